@@ -1,0 +1,11 @@
+namespace Bumbalo.Engine.Loop;
+
+/// <summary>What drives the real loop: the window, or nothing in a headless run.</summary>
+public interface IFrameDriver
+{
+    /// <summary>True once the user closed the window.</summary>
+    bool ShouldClose { get; }
+
+    /// <summary>True when the driver itself waits for the next frame (vsync, frame limiter).</summary>
+    bool PacesFrames { get; }
+}

@@ -1,0 +1,8 @@
+namespace Bumbalo.Engine.Platform;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,76 @@
+using System.Text.Json;
+using Bumbalo.Engine.Platform;
+
+namespace Bumbalo.Engine.Prefs;
+
+/// <summary>
+/// The store on disk: a JSON file rewritten on every change. Each write goes to a temporary file
+/// that is flushed to disk and then renamed over the old one, so a crash at any moment leaves
+/// either the old or the new file. A file that cannot be read is moved aside and the game
+/// starts from defaults.
+/// </summary>
+public sealed class FilePreferences : MemoryPreferences
+{
+    private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true };
+
+    public FilePreferences(string path)
+    {
+        FilePath = Path.GetFullPath(path);
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    protected override void Changed() => Save();
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            var stored = JsonSerializer.Deserialize<Dictionary<string, PreferenceValue>>(File.ReadAllText(FilePath));
+            if (stored == null) throw new JsonException("the file holds no object");
+            foreach (var (key, value) in stored)
+                if (value != null && (value.Int != null || value.Float != null || value.String != null)) Values[key] = value;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            MoveAside(e.Message);
+        }
+    }
+
+    private void MoveAside(string reason)
+    {
+        Values.Clear();
+        string aside = $"{FilePath}.broken-{DateTime.Now:yyyyMMdd-HHmmss}";
+        try
+        {
+            File.Move(FilePath, aside, overwrite: true);
+            Log.Warning($"preferences file {FilePath} cannot be read ({reason}); moved to {aside}, starting from defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"preferences file {FilePath} cannot be read ({reason}) nor moved aside ({e.Message}); starting from defaults");
+        }
+    }
+
+    private void Save()
+    {
+        string temp = FilePath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(Values, JsonOptions);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, FilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"preferences cannot be written to {FilePath}: {e.Message}");
+        }
+    }
+}

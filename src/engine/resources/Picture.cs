@@ -1,0 +1,40 @@
+using System.Buffers.Binary;
+
+namespace Bumbalo.Engine.Resources;
+
+/// <summary>
+/// An encoded picture file held in memory. The renderer decodes it into a texture when it is
+/// first drawn; the size is read from the header so layout works without a renderer.
+/// </summary>
+public sealed class Picture
+{
+    public Picture(string name, byte[] encoded, string fileExtension, int width, int height)
+    {
+        Name = name;
+        Encoded = encoded;
+        FileExtension = fileExtension;
+        Width = width;
+        Height = height;
+    }
+
+    public string Name { get; }
+    public byte[] Encoded { get; }
+
+    /// <summary>".png" or ".jpg", as the decoder wants it.</summary>
+    public string FileExtension { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Renderer's cache slot for the decoded texture.</summary>
+    public object? Texture { get; set; }
+
+    /// <summary>Reads a PNG's size from its header; null when the bytes are not a PNG.</summary>
+    public static (int Width, int Height)? ReadPngSize(ReadOnlySpan<byte> bytes)
+    {
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (bytes.Length < 24 || !bytes[..8].SequenceEqual(signature) || !bytes.Slice(12, 4).SequenceEqual("IHDR"u8)) return null;
+        int width = BinaryPrimitives.ReadInt32BigEndian(bytes.Slice(16, 4));
+        int height = BinaryPrimitives.ReadInt32BigEndian(bytes.Slice(20, 4));
+        return width > 0 && height > 0 ? (width, height) : null;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Bumbalo.Engine.Resources;
+
+public enum ResourceKind
+{
+    Text,
+    Picture,
+    Sound,
+}

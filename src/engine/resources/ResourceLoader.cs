@@ -1,0 +1,121 @@
+using Bumbalo.Engine.Platform;
+
+namespace Bumbalo.Engine.Resources;
+
+/// <summary>
+/// Packaged resources: files of the content folder, named by path without extension
+/// ("data/stage1/stage"). Missing or unreadable resources give null and a log line.
+/// </summary>
+public sealed class ResourceLoader
+{
+    private static readonly Dictionary<ResourceKind, string[]> Extensions = new()
+    {
+        [ResourceKind.Text] = [".txt", ".xml", ".musicxml", ".po", ".csv", ".json", ""],
+        [ResourceKind.Picture] = [".png", ".jpg", ".jpeg"],
+        [ResourceKind.Sound] = [".ogg", ".wav"],
+    };
+
+    public ResourceLoader(string contentRoot)
+    {
+        ContentRoot = Path.GetFullPath(contentRoot);
+    }
+
+    public string ContentRoot { get; }
+
+    /// <summary>The content folder next to the executable, or an explicit one.</summary>
+    public static ResourceLoader ForContent(string? contentRoot = null) =>
+        new(contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"));
+
+    /// <summary>The file URL of the content folder, ending in "/".</summary>
+    public string ContentUrl => new Uri(ContentRoot.TrimEnd('/') + "/").AbsoluteUri;
+
+    /// <summary>The file a resource path names, or null when there is none.</summary>
+    public string? Resolve(string resourcePath, ResourceKind kind)
+    {
+        string? basePath = InsideContent(resourcePath);
+        if (basePath == null) return null;
+        foreach (var extension in Extensions[kind])
+        {
+            string candidate = basePath + extension;
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    public string? LoadText(string resourcePath)
+    {
+        string? file = Resolve(resourcePath, ResourceKind.Text);
+        if (file == null)
+        {
+            Log.Warning($"text resource '{resourcePath}' not found in {ContentRoot}");
+            return null;
+        }
+        try
+        {
+            return File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"text resource {file} cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    public Picture? LoadPicture(string resourcePath)
+    {
+        string? file = Resolve(resourcePath, ResourceKind.Picture);
+        if (file == null)
+        {
+            Log.Warning($"picture resource '{resourcePath}' not found in {ContentRoot}");
+            return null;
+        }
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(file);
+            string extension = Path.GetExtension(file).ToLowerInvariant();
+            var size = Picture.ReadPngSize(bytes);
+            if (size == null && extension == ".png")
+            {
+                Log.Error($"picture {file} is not a readable PNG");
+                return null;
+            }
+            (int width, int height) = size ?? (0, 0);
+            return new Picture(resourcePath, bytes, extension, width, height);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"picture {file} cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Fetches a text by URL; file URLs must point into the content folder.</summary>
+    public TextRequest FetchText(string url) => new(url, () => ReadUrl(url));
+
+    private (string Text, string Error) ReadUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !uri.IsFile)
+            return ("", $"unsupported URL '{url}': only files of the content folder can be fetched");
+        string path = Path.GetFullPath(uri.LocalPath);
+        if (!IsUnderRoot(path)) return ("", $"'{url}' lies outside the content folder");
+        try
+        {
+            return (File.ReadAllText(path), "");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return ("", $"'{url}' cannot be read: {e.Message}");
+        }
+    }
+
+    private string? InsideContent(string resourcePath)
+    {
+        string full = Path.GetFullPath(Path.Combine(ContentRoot, resourcePath));
+        if (IsUnderRoot(full)) return full;
+        Log.Warning($"resource path '{resourcePath}' lies outside the content folder");
+        return null;
+    }
+
+    private bool IsUnderRoot(string fullPath) =>
+        fullPath.StartsWith(ContentRoot.TrimEnd('/') + "/", StringComparison.Ordinal);
+}

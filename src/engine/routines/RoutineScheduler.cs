@@ -1,0 +1,125 @@
+using System.Collections;
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Scene;
+using Bumbalo.Engine.Time;
+
+namespace Bumbalo.Engine.Routines;
+
+/// <summary>Drives every routine of one scene from the main loop.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly GameTime _time;
+    private readonly List<Routine> _running = new();
+    private bool _inEndOfFrame;
+
+    public RoutineScheduler(GameTime time) => _time = time;
+
+    public int Count => _running.Count;
+
+    public Routine Start(Component owner, IEnumerator steps)
+    {
+        var routine = new Routine(owner, steps);
+        if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
+        {
+            Log.Warning($"routine not started: '{owner.GetType().Name}' on '{owner.GameObject.Name}' is not active");
+            routine.Finish();
+            return routine;
+        }
+        _running.Add(routine);
+        Step(routine);
+        return routine;
+    }
+
+    public void Stop(Routine routine)
+    {
+        routine.Finish();
+        _running.Remove(routine);
+    }
+
+    public void StopAll(Component owner)
+    {
+        for (int i = _running.Count - 1; i >= 0; i--)
+        {
+            if (_running[i].Owner != owner) continue;
+            _running[i].Finish();
+            _running.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Resumes routines whose frame, time or condition has come (not end-of-frame ones).</summary>
+    internal void RunFrameRoutines()
+    {
+        foreach (var routine in _running.ToArray())
+        {
+            if (routine.IsDone || !IsDue(routine)) continue;
+            Step(routine);
+        }
+    }
+
+    internal void RunEndOfFrameRoutines()
+    {
+        _inEndOfFrame = true;
+        foreach (var routine in _running.ToArray())
+        {
+            if (routine.IsDone || routine.Wait != RoutineWait.EndOfFrame || routine.ResumeFrame > _time.FrameCount) continue;
+            Step(routine);
+        }
+        _inEndOfFrame = false;
+    }
+
+    private bool IsDue(Routine routine) => routine.Wait switch
+    {
+        RoutineWait.NextFrame => _time.FrameCount >= routine.ResumeFrame,
+        RoutineWait.Seconds => _time.Time >= routine.ResumeAt - 1e-9,
+        RoutineWait.Condition => !(routine.Condition?.KeepWaiting ?? false),
+        _ => false,
+    };
+
+    private void Step(Routine routine)
+    {
+        bool more;
+        object? yielded;
+        try
+        {
+            more = routine.Advance(out yielded);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"routine of '{routine.Owner.GetType().Name}' failed: {e}");
+            more = false;
+            yielded = null;
+        }
+        if (!more)
+        {
+            routine.Finish();
+            _running.Remove(routine);
+            return;
+        }
+        Schedule(routine, yielded);
+    }
+
+    private void Schedule(Routine routine, object? yielded)
+    {
+        routine.Condition = null;
+        switch (yielded)
+        {
+            case WaitForSeconds wait:
+                routine.Wait = RoutineWait.Seconds;
+                routine.ResumeAt = _time.Time + wait.Seconds;
+                break;
+            case WaitForEndOfFrame:
+                routine.Wait = RoutineWait.EndOfFrame;
+                // Yielded inside the end-of-frame phase itself: wait for the next frame's end.
+                routine.ResumeFrame = _inEndOfFrame ? _time.FrameCount + 1 : _time.FrameCount;
+                break;
+            case IWaitCondition condition:
+                routine.Wait = RoutineWait.Condition;
+                routine.Condition = condition;
+                break;
+            default:
+                routine.Wait = RoutineWait.NextFrame;
+                routine.ResumeFrame = _time.FrameCount + 1;
+                break;
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace Bumbalo.Engine.Routines;
+
+internal enum RoutineWait
+{
+    NextFrame,
+    Seconds,
+    EndOfFrame,
+    Condition,
+}

@@ -1,0 +1,255 @@
+using Bumbalo.Engine.Input;
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Routines;
+using Bumbalo.Engine.Time;
+
+namespace Bumbalo.Engine.Scene;
+
+/// <summary>
+/// The one scene the game runs: its object tree, its live components, its routines, its clocks
+/// and the engine systems that join each frame. <see cref="RunFrame"/> is the main loop's body.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Component> _live = new();
+    private readonly List<Component> _toStart = new();
+    private readonly List<object> _toDestroy = new();
+    private readonly List<ISceneSystem> _systems = new();
+    private readonly Dictionary<Type, object> _services = new();
+
+    public Scene(IClock? realClock = null)
+    {
+        Time = new GameTime(realClock ?? new StopwatchClock());
+        Routines = new RoutineScheduler(Time);
+        Current = this;
+    }
+
+    /// <summary>The scene made last; the game has exactly one, tests make one each.</summary>
+    public static Scene? Current { get; private set; }
+
+    public GameTime Time { get; }
+    public RoutineScheduler Routines { get; }
+    public InputState Input { get; } = new();
+    public IReadOnlyList<GameObject> Roots => _roots;
+    internal List<GameObject> RootList => _roots;
+
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var obj = new GameObject(this, name, parent);
+        if (parent != null) AttachChild(parent, obj); else _roots.Add(obj);
+        obj.RefreshActive();
+        return obj;
+    }
+
+    /// <summary>Registers an engine system that joins the frame phases, and as a service by its type.</summary>
+    public void AddSystem(ISceneSystem system)
+    {
+        _systems.Add(system);
+        SetService(system.GetType(), system);
+    }
+
+    public void SetService<T>(T service) where T : class => SetService(typeof(T), service);
+
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Finds the first live component of a type anywhere in the active scene.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in _live)
+            if (c is T t && c.IsActiveAndEnabled) return t;
+        return null;
+    }
+
+    public IEnumerable<T> FindComponents<T>() where T : class
+    {
+        foreach (var c in _live.ToArray())
+            if (c is T t && c.IsActiveAndEnabled) yield return t;
+    }
+
+    /// <summary>Marks an object and its subtree for destruction at the end of this frame.</summary>
+    public void Destroy(GameObject obj)
+    {
+        if (obj.IsDestroying || obj.IsDestroyed) return;
+        obj.MarkDestroying();
+        _toDestroy.Add(obj);
+    }
+
+    public void Destroy(Component component)
+    {
+        if (component.IsDestroyed || _toDestroy.Contains(component)) return;
+        _toDestroy.Add(component);
+    }
+
+    /// <summary>Destroys at once, for teardown outside the frame.</summary>
+    public void DestroyImmediate(GameObject obj)
+    {
+        obj.MarkDestroying();
+        obj.FinishDestroy();
+        obj.DetachFromParent();
+    }
+
+    /// <summary>
+    /// One frame. The order, written down once:
+    /// input, pending starts, physics steps (0, 1 or several), per-frame steps, routines,
+    /// late per-frame steps, layout, drawing, end-of-frame routines, destruction.
+    /// </summary>
+    public void RunFrame(double unscaledDelta)
+    {
+        Time.BeginFrame(unscaledDelta);
+        RunSystems(FramePhase.Input);
+        Input.BeginFrame();
+        RunPendingStarts();
+        while (Time.TryBeginPhysicsStep())
+        {
+            Time.SetPhysicsStep(true);
+            StepLive(LiveStep.Fixed);
+            Time.SetPhysicsStep(false);
+            RunPendingStarts();
+        }
+        StepLive(LiveStep.Frame);
+        Routines.RunFrameRoutines();
+        StepLive(LiveStep.Late);
+        RunSystems(FramePhase.Layout);
+        RunSystems(FramePhase.Draw);
+        Routines.RunEndOfFrameRoutines();
+        RunSystems(FramePhase.EndOfFrame);
+        ProcessDestruction();
+        Input.EndFrame();
+    }
+
+    internal void AddRoot(GameObject obj) => _roots.Add(obj);
+
+    internal void RemoveRoot(GameObject obj) => _roots.Remove(obj);
+
+    internal void BringAlive(Component component)
+    {
+        if (component.IsDestroyed) return;
+        if (!component.IsAwake)
+        {
+            component.IsAwake = true;
+            _live.Add(component);
+            Invoke(component, component.Awake, nameof(Component.Awake));
+        }
+        if (component.Enabled && component.GameObject.ActiveInHierarchy && !component.IsDestroyed) EnableComponent(component);
+    }
+
+    internal void EnableComponent(Component component)
+    {
+        if (component.IsEnabledCalled) return;
+        component.IsEnabledCalled = true;
+        Invoke(component, component.OnEnable, nameof(Component.OnEnable));
+        if (!component.IsStarted && !_toStart.Contains(component)) _toStart.Add(component);
+    }
+
+    internal void DisableComponent(Component component)
+    {
+        if (!component.IsEnabledCalled) return;
+        component.IsEnabledCalled = false;
+        Invoke(component, component.OnDisable, nameof(Component.OnDisable));
+    }
+
+    internal void ForgetComponent(Component component)
+    {
+        _live.Remove(component);
+        _toStart.Remove(component);
+    }
+
+    /// <summary>Calls a component hook; a failure is logged and does not stop the frame.</summary>
+    internal void Invoke(Component component, Action hook, string name)
+    {
+        try
+        {
+            hook();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{component.GetType().Name}.{name} on '{component.GameObject.Name}' failed: {e}");
+        }
+    }
+
+    private void SetService(Type type, object service) => _services[type] = service;
+
+    private static void AttachChild(GameObject parent, GameObject child)
+    {
+        // Children lists are owned by GameObject; reparenting from the root list does the attach.
+        child.SetParentInitial(parent);
+    }
+
+    private void RunPendingStarts()
+    {
+        while (_toStart.Count > 0)
+        {
+            var component = _toStart[0];
+            _toStart.RemoveAt(0);
+            if (component.IsStarted || !component.IsActiveAndEnabled) continue;
+            component.IsStarted = true;
+            Invoke(component, component.Start, nameof(Component.Start));
+        }
+    }
+
+    private enum LiveStep { Fixed, Frame, Late }
+
+    private Component[] _stepBuffer = Array.Empty<Component>();
+
+    private void StepLive(LiveStep step)
+    {
+        // Copy first: steps may add or destroy components.
+        int count = _live.Count;
+        if (_stepBuffer.Length < count) _stepBuffer = new Component[Math.Max(count, _stepBuffer.Length * 2)];
+        _live.CopyTo(_stepBuffer);
+        for (int i = 0; i < count; i++)
+        {
+            var component = _stepBuffer[i];
+            _stepBuffer[i] = null!;
+            if (!component.IsStarted || !component.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (step)
+                {
+                    case LiveStep.Fixed: component.FixedUpdate(); break;
+                    case LiveStep.Frame: component.Update(); break;
+                    default: component.LateUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{component.GetType().Name}.{step} step on '{component.GameObject.Name}' failed: {e}");
+            }
+        }
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        foreach (var system in _systems.ToArray())
+        {
+            try
+            {
+                system.Run(phase);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{system.GetType().Name} failed in {phase}: {e}");
+            }
+        }
+    }
+
+    private void ProcessDestruction()
+    {
+        while (_toDestroy.Count > 0)
+        {
+            var item = _toDestroy[0];
+            _toDestroy.RemoveAt(0);
+            switch (item)
+            {
+                case GameObject obj:
+                    obj.FinishDestroy();
+                    obj.DetachFromParent();
+                    break;
+                case Component component:
+                    component.FinishDestroy();
+                    break;
+            }
+        }
+    }
+}
