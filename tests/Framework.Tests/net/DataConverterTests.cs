@@ -3,6 +3,7 @@ using ORC.Network;
 
 namespace Bumbalo.Framework.Tests.net;
 
+[Collection(ConsoleCollection.Name)]
 public class DataConverterTests
 {
     [Fact]
