@@ -1,0 +1,95 @@
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Prefs;
+
+namespace Bumbalo.Game.Core;
+
+/// <summary>
+/// The settings facade. Nothing is cached: every getter reads the store, every setter writes it
+/// and then raises <see cref="EventSettingsChange"/> (the language loader) before
+/// <see cref="EventSettingsChanged"/> (screens, labels, audio), so redrawn texts see the new language.
+/// </summary>
+public static class BBGlobals
+{
+    private static IPreferences itsPreferences = new MemoryPreferences();
+    private static string itsStreamingAssetsUrl = "file:///";
+
+    public static event Action<object?, BBSetting>? EventSettingsChange;
+    public static event Action<object?, BBSetting>? EventSettingsChanged;
+
+    public static IPreferences Preferences => itsPreferences;
+
+    /// <summary>Points the facade at the store and the content folder; drops earlier subscribers.</summary>
+    public static void Configure(IPreferences thePreferences, string theStreamingAssetsUrl)
+    {
+        itsPreferences = thePreferences;
+        itsStreamingAssetsUrl = theStreamingAssetsUrl.EndsWith('/') ? theStreamingAssetsUrl : theStreamingAssetsUrl + "/";
+        EventSettingsChange = null;
+        EventSettingsChanged = null;
+    }
+
+    public static void SubscribeSettingsChange(Action<object?, BBSetting> theHandler) => EventSettingsChange += theHandler;
+    public static void UnsubscribeSettingsChange(Action<object?, BBSetting> theHandler) => EventSettingsChange -= theHandler;
+    public static void SubscribeSettingsChanged(Action<object?, BBSetting> theHandler) => EventSettingsChanged += theHandler;
+    public static void UnsubscribeSettingsChanged(Action<object?, BBSetting> theHandler) => EventSettingsChanged -= theHandler;
+
+    public static void OnEventSettingChange(BBSetting theSetting) => EventSettingsChange?.Invoke(null, theSetting);
+    public static void OnEventSettingChanged(BBSetting theSetting) => EventSettingsChanged?.Invoke(null, theSetting);
+
+    /// <summary>The file URL of the content folder that holds "translations/", ending in "/".</summary>
+    public static string GetStreaminAssetPath() => itsStreamingAssetsUrl;
+
+    public static SystemLanguage GetSettingLanguage() =>
+        BBLanguageCodes.ToLanguage(itsPreferences.GetString(nameof(BBSetting.Language), "th"));
+
+    public static void SetSettingLanguage(SystemLanguage theLanguage)
+    {
+        itsPreferences.SetString(nameof(BBSetting.Language), BBLanguageCodes.ToCode(theLanguage));
+        Notify(BBSetting.Language);
+    }
+
+    public static int GetSettingDifficulty() => itsPreferences.GetInt(nameof(BBSetting.Difficulty), 0);
+    public static void SetSettingDifficulty(int theValue) => WriteInt(BBSetting.Difficulty, theValue);
+
+    public static int GetSettingInput() => itsPreferences.GetInt(nameof(BBSetting.Input), 0);
+
+    public static void SetSettingInput(int theValue)
+    {
+        Log.Info("SetSettingInput: " + theValue);
+        WriteInt(BBSetting.Input, theValue);
+    }
+
+    public static int GetSettingAnimalCurrent() => itsPreferences.GetInt(nameof(BBSetting.CurrentAnimal), (int)eAnimal.eElephant);
+    public static void SetSettingAnimalCurrent(int theValue) => WriteInt(BBSetting.CurrentAnimal, theValue);
+
+    /// <summary>Seconds; how late a drummed or tapped beat arrives.</summary>
+    public static float GetSettingInputOffset() => itsPreferences.GetFloat(nameof(BBSetting.InputOffset), 0f);
+    public static void SetSettingInputOffset(float theValue) => WriteFloat(BBSetting.InputOffset, theValue);
+
+    /// <summary>Seconds; how late the sound leaves the speaker.</summary>
+    public static float GetSettingOutputOffset() => itsPreferences.GetFloat(nameof(BBSetting.OutputOffset), 0f);
+    public static void SetSettingOutputOffset(float theValue) => WriteFloat(BBSetting.OutputOffset, theValue);
+
+    /// <summary>The on/off settings; any non-zero stored integer reads as yes.</summary>
+    public static bool GetSetting(BBSetting theSetting, bool theDefault) =>
+        itsPreferences.GetInt(theSetting.ToString(), theDefault ? 1 : 0) != 0;
+
+    public static void SetSetting(BBSetting theSetting, bool theValue) => WriteInt(theSetting, theValue ? 1 : 0);
+
+    private static void WriteInt(BBSetting theSetting, int theValue)
+    {
+        itsPreferences.SetInt(theSetting.ToString(), theValue);
+        Notify(theSetting);
+    }
+
+    private static void WriteFloat(BBSetting theSetting, float theValue)
+    {
+        itsPreferences.SetFloat(theSetting.ToString(), theValue);
+        Notify(theSetting);
+    }
+
+    private static void Notify(BBSetting theSetting)
+    {
+        OnEventSettingChange(theSetting);
+        OnEventSettingChanged(theSetting);
+    }
+}

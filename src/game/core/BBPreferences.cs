@@ -1,0 +1,35 @@
+namespace Bumbalo.Game.Core;
+
+/// <summary>The "progressed" flag and the progress reset that keeps the settings.</summary>
+public static class BBPreferences
+{
+    private const string itsProgressedKey = "progressed";
+
+    public static void SetProgressed() => BBGlobals.Preferences.SetInt(itsProgressedKey, 1);
+    public static void ClearProgressed() => BBGlobals.Preferences.SetInt(itsProgressedKey, 0);
+    public static bool GetProgressed() => BBGlobals.Preferences.GetInt(itsProgressedKey, 0) == 1;
+
+    /// <summary>Wipes progress, practice time and flags; the settings are read first and written back.</summary>
+    public static void ClearPreferences()
+    {
+        var aLanguage = BBGlobals.GetSettingLanguage();
+        int aDifficulty = BBGlobals.GetSettingDifficulty();
+        float aInputOffset = BBGlobals.GetSettingInputOffset();
+        float aOutputOffset = BBGlobals.GetSettingOutputOffset();
+        bool aBackground = BBGlobals.GetSetting(BBSetting.Background, true);
+        bool aSfx = BBGlobals.GetSetting(BBSetting.SFX, true);
+        bool aMetronom = BBGlobals.GetSetting(BBSetting.Metronom, false);
+        bool aCalibration = BBGlobals.GetSetting(BBSetting.Calibration, false);
+
+        BBGlobals.Preferences.DeleteAll();
+
+        BBGlobals.SetSettingLanguage(aLanguage);
+        BBGlobals.SetSettingDifficulty(aDifficulty);
+        BBGlobals.SetSettingInputOffset(aInputOffset);
+        BBGlobals.SetSettingOutputOffset(aOutputOffset);
+        BBGlobals.SetSetting(BBSetting.Background, aBackground);
+        BBGlobals.SetSetting(BBSetting.SFX, aSfx);
+        BBGlobals.SetSetting(BBSetting.Metronom, aMetronom);
+        BBGlobals.SetSetting(BBSetting.Calibration, aCalibration);
+    }
+}

@@ -1,0 +1,16 @@
+namespace Bumbalo.Game.Core;
+
+/// <summary>The persistent settings; each is stored under exactly its name. 7 is unassigned.</summary>
+public enum BBSetting
+{
+    Language = 0,
+    Difficulty = 1,
+    Background = 2,
+    SFX = 3,
+    Metronom = 4,
+    InputOffset = 5,
+    OutputOffset = 6,
+    CurrentAnimal = 8,
+    Input = 9,
+    Calibration = 10,
+}
