@@ -1,0 +1,73 @@
+namespace Bumbalo.App;
+
+/// <summary>The command line. Each option is listed once in <see cref="Usage"/> and parsed in <see cref="Parse"/>.</summary>
+public sealed class AppOptions
+{
+    public const string Usage = """
+        Usage: bumbalo [options]
+          --headless           run without a window (and without sound devices)
+          --frames N           stop after N frames (with --headless: N fixed frames of 1/60 s)
+          --profile DIR        keep settings, progress and logs in DIR instead of the user folders
+          --content DIR        read the game's content from DIR instead of the folder beside the program
+          --help               show this text
+        """;
+
+    public bool Help { get; private set; }
+    public bool Headless { get; private set; }
+    public long Frames { get; private set; }
+    public string? Profile { get; private set; }
+    public string? Content { get; private set; }
+
+    /// <summary>Parses the arguments; on a mistake returns null and says why.</summary>
+    public static AppOptions? Parse(string[] args, out string error)
+    {
+        var options = new AppOptions();
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    options.Help = true;
+                    break;
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--frames":
+                    if (!TryValue(args, ref i, out var frames, ref error)) return null;
+                    if (!long.TryParse(frames, out long n) || n <= 0)
+                    {
+                        error = $"--frames needs a positive whole number, not '{frames}'";
+                        return null;
+                    }
+                    options.Frames = n;
+                    break;
+                case "--profile":
+                    if (!TryValue(args, ref i, out var profile, ref error)) return null;
+                    options.Profile = profile;
+                    break;
+                case "--content":
+                    if (!TryValue(args, ref i, out var content, ref error)) return null;
+                    options.Content = content;
+                    break;
+                default:
+                    error = $"unknown option '{arg}'";
+                    return null;
+            }
+        }
+        return options;
+    }
+
+    private static bool TryValue(string[] args, ref int i, out string value, ref string error)
+    {
+        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            error = $"{args[i]} needs a value";
+            value = "";
+            return false;
+        }
+        value = args[++i];
+        return true;
+    }
+}

@@ -1,0 +1,66 @@
+using Bumbalo.Engine.Loop;
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Prefs;
+using Bumbalo.Engine.Resources;
+using Bumbalo.Engine.Time;
+using Bumbalo.Game.Scene;
+
+namespace Bumbalo.App;
+
+/// <summary>Picks the backends the options ask for, builds the scene and runs it.</summary>
+public static class GameRun
+{
+    public static int Run(AppOptions options)
+    {
+        var folders = options.Profile != null ? UserFolders.InProfile(options.Profile) : UserFolders.FromEnvironment();
+        Log.OpenFile(folders.LogFile);
+        Log.Info($"Bumbalo starting; settings {folders.PreferencesFile}, log {folders.LogFile}");
+        var resources = ResourceLoader.ForContent(options.Content);
+        if (!Directory.Exists(resources.ContentRoot)) Log.Error($"content folder {resources.ContentRoot} does not exist");
+        var preferences = new FilePreferences(folders.PreferencesFile);
+        try
+        {
+            return options.Headless ? RunHeadless(options, preferences, resources, folders) : RunReal(options, preferences, resources, folders);
+        }
+        finally
+        {
+            Log.Info("Bumbalo stopped");
+            Log.CloseFile();
+        }
+    }
+
+    private static int RunHeadless(AppOptions options, FilePreferences preferences, ResourceLoader resources, UserFolders folders)
+    {
+        var loop = HeadlessLoop.CreateWithScene(out var scene);
+        BBSceneBuilder.Build(scene, preferences, resources, new HeadlessPlatform(), folders);
+        if (options.Frames > 0)
+        {
+            for (long i = 0; i < options.Frames; i++) loop.Step();
+            return 0;
+        }
+        // Without a frame count a headless run goes on in real time until it is stopped.
+        var real = new RealLoop(scene, null);
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            real.RequestStop();
+        };
+        real.Run();
+        return 0;
+    }
+
+    private static int RunReal(AppOptions options, FilePreferences preferences, ResourceLoader resources, UserFolders folders)
+    {
+        using var platform = new DesktopPlatform();
+        var scene = new Bumbalo.Engine.Scene.Scene(new StopwatchClock());
+        BBSceneBuilder.Build(scene, preferences, resources, platform, folders);
+        var loop = new RealLoop(scene, null);
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            loop.RequestStop();
+        };
+        loop.Run(options.Frames);
+        return 0;
+    }
+}

@@ -1,0 +1,15 @@
+using Bumbalo.App;
+
+var options = AppOptions.Parse(args, out string error);
+if (options == null)
+{
+    Console.Error.WriteLine($"bumbalo: {error}");
+    Console.Error.WriteLine(AppOptions.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(AppOptions.Usage);
+    return 0;
+}
+return GameRun.Run(options);

@@ -1,0 +1,31 @@
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Prefs;
+using Bumbalo.Engine.Resources;
+using Bumbalo.Engine.Scene;
+using Bumbalo.Game.Core;
+using ORC;
+
+namespace Bumbalo.Game.Scene;
+
+/// <summary>Assembles the game's one scene: services first, then the objects and their components.</summary>
+public static class BBSceneBuilder
+{
+    /// <summary>Wires the static facades to this run's store and content, then builds the scene tree.</summary>
+    public static GameObject Build(Engine.Scene.Scene theScene, IPreferences thePreferences, ResourceLoader theResources,
+        IPlatform thePlatform, UserFolders theFolders)
+    {
+        ORCAccessor.Clear();
+        ORCDebug.ForgetInstance();
+        BBGlobals.Configure(thePreferences, theResources.ContentUrl);
+        theScene.SetService(theResources);
+        theScene.SetService(thePlatform);
+        theScene.SetService(theFolders);
+
+        var aRoot = theScene.CreateObject("Bumbalo");
+        var aCore = aRoot.CreateChild("Core");
+        aCore.AddComponent<ORCDebug>();
+        aCore.AddComponent<ORCDebugFile>();
+        aCore.AddComponent<BBStarter>();
+        return aRoot;
+    }
+}
