@@ -76,6 +76,8 @@ public sealed class GameObject
 
     public void Destroy() => Scene.Destroy(this);
 
+    internal void MarkDestroying() => IsDestroying = true;
+
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
@@ -133,7 +135,7 @@ public sealed class GameObject
 
     internal void RefreshActive()
     {
-        bool now = !IsDestroyed && _activeSelf && (Parent?.ActiveInHierarchy ?? true);
+        bool now = !IsDestroying && _activeSelf && (Parent?.ActiveInHierarchy ?? true);
         if (now == ActiveInHierarchy) return;
         ActiveInHierarchy = now;
         if (now)
@@ -153,8 +155,6 @@ public sealed class GameObject
         parent._children.Add(this);
     }
 
-    internal void MarkDestroying() => IsDestroying = true;
-
     internal void RemoveComponent(Component component) => _components.Remove(component);
 
     internal void DetachFromParent()
@@ -162,14 +162,23 @@ public sealed class GameObject
         if (Parent != null) Parent._children.Remove(this); else Scene.RemoveRoot(this);
     }
 
+    /// <summary>Disables the whole subtree top-down, then destroys it bottom-up.</summary>
     internal void FinishDestroy()
     {
-        foreach (var child in _children.ToArray()) child.FinishDestroy();
-        if (ActiveInHierarchy)
-        {
-            ActiveInHierarchy = false;
-            foreach (var c in _components.ToArray()) c.HandleObjectDeactivated();
-        }
+        MarkDestroyingTree();
+        RefreshActive();
+        DestroyTree();
+    }
+
+    private void MarkDestroyingTree()
+    {
+        IsDestroying = true;
+        foreach (var child in _children) child.MarkDestroyingTree();
+    }
+
+    private void DestroyTree()
+    {
+        foreach (var child in _children.ToArray()) child.DestroyTree();
         foreach (var c in _components.ToArray()) c.FinishDestroy();
         IsDestroyed = true;
     }

@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Prefs;
+using Bumbalo.Engine.Tests.Support;
+
+namespace Bumbalo.Engine.Tests.Prefs;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("bumbalo-prefs-").FullName;
+    private string StoreFile => Path.Combine(_dir, "sub", "preferences.json");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+
+    [Fact]
+    public void Values_RoundTripThroughTheFile_WithTheirTypesAndDefaults()
+    {
+        var store = new FilePreferences(StoreFile);
+        store.SetInt("Difficulty", 2);
+        store.SetFloat("InputOffset", 0.125f);
+        store.SetString("Language", "de");
+        store.SetString("Etappe 1_3", "ä;\"quoted\"");
+
+        var reopened = new FilePreferences(StoreFile);
+
+        Assert.Equal(2, reopened.GetInt("Difficulty"));
+        Assert.Equal(0.125f, reopened.GetFloat("InputOffset"));
+        Assert.Equal("de", reopened.GetString("Language"));
+        Assert.Equal("ä;\"quoted\"", reopened.GetString("Etappe 1_3"));
+        Assert.Equal(7, reopened.GetInt("missing", 7));
+        Assert.Equal(7, reopened.GetInt("Language", 7));
+        Assert.Equal("th", reopened.GetString("Difficulty", "th"));
+    }
+
+    [Fact]
+    public void DeleteOne_AndDeleteAll_ArePersisted()
+    {
+        var store = new FilePreferences(StoreFile);
+        store.SetInt("a", 1);
+        store.SetInt("b", 2);
+        store.DeleteKey("a");
+        Assert.False(new FilePreferences(StoreFile).HasKey("a"));
+        Assert.True(new FilePreferences(StoreFile).HasKey("b"));
+
+        store.DeleteAll();
+        Assert.False(new FilePreferences(StoreFile).HasKey("b"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("")]
+    public void CorruptFile_IsMovedAside_AndTheStoreStartsFromDefaults(string content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StoreFile)!);
+        File.WriteAllText(StoreFile, content);
+        using var log = new LogCapture();
+
+        var store = new FilePreferences(StoreFile);
+
+        Assert.Equal(1, store.GetInt("Background", 1));
+        Assert.True(log.Has(LogLevel.Warning, "cannot be read"));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(StoreFile)!, "preferences.json.broken-*"));
+        store.SetInt("Background", 0);
+        Assert.Equal(0, new FilePreferences(StoreFile).GetInt("Background", 1));
+    }
+
+    [Fact]
+    public void StoreKilledWhileWriting_LeavesAReadableFile()
+    {
+        string stress = Path.Combine(AppContext.BaseDirectory, "PrefsStress.dll");
+        Assert.True(File.Exists(stress), $"{stress} is built with the tests");
+
+        for (int round = 0; round < 5; round++)
+        {
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            info.ArgumentList.Add(stress);
+            info.ArgumentList.Add(StoreFile);
+            using var child = Process.Start(info)!;
+            Assert.Equal("ready", child.StandardOutput.ReadLine());
+            Thread.Sleep(150 + round * 37);
+            child.Kill();
+            child.WaitForExit(10_000);
+
+            using var log = new LogCapture();
+            var store = new FilePreferences(StoreFile);
+            Assert.False(log.Has(LogLevel.Warning, "cannot be read"), "the file survived the kill intact");
+            Assert.True(store.GetInt("counter", -1) >= 0);
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using System.Collections;
+using Bumbalo.Engine.Loop;
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Resources;
+using Bumbalo.Engine.Scene;
+using Bumbalo.Engine.Tests.Support;
+
+namespace Bumbalo.Engine.Tests.Resources;
+
+public sealed class ResourceLoaderTests : IDisposable
+{
+    // A 1x1 PNG.
+    private static readonly byte[] TinyPng = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg==");
+
+    private readonly string _root = Directory.CreateTempSubdirectory("bumbalo-content-").FullName;
+    private readonly ResourceLoader _loader;
+
+    public ResourceLoaderTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "data", "stage1"));
+        File.WriteAllText(Path.Combine(_root, "data", "data.txt"), "index");
+        File.WriteAllText(Path.Combine(_root, "data", "stage1", "stage"), "stage text");
+        File.WriteAllBytes(Path.Combine(_root, "data", "elephant.png"), TinyPng);
+        File.WriteAllText(Path.Combine(_root, "data", "broken.png"), "not a png");
+        _loader = new ResourceLoader(_root);
+    }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [Theory]
+    [InlineData("data/data", "index")]
+    [InlineData("data/stage1/stage", "stage text")]
+    public void Text_IsFoundByPathWithoutExtension(string path, string expected) =>
+        Assert.Equal(expected, _loader.LoadText(path));
+
+    [Theory]
+    [InlineData("data/missing")]
+    [InlineData("../outside")]
+    [InlineData("/etc/passwd")]
+    public void MissingOrOutsideResource_GivesNullAndALogLine(string path)
+    {
+        using var log = new LogCapture();
+        Assert.Null(_loader.LoadText(path));
+        Assert.True(log.Has(LogLevel.Warning, path));
+    }
+
+    [Fact]
+    public void Picture_CarriesItsSize_AndABrokenOneIsRefused()
+    {
+        using var log = new LogCapture();
+        var picture = _loader.LoadPicture("data/elephant");
+        Assert.NotNull(picture);
+        Assert.Equal((1, 1), (picture!.Width, picture.Height));
+
+        Assert.Null(_loader.LoadPicture("data/broken"));
+        Assert.True(log.Has(LogLevel.Error, "broken.png"));
+    }
+
+    [Fact]
+    public void FetchText_EndsInTheNextFrame_WithTheTextOrAnError()
+    {
+        var loop = HeadlessLoop.CreateWithScene(out var scene);
+        var host = scene.CreateObject("host").AddComponent<Host>();
+        var results = new List<(long Frame, string Text, string Error)>();
+
+        host.StartRoutine(Fetch(_loader.ContentUrl + "data/data.txt"));
+        host.StartRoutine(Fetch(_loader.ContentUrl + "data/none.txt"));
+        host.StartRoutine(Fetch("file:///etc/hostname"));
+        host.StartRoutine(Fetch("http://example.org/x"));
+        loop.RunFrames(2);
+
+        Assert.Equal(4, results.Count);
+        Assert.All(results, r => Assert.Equal(1, r.Frame));
+        Assert.Equal(("index", ""), (results[0].Text, results[0].Error));
+        Assert.All(results.Skip(1), r => Assert.NotEqual("", r.Error));
+
+        IEnumerator Fetch(string url)
+        {
+            var request = _loader.FetchText(url);
+            yield return request;
+            results.Add((scene.Time.FrameCount, request.Text, request.Error));
+        }
+    }
+
+    private sealed class Host : Component
+    {
+    }
+}
