@@ -1,0 +1,133 @@
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Prefs;
+using Bumbalo.Game.Core;
+
+namespace Bumbalo.Game.Tests.Core;
+
+public class SettingsTests
+{
+    private readonly MemoryPreferences _store = new();
+
+    public SettingsTests() => BBGlobals.Configure(_store, "file:///content/");
+
+    [Fact]
+    public void FreshInstallation_ReadsTheDefaults()
+    {
+        Assert.Equal(SystemLanguage.Thai, BBGlobals.GetSettingLanguage());
+        Assert.Equal(0, BBGlobals.GetSettingDifficulty());
+        Assert.Equal(0, BBGlobals.GetSettingInput());
+        Assert.Equal((int)eAnimal.eElephant, BBGlobals.GetSettingAnimalCurrent());
+        Assert.Equal(0f, BBGlobals.GetSettingInputOffset());
+        Assert.Equal(0f, BBGlobals.GetSettingOutputOffset());
+        Assert.True(BBGlobals.GetSetting(BBSetting.Background, true));
+        Assert.True(BBGlobals.GetSetting(BBSetting.SFX, true));
+        Assert.False(BBGlobals.GetSetting(BBSetting.Calibration, false));
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.German, "de")]
+    [InlineData(SystemLanguage.French, "fr")]
+    [InlineData(SystemLanguage.SerboCroatian, "sc")]
+    [InlineData(SystemLanguage.ChineseSimplified, "en")]
+    [InlineData(SystemLanguage.ChineseTraditional, "en")]
+    [InlineData(SystemLanguage.Hindi, "en")]
+    [InlineData(SystemLanguage.Unknown, "en")]
+    public void Language_IsStoredAsItsTwoLetterCode(SystemLanguage language, string code)
+    {
+        BBGlobals.SetSettingLanguage(language);
+        Assert.Equal(code, _store.GetString("Language"));
+    }
+
+    [Theory]
+    [InlineData("xx", SystemLanguage.English)]
+    [InlineData("", SystemLanguage.English)]
+    [InlineData("th", SystemLanguage.Thai)]
+    [InlineData("fr", SystemLanguage.French)]
+    public void StoredCode_ReadsBackAsALanguage(string code, SystemLanguage expected)
+    {
+        _store.SetString("Language", code);
+        Assert.Equal(expected, BBGlobals.GetSettingLanguage());
+    }
+
+    [Fact]
+    public void Setter_WritesThenNotifiesChangeBeforeChanged()
+    {
+        var heard = new List<string>();
+        BBGlobals.SubscribeSettingsChanged((_, s) => heard.Add($"changed {s} {_store.GetInt("Background", 9)}"));
+        BBGlobals.SubscribeSettingsChange((_, s) => heard.Add($"change {s} {_store.GetInt("Background", 9)}"));
+
+        BBGlobals.SetSetting(BBSetting.Background, false);
+
+        Assert.Equal(new[] { "change Background 0", "changed Background 0" }, heard);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(5, true)]
+    [InlineData(-1, true)]
+    public void OnOffSetting_AnyNonZeroReadsAsYes(int stored, bool expected)
+    {
+        _store.SetInt("SFX", stored);
+        Assert.Equal(expected, BBGlobals.GetSetting(BBSetting.SFX, false));
+    }
+
+    [Fact]
+    public void ClearPreferences_KeepsTheSettings_AndWipesProgress()
+    {
+        BBGlobals.SetSettingLanguage(SystemLanguage.French);
+        BBGlobals.SetSettingDifficulty(2);
+        BBGlobals.SetSettingInputOffset(0.05f);
+        BBGlobals.SetSettingOutputOffset(0.12f);
+        BBGlobals.SetSetting(BBSetting.Background, false);
+        BBGlobals.SetSetting(BBSetting.SFX, false);
+        BBGlobals.SetSetting(BBSetting.Calibration, true);
+        BBGlobals.SetSettingInput(1);
+        BBGlobals.SetSettingAnimalCurrent(3);
+        _store.SetInt("Etappe 1_1", 80);
+        _store.SetFloat("exercisetime", 120f);
+        BBPreferences.SetProgressed();
+        var heard = new List<BBSetting>();
+        BBGlobals.SubscribeSettingsChanged((_, s) => heard.Add(s));
+
+        BBPreferences.ClearPreferences();
+
+        Assert.Equal(SystemLanguage.French, BBGlobals.GetSettingLanguage());
+        Assert.Equal(2, BBGlobals.GetSettingDifficulty());
+        Assert.Equal(0.05f, BBGlobals.GetSettingInputOffset());
+        Assert.Equal(0.12f, BBGlobals.GetSettingOutputOffset());
+        Assert.False(BBGlobals.GetSetting(BBSetting.Background, true));
+        Assert.False(BBGlobals.GetSetting(BBSetting.SFX, true));
+        Assert.True(BBGlobals.GetSetting(BBSetting.Calibration, false));
+        // Metronom had never been written: it comes back off.
+        Assert.Equal(0, _store.GetInt("Metronom", 7));
+        Assert.Equal(0, BBGlobals.GetSettingInput());
+        Assert.Equal(1, BBGlobals.GetSettingAnimalCurrent());
+        Assert.False(_store.HasKey("Etappe 1_1"));
+        Assert.False(_store.HasKey("exercisetime"));
+        Assert.False(BBPreferences.GetProgressed());
+        Assert.Equal(new[] { BBSetting.Language, BBSetting.Difficulty, BBSetting.InputOffset, BBSetting.OutputOffset,
+            BBSetting.Background, BBSetting.SFX, BBSetting.Metronom, BBSetting.Calibration }, heard);
+    }
+
+    [Fact]
+    public void Language_PersistsOnDisk_AndAFreshStoreReadsItBack()
+    {
+        string dir = Directory.CreateTempSubdirectory("bumbalo-lang-").FullName;
+        try
+        {
+            string file = Path.Combine(dir, "preferences.json");
+            BBGlobals.Configure(new FilePreferences(file), "file:///content/");
+            BBGlobals.SetSettingLanguage(SystemLanguage.German);
+
+            Assert.Contains("\"Language\"", File.ReadAllText(file));
+            Assert.Contains("\"de\"", File.ReadAllText(file));
+            BBGlobals.Configure(new FilePreferences(file), "file:///content/");
+            Assert.Equal(SystemLanguage.German, BBGlobals.GetSettingLanguage());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
