@@ -1,0 +1,336 @@
+using System.Net;
+using System.Net.Sockets;
+using ORC.Threading;
+
+namespace ORC.Network;
+
+/// <summary>
+/// One TCP connection that moves whole packets of type T. A receive thread reads
+/// header and body and raises EventPaketReceived; a send thread writes the packets
+/// queued by SendPaket, so sending never blocks the caller.
+/// </summary>
+public class Client<T> where T : class, IPaket, new()
+{
+    // Bodies are read into a buffer that grows with what really arrives, never to what the peer merely claims.
+    private const int itsFirstChunkSize = 64 * 1024;
+    private const int itsThreadEndTimeoutMs = 3000;
+
+    private volatile Socket? itsSocket;
+    private readonly IPAddress? itsAddress;
+    private readonly int itsPort;
+    // A null item ends the send thread.
+    private readonly ProducerConsumerQueue<T?> itsSendingQueue = new();
+
+    public event EventHandler<ConnectionServerPaketEventArgs<T>>? EventPaketReceived;
+    public event EventHandler? EventClientClose;
+    public event EventHandler<ClientProgressEventArgs>? EventPaketReceiveProgress;
+
+    private readonly NetworkSettings itsSettings;
+    private readonly IPlatformLog itsLog;
+    private readonly object itsSocketLock = new();
+    private bool itsStopped;
+    private volatile bool itsShutdownAfterSending;
+    private Thread? itsThreadReceive;
+    private Thread? itsThreadSend;
+    private IPAddress? itsRemoteIP;
+
+    /// <summary>An outgoing connection to theAddress:thePort, opened by Start.</summary>
+    public Client(IPAddress theAddress, int thePort)
+        : this(theAddress, thePort, new NetworkSettings())
+    {
+    }
+
+    public Client(IPAddress theAddress, int thePort, NetworkSettings theSettings)
+    {
+        itsAddress = theAddress;
+        itsPort = thePort;
+        itsSettings = theSettings;
+        itsLog = theSettings.Log;
+    }
+
+    /// <summary>Wraps an accepted socket.</summary>
+    public Client(Socket theSocket)
+        : this(theSocket, new NetworkSettings())
+    {
+    }
+
+    public Client(Socket theSocket, NetworkSettings theSettings)
+    {
+        itsSocket = theSocket;
+        itsSettings = theSettings;
+        itsLog = theSettings.Log;
+    }
+
+    /// <summary>True when this side opened the connection.</summary>
+    public bool IsOutgoing => itsAddress != null;
+
+    /// <summary>The peer's address, or none while there is no socket.</summary>
+    public IPAddress? RemoteIP => EndPointOf(theSocket => theSocket.RemoteEndPoint)?.Address;
+
+    internal IPEndPoint? LocalEndPoint => EndPointOf(theSocket => theSocket.LocalEndPoint);
+
+    internal IPEndPoint? RemoteEndPoint => EndPointOf(theSocket => theSocket.RemoteEndPoint);
+
+    /// <summary>Starts the receive thread, which first connects an outgoing client.</summary>
+    public void Start()
+    {
+        itsThreadReceive = new Thread(ReceiveThread) { IsBackground = true, Name = "Client receive" };
+        itsThreadReceive.Start();
+    }
+
+    /// <summary>Closes the connection and ends the send thread; packets still queued are dropped.</summary>
+    public void Stop()
+    {
+        Socket? aSocket;
+        lock (itsSocketLock)
+        {
+            itsStopped = true;
+            aSocket = itsSocket;
+        }
+        aSocket?.Close();
+        itsSendingQueue.Enqueue(null);
+    }
+
+    /// <summary>Queues a packet; returns at once.</summary>
+    public void SendPaket(T thePaket) => itsSendingQueue.Enqueue(thePaket);
+
+    /// <summary>
+    /// Sends what is queued, then closes the sending direction. The peer reads
+    /// everything and closes, which ends the receive thread.
+    /// </summary>
+    internal void StopAfterSending()
+    {
+        itsShutdownAfterSending = true;
+        itsSendingQueue.Enqueue(null);
+    }
+
+    /// <summary>Waits a bounded time for both threads to end.</summary>
+    internal void Join()
+    {
+        foreach (Thread? aThread in new[] { itsThreadReceive, itsThreadSend })
+        {
+            if (aThread != null && aThread != Thread.CurrentThread)
+            {
+                aThread.Join(itsThreadEndTimeoutMs);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Receives exactly theSizeWanted bytes, or fewer when the peer closes.
+    /// Returns the count received.
+    /// </summary>
+    public int Receive(out byte[] theBuffer, int theSizeWanted)
+    {
+        Socket aSocket = itsSocket ?? throw new InvalidOperationException("no socket to receive from");
+        byte[] aBuffer = new byte[Math.Min(theSizeWanted, itsFirstChunkSize)];
+        int aReceived = 0;
+        while (aReceived < theSizeWanted)
+        {
+            if (aReceived == aBuffer.Length)
+            {
+                Array.Resize(ref aBuffer, (int)Math.Min(aBuffer.Length * 2L, theSizeWanted));
+            }
+            int aCount = aSocket.Receive(aBuffer, aReceived, aBuffer.Length - aReceived, SocketFlags.None);
+            if (aCount == 0)
+            {
+                break;
+            }
+            aReceived += aCount;
+            SafeEvents.Raise(EventPaketReceiveProgress, this, new ClientProgressEventArgs(itsRemoteIP, aReceived, theSizeWanted), itsLog);
+        }
+        theBuffer = aBuffer;
+        return aReceived;
+    }
+
+    private void ReceiveThread()
+    {
+        try
+        {
+            Socket? aSocket = IsOutgoing ? Connect() : itsSocket;
+            if (aSocket == null)
+            {
+                return;
+            }
+            aSocket.NoDelay = true;
+            itsRemoteIP = RemoteIP;
+            itsThreadSend = new Thread(() => SendThread(aSocket)) { IsBackground = true, Name = "Client send" };
+            itsThreadSend.Start();
+            ReceiveLoop(aSocket);
+        }
+        catch (SocketException aException)
+        {
+            LogUnlessStopped("ClientReceive: SocketException:" + aException);
+        }
+        catch (Exception aException)
+        {
+            LogUnlessStopped("ClientReceive: Exception:" + aException);
+        }
+        finally
+        {
+            itsSocket?.Close();
+            itsSendingQueue.Enqueue(null);
+            SafeEvents.Raise(EventClientClose, this, itsLog);
+        }
+    }
+
+    private Socket? Connect()
+    {
+        var aSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        IPEndPoint? aLocal = itsSettings.SendingEndPoint();
+        if (aLocal != null)
+        {
+            aSocket.Bind(aLocal);
+        }
+        lock (itsSocketLock)
+        {
+            if (itsStopped)
+            {
+                aSocket.Dispose();
+                return null;
+            }
+            itsSocket = aSocket;
+        }
+        using var aTimeout = new CancellationTokenSource(itsSettings.ConnectTimeoutMs);
+        aSocket.ConnectAsync(new IPEndPoint(itsAddress!, itsPort), aTimeout.Token).AsTask().GetAwaiter().GetResult();
+        return aSocket;
+    }
+
+    private void ReceiveLoop(Socket theSocket)
+    {
+        while (true)
+        {
+            var aPaket = new T();
+            int aHeaderSize = aPaket.GetHeaderSize();
+            int aCount = Receive(out byte[] aHeader, aHeaderSize);
+            if (aCount < aHeaderSize)
+            {
+                itsLog.Error("header size wanted:" + aHeaderSize + " header received=" + aCount);
+                return;
+            }
+            aPaket.DecodeHeader(aHeader);
+            int aBodySize = aPaket.GetBodySize();
+            if (aBodySize < 0 || aBodySize > itsSettings.MaxBodySize)
+            {
+                itsLog.Error("body size " + aBodySize + " from " + itsRemoteIP + " is outside 0.." + itsSettings.MaxBodySize
+                    + ": closing the connection");
+                return;
+            }
+            if (aBodySize > 0)
+            {
+                aCount = Receive(out byte[] aBody, aBodySize);
+                if (aCount < aBodySize)
+                {
+                    itsLog.Error("body size wanted:" + aBodySize + " body received=" + aCount);
+                    return;
+                }
+                if (!TryDecodeBody(aPaket, aBody))
+                {
+                    continue;
+                }
+            }
+            var aArgs = new ConnectionServerPaketEventArgs<T>(aPaket, itsRemoteIP, LocalEndPoint?.Address);
+            SafeEvents.Raise(EventPaketReceived, this, aArgs, itsLog);
+        }
+    }
+
+    // The frame was read completely, so a body that cannot be decoded costs only that packet.
+    private bool TryDecodeBody(T thePaket, byte[] theBody)
+    {
+        try
+        {
+            thePaket.DecodeBody(theBody);
+            return true;
+        }
+        catch (Exception aException)
+        {
+            itsLog.Error("skipped a packet from " + itsRemoteIP + " whose body could not be decoded: " + aException.Message);
+            return false;
+        }
+    }
+
+    private void SendThread(Socket theSocket)
+    {
+        while (true)
+        {
+            T? aPaket = itsSendingQueue.Dequeue();
+            if (aPaket == null)
+            {
+                break;
+            }
+            if (!SendOne(theSocket, aPaket))
+            {
+                return;
+            }
+        }
+        if (itsShutdownAfterSending)
+        {
+            try
+            {
+                theSocket.Shutdown(SocketShutdown.Send);
+            }
+            catch (Exception aException)
+            {
+                LogUnlessStopped("ClientSend: could not close the sending direction: " + aException.Message);
+            }
+        }
+    }
+
+    private bool SendOne(Socket theSocket, T thePaket)
+    {
+        byte[] aBytes;
+        try
+        {
+            aBytes = thePaket.ToBytes();
+        }
+        catch (Exception aException)
+        {
+            itsLog.Error("ClientSend: could not encode a packet: " + aException);
+            return true;
+        }
+        try
+        {
+            int aSent = 0;
+            while (aSent < aBytes.Length)
+            {
+                aSent += theSocket.Send(aBytes, aSent, aBytes.Length - aSent, SocketFlags.None);
+            }
+            return true;
+        }
+        catch (Exception aException)
+        {
+            // A connection that cannot send is closed, so that it is dropped and
+            // the next packet opens a new one instead of vanishing in this queue.
+            LogUnlessStopped("ClientSend: " + aException.Message);
+            theSocket.Close();
+            return false;
+        }
+    }
+
+    private void LogUnlessStopped(string theText)
+    {
+        bool aStopped;
+        lock (itsSocketLock)
+        {
+            aStopped = itsStopped;
+        }
+        // A socket closed by Stop makes the blocked calls fail; that is no fault to report.
+        if (!aStopped)
+        {
+            itsLog.Error(theText);
+        }
+    }
+
+    private IPEndPoint? EndPointOf(Func<Socket, EndPoint?> theSelect)
+    {
+        try
+        {
+            Socket? aSocket = itsSocket;
+            return aSocket == null ? null : theSelect(aSocket) as IPEndPoint;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,362 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace ORC.Network;
+
+/// <summary>
+/// Keeps at most one TCP connection per remote IPv4 address and moves whole
+/// packets of type T over it. Every instance listens on one port and connects to
+/// the same port on its peers, so either side may open the connection.
+/// </summary>
+/// <remarks>
+/// When both sides connect at the same moment, each sees an incoming socket for a
+/// peer it is already connecting to. Both keep the connection opened by the lower
+/// address: the side that opened the other one sends what it had queued on it and
+/// closes it, and the peer reads that one to its end without using it, so no
+/// packet written on either is lost.
+/// </remarks>
+public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
+{
+    private const int itsBacklog = 10;
+    private const int itsThreadEndTimeoutMs = 3000;
+
+    private volatile bool itsRunning;
+    private volatile Socket? itsServerSocket;
+    private readonly int itsPort;
+    // Keyed by the remote address as text; also the lock for every change of the connections.
+    private readonly Dictionary<string, Client<T>> itsConnections = new();
+    // Connections read only until their peer closes them: the losers of crossing connects.
+    private readonly List<Client<T>> itsSideConnections = new();
+
+    public event EventHandler<ConnectionServerPaketEventArgs<T>>? EventPaketReceived;
+    public event EventHandler<IPAddress?>? EventHostDisconnected;
+    public event EventHandler<ClientProgressEventArgs>? EventReceiveProgress;
+    public event EventHandler? EventNetworkReset;
+
+    private readonly NetworkSettings itsSettings;
+    private readonly IPlatformLog itsLog;
+    private readonly object itsStartStopSync = new();
+    private Thread? itsThreadAccept;
+    private CancellationTokenSource? itsRun;
+
+    public ConnectionServer(int thePort)
+        : this(new NetworkSettings { ConnectionPort = thePort })
+    {
+    }
+
+    public ConnectionServer(NetworkSettings theSettings)
+    {
+        itsSettings = theSettings;
+        itsLog = theSettings.Log;
+        itsPort = theSettings.ConnectionPort;
+    }
+
+    public bool IsActive => itsRunning;
+
+    /// <summary>True while a listening socket is open.</summary>
+    public bool IsListening => itsServerSocket != null;
+
+    public void Start()
+    {
+        lock (itsStartStopSync)
+        {
+            if (itsRunning)
+            {
+                return;
+            }
+            JoinAcceptThread();
+            itsRun = new CancellationTokenSource();
+            itsRunning = true;
+            CancellationToken aToken = itsRun.Token;
+            itsThreadAccept = new Thread(() => AcceptThread(aToken)) { IsBackground = true, Name = "CS accept" };
+            itsThreadAccept.Start();
+        }
+    }
+
+    public void Stop()
+    {
+        lock (itsStartStopSync)
+        {
+            if (!itsRunning)
+            {
+                return;
+            }
+            // Cleared first, so that the accept thread sees a deliberate stop and not a network reset.
+            itsRunning = false;
+            itsRun?.Cancel();
+            Interlocked.Exchange(ref itsServerSocket, null)?.Close();
+            KillAllConnections();
+        }
+    }
+
+    /// <summary>Stops and waits a bounded time for the accept and connection threads to end.</summary>
+    public void Dispose()
+    {
+        List<Client<T>> aClients;
+        lock (itsConnections)
+        {
+            aClients = itsConnections.Values.Concat(itsSideConnections).ToList();
+        }
+        Stop();
+        KillAllConnections();
+        lock (itsStartStopSync)
+        {
+            JoinAcceptThread();
+        }
+        foreach (Client<T> aClient in aClients)
+        {
+            aClient.Join();
+        }
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Stops every connection and empties the map.</summary>
+    public void KillAllConnections()
+    {
+        lock (itsConnections)
+        {
+            foreach (Client<T> aClient in itsConnections.Values.Concat(itsSideConnections))
+            {
+                aClient.Stop();
+            }
+            itsConnections.Clear();
+            itsSideConnections.Clear();
+        }
+    }
+
+    /// <summary>Queues a packet for theAddress, opening a connection first when there is none. Never blocks on the network.</summary>
+    public void SendPaket(IPAddress theAddress, T thePaket)
+    {
+        string aKey = KeyOf(theAddress);
+        Client<T>? aClient;
+        lock (itsConnections)
+        {
+            if (!itsConnections.TryGetValue(aKey, out aClient))
+            {
+                aClient = new Client<T>(theAddress, itsPort, itsSettings);
+                aClient.EventPaketReceived += OnClientPaketReceived;
+                aClient.EventClientClose += OnClientClosed;
+                aClient.EventPaketReceiveProgress += OnClientProgress;
+                itsConnections[aKey] = aClient;
+                aClient.Start();
+            }
+        }
+        aClient.SendPaket(thePaket);
+    }
+
+    /// <summary>Local and remote end point of every connection in the map.</summary>
+    internal List<(IPEndPoint? Local, IPEndPoint? Remote)> ListConnectionEndPoints()
+    {
+        lock (itsConnections)
+        {
+            return itsConnections.Values.Select(theClient => (theClient.LocalEndPoint, theClient.RemoteEndPoint)).ToList();
+        }
+    }
+
+    internal int SideConnectionCount
+    {
+        get
+        {
+            lock (itsConnections)
+            {
+                return itsSideConnections.Count;
+            }
+        }
+    }
+
+    private void AcceptThread(CancellationToken theStop)
+    {
+        while (itsRunning && !theStop.IsCancellationRequested)
+        {
+            Socket? aListener = itsServerSocket ?? Listen();
+            if (aListener == null)
+            {
+                theStop.WaitHandle.WaitOne(itsSettings.RetryDelayMs);
+                continue;
+            }
+            try
+            {
+                Socket aIncoming = aListener.Accept();
+                Admit(aIncoming);
+            }
+            catch (SocketException aException) when (aException.SocketErrorCode == SocketError.NetworkDown)
+            {
+                Interlocked.CompareExchange(ref itsServerSocket, null, aListener);
+                aListener.Close();
+                ReportNetworkReset();
+            }
+            catch (SocketException)
+            {
+                ReportResetIfListenerLost();
+            }
+            catch (Exception aException)
+            {
+                if (itsRunning)
+                {
+                    itsLog.Error("ex:" + aException);
+                }
+                ReportResetIfListenerLost();
+            }
+        }
+    }
+
+    private Socket? Listen()
+    {
+        Socket? aSocket = null;
+        try
+        {
+            aSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            aSocket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            aSocket.Bind(new IPEndPoint(itsSettings.LocalAddress, itsPort));
+            aSocket.Listen(itsBacklog);
+            Interlocked.Exchange(ref itsServerSocket, aSocket);
+            if (!itsRunning)
+            {
+                Interlocked.CompareExchange(ref itsServerSocket, null, aSocket);
+                aSocket.Close();
+                return null;
+            }
+            return aSocket;
+        }
+        catch (Exception aException)
+        {
+            aSocket?.Close();
+            itsLog.Error("CS: could not listen on " + itsSettings.LocalAddress + ":" + itsPort + ", trying again in "
+                + itsSettings.RetryDelayMs + " ms: " + aException.Message);
+            return null;
+        }
+    }
+
+    private void Admit(Socket theIncoming)
+    {
+        var aRemote = (IPEndPoint)theIncoming.RemoteEndPoint!;
+        var aLocal = (IPEndPoint)theIncoming.LocalEndPoint!;
+        string aKey = KeyOf(aRemote.Address);
+        lock (itsConnections)
+        {
+            if (!itsConnections.TryGetValue(aKey, out Client<T>? aExisting))
+            {
+                itsConnections[aKey] = StartIncoming(theIncoming);
+                return;
+            }
+            if (aExisting.IsOutgoing && IsLower(aRemote.Address, aLocal.Address))
+            {
+                // Crossing connects: the peer's connection is the one both sides keep.
+                Retire(aExisting);
+                itsConnections[aKey] = StartIncoming(theIncoming);
+                return;
+            }
+            if (!itsSideConnections.Any(theClient => KeyOf(theClient.RemoteIP) == aKey))
+            {
+                StartSide(new Client<T>(theIncoming, itsSettings));
+                return;
+            }
+        }
+        theIncoming.Close();
+    }
+
+    private Client<T> StartIncoming(Socket theSocket)
+    {
+        var aClient = new Client<T>(theSocket, itsSettings);
+        aClient.EventPaketReceived += OnClientPaketReceived;
+        aClient.EventClientClose += OnClientClosed;
+        aClient.Start();
+        return aClient;
+    }
+
+    private void Retire(Client<T> theClient)
+    {
+        theClient.EventClientClose -= OnClientClosed;
+        theClient.EventPaketReceiveProgress -= OnClientProgress;
+        theClient.EventClientClose += OnSideClosed;
+        itsSideConnections.Add(theClient);
+        theClient.StopAfterSending();
+    }
+
+    private void StartSide(Client<T> theClient)
+    {
+        theClient.EventPaketReceived += OnClientPaketReceived;
+        theClient.EventClientClose += OnSideClosed;
+        itsSideConnections.Add(theClient);
+        theClient.Start();
+    }
+
+    private void OnSideClosed(object? theSender, EventArgs theArgs)
+    {
+        var aClient = (Client<T>)theSender!;
+        lock (itsConnections)
+        {
+            aClient.Stop();
+            itsSideConnections.Remove(aClient);
+        }
+    }
+
+    private void OnClientClosed(object? theSender, EventArgs theArgs)
+    {
+        var aClient = (Client<T>)theSender!;
+        IPAddress? aAddress = null;
+        lock (itsConnections)
+        {
+            aClient.Stop();
+            string? aKey = itsConnections.FirstOrDefault(theEntry => ReferenceEquals(theEntry.Value, aClient)).Key;
+            if (aKey != null)
+            {
+                itsConnections.Remove(aKey);
+                aAddress = IPAddress.Parse(aKey);
+            }
+            else
+            {
+                itsLog.Error("could not remove connection from list: not found");
+            }
+        }
+        SafeEvents.Raise(EventHostDisconnected, this, aAddress, itsLog);
+    }
+
+    private void OnClientPaketReceived(object? theSender, ConnectionServerPaketEventArgs<T> theArgs)
+    {
+        SafeEvents.Raise(EventPaketReceived, this, theArgs, itsLog);
+    }
+
+    private void OnClientProgress(object? theSender, ClientProgressEventArgs theArgs)
+    {
+        SafeEvents.Raise(EventReceiveProgress, this, theArgs, itsLog);
+    }
+
+    private void ReportResetIfListenerLost()
+    {
+        if (itsServerSocket == null && itsRunning)
+        {
+            ReportNetworkReset();
+        }
+    }
+
+    private void ReportNetworkReset()
+    {
+        SafeEvents.Raise(EventNetworkReset, this, itsLog);
+        itsLog.Warning("CS: Complete connection reset happened");
+    }
+
+    private void JoinAcceptThread()
+    {
+        if (itsThreadAccept != null && itsThreadAccept != Thread.CurrentThread)
+        {
+            itsThreadAccept.Join(itsThreadEndTimeoutMs);
+        }
+    }
+
+    private static string KeyOf(IPAddress? theAddress)
+    {
+        if (theAddress == null)
+        {
+            return "";
+        }
+        return (theAddress.IsIPv4MappedToIPv6 ? theAddress.MapToIPv4() : theAddress).ToString();
+    }
+
+    private static bool IsLower(IPAddress theFirst, IPAddress theSecond)
+    {
+        byte[] aFirst = theFirst.GetAddressBytes();
+        byte[] aSecond = theSecond.GetAddressBytes();
+        return aFirst.AsSpan().SequenceCompareTo(aSecond) < 0;
+    }
+}

@@ -1,0 +1,25 @@
+using System.Diagnostics;
+
+namespace Bumbalo.Framework.Tests.net;
+
+/// <summary>Bounded polling for what other threads bring about.</summary>
+internal static class Eventually
+{
+    /// <summary>
+    /// Polls until the condition holds or the time is up; returns the last answer.
+    /// False thus also means "did not happen within the time".
+    /// </summary>
+    public static bool True(Func<bool> theCondition, int theTimeoutMs = 5000)
+    {
+        var aWatch = Stopwatch.StartNew();
+        while (aWatch.ElapsedMilliseconds < theTimeoutMs)
+        {
+            if (theCondition())
+            {
+                return true;
+            }
+            Thread.Sleep(5);
+        }
+        return theCondition();
+    }
+}
