@@ -1,0 +1,7 @@
+namespace musicxml;
+
+/// <summary>The written note value.</summary>
+public sealed class notetype
+{
+    public eNoteTypeValue Value { get; set; }
+}

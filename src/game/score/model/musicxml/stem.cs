@@ -1,0 +1,7 @@
+namespace musicxml;
+
+/// <summary>The stem direction.</summary>
+public sealed class stem
+{
+    public eStemValue Value { get; set; }
+}

@@ -1,0 +1,201 @@
+using Bumbalo.Game.Score.Model;
+using Bumbalo.Game.Score.Model.Reader;
+using musicxml;
+using static Bumbalo.Game.Tests.Score.Model.ScoreXml;
+
+namespace Bumbalo.Game.Tests.Score.Model;
+
+public sealed class ScoreReaderTests
+{
+    [Fact]
+    public void NotationProgramFile_WithDoctypeAndHeader_ReadsIntoTheModel()
+    {
+        var score = BBScoreReader.Read(ReadFixture("notation-program.musicxml"), "notation-program.musicxml");
+
+        Assert.NotNull(score);
+        Assert.Equal("3.1", score.version);
+        var part = Assert.Single(score.part);
+        Assert.Equal("P1", part.id);
+        Assert.Equal(2, part.measure.Length);
+
+        var first = part.measure[0];
+        Assert.Equal(
+            new[] { typeof(print), typeof(attributes), typeof(direction), typeof(direction), typeof(note), typeof(note),
+                typeof(note), typeof(note), typeof(note), typeof(backup), typeof(note), typeof(note) },
+            first.Items.Select(i => i.GetType()));
+        Assert.Equal(1024m, first.Items.OfType<backup>().Single().duration);
+        Assert.True(first.Items.OfType<direction>().First().sound!.tempoSpecified);
+
+        var hiHat = first.Items.OfType<note>().First();
+        Assert.Equal(eNoteTypeValue.eEighth, hiHat.type!.Value);
+        Assert.Equal(eNoteheadValue.eX, hiHat.notehead!.Value);
+        Assert.Equal(eStep.eG, ((unpitched)hiHat.Items[0]).displaystep);
+        Assert.Equal("5", ((unpitched)hiHat.Items[0]).displayoctave);
+        Assert.Equal(new[] { eNoteItemKind.eUnpitched, eNoteItemKind.eDuration }, hiHat.ItemsElementName);
+
+        var second = part.measure[1];
+        var barlines = second.Items.OfType<barline>().ToArray();
+        Assert.Equal((eRightLeftMiddle.eLeft, eBackwardForward.eForward), (barlines[0].location, barlines[0].repeat!.direction));
+        Assert.Equal((eBarStyle.eLightHeavy, eBackwardForward.eBackward), (barlines[1].barstyle!.Value, barlines[1].repeat!.direction));
+    }
+
+    [Fact]
+    public void NotationProgramFile_GivesTheRecordsOfItsNotes()
+    {
+        var score = BBScoreReader.Read(ReadFixture("notation-program.musicxml"), "notation-program.musicxml")!;
+        var playOrder = BBMeasure.CreateInDocumentOrder(score.part[0], 1);
+        new BBScoreTiming().Build(playOrder);
+
+        var triplets = playOrder[2].GetNotesRealPosition();
+        Assert.Equal(new[] { 0, 85, 170, 255, 511, 575, 639 }, triplets.Take(7).Select(n => n.itsPosition));
+        Assert.True(triplets[0].itsIsTriole);
+        Assert.Equal(1, triplets[3].itsVorschlagCounter);
+        Assert.True(triplets[3].itsHasTremolo);
+        // The backup is not read: the second voice follows the first in time.
+        Assert.Equal(2048, playOrder[1].GetDuration());
+        Assert.True(playOrder[1].GetMarks().itsHasMezzoforte);
+    }
+
+    [Fact]
+    public void Defaults_AreSetWhenANodeIsMade()
+    {
+        var score = Read("<score-partwise><part id=\"P1\"><measure>"
+            + "<direction><direction-type><words>Tempo</words></direction-type><sound tempo=\"90\"/></direction>"
+            + "<barline><repeat direction=\"backward\"/></barline>"
+            + Note("quarter", 256, "", "C", 5).Replace("</type>", "</type><beam>begin</beam><notations><ornaments><tremolo/></ornaments></notations>")
+            + "</measure></part></score-partwise>");
+
+        var items = score.part[0].measure[0].Items;
+        Assert.Equal("1.0", score.version);
+        Assert.Equal(eYesNo.eNo, items.OfType<direction>().Single().sound!.dacapo);
+        Assert.Equal(eRightLeftMiddle.eRight, items.OfType<barline>().Single().location);
+        var note = items.OfType<note>().Single();
+        Assert.Equal("1", note.beam[0].number);
+        Assert.Equal(eTremoloType.eSingle, ((tremolo)((ornaments)note.notations[0].Items[0]).Items[0]).type);
+    }
+
+    [Theory]
+    [InlineData("<dynamics><f/></dynamics>", eDynamicsKind.eF, 0)]
+    [InlineData("<dynamics><mf/></dynamics>", eDynamicsKind.eMf, 8)]
+    [InlineData("<dynamics><p/></dynamics>", eDynamicsKind.eP, 12)]
+    [InlineData("<dynamics><sfzp/></dynamics>", eDynamicsKind.eSfzp, 26)]
+    public void DynamicsKinds_HaveTheirBindingNumbers(string dynamicsXml, eDynamicsKind kind, int number)
+    {
+        var score = Read(ScoreText($"<direction><direction-type>{dynamicsXml}</direction-type></direction>"));
+        var dynamics = (dynamics)score.part[0].measure[0].Items.OfType<direction>().Single().directiontype[0].Items[0];
+
+        Assert.Equal(kind, Assert.Single(dynamics.ItemsElementName));
+        Assert.Equal(number, (int)kind);
+    }
+
+    [Fact]
+    public void ChoiceKinds_HaveTheirBindingNumbers()
+    {
+        var note = ReadNote("<note><chord/><cue/><grace/><pitch><step>G</step><octave>4</octave></pitch><rest/><tie type=\"stop\"/>"
+            + "<unpitched/><duration>1</duration><type>quarter</type><notations><articulations><accent/><breath-mark>comma</breath-mark></articulations></notations></note>");
+        var time = Read(ScoreText("<attributes><time><beats>3</beats><beat-type>4</beat-type><senza-misura/></time></attributes>"))
+            .part[0].measure[0].Items.OfType<attributes>().Single().time[0];
+
+        Assert.Equal(new[] { 0, 1, 3, 4, 5, 6, 7, 2 }, note.ItemsElementName.Select(k => (int)k));
+        Assert.IsType<empty>(note.Items[0]);
+        Assert.IsType<pitch>(note.Items[3]);
+        Assert.Equal(1m, note.Items[7]);
+        var articulations = (articulations)note.notations[0].Items[0];
+        Assert.Equal(new[] { eArticulationKind.eAccent, eArticulationKind.eBreathMark }, articulations.ItemsElementName);
+        Assert.Equal(0, (int)eArticulationKind.eAccent);
+        Assert.Equal("comma", articulations.Items[1]);
+        Assert.Equal(new[] { 1, 0, 3 }, time.ItemsElementName.Select(k => (int)k));
+    }
+
+    [Fact]
+    public void ContentOutsideTheSubset_IsSkipped()
+    {
+        var score = Read("<score-partwise><movement-title>x</movement-title><part id=\"P1\"><measure>"
+            + "<custom-thing><note><duration>5</duration></note></custom-thing>"
+            + "<note><unpitched><display-step>E</display-step><display-octave>4</display-octave><extra/></unpitched>"
+            + "<duration>256<!-- comment --></duration><lyric><text>la</text></lyric><type size=\"cue\">quarter</type>"
+            + "<stem>sideways</stem><notehead>blob</notehead></note>"
+            + "<harmony><root><root-step>C</root-step></root></harmony><link xmlns:xlink=\"http://www.w3.org/1999/xlink\" xlink:href=\"a\"/>"
+            + "</measure><foo/></part></score-partwise>");
+
+        var items = score.part[0].measure[0].Items;
+        Assert.Equal(new[] { typeof(note), typeof(harmony), typeof(link) }, items.Select(i => i.GetType()));
+        var note = (note)items[0];
+        Assert.Equal(256m, note.Items[1]);
+        Assert.Equal(eNoteTypeValue.eQuarter, note.type!.Value);
+        // Unknown values drop the element, as if it were not written.
+        Assert.Null(note.stem);
+        Assert.Null(note.notehead);
+    }
+
+    public static TheoryData<string, string, string> BadTexts => new()
+    {
+        { "malformed", "<score-partwise><part id=\"P1\">\n<measure>\n</part></score-partwise>", "line 3" },
+        { "wrong root", "<?xml version=\"1.0\"?>\n<score-timewise version=\"3.1\"/>", "root element is 'score-timewise'" },
+        { "namespaced root", "<score-partwise xmlns=\"urn:other\"/>", "in namespace 'urn:other'" },
+        { "empty text", "", "not well-formed" },
+        { "second root", "<score-partwise/><score-partwise/>", "not well-formed" },
+        {
+            "billion laughs",
+            "<?xml version=\"1.0\"?><!DOCTYPE lolz [<!ENTITY lol \"lol\"><!ENTITY lol2 \"&lol;&lol;&lol;&lol;&lol;&lol;&lol;&lol;&lol;&lol;\">"
+            + "<!ENTITY lol3 \"&lol2;&lol2;&lol2;&lol2;&lol2;&lol2;&lol2;&lol2;&lol2;&lol2;\"><!ENTITY lol9 \"&lol3;&lol3;&lol3;&lol3;&lol3;&lol3;\">]>"
+            + "<score-partwise><work><work-title>&lol9;</work-title></work></score-partwise>",
+            "lol9"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTexts))]
+    public void BadText_IsRefusedWithAMessageNamingTheFile(string name, string text, string expected)
+    {
+        using var errors = new LogErrors();
+        string fileName = $"bad-{name.Replace(' ', '-')}.musicxml";
+
+        Assert.Null(BBScoreReader.Read(text, fileName));
+        var message = errors.About(fileName);
+        Assert.NotNull(message);
+        Assert.Contains(expected, message);
+        Assert.Contains("line", message);
+    }
+
+    [Fact]
+    public void ExternalEntity_IsNeverOpened()
+    {
+        string secret = Path.Combine(Path.GetTempPath(), $"score-secret-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(secret, "256");
+        try
+        {
+            using var errors = new LogErrors();
+            string text = $"<?xml version=\"1.0\"?><!DOCTYPE score-partwise [<!ENTITY secret SYSTEM \"file://{secret}\">]>"
+                + "<score-partwise><part id=\"P1\"><measure><note><rest/><duration>&secret;</duration><type>quarter</type></note></measure></part></score-partwise>";
+
+            Assert.Null(BBScoreReader.Read(text, "xxe.musicxml"));
+            Assert.Contains("secret", errors.About("xxe.musicxml"));
+        }
+        finally
+        {
+            File.Delete(secret);
+        }
+    }
+
+    [Fact]
+    public void ExternalDtd_IsIgnoredAndTheScoreReads()
+    {
+        string text = "<?xml version=\"1.0\"?><!DOCTYPE score-partwise SYSTEM \"file:///nonexistent/partwise.dtd\">" + ScoreText(Quarter());
+
+        var score = BBScoreReader.Read(text, "dtd.musicxml");
+
+        Assert.NotNull(score);
+        Assert.Single(score.part[0].measure[0].Items);
+    }
+
+    [Fact]
+    public void OversizedText_IsRefusedBeforeParsing()
+    {
+        using var errors = new LogErrors();
+        string text = ScoreText() + new string(' ', BBScoreReader.itsMaxCharacters);
+
+        Assert.Null(BBScoreReader.Read(text, "huge.musicxml"));
+        Assert.Contains("too large", errors.About("huge.musicxml"));
+    }
+}
