@@ -130,17 +130,17 @@ public sealed class ScoreReaderTests
 
     public static TheoryData<string, string, string> BadTexts => new()
     {
-        { "malformed", "<score-partwise><part id=\"P1\">\n<measure>\n</part></score-partwise>", "line 3" },
-        { "wrong root", "<?xml version=\"1.0\"?>\n<score-timewise version=\"3.1\"/>", "root element is 'score-timewise'" },
+        { "malformed", "<score-partwise><part id=\"P1\">\n<measure>\n</part></score-partwise>", "not well-formed XML (line 3" },
+        { "wrong root", "<?xml version=\"1.0\"?>\n<score-timewise version=\"3.1\"/>", "(line 2, position 2): the root element is 'score-timewise'" },
         { "namespaced root", "<score-partwise xmlns=\"urn:other\"/>", "in namespace 'urn:other'" },
-        { "empty text", "", "not well-formed" },
-        { "second root", "<score-partwise/><score-partwise/>", "not well-formed" },
+        { "empty text", " \n", "is empty" },
+        { "second root", "<score-partwise/>\n<score-partwise/>", "not well-formed XML (line 2" },
         {
             "billion laughs",
             "<?xml version=\"1.0\"?><!DOCTYPE lolz [<!ENTITY lol \"lol\"><!ENTITY lol2 \"&lol;&lol;&lol;&lol;&lol;&lol;&lol;&lol;&lol;&lol;\">"
             + "<!ENTITY lol3 \"&lol2;&lol2;&lol2;&lol2;&lol2;&lol2;&lol2;&lol2;&lol2;&lol2;\"><!ENTITY lol9 \"&lol3;&lol3;&lol3;&lol3;&lol3;&lol3;\">]>"
             + "<score-partwise><work><work-title>&lol9;</work-title></work></score-partwise>",
-            "lol9"
+            "undeclared entity 'lol9'"
         },
     };
 
@@ -155,7 +155,6 @@ public sealed class ScoreReaderTests
         var message = errors.About(fileName);
         Assert.NotNull(message);
         Assert.Contains(expected, message);
-        Assert.Contains("line", message);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Globalization;
 using musicxml;
 
 namespace Bumbalo.Game.Score.Model.Reader;
@@ -40,7 +39,7 @@ internal static class BBDirectionReader
         var aDacapo = theInput.EnumAttribute<eYesNo>("dacapo");
         aSound.dacapoSpecified = aDacapo.HasValue;
         aSound.dacapo = aDacapo ?? eYesNo.eNo;
-        if (decimal.TryParse(theInput.Attribute("tempo"), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var aTempo))
+        if (BBXmlInput.TryParseDecimal(theInput.Attribute("tempo"), out var aTempo))
         {
             aSound.tempo = aTempo;
             aSound.tempoSpecified = true;

@@ -21,6 +21,11 @@ public static class BBScoreReader
     /// <param name="theFileName">Names the file in log messages.</param>
     public static scorepartwise? Read(string theText, string theFileName)
     {
+        if (string.IsNullOrWhiteSpace(theText))
+        {
+            LogError(theFileName, "is empty");
+            return null;
+        }
         if (theText.Length > itsMaxCharacters)
         {
             LogError(theFileName, $"is too large ({theText.Length} characters, at most {itsMaxCharacters})");
@@ -37,8 +42,9 @@ public static class BBScoreReader
             LogError(theFileName, $"is not well-formed XML (line {aException.LineNumber}, position {aException.LinePosition}): {aException.Message}");
             return null;
         }
-        catch (Exception aException) when (aException is InvalidOperationException or ArgumentException or OverflowException)
+        catch (Exception aException)
         {
+            // Nothing may escape to the loader; a score that breaks the reader is just unreadable.
             LogError(theFileName, $"cannot be read: {aException.Message}");
             return null;
         }

@@ -98,11 +98,14 @@ internal sealed class BBXmlInput
     {
         string aWhere = Where;
         string aText = ReadText();
-        if (decimal.TryParse(aText.Trim(), NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var aValue))
-            return aValue;
+        if (TryParseDecimal(aText, out var aValue)) return aValue;
         Warn(aWhere, $"'{aText}' is not a number; the element is ignored");
         return null;
     }
+
+    /// <summary>An xs:decimal as written in the schema: optional sign, digits, optional decimal point; surrounding whitespace allowed.</summary>
+    public static bool TryParseDecimal(string? theText, out decimal theValue) =>
+        decimal.TryParse(theText?.Trim(), NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out theValue);
 
     /// <summary>The element's text as a member of <typeparamref name="T"/>, or null (with a warning) for an unknown value.</summary>
     public T? ReadEnumText<T>() where T : struct, Enum
