@@ -1,0 +1,139 @@
+using Bumbalo.Engine.Audio.Capture;
+using Bumbalo.Engine.Audio.Clips;
+using Bumbalo.Engine.Audio.Mixing;
+using Bumbalo.Engine.Audio.Output;
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Resources;
+using Bumbalo.Engine.Scene;
+using Bumbalo.Engine.Time;
+
+namespace Bumbalo.Engine.Audio;
+
+/// <summary>
+/// The scene's sound: one mixer with its groups and voices, the output device that pulls from
+/// it, and the microphone. Game components find it with Scene.GetService&lt;AudioSystem&gt;().
+///
+/// Clocks: the master clock of a piece is its voice's play position, which only the output
+/// device moves (a real device from its own thread, the silent stand-in in real time, the
+/// headless output with the frame time). The frame clock never drives audio. At the start of
+/// every frame the system checks that the device still asks for sound and otherwise moves the
+/// mixer, voices and positions intact, onto the silent output.
+/// </summary>
+public sealed class AudioSystem : ISceneSystem, IDisposable
+{
+    private readonly Dictionary<string, MixerGroup> _groups = new(StringComparer.Ordinal);
+    private readonly ResourceLoader? _sounds;
+    // Headless runs: the microphone file is delivered on the frame clock, not on real time.
+    private readonly ManualClock? _microphoneClock;
+    private GameTime? _time;
+
+    public AudioSystem(IAudioOutput output, IMicrophone microphone, ResourceLoader? sounds = null)
+        : this(output, microphone, sounds, null)
+    {
+    }
+
+    private AudioSystem(IAudioOutput output, IMicrophone microphone, ResourceLoader? sounds, ManualClock? microphoneClock)
+    {
+        Mixer = new AudioMixer(output.SampleRate, output.Channels);
+        Output = output;
+        Microphone = microphone;
+        _sounds = sounds;
+        _microphoneClock = microphoneClock;
+        _groups[Mixer.Master.Name] = Mixer.Master;
+        Output.Start(Mixer);
+    }
+
+    public AudioMixer Mixer { get; }
+
+    /// <summary>The output in use; it changes once if the device is lost.</summary>
+    public IAudioOutput Output { get; private set; }
+
+    public IMicrophone Microphone { get; }
+
+    public MixerGroup Master => Mixer.Master;
+
+    /// <summary>Opens the devices the options ask for; what cannot be opened is replaced, with one warning.</summary>
+    public static AudioSystem Open(AudioOptions options)
+    {
+        if (options.Headless)
+        {
+            var output = new HeadlessAudioOutput(options.SampleRate, 2, followsSceneTime: true);
+            if (options.MicrophoneFile == null) return new AudioSystem(output, new HeadlessMicrophone(), options.Sounds);
+            var clock = new ManualClock();
+            return new AudioSystem(output, new FileMicrophone(options.MicrophoneFile, clock), options.Sounds, clock);
+        }
+        IAudioOutput device = (IAudioOutput?)RaylibAudioOutput.TryOpen(options.SampleRate) ?? SilentStandIn(options.SampleRate);
+        IMicrophone microphone = options.MicrophoneFile != null
+            ? new FileMicrophone(options.MicrophoneFile)
+            : OpenAlMicrophone.Open();
+        return new AudioSystem(device, microphone, options.Sounds);
+    }
+
+    /// <summary>A system for tests: headless output and microphone that move only when told to.</summary>
+    public static AudioSystem CreateHeadless(int sampleRate = 48000, bool followsSceneTime = false, ResourceLoader? sounds = null) =>
+        new(new HeadlessAudioOutput(sampleRate, 2, followsSceneTime), new HeadlessMicrophone(), sounds);
+
+    /// <summary>Joins the scene's frames and makes the system its service.</summary>
+    public void Install(Scene.Scene scene)
+    {
+        _time = scene.Time;
+        scene.AddSystem(this);
+    }
+
+    /// <summary>A named mixer group, made under the parent (the master) the first time it is asked for.</summary>
+    public MixerGroup GetGroup(string name, MixerGroup? parent = null)
+    {
+        if (!_groups.TryGetValue(name, out var group))
+        {
+            group = Mixer.CreateGroup(name, parent);
+            _groups[name] = group;
+        }
+        return group;
+    }
+
+    public AudioVoice CreateVoice(string name, MixerGroup? group = null) => Mixer.CreateVoice(name, group);
+
+    /// <summary>A packaged sound by resource path; missing or damaged gives an empty clip (logged).</summary>
+    public AudioClip LoadSound(string resourcePath)
+    {
+        if (_sounds != null) return _sounds.LoadSound(resourcePath);
+        Log.Warning($"sound resource '{resourcePath}' asked for, but no content folder was given");
+        return AudioClip.Empty(Path.GetFileName(resourcePath));
+    }
+
+    public void Run(FramePhase phase)
+    {
+        if (phase != FramePhase.Input) return;
+        double delta = _time?.UnscaledDeltaTime ?? 0;
+        if (Output is HeadlessAudioOutput { FollowsSceneTime: true } headless) headless.AdvanceSeconds(delta);
+        if (_microphoneClock != null && Microphone is FileMicrophone file)
+        {
+            _microphoneClock.Advance(delta);
+            file.Pump();
+        }
+        if (Output.HasFailed) FallBackToSilence();
+    }
+
+    public void Dispose()
+    {
+        Output.Dispose();
+        Microphone.Dispose();
+    }
+
+    private void FallBackToSilence()
+    {
+        var lost = Output;
+        double backlog = lost.SecondsSinceLastRender;
+        Log.Warning($"the audio device ({lost.Name}) stopped; the game goes on without sound");
+        if (lost is RaylibAudioOutput device) device.Abandon(); else lost.Dispose();
+        // The time the device was silent before the loss was noticed is made up at once.
+        Output = new SilentAudioOutput(lost.SampleRate, lost.Channels, backlog);
+        Output.Start(Mixer);
+    }
+
+    private static SilentAudioOutput SilentStandIn(int sampleRate)
+    {
+        Log.Warning("no audio device could be opened; the game runs without sound on a silent clock");
+        return new SilentAudioOutput(sampleRate);
+    }
+}

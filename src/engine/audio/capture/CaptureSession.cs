@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using Bumbalo.Engine.Audio.Clips;
+
+namespace Bumbalo.Engine.Audio.Capture;
+
+/// <summary>
+/// One running capture: the mono clip a microphone writes into, its write position and the
+/// times at which the samples arrived. One writer thread calls <see cref="Write"/>; everything
+/// else may be read from any thread.
+/// </summary>
+public sealed class CaptureSession : ICaptureFeed
+{
+    private const int ArrivalRecords = 1024;
+
+    private readonly object _arrivalGate = new();
+    private readonly (long Total, long Timestamp)[] _arrivals = new (long, long)[ArrivalRecords];
+    private int _arrivalCount;
+    private long _totalWritten;
+    private volatile bool _recording = true;
+
+    internal CaptureSession(string device, AudioClip clip, bool loop)
+    {
+        Device = device;
+        Clip = clip;
+        Loop = loop;
+    }
+
+    public string Device { get; }
+
+    public AudioClip Clip { get; }
+
+    public bool Loop { get; }
+
+    public int SampleRate => Clip.SampleRate;
+
+    public long TotalWritten => Interlocked.Read(ref _totalWritten);
+
+    /// <summary>Still capturing: until ended, until the device failed, or (not looping) until the clip is full.</summary>
+    public bool IsRecording => _recording;
+
+    /// <summary>The frame of the clip that is written next (wraps when looping).</summary>
+    public int WritePosition
+    {
+        get
+        {
+            long total = TotalWritten;
+            int length = Clip.LengthSamples;
+            if (length == 0) return 0;
+            return Loop ? (int)(total % length) : (int)Math.Min(total, length);
+        }
+    }
+
+    /// <summary>Appends captured mono samples at the write position. Writer thread only.</summary>
+    public void Write(ReadOnlySpan<float> samples)
+    {
+        if (!_recording || samples.IsEmpty) return;
+        int length = Clip.LengthSamples;
+        if (length == 0) return;
+        long total = TotalWritten;
+        bool fills = false;
+        if (!Loop && total + samples.Length >= length)
+        {
+            samples = samples[..(int)(length - total)];
+            fills = true;
+        }
+        if (Loop && samples.Length > length) samples = samples[^length..];
+        Clip.SetData(samples, (int)(total % length));
+        long now = Stopwatch.GetTimestamp();
+        Interlocked.Add(ref _totalWritten, samples.Length);
+        RecordArrival(total + samples.Length, now);
+        if (fills) _recording = false;
+    }
+
+    /// <summary>Ends the capture; the clip keeps what was written.</summary>
+    public void End() => _recording = false;
+
+    /// <summary>
+    /// When a frame (counted from the capture's start) reached the program, estimated from the
+    /// write that brought it: that write's newest frame arrived at its timestamp, older ones
+    /// one sample period earlier each. False when the frame is not written yet or too old.
+    /// </summary>
+    public bool TryGetArrivalTimestamp(long frame, out long timestamp)
+    {
+        lock (_arrivalGate)
+        {
+            int count = Math.Min(_arrivalCount, ArrivalRecords);
+            for (int i = 0; i < count; i++)
+            {
+                var record = _arrivals[(_arrivalCount - count + i) % ArrivalRecords];
+                if (record.Total <= frame) continue;
+                bool olderKnown = i > 0 || _arrivalCount <= ArrivalRecords;
+                if (!olderKnown) break;
+                double behind = (record.Total - 1 - frame) / (double)SampleRate;
+                timestamp = record.Timestamp - (long)(behind * Stopwatch.Frequency);
+                return true;
+            }
+        }
+        timestamp = 0;
+        return false;
+    }
+
+    private void RecordArrival(long total, long timestamp)
+    {
+        lock (_arrivalGate)
+        {
+            _arrivals[_arrivalCount % ArrivalRecords] = (total, timestamp);
+            _arrivalCount++;
+        }
+    }
+}

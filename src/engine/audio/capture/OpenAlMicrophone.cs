@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using Bumbalo.Engine.Platform;
+
+namespace Bumbalo.Engine.Audio.Capture;
+
+/// <summary>
+/// Real capture through OpenAL Soft (PulseAudio, PipeWire, ALSA or JACK underneath). Each
+/// capture runs on its own thread, which opens the device, so a slow sound server never holds
+/// up the game; the clip fills as the samples arrive. OpenAL converts any rate, so devices
+/// report 0 and 0 (any rate). No library or no device: an empty list and nothing captured.
+/// </summary>
+public sealed class OpenAlMicrophone : MicrophoneBase
+{
+    // Names are asked of the sound server at most this often.
+    private const double DeviceListSeconds = 2;
+
+    private readonly OpenAlLibrary? _library;
+    private readonly Dictionary<CaptureSession, OpenAlCaptureThread> _threads = new();
+    private IReadOnlyList<string> _devices = Array.Empty<string>();
+    private long _listedAt;
+
+    private OpenAlMicrophone(OpenAlLibrary? library)
+    {
+        _library = library;
+    }
+
+    /// <summary>The library was found (devices may still be none).</summary>
+    public bool IsAvailable => _library != null;
+
+    /// <summary>Loads OpenAL; without it the microphone lists no devices (one logged warning).</summary>
+    public static OpenAlMicrophone Open()
+    {
+        var library = OpenAlLibrary.TryLoad(out string? problem);
+        if (library == null) Log.Warning($"no microphone: {problem}");
+        return new OpenAlMicrophone(library);
+    }
+
+    public override IReadOnlyList<string> Devices
+    {
+        get
+        {
+            if (_library == null) return _devices;
+            if (_listedAt == 0 || Stopwatch.GetElapsedTime(_listedAt).TotalSeconds > DeviceListSeconds)
+            {
+                _devices = _library.CaptureDeviceNames();
+                _listedAt = Stopwatch.GetTimestamp();
+            }
+            return _devices;
+        }
+    }
+
+    protected override bool BeginCapture(CaptureSession session)
+    {
+        if (_library == null) return false;
+        _threads[session] = new OpenAlCaptureThread(_library, session);
+        return true;
+    }
+
+    protected override void EndCapture(CaptureSession session)
+    {
+        if (_threads.Remove(session, out var thread)) thread.Dispose();
+    }
+}

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+
+namespace Bumbalo.Engine.Audio.Mixing;
+
+/// <summary>
+/// The software mixer between the game's voices and one output device. The device's thread
+/// calls <see cref="Render"/> for every buffer it needs; that is the only place where time
+/// moves for the voices, so a voice's play position is exactly what the device was handed.
+/// One lock guards all voice state: the main thread holds it only to change or read a few
+/// fields, the audio thread for the length of one block. Rendering allocates nothing.
+/// </summary>
+public sealed class AudioMixer
+{
+    /// <summary>Frames of output each voice keeps for measuring (the beat detector reads 1024).</summary>
+    public const int OutputHistoryFrames = 8192;
+
+    /// <summary>Largest block mixed at once; longer device buffers are mixed in several blocks.</summary>
+    public const int MaxBlockFrames = 1024;
+
+    private readonly object _gate = new();
+    private readonly List<AudioVoice> _voices = new();
+    private readonly float[] _scratch;
+    private long _framesMixed;
+
+    public AudioMixer(int sampleRate = 48000, int channels = 2)
+    {
+        if (sampleRate < 1) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
+        SampleRate = sampleRate;
+        Channels = channels;
+        _scratch = new float[MaxBlockFrames * channels];
+        Master = new MixerGroup("Master", null, _gate);
+    }
+
+    /// <summary>The device's frames per second.</summary>
+    public int SampleRate { get; }
+
+    /// <summary>The device's channels (interleaved in every buffer).</summary>
+    public int Channels { get; }
+
+    /// <summary>The group every other group and, by default, every voice sits under.</summary>
+    public MixerGroup Master { get; }
+
+    /// <summary>Frames handed to the device so far: the device's own clock.</summary>
+    public long FramesMixed
+    {
+        get { lock (_gate) return _framesMixed; }
+    }
+
+    /// <summary>Stopwatch timestamp of the last mixed block; 0 before the first.</summary>
+    public long LastRenderTimestamp { get; private set; }
+
+    public int VoiceCount
+    {
+        get { lock (_gate) return _voices.Count; }
+    }
+
+    public MixerGroup CreateGroup(string name, MixerGroup? parent = null) => new(name, parent ?? Master, _gate);
+
+    public AudioVoice CreateVoice(string name, MixerGroup? group = null)
+    {
+        var voice = new AudioVoice(this, name, group ?? Master, _gate);
+        lock (_gate) _voices.Add(voice);
+        return voice;
+    }
+
+    /// <summary>
+    /// Fills an interleaved buffer (a whole number of frames) with the next output and moves
+    /// every voice on by that many frames. Called by the output device's thread.
+    /// </summary>
+    public void Render(Span<float> interleaved)
+    {
+        int frames = interleaved.Length / Channels;
+        long timestamp = Stopwatch.GetTimestamp();
+        lock (_gate)
+        {
+            for (int done = 0; done < frames;)
+            {
+                int block = Math.Min(MaxBlockFrames, frames - done);
+                var device = interleaved.Slice(done * Channels, block * Channels);
+                MixBlockLocked(device, block, timestamp);
+                done += block;
+            }
+            LastRenderTimestamp = timestamp;
+        }
+        interleaved[(frames * Channels)..].Clear();
+    }
+
+    internal void Remove(AudioVoice voice)
+    {
+        lock (_gate) _voices.Remove(voice);
+    }
+
+    private void MixBlockLocked(Span<float> device, int frames, long timestamp)
+    {
+        device.Clear();
+        for (int i = 0; i < _voices.Count; i++)
+            _voices[i].MixLocked(_scratch, device, frames, _framesMixed, timestamp);
+        // Group gains, the master's included, were applied per voice; loud sums are clipped here.
+        for (int i = 0; i < device.Length; i++) device[i] = Math.Clamp(device[i], -1f, 1f);
+        _framesMixed += frames;
+    }
+}

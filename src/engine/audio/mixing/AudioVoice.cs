@@ -1,0 +1,203 @@
+using Bumbalo.Engine.Audio.Clips;
+
+namespace Bumbalo.Engine.Audio.Mixing;
+
+/// <summary>
+/// A player of clips: one main clip (with loop, volume and a play position that is the clock of
+/// a piece) plus any number of overlapping one-shots. Its output goes to a mixer group and is
+/// also kept, per channel, for measuring. Every member may be called from the main thread while
+/// the audio thread mixes; changes take effect at the next mixed block.
+/// </summary>
+public sealed class AudioVoice : IDisposable
+{
+    /// <summary>One-shots that may sound at once on one voice; a further one replaces the oldest.</summary>
+    public const int MaxOneShots = 16;
+
+    private readonly AudioMixer _mixer;
+    private readonly object _gate;
+    private readonly PlayCursor _main = new();
+    private readonly PlayCursor[] _oneShots = new PlayCursor[MaxOneShots];
+    private readonly OutputHistory _history;
+    private AudioClip? _clip;
+    private bool _loop;
+    private float _volume = 1f;
+    private MixerGroup _group;
+
+    internal AudioVoice(AudioMixer mixer, string name, MixerGroup group, object gate)
+    {
+        _mixer = mixer;
+        Name = name;
+        _group = group;
+        _gate = gate;
+        _history = new OutputHistory(mixer.Channels, AudioMixer.OutputHistoryFrames);
+        for (int i = 0; i < _oneShots.Length; i++) _oneShots[i] = new PlayCursor();
+    }
+
+    public string Name { get; }
+
+    /// <summary>The main clip. Setting another clip stops the main playing.</summary>
+    public AudioClip? Clip
+    {
+        get { lock (_gate) return _clip; }
+        set
+        {
+            lock (_gate)
+            {
+                if (ReferenceEquals(_clip, value)) return;
+                _clip = value;
+                _main.Reset();
+            }
+        }
+    }
+
+    /// <summary>Whether the main clip starts again at its end. May change while it plays.</summary>
+    public bool Loop
+    {
+        get { lock (_gate) return _loop; }
+        set { lock (_gate) _loop = value; }
+    }
+
+    /// <summary>Linear gain of everything the voice plays, 0 or more.</summary>
+    public float Volume
+    {
+        get { lock (_gate) return _volume; }
+        set { lock (_gate) _volume = float.IsFinite(value) ? Math.Max(0f, value) : 0f; }
+    }
+
+    /// <summary>The mixer group the voice's output goes to.</summary>
+    public MixerGroup Group
+    {
+        get { lock (_gate) return _group; }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            lock (_gate) _group = value;
+        }
+    }
+
+    /// <summary>The main clip is playing (from <see cref="Play"/> until its end or <see cref="Stop"/>).</summary>
+    public bool IsPlaying
+    {
+        get { lock (_gate) return _main.Active; }
+    }
+
+    /// <summary>Anything is sounding: the main clip or a one-shot.</summary>
+    public bool IsSounding
+    {
+        get { lock (_gate) return IsSoundingLocked(); }
+    }
+
+    /// <summary>
+    /// Play position of the main clip in its own samples (frames): exactly as far as the device
+    /// has been handed the clip. Wraps when looping; at a non-looping clip's end it stays at the
+    /// clip's length until the next <see cref="Play"/> or <see cref="Stop"/>, so it never runs back.
+    /// Setting it moves the playing (a seek).
+    /// </summary>
+    public int TimeSamples
+    {
+        get { lock (_gate) return (int)PositionLocked(); }
+        set { lock (_gate) _main.Seek(value); }
+    }
+
+    /// <summary>The play position in seconds of the main clip (<see cref="TimeSamples"/> / its rate).</summary>
+    public double Time
+    {
+        get { lock (_gate) return _clip == null ? 0 : (double)PositionLocked() / _clip.SampleRate; }
+    }
+
+    /// <summary>
+    /// Stopwatch timestamp of the device block that carried the first sample of the current
+    /// playing of the main clip; 0 until that block was mixed (latency measurement).
+    /// </summary>
+    public long StartTimestamp
+    {
+        get { lock (_gate) return _main.Active || _main.Index > 0 ? _main.StartTimestamp : 0; }
+    }
+
+    /// <summary>Starts the main clip from its beginning (again, if it plays). No clip: nothing happens.</summary>
+    public void Play()
+    {
+        lock (_gate)
+        {
+            if (_clip == null || _clip.IsEmpty)
+            {
+                _main.Reset();
+                return;
+            }
+            _main.Start(_clip, 1f);
+        }
+    }
+
+    /// <summary>Plays a clip once on top of whatever the voice plays; it leaves the main clip alone.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip == null || clip.IsEmpty) return;
+        float gain = float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 0f;
+        lock (_gate) FreeOneShot().Start(clip, gain);
+    }
+
+    /// <summary>Stops the main clip and every one-shot; the play position goes back to 0.</summary>
+    public void Stop()
+    {
+        lock (_gate)
+        {
+            _main.Reset();
+            foreach (var shot in _oneShots) shot.Reset();
+        }
+    }
+
+    /// <summary>
+    /// Fills the destination with the voice's latest output samples of one channel, the newest
+    /// last (before the voice's group volume and mute, after its own volume). Channels are the
+    /// device's; a mono clip sounds on all of them.
+    /// </summary>
+    public void GetOutputData(Span<float> destination, int channel)
+    {
+        lock (_gate) _history.Read(destination, channel);
+    }
+
+    /// <summary>Takes the voice out of its mixer; it falls silent at once.</summary>
+    public void Dispose() => _mixer.Remove(this);
+
+    /// <summary>Mixes the next block into the device block; under the mixer's lock.</summary>
+    internal void MixLocked(Span<float> scratch, Span<float> device, int frames, long blockFrame, long blockTimestamp)
+    {
+        int channels = _mixer.Channels;
+        if (!IsSoundingLocked())
+        {
+            _history.WriteSilence(frames);
+            return;
+        }
+        var block = scratch[..(frames * channels)];
+        block.Clear();
+        int rate = _mixer.SampleRate;
+        if (_main.Active) _main.MixInto(block, frames, channels, rate, _loop, _volume, blockFrame, blockTimestamp);
+        foreach (var shot in _oneShots)
+            if (shot.Active) shot.MixInto(block, frames, channels, rate, false, _volume, blockFrame, blockTimestamp);
+        _history.Write(block, frames);
+        float gain = _group.EffectiveGainLocked();
+        if (gain <= 0f) return;
+        for (int i = 0; i < block.Length; i++) device[i] += block[i] * gain;
+    }
+
+    private long PositionLocked() => _clip == null ? 0 : Math.Min(_main.Index, _clip.LengthSamples);
+
+    private bool IsSoundingLocked()
+    {
+        if (_main.Active) return true;
+        foreach (var shot in _oneShots)
+            if (shot.Active) return true;
+        return false;
+    }
+
+    private PlayCursor FreeOneShot()
+    {
+        PlayCursor oldest = _oneShots[0];
+        foreach (var shot in _oneShots)
+        {
+            if (!shot.Active) return shot;
+            if (shot.StartFrame >= 0 && (oldest.StartFrame < 0 || shot.StartFrame < oldest.StartFrame)) oldest = shot;
+        }
+        return oldest;
+    }
+}

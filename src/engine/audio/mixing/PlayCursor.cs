@@ -1,0 +1,178 @@
+using Bumbalo.Engine.Audio.Clips;
+
+namespace Bumbalo.Engine.Audio.Mixing;
+
+/// <summary>
+/// One playing of a clip: where it is in the clip and how it steps through it at the device's
+/// rate. The step is an exact fraction (clip rate / device rate), kept as a whole part and a
+/// remainder, so the position never drifts however long the clip plays.
+/// Used only under the mixer's lock.
+/// </summary>
+internal sealed class PlayCursor
+{
+    // A live capture clip is read this far behind its writer, and caught up when it falls further back.
+    private const double CaptureCushionSeconds = 0.03;
+    private const double CaptureMaxLagSeconds = 0.25;
+
+    public AudioClip? Clip { get; private set; }
+    public bool Active { get; private set; }
+
+    /// <summary>Frame of the clip that plays next.</summary>
+    public long Index { get; private set; }
+
+    /// <summary>Volume of this playing alone (one-shots carry their own).</summary>
+    public float Gain { get; private set; } = 1f;
+
+    /// <summary>Mixer frame at which the first sample of this playing was handed out; -1 before.</summary>
+    public long StartFrame { get; private set; } = -1;
+
+    /// <summary>Stopwatch timestamp of the block that handed out the first sample; 0 before.</summary>
+    public long StartTimestamp { get; private set; }
+
+    // The fraction of a clip frame between Index and Index + 1, in units of 1 / device rate.
+    private int _phase;
+    // Capture clips: frames read since the start (Index wraps, this does not) and whether the
+    // cursor waits for the writer to get ahead again.
+    private long _consumed;
+    private bool _buffering;
+
+    public void Start(AudioClip clip, float gain)
+    {
+        Clip = clip;
+        Gain = gain;
+        Active = true;
+        Index = 0;
+        _phase = 0;
+        _consumed = 0;
+        _buffering = clip.Feed != null;
+        StartFrame = -1;
+        StartTimestamp = 0;
+    }
+
+    /// <summary>Stops; the position goes back to the start.</summary>
+    public void Reset()
+    {
+        Active = false;
+        Index = 0;
+        _phase = 0;
+        _consumed = 0;
+    }
+
+    /// <summary>Moves to a frame of the clip (a seek by the game).</summary>
+    public void Seek(long frame)
+    {
+        Index = Math.Max(0, frame);
+        _phase = 0;
+        _consumed = Index;
+    }
+
+    /// <summary>Adds this playing's next frames, times <paramref name="gain"/>, into an interleaved block.</summary>
+    public void MixInto(Span<float> target, int frames, int outChannels, int deviceRate, bool loop,
+        float gain, long blockFrame, long blockTimestamp)
+    {
+        var clip = Clip;
+        float[] data = clip?.Data ?? Array.Empty<float>();
+        if (clip == null || data.Length == 0)
+        {
+            Active = false;
+            return;
+        }
+        int clipChannels = clip.Channels;
+        long length = data.Length / clipChannels;
+        int clipRate = clip.SampleRate;
+        bool resampling = clipRate != deviceRate;
+        long readLimit = CaptureReadLimit(clip, length, resampling);
+        if (readLimit <= _consumed) return;
+
+        if (StartFrame < 0)
+        {
+            StartFrame = blockFrame;
+            StartTimestamp = blockTimestamp;
+        }
+        // Output channel c takes clip channel c, wrapping: a mono clip feeds both sides.
+        Span<int> channelMap = stackalloc int[outChannels];
+        for (int c = 0; c < outChannels; c++) channelMap[c] = c % clipChannels;
+        int stepWhole = clipRate / deviceRate;
+        int stepRemainder = clipRate % deviceRate;
+        float phaseScale = 1f / deviceRate;
+        long index = Index;
+        int phase = _phase;
+        long consumed = _consumed;
+        gain *= Gain;
+        for (int f = 0; f < frames; f++)
+        {
+            if (index >= length)
+            {
+                if (!loop)
+                {
+                    index = length;
+                    Active = false;
+                    break;
+                }
+                index %= length;
+            }
+            if (consumed >= readLimit)
+            {
+                _buffering = true;
+                break;
+            }
+            int frameStart = (int)index * clipChannels;
+            int outStart = f * outChannels;
+            if (phase == 0)
+            {
+                for (int c = 0; c < outChannels; c++)
+                    target[outStart + c] += data[frameStart + channelMap[c]] * gain;
+            }
+            else
+            {
+                long next = index + 1 < length ? index + 1 : loop ? 0 : index;
+                int nextStart = (int)next * clipChannels;
+                float t = phase * phaseScale;
+                for (int c = 0; c < outChannels; c++)
+                {
+                    int source = channelMap[c];
+                    float a = data[frameStart + source];
+                    target[outStart + c] += (a + (data[nextStart + source] - a) * t) * gain;
+                }
+            }
+            index += stepWhole;
+            consumed += stepWhole;
+            phase += stepRemainder;
+            if (phase >= deviceRate)
+            {
+                phase -= deviceRate;
+                index++;
+                consumed++;
+            }
+        }
+        Index = index;
+        _phase = phase;
+        _consumed = consumed;
+    }
+
+    /// <summary>
+    /// How far a capture clip may be read: never past what its writer has written. After running
+    /// dry the cursor waits for a small cushion, so capture that arrives in bursts plays smoothly.
+    /// </summary>
+    private long CaptureReadLimit(AudioClip clip, long length, bool resampling)
+    {
+        var feed = clip.Feed;
+        if (feed == null) return long.MaxValue;
+        long written = feed.TotalWritten;
+        long cushion = Math.Max(1, (long)(CaptureCushionSeconds * clip.SampleRate));
+        long maxLag = Math.Min(length / 2, (long)(CaptureMaxLagSeconds * clip.SampleRate));
+        if (_buffering)
+        {
+            if (written - _consumed < cushion) return _consumed;
+            _buffering = false;
+        }
+        if (written - _consumed > Math.Max(maxLag, cushion))
+        {
+            long skip = written - cushion - _consumed;
+            _consumed += skip;
+            Index = (Index + skip) % length;
+        }
+        // Interpolation looks one frame ahead, and that frame must be written too.
+        return resampling ? written - 1 : written;
+    }
+}

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Bumbalo.Engine.Audio.Mixing;
+using Bumbalo.Engine.Platform;
+using Raylib_cs;
+
+namespace Bumbalo.Engine.Audio.Output;
+
+/// <summary>
+/// The real device: a Raylib (miniaudio) audio stream of 32-bit float frames whose callback,
+/// on the device's own thread, asks the mixer for every buffer. The callback carries no user
+/// data, so it reaches the one open output through a static field; only one can be open.
+/// A watchdog on the callback's heartbeat tells when the device has gone away.
+/// </summary>
+public sealed unsafe class RaylibAudioOutput : IAudioOutput
+{
+    /// <summary>Frames per device buffer: about 10 ms at 48 kHz (the callback then asks for 8 to 11 ms).</summary>
+    public const int DefaultBufferFrames = 256;
+
+    // Streams start slowly (about a second has been seen), then call every ~10 ms.
+    private const double FirstCallbackTimeoutSeconds = 5;
+    private const double StallTimeoutSeconds = 1;
+
+    private static RaylibAudioOutput? s_active;
+
+    private readonly AudioStream _stream;
+    private AudioMixer? _mixer;
+    private long _startTimestamp;
+    private long _lastCallbackTimestamp;
+    private volatile bool _callbackFailed;
+    private bool _closed;
+
+    private RaylibAudioOutput(AudioStream stream, int sampleRate, int channels)
+    {
+        _stream = stream;
+        SampleRate = sampleRate;
+        Channels = channels;
+    }
+
+    public string Name => "raylib";
+
+    public int SampleRate { get; }
+
+    public int Channels { get; }
+
+    public bool IsDevice => true;
+
+    /// <summary>The callback has been called at least once.</summary>
+    public bool IsFlowing => Interlocked.Read(ref _lastCallbackTimestamp) != 0;
+
+    public bool HasFailed
+    {
+        get
+        {
+            if (_callbackFailed) return true;
+            if (_startTimestamp == 0) return false;
+            return IsFlowing
+                ? SecondsSinceLastRender > StallTimeoutSeconds
+                : Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds > FirstCallbackTimeoutSeconds;
+        }
+    }
+
+    public double SecondsSinceLastRender
+    {
+        get
+        {
+            long last = Interlocked.Read(ref _lastCallbackTimestamp);
+            if (last == 0) last = _startTimestamp;
+            return last == 0 ? 0 : Stopwatch.GetElapsedTime(last).TotalSeconds;
+        }
+    }
+
+    /// <summary>Opens the default playback device, or gives null (logged by the caller) when there is none.</summary>
+    public static RaylibAudioOutput? TryOpen(int sampleRate = 48000, int channels = 2, int bufferFrames = DefaultBufferFrames)
+    {
+        if (Volatile.Read(ref s_active) != null)
+        {
+            Log.Warning("an audio device is already open; a second one is not opened");
+            return null;
+        }
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady()) return null;
+            Raylib.SetAudioStreamBufferSizeDefault(bufferFrames);
+            var stream = Raylib.LoadAudioStream((uint)sampleRate, 32, (uint)channels);
+            if (!Raylib.IsAudioStreamValid(stream))
+            {
+                Raylib.CloseAudioDevice();
+                return null;
+            }
+            return new RaylibAudioOutput(stream, sampleRate, channels);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Log.Warning($"the audio library cannot be loaded: {e.Message}");
+            return null;
+        }
+    }
+
+    public void Start(AudioMixer mixer)
+    {
+        if (mixer.SampleRate != SampleRate || mixer.Channels != Channels)
+            throw new ArgumentException("the mixer's format differs from the device's", nameof(mixer));
+        _mixer = mixer;
+        Volatile.Write(ref s_active, this);
+        _startTimestamp = Stopwatch.GetTimestamp();
+        Raylib.SetAudioStreamCallback(_stream, &Fill);
+        Raylib.PlayAudioStream(_stream);
+    }
+
+    /// <summary>
+    /// Lets go of a device that stopped working without waiting for it: closing a device whose
+    /// server vanished can block, and the game must go on. It is closed at exit if it can be.
+    /// </summary>
+    public void Abandon()
+    {
+        Interlocked.CompareExchange(ref s_active, null, this);
+        _mixer = null;
+    }
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        Abandon();
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        Raylib.CloseAudioDevice();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var output = Volatile.Read(ref s_active);
+        int channels = output?.Channels ?? 2;
+        var span = new Span<float>(buffer, (int)frames * channels);
+        var mixer = output?._mixer;
+        if (output == null || mixer == null)
+        {
+            span.Clear();
+            return;
+        }
+        try
+        {
+            mixer.Render(span);
+            Interlocked.Exchange(ref output._lastCallbackTimestamp, Stopwatch.GetTimestamp());
+        }
+        catch (Exception)
+        {
+            // Nothing may unwind into the native audio thread; the watchdog reports the failure.
+            span.Clear();
+            output._callbackFailed = true;
+        }
+    }
+}
