@@ -1,0 +1,96 @@
+using System.Globalization;
+
+namespace Bumbalo.Game.Catalogue;
+
+/// <summary>
+/// The ";"-fields of one catalogue file, or a record cut out of them. A field reads as label,
+/// separator, value; the value runs to the next separator or the end of the field and is used as
+/// it stands. Reading a field that is missing or unreadable notes a problem instead of failing,
+/// so a loader can read a whole record and then decide once whether to keep it.
+/// </summary>
+internal sealed class BBCatalogueFields
+{
+    private readonly string itsPath;
+    private readonly string[] itsFields;
+    private readonly int itsOffset;
+    private readonly int itsCount;
+    private readonly char itsSeparator;
+    private readonly List<string> itsProblems = new();
+
+    private BBCatalogueFields(string thePath, string[] theFields, int theOffset, int theCount, char theSeparator)
+    {
+        itsPath = thePath;
+        itsFields = theFields;
+        itsOffset = theOffset;
+        itsCount = theCount;
+        itsSeparator = theSeparator;
+    }
+
+    /// <summary>Splits at every ";"; line breaks are no separators and belong to the following field.</summary>
+    public static BBCatalogueFields Split(string thePath, string theText, char theSeparator)
+    {
+        var aFields = theText.Split(';');
+        return new BBCatalogueFields(thePath, aFields, 0, aFields.Length, theSeparator);
+    }
+
+    public string Path => itsPath;
+
+    public int Count => itsCount;
+
+    /// <summary>Position of this record's first field in the whole file.</summary>
+    public int Offset => itsOffset;
+
+    public bool HasProblems => itsProblems.Count > 0;
+
+    public string DescribeProblems() => string.Join("; ", itsProblems);
+
+    /// <summary>The fields from <paramref name="theStart"/> on, at most <paramref name="theLength"/>,
+    /// never past the end of the file.</summary>
+    public BBCatalogueFields GetRecord(int theStart, int theLength)
+    {
+        int aCount = Math.Clamp(itsCount - theStart, 0, theLength);
+        return new BBCatalogueFields(itsPath, itsFields, itsOffset + theStart, aCount, itsSeparator);
+    }
+
+    /// <summary>The raw field, or "" beyond the end.</summary>
+    public string GetField(int theIndex) => theIndex >= 0 && theIndex < itsCount ? itsFields[itsOffset + theIndex] : "";
+
+    /// <summary>Empty or only line breaks and blanks, as after a final ";".</summary>
+    public bool IsBlank(int theIndex) => string.IsNullOrWhiteSpace(GetField(theIndex));
+
+    /// <summary>The value, or null when the field is missing or has no separator (no problem noted).</summary>
+    public string? GetOptionalText(int theIndex)
+    {
+        if (theIndex < 0 || theIndex >= itsCount) return null;
+        string aField = itsFields[itsOffset + theIndex];
+        int aStart = aField.IndexOf(itsSeparator);
+        if (aStart < 0) return null;
+        int aEnd = aField.IndexOf(itsSeparator, aStart + 1);
+        return aEnd < 0 ? aField[(aStart + 1)..] : aField[(aStart + 1)..aEnd];
+    }
+
+    /// <summary>The value; "" and a problem noted when the field is missing or has no separator.</summary>
+    public string GetText(int theIndex, string theMeaning)
+    {
+        string? aValue = GetOptionalText(theIndex);
+        if (aValue != null) return aValue;
+        Note(theIndex, theMeaning, theIndex >= itsCount ? "is missing" : "has no '" + itsSeparator + "'");
+        return "";
+    }
+
+    /// <summary>The value as a decimal integer; 0 and a problem noted when it cannot be read.</summary>
+    public int GetInt(int theIndex, string theMeaning)
+    {
+        if (GetOptionalText(theIndex) is not { } aValue)
+        {
+            GetText(theIndex, theMeaning);
+            return 0;
+        }
+        if (int.TryParse(aValue, NumberStyles.Integer, CultureInfo.InvariantCulture, out int aNumber)) return aNumber;
+        Note(theIndex, theMeaning, "'" + aValue + "' is not a whole number");
+        return 0;
+    }
+
+    private void Note(int theIndex, string theMeaning, string theProblem) =>
+        itsProblems.Add("field " + (itsOffset + theIndex) + " (" + theMeaning + ") " + theProblem);
+}
