@@ -128,10 +128,9 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
     public void SendPaket(IPAddress theAddress, T thePaket)
     {
         string aKey = KeyOf(theAddress);
-        Client<T>? aClient;
         lock (itsConnections)
         {
-            if (!itsConnections.TryGetValue(aKey, out aClient))
+            if (!itsConnections.TryGetValue(aKey, out Client<T>? aClient))
             {
                 aClient = new Client<T>(theAddress, itsPort, itsSettings);
                 aClient.EventPaketReceived += OnClientPaketReceived;
@@ -140,8 +139,10 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
                 itsConnections[aKey] = aClient;
                 aClient.Start();
             }
+            // Queued under the lock: a crossing connect may retire this client, and
+            // must not slip its end marker in front of the packet.
+            aClient.SendPaket(thePaket);
         }
-        aClient.SendPaket(thePaket);
     }
 
     /// <summary>Local and remote end point of every connection in the map.</summary>

@@ -1,0 +1,238 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using ORC.Network;
+
+namespace Bumbalo.Framework.Tests.net;
+
+public class ConnectionServerTests
+{
+    /// <summary>A running connection server at its own loopback address that records what it receives.</summary>
+    private sealed class Node : IDisposable
+    {
+        public readonly LogCapture itsLog = new();
+        public readonly IPAddress itsAddress = LoopbackNet.NextAddress();
+        public readonly ConnectionServer<SessionServerPaket> itsServer;
+        private readonly List<(SessionServerPaket Paket, IPAddress? Remote, IPAddress? Local)> itsReceived = new();
+        private readonly List<IPAddress?> itsDisconnected = new();
+        private readonly List<ClientProgressEventArgs> itsProgress = new();
+
+        public Node(int thePort, Func<NetworkSettings, NetworkSettings>? theChange = null)
+        {
+            NetworkSettings aSettings = LoopbackNet.Settings(itsAddress, 0, thePort, itsLog);
+            itsServer = new ConnectionServer<SessionServerPaket>(theChange == null ? aSettings : theChange(aSettings));
+            itsServer.EventPaketReceived += (_, theArgs) => Add(itsReceived, (theArgs.Paket, theArgs.RemoteIP, theArgs.LocalIP));
+            itsServer.EventHostDisconnected += (_, theAddress) => Add(itsDisconnected, theAddress);
+            itsServer.EventReceiveProgress += (_, theArgs) => Add(itsProgress, theArgs);
+            itsServer.Start();
+            Assert.True(Eventually.True(() => itsServer.IsListening));
+        }
+
+        public (SessionServerPaket Paket, IPAddress? Remote, IPAddress? Local)[] Received => Snapshot(itsReceived);
+        public IPAddress?[] Disconnected => Snapshot(itsDisconnected);
+        public ClientProgressEventArgs[] Progress => Snapshot(itsProgress);
+
+        public void Dispose() => itsServer.Dispose();
+
+        private static void Add<TItem>(List<TItem> theList, TItem theItem)
+        {
+            lock (theList)
+            {
+                theList.Add(theItem);
+            }
+        }
+
+        private static TItem[] Snapshot<TItem>(List<TItem> theList)
+        {
+            lock (theList)
+            {
+                return theList.ToArray();
+            }
+        }
+    }
+
+    [Fact]
+    public void Packets_ArriveWithTheirAddresses_AndProgressOnlyWhereThisSideConnected()
+    {
+        int aPort = LoopbackNet.FreeTcpPort();
+        using var aFirst = new Node(aPort);
+        using var aSecond = new Node(aPort);
+        byte[] aBig = new byte[300_000];
+        new Random(7).NextBytes(aBig);
+
+        aFirst.itsServer.SendPaket(aSecond.itsAddress, SessionServerPaket.CreateEnterRequest());
+        Assert.True(Eventually.True(() => aSecond.Received.Length == 1));
+        aSecond.itsServer.SendPaket(aFirst.itsAddress, SessionServerPaket.CreateData(true, aBig));
+        Assert.True(Eventually.True(() => aFirst.Received.Length == 1));
+
+        var (aEnter, aRemote, aLocal) = aSecond.Received[0];
+        Assert.Equal(ePaketCommand.EnterSession, aEnter.Command);
+        Assert.Equal(0, aEnter.GetBodySize());
+        Assert.Equal(aFirst.itsAddress, aRemote);
+        Assert.Equal(aSecond.itsAddress, aLocal);
+        Assert.Equal(aBig, aFirst.Received[0].Paket.Data);
+        Assert.Single(aFirst.itsServer.ListConnectionEndPoints());
+        Assert.Single(aSecond.itsServer.ListConnectionEndPoints());
+        Assert.Contains(aFirst.Progress, theArgs => theArgs.All == aBig.Length && theArgs.Current == aBig.Length);
+        Assert.Empty(aSecond.Progress);
+    }
+
+    [Fact]
+    public void CrossingConnects_EndWithOneSharedConnectionAndLoseNothing()
+    {
+        int aPort = LoopbackNet.FreeTcpPort();
+        using var aFirst = new Node(aPort);
+        using var aSecond = new Node(aPort);
+        const int aRounds = 15;
+
+        for (int aRound = 0; aRound < aRounds; aRound++)
+        {
+            using var aBarrier = new Barrier(2);
+            var aThreads = new[]
+            {
+                new Thread(() => { aBarrier.SignalAndWait(); aFirst.itsServer.SendPaket(aSecond.itsAddress, SessionServerPaket.CreateUser([(byte)aRound])); }),
+                new Thread(() => { aBarrier.SignalAndWait(); aSecond.itsServer.SendPaket(aFirst.itsAddress, SessionServerPaket.CreateUser([(byte)aRound])); }),
+            };
+            foreach (Thread aThread in aThreads)
+            {
+                aThread.Start();
+            }
+            foreach (Thread aThread in aThreads)
+            {
+                aThread.Join();
+            }
+
+            Assert.True(Eventually.True(() => aFirst.Received.Length == aRound + 1 && aSecond.Received.Length == aRound + 1),
+                $"round {aRound}: {aFirst.Received.Length} and {aSecond.Received.Length} packets arrived");
+            Assert.True(Eventually.True(() => aFirst.itsServer.SideConnectionCount == 0 && aSecond.itsServer.SideConnectionCount == 0));
+            var aFirstEnds = Assert.Single(aFirst.itsServer.ListConnectionEndPoints());
+            var aSecondEnds = Assert.Single(aSecond.itsServer.ListConnectionEndPoints());
+            Assert.Equal(aFirstEnds.Local, aSecondEnds.Remote);
+            Assert.Equal(aFirstEnds.Remote, aSecondEnds.Local);
+            aFirst.itsServer.KillAllConnections();
+            aSecond.itsServer.KillAllConnections();
+            Assert.True(Eventually.True(() => aFirst.Disconnected.Length + aSecond.Disconnected.Length >= 2 * (aRound + 1)));
+        }
+        Assert.Equal(Enumerable.Range(0, aRounds).Select(theRound => (byte)theRound), aFirst.Received.Select(theEntry => theEntry.Paket.Data![0]));
+    }
+
+    [Fact]
+    public void PeerClosingMidBody_IsLoggedAndDisconnected()
+    {
+        int aPort = LoopbackNet.FreeTcpPort();
+        using var aNode = new Node(aPort);
+        IPAddress aPeerAddress = LoopbackNet.NextAddress();
+
+        using (var aPeer = new RawPeer(aPeerAddress, aNode.itsAddress, aPort))
+        {
+            aPeer.Send(RawPeer.Header((byte)ePaketCommand.DataDiff, 100));
+            aPeer.Send(new byte[10]);
+        }
+
+        Assert.True(Eventually.True(() => aNode.Disconnected.Contains(aPeerAddress)));
+        Assert.Contains("E body size wanted:100 body received=10", aNode.itsLog.Lines);
+        Assert.Empty(aNode.Received);
+    }
+
+    [Theory]
+    [InlineData(100 * 1024 * 1024)]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    [InlineData(4 * 1024 * 1024 + 1)]
+    public void BodySizeOutsideTheLimit_ClosesTheConnectionWithoutReading(int theBodySize)
+    {
+        int aPort = LoopbackNet.FreeTcpPort();
+        using var aNode = new Node(aPort);
+        using var aPeer = new RawPeer(LoopbackNet.NextAddress(), aNode.itsAddress, aPort);
+
+        aPeer.Send(RawPeer.Header((byte)ePaketCommand.DataDiff, theBodySize));
+
+        Assert.True(aPeer.WasClosedByPeer());
+        Assert.True(Eventually.True(() => aNode.Disconnected.Contains(aPeer.Address)));
+        Assert.True(aNode.itsLog.Has("E", "body size " + theBodySize + " from " + aPeer.Address + " is outside 0..4194304"));
+        Assert.Empty(aNode.Received);
+    }
+
+    [Fact]
+    public void UndecodableBody_IsSkippedAndTheConnectionGoesOn()
+    {
+        int aPort = LoopbackNet.FreeTcpPort();
+        using var aNode = new Node(aPort);
+        using var aPeer = new RawPeer(LoopbackNet.NextAddress(), aNode.itsAddress, aPort);
+
+        // A session info whose name claims more bytes than the body holds.
+        aPeer.Send([.. RawPeer.Header((byte)ePaketCommand.SessionInfo, 5), 0x7F, 0xFF, 0xFF, 0xFF, 0x00]);
+        aPeer.Send(SessionServerPaket.CreateUser([42]).ToBytes());
+
+        Assert.True(Eventually.True(() => aNode.Received.Length == 1));
+        Assert.Equal(ePaketCommand.User, aNode.Received[0].Paket.Command);
+        Assert.True(aNode.itsLog.Has("E", "skipped a packet from " + aPeer.Address));
+        Assert.Empty(aNode.Disconnected);
+    }
+
+    [Fact]
+    public void SendingToNobody_ReturnsAtOnceAndReportsTheDisconnection()
+    {
+        using var aNode = new Node(LoopbackNet.FreeTcpPort());
+        IPAddress aNobody = LoopbackNet.NextAddress();
+
+        var aWatch = Stopwatch.StartNew();
+        aNode.itsServer.SendPaket(aNobody, SessionServerPaket.CreateEnterRequest());
+        long aElapsedMs = aWatch.ElapsedMilliseconds;
+
+        Assert.True(aElapsedMs < 200, $"SendPaket took {aElapsedMs} ms");
+        Assert.True(Eventually.True(() => aNode.Disconnected.Contains(aNobody)));
+        Assert.True(Eventually.True(() => aNode.itsServer.ListConnectionEndPoints().Count == 0));
+    }
+
+    [Fact]
+    public void StopThenStart_ListensAgain()
+    {
+        int aPort = LoopbackNet.FreeTcpPort();
+        using var aNode = new Node(aPort);
+        using var aOther = new Node(aPort);
+
+        aNode.itsServer.Stop();
+        bool aRefused = Refuses(aNode.itsAddress, aPort);
+        aNode.itsServer.Start();
+        Assert.True(Eventually.True(() => aNode.itsServer.IsListening));
+        aOther.itsServer.SendPaket(aNode.itsAddress, SessionServerPaket.CreateEnterRequest());
+
+        Assert.True(aRefused);
+        Assert.True(Eventually.True(() => aNode.Received.Length == 1));
+        Assert.DoesNotContain(aNode.itsLog.Lines, theLine => theLine.Contains("connection reset"));
+    }
+
+    [Fact]
+    public void TakenPort_IsRetriedUntilItIsFree()
+    {
+        int aPort = LoopbackNet.FreeTcpPort();
+        IPAddress aAddress = LoopbackNet.NextAddress();
+        var aBlocker = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        aBlocker.Bind(new IPEndPoint(aAddress, aPort));
+        aBlocker.Listen();
+        var aLog = new LogCapture();
+        using var aServer = new ConnectionServer<SessionServerPaket>(LoopbackNet.Settings(aAddress, 0, aPort, aLog));
+
+        aServer.Start();
+        bool aLogged = Eventually.True(() => aLog.Has("E", "CS: could not listen on " + aAddress + ":" + aPort));
+        aBlocker.Close();
+
+        Assert.True(aLogged);
+        Assert.True(Eventually.True(() => aServer.IsListening));
+    }
+
+    private static bool Refuses(IPAddress theAddress, int thePort)
+    {
+        using var aSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            aSocket.Connect(new IPEndPoint(theAddress, thePort));
+            return false;
+        }
+        catch (SocketException aException)
+        {
+            return aException.SocketErrorCode == SocketError.ConnectionRefused;
+        }
+    }
+}

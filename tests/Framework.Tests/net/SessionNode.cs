@@ -1,0 +1,109 @@
+using System.Net;
+using System.Text;
+using ORC.Network;
+
+namespace Bumbalo.Framework.Tests.net;
+
+/// <summary>A started session server at its own loopback address that records its events as short texts.</summary>
+internal sealed class SessionNode : IDisposable
+{
+    public readonly LogCapture itsLog = new();
+    public readonly IPAddress itsAddress = LoopbackNet.NextAddress();
+    public readonly SessionServer itsServer;
+    private readonly List<string> itsEvents = new();
+    private bool itsDisposed;
+
+    public SessionNode(string theUser, int theDiscoveryPort, int theConnectionPort, int theStoreSize = 16)
+    {
+        itsServer = new SessionServer(LoopbackNet.Settings(itsAddress, theDiscoveryPort, theConnectionPort, itsLog), theStoreSize)
+        {
+            UserName = theUser,
+        };
+        itsServer.EventClientConnect += (_, theArgs) => Record("connect " + theArgs.HostID);
+        itsServer.EventClientConnected += (_, theArgs) => Record("connected " + theArgs.HostID);
+        itsServer.EventClientDisConnected += (_, theArgs) => Record("disconnected " + theArgs.HostID);
+        itsServer.EventConnectedToSessionOwner += (_, theArgs) => Record("owner " + theArgs.HostID);
+        itsServer.EventConnectedToSessionOwnerStarted += (_, theName) => Record("started " + theName);
+        itsServer.EventConnectedToSessionOwnerFailed += (_, theName) => Record("failed " + theName);
+        itsServer.EventReceivedData += (_, theArgs) => Record((theArgs.IsDiff ? "diff " : "full ") + Encoding.ASCII.GetString(theArgs.Data));
+        itsServer.EventReceivedPaket += (_, theArgs) => Record("user " + Encoding.ASCII.GetString(theArgs.Data));
+        itsServer.EventUserJoinedSession += (_, theName) => Record("joined " + theName);
+        itsServer.EventUserLeftSession += (_, theName) => Record("left " + theName);
+        itsServer.Start();
+        Assert.True(Eventually.True(() => itsServer.IsListening));
+    }
+
+    public string[] Events
+    {
+        get
+        {
+            lock (itsEvents)
+            {
+                return itsEvents.ToArray();
+            }
+        }
+    }
+
+    public string Store => Encoding.ASCII.GetString(itsServer.GetCurrentData());
+
+    public bool Saw(string theEvent) => Events.Contains(theEvent);
+
+    /// <summary>Waits until this instance has heard of the session, then joins it and waits for the owner's answer.</summary>
+    public void Join(string theSession, int theMembersAfter)
+    {
+        Assert.True(Eventually.True(() => itsServer.GetSessions().Contains(theSession)), $"{itsServer.UserName} never heard of {theSession}");
+        itsServer.EnterSession(theSession);
+        Assert.True(Eventually.True(() => itsServer.SessionUsable && itsServer.GetCurrentSessionName() == theSession
+            && itsServer.GetSessionParticipants().Count == theMembersAfter), $"{itsServer.UserName} could not join {theSession}");
+    }
+
+    public void Dispose()
+    {
+        if (!itsDisposed)
+        {
+            itsDisposed = true;
+            itsServer.Dispose();
+        }
+    }
+
+    private void Record(string theEvent)
+    {
+        lock (itsEvents)
+        {
+            itsEvents.Add(theEvent);
+        }
+    }
+}
+
+/// <summary>Session servers of one test: they share a discovery port and a connection port.</summary>
+internal sealed class SessionCluster : IDisposable
+{
+    public readonly int itsDiscoveryPort = LoopbackNet.FreeUdpPort();
+    public readonly int itsConnectionPort = LoopbackNet.FreeTcpPort();
+    public readonly List<SessionNode> itsNodes = new();
+
+    public SessionNode Add(string theUser, int theStoreSize = 16)
+    {
+        var aNode = new SessionNode(theUser, itsDiscoveryPort, itsConnectionPort, theStoreSize);
+        itsNodes.Add(aNode);
+        return aNode;
+    }
+
+    /// <summary>The first node creates the session alone, the others join it one after another.</summary>
+    public void Form(string theSession)
+    {
+        itsNodes[0].itsServer.EnterSession(theSession);
+        for (int aIndex = 1; aIndex < itsNodes.Count; aIndex++)
+        {
+            itsNodes[aIndex].Join(theSession, aIndex + 1);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (SessionNode aNode in itsNodes)
+        {
+            aNode.Dispose();
+        }
+    }
+}

@@ -1,0 +1,254 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using ORC.Network;
+
+namespace Bumbalo.Framework.Tests.net;
+
+public class SessionServerTests
+{
+    private static byte[] Ascii(string theText) => Encoding.ASCII.GetBytes(theText);
+
+    [Fact]
+    public void FreshInstance_AnnouncesItsDefaults_AndBlanksAtSignsInNames()
+    {
+        var aServer = new SessionServer(LoopbackNet.Settings(LoopbackNet.NextAddress(), 1, 1, new LogCapture()), 16);
+        string aFresh = aServer.StatusMessage;
+
+        aServer.UserName = "A@B";
+
+        Assert.Equal("0@Unnamed@NewSession", aFresh);
+        Assert.Equal("0@A B@NewSession", aServer.StatusMessage);
+        aServer.Dispose();
+    }
+
+    [Fact]
+    public void EnterSession_NobodyUses_CreatesItAloneWithoutPackets()
+    {
+        using var aCluster = new SessionCluster();
+        SessionNode aOther = aCluster.Add("Other");
+        aOther.itsServer.EnterSession("Elsewhere");
+        SessionNode aNode = aCluster.Add("A");
+        Assert.True(Eventually.True(() => aNode.itsServer.GetSessions().Contains("Elsewhere")));
+
+        aNode.itsServer.EnterSession("Solo");
+
+        Assert.Equal("Solo", aNode.itsServer.GetCurrentSessionName());
+        Assert.True(aNode.itsServer.SessionUsable);
+        Assert.True(aNode.itsServer.GetIsSessionOwner());
+        Assert.False(aNode.itsServer.GetIsNetworkSession());
+        Assert.Equal(0, aNode.itsServer.GetMySessionParticipantID());
+        Assert.Equal("0@A@Solo", aNode.itsServer.StatusMessage);
+        Assert.Equal(0, aNode.itsServer.ConnectionCount);
+        Assert.DoesNotContain(aNode.Events, theEvent => theEvent.StartsWith("started"));
+    }
+
+    [Fact]
+    public void Join_OwnerDoesNotAnswer_TimesOutAndKeepsThePreviousSession()
+    {
+        using var aCluster = new SessionCluster();
+        SessionNode aNode = aCluster.Add("A");
+        aNode.itsServer.EnterSession("Home");
+        aNode.itsServer.AddData(Ascii("home"));
+        IPAddress aGhost = LoopbackNet.NextAddress();
+        using var aGhostListener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        aGhostListener.Bind(new IPEndPoint(aGhost, aCluster.itsConnectionPort));
+        aGhostListener.Listen();
+        LoopbackNet.SendDatagram(aGhost, aCluster.itsDiscoveryPort, "UP  0@Ghost@Ghosts");
+        Assert.True(Eventually.True(() => aNode.itsServer.GetSessions().Contains("Ghosts")));
+
+        aNode.itsServer.EnterSession("Ghosts");
+        bool aUsableWhileJoining = aNode.itsServer.SessionUsable;
+        aNode.itsServer.AddData(Ascii("lost"));
+        using Socket aAccepted = aGhostListener.Accept();
+        aAccepted.ReceiveTimeout = 2000;
+        byte[] aRequest = new byte[6];
+        int aCount = aAccepted.Receive(aRequest);
+        // The ghost answers, but names someone else as the owner: that answer must not be taken.
+        aAccepted.Send(SessionServerPaket.CreateSessionInfo("Ghosts",
+            new() { [0] = LoopbackNet.NextAddress(), [1] = aNode.itsAddress }, 0).ToBytes());
+        bool aFailedEarly = Eventually.True(() => aNode.Saw("failed Ghosts"), 500);
+
+        Assert.True(Eventually.True(() => aNode.Saw("failed Ghosts"), 3000));
+        Assert.False(aUsableWhileJoining);
+        Assert.False(aFailedEarly);
+        Assert.Equal("01 01 00 00 00 00", BitConverter.ToString(aRequest, 0, aCount).Replace("-", " "));
+        Assert.Equal(["started Ghosts", "failed Ghosts"], aNode.Events.Where(theEvent => theEvent.EndsWith("Ghosts")));
+        Assert.Equal("Home", aNode.itsServer.GetCurrentSessionName());
+        Assert.Equal("home", aNode.Store);
+        Assert.True(aNode.itsServer.SessionUsable);
+        Assert.True(aNode.itsLog.Has("W", "SessionServer: dropped SessionInfo from " + aGhost));
+    }
+
+    [Fact]
+    public void Newcomer_IsNumberedNext_AllMembersAreToldAndOnlyItGetsTheStore()
+    {
+        using var aCluster = new SessionCluster();
+        SessionNode aOwner = aCluster.Add("A");
+        SessionNode aFirst = aCluster.Add("B");
+        aOwner.itsServer.EnterSession("Band");
+        aOwner.itsServer.AddData(Ascii("abc"));
+        aFirst.Join("Band", 2);
+        SessionNode aNewcomer = aCluster.Add("C");
+
+        aNewcomer.Join("Band", 3);
+
+        Assert.Equal(2, aNewcomer.itsServer.GetMySessionParticipantID());
+        Assert.True(Eventually.True(() => aNewcomer.itsServer.StatusMessage == "2@C@Band"));
+        Assert.True(Eventually.True(() => aFirst.itsServer.GetIsParticipantIDUsed(2)));
+        var aExpected = new Dictionary<byte, IPAddress> { [0] = aOwner.itsAddress, [1] = aFirst.itsAddress, [2] = aNewcomer.itsAddress };
+        Assert.Equal(aExpected, aNewcomer.itsServer.GetSessionParticipants());
+        Assert.Equal(aExpected, aFirst.itsServer.GetSessionParticipants());
+        Assert.Equal(["connect 1", "connected 1", "connect 2", "connected 2"], aOwner.Events.Where(theEvent => theEvent.StartsWith("connect")));
+        Assert.True(Eventually.True(() => aNewcomer.Store == "abc"));
+        Assert.Equal(["owner 0", "full abc"], aNewcomer.Events.Where(theEvent => theEvent.StartsWith("owner") || theEvent.StartsWith("full")));
+        Assert.Equal(["full abc"], aFirst.Events.Where(theEvent => theEvent.StartsWith("full")));
+        Assert.True(Eventually.True(() => aOwner.itsServer.GetUsersInSameSession().SequenceEqual(["B", "C"])));
+        Assert.True(Eventually.True(() => aOwner.Saw("joined B") && aOwner.Saw("joined C")));
+        // Discovery never lists the own instance.
+        Assert.Equal(["A", "B"], aNewcomer.itsServer.GetUsersInSession("Band").Order());
+        Assert.Equal("A", aNewcomer.itsServer.GetSessionOwnerName("Band"));
+        Assert.True(aNewcomer.itsServer.GetSessionTimeTicks() >= aOwner.itsServer.GetSessionTimeTicks() - TimeSpan.TicksPerSecond);
+    }
+
+    [Fact]
+    public void DataDiff_IsRelayedToEveryOtherMemberButNotBack()
+    {
+        using var aCluster = new SessionCluster();
+        SessionNode aOwner = aCluster.Add("A");
+        SessionNode aSender = aCluster.Add("B");
+        SessionNode aThird = aCluster.Add("C");
+        aCluster.Form("Band");
+
+        aSender.itsServer.AddData(Ascii("xy"));
+        Assert.True(Eventually.True(() => aOwner.Store == "xy" && aThird.Store == "xy"));
+        aOwner.itsServer.AddData(Ascii("z"));
+
+        Assert.True(Eventually.True(() => aSender.Store == "xyz" && aThird.Store == "xyz"));
+        Assert.Equal("xyz", aOwner.Store);
+        Assert.Equal(["diff z"], aSender.Events.Where(theEvent => theEvent.StartsWith("diff")));
+        Assert.Equal(["diff xy", "diff z"], aThird.Events.Where(theEvent => theEvent.StartsWith("diff")));
+        Assert.Equal(["diff xy"], aOwner.Events.Where(theEvent => theEvent.StartsWith("diff")));
+    }
+
+    [Fact]
+    public void UserMessages_GoBetweenOwnerAndMembersOnly()
+    {
+        using var aCluster = new SessionCluster();
+        SessionNode aOwner = aCluster.Add("A");
+        SessionNode aSecond = aCluster.Add("B");
+        SessionNode aThird = aCluster.Add("C");
+        aCluster.Form("Band");
+
+        aSecond.itsServer.SendToOwner(Ascii("to owner"));
+        aOwner.itsServer.SendToOwner(Ascii("owner to itself"));
+        aOwner.itsServer.DistributeToClient(2, Ascii("only C"));
+        aSecond.itsServer.DistributeToClients(Ascii("not from a member"));
+        aOwner.itsServer.DistributeToClients(Ascii("all"));
+        // Packets on one connection keep their order, so the marker comes after anything sent before it.
+        aSecond.itsServer.SendToOwner(Ascii("end"));
+
+        Assert.True(Eventually.True(() => aOwner.Saw("user end") && aSecond.Saw("user all") && aThird.Saw("user all")));
+        Assert.Equal(["user to owner", "user end"], aOwner.Events.Where(theEvent => theEvent.StartsWith("user")));
+        Assert.Equal(["user all"], aSecond.Events.Where(theEvent => theEvent.StartsWith("user")));
+        Assert.Equal(["user only C", "user all"], aThird.Events.Where(theEvent => theEvent.StartsWith("user")));
+    }
+
+    [Fact]
+    public void ExitAllSessions_EntersTheFirstUnusedName()
+    {
+        using var aCluster = new SessionCluster();
+        SessionNode aNode = aCluster.Add("A");
+        LoopbackNet.SendDatagram(LoopbackNet.NextAddress(), aCluster.itsDiscoveryPort, "UP  0@X@unused0");
+        LoopbackNet.SendDatagram(LoopbackNet.NextAddress(), aCluster.itsDiscoveryPort, "UP  0@Y@unused1");
+        Assert.True(Eventually.True(() => aNode.itsServer.GetSessions().Length == 2));
+
+        aNode.itsServer.ExitAllSessions();
+
+        Assert.Equal("unused2", aNode.itsServer.GetCurrentSessionName());
+        Assert.Contains("I ExitAllSessions()", aNode.itsLog.Lines);
+    }
+
+    [Fact]
+    public void MemberLeaving_IsRemovedEverywhere_AndTheOthersGoOn()
+    {
+        using var aCluster = new SessionCluster();
+        SessionNode aOwner = aCluster.Add("A");
+        SessionNode aStaying = aCluster.Add("B");
+        SessionNode aLeaving = aCluster.Add("C");
+        aCluster.Form("Band");
+        Assert.True(Eventually.True(() => aOwner.Saw("joined C")));
+
+        aLeaving.Dispose();
+
+        Assert.True(Eventually.True(() => aOwner.Saw("disconnected 2") && aOwner.Saw("left C")));
+        Assert.True(Eventually.True(() => !aStaying.itsServer.GetIsParticipantIDUsed(2)));
+        Assert.True(aOwner.itsLog.Has("I", "user left the session.C"));
+        aStaying.itsServer.AddData(Ascii("on"));
+        Assert.True(Eventually.True(() => aOwner.Store == "on"));
+    }
+
+    [Fact]
+    public void OwnerDying_HandsTheSessionToTheLowestRemainingNumber()
+    {
+        using var aCluster = new SessionCluster();
+        SessionNode aOwner = aCluster.Add("A");
+        SessionNode aNext = aCluster.Add("B");
+        SessionNode aThird = aCluster.Add("C");
+        aCluster.Form("Band");
+
+        aOwner.Dispose();
+
+        Assert.True(Eventually.True(() => aNext.Saw("disconnected 0") && aThird.Saw("disconnected 0")));
+        Assert.True(aNext.itsServer.GetIsSessionOwner());
+        Assert.False(aThird.itsServer.GetIsSessionOwner());
+        aThird.itsServer.AddData(Ascii("still"));
+        Assert.True(Eventually.True(() => aNext.Store == "still"));
+    }
+
+    [Fact]
+    public void PacketsFromPeersNotEntitledToSendThem_AreLoggedAndDropped()
+    {
+        using var aCluster = new SessionCluster();
+        SessionNode aOwner = aCluster.Add("A");
+        SessionNode aMember = aCluster.Add("B");
+        SessionNode aOtherMember = aCluster.Add("C");
+        aCluster.Form("Band");
+        aOwner.itsServer.AddData(Ascii("ok"));
+        Assert.True(aCluster.itsNodes.All(theNode => Eventually.True(() => theNode.Store == "ok")));
+        IPAddress aRogue = LoopbackNet.NextAddress();
+        var aHostileHosts = new Dictionary<byte, IPAddress> { [0] = aRogue, [1] = aMember.itsAddress };
+        var aCases = new (IPAddress From, SessionNode To, SessionServerPaket Paket, string Reason)[]
+        {
+            (aRogue, aMember, SessionServerPaket.CreateSessionInfo("Band", aHostileHosts, 0), "only the session owner may send it"),
+            (aRogue, aMember, SessionServerPaket.CreateData(false, Ascii("evil")), "only the session owner may send it"),
+            (aRogue, aMember, SessionServerPaket.CreateData(true, Ascii("evil")), "only the session owner may send it"),
+            (aOtherMember.itsAddress, aMember, SessionServerPaket.CreateData(false, Ascii("evil")), "only the session owner may send it"),
+            (aOtherMember.itsAddress, aMember, SessionServerPaket.CreateUser(Ascii("evil")), "only the session owner may send it"),
+            (aRogue, aOwner, SessionServerPaket.CreateData(true, Ascii("evil")), "the sender is not a member of the session"),
+            (aRogue, aOwner, SessionServerPaket.CreateUser(Ascii("evil")), "the sender is not a member of the session"),
+        };
+
+        var aPeers = new Dictionary<(IPAddress, IPAddress), RawPeer>();
+        foreach (var (aFrom, aTo, aPaket, aReason) in aCases)
+        {
+            if (!aPeers.TryGetValue((aFrom, aTo.itsAddress), out RawPeer? aPeer))
+            {
+                aPeer = new RawPeer(aFrom, aTo.itsAddress, aCluster.itsConnectionPort);
+                aPeers[(aFrom, aTo.itsAddress)] = aPeer;
+            }
+            aPeer.Send(aPaket.ToBytes());
+            string aLine = $"SessionServer: dropped {aPaket.Command} from {aFrom}: {aReason}";
+            Assert.True(Eventually.True(() => aTo.itsLog.Has("W", aLine)), aLine);
+        }
+        foreach (RawPeer aPeer in aPeers.Values)
+        {
+            aPeer.Dispose();
+        }
+
+        Assert.All(aCluster.itsNodes, theNode => Assert.Equal("ok", theNode.Store));
+        Assert.All(aCluster.itsNodes, theNode => Assert.DoesNotContain(theNode.Events, theEvent => theEvent.Contains("evil")));
+        Assert.Equal(3, aMember.itsServer.GetSessionParticipants().Count);
+        Assert.Equal(aOwner.itsAddress, aMember.itsServer.GetSessionParticipants()[0]);
+    }
+}
