@@ -10,6 +10,8 @@ internal static class VorbisDecoder
     /// <summary>The decoded clip, or null with the reason.</summary>
     public static AudioClip? Decode(byte[] bytes, string name, out string? problem)
     {
+        problem = CheckPages(bytes);
+        if (problem != null) return null;
         using var stream = new MemoryStream(bytes, writable: false);
         using var reader = new VorbisReader(stream, closeOnDispose: false);
         int channels = reader.Channels;
@@ -27,6 +29,31 @@ internal static class VorbisDecoder
         }
         problem = null;
         return AudioClip.Adopt(name, samples.ToArray(), channels, rate);
+    }
+
+    /// <summary>
+    /// Walks the Ogg pages: a page cut off by the file's end, or a last page without the
+    /// end-of-stream mark, means the file is truncated (the decoder alone would play it shorter).
+    /// </summary>
+    private static string? CheckPages(byte[] bytes)
+    {
+        const int HeaderLength = 27;
+        int offset = 0;
+        bool endOfStream = false;
+        while (offset < bytes.Length)
+        {
+            if (offset + HeaderLength > bytes.Length || !bytes.AsSpan(offset, 4).SequenceEqual("OggS"u8))
+                return $"the file is truncated or damaged at byte {offset}";
+            int segments = bytes[offset + 26];
+            int bodyStart = offset + HeaderLength + segments;
+            if (bodyStart > bytes.Length) return $"the file is truncated at byte {bytes.Length}";
+            int body = 0;
+            for (int i = 0; i < segments; i++) body += bytes[offset + HeaderLength + i];
+            if (bodyStart + body > bytes.Length) return $"the file is truncated at byte {bytes.Length}";
+            endOfStream = (bytes[offset + 5] & 0x04) != 0;
+            offset = bodyStart + body;
+        }
+        return endOfStream ? null : "the file is truncated: its last page does not end the stream";
     }
 
     private static List<float> ReadAll(VorbisReader reader, int channels)

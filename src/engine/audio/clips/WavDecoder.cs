@@ -1,74 +1,102 @@
-using NAudio.Wave;
+using System.Buffers.Binary;
 
 namespace Bumbalo.Engine.Audio.Clips;
 
-/// <summary>RIFF WAVE: 8-, 16-, 24- and 32-bit integer PCM and 32- or 64-bit float, also in the extensible header.</summary>
+/// <summary>
+/// RIFF WAVE: 8-, 16-, 24- and 32-bit integer PCM and 32- or 64-bit float, also with the
+/// extensible header. Read by hand because a truncated file must be told apart from a short
+/// one: the data chunk's declared size is checked against what the file really holds.
+/// </summary>
 internal static class WavDecoder
 {
-    private static readonly Guid PcmSubformat = new("00000001-0000-0010-8000-00aa00389b71");
-    private static readonly Guid FloatSubformat = new("00000003-0000-0010-8000-00aa00389b71");
+    private const ushort TagPcm = 1;
+    private const ushort TagFloat = 3;
+    private const ushort TagExtensible = 0xFFFE;
 
     /// <summary>The decoded clip, or null with the reason.</summary>
     public static AudioClip? Decode(byte[] bytes, string name, out string? problem)
     {
-        using var stream = new MemoryStream(bytes, writable: false);
-        using var reader = new WaveFileReader(stream);
-        var format = reader.WaveFormat;
-        if (!IsSupported(format))
+        Format? format = null;
+        for (int offset = 12; offset + 8 <= bytes.Length;)
         {
-            problem = $"unsupported WAV format {format.Encoding} with {format.BitsPerSample} bits";
+            var id = bytes.AsSpan(offset, 4);
+            long size = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(offset + 4, 4));
+            int body = offset + 8;
+            if (id.SequenceEqual("fmt "u8))
+            {
+                if (size < 16 || body + size > bytes.Length)
+                {
+                    problem = "its format chunk is damaged";
+                    return null;
+                }
+                format = ReadFormat(bytes.AsSpan(body, (int)size));
+            }
+            else if (id.SequenceEqual("data"u8))
+            {
+                return DecodeData(bytes, body, size, format, name, out problem);
+            }
+            // Chunks are padded to an even size.
+            offset = (int)Math.Min(int.MaxValue, body + size + (size & 1));
+        }
+        problem = format == null ? "it has no format chunk" : "it has no data chunk (truncated?)";
+        return null;
+    }
+
+    private static AudioClip? DecodeData(byte[] bytes, int start, long size, Format? format, string name, out string? problem)
+    {
+        if (format is not { } f)
+        {
+            problem = "its data comes before any format chunk";
             return null;
         }
-        long frames = reader.Length / format.BlockAlign;
-        if (frames * format.Channels > Array.MaxLength)
+        if (!IsSupported(f))
+        {
+            problem = $"unsupported WAV encoding (format tag {f.Tag}, {f.Bits} bits, {f.Channels} channels)";
+            return null;
+        }
+        long available = bytes.Length - start;
+        if (size > available)
+        {
+            problem = $"the file is truncated: its data chunk promises {size} bytes, {available} are there";
+            return null;
+        }
+        long frames = size / f.BlockAlign;
+        if (frames * f.Channels > Array.MaxLength)
         {
             problem = "the sound is too long";
             return null;
         }
-        var data = new byte[frames * format.BlockAlign];
-        int read = ReadAll(reader, data);
-        if (read < data.Length)
-        {
-            problem = $"the file is truncated: the data ends after {read / format.BlockAlign} of {frames} frames";
-            return null;
-        }
-        var samples = SampleConversion.ToFloat(data, format.BitsPerSample, IsFloat(format), format.BlockAlign, format.Channels);
+        var data = bytes.AsSpan(start, (int)(frames * f.BlockAlign));
         problem = null;
-        return AudioClip.Adopt(name, samples, format.Channels, format.SampleRate);
+        var samples = SampleConversion.ToFloat(data, f.Bits, f.Tag == TagFloat, f.BlockAlign, f.Channels);
+        return AudioClip.Adopt(name, samples, f.Channels, f.SampleRate);
     }
 
-    private static bool IsSupported(WaveFormat format)
+    private static Format ReadFormat(ReadOnlySpan<byte> chunk)
     {
-        if (format.Channels < 1 || format.SampleRate < 1) return false;
-        if (format.BlockAlign < format.Channels * (format.BitsPerSample / 8)) return false;
-        return EncodingOf(format) switch
+        ushort tag = BinaryPrimitives.ReadUInt16LittleEndian(chunk);
+        var format = new Format(
+            tag,
+            BinaryPrimitives.ReadUInt16LittleEndian(chunk[2..]),
+            (int)Math.Min(int.MaxValue, BinaryPrimitives.ReadUInt32LittleEndian(chunk[4..])),
+            BinaryPrimitives.ReadUInt16LittleEndian(chunk[12..]),
+            BinaryPrimitives.ReadUInt16LittleEndian(chunk[14..]));
+        // The extensible header names the real encoding in the first two bytes of its subformat GUID.
+        if (tag == TagExtensible && chunk.Length >= 40)
+            format = format with { Tag = BinaryPrimitives.ReadUInt16LittleEndian(chunk[24..]) };
+        return format;
+    }
+
+    private static bool IsSupported(Format f)
+    {
+        if (f.Channels < 1 || f.SampleRate < 1 || f.BlockAlign < f.Channels * (f.Bits / 8)) return false;
+        return f.Tag switch
         {
-            WaveFormatEncoding.Pcm => format.BitsPerSample is 8 or 16 or 24 or 32,
-            WaveFormatEncoding.IeeeFloat => format.BitsPerSample is 32 or 64,
+            TagPcm => f.Bits is 8 or 16 or 24 or 32,
+            TagFloat => f.Bits is 32 or 64,
             _ => false,
         };
     }
 
-    private static bool IsFloat(WaveFormat format) => EncodingOf(format) == WaveFormatEncoding.IeeeFloat;
-
-    // The extensible header names its sample encoding by a subformat GUID.
-    private static WaveFormatEncoding EncodingOf(WaveFormat format)
-    {
-        if (format is not WaveFormatExtensible extensible) return format.Encoding;
-        if (extensible.SubFormat == PcmSubformat) return WaveFormatEncoding.Pcm;
-        if (extensible.SubFormat == FloatSubformat) return WaveFormatEncoding.IeeeFloat;
-        return WaveFormatEncoding.Unknown;
-    }
-
-    private static int ReadAll(WaveFileReader reader, byte[] bytes)
-    {
-        int total = 0;
-        while (total < bytes.Length)
-        {
-            int read = reader.Read(bytes, total, bytes.Length - total);
-            if (read <= 0) break;
-            total += read;
-        }
-        return total;
-    }
+    private readonly record struct Format(ushort Tag, int Channels, int SampleRate, int BlockAlign, int Bits);
 }

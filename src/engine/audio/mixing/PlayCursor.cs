@@ -125,14 +125,16 @@ internal sealed class PlayCursor
             }
             else
             {
-                long next = index + 1 < length ? index + 1 : loop ? 0 : index;
+                // Past the end of a clip that does not loop lies silence.
+                long next = index + 1 < length ? index + 1 : loop ? 0 : -1;
                 int nextStart = (int)next * clipChannels;
                 float t = phase * phaseScale;
                 for (int c = 0; c < outChannels; c++)
                 {
                     int source = channelMap[c];
                     float a = data[frameStart + source];
-                    target[outStart + c] += (a + (data[nextStart + source] - a) * t) * gain;
+                    float b = next >= 0 ? data[nextStart + source] : 0f;
+                    target[outStart + c] += (a + (b - a) * t) * gain;
                 }
             }
             index += stepWhole;
