@@ -11,6 +11,8 @@ public partial class SessionServer
     private int itsJoinGeneration;
     // Set while an accepted answer is being applied, so that a second answer or the time-out leave it alone.
     private bool itsJoinClaimed;
+    // Newcomers arrive on several connections at once; their member lists must go out in the order they were made.
+    private readonly object itsAdmitLock = new();
 
     /// <summary>Joins the session of that name, or creates it alone when no neighbour is in it.</summary>
     public void EnterSession(string theName)
@@ -142,11 +144,15 @@ public partial class SessionServer
         {
             return;
         }
-        if (!AdmitNewcomer(theRemote, out byte aNewID, out Dictionary<byte, IPAddress> aMembers))
+        byte aNewID;
+        lock (itsAdmitLock)
         {
-            return;
+            if (!AdmitNewcomer(theRemote, out aNewID, out Dictionary<byte, IPAddress> aMembers))
+            {
+                return;
+            }
+            SendSessionInfoToMembers(aMembers);
         }
-        SendSessionInfoToMembers(aMembers);
         SafeEvents.Raise(EventClientConnect, this, new HostEventArgs(aNewID), itsLog);
         itsCS.SendPaket(theRemote, SessionServerPaket.CreateData(false, GetCurrentData()));
         SafeEvents.Raise(EventClientConnected, this, new HostEventArgs(aNewID), itsLog);

@@ -76,16 +76,19 @@ public partial class SessionServer
     // a stale member could later be taken for the owner and swallow the data sent to it.
     private void TellMembersAboutLoss()
     {
-        Dictionary<byte, IPAddress> aMembers;
-        lock (itsMemberLock)
+        lock (itsAdmitLock)
         {
-            if (itsSessionParticipants.Count < 2 || !GetIsSessionOwner())
+            Dictionary<byte, IPAddress> aMembers;
+            lock (itsMemberLock)
             {
-                return;
+                if (itsSessionParticipants.Count < 2 || !GetIsSessionOwner())
+                {
+                    return;
+                }
+                aMembers = new Dictionary<byte, IPAddress>(itsSessionParticipants);
             }
-            aMembers = new Dictionary<byte, IPAddress>(itsSessionParticipants);
+            SendSessionInfoToMembers(aMembers);
         }
-        SendSessionInfoToMembers(aMembers);
     }
 
     /// <summary>True when the address is that of the current owner. Call under the member lock.</summary>
