@@ -8,6 +8,7 @@ namespace Bumbalo.Engine.Audio.Capture;
 /// capture runs on its own thread, which opens the device, so a slow sound server never holds
 /// up the game; the clip fills as the samples arrive. OpenAL converts any rate, so devices
 /// report 0 and 0 (any rate). No library or no device: an empty list and nothing captured.
+/// Only listing the devices (once per new device name) opens them on the calling thread.
 /// </summary>
 public sealed class OpenAlMicrophone : MicrophoneBase
 {
@@ -16,6 +17,8 @@ public sealed class OpenAlMicrophone : MicrophoneBase
 
     private readonly OpenAlLibrary? _library;
     private readonly Dictionary<CaptureSession, OpenAlCaptureThread> _threads = new();
+    // Whether each name OpenAL listed could really be opened.
+    private readonly Dictionary<string, bool> _openable = new(StringComparer.Ordinal);
     private IReadOnlyList<string> _devices = Array.Empty<string>();
     private long _listedAt;
 
@@ -42,11 +45,25 @@ public sealed class OpenAlMicrophone : MicrophoneBase
             if (_library == null) return _devices;
             if (_listedAt == 0 || Stopwatch.GetElapsedTime(_listedAt).TotalSeconds > DeviceListSeconds)
             {
-                _devices = _library.CaptureDeviceNames();
+                _devices = _library.CaptureDeviceNames().Where(IsOpenable).ToList();
                 _listedAt = Stopwatch.GetTimestamp();
             }
             return _devices;
         }
+    }
+
+    /// <summary>
+    /// OpenAL lists a backend's default device even where it has no hardware behind it (ALSA on
+    /// a machine without a sound card), so every new name is opened once before it is offered.
+    /// </summary>
+    private bool IsOpenable(string name)
+    {
+        if (_openable.TryGetValue(name, out bool known)) return known;
+        IntPtr device = _library!.CaptureOpenDevice(name, 44100, 4410);
+        bool openable = device != IntPtr.Zero;
+        if (openable) _library.CaptureClose(device);
+        _openable[name] = openable;
+        return openable;
     }
 
     protected override bool BeginCapture(CaptureSession session)

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using Bumbalo.Engine.Audio;
+using Bumbalo.Engine.Audio.Clips;
+using Bumbalo.Engine.Audio.Mixing;
+using Bumbalo.Engine.Audio.Output;
+using Bumbalo.Engine.Loop;
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Tests.Support;
+
+namespace Bumbalo.Engine.Tests.Audio;
+
+public sealed class AudioSystemTests : IDisposable
+{
+    private readonly LogCapture _log = new();
+
+    public void Dispose() => _log.Dispose();
+
+    [Fact]
+    public void HeadlessSystemInTheScene_MovesPlayPositionsWithFrameTime_Exactly()
+    {
+        var loop = HeadlessLoop.CreateWithScene(out var scene, 1.0 / 60);
+        using var audio = AudioSystem.CreateHeadless(48000, followsSceneTime: true);
+        audio.Install(scene);
+        var voice = scene.GetService<AudioSystem>()!.CreateVoice("music");
+        voice.Clip = ClipSynth.ClickTrack(44100, 120, 5);
+        voice.Play();
+
+        int last = 0;
+        for (int frame = 1; frame <= 90; frame++)
+        {
+            loop.Step();
+            Assert.True(voice.TimeSamples >= last, "the clock ran backwards");
+            last = voice.TimeSamples;
+        }
+        Assert.Same(audio, scene.GetService<AudioSystem>());
+        Assert.Equal(72000L, audio.Mixer.FramesMixed); // 1.5 s at 48 kHz, no frame lost to rounding
+        Assert.Equal(66150, voice.TimeSamples);         // the same 1.5 s in the clip's 44.1 kHz samples
+    }
+
+    [Fact]
+    public void HeadlessRunWithMicrophoneFile_HearsTheFileOnTheFrameClock()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "bumbalo-sys-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var samples = new float[8000];
+            samples[4000] = 0.9f; // a click at 0.5 s
+            string path = WavBytes.WriteFile(folder, "beat.wav", samples, 1, 8000);
+            var loop = HeadlessLoop.CreateWithScene(out var scene, 0.1);
+            using var audio = AudioSystem.Open(new AudioOptions { Headless = true, MicrophoneFile = path });
+            audio.Install(scene);
+            var clip = audio.Microphone.Start(null, true, 300, 8000)!;
+            loop.RunFrames(6);
+
+            Assert.Equal(4800, audio.Microphone.GetPosition(null));
+            var heard = new float[4800];
+            clip.GetData(heard, 0);
+            Assert.Equal(4000, Array.FindIndex(heard, s => s > 0.5f));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void LostDevice_FallsBackToTheSilentOutput_AndTheClockGoesOn()
+    {
+        var loop = HeadlessLoop.CreateWithScene(out var scene);
+        var device = new LosableOutput();
+        using var audio = new AudioSystem(device, new Bumbalo.Engine.Audio.Capture.HeadlessMicrophone());
+        audio.Install(scene);
+        var voice = audio.CreateVoice("music");
+        voice.Clip = AudioClip.Create("long", 48000 * 60, 1, 48000);
+        voice.Play();
+        device.Mix(audio.Mixer, 4800);
+        loop.Step();
+        Assert.Same(device, audio.Output);
+
+        device.Fail(silentForSeconds: 0.1);
+        loop.Step();
+        loop.Step();
+
+        Assert.IsType<SilentAudioOutput>(audio.Output);
+        Assert.True(device.Disposed);
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("stopped"));
+        // The 0.1 s the device was silent is made up at once, then real time carries the clock on.
+        Assert.True(WaitUntil(() => voice.TimeSamples >= 4800 + 4800 + 2400, seconds: 5), $"position stuck at {voice.TimeSamples}");
+        Assert.True(voice.IsPlaying);
+    }
+
+    private static bool WaitUntil(Func<bool> condition, double seconds)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) return false;
+            Thread.Sleep(5);
+        }
+        return true;
+    }
+
+    /// <summary>A device the test drives by hand and then unplugs.</summary>
+    private sealed class LosableOutput : IAudioOutput
+    {
+        private double _silentFor;
+
+        public string Name => "test device";
+        public int SampleRate => 48000;
+        public int Channels => 2;
+        public bool IsDevice => true;
+        public bool HasFailed { get; private set; }
+        public double SecondsSinceLastRender => _silentFor;
+        public bool Disposed { get; private set; }
+
+        public void Start(AudioMixer mixer)
+        {
+        }
+
+        public void Mix(AudioMixer mixer, int frames) => mixer.Render(new float[frames * Channels]);
+
+        public void Fail(double silentForSeconds)
+        {
+            _silentFor = silentForSeconds;
+            HasFailed = true;
+        }
+
+        public void Dispose() => Disposed = true;
+    }
+}
