@@ -1,4 +1,11 @@
 using BenchmarkDotNet.Running;
 
+// audio: mixing cost and allocation, and the loopback round trip when a sound server is there.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.AudioBench.Command)
+{
+    return Bumbalo.Bench.audio.AudioBench.Run();
+}
+
 // Every benchmark of the project; pick with --filter, e.g. --filter '*Score*'.
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

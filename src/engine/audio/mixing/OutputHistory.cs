@@ -25,12 +25,23 @@ internal sealed class OutputHistory
     {
         int channels = _rings.Length;
         int capacity = Capacity;
-        for (int f = 0; f < frames; f++)
+        // Only the newest frames can be kept when a block is longer than the ring.
+        if (frames > capacity)
         {
-            int at = (_write + f) % capacity;
-            for (int c = 0; c < channels; c++) _rings[c][at] = interleaved[f * channels + c];
+            interleaved = interleaved[((frames - capacity) * channels)..];
+            frames = capacity;
         }
-        _write = (_write + frames) % capacity;
+        for (int done = 0; done < frames;)
+        {
+            int run = Math.Min(frames - done, capacity - _write);
+            for (int c = 0; c < channels; c++)
+            {
+                var ring = _rings[c].AsSpan(_write, run);
+                for (int i = 0; i < run; i++) ring[i] = interleaved[(done + i) * channels + c];
+            }
+            _write = (_write + run) % capacity;
+            done += run;
+        }
         _silentRun = 0;
     }
 
@@ -38,12 +49,14 @@ internal sealed class OutputHistory
     {
         int capacity = Capacity;
         if (_silentRun >= capacity) return;
-        for (int f = 0; f < frames; f++)
+        frames = Math.Min(frames, capacity);
+        for (int done = 0; done < frames;)
         {
-            int at = (_write + f) % capacity;
-            foreach (var ring in _rings) ring[at] = 0f;
+            int run = Math.Min(frames - done, capacity - _write);
+            foreach (var ring in _rings) ring.AsSpan(_write, run).Clear();
+            _write = (_write + run) % capacity;
+            done += run;
         }
-        _write = (_write + frames) % capacity;
         _silentRun = Math.Min(capacity, _silentRun + frames);
     }
 

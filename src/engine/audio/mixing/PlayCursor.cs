@@ -99,7 +99,7 @@ internal sealed class PlayCursor
         int phase = _phase;
         long consumed = _consumed;
         gain *= Gain;
-        for (int f = 0; f < frames; f++)
+        for (int f = 0; f < frames;)
         {
             if (index >= length)
             {
@@ -116,27 +116,30 @@ internal sealed class PlayCursor
                 _buffering = true;
                 break;
             }
+            if (!resampling)
+            {
+                // Same rate: whole runs up to the clip's end (or the capture writer) at once.
+                int run = (int)Math.Min(frames - f, Math.Min(length - index, readLimit - consumed));
+                AddRun(data, (int)index, clipChannels, target, f, channelMap, run, gain);
+                f += run;
+                index += run;
+                consumed += run;
+                continue;
+            }
             int frameStart = (int)index * clipChannels;
             int outStart = f * outChannels;
-            if (phase == 0)
+            // Past the end of a clip that does not loop lies silence.
+            long next = index + 1 < length ? index + 1 : loop ? 0 : -1;
+            int nextStart = (int)next * clipChannels;
+            float t = phase * phaseScale;
+            for (int c = 0; c < outChannels; c++)
             {
-                for (int c = 0; c < outChannels; c++)
-                    target[outStart + c] += data[frameStart + channelMap[c]] * gain;
+                int source = channelMap[c];
+                float a = data[frameStart + source];
+                float b = next >= 0 ? data[nextStart + source] : 0f;
+                target[outStart + c] += (a + (b - a) * t) * gain;
             }
-            else
-            {
-                // Past the end of a clip that does not loop lies silence.
-                long next = index + 1 < length ? index + 1 : loop ? 0 : -1;
-                int nextStart = (int)next * clipChannels;
-                float t = phase * phaseScale;
-                for (int c = 0; c < outChannels; c++)
-                {
-                    int source = channelMap[c];
-                    float a = data[frameStart + source];
-                    float b = next >= 0 ? data[nextStart + source] : 0f;
-                    target[outStart + c] += (a + (b - a) * t) * gain;
-                }
-            }
+            f++;
             index += stepWhole;
             consumed += stepWhole;
             phase += stepRemainder;
@@ -150,6 +153,27 @@ internal sealed class PlayCursor
         Index = index;
         _phase = phase;
         _consumed = consumed;
+    }
+
+    private static void AddRun(float[] data, int index, int clipChannels, Span<float> target, int firstFrame,
+        ReadOnlySpan<int> channelMap, int frames, float gain)
+    {
+        int outChannels = channelMap.Length;
+        var source = data.AsSpan(index * clipChannels, frames * clipChannels);
+        var destination = target.Slice(firstFrame * outChannels, frames * outChannels);
+        if (clipChannels == 1 && outChannels == 2)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                float v = source[i] * gain;
+                destination[2 * i] += v;
+                destination[2 * i + 1] += v;
+            }
+            return;
+        }
+        for (int i = 0; i < frames; i++)
+            for (int c = 0; c < outChannels; c++)
+                destination[i * outChannels + c] += source[i * clipChannels + channelMap[c]] * gain;
     }
 
     /// <summary>
