@@ -1,5 +1,11 @@
 using BenchmarkDotNet.Running;
 
+// Measuring commands that print their own figures: net-load (LAN sessions on loopback).
+if (args.Length > 0 && args[0] == Bumbalo.Bench.net.NetLoad.Command)
+{
+    return Bumbalo.Bench.net.NetLoad.Run();
+}
+
 // audio: mixing cost and allocation, and the loopback round trip when a sound server is there.
 if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.AudioBench.Command)
 {

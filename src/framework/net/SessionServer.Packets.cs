@@ -64,31 +64,8 @@ public partial class SessionServer
                 }
             }
         }
-        if (aFound)
-        {
-            TellMembersAboutLoss();
-        }
         UpdateUserSessionLists(true);
         SafeEvents.Raise(EventClientDisConnected, this, new HostEventArgs(aRemoved), itsLog);
-    }
-
-    // The members only talk to the owner and would not notice the loss themselves;
-    // a stale member could later be taken for the owner and swallow the data sent to it.
-    private void TellMembersAboutLoss()
-    {
-        lock (itsAdmitLock)
-        {
-            Dictionary<byte, IPAddress> aMembers;
-            lock (itsMemberLock)
-            {
-                if (itsSessionParticipants.Count < 2 || !GetIsSessionOwner())
-                {
-                    return;
-                }
-                aMembers = new Dictionary<byte, IPAddress>(itsSessionParticipants);
-            }
-            SendSessionInfoToMembers(aMembers);
-        }
     }
 
     /// <summary>True when the address is that of the current owner. Call under the member lock.</summary>

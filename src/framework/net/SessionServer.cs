@@ -11,9 +11,9 @@ namespace ORC.Network;
 /// instance owns its own session.
 /// </summary>
 /// <remarks>
-/// Lock order, always from left to right: discovery table, lists, members. The
-/// join state and the data store have their own locks, never held while another
-/// is taken.
+/// Locks are only ever taken from left to right: discovery table, lists, members;
+/// admission or relay, members, connections. The join state and the data store
+/// have locks of their own that are never held while another is taken.
 /// </remarks>
 public partial class SessionServer : IDisposable
 {

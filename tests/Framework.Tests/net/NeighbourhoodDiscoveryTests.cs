@@ -161,6 +161,25 @@ public class NeighbourhoodDiscoveryTests
     }
 
     [Fact]
+    public void Restart_KeepsTheTable_AndDropsSilentNeighboursOnTheNewClock()
+    {
+        using var aFixture = new Fixture(theSettings => theSettings with { WatchdogStepMs = 2, HostMaxTimeWithoutActivity = 3 });
+        float aClockAtDrop = -1;
+        aFixture.itsND.EventNeighbourDisappeared += (_, _) => aClockAtDrop = aFixture.itsND.WatchDogTime;
+        aFixture.itsND.Start();
+        Assert.True(Eventually.True(() => aFixture.itsND.WatchDogTime > 20));
+        aFixture.Receive("UP  Player2", Neighbour);
+        aFixture.itsND.Stop();
+        Assert.True(Eventually.True(() => aFixture.itsND.ThreadsEnded));
+
+        aFixture.itsND.Start();
+        Assert.Single(aFixture.itsND.GetNeighbourhood());
+
+        Assert.True(Eventually.True(() => aFixture.itsND.GetNeighbourhood().Length == 0));
+        Assert.InRange(aClockAtDrop, 3f, 4f);
+    }
+
+    [Fact]
     public void StatusText_IsAnnouncedOnceWhenItChanges()
     {
         using var aFixture = new Fixture();

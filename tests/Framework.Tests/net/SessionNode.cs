@@ -82,6 +82,20 @@ internal sealed class SessionCluster : IDisposable
     public readonly int itsConnectionPort = LoopbackNet.FreeTcpPort();
     public readonly List<SessionNode> itsNodes = new();
 
+    /// <summary>A cluster of these users that has formed the session, the first user owning it.</summary>
+    public static SessionCluster Formed(string theSession, params string[] theUsers)
+    {
+        var aCluster = new SessionCluster();
+        foreach (string aUser in theUsers)
+        {
+            aCluster.Add(aUser);
+        }
+        aCluster.Form(theSession);
+        return aCluster;
+    }
+
+    public SessionNode this[int theIndex] => itsNodes[theIndex];
+
     public SessionNode Add(string theUser, int theStoreSize = 16)
     {
         var aNode = new SessionNode(theUser, itsDiscoveryPort, itsConnectionPort, theStoreSize);

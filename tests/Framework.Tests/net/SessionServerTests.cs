@@ -114,11 +114,8 @@ public class SessionServerTests
     [Fact]
     public void DataDiff_IsRelayedToEveryOtherMemberButNotBack()
     {
-        using var aCluster = new SessionCluster();
-        SessionNode aOwner = aCluster.Add("A");
-        SessionNode aSender = aCluster.Add("B");
-        SessionNode aThird = aCluster.Add("C");
-        aCluster.Form("Band");
+        using SessionCluster aCluster = SessionCluster.Formed("Band", "A", "B", "C");
+        (SessionNode aOwner, SessionNode aSender, SessionNode aThird) = (aCluster[0], aCluster[1], aCluster[2]);
 
         aSender.itsServer.AddData(Ascii("xy"));
         Assert.True(Eventually.True(() => aOwner.Store == "xy" && aThird.Store == "xy"));
@@ -134,11 +131,8 @@ public class SessionServerTests
     [Fact]
     public void UserMessages_GoBetweenOwnerAndMembersOnly()
     {
-        using var aCluster = new SessionCluster();
-        SessionNode aOwner = aCluster.Add("A");
-        SessionNode aSecond = aCluster.Add("B");
-        SessionNode aThird = aCluster.Add("C");
-        aCluster.Form("Band");
+        using SessionCluster aCluster = SessionCluster.Formed("Band", "A", "B", "C");
+        (SessionNode aOwner, SessionNode aSecond, SessionNode aThird) = (aCluster[0], aCluster[1], aCluster[2]);
 
         aSecond.itsServer.SendToOwner(Ascii("to owner"));
         aOwner.itsServer.SendToOwner(Ascii("owner to itself"));
@@ -169,51 +163,33 @@ public class SessionServerTests
         Assert.Contains("I ExitAllSessions()", aNode.itsLog.Lines);
     }
 
-    [Fact]
-    public void MemberLeaving_IsRemovedEverywhere_AndTheOthersGoOn()
+    [Theory]
+    [InlineData(2, 1, 0)]
+    [InlineData(0, 2, 1)]
+    public void DeadMember_IsDroppedByEveryone_AndTheLowestSurvivorOwnsTheSession(int theDead, int theSender, int theNewOwner)
     {
-        using var aCluster = new SessionCluster();
-        SessionNode aOwner = aCluster.Add("A");
-        SessionNode aStaying = aCluster.Add("B");
-        SessionNode aLeaving = aCluster.Add("C");
-        aCluster.Form("Band");
-        Assert.True(Eventually.True(() => aOwner.Saw("joined C")));
+        using SessionCluster aCluster = SessionCluster.Formed("Band", "A", "B", "C");
+        SessionNode aDead = aCluster[theDead];
+        string aDeadName = aDead.itsServer.UserName;
+        SessionNode[] aSurvivors = aCluster.itsNodes.Where(theNode => theNode != aDead).ToArray();
+        SessionNode aOwner = aCluster[theNewOwner];
+        Assert.True(Eventually.True(() => aOwner.itsServer.GetUsersInSameSession().Contains(aDeadName)));
 
-        aLeaving.Dispose();
+        aDead.Dispose();
 
-        Assert.True(Eventually.True(() => aOwner.Saw("disconnected 2") && aOwner.Saw("left C")));
-        Assert.True(Eventually.True(() => !aStaying.itsServer.GetIsParticipantIDUsed(2)));
-        Assert.True(aOwner.itsLog.Has("I", "user left the session.C"));
-        aStaying.itsServer.AddData(Ascii("on"));
-        Assert.True(Eventually.True(() => aOwner.Store == "on"));
-    }
-
-    [Fact]
-    public void OwnerDying_HandsTheSessionToTheLowestRemainingNumber()
-    {
-        using var aCluster = new SessionCluster();
-        SessionNode aOwner = aCluster.Add("A");
-        SessionNode aNext = aCluster.Add("B");
-        SessionNode aThird = aCluster.Add("C");
-        aCluster.Form("Band");
-
-        aOwner.Dispose();
-
-        Assert.True(Eventually.True(() => aNext.Saw("disconnected 0") && aThird.Saw("disconnected 0")));
-        Assert.True(aNext.itsServer.GetIsSessionOwner());
-        Assert.False(aThird.itsServer.GetIsSessionOwner());
-        aThird.itsServer.AddData(Ascii("still"));
-        Assert.True(Eventually.True(() => aNext.Store == "still"));
+        Assert.All(aSurvivors, theNode => Assert.True(Eventually.True(() => !theNode.itsServer.GetIsParticipantIDUsed((byte)theDead))));
+        Assert.True(Eventually.True(() => aOwner.Saw("disconnected " + theDead) && aOwner.Saw("left " + aDeadName)));
+        Assert.True(aOwner.itsLog.Has("I", "user left the session." + aDeadName));
+        Assert.Equal([aOwner], aSurvivors.Where(theNode => theNode.itsServer.GetIsSessionOwner()));
+        aCluster[theSender].itsServer.AddData(Ascii("on"));
+        Assert.All(aSurvivors, theNode => Assert.True(Eventually.True(() => theNode.Store == "on")));
     }
 
     [Fact]
     public void PacketsFromPeersNotEntitledToSendThem_AreLoggedAndDropped()
     {
-        using var aCluster = new SessionCluster();
-        SessionNode aOwner = aCluster.Add("A");
-        SessionNode aMember = aCluster.Add("B");
-        SessionNode aOtherMember = aCluster.Add("C");
-        aCluster.Form("Band");
+        using SessionCluster aCluster = SessionCluster.Formed("Band", "A", "B", "C");
+        (SessionNode aOwner, SessionNode aMember, SessionNode aOtherMember) = (aCluster[0], aCluster[1], aCluster[2]);
         aOwner.itsServer.AddData(Ascii("ok"));
         Assert.True(aCluster.itsNodes.All(theNode => Eventually.True(() => theNode.Store == "ok")));
         IPAddress aRogue = LoopbackNet.NextAddress();
