@@ -1,0 +1,26 @@
+namespace Bumbalo.Engine.Animation;
+
+/// <summary>A named state of an animator: its movement and, when it lasts only a while, the state after it.</summary>
+public sealed class AnimatorState
+{
+    internal AnimatorState(string name, FigureMotion motion, float duration, string? next)
+    {
+        Name = name;
+        Id = Animator.StateId(name);
+        Motion = motion;
+        Duration = duration;
+        Next = next;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The identifier derived from the name (<see cref="Animator.StateId"/>).</summary>
+    public int Id { get; }
+
+    public FigureMotion Motion { get; }
+
+    /// <summary>Seconds the state plays before <see cref="Next"/> follows; 0 = until told otherwise.</summary>
+    public float Duration { get; }
+
+    public string? Next { get; }
+}

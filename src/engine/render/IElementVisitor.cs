@@ -1,0 +1,6 @@
+namespace Bumbalo.Engine.Render;
+
+internal interface IElementVisitor
+{
+    void Visit(in ElementFrame frame);
+}

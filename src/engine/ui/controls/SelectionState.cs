@@ -1,0 +1,9 @@
+namespace Bumbalo.Engine.Ui.Controls;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}

@@ -1,0 +1,56 @@
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Scene;
+
+namespace Bumbalo.Engine.Ui.Events;
+
+/// <summary>
+/// Delivers an event to handler components: on an object, every enabled component that
+/// implements the handler gets it; from a hit, the event goes to the nearest object up the
+/// parent chain that has such a component.
+/// </summary>
+public static class EventExecution
+{
+    /// <summary>The nearest object from <paramref name="start"/> upwards with an enabled handler of type T.</summary>
+    public static GameObject? GetEventHandler<T>(GameObject? start) where T : class
+    {
+        for (var obj = start; obj != null; obj = obj.Parent)
+            if (HasHandler<T>(obj)) return obj;
+        return null;
+    }
+
+    public static bool HasHandler<T>(GameObject obj) where T : class
+    {
+        foreach (var c in obj.Components)
+            if (c is T && c.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    /// <summary>Calls every enabled handler of type T on the object; true when there was one.</summary>
+    public static bool Execute<T>(GameObject? obj, Action<T> call) where T : class
+    {
+        if (obj == null || obj.IsDestroyed) return false;
+        bool any = false;
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c is not T handler || !c.IsActiveAndEnabled) continue;
+            any = true;
+            try
+            {
+                call(handler);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c.GetType().Name} on '{obj.Name}' failed handling {typeof(T).Name}: {e}");
+            }
+        }
+        return any;
+    }
+
+    /// <summary>Delivers to the nearest handler up the chain; returns the object that took it.</summary>
+    public static GameObject? ExecuteHierarchy<T>(GameObject? start, Action<T> call) where T : class
+    {
+        var target = GetEventHandler<T>(start);
+        if (target != null) Execute(target, call);
+        return target;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Bumbalo.Engine.Ui.Events;
+
+/// <summary>Called when the pointer moved past the drag threshold.</summary>
+public interface IBeginDragHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

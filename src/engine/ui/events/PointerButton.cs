@@ -1,0 +1,8 @@
+namespace Bumbalo.Engine.Ui.Events;
+
+public enum PointerButton
+{
+    Left,
+    Right,
+    Middle,
+}

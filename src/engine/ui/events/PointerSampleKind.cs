@@ -1,0 +1,9 @@
+namespace Bumbalo.Engine.Ui.Events;
+
+public enum PointerSampleKind
+{
+    Down,
+    Move,
+    Up,
+    Scroll,
+}

@@ -1,0 +1,7 @@
+namespace Bumbalo.Engine.Ui.Graphics;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+}

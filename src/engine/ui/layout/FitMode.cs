@@ -1,0 +1,9 @@
+namespace Bumbalo.Engine.Ui.Layout;
+
+public enum FitMode
+{
+    /// <summary>The fitter leaves this axis alone.</summary>
+    Unconstrained,
+    MinSize,
+    PreferredSize,
+}

@@ -1,0 +1,76 @@
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Scene;
+
+namespace Bumbalo.Engine.Ui.Layout;
+
+/// <summary>
+/// Runs the automatic layout once per frame, in the layout phase (after the late per-frame
+/// steps, before drawing): every enabled controller on an active object, parents before
+/// children, first all widths, then all heights (wrapped text needs its width first).
+/// </summary>
+public sealed class LayoutEngine
+{
+    private readonly List<Component> _controllers = new();
+    private readonly List<(int Depth, int Order, Component Controller)> _ordered = new();
+
+    /// <summary>Changes at each half of a pass; cached group sizes are valid only within one.</summary>
+    internal int Stamp { get; private set; }
+
+    internal bool InPass { get; private set; }
+
+    public int ControllerCount => _controllers.Count;
+
+    internal void Register(Component controller)
+    {
+        if (!_controllers.Contains(controller)) _controllers.Add(controller);
+    }
+
+    internal void Unregister(Component controller) => _controllers.Remove(controller);
+
+    /// <summary>Lays out everything now (the frame does this by itself).</summary>
+    public void Run()
+    {
+        Order();
+        if (_ordered.Count == 0) return;
+        InPass = true;
+        try
+        {
+            Stamp++;
+            foreach (var (_, _, c) in _ordered) Apply(c, horizontal: true);
+            Stamp++;
+            foreach (var (_, _, c) in _ordered) Apply(c, horizontal: false);
+        }
+        finally
+        {
+            InPass = false;
+            Stamp++;
+        }
+    }
+
+    private void Order()
+    {
+        _ordered.Clear();
+        for (int i = 0; i < _controllers.Count; i++)
+        {
+            var c = _controllers[i];
+            if (!c.IsActiveAndEnabled) continue;
+            int depth = 0;
+            for (var p = c.GameObject.Parent; p != null; p = p.Parent) depth++;
+            _ordered.Add((depth, i, c));
+        }
+        _ordered.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
+    }
+
+    private static void Apply(Component c, bool horizontal)
+    {
+        try
+        {
+            var controller = (ILayoutController)c;
+            if (horizontal) controller.SetLayoutHorizontal(); else controller.SetLayoutVertical();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"layout of '{c.GameObject.Name}' failed: {e}");
+        }
+    }
+}

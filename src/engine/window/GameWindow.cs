@@ -1,0 +1,174 @@
+using System.Numerics;
+using Bumbalo.Engine.Loop;
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Scene;
+using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Events;
+using RL = Raylib_cs;
+
+namespace Bumbalo.Engine.Window;
+
+/// <summary>
+/// The desktop window: resizable, F11 switches full screen, 60 frames per second. It drives
+/// the real loop (<see cref="IFrameDriver"/>: it closes when the user closes it, and it paces
+/// the frames itself) and joins each frame (<see cref="ISceneSystem"/>): in the input phase it
+/// hands the keys and the pointer to the scene and the UI, in the draw phase it draws the UI.
+/// The mouse is the pointer; touch screens reach the game as the mouse, as the desktop sends them.
+/// </summary>
+public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
+{
+    private static readonly (PointerButton Button, RL.MouseButton Code)[] Buttons =
+    [
+        (PointerButton.Left, RL.MouseButton.Left),
+        (PointerButton.Right, RL.MouseButton.Right),
+        (PointerButton.Middle, RL.MouseButton.Middle),
+    ];
+
+    private readonly UiSystem _ui;
+    private readonly WindowOptions _options;
+    private readonly RaylibBackend _backend = new();
+    private bool _closeRequested;
+    private Vector2 _lastMouse = new(float.NaN);
+
+    public GameWindow(UiSystem ui, WindowOptions? options = null)
+    {
+        _ui = ui;
+        _options = options ?? new WindowOptions();
+    }
+
+    /// <summary>True when a display server is there to open a window on.</summary>
+    public static bool DisplayAvailable =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public bool IsOpen { get; private set; }
+
+    public bool ShouldClose => _closeRequested || (IsOpen && RL.Raylib.WindowShouldClose());
+
+    public bool PacesFrames => IsOpen;
+
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Path of the screenshot once it is written.</summary>
+    public string? ScreenshotWritten { get; private set; }
+
+    /// <summary>Opens the window and joins the scene's frames; false (logged) when no window can be opened.</summary>
+    public bool Open()
+    {
+        if (IsOpen) return true;
+        if (!DisplayAvailable)
+        {
+            Log.Error("no display to open the window on (DISPLAY is not set); use --headless");
+            return false;
+        }
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint);
+        RL.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.Raylib.IsWindowReady())
+        {
+            Log.Error("the window cannot be opened (no usable display or graphics driver)");
+            return false;
+        }
+        IsOpen = true;
+        RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        RL.Raylib.SetTargetFPS(_options.TargetFrameRate);
+        RL.Rlgl.DisableBackfaceCulling();
+        if (_options.FullScreen) RL.Raylib.ToggleBorderlessWindowed();
+        _ui.Screen.SetWindowSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        _ui.DrawnByHost = true;
+        _ui.Scene.Time.TargetFrameRate = _options.TargetFrameRate;
+        _ui.Scene.AddSystem(this);
+        Log.Info($"window open: {RL.Raylib.GetScreenWidth()} × {RL.Raylib.GetScreenHeight()} pixels");
+        return true;
+    }
+
+    public void RequestClose() => _closeRequested = true;
+
+    public void Run(FramePhase phase)
+    {
+        if (!IsOpen) return;
+        if (phase == FramePhase.Input) ReadInput();
+        else if (phase == FramePhase.Draw) DrawFrame();
+    }
+
+    public void Dispose()
+    {
+        if (!IsOpen) return;
+        _backend.UnloadAll();
+        RL.Raylib.CloseWindow();
+        IsOpen = false;
+        _ui.DrawnByHost = false;
+    }
+
+    private void ReadInput()
+    {
+        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11)) RL.Raylib.ToggleBorderlessWindowed();
+        _ui.Screen.SetWindowSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        var input = _ui.Scene.Input;
+        foreach (var (key, code) in RaylibKeyMap.All)
+        {
+            if (RL.Raylib.IsKeyPressed(code)) input.PressKey(key);
+            if (RL.Raylib.IsKeyReleased(code)) input.ReleaseKey(key);
+        }
+        ReadPointer();
+        // Deliver now, so that this frame's steps already see the pointer's effects.
+        _ui.Events.ProcessPending();
+    }
+
+    private void ReadPointer()
+    {
+        var mouse = RL.Raylib.GetMousePosition();
+        var screen = _ui.Screen.WindowToScreen(mouse);
+        if (mouse != _lastMouse)
+        {
+            _ui.Pointers.Move(screen);
+            _lastMouse = mouse;
+        }
+        foreach (var (button, code) in Buttons)
+        {
+            if (RL.Raylib.IsMouseButtonPressed(code)) _ui.Pointers.Down(screen, PointerInput.MouseId, button);
+            if (RL.Raylib.IsMouseButtonReleased(code)) _ui.Pointers.Up(screen, PointerInput.MouseId, button);
+        }
+        var wheel = RL.Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) _ui.Pointers.Scroll(screen, wheel);
+    }
+
+    private void DrawFrame()
+    {
+        RL.Raylib.BeginDrawing();
+        RL.Raylib.ClearBackground(RL.Color.Black);
+        _ui.Render(_backend);
+        FramesDrawn++;
+        if (_options.ScreenshotPath != null && ScreenshotWritten == null && _ui.Scene.Time.FrameCount >= _options.ScreenshotFrame)
+            TakeScreenshot(_options.ScreenshotPath);
+        RL.Raylib.EndDrawing();
+    }
+
+    private void TakeScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot folder for {full} cannot be made: {e.Message}");
+            RequestClose();
+            return;
+        }
+        var image = RL.Raylib.LoadImageFromScreen();
+        bool ok = RL.Raylib.ExportImage(image, full);
+        RL.Raylib.UnloadImage(image);
+        if (ok)
+        {
+            ScreenshotWritten = full;
+            Log.Info($"screenshot written to {full}");
+        }
+        else
+        {
+            Log.Error($"screenshot {full} cannot be written");
+        }
+        RequestClose();
+    }
+}

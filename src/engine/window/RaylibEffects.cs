@@ -1,0 +1,116 @@
+using System.Numerics;
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Render;
+using RL = Raylib_cs;
+
+namespace Bumbalo.Engine.Window;
+
+/// <summary>
+/// Post-processing: a camera's drawing goes into an off-screen target, then through each
+/// enabled effect's shader in turn onto the screen. A shader that fails to compile is
+/// logged once and its effect skipped.
+/// </summary>
+internal sealed class RaylibEffects
+{
+    private readonly Dictionary<string, RL.Shader?> _shaders = new(StringComparer.Ordinal);
+    private RL.RenderTexture2D _first;
+    private RL.RenderTexture2D _second;
+    private int _width;
+    private int _height;
+
+    private sealed class Uniforms(RL.Shader shader) : IEffectUniforms
+    {
+        public void Set(string name, float value) =>
+            RL.Raylib.SetShaderValue(shader, RL.Raylib.GetShaderLocation(shader, name), value, RL.ShaderUniformDataType.Float);
+
+        public void Set(string name, Vector2 value) =>
+            RL.Raylib.SetShaderValue(shader, RL.Raylib.GetShaderLocation(shader, name), value, RL.ShaderUniformDataType.Vec2);
+
+        public void Set(string name, Vector4 value) =>
+            RL.Raylib.SetShaderValue(shader, RL.Raylib.GetShaderLocation(shader, name), value, RL.ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>Starts drawing a camera into the off-screen target.</summary>
+    public void Begin(int width, int height)
+    {
+        EnsureTargets(width, height);
+        RL.Raylib.BeginTextureMode(_first);
+        RL.Raylib.ClearBackground(new RL.Color(0, 0, 0, 0));
+    }
+
+    /// <summary>Runs the effects and puts the result on the screen.</summary>
+    public void End(IReadOnlyList<PostEffect> effects)
+    {
+        RL.Raylib.EndTextureMode();
+        var source = _first;
+        var spare = _second;
+        var usable = effects.Where(e => Shader(e) != null).ToList();
+        for (int i = 0; i < usable.Count; i++)
+        {
+            bool last = i == usable.Count - 1;
+            if (!last) RL.Raylib.BeginTextureMode(spare);
+            var shader = Shader(usable[i])!.Value;
+            RL.Raylib.BeginShaderMode(shader);
+            var uniforms = new Uniforms(shader);
+            uniforms.Set("resolution", new Vector2(_width, _height));
+            usable[i].WriteUniforms(uniforms);
+            Blit(source);
+            RL.Raylib.EndShaderMode();
+            if (last) return;
+            RL.Raylib.EndTextureMode();
+            (source, spare) = (spare, source);
+        }
+        Blit(source);
+    }
+
+    public void UnloadAll()
+    {
+        foreach (var shader in _shaders.Values)
+            if (shader != null) RL.Raylib.UnloadShader(shader.Value);
+        _shaders.Clear();
+        if (_width > 0)
+        {
+            RL.Raylib.UnloadRenderTexture(_first);
+            RL.Raylib.UnloadRenderTexture(_second);
+        }
+        _width = _height = 0;
+    }
+
+    private void Blit(RL.RenderTexture2D target)
+    {
+        // Off-screen targets are stored upside down.
+        var src = new RL.Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        RL.Raylib.DrawTextureRec(target.Texture, src, Vector2.Zero, RL.Color.White);
+    }
+
+    private RL.Shader? Shader(PostEffect effect)
+    {
+        if (_shaders.TryGetValue(effect.ShaderKey, out var shader)) return shader;
+        var loaded = RL.Raylib.LoadShaderFromMemory(null!, effect.FragmentShader);
+        if (loaded.Id == 0 || loaded.Id == RL.Rlgl.GetShaderIdDefault())
+        {
+            Log.Error($"post-processing effect {effect.GetType().Name} does not compile; it is skipped");
+            shader = null;
+        }
+        else
+        {
+            shader = loaded;
+        }
+        _shaders[effect.ShaderKey] = shader;
+        return shader;
+    }
+
+    private void EnsureTargets(int width, int height)
+    {
+        if (width == _width && height == _height) return;
+        if (_width > 0)
+        {
+            RL.Raylib.UnloadRenderTexture(_first);
+            RL.Raylib.UnloadRenderTexture(_second);
+        }
+        _first = RL.Raylib.LoadRenderTexture(width, height);
+        _second = RL.Raylib.LoadRenderTexture(width, height);
+        _width = width;
+        _height = height;
+    }
+}
