@@ -9,6 +9,8 @@ public sealed class AppOptions
           --frames N           stop after N frames (with --headless: N fixed frames of 1/60 s)
           --profile DIR        keep settings, progress and logs in DIR instead of the user folders
           --content DIR        read the game's content from DIR instead of the folder beside the program
+          --mic-file FILE      the microphone hears this WAV or Ogg file, as if it were drummed live
+          --demo audio         play a click track and show the play position and the microphone's level
           --help               show this text
         """;
 
@@ -17,6 +19,8 @@ public sealed class AppOptions
     public long Frames { get; private set; }
     public string? Profile { get; private set; }
     public string? Content { get; private set; }
+    public string? MicFile { get; private set; }
+    public string? Demo { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and says why.</summary>
     public static AppOptions? Parse(string[] args, out string error)
@@ -50,6 +54,24 @@ public sealed class AppOptions
                 case "--content":
                     if (!TryValue(args, ref i, out var content, ref error)) return null;
                     options.Content = content;
+                    break;
+                case "--mic-file":
+                    if (!TryValue(args, ref i, out var micFile, ref error)) return null;
+                    if (!File.Exists(micFile))
+                    {
+                        error = $"--mic-file: no file '{micFile}'";
+                        return null;
+                    }
+                    options.MicFile = micFile;
+                    break;
+                case "--demo":
+                    if (!TryValue(args, ref i, out var demo, ref error)) return null;
+                    if (demo != "audio")
+                    {
+                        error = $"--demo knows 'audio', not '{demo}'";
+                        return null;
+                    }
+                    options.Demo = demo;
                     break;
                 default:
                     error = $"unknown option '{arg}'";

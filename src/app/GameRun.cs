@@ -1,3 +1,4 @@
+using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Prefs;
@@ -20,6 +21,7 @@ public static class GameRun
         var preferences = new FilePreferences(folders.PreferencesFile);
         try
         {
+            if (options.Demo == "audio") return AudioDemo.Run(options, resources);
             return options.Headless ? RunHeadless(options, preferences, resources, folders) : RunReal(options, preferences, resources, folders);
         }
         finally
@@ -32,6 +34,8 @@ public static class GameRun
     private static int RunHeadless(AppOptions options, FilePreferences preferences, ResourceLoader resources, UserFolders folders)
     {
         var loop = HeadlessLoop.CreateWithScene(out var scene);
+        using var audio = OpenAudio(options, resources);
+        audio.Install(scene);
         BBSceneBuilder.Build(scene, preferences, resources, new HeadlessPlatform(), folders);
         if (options.Frames > 0)
         {
@@ -53,6 +57,8 @@ public static class GameRun
     {
         using var platform = new DesktopPlatform();
         var scene = new Bumbalo.Engine.Scene.Scene(new StopwatchClock());
+        using var audio = OpenAudio(options, resources);
+        audio.Install(scene);
         BBSceneBuilder.Build(scene, preferences, resources, platform, folders);
         var loop = new RealLoop(scene, null);
         Console.CancelKeyPress += (_, e) =>
@@ -63,4 +69,8 @@ public static class GameRun
         loop.Run(options.Frames);
         return 0;
     }
+
+    // Installed before the game's components are built, so they find it when they start.
+    private static AudioSystem OpenAudio(AppOptions options, ResourceLoader resources) =>
+        AudioSystem.Open(new AudioOptions { Headless = options.Headless, MicrophoneFile = options.MicFile, Sounds = resources });
 }
