@@ -230,8 +230,19 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
 
     private void Admit(Socket theIncoming)
     {
-        var aRemote = (IPEndPoint)theIncoming.RemoteEndPoint!;
-        var aLocal = (IPEndPoint)theIncoming.LocalEndPoint!;
+        IPEndPoint aRemote;
+        IPEndPoint aLocal;
+        try
+        {
+            aRemote = (IPEndPoint)theIncoming.RemoteEndPoint!;
+            aLocal = (IPEndPoint)theIncoming.LocalEndPoint!;
+        }
+        catch (SocketException)
+        {
+            // The peer went away between connecting and being accepted.
+            theIncoming.Close();
+            return;
+        }
         string aKey = KeyOf(aRemote.Address);
         lock (itsConnections)
         {
