@@ -1,0 +1,118 @@
+using System.Text.RegularExpressions;
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Prefs;
+using Bumbalo.Engine.Resources;
+using Bumbalo.Engine.Time;
+using Bumbalo.Game.Catalogue;
+using Bumbalo.Game.Core;
+using ORC;
+
+namespace Bumbalo.Game.ContentCheck;
+
+/// <summary>
+/// The game's catalogue set up the way the game sets it up (a scene with the packaged resources,
+/// the log module and <see cref="BBData"/>), plus what the check collects: the problems, the
+/// translation keys in use and the error lines the game's own code writes while it loads.
+/// </summary>
+internal sealed partial class BBCheckSession : IDisposable
+{
+    private readonly Action<LogLevel, string> itsListener;
+    private readonly bool itsWroteToStandardError;
+    private List<(LogLevel Level, string Message)>? itsCaptured;
+
+    public BBCheckSession(string theContentRoot)
+    {
+        ResetStaticState();
+        itsResources = new ResourceLoader(theContentRoot);
+        BBGlobals.Configure(new MemoryPreferences(), itsResources.ContentUrl);
+        itsScene = new Engine.Scene.Scene(new ManualClock());
+        itsScene.SetService(itsResources);
+        itsScene.CreateObject("Debug").AddComponent<ORCDebug>();
+        itsData = itsScene.CreateObject("Data").AddComponent<BBData>();
+        itsListener = (theLevel, theMessage) => itsCaptured?.Add((theLevel, theMessage));
+        itsWroteToStandardError = Log.WriteToStandardError;
+        Log.WriteToStandardError = false;
+        Log.AddListener(itsListener);
+    }
+
+    public readonly ResourceLoader itsResources;
+    public readonly Engine.Scene.Scene itsScene;
+    public readonly BBData itsData;
+    public readonly BBContentReport itsReport = new();
+
+    /// <summary>Translation key → the file that first uses it.</summary>
+    public readonly Dictionary<string, string> itsKeys = new(StringComparer.Ordinal);
+
+    public void Dispose()
+    {
+        Log.RemoveListener(itsListener);
+        Log.WriteToStandardError = itsWroteToStandardError;
+        ResetStaticState();
+    }
+
+    public void AddProblem(string theFile, string theMessage) => itsReport.itsProblems.Add(new BBContentProblem(theFile, theMessage));
+
+    public void UseKey(string theKey, string theFile)
+    {
+        if (theKey.Length > 0) itsKeys.TryAdd(theKey, theFile);
+    }
+
+    /// <summary>Runs a step of the game's own loading code and returns the log lines it wrote.</summary>
+    public List<(LogLevel Level, string Message)> Capture(Action theAction)
+    {
+        var aOuter = itsCaptured;
+        var aLines = new List<(LogLevel, string)>();
+        itsCaptured = aLines;
+        try
+        {
+            theAction();
+        }
+        finally
+        {
+            itsCaptured = aOuter;
+            aOuter?.AddRange(aLines);
+        }
+        return aLines;
+    }
+
+    /// <summary>Runs a step and turns each error line it wrote into a problem of <paramref name="theFile"/>
+    /// (or, when null, of the content file the line names).</summary>
+    public void CaptureErrors(string? theFile, Action theAction)
+    {
+        foreach (var (aLevel, aMessage) in Capture(theAction))
+        {
+            if (aLevel == LogLevel.Error) AddProblem(theFile ?? FileNamedIn(aMessage), aMessage);
+        }
+    }
+
+    /// <summary>The file of a resource path relative to the content folder (the path itself when missing).</summary>
+    public string FileOf(string theResourcePath, ResourceKind theKind)
+    {
+        string? aFile = itsResources.Resolve(theResourcePath, theKind);
+        return aFile == null ? theResourcePath : Path.GetRelativePath(itsResources.ContentRoot, aFile);
+    }
+
+    private string FileNamedIn(string theMessage)
+    {
+        var aMatch = ResourcePathPattern().Match(theMessage);
+        if (!aMatch.Success) return BBCatalogueLoader.itsIndexPath;
+        string aPath = aMatch.Value;
+        foreach (var aKind in new[] { ResourceKind.Text, ResourceKind.Picture, ResourceKind.Sound })
+        {
+            if (itsResources.Resolve(aPath, aKind) != null) return FileOf(aPath, aKind);
+        }
+        return aPath;
+    }
+
+    private static void ResetStaticState()
+    {
+        ORCAccessor.Clear();
+        ORCDebug.ForgetInstance();
+        GetText.Clear();
+        BBData.ClearCatalogue();
+        BBGlobals.Configure(new MemoryPreferences(), "file:///");
+    }
+
+    [GeneratedRegex(@"data/[\p{L}\p{N}_./-]*[\p{L}\p{N}_]")]
+    private static partial Regex ResourcePathPattern();
+}

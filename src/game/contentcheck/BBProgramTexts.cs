@@ -1,0 +1,63 @@
+namespace Bumbalo.Game.ContentCheck;
+
+/// <summary>
+/// The German source texts the program shows by itself (not taken from the catalogue), which every
+/// translation file must translate. Screen code that adds a text adds it here as well, so that the
+/// content check notices a missing translation before a player does.
+/// </summary>
+public static class BBProgramTexts
+{
+    /// <summary>The main menu's notice before the first calibration: title, picture, paragraph.</summary>
+    public const string itsCalibrationRequiredHelp =
+        "Kalibrierung erforderlich!#Settings#Das Gerät muss beim ersten Mal kalibriert werden damit Du Bumbalo nutzen kannst!";
+
+    /// <summary>Help texts of the program, checked like the tasks' help texts (keys and pictures).</summary>
+    public static readonly string[] itsHelpTexts = [itsCalibrationRequiredHelp];
+
+    public static readonly string[] itsTexts =
+    [
+        // Stages, tasks and the quiz screen.
+        "Etappe", "Übung", "Start", "Stopp", "Quiz", "Frage",
+        // Main menu.
+        "Übezeit: ",
+        // Reward screen.
+        "ULTRAA !!!", "Fantastisch! Du bist TOP!",
+        "Gold !!!", "Gratuliere! Ein toller Erfolg!",
+        "Silber !!!", "Großartig! Du hast es fast geschafft!",
+        "Bronze !!!", "Bravo! Mach weiter so!",
+        "Du schaffst es !!!", "Versuchs nochmal!",
+        // Achievements.
+        "Anmeldung fehlgeschlagen",
+        "Stelle sicher dass du eine Internetverbindung und ein funktionierendes Play Spiele Konto hast.",
+        "Erfolge konnten nicht geladen werden",
+        // Calibration.
+        "Erkannte Beats",
+        "Kalibrierung fehlgeschlagen",
+        "Es wurden zu wenige Beats erkannt. Bitte erhöhe die Gerätelautstärke und versuche es erneut.",
+        "Kalibrierung erfolgreich",
+        "Du hast dein Gerät erfolgreich kalibriert und kannst nun mit den Übungen beginnen.",
+        "Es wurden zu viele Beats erkannt. Bitte reduziere die Umgebungsgeräusche und versuche es erneut.",
+        // Settings.
+        "Schwierigkeitsgrad", "leicht", "mittel", "schwer",
+        "Eingabeart", "Mikrofon", "Display",
+        "Achtung!", "Bei einem Neustart wird der gesamte bisherige Übungsfortschritt gelöscht!",
+        // Review request.
+        "Bewertung",
+        "Darf ich dich um eine Bewertung im Store bitten?",
+        "Bei Fragen oder Problemen mit der App helfen wir dir gern!",
+        "Herzlichen Dank für deine Unterstützung!",
+        // Labels of the screens' buttons and pages.
+        "Spielen", "Weiter", "Zurück", "Einstellungen", "Erfolge", "Hilfe", "Karte",
+        "Ja", "Nein", "OK", "Abbrechen", "Schließen",
+        "Sprache", "Wähle deine Sprache", "Musik", "Soundeffekte", "Metronom", "Tempo",
+        "Fortschritt", "Fortschritt zurücksetzen", "Mitwirkende", "Lädt …",
+        "Kalibrieren", "Kalibrierung", "Automatisch", "Manuell", "Getestete Geräte",
+        "Möchtest du automatisch oder von Hand kalibrieren?",
+        "Eingangsverzögerung", "Ausgangsverzögerung",
+        "Damit Bumbalo deine Schläge genau bewerten kann, misst es, wie lange dein Gerät für Töne braucht.",
+        "Lege dein Gerät auf einen Tisch, sorge für Ruhe und stelle die Lautstärke hoch.",
+        "Tippe auf Kalibrieren. Dein Gerät spielt Klicks und hört sie mit dem Mikrofon. Sei dabei ganz still.",
+        "Stelle die beiden Verzögerungen mit den Schiebereglern ein, bis die Schläge genau passen.",
+        "Wie gefällt dir Bumbalo?",
+    ];
+}
