@@ -11,6 +11,8 @@ public sealed class AppOptions
           --content DIR        read the game's content from DIR instead of the folder beside the program
           --mic-file FILE      the microphone hears this WAV or Ogg file, as if it were drummed live
           --demo audio         play a click track and show the play position and the microphone's level
+          --demo ui            show every element and control of the user interface
+          --screenshot PATH    write a PNG of the window after --frames N frames (60 unless given), then stop
           --help               show this text
         """;
 
@@ -21,6 +23,7 @@ public sealed class AppOptions
     public string? Content { get; private set; }
     public string? MicFile { get; private set; }
     public string? Demo { get; private set; }
+    public string? Screenshot { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and says why.</summary>
     public static AppOptions? Parse(string[] args, out string error)
@@ -66,17 +69,26 @@ public sealed class AppOptions
                     break;
                 case "--demo":
                     if (!TryValue(args, ref i, out var demo, ref error)) return null;
-                    if (demo != "audio")
+                    if (demo is not ("audio" or "ui"))
                     {
-                        error = $"--demo knows 'audio', not '{demo}'";
+                        error = $"--demo knows 'audio' and 'ui', not '{demo}'";
                         return null;
                     }
                     options.Demo = demo;
+                    break;
+                case "--screenshot":
+                    if (!TryValue(args, ref i, out var screenshot, ref error)) return null;
+                    options.Screenshot = screenshot;
                     break;
                 default:
                     error = $"unknown option '{arg}'";
                     return null;
             }
+        }
+        if (options.Screenshot != null && options.Headless)
+        {
+            error = "--screenshot needs the window; leave out --headless";
+            return null;
         }
         return options;
     }

@@ -1,9 +1,13 @@
 using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Demo;
 using Bumbalo.Engine.Prefs;
+using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Time;
+using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Window;
 using Bumbalo.Game.Scene;
 
 namespace Bumbalo.App;
@@ -34,9 +38,11 @@ public static class GameRun
     private static int RunHeadless(AppOptions options, FilePreferences preferences, ResourceLoader resources, UserFolders folders)
     {
         var loop = HeadlessLoop.CreateWithScene(out var scene);
+        // Frames are still laid out and turned into draw lists, only nothing is shown.
+        UiSystem.Install(scene, resources, new NullBackend());
         using var audio = OpenAudio(options, resources);
-        audio.Install(scene);
-        BBSceneBuilder.Build(scene, preferences, resources, new HeadlessPlatform(), folders);
+        if (options.Demo == "ui") UiDemo.Build(scene);
+        else BuildGame(scene, audio, preferences, resources, new HeadlessPlatform(), folders);
         if (options.Frames > 0)
         {
             for (long i = 0; i < options.Frames; i++) loop.Step();
@@ -57,17 +63,36 @@ public static class GameRun
     {
         using var platform = new DesktopPlatform();
         var scene = new Bumbalo.Engine.Scene.Scene(new StopwatchClock());
+        var ui = UiSystem.Install(scene, resources);
+        using var window = new GameWindow(ui, new WindowOptions
+        {
+            ScreenshotPath = options.Screenshot,
+            ScreenshotFrame = options.Frames > 0 ? options.Frames : 60,
+        });
+        if (!window.Open())
+        {
+            Console.Error.WriteLine("bumbalo: no window can be opened here; run it with --headless");
+            return 1;
+        }
         using var audio = OpenAudio(options, resources);
-        audio.Install(scene);
-        BBSceneBuilder.Build(scene, preferences, resources, platform, folders);
-        var loop = new RealLoop(scene, null);
+        if (options.Demo == "ui") UiDemo.Build(scene);
+        else BuildGame(scene, audio, preferences, resources, platform, folders);
+        var loop = new RealLoop(scene, window);
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             loop.RequestStop();
         };
-        loop.Run(options.Frames);
-        return 0;
+        // With a screenshot the window closes itself once the picture is written.
+        loop.Run(options.Screenshot != null ? 0 : options.Frames);
+        return options.Screenshot != null && window.ScreenshotWritten == null ? 1 : 0;
+    }
+
+    private static void BuildGame(Bumbalo.Engine.Scene.Scene scene, AudioSystem audio, FilePreferences preferences,
+        ResourceLoader resources, IPlatform platform, UserFolders folders)
+    {
+        audio.Install(scene);
+        BBSceneBuilder.Build(scene, preferences, resources, platform, folders);
     }
 
     // Installed before the game's components are built, so they find it when they start.

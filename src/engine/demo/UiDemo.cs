@@ -49,6 +49,7 @@ public sealed class UiDemo : Component
         var root = canvas.GameObject;
         BuildTitle(root);
         BuildLanguages(root);
+        BuildPictures(root);
         BuildButtons(root);
         BuildSlider(root);
         BuildList(root);
@@ -97,6 +98,28 @@ public sealed class UiDemo : Component
         UiFactory.Text(card.GameObject, "German", German, 38, ink);
         UiFactory.Text(card.GameObject, "French", French, 38, ink);
         UiFactory.Text(card.GameObject, "English", English, 38, ink);
+    }
+
+    /// <summary>Pictures from the content folder: flags as images kept in proportion, a star as a raw picture.</summary>
+    private static void BuildPictures(GameObject root)
+    {
+        var row = UiFactory.Element(root, "Pictures");
+        Place(row, 60, 820, 460, 130);
+        var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 30;
+        layout.ChildForceExpandWidth = false;
+        foreach (var flag in new[] { "flag_de", "flag_en", "flag_fr" })
+        {
+            var image = row.GameObject.CreateChild(flag).AddComponent<Image>();
+            image.PictureName = "data/pictures/ui/" + flag;
+            image.PreserveAspect = true;
+            image.GameObject.AddComponent<LayoutElement>().PreferredWidth = 190;
+        }
+        var star = row.GameObject.CreateChild("Star").AddComponent<RawImage>();
+        star.PictureName = "data/pictures/ui/star_gold";
+        star.GameObject.AddComponent<LayoutElement>().PreferredWidth = 130;
+        var spin = star.GameObject.AddComponent<Animator>();
+        spin.AddState("Spin", FigureMotion.Spin(45));
     }
 
     private void BuildButtons(GameObject root)
@@ -237,9 +260,11 @@ public sealed class UiDemo : Component
         if (Status != null) Status.Content = message;
     }
 
-    /// <summary>Places by the parent's left and top edges: x from the left, y from the top (0 height: leave it).</summary>
+    /// <summary>Places by the parent's left and top edges: x from the left, y from the top (0 height: a fitter sizes it).</summary>
     private static void Place(UiRect rect, float left, float width, float top, float height)
     {
+        // A fitted element grows downwards from its top edge.
+        if (height == 0) rect.Pivot = rect.Pivot with { Y = 1 };
         rect.SetInsetAndSizeFromParentEdge(RectEdge.Left, left, width);
         rect.SetInsetAndSizeFromParentEdge(RectEdge.Top, top, height == 0 ? rect.SizeDelta.Y : height);
     }

@@ -58,6 +58,7 @@ public static class UiFactory
         var background = Image(parent, name, ButtonColor, 18);
         var button = background.GameObject.AddComponent<Button>();
         var text = Text(background.GameObject, "Label", label, fontSize, Rgba.White, TextAnchor.MiddleCenter);
+        text.Style = FontStyle.Bold;
         text.Rect.StretchToParent(new Padding(12, 12, 6, 6));
         return button;
     }
