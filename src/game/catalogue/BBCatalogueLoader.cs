@@ -32,6 +32,12 @@ internal sealed class BBCatalogueLoader
         return 0;
     }
 
+    public bool StageFileExists(int theStageID) => itsData.HasTextAsset(GetStagePath(theStageID));
+
+    public void ReportMissingStageFile(int theStageID, int theStageCount) =>
+        LogError(itsIndexPath + " names " + theStageCount + " stages, but " + GetStagePath(theStageID)
+            + " is missing; the catalogue ends with stage " + (theStageID - 1));
+
     /// <summary>The stage of file n with its tasks, or null when the file has no usable stage.</summary>
     public BBStage? LoadStageFromFile(int theStageID)
     {
@@ -39,7 +45,7 @@ internal sealed class BBCatalogueLoader
         string aText = itsData.LoadTextAsset(aPath);
         if (aText.Length == 0)
         {
-            LogError(itsIndexPath + " names stage " + theStageID + ", but " + aPath + " is missing or empty; the stage is skipped");
+            LogError(itsIndexPath + " names stage " + theStageID + ", but " + aPath + " is empty; the stage is skipped");
             return null;
         }
         var aFields = BBCatalogueFields.Split(aPath, aText, '$');

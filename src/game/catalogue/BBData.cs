@@ -59,6 +59,13 @@ public sealed class BBData : ORCObject
         int aStageCount = aLoader.ReadStageCount();
         for (int aIndex = 0; aIndex < aStageCount; aIndex++)
         {
+            // An index that names more stages than there are files ends the catalogue at the first
+            // missing one, rather than costing a failed lookup and a log line per named stage.
+            if (!aLoader.StageFileExists(itsCurrentStageID))
+            {
+                aLoader.ReportMissingStageFile(itsCurrentStageID, aStageCount);
+                break;
+            }
             // A stage that cannot be read keeps its number, so later stages still find their folders.
             var aStage = aLoader.LoadStageFromFile(itsCurrentStageID);
             if (aStage != null) itsStages[itsCurrentStageID] = aStage;
@@ -128,6 +135,9 @@ public sealed class BBData : ORCObject
         ORCDebug.LogError("cannot read data from file: " + thePath, itsCategory);
         return "";
     }
+
+    /// <summary>Whether a catalogue file exists (it may still be empty or malformed).</summary>
+    internal bool HasTextAsset(string thePath) => GetResources()?.Resolve(thePath, ResourceKind.Text) != null;
 
     /// <summary>Loads "data/" + name once; later requests keep the first picture.</summary>
     public void LoadImageFromFile(string theImageName)

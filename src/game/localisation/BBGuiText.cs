@@ -34,13 +34,13 @@ public sealed class BBGuiText : ORCObject
 
     public void UpdateButtonText()
     {
-        if (itsLabel != null) itsLabel.Content = GetText.GetTranslation(itsText);
+        if (GetLabel() is { } aLabel) aLabel.Content = GetText.GetTranslation(itsText);
     }
 
     public void HandleEventSettingsChanged(object? theSender, BBSetting theSetting)
     {
-        if (theSetting != BBSetting.Language || itsLabel == null || itsText.Length == 0) return;
-        itsLabel.Content = GetText.GetTranslation(itsText);
+        if (theSetting != BBSetting.Language || itsText.Length == 0 || GetLabel() is not { } aLabel) return;
+        aLabel.Content = GetText.GetTranslation(itsText);
     }
 
     /// <summary>The source texts this label shows (one).</summary>
@@ -48,4 +48,7 @@ public sealed class BBGuiText : ORCObject
 
     /// <summary>The label's rectangle.</summary>
     public UiRect GetTransform() => UiRect.Of(GameObject);
+
+    // A label built in code may get its text element after this component came alive.
+    private Text? GetLabel() => itsLabel ??= GameObject.GetComponent<Text>();
 }

@@ -1,4 +1,5 @@
 using Bumbalo.Engine.Scene;
+using Bumbalo.Engine.Ui;
 
 namespace ORC;
 
@@ -8,10 +9,11 @@ public sealed class ORCGetTextHelper : Component
     /// <summary>The source text, a key of the translation table.</summary>
     public string itsText = "";
 
-    /// <summary>Receivers of the translated text (parameter "Text").</summary>
-    public Action<string>? itsEventData;
+    /// <summary>Receivers of the translated text (parameter "Text"); a failing receiver is logged
+    /// and the others still get the text.</summary>
+    public readonly UiEvent<string> itsEventData = new();
 
     protected override void OnEnable() => UpdateText();
 
-    public void UpdateText() => itsEventData?.Invoke(GetText.GetTranslation(itsText));
+    public void UpdateText() => itsEventData.Invoke(GetText.GetTranslation(itsText));
 }

@@ -82,9 +82,23 @@ public sealed class MalformedCatalogueTests : IDisposable
             "data/stage1/stage: field 0 (stage name) has no '$'; the stage is skipped"));
     }
 
+    [Fact]
+    public void EmptyStageFile_IsSkipped_AndTheStagesAfterItStillLoad()
+    {
+        Load(("data/data.txt", "Etappen=2;"), ("data/stage1/stage.txt", ""), ("data/stage2/stage.txt", GoodStage2));
+
+        Assert.Equal([2], BBData.GetStages().Select(s => s.GetID()));
+        Assert.Equal(1, _game!.CountEntries(ORCeDebugLevel.eError, "BBData",
+            "data/data names stage 1, but data/stage1/stage is empty; the stage is skipped"));
+    }
+
     public static TheoryData<string, string?, int[], string> IndexFiles => new()
     {
-        { "more stages than exist", "Etappen=3;", [1, 2], "data/data names stage 3, but data/stage3/stage is missing or empty; the stage is skipped" },
+        { "more stages than exist", "Etappen=3;", [1, 2], "data/data names 3 stages, but data/stage3/stage is missing; the catalogue ends with stage 2" },
+        {
+            "far more stages than exist", "Etappen=2147483647;", [1, 2],
+            "data/data names 2147483647 stages, but data/stage3/stage is missing; the catalogue ends with stage 2"
+        },
         { "no separator", "Etappen 2;", [], "data/data: field 0 (number of stages) has no '='; no stage is loaded" },
         { "not a number", "Etappen=zwei;", [], "data/data: field 0 (number of stages) 'zwei' is not a whole number; no stage is loaded" },
         { "negative", "Etappen=-1;", [], "data/data: the number of stages is negative; no stage is loaded" },

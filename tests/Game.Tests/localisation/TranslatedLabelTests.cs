@@ -23,12 +23,16 @@ public sealed class TranslatedLabelTests : IDisposable
         var empty = Label("");
         var bare = _game.Add<BBGuiText>("no text element");
         bare.itsText = "Übung";
+        // Built in code the other way round: the label component before its text element.
+        var late = _game.Add<BBGuiText>("text element added later");
+        late.itsText = "Übung";
+        var lateText = late.GameObject.AddComponent<Text>();
         _game.Loop.Step();
-        Assert.Equal(("Settings", "Exercise", ""), (settings.Content, exercise.Content, empty.Content));
+        Assert.Equal(("Settings", "Exercise", "", "Exercise"), (settings.Content, exercise.Content, empty.Content, lateText.Content));
 
         BBGlobals.SetSettingLanguage(SystemLanguage.French);
 
-        Assert.Equal(("Paramètres", "Exercice", ""), (settings.Content, exercise.Content, empty.Content));
+        Assert.Equal(("Paramètres", "Exercice", "", "Exercice"), (settings.Content, exercise.Content, empty.Content, lateText.Content));
         Assert.DoesNotContain(_game.PlatformLog, l => l.Level == LogLevel.Error);
     }
 
@@ -59,7 +63,7 @@ public sealed class TranslatedLabelTests : IDisposable
     }
 
     [Fact]
-    public void Helper_HandsTheTranslationToItsReceiversWhenShown()
+    public void Helper_HandsTheTranslationToItsReceiversWhenShown_EvenIfOneFails()
     {
         GetText.ReadTranslations("msgid \"Übung\"\nmsgstr \"Exercise\"\n\n");
         var received = new List<string>();
@@ -67,11 +71,15 @@ public sealed class TranslatedLabelTests : IDisposable
         obj.SetActive(false);
         var helper = obj.AddComponent<ORCGetTextHelper>();
         helper.itsText = "Übung";
-        helper.itsEventData += received.Add;
+        helper.itsEventData.AddListener(_ => throw new InvalidOperationException("broken receiver"));
+        helper.itsEventData.AddListener(received.Add);
 
         obj.SetActive(true);
+        obj.SetActive(false);
+        obj.SetActive(true);
 
-        Assert.Equal(["Exercise"], received);
+        Assert.Equal(["Exercise", "Exercise"], received);
+        Assert.True(_game.HasLog(LogLevel.Error, "broken receiver"));
     }
 
     private Text Label(string source)
