@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Bumbalo.Engine.Audio.Clips;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Prefs;
 using Bumbalo.Engine.Resources;
@@ -43,6 +44,9 @@ internal sealed partial class BBCheckSession : IDisposable
     /// <summary>Translation key → the file that first uses it.</summary>
     public readonly Dictionary<string, string> itsKeys = new(StringComparer.Ordinal);
 
+    private readonly Dictionary<string, string?> itsPictureFaults = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip?> itsCheckedSounds = new(StringComparer.Ordinal);
+
     public void Dispose()
     {
         Log.RemoveListener(itsListener);
@@ -56,6 +60,41 @@ internal sealed partial class BBCheckSession : IDisposable
     {
         if (theKey.Length > 0) itsKeys.TryAdd(theKey, theFile);
     }
+
+    /// <summary>Makes sure the picture of a resource path exists and is readable; a fault is a problem of
+    /// <paramref name="theFile"/>, the file that names the picture. Each picture is read once.</summary>
+    public void CheckPicture(string theFile, string theWhere, string theResourcePath)
+    {
+        if (!itsPictureFaults.TryGetValue(theResourcePath, out string? aFault))
+        {
+            aFault = FindPictureFault(theResourcePath);
+            itsPictureFaults[theResourcePath] = aFault;
+        }
+        if (aFault != null) AddProblem(theFile, theWhere + "the picture " + theResourcePath + " " + aFault);
+    }
+
+    /// <summary>The decoded sound of a resource path, or null after a problem of <paramref name="theFile"/>
+    /// (missing, undecodable or empty). Each sound is decoded once.</summary>
+    public AudioClip? CheckSound(string theFile, string theWhere, string theResourcePath)
+    {
+        if (!itsCheckedSounds.TryGetValue(theResourcePath, out var aClip))
+        {
+            if (itsResources.Resolve(theResourcePath, ResourceKind.Sound) != null)
+            {
+                Capture(() => aClip = itsResources.LoadSound(theResourcePath));
+                if (aClip is { IsEmpty: true }) aClip = null;
+            }
+            itsCheckedSounds[theResourcePath] = aClip;
+        }
+        if (aClip != null) return aClip;
+        string aFault = itsResources.Resolve(theResourcePath, ResourceKind.Sound) == null ? "is missing" : "cannot be decoded or holds no samples";
+        AddProblem(theFile, theWhere + "the sound " + theResourcePath + " " + aFault);
+        return null;
+    }
+
+    public int GetCheckedPictureCount() => itsPictureFaults.Count;
+
+    public int GetCheckedSoundCount() => itsCheckedSounds.Count;
 
     /// <summary>Runs a step of the game's own loading code and returns the log lines it wrote.</summary>
     public List<(LogLevel Level, string Message)> Capture(Action theAction)
@@ -92,7 +131,16 @@ internal sealed partial class BBCheckSession : IDisposable
         return aFile == null ? theResourcePath : Path.GetRelativePath(itsResources.ContentRoot, aFile);
     }
 
-    private string FileNamedIn(string theMessage)
+    private string? FindPictureFault(string theResourcePath)
+    {
+        if (itsResources.Resolve(theResourcePath, ResourceKind.Picture) == null) return "is missing";
+        Picture? aPicture = null;
+        Capture(() => aPicture = itsResources.LoadPicture(theResourcePath));
+        return aPicture == null ? "cannot be read" : null;
+    }
+
+    /// <summary>The content file a log line names (the index when it names none).</summary>
+    public string FileNamedIn(string theMessage)
     {
         var aMatch = ResourcePathPattern().Match(theMessage);
         if (!aMatch.Success) return BBCatalogueLoader.itsIndexPath;

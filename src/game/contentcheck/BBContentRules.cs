@@ -1,0 +1,24 @@
+namespace Bumbalo.Game.ContentCheck;
+
+/// <summary>
+/// What the program itself needs from a content folder besides the catalogue: the texts it shows,
+/// its fixed help texts and its sounds. The game's own lists are the default; tests check small
+/// content folders with lists of their own.
+/// </summary>
+public sealed class BBContentRules
+{
+    public IReadOnlyList<string> itsProgramTexts = BBProgramTexts.itsTexts;
+    public IReadOnlyList<string> itsProgramHelpTexts = BBProgramTexts.itsHelpTexts;
+    public IReadOnlyList<string> itsProgramSounds = BBContentPaths.itsSounds;
+
+    /// <summary>The lists of the game.</summary>
+    public static BBContentRules CreateGameRules() => new();
+
+    /// <summary>Only the catalogue, the achievements and the translations are checked.</summary>
+    public static BBContentRules CreateCatalogueOnlyRules() => new()
+    {
+        itsProgramTexts = [],
+        itsProgramHelpTexts = [],
+        itsProgramSounds = [],
+    };
+}
