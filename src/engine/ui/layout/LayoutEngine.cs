@@ -6,12 +6,15 @@ namespace Bumbalo.Engine.Ui.Layout;
 /// <summary>
 /// Runs the automatic layout once per frame, in the layout phase (after the late per-frame
 /// steps, before drawing): every enabled controller on an active object, parents before
-/// children, first all widths, then all heights (wrapped text needs its width first).
+/// children, first all widths, then all heights (wrapped text needs its width first). On one
+/// object the size fitter goes before the layout group, so the group lays its children out in
+/// the size the fitter has just given it.
 /// </summary>
 public sealed class LayoutEngine
 {
     private readonly List<Component> _controllers = new();
-    private readonly List<(int Depth, int Order, Component Controller)> _ordered = new();
+    private readonly List<(int Depth, long Order, Component Controller)> _ordered = new();
+    private readonly Dictionary<GameObject, int> _objectOrder = new();
 
     /// <summary>Changes at each half of a pass; cached group sizes are valid only within one.</summary>
     internal int Stamp { get; private set; }
@@ -50,15 +53,20 @@ public sealed class LayoutEngine
     private void Order()
     {
         _ordered.Clear();
+        _objectOrder.Clear();
         for (int i = 0; i < _controllers.Count; i++)
         {
             var c = _controllers[i];
             if (!c.IsActiveAndEnabled) continue;
             int depth = 0;
             for (var p = c.GameObject.Parent; p != null; p = p.Parent) depth++;
-            _ordered.Add((depth, i, c));
+            // Controllers of one object stay together, the fitter first.
+            if (!_objectOrder.TryGetValue(c.GameObject, out int objectOrder)) _objectOrder[c.GameObject] = objectOrder = i;
+            long order = (long)objectOrder * 2 * (_controllers.Count + 1) + (c is ContentSizeFitter ? 0 : _controllers.Count + 1) + i;
+            _ordered.Add((depth, order, c));
         }
         _ordered.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
+        _objectOrder.Clear();
     }
 
     private static void Apply(Component c, bool horizontal)
