@@ -79,15 +79,25 @@ internal sealed class BBCatalogueFields
     }
 
     /// <summary>The value as a decimal integer; 0 and a problem noted when it cannot be read.</summary>
-    public int GetInt(int theIndex, string theMeaning)
+    public int GetInt(int theIndex, string theMeaning) => GetInt(theIndex, theMeaning, int.MinValue, int.MaxValue);
+
+    /// <summary>The value as a decimal integer in [min, max]; a problem noted when it cannot be read
+    /// or lies outside (a tempo of 0, say, would leave the piece without an end).</summary>
+    public int GetInt(int theIndex, string theMeaning, int theMin, int theMax)
     {
         if (GetOptionalText(theIndex) is not { } aValue)
         {
             GetText(theIndex, theMeaning);
             return 0;
         }
-        if (int.TryParse(aValue, NumberStyles.Integer, CultureInfo.InvariantCulture, out int aNumber)) return aNumber;
-        Note(theIndex, theMeaning, "'" + aValue + "' is not a whole number");
+        if (!int.TryParse(aValue, NumberStyles.Integer, CultureInfo.InvariantCulture, out int aNumber))
+        {
+            Note(theIndex, theMeaning, "'" + aValue + "' is not a whole number");
+            return 0;
+        }
+        if (aNumber >= theMin && aNumber <= theMax) return aNumber;
+        string aRange = theMax == int.MaxValue ? "at least " + theMin : theMin + " to " + theMax;
+        Note(theIndex, theMeaning, aNumber + " is out of range (" + aRange + ")");
         return 0;
     }
 

@@ -74,9 +74,9 @@ internal sealed class BBCatalogueLoader
             theXMLFileName: theRecord.GetText(6, "task file"),
             theText1: theRecord.GetText(7, "text 1"),
             theTaskNumber: theRecord.GetText(1, "task number"),
-            theMeasuresPerLine: theRecord.GetInt(8, "measures per line"),
-            theMeasuresCountdown: theRecord.GetInt(9, "count-in measures"),
-            theBPM: theRecord.GetInt(10, "tempo"),
+            theMeasuresPerLine: theRecord.GetInt(8, "measures per line", 1, int.MaxValue),
+            theMeasuresCountdown: theRecord.GetInt(9, "count-in measures", 0, int.MaxValue),
+            theBPM: theRecord.GetInt(10, "tempo", 1, int.MaxValue),
             theText2: theRecord.GetText(11, "text 2"),
             theAchievementID: theRecord.GetText(12, "achievement"),
             theFlag: theRecord.GetText(13, "flag").Contains("yes", StringComparison.Ordinal));

@@ -72,7 +72,7 @@ internal sealed class BBQuestionLoader
         string aAnswer1 = theRecord.GetText(2, "answer 1");
         string aAnswer2 = theRecord.GetText(3, "answer 2");
         string? aAnswer3 = theRecord.GetOptionalText(4);
-        int aCorrect = theRecord.GetInt(5, "correct answer");
+        int aCorrect = theRecord.GetInt(5, "correct answer", 1, 3);
         if (theRecord.HasProblems)
         {
             ORCDebug.LogError(theRecord.Path + ": the question at field " + theRecord.Offset + " is skipped: "

@@ -44,6 +44,10 @@ public sealed class MalformedCatalogueTests : IDisposable
             "data/stage1/stage: the task record at field 17 (task '2') is skipped: field 25 (measures per line) 'zwei' is not a whole number"
         },
         {
+            "tempo 0", Stage(Task("1"), Task("2", 10, "Tempo$0")), ["1"],
+            "data/stage1/stage: the task record at field 17 (task '2') is skipped: field 27 (tempo) 0 is out of range (at least 1)"
+        },
+        {
             "header without tasks", "Name$Etappe 1;Bild$stages/elefant", [],
             "data/stage1/stage: has 2 fields, fewer than name, picture and one more; the stage has no tasks"
         },
@@ -127,7 +131,8 @@ public sealed class MalformedCatalogueTests : IDisposable
                 "Frage=Eins;Bild=viertel;Antwort1=a;Antwort2=b;Antwort3=c;Richtig=1;Ende=;\n"
                 + "Frage=Zwei;Bild=viertel;Antwort1=a;Antwort2=b;Antwort3=c;Richtig=x;Ende=;\n"
                 + "Frage=Drei;Bild=viertel;Antwort1=a;Antwort2=b;Antwort3=c;Richtig=2;Ende=;\n"
-                + "Frage=Vier;Bild=viertel;Antwort1=a;\n"));
+                + "Frage=Vier;Bild=viertel;Antwort1=a;Antwort2=b;Antwort3=c;Richtig=4;Ende=;\n"
+                + "Frage=Fuenf;Bild=viertel;Antwort1=a;\n"));
         var task = BBData.GetStage(1)!.GetTasks()[0];
         data.SetCurrentlyLoadedTask(task);
 
@@ -138,7 +143,9 @@ public sealed class MalformedCatalogueTests : IDisposable
         Assert.Equal(1, _game.CountEntries(ORCeDebugLevel.eError, "BBData",
             "data/stage1/quiz1: the question at field 7 is skipped: field 12 (correct answer) 'x' is not a whole number"));
         Assert.Equal(1, _game.CountEntries(ORCeDebugLevel.eError, "BBData",
-            "data/stage1/quiz1: the question at field 21 is skipped: field 24 (answer 2) has no '='; field 26 (correct answer) is missing"));
+            "data/stage1/quiz1: the question at field 21 is skipped: field 26 (correct answer) 4 is out of range (1 to 3)"));
+        Assert.Equal(1, _game.CountEntries(ORCeDebugLevel.eError, "BBData",
+            "data/stage1/quiz1: the question at field 28 is skipped: field 31 (answer 2) has no '='; field 33 (correct answer) is missing"));
     }
 
     [Fact]
