@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using Bumbalo.Engine.Audio;
+using Bumbalo.Engine.Audio.Capture;
 using Bumbalo.Engine.Audio.Clips;
 using Bumbalo.Engine.Audio.Mixing;
 using Bumbalo.Engine.Audio.Output;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Tests.Support;
+using Bumbalo.Engine.Time;
 
 namespace Bumbalo.Engine.Tests.Audio;
 
@@ -68,7 +70,7 @@ public sealed class AudioSystemTests : IDisposable
     {
         var loop = HeadlessLoop.CreateWithScene(out var scene);
         var device = new LosableOutput();
-        using var audio = new AudioSystem(device, new Bumbalo.Engine.Audio.Capture.HeadlessMicrophone());
+        using var audio = new AudioSystem(device, new HeadlessMicrophone());
         audio.Install(scene);
         var voice = audio.CreateVoice("music");
         voice.Clip = AudioClip.Create("long", 48000 * 60, 1, 48000);
@@ -87,6 +89,30 @@ public sealed class AudioSystemTests : IDisposable
         // The 0.1 s the device was silent is made up at once, then real time carries the clock on.
         Assert.True(WaitUntil(() => voice.TimeSamples >= 4800 + 4800 + 2400, seconds: 5), $"position stuck at {voice.TimeSamples}");
         Assert.True(voice.IsPlaying);
+    }
+
+    [Fact]
+    public void SilentOutput_MixesWhatRealTimeMadeDue_AndCatchesUpAtMostTwoSeconds()
+    {
+        var clock = new ManualClock();
+        using var audio = new AudioSystem(new SilentAudioOutput(48000, 2, backlogSeconds: 0.1, clock), new HeadlessMicrophone());
+        var silent = (SilentAudioOutput)audio.Output;
+        var voice = audio.CreateVoice("music");
+        voice.Clip = AudioClip.Create("long", 48000 * 60, 1, 48000);
+        voice.Play();
+
+        silent.Pump();
+        Assert.Equal(4800, voice.TimeSamples); // the backlog a lost device left is made up at once
+        clock.Advance(0.25);
+        silent.Pump();
+        silent.Pump();
+        Assert.Equal(4800 + 12000, voice.TimeSamples);
+        clock.Advance(30); // a stall: the clock jumps two seconds, not thirty
+        silent.Pump();
+        Assert.Equal(4800 + 12000 + 96000, voice.TimeSamples);
+        clock.Advance(0.0001);
+        silent.Pump();
+        Assert.Equal(4800 + 12000 + 96000 + 4, voice.TimeSamples);
     }
 
     private static bool WaitUntil(Func<bool> condition, double seconds)

@@ -22,13 +22,22 @@ public sealed class LoopbackTests(ITestOutputHelper output)
 
         var result = LoopbackLatencyMeter.Measure(audio, clicks: 8);
         output.WriteLine(result.ToString());
-        Console.WriteLine($"audio loopback: {result}");
+        Report($"audio loopback: {result}");
 
         Assert.True(result.Succeeded, result.Problem);
         Assert.True(result.LatenciesSeconds.Count >= 6, $"only {result.LatenciesSeconds.Count} of 8 clicks heard");
         Assert.InRange(result.MedianSeconds, 0.0, 0.3);
         // The clock kept up with the device while it played.
         Assert.True(audio.Mixer.FramesMixed > audio.Mixer.SampleRate, "the device asked for less than a second of sound");
+    }
+
+    // The test runner keeps a passing test's output to itself; scripts/test prints these files.
+    private static void Report(string line)
+    {
+        Console.WriteLine(line);
+        string? folder = Environment.GetEnvironmentVariable("BUMBALO_TEST_REPORTS");
+        if (!string.IsNullOrEmpty(folder) && Directory.Exists(folder))
+            File.AppendAllText(Path.Combine(folder, "audio-loopback.txt"), line + Environment.NewLine);
     }
 
     private static bool SoundServerAnswers()

@@ -15,6 +15,7 @@ public static class LoopbackLatencyMeter
 {
     private const float OnsetThreshold = 0.1f;
     private const int CaptureRate = 48000;
+    private const int QuietMilliseconds = 300;
 
     public static LoopbackResult Measure(AudioSystem audio, int clicks = 8, double clickIntervalSeconds = 0.4, double startTimeoutSeconds = 10)
     {
@@ -30,11 +31,9 @@ public static class LoopbackLatencyMeter
         {
             if (!WaitFor(() => session.TotalWritten > 0 && audio.Mixer.FramesMixed > 0, startTimeoutSeconds))
                 return LoopbackResult.Failed(session.TotalWritten == 0 ? "the microphone delivered nothing" : "the output device never asked for sound", device);
-            // Let both streams settle into their steady rhythm, and make sure the line is quiet:
-            // other sound reaching the microphone would be taken for the click.
-            long quietFrom = session.TotalWritten;
-            Thread.Sleep(300);
-            if (FindOnset(session, ref quietFrom) >= 0)
+            // Let both streams settle into their steady rhythm, and wait for a quiet line: other
+            // sound reaching the microphone (another program's clicks) would be taken for ours.
+            if (!WaitForQuiet(session, startTimeoutSeconds))
                 return LoopbackResult.Failed("the microphone hears other sound; a quiet line is needed", device);
             voice.Clip = ClipSynth.Click(audio.Mixer.SampleRate, frequency: 1000, seconds: 0.01, amplitude: 0.8f);
             var latencies = new List<double>();
@@ -73,6 +72,20 @@ public static class LoopbackLatencyMeter
         if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
         voice.Stop();
         return latency;
+    }
+
+    /// <summary>True once the microphone has heard nothing loud for a while; false if that never happens in time.</summary>
+    private static bool WaitForQuiet(CaptureSession session, double timeoutSeconds)
+    {
+        long start = Stopwatch.GetTimestamp();
+        do
+        {
+            long from = session.TotalWritten;
+            Thread.Sleep(QuietMilliseconds);
+            if (FindOnset(session, ref from) < 0) return true;
+        }
+        while (Stopwatch.GetElapsedTime(start).TotalSeconds < timeoutSeconds);
+        return false;
     }
 
     /// <summary>The first captured frame at or after <paramref name="from"/> that is loud; -1 for none yet.</summary>

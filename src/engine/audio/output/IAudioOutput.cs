@@ -16,7 +16,8 @@ public interface IAudioOutput : IDisposable
 
     /// <summary>
     /// The device stopped asking for sound (it was unplugged or its server went away). The audio
-    /// system then hands the mixer to a silent output so the clock goes on.
+    /// system then hands the mixer to a silent output so the clock goes on. Asked by the main
+    /// thread once a frame (a long gap between two asks means the whole program stood still).
     /// </summary>
     bool HasFailed { get; }
 

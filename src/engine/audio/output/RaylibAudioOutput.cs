@@ -25,9 +25,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private static RaylibAudioOutput? s_active;
 
     private readonly AudioStream _stream;
+    private readonly DeviceWatchdog _watchdog = new(FirstCallbackTimeoutSeconds, StallTimeoutSeconds);
     private AudioMixer? _mixer;
-    private long _startTimestamp;
-    private long _lastCallbackTimestamp;
     private volatile bool _callbackFailed;
     private bool _closed;
 
@@ -47,29 +46,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     public bool IsDevice => true;
 
     /// <summary>The callback has been called at least once.</summary>
-    public bool IsFlowing => Interlocked.Read(ref _lastCallbackTimestamp) != 0;
+    public bool IsFlowing => _watchdog.HasBeaten;
 
-    public bool HasFailed
-    {
-        get
-        {
-            if (_callbackFailed) return true;
-            if (_startTimestamp == 0) return false;
-            return IsFlowing
-                ? SecondsSinceLastRender > StallTimeoutSeconds
-                : Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds > FirstCallbackTimeoutSeconds;
-        }
-    }
+    public bool HasFailed => _callbackFailed || _watchdog.HasFailed(Now());
 
-    public double SecondsSinceLastRender
-    {
-        get
-        {
-            long last = Interlocked.Read(ref _lastCallbackTimestamp);
-            if (last == 0) last = _startTimestamp;
-            return last == 0 ? 0 : Stopwatch.GetElapsedTime(last).TotalSeconds;
-        }
-    }
+    public double SecondsSinceLastRender => _watchdog.SilentSeconds(Now());
 
     /// <summary>Opens the default playback device, or gives null (logged by the caller) when there is none.</summary>
     public static RaylibAudioOutput? TryOpen(int sampleRate = 48000, int channels = 2, int bufferFrames = DefaultBufferFrames)
@@ -105,14 +86,14 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             throw new ArgumentException("the mixer's format differs from the device's", nameof(mixer));
         _mixer = mixer;
         Volatile.Write(ref s_active, this);
-        _startTimestamp = Stopwatch.GetTimestamp();
+        _watchdog.Start(Now());
         Raylib.SetAudioStreamCallback(_stream, &Fill);
         Raylib.PlayAudioStream(_stream);
     }
 
     /// <summary>
     /// Lets go of a device that stopped working without waiting for it: closing a device whose
-    /// server vanished can block, and the game must go on. It is closed at exit if it can be.
+    /// server vanished can block, and the game must go on. It stays open until the process ends.
     /// </summary>
     public void Abandon()
     {
@@ -130,6 +111,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         Raylib.CloseAudioDevice();
     }
 
+    private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void Fill(void* buffer, uint frames)
     {
@@ -145,7 +128,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         try
         {
             mixer.Render(span);
-            Interlocked.Exchange(ref output._lastCallbackTimestamp, Stopwatch.GetTimestamp());
+            output._watchdog.Beat(Now());
         }
         catch (Exception)
         {

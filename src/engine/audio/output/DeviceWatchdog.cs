@@ -1,0 +1,58 @@
+namespace Bumbalo.Engine.Audio.Output;
+
+/// <summary>
+/// Tells from the heartbeat of a device's callback whether the device has gone away. When the
+/// checks themselves stood still for longer than the stall limit (a suspended machine, a
+/// debugger), the whole program was held up, not the device: the device then gets a fresh
+/// chance from that moment, so waking a laptop does not cost the game its sound.
+/// Times are seconds on one monotonic clock. The callback's thread calls only <see cref="Beat"/>.
+/// </summary>
+public sealed class DeviceWatchdog
+{
+    private readonly double _firstBeatTimeout;
+    private readonly double _stallTimeout;
+    private double _lastBeat = double.NaN;
+    // The start, or the end of the last stand-still of the whole program: silence counts from here at the earliest.
+    private double _countFrom;
+    private double _lastCheck;
+    private bool _started;
+
+    /// <param name="firstBeatTimeoutSeconds">How long a new device may take to call for the first time.</param>
+    /// <param name="stallTimeoutSeconds">How long a flowing device may stay silent.</param>
+    public DeviceWatchdog(double firstBeatTimeoutSeconds, double stallTimeoutSeconds)
+    {
+        _firstBeatTimeout = firstBeatTimeoutSeconds;
+        _stallTimeout = stallTimeoutSeconds;
+    }
+
+    /// <summary>The device has called at least once.</summary>
+    public bool HasBeaten => !double.IsNaN(Volatile.Read(ref _lastBeat));
+
+    public void Start(double now)
+    {
+        _started = true;
+        _countFrom = now;
+        _lastCheck = now;
+    }
+
+    /// <summary>The device asked for sound; called on its own thread.</summary>
+    public void Beat(double now) => Volatile.Write(ref _lastBeat, now);
+
+    /// <summary>Seconds the device has been silent, not counting a stand-still of the whole program; 0 before the start.</summary>
+    public double SilentSeconds(double now)
+    {
+        if (!_started) return 0;
+        double lastBeat = Volatile.Read(ref _lastBeat);
+        double from = double.IsNaN(lastBeat) ? _countFrom : Math.Max(lastBeat, _countFrom);
+        return Math.Max(0, now - from);
+    }
+
+    /// <summary>Whether the device is lost; asked by one thread, once a frame.</summary>
+    public bool HasFailed(double now)
+    {
+        if (!_started) return false;
+        if (now - _lastCheck > _stallTimeout) _countFrom = now;
+        _lastCheck = now;
+        return SilentSeconds(now) > (HasBeaten ? _stallTimeout : _firstBeatTimeout);
+    }
+}
