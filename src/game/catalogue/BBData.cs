@@ -44,8 +44,8 @@ public sealed class BBData : ORCObject
     /// <summary>A rhythm-detective task's questions are loaded.</summary>
     public event Action? EventFinishLoadingRhythmusdetektiv;
 
-    /// <summary>A task's data could not be loaded (no task set, or its score unreadable);
-    /// none of the three other notifications follows.</summary>
+    /// <summary>A task's data could not be loaded (no task set, its score unreadable, or a quiz
+    /// without a readable question); none of the three other notifications follows.</summary>
     public event Action? EventLoadingDataFailed;
 
     protected override void Start() => LoadDataFromFile();
@@ -191,15 +191,25 @@ public sealed class BBData : ORCObject
 
     private void LoadQuiz(BBTask theTask)
     {
-        theTask.SetQuizData(new BBQuestionLoader(this).LoadQuizFromFile(theTask.GetStage().GetID(), theTask.GetXMLName()));
-        EventFinishLoadingQuiz?.Invoke();
+        var aQuiz = new BBQuestionLoader(this).LoadQuizFromFile(theTask.GetStage().GetID(), theTask.GetXMLName());
+        if (HasQuestions(theTask, aQuiz)) EventFinishLoadingQuiz?.Invoke();
     }
 
     private void LoadRhythmusdetektiv(BBTask theTask)
     {
-        // The screens read both question kinds from the quiz data.
-        theTask.SetQuizData(new BBQuestionLoader(this).LoadRythmusdetektivFromFile(theTask.GetStage().GetID(), theTask.GetXMLName()));
-        EventFinishLoadingRhythmusdetektiv?.Invoke();
+        var aQuiz = new BBQuestionLoader(this).LoadRythmusdetektivFromFile(theTask.GetStage().GetID(), theTask.GetXMLName());
+        if (HasQuestions(theTask, aQuiz)) EventFinishLoadingRhythmusdetektiv?.Invoke();
+    }
+
+    /// <summary>Stores the questions (the screens read both kinds from the quiz data); a task without
+    /// any question is not opened, since the quiz screen divides by their number.</summary>
+    private bool HasQuestions(BBTask theTask, BBQuiz theQuiz)
+    {
+        theTask.SetQuizData(theQuiz);
+        if (theQuiz.GetQuestions().Count > 0) return true;
+        FailTaskData(BBQuestionLoader.GetTaskFilePath(theTask.GetStage().GetID(), theTask.GetXMLName()) + " of task "
+            + theTask.GetPreferencesKey() + " has no question that can be read; the task is not opened");
+        return false;
     }
 
     private void LoadPlayAlong(BBTask theTask)

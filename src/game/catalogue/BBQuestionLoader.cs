@@ -63,8 +63,9 @@ internal sealed class BBQuestionLoader
         }
     }
 
-    /// <summary>Fills fields 0 to 5 (and the picture); false, with a message, when a field is missing
-    /// (the record is cut short) or cannot be read.</summary>
+    /// <summary>Fills fields 0 to 5 and the picture; false, with a message, when a field is missing
+    /// (the record is cut short) or cannot be read, when the correct answer is a hidden empty third
+    /// one, or when the picture cannot be loaded (the quiz screen sizes every question by its picture).</summary>
     private bool ReadQuestion(BBCatalogueFields theRecord, BBQuizQuestion theQuestion)
     {
         string aQuestion = theRecord.GetText(0, "question");
@@ -73,20 +74,24 @@ internal sealed class BBQuestionLoader
         string aAnswer2 = theRecord.GetText(3, "answer 2");
         string? aAnswer3 = theRecord.GetOptionalText(4);
         int aCorrect = theRecord.GetInt(5, "correct answer", 1, 3);
-        if (theRecord.HasProblems)
-        {
-            ORCDebug.LogError(theRecord.Path + ": the question at field " + theRecord.Offset + " is skipped: "
-                + theRecord.DescribeProblems(), BBData.itsCategory);
-            return false;
-        }
+        if (theRecord.HasProblems) return SkipQuestion(theRecord, theRecord.DescribeProblems());
+        if (aCorrect == 3 && aAnswer3 == "") return SkipQuestion(theRecord, "the correct answer is 3, but the third answer is empty");
+        string aPicture = itsQuizImageFolder + aImageName;
+        itsData.LoadImageFromFile(aPicture);
+        theQuestion.itsTexture = BBData.GetImage(aPicture);
+        if (theQuestion.itsTexture == null) return SkipQuestion(theRecord, "its picture " + BBData.itsDataPath + "/" + aPicture + " cannot be loaded");
         theQuestion.itsQuestion = GetText.GetTranslation(aQuestion);
         theQuestion.itsImageName = aImageName;
         theQuestion.itsAnswer1 = GetText.GetTranslation(aAnswer1);
         theQuestion.itsAnswer2 = GetText.GetTranslation(aAnswer2);
         if (aAnswer3 != null) theQuestion.itsAnswer3 = GetText.GetTranslation(aAnswer3);
         theQuestion.itsCorrect = aCorrect;
-        itsData.LoadImageFromFile(itsQuizImageFolder + aImageName);
-        theQuestion.itsTexture = BBData.GetImage(itsQuizImageFolder + aImageName);
         return true;
+    }
+
+    private static bool SkipQuestion(BBCatalogueFields theRecord, string theProblem)
+    {
+        ORCDebug.LogError(theRecord.Path + ": the question at field " + theRecord.Offset + " is skipped: " + theProblem, BBData.itsCategory);
+        return false;
     }
 }

@@ -132,7 +132,9 @@ public sealed class MalformedCatalogueTests : IDisposable
                 + "Frage=Zwei;Bild=viertel;Antwort1=a;Antwort2=b;Antwort3=c;Richtig=x;Ende=;\n"
                 + "Frage=Drei;Bild=viertel;Antwort1=a;Antwort2=b;Antwort3=c;Richtig=2;Ende=;\n"
                 + "Frage=Vier;Bild=viertel;Antwort1=a;Antwort2=b;Antwort3=c;Richtig=4;Ende=;\n"
-                + "Frage=Fuenf;Bild=viertel;Antwort1=a;\n"));
+                + "Frage=Fuenf;Bild=viertel;Antwort1=a;Antwort2=b;Antwort3=;Richtig=3;Ende=;\n"
+                + "Frage=Sechs;Bild=fehlt;Antwort1=a;Antwort2=b;Antwort3=c;Richtig=1;Ende=;\n"
+                + "Frage=Sieben;Bild=viertel;Antwort1=a;\n"));
         var task = BBData.GetStage(1)!.GetTasks()[0];
         data.SetCurrentlyLoadedTask(task);
 
@@ -145,15 +147,27 @@ public sealed class MalformedCatalogueTests : IDisposable
         Assert.Equal(1, _game.CountEntries(ORCeDebugLevel.eError, "BBData",
             "data/stage1/quiz1: the question at field 21 is skipped: field 26 (correct answer) 4 is out of range (1 to 3)"));
         Assert.Equal(1, _game.CountEntries(ORCeDebugLevel.eError, "BBData",
-            "data/stage1/quiz1: the question at field 28 is skipped: field 31 (answer 2) has no '='; field 33 (correct answer) is missing"));
+            "data/stage1/quiz1: the question at field 28 is skipped: the correct answer is 3, but the third answer is empty"));
+        Assert.Equal(1, _game.CountEntries(ORCeDebugLevel.eError, "BBData",
+            "data/stage1/quiz1: the question at field 35 is skipped: its picture data/quizimages/fehlt cannot be loaded"));
+        Assert.Equal(1, _game.CountEntries(ORCeDebugLevel.eError, "BBData",
+            "data/stage1/quiz1: the question at field 42 is skipped: field 45 (answer 2) has no '='; field 47 (correct answer) is missing"));
     }
 
-    [Fact]
-    public void MissingScore_EndsTheLoadWithTheFailureNotificationOnly()
+    [Theory]
+    [InlineData("exercise", null, "cannot read data from file: data/stage1/fragen")]
+    [InlineData("quiz", "", "data/stage1/fragen of task Etappe 1_1 has no question that can be read; the task is not opened")]
+    [InlineData("rhythmusdetektiv", "Frage=Eins;Bild=fehlt;Antwort1=a;Antwort2=b;Antwort3=c;Richtig=1;Audio=x;Ende=",
+        "data/stage1/fragen of task Etappe 1_1 has no question that can be read; the task is not opened")]
+    public void UnusableTaskData_EndsTheLoadWithTheFailureNotificationOnly(string kind, string? taskFile, string error)
     {
-        var data = Load(("data/data.txt", "Etappen=1;"), ("data/stage1/stage.txt", Stage(Task("1", 6, "Noten$fehlt"))));
+        var files = new List<(string, string)> { ("data/data.txt", "Etappen=1;"), ("data/stage1/stage.txt", Stage(Task("1", 3, "Bild$" + kind, 6, "Noten$fragen"))) };
+        if (taskFile != null) files.Add(("data/stage1/fragen.txt", taskFile));
+        var data = Load(files.ToArray());
         var events = new List<string>();
         data.EventFinishLoadingData += () => events.Add("data");
+        data.EventFinishLoadingQuiz += () => events.Add("quiz");
+        data.EventFinishLoadingRhythmusdetektiv += () => events.Add("rhythmusdetektiv");
         data.EventLoadingDataFailed += () => events.Add("failed");
         data.SetCurrentlyLoadedTask(BBData.GetStage(1)!.GetTasks()[0]);
 
@@ -161,7 +175,7 @@ public sealed class MalformedCatalogueTests : IDisposable
         _game!.Loop.RunFor(1.02);
 
         Assert.Equal(["failed"], events);
-        Assert.Equal(1, _game.CountEntries(ORCeDebugLevel.eError, "BBData", "cannot read data from file: data/stage1/fehlt"));
+        Assert.Equal(1, _game.CountEntries(ORCeDebugLevel.eError, "BBData", error));
     }
 
     [Fact]
