@@ -1,0 +1,76 @@
+using Bumbalo.Engine.Demo;
+using Bumbalo.Engine.Loop;
+using Bumbalo.Engine.Time;
+using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Window;
+using RL = Raylib_cs;
+
+namespace Bumbalo.Engine.Tests.Ui;
+
+/// <summary>The demo in a real window (under Xvfb in scripts/test); skipped without a display.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("bumbalo-shot-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [SkippableFact]
+    public void Demo_WritesAScreenshotThatShowsTheScene()
+    {
+        Skip.IfNot(GameWindow.DisplayAvailable, "no display (DISPLAY is not set)");
+        string path = Path.Combine(_folder, "shot.png");
+        var scene = new Bumbalo.Engine.Scene.Scene(new StopwatchClock());
+        var ui = UiSystem.Install(scene);
+        using (var window = new GameWindow(ui, new WindowOptions { ScreenshotPath = path, ScreenshotFrame = 30 }))
+        {
+            Skip.IfNot(window.Open(), "the display does not open a window");
+            UiDemo.Build(scene);
+            new RealLoop(scene, window).Run(frameLimit: 300);
+            Assert.Equal(Path.GetFullPath(path), window.ScreenshotWritten);
+            Assert.Equal(30, window.FramesDrawn);
+        }
+
+        var image = RL.Raylib.LoadImage(path);
+        try
+        {
+            Assert.True(image.Width > 0 && image.Height > 0, "the screenshot cannot be read back");
+            float scale = MathF.Min(image.Width / 1920f, image.Height / 1080f);
+            float left = (image.Width - 1920 * scale) / 2, top = (image.Height - 1080 * scale) / 2;
+            // The whole picture has many colours; the German line (canvas x 80…860, y 165…245 from the top) has ink on paper.
+            Assert.True(CountColours(image, 0, 0, image.Width, image.Height) > 40, "the screenshot is nearly blank");
+            var (ink, paper) = InkAndPaper(image, (int)(left + 80 * scale), (int)(top + 165 * scale), (int)(780 * scale), (int)(80 * scale));
+            Assert.True(ink > 0.02 && paper > 0.5, $"no text where the German line should be (ink {ink:P1}, paper {paper:P1})");
+        }
+        finally
+        {
+            RL.Raylib.UnloadImage(image);
+        }
+    }
+
+    private static int CountColours(RL.Image image, int x0, int y0, int width, int height)
+    {
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (int y = y0; y < y0 + height; y += 7)
+            for (int x = x0; x < x0 + width; x += 7)
+            {
+                var c = RL.Raylib.GetImageColor(image, x, y);
+                colours.Add((c.R, c.G, c.B));
+            }
+        return colours.Count;
+    }
+
+    private static (double Ink, double Paper) InkAndPaper(RL.Image image, int x0, int y0, int width, int height)
+    {
+        int ink = 0, paper = 0, all = 0;
+        for (int y = y0; y < y0 + height; y++)
+            for (int x = x0; x < x0 + width; x++)
+            {
+                var c = RL.Raylib.GetImageColor(image, x, y);
+                float light = (0.299f * c.R + 0.587f * c.G + 0.114f * c.B) / 255f;
+                if (light < 0.35f) ink++;
+                else if (light > 0.85f) paper++;
+                all++;
+            }
+        return ((double)ink / all, (double)paper / all);
+    }
+}
