@@ -101,6 +101,11 @@ internal sealed class BBCatalogueLoader
             return null;
         }
         if (theFields.HasProblems) LogError(theFields.Path + ": " + theFields.DescribeProblems());
+        // The map finds a stage's progress by this name alone.
+        string aExpectedName = "Etappe " + theStageID;
+        if (aName != aExpectedName)
+            ORCDebug.LogWarning(theFields.Path + ": the stage is named '" + aName + "', but the map looks for its progress under '"
+                + aExpectedName + "'", BBData.itsCategory);
         if (theFields.Count < itsStageHeaderFields)
             LogError(theFields.Path + ": has " + theFields.Count + " fields, fewer than name, picture and one more; the stage has no tasks");
         if (aImageName.Length > 0) itsData.LoadImageFromFile(aImageName);

@@ -87,6 +87,16 @@ public sealed class MalformedCatalogueTests : IDisposable
     }
 
     [Fact]
+    public void StageNotNamedAfterItsNumber_IsLoaded_WithAWarning()
+    {
+        Load(("data/data.txt", "Etappen=1;"), ("data/stage1/stage.txt", "Name$Etappe 1\n;Bild$stages/elefant;x;" + Task("1")));
+
+        Assert.Equal("Etappe 1\n_1", BBData.GetStage(1)!.GetTasks()[0].GetPreferencesKey());
+        Assert.Equal(1, _game!.CountEntries(ORCeDebugLevel.eWarning, "BBData",
+            "data/stage1/stage: the stage is named 'Etappe 1\n', but the map looks for its progress under 'Etappe 1'"));
+    }
+
+    [Fact]
     public void EmptyStageFile_IsSkipped_AndTheStagesAfterItStillLoad()
     {
         Load(("data/data.txt", "Etappen=2;"), ("data/stage1/stage.txt", ""), ("data/stage2/stage.txt", GoodStage2));
