@@ -62,7 +62,8 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
             var clock = new ManualClock();
             return new AudioSystem(output, new FileMicrophone(options.MicrophoneFile, clock), options.Sounds, clock);
         }
-        IAudioOutput device = (IAudioOutput?)RaylibAudioOutput.TryOpen(options.SampleRate) ?? SilentStandIn(options.SampleRate);
+        IAudioOutput device = (IAudioOutput?)RaylibAudioOutput.TryOpen(out string problem, options.SampleRate)
+            ?? SilentStandIn(options.SampleRate, problem);
         IMicrophone microphone = options.MicrophoneFile != null
             ? new FileMicrophone(options.MicrophoneFile)
             : OpenAlMicrophone.Open();
@@ -131,9 +132,9 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         Output.Start(Mixer);
     }
 
-    private static SilentAudioOutput SilentStandIn(int sampleRate)
+    private static SilentAudioOutput SilentStandIn(int sampleRate, string problem)
     {
-        Log.Warning("no audio device could be opened; the game runs without sound on a silent clock");
+        Log.Warning($"no audio device could be opened ({problem}); the game runs without sound on a silent clock");
         return new SilentAudioOutput(sampleRate);
     }
 }

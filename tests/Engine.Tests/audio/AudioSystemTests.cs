@@ -92,6 +92,30 @@ public sealed class AudioSystemTests : IDisposable
     }
 
     [Fact]
+    public void VoiceSource_GivesOneVoicePerObject_ThatLeavesTheMixerWithTheObject()
+    {
+        var loop = HeadlessLoop.CreateWithScene(out var scene);
+        using var audio = AudioSystem.CreateHeadless();
+        audio.Install(scene);
+        var microphone = scene.CreateObject("microphone");
+        var first = VoiceSource.Of(microphone);
+
+        Assert.Same(first, VoiceSource.Of(microphone));
+        Assert.Single(microphone.GetComponents<VoiceSource>());
+        Assert.Equal(1, audio.Mixer.VoiceCount);
+        microphone.Destroy();
+        loop.Step();
+        Assert.Equal(0, audio.Mixer.VoiceCount);
+
+        HeadlessLoop.CreateWithScene(out var bare);
+        var silent = VoiceSource.Of(bare.CreateObject("metronome"));
+        silent.Clip = ClipSynth.Click(48000);
+        silent.Play();
+        Assert.Equal(0, silent.TimeSamples);
+        Assert.True(_log.Has(LogLevel.Warning, "metronome"));
+    }
+
+    [Fact]
     public void SilentOutput_MixesWhatRealTimeMadeDue_AndCatchesUpAtMostTwoSeconds()
     {
         var clock = new ManualClock();

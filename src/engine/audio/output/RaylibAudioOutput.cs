@@ -52,30 +52,36 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public double SecondsSinceLastRender => _watchdog.SilentSeconds(Now());
 
-    /// <summary>Opens the default playback device, or gives null (logged by the caller) when there is none.</summary>
-    public static RaylibAudioOutput? TryOpen(int sampleRate = 48000, int channels = 2, int bufferFrames = DefaultBufferFrames)
+    /// <summary>Opens the default playback device, or gives null and the reason (for the caller to log).</summary>
+    public static RaylibAudioOutput? TryOpen(out string problem, int sampleRate = 48000, int channels = 2, int bufferFrames = DefaultBufferFrames)
     {
+        problem = "";
         if (Volatile.Read(ref s_active) != null)
         {
-            Log.Warning("an audio device is already open; a second one is not opened");
+            problem = "another audio device is open already";
             return null;
         }
         try
         {
             Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady()) return null;
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                problem = "no playback device";
+                return null;
+            }
             Raylib.SetAudioStreamBufferSizeDefault(bufferFrames);
             var stream = Raylib.LoadAudioStream((uint)sampleRate, 32, (uint)channels);
             if (!Raylib.IsAudioStreamValid(stream))
             {
                 Raylib.CloseAudioDevice();
+                problem = $"the playback device takes no {sampleRate} Hz float stream";
                 return null;
             }
             return new RaylibAudioOutput(stream, sampleRate, channels);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            Log.Warning($"the audio library cannot be loaded: {e.Message}");
+            problem = $"the audio library cannot be loaded: {e.Message}";
             return null;
         }
     }
