@@ -36,7 +36,7 @@ internal sealed class BBCatalogueLoader
 
     public void ReportMissingStageFile(int theStageID, int theStageCount) =>
         LogError(itsIndexPath + " names " + theStageCount + " stages, but " + GetStagePath(theStageID)
-            + " is missing; the catalogue ends with stage " + (theStageID - 1));
+            + " is missing; stage " + theStageID + (theStageID < theStageCount ? " and the stages after it are" : " is") + " not loaded");
 
     /// <summary>The stage of file n with its tasks, or null when the file has no usable stage.</summary>
     public BBStage? LoadStageFromFile(int theStageID)

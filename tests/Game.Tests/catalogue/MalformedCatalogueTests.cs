@@ -108,10 +108,10 @@ public sealed class MalformedCatalogueTests : IDisposable
 
     public static TheoryData<string, string?, int[], string> IndexFiles => new()
     {
-        { "more stages than exist", "Etappen=3;", [1, 2], "data/data names 3 stages, but data/stage3/stage is missing; the catalogue ends with stage 2" },
+        { "more stages than exist", "Etappen=3;", [1, 2], "data/data names 3 stages, but data/stage3/stage is missing; stage 3 is not loaded" },
         {
             "far more stages than exist", "Etappen=2147483647;", [1, 2],
-            "data/data names 2147483647 stages, but data/stage3/stage is missing; the catalogue ends with stage 2"
+            "data/data names 2147483647 stages, but data/stage3/stage is missing; stage 3 and the stages after it are not loaded"
         },
         { "no separator", "Etappen 2;", [], "data/data: field 0 (number of stages) has no '='; no stage is loaded" },
         { "not a number", "Etappen=zwei;", [], "data/data: field 0 (number of stages) 'zwei' is not a whole number; no stage is loaded" },
