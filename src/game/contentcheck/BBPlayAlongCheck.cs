@@ -24,6 +24,11 @@ internal sealed class BBPlayAlongCheck
         if (!CheckNumbers(theTask, theStageFile, theWhere)) return;
         int aStageID = theTask.GetStage().GetID();
         string aPath = BBQuestionLoader.GetTaskFilePath(aStageID, theTask.GetXMLName());
+        if (itsSession.itsResources.Resolve(aPath, ResourceKind.Text) == null)
+        {
+            itsSession.AddProblem(theStageFile, theWhere + "the score " + aPath + " is missing");
+            return;
+        }
         string aFile = itsSession.FileOf(aPath, ResourceKind.Text);
         scorepartwise? aScore = null;
         var aLines = itsSession.Capture(() => aScore = itsSession.itsData.LoadXMLDataFromFile(aStageID, theTask.GetXMLName()));

@@ -18,7 +18,7 @@ internal sealed class BBProgramContentCheck
     public void Run()
     {
         foreach (var aText in itsRules.itsProgramTexts) itsSession.UseKey(aText, itsProgramSource);
-        foreach (var aHelp in itsRules.itsProgramHelpTexts) BBHelpCheck.Check(itsSession, aHelp, itsProgramSource, "help: ");
+        foreach (var aHelp in itsRules.itsProgramHelpTexts) BBHelpCheck.Check(itsSession, aHelp, itsProgramSource, "");
         foreach (var aSound in itsRules.itsProgramSounds) itsSession.CheckSound(aSound, "", aSound);
     }
 }
