@@ -103,6 +103,31 @@ public sealed class MicrophoneTests : IDisposable
     }
 
     [Fact]
+    public void CapturePlayback_AtAnotherRate_CatchesUpWhenFarBehind_AndNeverReadsUnwrittenSamples()
+    {
+        using var audio = AudioSystem.CreateHeadless(48000);
+        var device = (HeadlessAudioOutput)audio.Output;
+        var microphone = new HeadlessMicrophone().AddDevice("mic");
+        var clip = microphone.Start("mic", true, 10, 44100)!;
+        var voice = audio.CreateVoice("mic playback");
+        voice.Clip = clip;
+        voice.Loop = true;
+        voice.Play();
+
+        // Half a second arrives at once (a slow sound server): the voice skips to 30 ms behind
+        // the writer instead of lagging half a second, plays those 30 ms, then waits.
+        microphone.Feed("mic", Enumerable.Repeat(0.5f, 22050).ToArray());
+        device.Advance(4800);
+        int cushion = 1323;
+        Assert.Equal(22050 - 1, voice.TimeSamples); // interpolation needs the next sample, so one stays unread
+        var measured = new float[4800];
+        voice.GetOutputData(measured, 0);
+        int played = measured.Count(v => Math.Abs(v - 0.5f) < 1e-6f);
+        Assert.InRange(played, (cushion - 1) * 48000 / 44100 - 1, (cushion - 1) * 48000 / 44100 + 1);
+        Assert.All(measured.Skip(played), v => Assert.Equal(0f, v));
+    }
+
+    [Fact]
     public void FileMicrophone_DeliversTheFileInRealTime_ThenSilence_AndRestartsWithEachCapture()
     {
         // 44.1 kHz stereo file with a click at 0.1 s; the game captures mono at 48 kHz.

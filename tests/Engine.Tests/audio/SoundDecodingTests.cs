@@ -42,6 +42,18 @@ public sealed class SoundDecodingTests : IDisposable
     }
 
     [Fact]
+    public void Wav_WithTheStreamingSizeMark_ReadsToTheEndOfTheFile()
+    {
+        byte[] wav = WavBytes.Build(Stereo, 2, 8000);
+        BitConverter.GetBytes(uint.MaxValue).CopyTo(wav, 40); // the data chunk's size field
+
+        var clip = SoundDecoder.Decode(wav, "stream", "stream.wav");
+
+        Assert.Equal(4, clip.LengthSamples);
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void OggVorbis_Fixture_DecodesStereoToneWithItsLengthAndRate()
     {
         var clip = SoundDecoder.Decode(Path.Combine(Fixtures, "tone-440hz-stereo.ogg"));

@@ -25,10 +25,14 @@ internal sealed class OpenAlCaptureThread : IDisposable
         _thread.Start();
     }
 
+    /// <summary>
+    /// Asks the thread to close its device and waits only briefly: a sound server that hangs
+    /// holds up the capture thread, never the game. The thread then closes the device later.
+    /// </summary>
     public void Dispose()
     {
         _stop = true;
-        _thread.Join(TimeSpan.FromSeconds(2));
+        _thread.Join(TimeSpan.FromMilliseconds(100));
     }
 
     private void Run()

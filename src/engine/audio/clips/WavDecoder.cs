@@ -12,6 +12,8 @@ internal static class WavDecoder
     private const ushort TagPcm = 1;
     private const ushort TagFloat = 3;
     private const ushort TagExtensible = 0xFFFE;
+    // Writers that cannot seek back (a recorder writing to a pipe) leave this size: "to the end".
+    private const uint SizeUnknown = 0xFFFFFFFF;
 
     /// <summary>The decoded clip, or null with the reason.</summary>
     public static AudioClip? Decode(byte[] bytes, string name, out string? problem)
@@ -33,6 +35,7 @@ internal static class WavDecoder
             }
             else if (id.SequenceEqual("data"u8))
             {
+                if (size == SizeUnknown) size = bytes.Length - body;
                 return DecodeData(bytes, body, size, format, name, out problem);
             }
             // Chunks are padded to an even size.
