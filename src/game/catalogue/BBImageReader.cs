@@ -7,7 +7,7 @@ namespace Bumbalo.Game.Catalogue;
 
 /// <summary>
 /// The picture twin of <see cref="BBFileReader"/>: loads one picture named by a URL inside the
-/// content folder, announces it (nothing after a failure) and removes its own scene object.
+/// content folder, announces it (with no picture after a failure) and removes its own scene object.
 /// </summary>
 public sealed class BBImageReader : Component
 {
