@@ -255,6 +255,9 @@ public sealed partial class RhythmParser
             if (theMeasure.Notes.Any()) throw Error("a repeat-sign measure holds no notes of its own");
             return;
         }
+        // The game opens a repeated section at a forward repeat and ignores a backward repeat on the same measure.
+        if (theMeasure.ForwardRepeat && theMeasure.BackwardRepeat)
+            throw Error("a repeated section of a single measure is not played twice by the game; use a one-bar repeat sign '%'");
         if (theMeasure.Duration != _score.MeasureLength)
             throw Error($"measure lasts {theMeasure.Duration} units, the time signature asks for {_score.MeasureLength}");
     }
