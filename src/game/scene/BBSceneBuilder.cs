@@ -3,6 +3,8 @@ using Bumbalo.Engine.Prefs;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Game.Core;
+using Bumbalo.Game.Catalogue;
+using Bumbalo.Game.Localisation;
 using ORC;
 
 namespace Bumbalo.Game.Scene;
@@ -26,6 +28,8 @@ public static class BBSceneBuilder
         aCore.AddComponent<ORCDebug>();
         aCore.AddComponent<ORCDebugFile>();
         aCore.AddComponent<BBStarter>();
+        aCore.AddComponent<ORCGetText>();
+        aCore.AddComponent<BBData>();
         return aRoot;
     }
 }

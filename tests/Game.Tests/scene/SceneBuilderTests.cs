@@ -2,7 +2,11 @@ using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Prefs;
 using Bumbalo.Engine.Resources;
+using Bumbalo.Game.Catalogue;
+using Bumbalo.Game.Core;
+using Bumbalo.Game.Localisation;
 using Bumbalo.Game.Scene;
+using Bumbalo.Game.Tests.Support;
 using ORC;
 
 namespace Bumbalo.Game.Tests.Scene;
@@ -33,5 +37,20 @@ public sealed class SceneBuilderTests : IDisposable
         Assert.False(platform.ScreenSleepAllowed);
         string log = File.ReadAllText(Path.Combine(folders.Documents, "ORCLog.txt"));
         Assert.Contains("probe line", log);
+    }
+
+    [Fact]
+    public void BuiltScene_LoadsTheCatalogue_AndTheStoredLanguage()
+    {
+        var loop = HeadlessLoop.CreateWithScene(out var scene);
+        var store = new MemoryPreferences();
+        store.SetString("Language", "en");
+
+        BBSceneBuilder.Build(scene, store, new ResourceLoader(Fixtures.Catalogue), new HeadlessPlatform(), UserFolders.InProfile(_profile));
+        loop.RunFrames(10);
+
+        Assert.Equal([1, 2], BBData.GetStages().Select(s => s.GetID()));
+        Assert.Equal("Settings", GetText.GetTranslation("Einstellungen"));
+        Assert.Equal(SystemLanguage.English, BBGlobals.GetSettingLanguage());
     }
 }
