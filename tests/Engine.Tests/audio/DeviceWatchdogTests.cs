@@ -20,6 +20,11 @@ public sealed class DeviceWatchdogTests
         { "a device that never calls is lost", Array.Empty<double>(), Every(0.5, 0, 5.5), true, 5.5 },
         { "short gaps in the heartbeat are fine", Every(0.01, 0.5, 2), Every(0.1, 0, 2.9), false, 0.9 },
         { "a flowing device that falls silent is lost", Every(0.01, 0.5, 2), Every(0.1, 0, 3.1), true, 1.1 },
+        // A fresh PulseAudio server: two buffers filled at once, then 1.3 s of nothing, then steady calls.
+        { "a new device may pause after its first calls",
+            Join(new[] { 0.03, 0.04 }, Every(0.01, 1.35, 3)), Every(0.1, 0, 3), false, 0 },
+        { "a new device that stops after its first calls is lost later",
+            new[] { 0.03, 0.04 }, Every(0.1, 0, 5.1), true, 5.06 },
         { "a stand-still of the whole program is not the device's silence",
             Every(0.01, 0.5, 2), Join(Every(0.1, 0, 2), new[] { 12.0, 12.5 }), false, 0.5 },
         { "after a stand-still a device that stays silent is lost",

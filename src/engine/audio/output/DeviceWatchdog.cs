@@ -1,7 +1,10 @@
 namespace Bumbalo.Engine.Audio.Output;
 
 /// <summary>
-/// Tells from the heartbeat of a device's callback whether the device has gone away. When the
+/// Tells from the heartbeat of a device's callback whether the device has gone away. A new
+/// device is slow and irregular at first (a sound server fills a buffer or two, then may pause
+/// for over a second before it calls steadily), so only a device that has called many times is
+/// held to the short stall limit; until then the longer start-up limit applies. When the
 /// checks themselves stood still for longer than the stall limit (a suspended machine, a
 /// debugger), the whole program was held up, not the device: the device then gets a fresh
 /// chance from that moment, so waking a laptop does not cost the game its sound.
@@ -11,22 +14,30 @@ public sealed class DeviceWatchdog
 {
     private readonly double _firstBeatTimeout;
     private readonly double _stallTimeout;
+    private readonly int _steadyBeats;
     private double _lastBeat = double.NaN;
+    private int _beats;
     // The start, or the end of the last stand-still of the whole program: silence counts from here at the earliest.
     private double _countFrom;
     private double _lastCheck;
     private bool _started;
 
     /// <param name="firstBeatTimeoutSeconds">How long a new device may take to call for the first time.</param>
-    /// <param name="stallTimeoutSeconds">How long a flowing device may stay silent.</param>
-    public DeviceWatchdog(double firstBeatTimeoutSeconds, double stallTimeoutSeconds)
+    /// <param name="firstBeatTimeoutSeconds">How long a new device may stay silent (before its first call, or between its first few).</param>
+    /// <param name="stallTimeoutSeconds">How long a steadily calling device may stay silent.</param>
+    /// <param name="steadyBeats">Calls after which a device counts as steady.</param>
+    public DeviceWatchdog(double firstBeatTimeoutSeconds, double stallTimeoutSeconds, int steadyBeats = 50)
     {
         _firstBeatTimeout = firstBeatTimeoutSeconds;
         _stallTimeout = stallTimeoutSeconds;
+        _steadyBeats = steadyBeats;
     }
 
     /// <summary>The device has called at least once.</summary>
     public bool HasBeaten => !double.IsNaN(Volatile.Read(ref _lastBeat));
+
+    /// <summary>The device has called often enough to be held to the stall limit.</summary>
+    public bool IsSteady => Volatile.Read(ref _beats) >= _steadyBeats;
 
     public void Start(double now)
     {
@@ -36,7 +47,11 @@ public sealed class DeviceWatchdog
     }
 
     /// <summary>The device asked for sound; called on its own thread.</summary>
-    public void Beat(double now) => Volatile.Write(ref _lastBeat, now);
+    public void Beat(double now)
+    {
+        Volatile.Write(ref _lastBeat, now);
+        if (_beats < _steadyBeats) Interlocked.Increment(ref _beats);
+    }
 
     /// <summary>Seconds the device has been silent, not counting a stand-still of the whole program; 0 before the start.</summary>
     public double SilentSeconds(double now)
@@ -53,6 +68,6 @@ public sealed class DeviceWatchdog
         if (!_started) return false;
         if (now - _lastCheck > _stallTimeout) _countFrom = now;
         _lastCheck = now;
-        return SilentSeconds(now) > (HasBeaten ? _stallTimeout : _firstBeatTimeout);
+        return SilentSeconds(now) > (IsSteady ? _stallTimeout : _firstBeatTimeout);
     }
 }
