@@ -8,7 +8,7 @@ public sealed class RhythmSyntaxException(string theFile, int theLine, string th
     : Exception($"{theFile}:{theLine}: {theMessage}");
 
 /// <summary>
-/// Reads the compact rhythm notation (see tools/README.md): header lines "title:", "time:" and "tempo:", then
+/// Reads the compact rhythm notation (see tools/scoregen/README.md): header lines "title:", "time:" and "tempo:", then
 /// measures separated by barline tokens, each measure a list of note, rest and mark tokens.
 /// </summary>
 public sealed partial class RhythmParser

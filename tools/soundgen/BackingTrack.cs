@@ -13,8 +13,8 @@ public static class BackingTrack
 
     private const float itsClickHigh = 0.55f;
     private const float itsClickLow = 0.4f;
-    private const float itsKickGain = 0.5f;
-    private const float itsHatGain = 0.14f;
+    private const float itsKickGain = 0.38f;
+    private const float itsHatGain = 0.12f;
     private const float itsBassGain = 0.32f;
     private const float itsPadGain = 0.045f;
 
