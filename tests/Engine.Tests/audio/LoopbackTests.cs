@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Bumbalo.Engine.Audio;
+using Bumbalo.Engine.Audio.Clips;
 using Bumbalo.Engine.Audio.Diagnostics;
+using Bumbalo.Engine.Time;
 using Xunit.Abstractions;
 
 namespace Bumbalo.Engine.Tests.Audio;
@@ -29,6 +31,40 @@ public sealed class LoopbackTests(ITestOutputHelper output)
         Assert.InRange(result.MedianSeconds, 0.0, 0.3);
         // The clock kept up with the device while it played.
         Assert.True(audio.Mixer.FramesMixed > audio.Mixer.SampleRate, "the device asked for less than a second of sound");
+    }
+
+    [SkippableFact]
+    public void RealDevice_InAScene_KeepsPlaying_AndThePlayPositionFollowsRealTime()
+    {
+        Skip.IfNot(SoundServerAnswers(), "no PulseAudio server (run scripts/pulse-setup.sh)");
+        var scene = new Bumbalo.Engine.Scene.Scene(new StopwatchClock());
+        using var audio = AudioSystem.Open(new AudioOptions());
+        Skip.IfNot(audio.Output.IsDevice, "the sound server offers no playback device");
+        audio.Install(scene);
+        var voice = audio.CreateVoice("music");
+        voice.Clip = ClipSynth.ClickTrack(44100, 120, 30);
+        voice.Play();
+
+        // Frames for four seconds: a fresh server's slow start must not be taken for a lost device.
+        var watch = Stopwatch.StartNew();
+        double flowingAt = -1;
+        int last = 0;
+        while (watch.Elapsed.TotalSeconds < 4)
+        {
+            scene.RunFrame(1.0 / 60);
+            int position = voice.TimeSamples;
+            Assert.True(position >= last, "the play position ran backwards");
+            if (flowingAt < 0 && position > 0) flowingAt = watch.Elapsed.TotalSeconds;
+            last = position;
+            Thread.Sleep(16);
+        }
+
+        Assert.True(audio.Output.IsDevice, $"the device was given up for the {audio.Output.Name} stand-in");
+        Assert.True(flowingAt >= 0, "the device never asked for sound");
+        double played = (double)last / 44100;
+        double elapsed = watch.Elapsed.TotalSeconds - flowingAt;
+        output.WriteLine($"first sound after {flowingAt:0.000} s; {played:0.000} s played in {elapsed:0.000} s");
+        Assert.InRange(played, elapsed - 0.15, elapsed + 0.15);
     }
 
     // The test runner keeps a passing test's output to itself; scripts/test prints these files.
