@@ -76,6 +76,17 @@ aOutput.WriteMusic(BBContentPaths.itsRewardGold, Fanfares.RewardGold());
 aOutput.WriteMusic(BBContentPaths.itsRewardUltraa, Fanfares.RewardUltraa());
 aOutput.WriteLoop(BBContentPaths.itsMenuMusic, MenuMusic.Render());
 
+// Sounds left over from tasks or rhythms that are gone: reported, not removed (they may be someone's work in progress).
+var aWritten = aOutput.WrittenFiles.Select(f => f.Path).ToHashSet(StringComparer.Ordinal);
+foreach (string aFolder in Directory.EnumerateDirectories(Path.Combine(aContent, "data")))
+{
+    foreach (string aFile in Directory.EnumerateFiles(aFolder).Where(f => f.EndsWith(".ogg", StringComparison.Ordinal) || f.EndsWith(".wav", StringComparison.Ordinal)))
+    {
+        string aRelative = Path.GetRelativePath(aContent, aFile);
+        if (!aWritten.Contains(aRelative)) Console.Error.WriteLine("not built from any task or source (left in place): " + aRelative);
+    }
+}
+
 long aTotal = 0;
 foreach (var aFile in aOutput.WrittenFiles)
 {
