@@ -12,6 +12,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.AudioBench.Command)
     return Bumbalo.Bench.audio.AudioBench.Run();
 }
 
+// ui: a 2,000-element score frame headless, and the demo's frame rate in a window when there is a display.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.ui.UiBench.Command)
+{
+    return Bumbalo.Bench.ui.UiBench.Run();
+}
+
 // Every benchmark of the project; pick with --filter, e.g. --filter '*Score*'.
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -12,24 +12,23 @@ public sealed class ColorGradingEffect : PostEffect
     /// <summary>Added to every channel (−1 … 1).</summary>
     public float Brightness { get; set; }
 
-    public override string FragmentShader => Header + """
-        uniform float saturation;
-        uniform float contrast;
-        uniform float brightness;
-        void main()
-        {
-            vec4 colour = texture(texture0, fragTexCoord);
-            float grey = dot(colour.rgb, vec3(0.299, 0.587, 0.114));
-            vec3 rgb = mix(vec3(grey), colour.rgb, saturation);
-            rgb = (rgb - 0.5) * contrast + 0.5 + brightness;
-            finalColor = vec4(clamp(rgb, 0.0, 1.0), colour.a) * fragColor;
-        }
+    public override string Declarations => """
+        uniform float gradingSaturation;
+        uniform float gradingContrast;
+        uniform float gradingBrightness;
+        """;
+
+    public override string Body => """
+        float grey = dot(colour.rgb, vec3(0.299, 0.587, 0.114));
+        vec3 rgb = mix(vec3(grey), colour.rgb, gradingSaturation);
+        rgb = (rgb - 0.5) * gradingContrast + 0.5 + gradingBrightness;
+        return vec4(clamp(rgb, 0.0, 1.0), colour.a);
         """;
 
     public override void WriteUniforms(IEffectUniforms uniforms)
     {
-        uniforms.Set("saturation", Saturation);
-        uniforms.Set("contrast", Contrast);
-        uniforms.Set("brightness", Brightness);
+        uniforms.Set("gradingSaturation", Saturation);
+        uniforms.Set("gradingContrast", Contrast);
+        uniforms.Set("gradingBrightness", Brightness);
     }
 }

@@ -4,25 +4,21 @@ namespace Bumbalo.Engine.Render;
 
 /// <summary>
 /// A full-screen effect of the camera on the same object, switched with <see cref="Component.Enabled"/>.
-/// The shader is GLSL 330 and receives <c>texture0</c> (what the camera drew), <c>fragTexCoord</c>,
-/// <c>fragColor</c> and <c>resolution</c> (pixels) besides its own uniforms.
+/// An effect is a piece of GLSL 330: uniform declarations and the body of a function
+/// <c>vec4 f(vec4 colour, vec2 uv)</c> that returns the changed colour (it may also read
+/// <c>texture0</c>, what the camera drew, and <c>resolution</c>, in pixels). The enabled effects
+/// of a camera are chained into one shader, so any number of them costs one full-screen pass.
 /// </summary>
 public abstract class PostEffect : Component
 {
-    /// <summary>A stable name for the compiled shader (one per effect type).</summary>
+    /// <summary>A stable name for the effect type; its uniforms' names must be unique to it.</summary>
     public virtual string ShaderKey => GetType().FullName!;
 
-    public abstract string FragmentShader { get; }
+    /// <summary>GLSL uniform declarations of the effect.</summary>
+    public abstract string Declarations { get; }
+
+    /// <summary>GLSL body of <c>vec4 f(vec4 colour, vec2 uv)</c>.</summary>
+    public abstract string Body { get; }
 
     public virtual void WriteUniforms(IEffectUniforms uniforms) { }
-
-    protected const string Header = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec2 resolution;
-        out vec4 finalColor;
-
-        """;
 }

@@ -62,7 +62,8 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
             return false;
         }
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint);
+        // No multisampling: software GL (Xvfb, virtual machines) spends most of a frame on it.
+        RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
         RL.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!RL.Raylib.IsWindowReady())
         {

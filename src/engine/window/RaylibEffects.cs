@@ -6,9 +6,9 @@ using RL = Raylib_cs;
 namespace Bumbalo.Engine.Window;
 
 /// <summary>
-/// Post-processing: a camera's drawing goes into an off-screen target, then through each
-/// enabled effect's shader in turn onto the screen. A shader that fails to compile is
-/// logged once and its effect skipped.
+/// Post-processing: a camera's drawing goes into an off-screen target, then through the
+/// shader of its enabled effects (one pass for the whole chain) onto the screen. A shader that
+/// fails to compile is logged once and its effects are skipped.
 /// </summary>
 internal sealed class RaylibEffects
 {
@@ -44,16 +44,17 @@ internal sealed class RaylibEffects
         RL.Raylib.EndTextureMode();
         var source = _first;
         var spare = _second;
-        var usable = effects.Where(e => Shader(e) != null).ToList();
-        for (int i = 0; i < usable.Count; i++)
+        var passes = EffectShader.Passes(effects);
+        passes.RemoveAll(p => Shader(p) == null);
+        for (int i = 0; i < passes.Count; i++)
         {
-            bool last = i == usable.Count - 1;
+            bool last = i == passes.Count - 1;
             if (!last) RL.Raylib.BeginTextureMode(spare);
-            var shader = Shader(usable[i])!.Value;
+            var shader = Shader(passes[i])!.Value;
             RL.Raylib.BeginShaderMode(shader);
             var uniforms = new Uniforms(shader);
             uniforms.Set("resolution", new Vector2(_width, _height));
-            usable[i].WriteUniforms(uniforms);
+            foreach (var effect in passes[i]) effect.WriteUniforms(uniforms);
             Blit(source);
             RL.Raylib.EndShaderMode();
             if (last) return;
@@ -83,20 +84,21 @@ internal sealed class RaylibEffects
         RL.Raylib.DrawTextureRec(target.Texture, src, Vector2.Zero, RL.Color.White);
     }
 
-    private RL.Shader? Shader(PostEffect effect)
+    private RL.Shader? Shader(List<PostEffect> pass)
     {
-        if (_shaders.TryGetValue(effect.ShaderKey, out var shader)) return shader;
-        var loaded = RL.Raylib.LoadShaderFromMemory(null!, effect.FragmentShader);
+        string key = EffectShader.KeyOf(pass);
+        if (_shaders.TryGetValue(key, out var shader)) return shader;
+        var loaded = RL.Raylib.LoadShaderFromMemory(null!, EffectShader.Compose(pass));
         if (loaded.Id == 0 || loaded.Id == RL.Rlgl.GetShaderIdDefault())
         {
-            Log.Error($"post-processing effect {effect.GetType().Name} does not compile; it is skipped");
+            Log.Error($"post-processing effects {string.Join(", ", pass.Select(e => e.GetType().Name))} do not compile; they are skipped");
             shader = null;
         }
         else
         {
             shader = loaded;
         }
-        _shaders[effect.ShaderKey] = shader;
+        _shaders[key] = shader;
         return shader;
     }
 

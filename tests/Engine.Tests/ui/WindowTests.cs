@@ -1,5 +1,7 @@
 using Bumbalo.Engine.Demo;
 using Bumbalo.Engine.Loop;
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Tests.Support;
 using Bumbalo.Engine.Time;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Window;
@@ -18,6 +20,7 @@ public sealed class WindowTests : IDisposable
     public void Demo_WritesAScreenshotThatShowsTheScene()
     {
         Skip.IfNot(GameWindow.DisplayAvailable, "no display (DISPLAY is not set)");
+        using var log = new LogCapture();
         string path = Path.Combine(_folder, "shot.png");
         var scene = new Bumbalo.Engine.Scene.Scene(new StopwatchClock());
         var ui = UiSystem.Install(scene);
@@ -28,6 +31,8 @@ public sealed class WindowTests : IDisposable
             new RealLoop(scene, window).Run(frameLimit: 300);
             Assert.Equal(Path.GetFullPath(path), window.ScreenshotWritten);
             Assert.Equal(30, window.FramesDrawn);
+            // The demo's camera effects compile as one chain, and every picture and font is there.
+            Assert.Empty(log.Lines.Where(l => l.Level is LogLevel.Error or LogLevel.Warning).Select(l => l.Message));
         }
 
         var image = RL.Raylib.LoadImage(path);
