@@ -173,6 +173,12 @@ public sealed class UiRect : Component
 
     public Vector2 InverseTransformPoint(Vector2 world) => Vector2.Transform(world, WorldToLocal);
 
+    /// <summary>A screen point (pixels of the canvas area, origin lower-left, as pointer events give it) in this rectangle's local space.</summary>
+    public Vector2 ScreenToLocalPoint(Vector2 screen) => InverseTransformPoint(UiSystem.For(Scene).Screen.ScreenToWorld(screen));
+
+    /// <summary>A point of this rectangle's local space on the screen.</summary>
+    public Vector2 LocalToScreenPoint(Vector2 local) => UiSystem.For(Scene).Screen.WorldToScreen(TransformPoint(local));
+
     /// <summary>
     /// Places this rectangle by one edge of its parent: both anchors go to that edge, the
     /// size along the edge's axis becomes <paramref name="size"/>, and the near side lies

@@ -106,6 +106,24 @@ public sealed class DrawingTests
     }
 
     [Fact]
+    public void DamagedFontFiles_AreRefusedWithTheirName()
+    {
+        using var log = new LogCapture();
+        byte[] real = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "fonts", "Andika-Regular.ttf"));
+        var cases = new Dictionary<string, byte[]>
+        {
+            ["empty.ttf"] = [],
+            ["text.ttf"] = "not a font at all, just words"u8.ToArray(),
+            ["cut.ttf"] = real[..(real.Length / 2)],
+        };
+
+        foreach (var (name, bytes) in cases) Assert.Null(UiFont.FromBytes(name, bytes));
+
+        Assert.NotNull(UiFont.FromBytes("whole.ttf", real));
+        Assert.All(cases.Keys, name => Assert.True(log.Has(LogLevel.Error, name), name));
+    }
+
+    [Fact]
     public void ShippedFont_HasEveryLetterOfTheThreeLanguages()
     {
         var text = UiFactory.Text(_ui.Root.GameObject, "text", "ÄÖÜäöüß „“ éèêëàâçôûîïœæùÿ «» … –—’ Größe");

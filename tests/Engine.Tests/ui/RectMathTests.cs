@@ -143,6 +143,11 @@ public sealed class RectMathTests
         Assert.Equal(720, camera.PixelHeight, 3);
         AssertNear(new Vector2(640, 360), camera.WorldToScreenPoint(new Vector2(960, 540)));
         AssertNear(new Vector2(1920, 1080), camera.ScreenToWorldPoint(new Vector2(1280, 720)));
+
+        // Screen to a rectangle's own space: its pivot (here its centre) is the origin.
+        var box = ui.Element(ui.Root, "box", 960, 540, 200, 100);
+        AssertNear(new Vector2(-100, 50), box.ScreenToLocalPoint(new Vector2(640, 360)));
+        AssertNear(new Vector2(640, 360), box.LocalToScreenPoint(new Vector2(-100, 50)));
     }
 
     private static void AssertNear(float expected, float actual, float eps = Eps) =>
