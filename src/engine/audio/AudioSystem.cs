@@ -17,7 +17,8 @@ namespace Bumbalo.Engine.Audio;
 /// device moves (a real device from its own thread, the silent stand-in in real time, the
 /// headless output with the frame time). The frame clock never drives audio. At the start of
 /// every frame the system checks that the device still asks for sound and otherwise moves the
-/// mixer, voices and positions intact, onto the silent output.
+/// mixer, voices and positions intact, onto the silent output; a device that calls steadily
+/// again later gets the mixer back. Positions only ever move forward through these changes.
 /// </summary>
 public sealed class AudioSystem : ISceneSystem, IDisposable
 {
@@ -25,6 +26,8 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
     private readonly ResourceLoader? _sounds;
     // Headless runs: the microphone file is delivered on the frame clock, not on real time.
     private readonly ManualClock? _microphoneClock;
+    // A device that stopped, kept on the side in case it was only held up and calls again.
+    private IRecoverableOutput? _standingBy;
     private GameTime? _time;
 
     public AudioSystem(IAudioOutput output, IMicrophone microphone, ResourceLoader? sounds = null)
@@ -113,11 +116,13 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
             file.Pump();
         }
         if (Output.HasFailed) FallBackToSilence();
+        else if (_standingBy is { IsBack: true }) ReturnToDevice();
     }
 
     public void Dispose()
     {
         Output.Dispose();
+        _standingBy?.Dispose();
         Microphone.Dispose();
     }
 
@@ -126,10 +131,29 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         var lost = Output;
         double backlog = lost.SecondsSinceLastRender;
         Log.Warning($"the audio device ({lost.Name}) stopped; the game goes on without sound");
-        if (lost is RaylibAudioOutput device) device.Abandon(); else lost.Dispose();
+        if (lost is IRecoverableOutput device)
+        {
+            device.StandBy();
+            _standingBy = device;
+        }
+        else
+        {
+            lost.Dispose();
+        }
         // The time the device was silent before the loss was noticed is made up at once.
         Output = new SilentAudioOutput(lost.SampleRate, lost.Channels, backlog);
         Output.Start(Mixer);
+    }
+
+    private void ReturnToDevice()
+    {
+        var device = _standingBy!;
+        _standingBy = null;
+        // The stand-in has stopped mixing once disposed, so the two never take turns mid-block.
+        Output.Dispose();
+        device.Resume();
+        Output = device;
+        Log.Info($"the audio device ({device.Name}) calls again; the sound is back");
     }
 
     private static SilentAudioOutput SilentStandIn(int sampleRate, string problem)

@@ -150,8 +150,54 @@ public sealed class AudioSystemTests : IDisposable
         return true;
     }
 
+    [Fact]
+    public void DeviceThatCallsAgain_GetsTheMixerBack_AndTheClockOnlyMovesOn()
+    {
+        var loop = HeadlessLoop.CreateWithScene(out var scene);
+        var device = new ReturningOutput();
+        using var audio = new AudioSystem(device, new HeadlessMicrophone());
+        audio.Install(scene);
+        var voice = audio.CreateVoice("music");
+        voice.Clip = AudioClip.Create("long", 48000 * 60, 1, 48000);
+        voice.Play();
+        device.Mix(audio.Mixer, 4800);
+        device.Fail(silentForSeconds: 1.5);
+        loop.Step();
+        Assert.IsType<SilentAudioOutput>(audio.Output);
+        Assert.True(device.StandingBy);
+        int before = voice.TimeSamples;
+
+        device.ComeBack();
+        loop.Step();
+
+        Assert.Same(device, audio.Output);
+        Assert.False(device.StandingBy || device.Disposed);
+        Assert.True(_log.Has(LogLevel.Info, "sound is back"));
+        int returned = voice.TimeSamples;
+        device.Mix(audio.Mixer, 480);
+        Assert.True(returned >= before, "the clock ran backwards");
+        Assert.Equal(returned + 480, voice.TimeSamples);
+    }
+
+    /// <summary>A device the test unplugs and then plugs in again.</summary>
+    private sealed class ReturningOutput : LosableOutput, IRecoverableOutput
+    {
+        public bool StandingBy { get; private set; }
+        public bool IsBack { get; private set; }
+
+        public void StandBy() => StandingBy = true;
+
+        public void Resume() => StandingBy = false;
+
+        public void ComeBack()
+        {
+            IsBack = true;
+            HasFailed = false;
+        }
+    }
+
     /// <summary>A device the test drives by hand and then unplugs.</summary>
-    private sealed class LosableOutput : IAudioOutput
+    private class LosableOutput : IAudioOutput
     {
         private double _silentFor;
 
@@ -159,7 +205,7 @@ public sealed class AudioSystemTests : IDisposable
         public int SampleRate => 48000;
         public int Channels => 2;
         public bool IsDevice => true;
-        public bool HasFailed { get; private set; }
+        public bool HasFailed { get; protected set; }
         public double SecondsSinceLastRender => _silentFor;
         public bool Disposed { get; private set; }
 

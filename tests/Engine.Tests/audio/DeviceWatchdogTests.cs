@@ -33,6 +33,21 @@ public sealed class DeviceWatchdogTests
             Join(Every(0.01, 0.5, 2), Every(0.01, 12.05, 14)), Join(Every(0.1, 0, 2), Every(0.1, 12, 14)), false, 0 },
     };
 
+    [Fact]
+    public void CallingSteadily_NeedsAnUnbrokenRunOfCalls_UpToNow()
+    {
+        var watchdog = new DeviceWatchdog(FirstBeatTimeout, StallTimeout, steadyBeats: 5);
+        watchdog.Start(0);
+        foreach (double t in Every(0.01, 0.01, 0.09)) watchdog.Beat(t);
+        Assert.False(watchdog.IsCallingSteadily(0.09)); // nine calls, ten needed
+        watchdog.Beat(0.10);
+        Assert.True(watchdog.IsCallingSteadily(0.10));
+        Assert.False(watchdog.IsCallingSteadily(0.5)); // and not any more once it pauses
+
+        foreach (double t in Every(0.01, 0.5, 0.58)) watchdog.Beat(t);
+        Assert.False(watchdog.IsCallingSteadily(0.58)); // the pause broke the run
+    }
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void Heartbeat_TellsALostDevice(string what, double[] beats, double[] checks, bool lost, double silentSeconds)

@@ -14,9 +14,14 @@ public sealed class DeviceWatchdog
 {
     private readonly double _firstBeatTimeout;
     private readonly double _stallTimeout;
+    // Longest pause between two calls of a device that calls steadily (they come every ~10 ms).
+    private const double RunGapSeconds = 0.1;
+
     private readonly int _steadyBeats;
     private double _lastBeat = double.NaN;
     private int _beats;
+    // Calls in a row without a gap longer than RunGapSeconds; written by the callback's thread only.
+    private int _run;
     // The start, or the end of the last stand-still of the whole program: silence counts from here at the earliest.
     private double _countFrom;
     private double _lastCheck;
@@ -49,9 +54,15 @@ public sealed class DeviceWatchdog
     /// <summary>The device asked for sound; called on its own thread.</summary>
     public void Beat(double now)
     {
+        double previous = Volatile.Read(ref _lastBeat);
+        Volatile.Write(ref _run, !double.IsNaN(previous) && now - previous <= RunGapSeconds ? _run + 1 : 1);
         Volatile.Write(ref _lastBeat, now);
         if (_beats < _steadyBeats) Interlocked.Increment(ref _beats);
     }
+
+    /// <summary>The device calls as a healthy one does: twice the steady count in a row, the last just now.</summary>
+    public bool IsCallingSteadily(double now) =>
+        Volatile.Read(ref _run) >= 2 * _steadyBeats && now - Volatile.Read(ref _lastBeat) <= RunGapSeconds;
 
     /// <summary>Seconds the device has been silent, not counting a stand-still of the whole program; 0 before the start.</summary>
     public double SilentSeconds(double now)

@@ -13,7 +13,7 @@ namespace Bumbalo.Engine.Audio.Output;
 /// data, so it reaches the one open output through a static field; only one can be open.
 /// A watchdog on the callback's heartbeat tells when the device has gone away.
 /// </summary>
-public sealed unsafe class RaylibAudioOutput : IAudioOutput
+public sealed unsafe class RaylibAudioOutput : IRecoverableOutput
 {
     /// <summary>Frames per device buffer: about 10 ms at 48 kHz (the callback then asks for 8 to 11 ms).</summary>
     public const int DefaultBufferFrames = 256;
@@ -28,6 +28,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private readonly DeviceWatchdog _watchdog = new(FirstCallbackTimeoutSeconds, StallTimeoutSeconds);
     private AudioMixer? _mixer;
     private volatile bool _callbackFailed;
+    private volatile bool _standingBy;
     private bool _closed;
 
     private RaylibAudioOutput(AudioStream stream, int sampleRate, int channels)
@@ -97,21 +98,25 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         Raylib.PlayAudioStream(_stream);
     }
 
-    /// <summary>
-    /// Lets go of a device that stopped working without waiting for it: closing a device whose
-    /// server vanished can block, and the game must go on. It stays open until the process ends.
-    /// </summary>
-    public void Abandon()
-    {
-        Interlocked.CompareExchange(ref s_active, null, this);
-        _mixer = null;
-    }
+    public void StandBy() => _standingBy = true;
 
+    public bool IsBack => _standingBy && !_callbackFailed && _watchdog.IsCallingSteadily(Now());
+
+    public void Resume() => _standingBy = false;
+
+    /// <summary>
+    /// Closes the device. One that stopped and never came back is only let go: closing a device
+    /// whose server vanished can block, and the game must end. It then stays open until the
+    /// process ends.
+    /// </summary>
     public void Dispose()
     {
         if (_closed) return;
         _closed = true;
-        Abandon();
+        bool gone = _standingBy && !IsBack;
+        Interlocked.CompareExchange(ref s_active, null, this);
+        _mixer = null;
+        if (gone) return;
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
@@ -129,6 +134,13 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         if (output == null || mixer == null)
         {
             span.Clear();
+            return;
+        }
+        if (output._standingBy)
+        {
+            // The silent stand-in has the mixer; the device only shows that it is alive.
+            span.Clear();
+            output._watchdog.Beat(Now());
             return;
         }
         try
