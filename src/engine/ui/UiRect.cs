@@ -176,6 +176,9 @@ public sealed class UiRect : Component
     /// <summary>A screen point (pixels of the canvas area, origin lower-left, as pointer events give it) in this rectangle's local space.</summary>
     public Vector2 ScreenToLocalPoint(Vector2 screen) => InverseTransformPoint(UiSystem.For(Scene).Screen.ScreenToWorld(screen));
 
+    /// <summary>True when a screen point lies in this rectangle (rotation included, edges count as inside).</summary>
+    public bool ContainsScreenPoint(Vector2 screen) => Rect.Contains(ScreenToLocalPoint(screen));
+
     /// <summary>A point of this rectangle's local space on the screen.</summary>
     public Vector2 LocalToScreenPoint(Vector2 local) => UiSystem.For(Scene).Screen.WorldToScreen(TransformPoint(local));
 

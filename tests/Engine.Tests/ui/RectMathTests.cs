@@ -148,6 +148,11 @@ public sealed class RectMathTests
         var box = ui.Element(ui.Root, "box", 960, 540, 200, 100);
         AssertNear(new Vector2(-100, 50), box.ScreenToLocalPoint(new Vector2(640, 360)));
         AssertNear(new Vector2(640, 360), box.LocalToScreenPoint(new Vector2(-100, 50)));
+        Assert.True(box.ContainsScreenPoint(new Vector2(640, 360)));
+        Assert.False(box.ContainsScreenPoint(new Vector2(639, 360)));
+        box.Rotation = 90;
+        Assert.False(box.ContainsScreenPoint(new Vector2(640, 360)));
+        Assert.True(box.ContainsScreenPoint(camera.WorldToScreenPoint(new Vector2(1060 - 50, 490 + 100))));
     }
 
     private static void AssertNear(float expected, float actual, float eps = Eps) =>
