@@ -185,8 +185,8 @@ public sealed class PointerRoutingTests
         Assert.Equal(new[] { true, false }, flips);
 
         var list = MakeList(out _);
-        // The list sizes its bar after the first layout.
-        _ui.Step(2);
+        // The bar is sized in the first frame already, after the layout has sized the list.
+        _ui.Step();
         var bar = list.VerticalScrollbar!;
         Assert.Equal(1, bar.Value, 3);
         var handleAtTop = bar.HandleRect!.WorldBounds;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui.Events;
+using Bumbalo.Engine.Ui.Layout;
 
 namespace Bumbalo.Engine.Ui.Controls;
 
@@ -9,9 +10,10 @@ namespace Bumbalo.Engine.Ui.Controls;
 /// linked scroll bar. <see cref="Content"/> must be a child of <see cref="Viewport"/> (which
 /// should carry a <see cref="RectMask"/>); the view keeps the content's top edge anchored to
 /// the viewport's top, so the content's anchored y is how far it is scrolled down.
-/// After a drag the content glides on and slows down (<see cref="DecelerationRate"/>).
+/// After a drag the content glides on and slows down (<see cref="DecelerationRate"/>). The
+/// content is kept in range and the scroll bar sized once the layout has sized the content.
 /// </summary>
-public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, ILayoutFollower
 {
     private Scrollbar? _scrollbar;
     private Vector2 _velocity;
@@ -132,13 +134,19 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
             _velocity *= MathF.Pow(DecelerationRate, dt);
             if (_velocity.Length() < 1 || Offset == before) _velocity = Vector2.Zero;
         }
-        else
-        {
-            SetOffset(Offset);
-        }
+    }
+
+    public void AfterLayout()
+    {
+        if (Content == null) return;
+        SetOffset(Offset);
         SyncScrollbar();
         ReportChange();
     }
+
+    protected internal override void OnEnable() => UiSystem.For(Scene).Layout.RegisterFollower(this);
+
+    protected internal override void OnDisable() => UiSystem.For(Scene).Layout.UnregisterFollower(this);
 
     private UiRect ViewRect => Viewport ?? UiRect.Of(GameObject);
 

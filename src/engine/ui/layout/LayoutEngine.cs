@@ -13,6 +13,7 @@ namespace Bumbalo.Engine.Ui.Layout;
 public sealed class LayoutEngine
 {
     private readonly List<Component> _controllers = new();
+    private readonly List<Component> _followers = new();
     private readonly List<(int Depth, long Order, Component Controller)> _ordered = new();
     private readonly Dictionary<GameObject, int> _objectOrder = new();
 
@@ -30,8 +31,32 @@ public sealed class LayoutEngine
 
     internal void Unregister(Component controller) => _controllers.Remove(controller);
 
+    internal void RegisterFollower(Component follower)
+    {
+        if (!_followers.Contains(follower)) _followers.Add(follower);
+    }
+
+    internal void UnregisterFollower(Component follower) => _followers.Remove(follower);
+
     /// <summary>Lays out everything now (the frame does this by itself).</summary>
     public void Run()
+    {
+        RunControllers();
+        foreach (var follower in _followers.ToArray())
+        {
+            if (!follower.IsActiveAndEnabled) continue;
+            try
+            {
+                ((ILayoutFollower)follower).AfterLayout();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{follower.GetType().Name} on '{follower.GameObject.Name}' failed after the layout: {e}");
+            }
+        }
+    }
+
+    private void RunControllers()
     {
         Order();
         if (_ordered.Count == 0) return;
