@@ -68,13 +68,8 @@ public sealed class AudioSystemTests : IDisposable
     [Fact]
     public void LostDevice_FallsBackToTheSilentOutput_AndTheClockGoesOn()
     {
-        var loop = HeadlessLoop.CreateWithScene(out var scene);
         var device = new LosableOutput();
-        using var audio = new AudioSystem(device, new HeadlessMicrophone());
-        audio.Install(scene);
-        var voice = audio.CreateVoice("music");
-        voice.Clip = AudioClip.Create("long", 48000 * 60, 1, 48000);
-        voice.Play();
+        using var audio = PlayOn(device, out var loop, out var voice);
         device.Mix(audio.Mixer, 4800);
         loop.Step();
         Assert.Same(device, audio.Output);
@@ -153,13 +148,8 @@ public sealed class AudioSystemTests : IDisposable
     [Fact]
     public void DeviceThatCallsAgain_GetsTheMixerBack_AndTheClockOnlyMovesOn()
     {
-        var loop = HeadlessLoop.CreateWithScene(out var scene);
         var device = new ReturningOutput();
-        using var audio = new AudioSystem(device, new HeadlessMicrophone());
-        audio.Install(scene);
-        var voice = audio.CreateVoice("music");
-        voice.Clip = AudioClip.Create("long", 48000 * 60, 1, 48000);
-        voice.Play();
+        using var audio = PlayOn(device, out var loop, out var voice);
         device.Mix(audio.Mixer, 4800);
         device.Fail(silentForSeconds: 1.5);
         loop.Step();
@@ -177,6 +167,18 @@ public sealed class AudioSystemTests : IDisposable
         device.Mix(audio.Mixer, 480);
         Assert.True(returned >= before, "the clock ran backwards");
         Assert.Equal(returned + 480, voice.TimeSamples);
+    }
+
+    /// <summary>A scene whose audio system plays a minute-long clip on the given device.</summary>
+    private static AudioSystem PlayOn(IAudioOutput device, out HeadlessLoop loop, out AudioVoice voice)
+    {
+        loop = HeadlessLoop.CreateWithScene(out var scene);
+        var audio = new AudioSystem(device, new HeadlessMicrophone());
+        audio.Install(scene);
+        voice = audio.CreateVoice("music");
+        voice.Clip = AudioClip.Create("long", 48000 * 60, 1, 48000);
+        voice.Play();
+        return audio;
     }
 
     /// <summary>A device the test unplugs and then plugs in again.</summary>
