@@ -17,7 +17,7 @@ public sealed class LoopbackTests(ITestOutputHelper output)
     [SkippableFact]
     public void ClicksPlayedOnTheDevice_AreHeardByTheMicrophone_AndTheRoundTripIsMeasured()
     {
-        Skip.IfNot(SoundServerAnswers(), "no PulseAudio server (run scripts/pulse-setup.sh)");
+        Skip.IfNot(SoundServer.Answers(), "no PulseAudio server (run scripts/pulse-setup.sh)");
         using var audio = AudioSystem.Open(new AudioOptions());
         Skip.IfNot(audio.Output.IsDevice, "the sound server offers no playback device");
         Skip.If(audio.Microphone.Devices.Count == 0, "the sound server offers no capture device");
@@ -36,7 +36,7 @@ public sealed class LoopbackTests(ITestOutputHelper output)
     [SkippableFact]
     public void RealDevice_InAScene_KeepsPlaying_AndThePlayPositionFollowsRealTime()
     {
-        Skip.IfNot(SoundServerAnswers(), "no PulseAudio server (run scripts/pulse-setup.sh)");
+        Skip.IfNot(SoundServer.Answers(), "no PulseAudio server (run scripts/pulse-setup.sh)");
         var scene = new Bumbalo.Engine.Scene.Scene(new StopwatchClock());
         using var audio = AudioSystem.Open(new AudioOptions());
         Skip.IfNot(audio.Output.IsDevice, "the sound server offers no playback device");
@@ -74,29 +74,5 @@ public sealed class LoopbackTests(ITestOutputHelper output)
         string? folder = Environment.GetEnvironmentVariable("BUMBALO_TEST_REPORTS");
         if (!string.IsNullOrEmpty(folder) && Directory.Exists(folder))
             File.AppendAllText(Path.Combine(folder, "audio-loopback.txt"), line + Environment.NewLine);
-    }
-
-    private static bool SoundServerAnswers()
-    {
-        try
-        {
-            using var pactl = Process.Start(new ProcessStartInfo("pactl", "info")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            });
-            if (pactl == null) return false;
-            if (!pactl.WaitForExit(3000))
-            {
-                pactl.Kill();
-                return false;
-            }
-            return pactl.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false; // pactl is not installed
-        }
     }
 }

@@ -72,6 +72,21 @@ public sealed class MicrophoneTests : IDisposable
         Assert.True(_log.Has(LogLevel.Warning, "Elsewhere"));
     }
 
+    [SkippableFact]
+    public void RealMicrophone_WithoutASoundServer_ListsNothing_AndNothingWaits()
+    {
+        Skip.If(SoundServer.Answers(), "a sound server is running; this test is for machines without one");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        using var microphone = OpenAlMicrophone.Open();
+
+        // OpenAL offers a default device even without hardware behind it; it must not be listed.
+        Assert.Empty(microphone.Devices);
+        Assert.Null(microphone.Start(null, true, 300, 44100));
+        Assert.False(microphone.IsRecording(null));
+        microphone.End(null);
+        Assert.True(watch.Elapsed.TotalSeconds < 2, $"took {watch.Elapsed.TotalSeconds:0.0} s");
+    }
+
     [Fact]
     public void CapturePlayback_StaysBehindTheWriter_AndIsMeasuredInAMutedGroup()
     {
