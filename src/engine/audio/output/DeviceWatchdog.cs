@@ -12,11 +12,11 @@ namespace Bumbalo.Engine.Audio.Output;
 /// </summary>
 public sealed class DeviceWatchdog
 {
-    private readonly double _firstBeatTimeout;
-    private readonly double _stallTimeout;
     // Longest pause between two calls of a device that calls steadily (they come every ~10 ms).
     private const double RunGapSeconds = 0.1;
 
+    private readonly double _firstBeatTimeout;
+    private readonly double _stallTimeout;
     private readonly int _steadyBeats;
     private double _lastBeat = double.NaN;
     private int _beats;
@@ -27,7 +27,6 @@ public sealed class DeviceWatchdog
     private double _lastCheck;
     private bool _started;
 
-    /// <param name="firstBeatTimeoutSeconds">How long a new device may take to call for the first time.</param>
     /// <param name="firstBeatTimeoutSeconds">How long a new device may stay silent (before its first call, or between its first few).</param>
     /// <param name="stallTimeoutSeconds">How long a steadily calling device may stay silent.</param>
     /// <param name="steadyBeats">Calls after which a device counts as steady.</param>

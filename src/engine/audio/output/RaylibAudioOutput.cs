@@ -11,7 +11,8 @@ namespace Bumbalo.Engine.Audio.Output;
 /// The real device: a Raylib (miniaudio) audio stream of 32-bit float frames whose callback,
 /// on the device's own thread, asks the mixer for every buffer. The callback carries no user
 /// data, so it reaches the one open output through a static field; only one can be open.
-/// A watchdog on the callback's heartbeat tells when the device has gone away.
+/// A watchdog on the callback's heartbeat tells when the device has gone away; standing by, the
+/// stream plays silence and the watchdog tells when the device calls steadily again.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IRecoverableOutput
 {
