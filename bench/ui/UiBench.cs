@@ -42,10 +42,13 @@ public static class UiBench
             Console.WriteLine("window: no display (DISPLAY is not set); start Xvfb to measure the demo's frame rate");
             return median < BudgetMs ? 0 : 1;
         }
-        var window = MeasureWindowFrames();
-        Console.WriteLine(window == null
-            ? "window: cannot be opened on this display"
-            : $"UI demo in a window, {WindowFrames} frames: {window.Value.Fps:0.0} frames per second, frame time median {window.Value.Median:0.00} ms, p99 {window.Value.P99:0.00} ms");
+        foreach (bool effects in new[] { true, false })
+        {
+            var window = MeasureWindowFrames(effects);
+            Console.WriteLine(window == null
+                ? "window: cannot be opened on this display"
+                : $"UI demo in a window, camera effects {(effects ? "on" : "off")}, {WindowFrames} frames: {window.Value.Fps:0.0} frames per second, frame time median {window.Value.Median:0.00} ms, p99 {window.Value.P99:0.00} ms");
+        }
         return median < BudgetMs ? 0 : 1;
     }
 
@@ -127,13 +130,14 @@ public static class UiBench
         }
     }
 
-    private static (double Fps, double Median, double P99)? MeasureWindowFrames()
+    private static (double Fps, double Median, double P99)? MeasureWindowFrames(bool effects)
     {
         var scene = new Scene(new StopwatchClock());
         var ui = UiSystem.Install(scene);
         using var window = new GameWindow(ui);
         if (!window.Open()) return null;
-        UiDemo.Build(scene);
+        var demo = UiDemo.Build(scene);
+        demo.EffectsToggle!.IsOn = effects;
         var timer = new FrameTimer();
         scene.AddSystem(timer);
         new RealLoop(scene, window).Run(WindowFrames);
