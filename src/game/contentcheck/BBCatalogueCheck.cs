@@ -16,6 +16,10 @@ internal sealed class BBCatalogueCheck
     private readonly BBCheckSession itsSession;
     private readonly BBTaskCheck itsTaskCheck;
 
+    // The first-help flag is stored under the bare task number, so tasks of different stages that
+    // share a number share it: task number → the stage of the first such task with a help text.
+    private readonly Dictionary<string, string> itsHelpNumbers = new(StringComparer.Ordinal);
+
     public BBCatalogueCheck(BBCheckSession theSession, BBAchievementCheck theAchievements)
     {
         itsSession = theSession;
@@ -48,6 +52,19 @@ internal sealed class BBCatalogueCheck
         if (theStage.GetTasks().Count == 0) itsSession.AddProblem(aFile, "the stage has no task");
         foreach (var aNumber in theStage.GetTasks().GroupBy(aTask => aTask.GetTaskNumber()).Where(aGroup => aGroup.Count() > 1))
             itsSession.AddProblem(aFile, "the task number " + aNumber.Key + " is used " + aNumber.Count() + " times; those tasks would share one stored score");
-        foreach (var aTask in theStage.GetTasks()) itsTaskCheck.Run(aTask, aFile);
+        foreach (var aTask in theStage.GetTasks())
+        {
+            itsTaskCheck.Run(aTask, aFile);
+            CheckHelpNumber(aTask, aFile);
+        }
+    }
+
+    private void CheckHelpNumber(BBTask theTask, string theStageFile)
+    {
+        if (theTask.GetHelp().Length == 0) return;
+        string aStage = theTask.GetStage().GetName();
+        if (!itsHelpNumbers.TryAdd(theTask.GetTaskNumber(), aStage) && itsHelpNumbers[theTask.GetTaskNumber()] != aStage)
+            itsSession.AddProblem(theStageFile, "task " + theTask.GetTaskNumber() + ": " + itsHelpNumbers[theTask.GetTaskNumber()]
+                + " has a task with help under the same number; the help page opens by itself only for the one played first");
     }
 }

@@ -45,6 +45,7 @@ public sealed class ContentCheckTests : IDisposable
         { "text line too long", CheckFixture.StageFile, "task 1: text 1 has syllables for 3 measures, the score has 2" },
         { "stage misnamed", CheckFixture.StageFile, "must be named 'Etappe 1'" },
         { "task number twice", CheckFixture.StageFile, "the task number 1 is used 2 times" },
+        { "help number in two stages", "data/stage2/stage.txt", "task 1: Etappe 1 has a task with help under the same number" },
         { "achievement not listed", CheckFixture.StageFile, "task 2: reports the achievement ach_raetsel, which data/achievements.txt does not list" },
         { "achievement unused", CheckFixture.AchievementsFile, "no task reports the achievement ach_extra" },
         { "achievement line broken", CheckFixture.AchievementsFile, "line 5 is not id, name and description" },
@@ -116,6 +117,10 @@ public sealed class ContentCheckTests : IDisposable
             case "third answer without =": _fixture.Replace(CheckFixture.QuizFile, "Antwort3=;", "Antwort3;"); break;
             case "text line too long": _fixture.Replace(CheckFixture.StageFile, "#1,2,3,4#1,2,3,4;", "#1,2,3,4#1,2,3,4#1;"); break;
             case "stage misnamed": _fixture.Replace(CheckFixture.StageFile, "Name$Etappe 1;", "Name$Erste Etappe;"); break;
+            case "help number in two stages":
+                _fixture.Content.Write("data/data.txt", "Etappen=2;");
+                _fixture.Content.Write("data/stage2/stage.txt", CheckFixture.Stage.Replace("Etappe 1", "Etappe 2"));
+                break;
             case "task number twice": _fixture.Replace(CheckFixture.StageFile, "Nummer$2;", "Nummer$1;"); break;
             case "achievement not listed": _fixture.Replace(CheckFixture.StageFile, "Erfolg$ach_quiz", "Erfolg$ach_raetsel"); break;
             case "achievement unused": _fixture.Content.Write(CheckFixture.AchievementsFile, CheckFixture.Achievements + "ach_extra\tViertel-Profi\tDu hast das Quiz gelöst.\n"); break;
