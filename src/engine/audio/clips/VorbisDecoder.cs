@@ -64,6 +64,9 @@ internal static class VorbisDecoder
         int read;
         while ((read = reader.ReadSamples(chunk, 0, chunk.Length)) > 0)
             samples.AddRange(chunk.AsSpan(0, read));
+        // The decoder can hand out up to a block past the stream's end; the last page's
+        // granule position is the true length, and loops must not gain a gap.
+        if (expected > 0 && samples.Count > expected) samples.RemoveRange((int)expected, samples.Count - (int)expected);
         return samples;
     }
 }
