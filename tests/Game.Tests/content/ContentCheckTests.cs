@@ -36,6 +36,7 @@ public sealed class ContentCheckTests : IDisposable
         { "backing track not a sound", CheckFixture.StageFile, "begleitung cannot be decoded" },
         { "no backing track named", CheckFixture.StageFile, "task 1: has no backing track" },
         { "task picture missing", CheckFixture.StageFile, "task 1: the picture data/playalong is missing" },
+        { "task picture not a PNG", CheckFixture.StageFile, "task 1: the picture data/playalong cannot be read" },
         { "stage picture missing", CheckFixture.StageFile, "the picture data/stages/eins is missing" },
         { "help picture missing", CheckFixture.StageFile, "task 1: help: the picture data/helpimages/Drum is missing" },
         { "quiz picture missing", CheckFixture.QuizFile, "question 1: the picture data/quizimages/viertel is missing" },
@@ -109,6 +110,7 @@ public sealed class ContentCheckTests : IDisposable
             case "backing track not a sound": _fixture.Content.Write(CheckFixture.TrackFile, "not a sound"); break;
             case "no backing track named": _fixture.Replace(CheckFixture.StageFile, "Audio$begleitung", "Audio$"); break;
             case "task picture missing": _fixture.Delete("data/playalong.png"); break;
+            case "task picture not a PNG": _fixture.Content.Write("data/playalong.png", "not a picture"); break;
             case "stage picture missing": _fixture.Delete("data/stages/eins.png"); break;
             case "help picture missing": _fixture.Delete("data/helpimages/Drum.png"); break;
             case "quiz picture missing": _fixture.Delete("data/quizimages/viertel.png"); break;
