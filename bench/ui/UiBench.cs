@@ -34,8 +34,8 @@ public static class UiBench
     public static int Run()
     {
         Log.WriteToStandardError = false;
-        var (median, p99, elements) = MeasureHeadlessFrames();
-        Console.WriteLine($"headless frame of {elements} elements (layout + draw list): median {median:0.000} ms, p99 {p99:0.000} ms (goal < {BudgetMs} ms)");
+        var (median, p99, elements, allocated) = MeasureHeadlessFrames();
+        Console.WriteLine($"headless frame of {elements} elements (layout + draw list): median {median:0.000} ms, p99 {p99:0.000} ms (goal < {BudgetMs} ms), {allocated:0} bytes allocated per frame");
         Log.WriteToStandardError = true;
         if (!GameWindow.DisplayAvailable)
         {
@@ -52,7 +52,7 @@ public static class UiBench
         return median < BudgetMs ? 0 : 1;
     }
 
-    private static (double Median, double P99, int Elements) MeasureHeadlessFrames()
+    private static (double Median, double P99, int Elements, double Allocated) MeasureHeadlessFrames()
     {
         var loop = HeadlessLoop.CreateWithScene(out var scene);
         var ui = UiSystem.Install(scene, backend: new NullBackend());
@@ -61,6 +61,7 @@ public static class UiBench
         int elements = ui.BuildFrame().CommandCount;
         var times = new double[MeasuredFrames];
         var watch = new Stopwatch();
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < MeasuredFrames; i++)
         {
             // What a running score changes every frame: the pointer moves, one measure is lit.
@@ -70,8 +71,9 @@ public static class UiBench
             loop.Step();
             times[i] = watch.Elapsed.TotalMilliseconds;
         }
+        double allocated = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)MeasuredFrames;
         Array.Sort(times);
-        return (times[MeasuredFrames / 2], times[(int)(MeasuredFrames * 0.99)], elements);
+        return (times[MeasuredFrames / 2], times[(int)(MeasuredFrames * 0.99)], elements, allocated);
     }
 
     /// <summary>A page of rows of measures, each with its notes and two labels, under automatic layout.</summary>
