@@ -158,6 +158,8 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
             RequestClose();
             return;
         }
+        // What is still queued in the drawing batch must reach the screen before it is read.
+        RL.Rlgl.DrawRenderBatchActive();
         var image = RL.Raylib.LoadImageFromScreen();
         bool ok = RL.Raylib.ExportImage(image, full);
         RL.Raylib.UnloadImage(image);

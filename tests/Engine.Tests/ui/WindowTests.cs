@@ -16,8 +16,10 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    [SkippableFact]
-    public void Demo_WritesAScreenshotThatShowsTheScene()
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Demo_WritesAScreenshotThatShowsTheScene(bool effects)
     {
         Skip.IfNot(GameWindow.DisplayAvailable, "no display (DISPLAY is not set)");
         using var log = new LogCapture();
@@ -27,7 +29,7 @@ public sealed class WindowTests : IDisposable
         using (var window = new GameWindow(ui, new WindowOptions { ScreenshotPath = path, ScreenshotFrame = 30 }))
         {
             Skip.IfNot(window.Open(), "the display does not open a window");
-            UiDemo.Build(scene);
+            UiDemo.Build(scene).EffectsToggle!.IsOn = effects;
             new RealLoop(scene, window).Run(frameLimit: 300);
             Assert.Equal(Path.GetFullPath(path), window.ScreenshotWritten);
             Assert.Equal(30, window.FramesDrawn);
@@ -41,10 +43,13 @@ public sealed class WindowTests : IDisposable
             Assert.True(image.Width > 0 && image.Height > 0, "the screenshot cannot be read back");
             float scale = MathF.Min(image.Width / 1920f, image.Height / 1080f);
             float left = (image.Width - 1920 * scale) / 2, top = (image.Height - 1080 * scale) / 2;
-            // The whole picture has many colours; the German line (canvas x 80…860, y 165…245 from the top) has ink on paper.
             Assert.True(CountColours(image, 0, 0, image.Width, image.Height) > 40, "the screenshot is nearly blank");
+            // Ink on paper where the German line is (canvas x 80…860, y 165…245 from the top), and
+            // where the status line, the last thing drawn, begins (x 60…260, y 1005…1055).
             var (ink, paper) = InkAndPaper(image, (int)(left + 80 * scale), (int)(top + 165 * scale), (int)(780 * scale), (int)(80 * scale));
             Assert.True(ink > 0.02 && paper > 0.5, $"no text where the German line should be (ink {ink:P1}, paper {paper:P1})");
+            (ink, _) = InkAndPaper(image, (int)(left + 60 * scale), (int)(top + 1005 * scale), (int)(200 * scale), (int)(50 * scale));
+            Assert.True(ink > 0.004, $"no text where the status line should be (ink {ink:P1})");
         }
         finally
         {
