@@ -1,29 +1,34 @@
 #!/usr/bin/env bash
 # Makes three network namespaces on one bridge for the LAN discovery test, so that
 # a limited broadcast (255.255.255.255) from one reaches the others. Needs root.
-# On success the last line of output is the variable the tests look for:
+#   scripts/netns-setup.sh [TAG]
+# TAG (default bb, letters and digits, at most 8) starts every name made, so that
+# test runs side by side each have their own; scripts/netns-teardown.sh TAG removes them.
+# On success the last line of output is the variable the tests look for, for example
 #   BUMBALO_NETNS=bbns1,bbns2,bbns3
 set -euo pipefail
 
-BRIDGE=bbbr0
-NAMESPACES=(bbns1 bbns2 bbns3)
+TAG=${1:-bb}
+[[ "$TAG" =~ ^[a-z0-9]{1,8}$ ]] || { echo "bad tag: $TAG" >&2; exit 2; }
+BRIDGE=${TAG}br0
+NAMESPACES=("${TAG}ns1" "${TAG}ns2" "${TAG}ns3")
 SUBNET=10.213.0
 
-"$(dirname "$0")/netns-teardown.sh"
+"$(dirname "$0")/netns-teardown.sh" "$TAG"
 
 ip link add "$BRIDGE" type bridge
 ip link set "$BRIDGE" up
 number=1
 for ns in "${NAMESPACES[@]}"; do
   ip netns add "$ns"
-  ip link add "bbveth$number" type veth peer name "bbport$number"
-  ip link set "bbport$number" master "$BRIDGE" up
-  ip link set "bbveth$number" netns "$ns"
-  ip -n "$ns" addr add "$SUBNET.$number/24" dev "bbveth$number"
-  ip -n "$ns" link set "bbveth$number" up
+  ip link add "${TAG}veth$number" type veth peer name "${TAG}port$number"
+  ip link set "${TAG}port$number" master "$BRIDGE" up
+  ip link set "${TAG}veth$number" netns "$ns"
+  ip -n "$ns" addr add "$SUBNET.$number/24" dev "${TAG}veth$number"
+  ip -n "$ns" link set "${TAG}veth$number" up
   ip -n "$ns" link set lo up
   # Without a default route a send to 255.255.255.255 fails with "Network is unreachable".
-  ip -n "$ns" route add default dev "bbveth$number"
+  ip -n "$ns" route add default dev "${TAG}veth$number"
   number=$((number + 1))
 done
 

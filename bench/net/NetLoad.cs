@@ -191,9 +191,10 @@ public static class NetLoad
             {
                 SessionServer aServer = aSession.itsServers[aIndex];
                 int aMembers = aIndex + 1;
-                if (!SpinUntil(() => aServer.GetSessions().Contains(theName), WaitMs))
+                // A join request goes only to the members heard of; the owner must be among them.
+                if (!SpinUntil(() => aServer.GetUsersInSession(theName).Length == aIndex, WaitMs))
                 {
-                    throw new InvalidOperationException($"member {aIndex} never heard of {theName}");
+                    throw new InvalidOperationException($"member {aIndex} never heard of every member of {theName}");
                 }
                 aServer.EnterSession(theName);
                 if (!SpinUntil(() => aServer.SessionUsable && aServer.GetSessionParticipants().Count == aMembers, WaitMs))

@@ -37,6 +37,8 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
     private readonly IPlatformLog itsLog;
     private readonly object itsStartStopSync = new();
     private Thread? itsThreadAccept;
+    // Set under the map lock by Dispose.
+    private bool itsDisposed;
     private CancellationTokenSource? itsRun;
 
     public ConnectionServer(int thePort)
@@ -95,6 +97,8 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
         List<Client<T>> aClients;
         lock (itsConnections)
         {
+            // From here on no connection is made or admitted, so every thread is among these.
+            itsDisposed = true;
             aClients = itsConnections.Values.Concat(itsSideConnections).ToList();
         }
         Stop();
@@ -130,6 +134,10 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
         string aKey = KeyOf(theAddress);
         lock (itsConnections)
         {
+            if (itsDisposed)
+            {
+                return;
+            }
             if (!itsConnections.TryGetValue(aKey, out Client<T>? aClient))
             {
                 aClient = new Client<T>(theAddress, itsPort, itsSettings);
@@ -246,6 +254,11 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
         string aKey = KeyOf(aRemote.Address);
         lock (itsConnections)
         {
+            if (itsDisposed)
+            {
+                theIncoming.Close();
+                return;
+            }
             if (!itsConnections.TryGetValue(aKey, out Client<T>? aExisting))
             {
                 itsConnections[aKey] = StartIncoming(theIncoming);

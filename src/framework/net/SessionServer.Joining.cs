@@ -164,23 +164,23 @@ public partial class SessionServer
         lock (itsMemberLock)
         {
             string aRemote = AddressText(theRemote);
-            // A member asking again keeps its number; a second entry would be sent everything twice.
-            KeyValuePair<byte, IPAddress>[] aKnown = itsSessionParticipants.Where(theEntry => AddressText(theEntry.Value) == aRemote).ToArray();
-            if (aKnown.Length > 0)
+            // A request from a member is one that was overtaken by its own admission (an owner
+            // that has since left answered it). Answering again would send a full store that
+            // overwrites the changes the member has made since.
+            if (itsSessionParticipants.Values.Any(theMember => AddressText(theMember) == aRemote))
             {
-                theNewID = aKnown[0].Key;
+                itsLog.Warning("SessionServer: ignored a join request from " + aRemote + ", which is already a member");
+                theNewID = 0;
+                return false;
             }
-            else if (GetSessionParticipantMaxID() == byte.MaxValue)
+            if (GetSessionParticipantMaxID() == byte.MaxValue || itsSessionParticipants.Count >= byte.MaxValue)
             {
                 itsLog.Error("SessionServer: session is full, " + aRemote + " cannot be admitted");
                 theNewID = 0;
                 return false;
             }
-            else
-            {
-                theNewID = (byte)(GetSessionParticipantMaxID() + 1);
-                itsSessionParticipants[theNewID] = theRemote;
-            }
+            theNewID = (byte)(GetSessionParticipantMaxID() + 1);
+            itsSessionParticipants[theNewID] = theRemote;
             theMembers = new Dictionary<byte, IPAddress>(itsSessionParticipants);
             return true;
         }

@@ -64,8 +64,32 @@ public partial class SessionServer
                 }
             }
         }
+        if (aFound)
+        {
+            TellMembersAboutLoss();
+        }
         UpdateUserSessionLists(true);
         SafeEvents.Raise(EventClientDisConnected, this, new HostEventArgs(aRemoved), itsLog);
+    }
+
+    // A member only has connections to those it asked to join and to later newcomers, so it
+    // may never hear of a loss itself; kept, the lost member could later be taken for the
+    // owner and swallow the changes sent to it.
+    private void TellMembersAboutLoss()
+    {
+        lock (itsAdmitLock)
+        {
+            Dictionary<byte, IPAddress> aMembers;
+            lock (itsMemberLock)
+            {
+                if (itsSessionParticipants.Count < 2 || !GetIsSessionOwner())
+                {
+                    return;
+                }
+                aMembers = new Dictionary<byte, IPAddress>(itsSessionParticipants);
+            }
+            SendSessionInfoToMembers(aMembers);
+        }
     }
 
     /// <summary>True when the address is that of the current owner. Call under the member lock.</summary>

@@ -48,13 +48,16 @@ internal sealed class SessionNode : IDisposable
 
     public bool Saw(string theEvent) => Events.Contains(theEvent);
 
-    /// <summary>Waits until this instance has heard of the session, then joins it and waits for the owner's answer.</summary>
+    /// <summary>Waits until this instance has heard every member of the session, then joins it and waits for the owner's answer.</summary>
     public void Join(string theSession, int theMembersAfter)
     {
-        Assert.True(Eventually.True(() => itsServer.GetSessions().Contains(theSession)), $"{itsServer.UserName} never heard of {theSession}");
+        // A join request goes only to the members heard of; the owner must be among them.
+        Assert.True(Eventually.True(() => itsServer.GetUsersInSession(theSession).Length == theMembersAfter - 1),
+            $"{itsServer.UserName} never heard of every member of {theSession}");
         itsServer.EnterSession(theSession);
         Assert.True(Eventually.True(() => itsServer.SessionUsable && itsServer.GetCurrentSessionName() == theSession
-            && itsServer.GetSessionParticipants().Count == theMembersAfter), $"{itsServer.UserName} could not join {theSession}");
+            && itsServer.GetSessionParticipants().Count == theMembersAfter),
+            $"{itsServer.UserName} could not join {theSession}:\n" + string.Join("\n", Events.Concat(itsLog.Lines)));
     }
 
     public void Dispose()

@@ -182,7 +182,8 @@ public class SessionServerTests
         Assert.True(aOwner.itsLog.Has("I", "user left the session." + aDeadName));
         Assert.Equal([aOwner], aSurvivors.Where(theNode => theNode.itsServer.GetIsSessionOwner()));
         aCluster[theSender].itsServer.AddData(Ascii("on"));
-        Assert.All(aSurvivors, theNode => Assert.True(Eventually.True(() => theNode.Store == "on")));
+        Assert.All(aSurvivors, theNode => Assert.True(Eventually.True(() => theNode.Store == "on"),
+            string.Join("\n", aCluster.itsNodes.Select(theOther => theOther.itsServer.UserName + ": " + string.Join(" | ", theOther.Events.Concat(theOther.itsLog.Lines))))));
     }
 
     [Fact]
@@ -205,26 +206,34 @@ public class SessionServerTests
             (aRogue, aOwner, SessionServerPaket.CreateUser(Ascii("evil")), "the sender is not a member of the session"),
         };
 
+        // The peers stay connected until the end: one speaks from a member's address, and
+        // closing it would rightly count as that member leaving.
         var aPeers = new Dictionary<(IPAddress, IPAddress), RawPeer>();
-        foreach (var (aFrom, aTo, aPaket, aReason) in aCases)
+        try
         {
-            if (!aPeers.TryGetValue((aFrom, aTo.itsAddress), out RawPeer? aPeer))
+            foreach (var (aFrom, aTo, aPaket, aReason) in aCases)
             {
-                aPeer = new RawPeer(aFrom, aTo.itsAddress, aCluster.itsConnectionPort);
-                aPeers[(aFrom, aTo.itsAddress)] = aPeer;
+                if (!aPeers.TryGetValue((aFrom, aTo.itsAddress), out RawPeer? aPeer))
+                {
+                    aPeer = new RawPeer(aFrom, aTo.itsAddress, aCluster.itsConnectionPort);
+                    aPeers[(aFrom, aTo.itsAddress)] = aPeer;
+                }
+                aPeer.Send(aPaket.ToBytes());
+                string aLine = $"SessionServer: dropped {aPaket.Command} from {aFrom}: {aReason}";
+                Assert.True(Eventually.True(() => aTo.itsLog.Has("W", aLine)), aLine);
             }
-            aPeer.Send(aPaket.ToBytes());
-            string aLine = $"SessionServer: dropped {aPaket.Command} from {aFrom}: {aReason}";
-            Assert.True(Eventually.True(() => aTo.itsLog.Has("W", aLine)), aLine);
-        }
-        foreach (RawPeer aPeer in aPeers.Values)
-        {
-            aPeer.Dispose();
-        }
 
-        Assert.All(aCluster.itsNodes, theNode => Assert.Equal("ok", theNode.Store));
-        Assert.All(aCluster.itsNodes, theNode => Assert.DoesNotContain(theNode.Events, theEvent => theEvent.Contains("evil")));
-        Assert.Equal(3, aMember.itsServer.GetSessionParticipants().Count);
-        Assert.Equal(aOwner.itsAddress, aMember.itsServer.GetSessionParticipants()[0]);
+            Assert.All(aCluster.itsNodes, theNode => Assert.Equal("ok", theNode.Store));
+            Assert.All(aCluster.itsNodes, theNode => Assert.DoesNotContain(theNode.Events, theEvent => theEvent.Contains("evil")));
+            Assert.Equal(3, aMember.itsServer.GetSessionParticipants().Count);
+            Assert.Equal(aOwner.itsAddress, aMember.itsServer.GetSessionParticipants()[0]);
+        }
+        finally
+        {
+            foreach (RawPeer aPeer in aPeers.Values)
+            {
+                aPeer.Dispose();
+            }
+        }
     }
 }
