@@ -187,6 +187,28 @@ public class SessionServerTests
     }
 
     [Fact]
+    public void MemberKnownOnlyToTheOwner_IsAdmittedOnce_AndItsLossIsToldToTheOthers()
+    {
+        using SessionCluster aCluster = SessionCluster.Formed("Band", "A", "B");
+        (SessionNode aOwner, SessionNode aMember) = (aCluster[0], aCluster[1]);
+        IPAddress aLoner = LoopbackNet.NextAddress();
+
+        using (var aPeer = new RawPeer(aLoner, aOwner.itsAddress, aCluster.itsConnectionPort))
+        {
+            aPeer.Send(SessionServerPaket.CreateEnterRequest().ToBytes());
+            Assert.True(Eventually.True(() => aMember.itsServer.GetIsParticipantIDUsed(2)));
+            // A request overtaken by its own admission: answering it again would overwrite the member's store.
+            aPeer.Send(SessionServerPaket.CreateEnterRequest().ToBytes());
+            Assert.True(Eventually.True(() => aOwner.itsLog.Has("W", "SessionServer: ignored a join request from " + aLoner)));
+        }
+
+        // The member has no connection of its own to the one lost; only the owner can tell it.
+        Assert.True(Eventually.True(() => !aMember.itsServer.GetIsParticipantIDUsed(2)));
+        Assert.Equal(["connect 1", "connected 1", "connect 2", "connected 2"], aOwner.Events.Where(theEvent => theEvent.StartsWith("connect")));
+        Assert.Equal([0, 1], aMember.itsServer.GetSessionParticipants().Keys.Order().Select(theID => (int)theID));
+    }
+
+    [Fact]
     public void PacketsFromPeersNotEntitledToSendThem_AreLoggedAndDropped()
     {
         using SessionCluster aCluster = SessionCluster.Formed("Band", "A", "B", "C");
