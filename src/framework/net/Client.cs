@@ -31,7 +31,7 @@ public class Client<T> where T : class, IPaket, new()
     private bool itsStopped;
     private volatile bool itsShutdownAfterSending;
     private Thread? itsThreadReceive;
-    private Thread? itsThreadSend;
+    private volatile Thread? itsThreadSend;
     private IPAddress? itsRemoteIP;
 
     /// <summary>An outgoing connection to theAddress:thePort, opened by Start.</summary>
@@ -107,12 +107,16 @@ public class Client<T> where T : class, IPaket, new()
     /// <summary>Waits a bounded time for both threads to end.</summary>
     internal void Join()
     {
-        foreach (Thread? aThread in new[] { itsThreadReceive, itsThreadSend })
+        JoinOne(itsThreadReceive);
+        // The receive thread starts the send thread, so it is known only once the receive thread has ended.
+        JoinOne(itsThreadSend);
+    }
+
+    private void JoinOne(Thread? theThread)
+    {
+        if (theThread != null && theThread != Thread.CurrentThread)
         {
-            if (aThread != null && aThread != Thread.CurrentThread)
-            {
-                aThread.Join(itsThreadEndTimeoutMs);
-            }
+            theThread.Join(itsThreadEndTimeoutMs);
         }
     }
 
