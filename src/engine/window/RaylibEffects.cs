@@ -30,17 +30,25 @@ internal sealed class RaylibEffects
             RL.Raylib.SetShaderValue(shader, RL.Raylib.GetShaderLocation(shader, name), value, RL.ShaderUniformDataType.Vec4);
     }
 
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     /// <summary>Starts drawing a camera into the off-screen target.</summary>
     public void Begin(int width, int height)
     {
         EnsureTargets(width, height);
         RL.Raylib.BeginTextureMode(_first);
         RL.Raylib.ClearBackground(new RL.Color(0, 0, 0, 0));
+        // Plain alpha blending would also thin the target's own alpha wherever a soft edge (text)
+        // is drawn over something opaque, and those edges would show the black below when the
+        // target goes onto the screen: the alpha channel accumulates coverage instead.
+        RL.Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        RL.Raylib.BeginBlendMode(RL.BlendMode.CustomSeparate);
     }
 
     /// <summary>Runs the effects and puts the result on the screen.</summary>
     public void End(IReadOnlyList<PostEffect> effects)
     {
+        RL.Raylib.EndBlendMode();
         RL.Raylib.EndTextureMode();
         var source = _first;
         var spare = _second;

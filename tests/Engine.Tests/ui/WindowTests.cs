@@ -4,6 +4,7 @@ using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Tests.Support;
 using Bumbalo.Engine.Time;
 using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Window;
 using RL = Raylib_cs;
 
@@ -26,10 +27,13 @@ public sealed class WindowTests : IDisposable
         string path = Path.Combine(_folder, "shot.png");
         var scene = new Bumbalo.Engine.Scene.Scene(new StopwatchClock());
         var ui = UiSystem.Install(scene);
+        Rgba background;
         using (var window = new GameWindow(ui, new WindowOptions { ScreenshotPath = path, ScreenshotFrame = 30 }))
         {
             Skip.IfNot(window.Open(), "the display does not open a window");
-            UiDemo.Build(scene).EffectsToggle!.IsOn = effects;
+            var demo = UiDemo.Build(scene);
+            demo.EffectsToggle!.IsOn = effects;
+            background = demo.Camera!.ClearColor;
             new RealLoop(scene, window).Run(frameLimit: 300);
             Assert.Equal(Path.GetFullPath(path), window.ScreenshotWritten);
             Assert.Equal(30, window.FramesDrawn);
@@ -50,6 +54,12 @@ public sealed class WindowTests : IDisposable
             Assert.True(ink > 0.02 && paper > 0.5, $"no text where the German line should be (ink {ink:P1}, paper {paper:P1})");
             (ink, _) = InkAndPaper(image, (int)(left + 60 * scale), (int)(top + 1005 * scale), (int)(200 * scale), (int)(50 * scale));
             Assert.True(ink > 0.004, $"no text where the status line should be (ink {ink:P1})");
+            // The disabled button is half transparent over the background, effects or not (x 360, y 637 from the top).
+            var disabled = ColorBlock.Default.Disabled * UiFactory.ButtonColor;
+            var expected = Rgba.Lerp(background, disabled.WithAlpha(1), disabled.A);
+            var seen = RL.Raylib.GetImageColor(image, (int)(left + 360 * scale), (int)(top + 637 * scale));
+            Assert.True(MathF.Abs(seen.R / 255f - expected.R) < 0.06f && MathF.Abs(seen.G / 255f - expected.G) < 0.06f && MathF.Abs(seen.B / 255f - expected.B) < 0.06f,
+                $"the disabled button shows ({seen.R}, {seen.G}, {seen.B}), expected about {expected}");
         }
         finally
         {
