@@ -215,7 +215,7 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
         try
         {
             aSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            aSocket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            AllowRebind(aSocket);
             aSocket.Bind(new IPEndPoint(itsSettings.LocalAddress, itsPort));
             aSocket.Listen(itsBacklog);
             Interlocked.Exchange(ref itsServerSocket, aSocket);
@@ -233,6 +233,22 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
             itsLog.Error("CS: could not listen on " + itsSettings.LocalAddress + ":" + itsPort + ", trying again in "
                 + itsSettings.RetryDelayMs + " ms: " + aException.Message);
             return null;
+        }
+    }
+
+    // Lets a restarted server listen again while connections of its last run linger in
+    // TIME_WAIT. ReuseAddress is not used: on Linux it also sets SO_REUSEPORT, with which a
+    // second instance could listen on the same port and silently take a share of the connections.
+    private static void AllowRebind(Socket theSocket)
+    {
+        const int aOn = 1;
+        if (OperatingSystem.IsLinux())
+        {
+            theSocket.SetRawSocketOption(1, 2, BitConverter.GetBytes(aOn)); // SOL_SOCKET, SO_REUSEADDR
+        }
+        else if (OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())
+        {
+            theSocket.SetRawSocketOption(0xFFFF, 0x4, BitConverter.GetBytes(aOn));
         }
     }
 

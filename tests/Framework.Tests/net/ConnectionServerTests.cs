@@ -191,6 +191,9 @@ public class ConnectionServerTests
         int aPort = LoopbackNet.FreeTcpPort();
         using var aNode = new Node(aPort);
         using var aOther = new Node(aPort);
+        // A connection closed by the stop may linger in TIME_WAIT on the port.
+        aOther.itsServer.SendPaket(aNode.itsAddress, SessionServerPaket.CreateEnterRequest());
+        Assert.True(Eventually.True(() => aNode.Received.Length == 1));
 
         aNode.itsServer.Stop();
         bool aRefused = Refuses(aNode.itsAddress, aPort);
@@ -199,8 +202,26 @@ public class ConnectionServerTests
         aOther.itsServer.SendPaket(aNode.itsAddress, SessionServerPaket.CreateEnterRequest());
 
         Assert.True(aRefused);
-        Assert.True(Eventually.True(() => aNode.Received.Length == 1));
+        Assert.True(Eventually.True(() => aNode.Received.Length == 2));
         Assert.DoesNotContain(aNode.itsLog.Lines, theLine => theLine.Contains("connection reset"));
+    }
+
+    [Fact]
+    public void SecondServerOnTheSamePort_DoesNotListenUntilTheFirstStops()
+    {
+        int aPort = LoopbackNet.FreeTcpPort();
+        using var aFirst = new Node(aPort);
+        var aLog = new LogCapture();
+        using var aSecond = new ConnectionServer<SessionServerPaket>(LoopbackNet.Settings(aFirst.itsAddress, 0, aPort, aLog));
+
+        aSecond.Start();
+        bool aRefused = Eventually.True(() => aLog.Has("E", "CS: could not listen on " + aFirst.itsAddress + ":" + aPort));
+        bool aListened = aSecond.IsListening;
+        aFirst.itsServer.Stop();
+
+        Assert.True(aRefused);
+        Assert.False(aListened);
+        Assert.True(Eventually.True(() => aSecond.IsListening));
     }
 
     [Fact]
