@@ -11,7 +11,7 @@ public partial class SessionServer
     /// <summary>Appends to the own store and sends the change on; refused while joining.</summary>
     public void AddData(byte[] theDataDiff)
     {
-        if (!SessionUsable)
+        if (!SessionUsable || !FitsInOnePacket(LengthOf(theDataDiff), "a data change"))
         {
             return;
         }
@@ -28,7 +28,7 @@ public partial class SessionServer
     /// <summary>A user message to the owner; only as a member that is not the owner.</summary>
     public void SendToOwner(byte[] theData)
     {
-        if (!SessionUsable || !GetIsNetworkSession() || GetIsSessionOwner())
+        if (!SessionUsable || !GetIsNetworkSession() || GetIsSessionOwner() || !FitsInOnePacket(LengthOf(theData), "a user message"))
         {
             return;
         }
@@ -42,7 +42,7 @@ public partial class SessionServer
     /// <summary>A user message from the owner to the member with that number.</summary>
     public void DistributeToClient(byte theHostID, byte[] theData)
     {
-        if (!SessionUsable || !GetIsNetworkSession() || !GetIsSessionOwner())
+        if (!SessionUsable || !GetIsNetworkSession() || !GetIsSessionOwner() || !FitsInOnePacket(LengthOf(theData), "a user message"))
         {
             return;
         }
@@ -60,7 +60,7 @@ public partial class SessionServer
     /// <summary>A user message from the owner to every other member.</summary>
     public void DistributeToClients(byte[] theData)
     {
-        if (!SessionUsable || !GetIsNetworkSession() || !GetIsSessionOwner())
+        if (!SessionUsable || !GetIsNetworkSession() || !GetIsSessionOwner() || !FitsInOnePacket(LengthOf(theData), "a user message"))
         {
             return;
         }
@@ -137,6 +137,20 @@ public partial class SessionServer
             SafeEvents.Raise(EventReceivedPaket, this, new UserDataEventArgs(thePaket.Data ?? Array.Empty<byte>()), itsLog);
         }
     }
+
+    /// <summary>False (and logged) when a peer would refuse a body of that size and drop the connection.</summary>
+    private bool FitsInOnePacket(int theSize, string theWhat)
+    {
+        if (theSize <= itsSettings.MaxBodySize)
+        {
+            return true;
+        }
+        itsLog.Error("SessionServer: " + theWhat + " of " + theSize + "B is larger than the " + itsSettings.MaxBodySize
+            + "B a peer takes in one packet: not sent");
+        return false;
+    }
+
+    private static int LengthOf(byte[]? theData) => theData?.Length ?? 0;
 
     private IPAddress? GetOwnerAddress()
     {

@@ -140,7 +140,8 @@ public partial class SessionServer
         {
             UpdateMyParticipantID();
         }
-        if (!GetIsSessionOwner())
+        // A newcomer that would refuse the store would sit in the session with nothing in it.
+        if (!GetIsSessionOwner() || !FitsInOnePacket(GetCurrentDataSize(), "the store for " + theRemote))
         {
             return;
         }

@@ -13,9 +13,11 @@ internal sealed class SessionNode : IDisposable
     private readonly List<string> itsEvents = new();
     private bool itsDisposed;
 
-    public SessionNode(string theUser, int theDiscoveryPort, int theConnectionPort, int theStoreSize = 16)
+    public SessionNode(string theUser, int theDiscoveryPort, int theConnectionPort, int theStoreSize = 16,
+        Func<NetworkSettings, NetworkSettings>? theChange = null)
     {
-        itsServer = new SessionServer(LoopbackNet.Settings(itsAddress, theDiscoveryPort, theConnectionPort, itsLog), theStoreSize)
+        NetworkSettings aSettings = LoopbackNet.Settings(itsAddress, theDiscoveryPort, theConnectionPort, itsLog);
+        itsServer = new SessionServer(theChange == null ? aSettings : theChange(aSettings), theStoreSize)
         {
             UserName = theUser,
         };
@@ -99,9 +101,9 @@ internal sealed class SessionCluster : IDisposable
 
     public SessionNode this[int theIndex] => itsNodes[theIndex];
 
-    public SessionNode Add(string theUser, int theStoreSize = 16)
+    public SessionNode Add(string theUser, int theStoreSize = 16, Func<NetworkSettings, NetworkSettings>? theChange = null)
     {
-        var aNode = new SessionNode(theUser, itsDiscoveryPort, itsConnectionPort, theStoreSize);
+        var aNode = new SessionNode(theUser, itsDiscoveryPort, itsConnectionPort, theStoreSize, theChange);
         itsNodes.Add(aNode);
         return aNode;
     }

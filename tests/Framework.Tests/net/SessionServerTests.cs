@@ -209,6 +209,36 @@ public class SessionServerTests
     }
 
     [Fact]
+    public void WhatPeersWouldRefuseForItsSize_IsNotSent()
+    {
+        using var aCluster = new SessionCluster();
+        // Room for the session info, not for the bytes below.
+        Func<NetworkSettings, NetworkSettings> aSmallBodies = theSettings => theSettings with { MaxBodySize = 64 };
+        string aFits = new('f', 64);
+        SessionNode aOwner = aCluster.Add("A", theChange: aSmallBodies);
+        SessionNode aMember = aCluster.Add("B", theChange: aSmallBodies);
+        aCluster.Form("Band");
+
+        aMember.itsServer.AddData(Ascii(aFits + "x"));
+        aMember.itsServer.SendToOwner(Ascii(aFits + "x"));
+        aMember.itsServer.AddData(Ascii(aFits));
+        Assert.True(Eventually.True(() => aOwner.Store == aFits));
+        aOwner.itsServer.AddData(Ascii("x"));
+        SessionNode aLate = aCluster.Add("C", theChange: aSmallBodies);
+        Assert.True(Eventually.True(() => aLate.itsServer.GetUsersInSession("Band").Length == 2));
+        aLate.itsServer.EnterSession("Band");
+
+        // Sent, the store would make the newcomer drop the connection and stay in the session with nothing.
+        Assert.True(Eventually.True(() => aLate.Saw("failed Band")));
+        Assert.True(aOwner.itsLog.Has("E", $"SessionServer: the store for {aLate.itsAddress} of 65B is larger than the 64B"));
+        Assert.Equal(2, aMember.itsLog.Lines.Count(theLine => theLine.EndsWith("of 65B is larger than the 64B a peer takes in one packet: not sent")));
+        Assert.Equal(aFits + "x", aMember.Store);
+        Assert.Equal(2, aOwner.itsServer.GetSessionParticipants().Count);
+        Assert.DoesNotContain(aOwner.Events, theEvent => theEvent.StartsWith("user"));
+        Assert.All(aCluster.itsNodes, theNode => Assert.DoesNotContain(theNode.itsLog.Lines, theLine => theLine.Contains("is outside 0..")));
+    }
+
+    [Fact]
     public void PacketsFromPeersNotEntitledToSendThem_AreLoggedAndDropped()
     {
         using SessionCluster aCluster = SessionCluster.Formed("Band", "A", "B", "C");
