@@ -28,6 +28,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
     private readonly WindowOptions _options;
     private readonly RaylibBackend _backend = new();
     private bool _closeRequested;
+    private readonly bool[] _held = new bool[Buttons.Length];
     private Vector2 _lastMouse = new(float.NaN);
 
     public GameWindow(UiSystem ui, WindowOptions? options = null)
@@ -125,10 +126,20 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
             _ui.Pointers.Move(screen);
             _lastMouse = mouse;
         }
-        foreach (var (button, code) in Buttons)
+        for (int i = 0; i < Buttons.Length; i++)
         {
-            if (RL.Raylib.IsMouseButtonPressed(code)) _ui.Pointers.Down(screen, PointerInput.MouseId, button);
-            if (RL.Raylib.IsMouseButtonReleased(code)) _ui.Pointers.Up(screen, PointerInput.MouseId, button);
+            var (button, code) = Buttons[i];
+            if (RL.Raylib.IsMouseButtonPressed(code) && !_held[i])
+            {
+                _ui.Pointers.Down(screen, PointerInput.MouseId, button);
+                _held[i] = true;
+            }
+            if (!RL.Raylib.IsMouseButtonReleased(code)) continue;
+            // A click that goes down and up between two frames may be reported as a release
+            // alone; the press is made up here (one that is not reported at all is lost).
+            if (!_held[i]) _ui.Pointers.Down(screen, PointerInput.MouseId, button);
+            _ui.Pointers.Up(screen, PointerInput.MouseId, button);
+            _held[i] = false;
         }
         var wheel = RL.Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) _ui.Pointers.Scroll(screen, wheel);
