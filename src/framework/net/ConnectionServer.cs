@@ -270,7 +270,8 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
         string aKey = KeyOf(aRemote.Address);
         lock (itsConnections)
         {
-            if (itsDisposed)
+            // A connection accepted just as the server stopped is not kept.
+            if (itsDisposed || !itsRunning)
             {
                 theIncoming.Close();
                 return;
