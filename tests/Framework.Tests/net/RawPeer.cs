@@ -38,13 +38,15 @@ internal sealed class RawPeer : IDisposable
         try
         {
             byte[] aBuffer = new byte[64];
-            while (true)
+            var aWatch = System.Diagnostics.Stopwatch.StartNew();
+            while (aWatch.ElapsedMilliseconds < 5000)
             {
                 if (itsSocket.Receive(aBuffer) == 0)
                 {
                     return true;
                 }
             }
+            return false;
         }
         catch (SocketException aException)
         {

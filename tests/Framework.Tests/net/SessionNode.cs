@@ -50,6 +50,17 @@ internal sealed class SessionNode : IDisposable
 
     public bool Saw(string theEvent) => Events.Contains(theEvent);
 
+    /// <summary>
+    /// Asserts that the events starting with one of the prefixes become exactly these, in this
+    /// order. Events are raised just after the state they report changes, so they may lag it.
+    /// </summary>
+    public void AssertEvents(string[] thePrefixes, params string[] theExpected)
+    {
+        string[] Matching() => Events.Where(theEvent => thePrefixes.Any(thePrefix => theEvent.StartsWith(thePrefix, StringComparison.Ordinal))).ToArray();
+        Eventually.True(() => Matching().SequenceEqual(theExpected));
+        Assert.Equal(theExpected, Matching());
+    }
+
     /// <summary>Waits until this instance has heard every member of the session, then joins it and waits for the owner's answer.</summary>
     public void Join(string theSession, int theMembersAfter)
     {
