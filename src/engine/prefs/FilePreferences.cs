@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Bumbalo.Engine.Platform;
 
 namespace Bumbalo.Engine.Prefs;
@@ -11,7 +12,13 @@ namespace Bumbalo.Engine.Prefs;
 /// </summary>
 public sealed class FilePreferences : MemoryPreferences
 {
-    private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true };
+    // A float that is NaN or infinite (a failed measurement) must still be storable: JSON has no
+    // literal for it, and a write that throws would lose this and every later change.
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        WriteIndented = true,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
 
     public FilePreferences(string path)
     {
@@ -28,7 +35,7 @@ public sealed class FilePreferences : MemoryPreferences
         if (!File.Exists(FilePath)) return;
         try
         {
-            var stored = JsonSerializer.Deserialize<Dictionary<string, PreferenceValue>>(File.ReadAllText(FilePath));
+            var stored = JsonSerializer.Deserialize<Dictionary<string, PreferenceValue>>(File.ReadAllText(FilePath), JsonOptions);
             if (stored == null) throw new JsonException("the file holds no object");
             foreach (var (key, value) in stored)
                 if (value != null && (value.Int != null || value.Float != null || value.String != null)) Values[key] = value;

@@ -47,6 +47,21 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(new FilePreferences(StoreFile).HasKey("b"));
     }
 
+    [Fact]
+    public void FloatsWithoutAJsonNumber_AreStored_AndLaterChangesStillReachTheFile()
+    {
+        var store = new FilePreferences(StoreFile);
+        store.SetFloat("InputOffset", float.NaN);
+        store.SetFloat("OutputOffset", float.PositiveInfinity);
+        store.SetInt("Difficulty", 2);
+
+        var reopened = new FilePreferences(StoreFile);
+
+        Assert.True(float.IsNaN(reopened.GetFloat("InputOffset")));
+        Assert.Equal(float.PositiveInfinity, reopened.GetFloat("OutputOffset"));
+        Assert.Equal(2, reopened.GetInt("Difficulty"));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1,2,3]")]
