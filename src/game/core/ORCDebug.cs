@@ -43,7 +43,8 @@ public sealed class ORCDebug : Component
 
     public static void AddLogger(IORCLogger theLogger) => GetInstance()?.itsRegisteredLogger.Add(theLogger);
 
-    public static void RemoveLogger(IORCLogger theLogger) => GetInstance()?.itsRegisteredLogger.Remove(theLogger);
+    // No search here: a sink leaving with the scene must not report a module that left first.
+    public static void RemoveLogger(IORCLogger theLogger) => itsInstance?.itsRegisteredLogger.Remove(theLogger);
 
     public static void LogDebug(string theMessage, string theCategory = itsUncategorized, GameObject? theObject = null) => Log(ORCeDebugLevel.eDebug, theCategory, theMessage, theObject);
     public static void LogInfo(string theMessage, string theCategory = itsUncategorized, GameObject? theObject = null) => Log(ORCeDebugLevel.eInfo, theCategory, theMessage, theObject);
@@ -72,8 +73,9 @@ public sealed class ORCDebug : Component
 
     private static string CaptureStackTrace()
     {
-        // Skip the logger's own two frames.
-        var aFrames = new StackTrace(2, true).GetFrames();
+        // Skip the logger's own frames, however many of them the entry point took.
+        var aFrames = new StackTrace(true).GetFrames()
+            .SkipWhile(aFrame => aFrame.GetMethod()?.DeclaringType == typeof(ORCDebug));
         return string.Join("\n", aFrames.Select(aFrame => aFrame.ToString().TrimEnd()));
     }
 

@@ -110,6 +110,41 @@ public sealed class RegistryAndLogTests : IDisposable
         }
     }
 
+    [Fact]
+    public void ShortForms_KeepTheCallersStack_WithoutTheLoggersFrames()
+    {
+        var module = _scene.CreateObject("core").AddComponent<ORCDebug>();
+
+        ORCDebug.LogError("x");
+        ORCDebug.LogFatal("y", "BBData");
+
+        Assert.All(module.CachedLogs, aEntry =>
+        {
+            string aFirst = aEntry.GetStackTrace().Split('\n')[0];
+            Assert.Contains(nameof(ShortForms_KeepTheCallersStack_WithoutTheLoggersFrames), aFirst);
+        });
+        Assert.Equal("uncategorized", module.CachedLogs[0].GetCategory());
+    }
+
+    [Fact]
+    public void TearingDownTheModuleWithItsFileSink_ReportsNoMissingModule()
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"orclog-{Guid.NewGuid():N}.txt");
+        var core = _scene.CreateObject("core");
+        core.AddComponent<ORCDebug>();
+        core.AddComponent(new ORCDebugFile { itsFilePath = file });
+        try
+        {
+            _scene.DestroyImmediate(core);
+
+            Assert.Empty(_platformLog);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     private class Screen : ORCObject
     {
     }
