@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Xml.Serialization;
 using Bumbalo.Game.Score.Model;
 using Bumbalo.Game.Score.Model.Reader;
 using musicxml;
@@ -105,6 +107,36 @@ public sealed class ScoreReaderTests
         Assert.Equal(0, (int)eArticulationKind.eAccent);
         Assert.Equal("comma", articulations.Items[1]);
         Assert.Equal(new[] { 1, 0, 3 }, time.ItemsElementName.Select(k => (int)k));
+    }
+
+    public static TheoryData<Type, string> Enumerations => new()
+    {
+        { typeof(eNoteTypeValue), "1024th|512th|256th|128th|64th|32nd|16th|eighth|quarter|half|whole|breve|long|maxima" },
+        { typeof(eStep), "A|B|C|D|E|F|G" },
+        { typeof(eNoteheadValue), "slash|triangle|diamond|square|cross|x|circle-x|inverted triangle|arrow down|arrow up|circled|slashed"
+            + "|back slashed|normal|cluster|circle dot|left triangle|rectangle|none|do|re|mi|fa|fa up|so|la|ti|other" },
+        { typeof(eStemValue), "down|up|double|none" },
+        { typeof(eBeamValue), "begin|continue|end|forward hook|backward hook" },
+        { typeof(eStartStop), "start|stop" },
+        { typeof(eBackwardForward), "backward|forward" },
+        { typeof(eStartStopDiscontinue), "start|stop|discontinue" },
+        { typeof(eBarStyle), "regular|dotted|dashed|heavy|light-light|light-heavy|heavy-light|heavy-heavy|tick|short|none" },
+        { typeof(eWedgeType), "crescendo|diminuendo|stop|continue" },
+        { typeof(eYesNo), "yes|no" },
+        { typeof(eNoteItemKind), "chord|cue|duration|grace|pitch|rest|tie|unpitched" },
+        { typeof(eTimeItemKind), "beat-type|beats|interchangeable|senza-misura" },
+    };
+
+    // Records store these numbers and compare with them, and the reader maps the written names to them.
+    [Theory]
+    [MemberData(nameof(Enumerations))]
+    public void Enumerations_NumberTheSchemaNamesInOrder(Type enumeration, string names)
+    {
+        var byNumber = enumeration.GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Select(f => (Convert.ToInt32(f.GetValue(null)), f.GetCustomAttribute<XmlEnumAttribute>()?.Name ?? f.Name))
+            .OrderBy(m => m.Item1);
+
+        Assert.Equal(names.Split('|').Select((n, i) => (i, n)), byNumber);
     }
 
     [Fact]

@@ -52,6 +52,17 @@ public sealed class SequencingTests
     }
 
     [Fact]
+    public void ChordBaseAndStem_StartAfreshInEveryMeasure()
+    {
+        string stemUp = Note("half", 512).Replace("</type>", "</type><stem>up</stem>");
+        var (measures, _) = Build(0, Quarter() + Quarter() + Chord("quarter", 256), Chord("quarter", 256) + stemUp);
+
+        var chord = measures[1].GetNotes()[0];
+        Assert.Equal((0, false), (chord.itsPosition, chord.itsStemIsUp));
+        Assert.Equal(256, measures[0].GetNotes()[2].itsPosition);
+    }
+
+    [Fact]
     public void GraceNotes_AreDroppedAndCountedOnTheNextTimedNote()
     {
         var (measures, _) = Build(0, Grace() + Grace() + Quarter() + Quarter() + Grace(), Rest("quarter", 256));

@@ -147,6 +147,20 @@ public sealed class TimelineTests
     }
 
     [Fact]
+    public void ScoreTooLongForThirtyTwoBitKeys_IsCutOffWithAnError()
+    {
+        var measure = new BBMeasure(new musicxml.scorepartwisePartMeasure(), new BBMeasureMarks());
+        for (int i = 0; i < 3; i++) measure.AddNoteRealPosition(new BBNote { itsDuration = 1 << 30, itsPositionIsReal = true });
+        using var errors = new LogErrors();
+
+        var timeline = BuildTimeline([measure]);
+
+        Assert.Equal(int.MaxValue, measure.GetDuration());
+        Assert.Equal(new[] { 0, 1 << 30 }, timeline.GetNotesRealPosition().Keys);
+        Assert.Contains(errors.Lines, l => l.Contains("too long for the timeline"));
+    }
+
+    [Fact]
     public void Table_RefusesKeysThatDoNotAscend_AndFindsTheFloor()
     {
         var table = new BBTimelineTable<string>();
