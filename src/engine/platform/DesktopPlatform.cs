@@ -7,6 +7,8 @@ namespace Bumbalo.Engine.Platform;
 public sealed class DesktopPlatform : IPlatform, IDisposable
 {
     private Process? _inhibitor;
+    // Set before the inhibitor is stopped on purpose, so its exit is not reported as a failure.
+    private volatile Process? _stoppedOnPurpose;
 
     public SystemLanguage SystemLanguage => LanguageCodes.FromCulture(CultureInfo.CurrentUICulture);
 
@@ -18,16 +20,22 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
             Log.Warning($"not opening '{url}': only http and https pages are opened");
             return;
         }
-        TryStart("xdg-open", uri.AbsoluteUri, out _);
+        // xdg-open reports a missing browser only through its exit code.
+        TryStart("xdg-open", [uri.AbsoluteUri], (_, code) => Log.Warning($"xdg-open could not open {uri.AbsoluteUri} (exit code {code})"));
     }
 
     public void SetScreenSleep(bool allowed)
     {
         if (!allowed && _inhibitor == null)
         {
-            if (TryStart("systemd-inhibit", null, out _inhibitor, "--what=idle", "--who=Bumbalo", "--why=game running", "sleep", "infinity"))
-                return;
-            Log.Info("screen blanking cannot be inhibited on this desktop");
+            // The lock is held by a helper that ends with this process, so even a crash releases it.
+            string[] arguments = ["--what=idle", "--who=Bumbalo", "--why=game running",
+                "tail", $"--pid={Environment.ProcessId}", "-f", "/dev/null"];
+            _inhibitor = TryStart("systemd-inhibit", arguments, (process, code) =>
+            {
+                if (process != _stoppedOnPurpose) Log.Info($"screen blanking cannot be inhibited on this desktop (systemd-inhibit exit code {code})");
+            });
+            if (_inhibitor == null) Log.Info("screen blanking cannot be inhibited on this desktop");
         }
         else if (allowed)
         {
@@ -40,9 +48,10 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
     private void StopInhibitor()
     {
         if (_inhibitor == null) return;
+        _stoppedOnPurpose = _inhibitor;
         try
         {
-            if (!_inhibitor.HasExited) _inhibitor.Kill();
+            if (!_inhibitor.HasExited) _inhibitor.Kill(entireProcessTree: true);
         }
         catch (InvalidOperationException)
         {
@@ -52,21 +61,44 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
         _inhibitor = null;
     }
 
-    private static bool TryStart(string program, string? argument, out Process? process, params string[] arguments)
+    /// <summary>Starts a helper program; a failure to start, or an exit with an error code, is logged.</summary>
+    private static Process? TryStart(string program, string[] arguments, Action<Process, int> failedWithCode)
     {
-        process = null;
         var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in arguments) info.ArgumentList.Add(a);
-        if (argument != null) info.ArgumentList.Add(argument);
         try
         {
-            process = Process.Start(info);
-            return process != null;
+            var process = new Process { StartInfo = info, EnableRaisingEvents = true };
+            // Drained so a chatty helper cannot block on a full pipe.
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, _) => { };
+            process.Exited += (_, _) =>
+            {
+                int code = ExitCodeOf(process);
+                if (code != 0) failedWithCode(process, code);
+            };
+            process.Start();
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            return process;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Warning($"{program} could not be started: {e.Message}");
-            return false;
+            return null;
+        }
+    }
+
+    private static int ExitCodeOf(Process process)
+    {
+        try
+        {
+            return process.ExitCode;
+        }
+        catch (InvalidOperationException)
+        {
+            // Disposed after being stopped on purpose.
+            return 0;
         }
     }
 }
