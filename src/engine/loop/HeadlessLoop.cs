@@ -41,11 +41,17 @@ public sealed class HeadlessLoop
         for (int i = 0; i < count; i++) Step();
     }
 
-    /// <summary>Steps frames until the scaled time has moved on by at least this much.</summary>
+    /// <summary>Steps frames until the scaled time has moved on by at least this much; stops
+    /// early after a frame that did not move it (paused time would never get there).</summary>
     public void RunFor(double seconds)
     {
         double end = _scene.Time.Time + seconds - 1e-9;
-        while (_scene.Time.Time < end) Step();
+        while (_scene.Time.Time < end)
+        {
+            double before = _scene.Time.Time;
+            Step();
+            if (_scene.Time.Time <= before) return;
+        }
     }
 
     /// <summary>Steps until the condition holds, at most the given number of frames.</summary>

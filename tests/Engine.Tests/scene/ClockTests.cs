@@ -42,6 +42,10 @@ public class ClockTests
         Assert.Equal(0, counter.Steps);
         Assert.Equal(0.5, scene.Time.RealtimeSinceStartup, 9);
         Assert.Equal(5, scene.Time.FrameCount);
+
+        // Waiting on paused time gives up after one frame instead of hanging.
+        loop.RunFor(1.0);
+        Assert.Equal(6, scene.Time.FrameCount);
     }
 
     [Fact]
