@@ -11,8 +11,7 @@ public static class LanguageCodes
         switch (code)
         {
             case "zh":
-                return culture.Name.Contains("Hant", StringComparison.OrdinalIgnoreCase) || culture.Name.EndsWith("TW", StringComparison.OrdinalIgnoreCase)
-                    ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified;
+                return IsTraditionalChinese(culture.Name) ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified;
             case "sh" or "sr" or "hr" or "bs":
                 return SystemLanguage.SerboCroatian;
             case "nb" or "nn" or "no":
@@ -30,4 +29,11 @@ public static class LanguageCodes
             return SystemLanguage.Unknown;
         }
     }
+
+    // Taiwan, Hong Kong and Macau write traditional characters unless the name says otherwise.
+    private static bool IsTraditionalChinese(string name) =>
+        name.Contains("Hant", StringComparison.OrdinalIgnoreCase)
+        || (!name.Contains("Hans", StringComparison.OrdinalIgnoreCase)
+            && (name.EndsWith("TW", StringComparison.OrdinalIgnoreCase) || name.EndsWith("HK", StringComparison.OrdinalIgnoreCase)
+                || name.EndsWith("MO", StringComparison.OrdinalIgnoreCase)));
 }
