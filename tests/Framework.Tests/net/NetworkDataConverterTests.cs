@@ -43,6 +43,34 @@ public class NetworkDataConverterTests
         Assert.True(theExpected == Written(theAdd), theCase);
     }
 
+    private sealed class RecordingConverter : NetworkDataConverter
+    {
+        public readonly List<string> itsCalls = new();
+
+        public override void Add(int theNumber)
+        {
+            itsCalls.Add(FormattableString.Invariant($"int {theNumber}"));
+            base.Add(theNumber);
+        }
+
+        public override void Add(double theNumber)
+        {
+            itsCalls.Add(FormattableString.Invariant($"double {theNumber}"));
+            base.Add(theNumber);
+        }
+    }
+
+    [Fact]
+    public void LengthPrefixesAndFloats_GoThroughTheOverridableAdds()
+    {
+        var aWriter = new RecordingConverter();
+        aWriter.Add(new byte[] { 1, 2, 3 });
+        aWriter.Add("AB");
+        aWriter.Add(1.5f);
+        Assert.Equal(new[] { "int 3", "int 4", "double 1.5" }, aWriter.itsCalls);
+        Assert.Equal(Hex("00000003 010203  00000004 00410042  3FF8000000000000"), aWriter.GetBytes());
+    }
+
     [Fact]
     public void Add_AppendsInOrder_AndResetToStartEmpties()
     {

@@ -70,6 +70,20 @@ public class DispatcherTests
     }
 
     [Fact]
+    public void Process_RunsEachActionOutsideTheLock()
+    {
+        bool aPostedMeanwhile = false;
+        itsDispatcher.Dispatch(Id(1), () =>
+        {
+            // Posting from another thread needs the lock; it would wait for this action if Process held it.
+            aPostedMeanwhile = Task.Run(() => Post(2, "B")).Wait(TimeSpan.FromSeconds(10));
+        });
+        itsDispatcher.Process();
+        Assert.True(aPostedMeanwhile, "another thread could not post while an action ran");
+        Assert.Equal(new[] { "B" }, itsRun);
+    }
+
+    [Fact]
     public void Process_RunsActionsPostedWhileRunning_OnTheCallingThread()
     {
         var aThreads = new List<int>();
