@@ -42,7 +42,10 @@ public sealed class Routine : IWaitCondition
         while (_steps.Count > 0)
         {
             var top = _steps.Peek();
-            if (!top.MoveNext())
+            bool moved = top.MoveNext();
+            // The step itself may have stopped this routine: then nothing more of it runs.
+            if (IsDone) return false;
+            if (!moved)
             {
                 _steps.Pop();
                 continue;

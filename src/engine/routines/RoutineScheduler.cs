@@ -51,7 +51,7 @@ public sealed class RoutineScheduler
     {
         foreach (var routine in _running.ToArray())
         {
-            if (routine.IsDone || !IsDue(routine)) continue;
+            if (routine.IsDone || !IsDueOrFailed(routine)) continue;
             Step(routine);
         }
     }
@@ -65,6 +65,22 @@ public sealed class RoutineScheduler
             Step(routine);
         }
         _inEndOfFrame = false;
+    }
+
+    /// <summary>A wait condition that throws ends its routine, like a failing step.</summary>
+    private bool IsDueOrFailed(Routine routine)
+    {
+        try
+        {
+            return IsDue(routine);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"wait of a routine of '{routine.Owner.GetType().Name}' failed: {e}");
+            routine.Finish();
+            _running.Remove(routine);
+            return false;
+        }
     }
 
     private bool IsDue(Routine routine) => routine.Wait switch

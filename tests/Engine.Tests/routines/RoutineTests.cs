@@ -1,7 +1,9 @@
 using System.Collections;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Routines;
+using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Scene;
+using Bumbalo.Engine.Tests.Support;
 
 namespace Bumbalo.Engine.Tests.Routines;
 
@@ -118,6 +120,50 @@ public class RoutineTests
         _host.Destroy();
         _loop.Step();
         Assert.True(forever.IsDone);
+    }
+
+    [Fact]
+    public void FailingWaitCondition_IsLoggedAndEndsItsRoutine_TheFrameGoesOn()
+    {
+        using var log = new LogCapture();
+        int ticks = 0;
+        var failing = _host.StartRoutine(Failing());
+        _host.StartRoutine(Counter(() => ticks++));
+
+        _loop.RunFrames(3);
+
+        Assert.True(failing.IsDone);
+        Assert.Equal(4, ticks);
+        Assert.True(log.Has(LogLevel.Error, "failed"));
+
+        static IEnumerator Failing()
+        {
+            yield return new WaitUntil(() => throw new InvalidOperationException("broken wait"));
+        }
+    }
+
+    [Fact]
+    public void RoutineThatStopsItself_RunsNoNestedSteps()
+    {
+        bool nestedRan = false;
+        var routine = _host.StartRoutine(Steps());
+
+        _loop.RunFrames(2);
+
+        Assert.True(routine.IsDone);
+        Assert.False(nestedRan);
+
+        IEnumerator Steps()
+        {
+            _host.StopAllRoutines();
+            yield return Nested();
+        }
+
+        IEnumerator Nested()
+        {
+            nestedRan = true;
+            yield return null;
+        }
     }
 
     private static IEnumerator Counter(Action tick)
