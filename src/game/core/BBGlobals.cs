@@ -32,8 +32,8 @@ public static class BBGlobals
     public static void SubscribeSettingsChanged(Action<object?, BBSetting> theHandler) => EventSettingsChanged += theHandler;
     public static void UnsubscribeSettingsChanged(Action<object?, BBSetting> theHandler) => EventSettingsChanged -= theHandler;
 
-    public static void OnEventSettingChange(BBSetting theSetting) => EventSettingsChange?.Invoke(null, theSetting);
-    public static void OnEventSettingChanged(BBSetting theSetting) => EventSettingsChanged?.Invoke(null, theSetting);
+    public static void OnEventSettingChange(BBSetting theSetting) => Raise(EventSettingsChange, theSetting);
+    public static void OnEventSettingChanged(BBSetting theSetting) => Raise(EventSettingsChanged, theSetting);
 
     /// <summary>The file URL of the content folder that holds "translations/", ending in "/".</summary>
     public static string GetStreaminAssetPath() => itsStreamingAssetsUrl;
@@ -85,6 +85,23 @@ public static class BBGlobals
     {
         itsPreferences.SetFloat(theSetting.ToString(), theValue);
         Notify(theSetting);
+    }
+
+    /// <summary>Every subscriber hears the change even when an earlier one fails; the failure is logged.</summary>
+    private static void Raise(Action<object?, BBSetting>? theEvent, BBSetting theSetting)
+    {
+        if (theEvent == null) return;
+        foreach (var aHandler in theEvent.GetInvocationList().Cast<Action<object?, BBSetting>>())
+        {
+            try
+            {
+                aHandler(null, theSetting);
+            }
+            catch (Exception aError)
+            {
+                Log.Error("BBGlobals: a handler of the " + theSetting + " change failed: " + aError);
+            }
+        }
     }
 
     private static void Notify(BBSetting theSetting)

@@ -61,6 +61,53 @@ public class SettingsTests
         Assert.Equal(new[] { "change Background 0", "changed Background 0" }, heard);
     }
 
+    [Fact]
+    public void SetSettingInput_LogsTheValueBeforeStoringIt()
+    {
+        var logged = new List<string>();
+        Action<LogLevel, string> aListener = (l, m) => logged.Add($"{l} {m} stored={_store.GetInt("Input", -1)}");
+        Log.WriteToStandardError = false;
+        Log.AddListener(aListener);
+        try
+        {
+            BBGlobals.SetSettingInput(1);
+        }
+        finally
+        {
+            Log.RemoveListener(aListener);
+            Log.WriteToStandardError = true;
+        }
+
+        Assert.Equal(new[] { "Info SetSettingInput: 1 stored=-1" }, logged);
+        Assert.Equal(1, BBGlobals.GetSettingInput());
+    }
+
+    [Fact]
+    public void FailingSubscriber_IsLogged_AndTheOthersStillHearTheChange()
+    {
+        var heard = new List<string>();
+        var logged = new List<string>();
+        Action<LogLevel, string> aListener = (l, m) => logged.Add(m);
+        Log.WriteToStandardError = false;
+        Log.AddListener(aListener);
+        BBGlobals.SubscribeSettingsChange((_, _) => throw new InvalidOperationException("broken loader"));
+        BBGlobals.SubscribeSettingsChange((_, s) => heard.Add($"change {s}"));
+        BBGlobals.SubscribeSettingsChanged((_, s) => heard.Add($"changed {s}"));
+        try
+        {
+            BBGlobals.SetSettingDifficulty(2);
+        }
+        finally
+        {
+            Log.RemoveListener(aListener);
+            Log.WriteToStandardError = true;
+        }
+
+        Assert.Equal(2, _store.GetInt("Difficulty"));
+        Assert.Equal(new[] { "change Difficulty", "changed Difficulty" }, heard);
+        Assert.Contains(logged, m => m.Contains("broken loader"));
+    }
+
     [Theory]
     [InlineData(1, true)]
     [InlineData(0, false)]
