@@ -83,6 +83,33 @@ public sealed class ResourceLoaderTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("Mein Spiel")]
+    [InlineData("Spiel #1")]
+    [InlineData("50% ä?")]
+    public void ContentUrl_OfAFolderWithUnusualCharacters_LeadsBackToItsFiles(string folderName)
+    {
+        string folder = Path.Combine(_root, folderName);
+        Directory.CreateDirectory(Path.Combine(folder, "translations"));
+        File.WriteAllText(Path.Combine(folder, "translations", "de.po"), "msgid");
+        var loader = new ResourceLoader(folder);
+        var loop = HeadlessLoop.CreateWithScene(out var scene);
+        var host = scene.CreateObject("host").AddComponent<Host>();
+        TextRequest? request = null;
+
+        Assert.EndsWith("/", loader.ContentUrl);
+        host.StartRoutine(Fetch());
+        loop.RunFrames(2);
+
+        Assert.Equal(("msgid", ""), (request?.Text, request?.Error));
+
+        IEnumerator Fetch()
+        {
+            request = loader.FetchText(loader.ContentUrl + "translations/de.po");
+            yield return request;
+        }
+    }
+
     private sealed class Host : Component
     {
     }
