@@ -8,8 +8,8 @@ public sealed class InputState
 {
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _held = new();
-    private readonly HashSet<Key> _pendingDown = new();
-    private readonly HashSet<Key> _pendingUp = new();
+    // In arrival order: a release followed by a new press leaves the key held.
+    private readonly List<(Key Key, bool Down)> _pending = new();
 
     /// <summary>True in the frame in which the key went down.</summary>
     public bool GetKeyDown(Key key) => _down.Contains(key);
@@ -17,21 +17,24 @@ public sealed class InputState
     public bool GetKey(Key key) => _held.Contains(key);
 
     /// <summary>Queues a key press for the next frame (from the window backend or a test).</summary>
-    public void PressKey(Key key) => _pendingDown.Add(key);
+    public void PressKey(Key key) => _pending.Add((key, true));
 
-    public void ReleaseKey(Key key) => _pendingUp.Add(key);
+    public void ReleaseKey(Key key) => _pending.Add((key, false));
 
     /// <summary>Moves queued key events into the frame; called at the start of the input phase.</summary>
     public void BeginFrame()
     {
-        foreach (var key in _pendingDown)
+        foreach (var (key, down) in _pending)
         {
+            if (!down)
+            {
+                _held.Remove(key);
+                continue;
+            }
             _down.Add(key);
             _held.Add(key);
         }
-        foreach (var key in _pendingUp) _held.Remove(key);
-        _pendingDown.Clear();
-        _pendingUp.Clear();
+        _pending.Clear();
     }
 
     internal void EndFrame() => _down.Clear();
