@@ -64,6 +64,21 @@ public sealed class RegistryAndLogTests : IDisposable
     }
 
     [Fact]
+    public void Destruction_RaisesEventOnDestroy_ThenLeavesTheRegistry_ThenCallsORCDestroy()
+    {
+        var screen = _scene.CreateObject("a").AddComponent<Screen>();
+        var seen = new List<string>();
+        screen.EventOnDestroy.AddListener((_, _) => seen.Add("EventOnDestroy"));
+        ORCAccessor.AddEventRemove(typeof(ORCObject), (_, e) => seen.Add("removed " + ((ORCAccessorEventargs)e!).GetObject().GetType().Name));
+        screen.Destroyed = () => seen.Add($"ORCDestroy, still found: {ORCAccessor.GetObject<Screen>() != null}");
+
+        screen.GameObject.Destroy();
+        _loop.Step();
+
+        Assert.Equal(new[] { "EventOnDestroy", "removed Screen", "ORCDestroy, still found: False" }, seen);
+    }
+
+    [Fact]
     public void LogError_WithoutModule_WritesTheMessageAndTheNotRunningError_Once()
     {
         ORCDebug.LogError("x", "BBData");
@@ -147,6 +162,9 @@ public sealed class RegistryAndLogTests : IDisposable
 
     private class Screen : ORCObject
     {
+        public Action? Destroyed { get; set; }
+
+        public override void ORCDestroy() => Destroyed?.Invoke();
     }
 
     private sealed class SpecialScreen : Screen
