@@ -54,7 +54,7 @@ public static class ORCAccessor
             {
                 if (aIndex >= aList.Count) continue;
                 var aObject = aList[aIndex];
-                if (aObject.IsDestroyed || aObject.GameObject.IsDestroyed)
+                if ((aObject.IsDestroyed && !aObject.itsLeaving) || aObject.GameObject.IsDestroyed)
                 {
                     aList.RemoveAt(aIndex);
                     continue;

@@ -26,10 +26,15 @@ public abstract class ORCObject : Component
     /// <summary>Called after the object has left the registry.</summary>
     public virtual void ORCDestroy() { }
 
+    /// <summary>True while the destruction hook runs up to the removal: the object is still registered then.</summary>
+    internal bool itsLeaving;
+
     protected sealed override void OnDestroy()
     {
+        itsLeaving = true;
         EventOnDestroy.Trigger(this);
         ORCAccessor.RemoveORCObject(this);
+        itsLeaving = false;
         ORCDestroy();
     }
 }

@@ -68,14 +68,14 @@ public sealed class RegistryAndLogTests : IDisposable
     {
         var screen = _scene.CreateObject("a").AddComponent<Screen>();
         var seen = new List<string>();
-        screen.EventOnDestroy.AddListener((_, _) => seen.Add("EventOnDestroy"));
+        screen.EventOnDestroy.AddListener((s, _) => seen.Add($"EventOnDestroy, still found: {ORCAccessor.GetObject<Screen>() == s}"));
         ORCAccessor.AddEventRemove(typeof(ORCObject), (_, e) => seen.Add("removed " + ((ORCAccessorEventargs)e!).GetObject().GetType().Name));
         screen.Destroyed = () => seen.Add($"ORCDestroy, still found: {ORCAccessor.GetObject<Screen>() != null}");
 
         screen.GameObject.Destroy();
         _loop.Step();
 
-        Assert.Equal(new[] { "EventOnDestroy", "removed Screen", "ORCDestroy, still found: False" }, seen);
+        Assert.Equal(new[] { "EventOnDestroy, still found: True", "removed Screen", "ORCDestroy, still found: False" }, seen);
     }
 
     [Fact]
