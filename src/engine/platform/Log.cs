@@ -31,7 +31,8 @@ public static class Log
         lock (Gate) Listeners.Remove(listener);
     }
 
-    /// <summary>Starts writing every line to this file as well (a new file each run).</summary>
+    /// <summary>Starts writing every line to this file as well (a new file each run; the last
+    /// run's file is kept beside it as "….1", so the log of a crashed run survives one restart).</summary>
     public static void OpenFile(string path)
     {
         lock (Gate)
@@ -40,6 +41,7 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
                 _file = new StreamWriter(path, append: false) { AutoFlush = true };
                 FilePath = path;
             }

@@ -28,6 +28,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
     private readonly WindowOptions _options;
     private readonly RaylibBackend _backend = new();
     private bool _closeRequested;
+    private int _pacedFrameRate;
     private readonly bool[] _held = new bool[Buttons.Length];
     private Vector2 _lastMouse = new(float.NaN);
 
@@ -74,6 +75,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         IsOpen = true;
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.SetTargetFPS(_options.TargetFrameRate);
+        _pacedFrameRate = _options.TargetFrameRate;
         RL.Rlgl.DisableBackfaceCulling();
         if (_options.FullScreen) RL.Raylib.ToggleBorderlessWindowed();
         _ui.Screen.SetWindowSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
@@ -105,6 +107,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
     private void ReadInput()
     {
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11)) RL.Raylib.ToggleBorderlessWindowed();
+        FollowTargetFrameRate();
         _ui.Screen.SetWindowSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         var input = _ui.Scene.Input;
         foreach (var (key, code) in RaylibKeyMap.All)
@@ -115,6 +118,15 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         ReadPointer();
         // Deliver now, so that this frame's steps already see the pointer's effects.
         _ui.Events.ProcessPending();
+    }
+
+    // The window paces the loop, so a frame rate the game sets later must reach it.
+    private void FollowTargetFrameRate()
+    {
+        int wanted = _ui.Scene.Time.TargetFrameRate;
+        if (wanted == _pacedFrameRate) return;
+        RL.Raylib.SetTargetFPS(Math.Max(0, wanted));
+        _pacedFrameRate = wanted;
     }
 
     private void ReadPointer()
