@@ -155,7 +155,12 @@ public partial class SessionServer
             SendSessionInfoToMembers(aMembers);
         }
         SafeEvents.Raise(EventClientConnect, this, new HostEventArgs(aNewID), itsLog);
-        itsCS.SendPaket(theRemote, SessionServerPaket.CreateData(false, GetCurrentData()));
+        // Taken and queued as one step with the relaying: a change added meanwhile reaches the
+        // newcomer either inside the full store or after it, never twice and never lost.
+        lock (itsRelayLock)
+        {
+            itsCS.SendPaket(theRemote, SessionServerPaket.CreateData(false, GetCurrentData()));
+        }
         SafeEvents.Raise(EventClientConnected, this, new HostEventArgs(aNewID), itsLog);
     }
 

@@ -112,6 +112,41 @@ public class SessionServerTests
     }
 
     [Fact]
+    public void ChangesWhileNewcomersAreAdmitted_ReachThemExactlyOnce()
+    {
+        using var aCluster = new SessionCluster();
+        SessionNode aOwner = aCluster.Add("A");
+        aOwner.itsServer.EnterSession("Band");
+        using var aStop = new CancellationTokenSource();
+        var aWriter = new Thread(() =>
+        {
+            // Bounded in count; each change is one running letter.
+            for (int aIndex = 0; aIndex < 20000 && !aStop.IsCancellationRequested; aIndex++)
+            {
+                aOwner.itsServer.AddData([(byte)('a' + aIndex % 26)]);
+                Thread.SpinWait(2000);
+            }
+        });
+        aWriter.Start();
+
+        // Every admission is a chance for a change to cross the full store sent to the newcomer.
+        var aNewcomers = new[] { "B", "C", "D" }.Select((theName, theIndex) =>
+        {
+            SessionNode aNode = aCluster.Add(theName);
+            aNode.Join("Band", theIndex + 2);
+            return aNode;
+        }).ToArray();
+        aStop.Cancel();
+        Assert.True(aWriter.Join(TimeSpan.FromSeconds(10)));
+
+        foreach (SessionNode aNewcomer in aNewcomers)
+        {
+            Assert.True(Eventually.True(() => aNewcomer.Store == aOwner.Store),
+                $"{aNewcomer.itsServer.UserName}: owner {aOwner.Store.Length}B, newcomer {aNewcomer.Store.Length}B");
+        }
+    }
+
+    [Fact]
     public void DataDiff_IsRelayedToEveryOtherMemberButNotBack()
     {
         using SessionCluster aCluster = SessionCluster.Formed("Band", "A", "B", "C");
