@@ -125,6 +125,8 @@ public class SessionServerTests
             {
                 aOwner.itsServer.AddData([(byte)('a' + aIndex % 26)]);
                 Thread.SpinWait(2000);
+                // Bursts with pauses, so that on a small machine the joins are not starved.
+                if (aIndex % 16 == 15) Thread.Sleep(1);
             }
         });
         aWriter.Start();
