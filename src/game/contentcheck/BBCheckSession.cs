@@ -6,6 +6,7 @@ using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Time;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
+using Bumbalo.Game.Scene;
 using ORC;
 
 namespace Bumbalo.Game.ContentCheck;
@@ -23,7 +24,7 @@ internal sealed partial class BBCheckSession : IDisposable
 
     public BBCheckSession(string theContentRoot)
     {
-        ResetStaticState();
+        BBStaticState.Reset(new MemoryPreferences(), "file:///");
         itsResources = new ResourceLoader(theContentRoot);
         BBGlobals.Configure(new MemoryPreferences(), itsResources.ContentUrl);
         itsScene = new Engine.Scene.Scene(new ManualClock());
@@ -51,7 +52,7 @@ internal sealed partial class BBCheckSession : IDisposable
     {
         Log.RemoveListener(itsListener);
         Log.WriteToStandardError = itsWroteToStandardError;
-        ResetStaticState();
+        BBStaticState.Reset(new MemoryPreferences(), "file:///");
     }
 
     public void AddProblem(string theFile, string theMessage) => itsReport.itsProblems.Add(new BBContentProblem(theFile, theMessage));
@@ -150,15 +151,6 @@ internal sealed partial class BBCheckSession : IDisposable
             if (itsResources.Resolve(aPath, aKind) != null) return FileOf(aPath, aKind);
         }
         return aPath;
-    }
-
-    private static void ResetStaticState()
-    {
-        ORCAccessor.Clear();
-        ORCDebug.ForgetInstance();
-        GetText.Clear();
-        BBData.ClearCatalogue();
-        BBGlobals.Configure(new MemoryPreferences(), "file:///");
     }
 
     [GeneratedRegex(@"data/[\p{L}\p{N}_./-]*[\p{L}\p{N}_]")]

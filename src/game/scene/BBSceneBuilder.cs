@@ -16,9 +16,7 @@ public static class BBSceneBuilder
     public static GameObject Build(Engine.Scene.Scene theScene, IPreferences thePreferences, ResourceLoader theResources,
         IPlatform thePlatform, UserFolders theFolders)
     {
-        ORCAccessor.Clear();
-        ORCDebug.ForgetInstance();
-        BBGlobals.Configure(thePreferences, theResources.ContentUrl);
+        BBStaticState.Reset(thePreferences, theResources.ContentUrl);
         theScene.SetService(theResources);
         theScene.SetService(thePlatform);
         theScene.SetService(theFolders);

@@ -5,6 +5,7 @@ using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
+using Bumbalo.Game.Scene;
 using ORC;
 
 namespace Bumbalo.Game.Tests.Support;
@@ -20,7 +21,7 @@ public sealed class GameTestScene : IDisposable
 
     public GameTestScene(string? contentRoot = null, double frameSeconds = 1.0 / 60)
     {
-        ResetStaticState();
+        BBStaticState.Reset(new MemoryPreferences(), "file:///");
         Loop = HeadlessLoop.CreateWithScene(out var scene, frameSeconds);
         Scene = scene;
         Resources = new ResourceLoader(contentRoot ?? Fixtures.Catalogue);
@@ -61,15 +62,6 @@ public sealed class GameTestScene : IDisposable
     {
         Log.RemoveListener(_listener);
         Log.WriteToStandardError = true;
-        ResetStaticState();
-    }
-
-    private static void ResetStaticState()
-    {
-        ORCAccessor.Clear();
-        ORCDebug.ForgetInstance();
-        GetText.Clear();
-        BBData.ClearCatalogue();
-        BBGlobals.Configure(new MemoryPreferences(), "file:///");
+        BBStaticState.Reset(new MemoryPreferences(), "file:///");
     }
 }
