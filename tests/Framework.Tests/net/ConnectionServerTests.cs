@@ -228,11 +228,14 @@ public class ConnectionServerTests
 
         aNode.itsServer.Stop();
         bool aRefused = Refuses(aNode.itsAddress, aPort);
+        // Until the other side has seen its old connection close, a send would go down that dead socket.
+        bool aOtherSawTheClose = Eventually.True(() => aOther.Disconnected.Contains(aNode.itsAddress));
         aNode.itsServer.Start();
         Assert.True(Eventually.True(() => aNode.itsServer.IsListening));
         aOther.itsServer.SendPaket(aNode.itsAddress, SessionServerPaket.CreateEnterRequest());
 
         Assert.True(aRefused);
+        Assert.True(aOtherSawTheClose);
         Assert.True(Eventually.True(() => aNode.Received.Length == 2));
         Assert.DoesNotContain(aNode.itsLog.Lines, theLine => theLine.Contains("connection reset"));
     }
