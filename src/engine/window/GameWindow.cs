@@ -38,10 +38,8 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         _options = options ?? new WindowOptions();
     }
 
-    /// <summary>True when a display server is there to open a window on.</summary>
-    public static bool DisplayAvailable =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>True when an X display (native or XWayland) answers, so a window can be opened on it.</summary>
+    public static bool DisplayAvailable => X11Display.CanOpen();
 
     public bool IsOpen { get; private set; }
 
@@ -60,7 +58,10 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         if (IsOpen) return true;
         if (!DisplayAvailable)
         {
-            Log.Error("no display to open the window on (DISPLAY is not set); use --headless");
+            string? display = Environment.GetEnvironmentVariable("DISPLAY");
+            Log.Error(string.IsNullOrEmpty(display)
+                ? "no display to open the window on (DISPLAY is not set); use --headless"
+                : $"no display to open the window on (no X server answers at DISPLAY={display}); use --headless");
             return false;
         }
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);

@@ -22,7 +22,7 @@ public sealed class WindowTests : IDisposable
     [InlineData(false)]
     public void Demo_WritesAScreenshotThatShowsTheScene(bool effects)
     {
-        Skip.IfNot(GameWindow.DisplayAvailable, "no display (DISPLAY is not set)");
+        Skip.IfNot(GameWindow.DisplayAvailable, "no X display answers (DISPLAY unset or no server there)");
         using var log = new LogCapture();
         string path = Path.Combine(_folder, "shot.png");
         var scene = new Bumbalo.Engine.Scene.Scene(new StopwatchClock());
@@ -65,6 +65,16 @@ public sealed class WindowTests : IDisposable
         {
             RL.Raylib.UnloadImage(image);
         }
+    }
+
+    [SkippableFact]
+    public void DisplayProbe_RefusesADisplayNobodyServes_AndAcceptsTheRunningOne()
+    {
+        // The window library would crash the process on the dead display instead of failing.
+        Assert.False(X11Display.CanOpen(":4711"));
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        Skip.If(string.IsNullOrEmpty(display) || !GameWindow.DisplayAvailable, "no X display answers (DISPLAY unset or no server there)");
+        Assert.True(X11Display.CanOpen(display!));
     }
 
     private static int CountColours(RL.Image image, int x0, int y0, int width, int height)

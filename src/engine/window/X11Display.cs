@@ -1,0 +1,58 @@
+using System.Runtime.InteropServices;
+
+namespace Bumbalo.Engine.Window;
+
+/// <summary>
+/// Asks the X server whether it answers before the window library is started: that library
+/// crashes the process when its own display connection fails instead of reporting it.
+/// </summary>
+public static class X11Display
+{
+    private static readonly object Sync = new();
+    private static string? _probedDisplay;
+    private static bool _probedResult;
+
+    /// <summary>True when DISPLAY names an X server that accepts a connection (asked once per value).</summary>
+    public static bool CanOpen()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return false;
+        lock (Sync)
+        {
+            if (_probedDisplay != display)
+            {
+                _probedResult = CanOpen(display);
+                _probedDisplay = display;
+            }
+            return _probedResult;
+        }
+    }
+
+    /// <summary>True when the X server of this display name (":99", "host:0") accepts a connection.</summary>
+    public static bool CanOpen(string display)
+    {
+        // Stays loaded: the window library loads the same one right after.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr library)) return false;
+        return NativeLibrary.TryGetExport(library, "XOpenDisplay", out IntPtr open) &&
+               NativeLibrary.TryGetExport(library, "XCloseDisplay", out IntPtr close) &&
+               OpenAndClose(open, close, display);
+    }
+
+    private static unsafe bool OpenAndClose(IntPtr open, IntPtr close, string display)
+    {
+        var openDisplay = (delegate* unmanaged<IntPtr, IntPtr>)open;
+        var closeDisplay = (delegate* unmanaged<IntPtr, int>)close;
+        IntPtr name = Marshal.StringToCoTaskMemUTF8(display);
+        try
+        {
+            IntPtr connection = openDisplay(name);
+            if (connection == IntPtr.Zero) return false;
+            closeDisplay(connection);
+            return true;
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(name);
+        }
+    }
+}
