@@ -195,9 +195,34 @@ public class Client<T> where T : class, IPaket, new()
             }
             itsSocket = aSocket;
         }
-        using var aTimeout = new CancellationTokenSource(itsSettings.ConnectTimeoutMs);
-        aSocket.ConnectAsync(new IPEndPoint(itsAddress!, itsPort), aTimeout.Token).AsTask().GetAwaiter().GetResult();
+        ConnectWithin(aSocket, new IPEndPoint(itsAddress!, itsPort), itsSettings.ConnectTimeoutMs);
         return aSocket;
+    }
+
+    /// <summary>
+    /// Connects on this thread alone: an asynchronous connect completes on the thread pool, which a
+    /// busy process may not serve for seconds, and a join waits only a few seconds for its answer.
+    /// </summary>
+    private static void ConnectWithin(Socket theSocket, IPEndPoint theRemote, int theTimeoutMs)
+    {
+        theSocket.Blocking = false;
+        try
+        {
+            theSocket.Connect(theRemote);
+        }
+        catch (SocketException aException) when (aException.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+        {
+            if (!theSocket.Poll(TimeSpan.FromMilliseconds(theTimeoutMs), SelectMode.SelectWrite))
+            {
+                throw new TimeoutException("connect to " + theRemote + " timed out after " + theTimeoutMs + " ms");
+            }
+            var aError = (SocketError)(int)theSocket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+            if (aError != SocketError.Success)
+            {
+                throw new SocketException((int)aError);
+            }
+        }
+        theSocket.Blocking = true;
     }
 
     private void ReceiveLoop(Socket theSocket)

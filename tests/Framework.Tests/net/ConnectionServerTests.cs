@@ -170,38 +170,62 @@ public class ConnectionServerTests
         Assert.Empty(aNode.Disconnected);
     }
 
+    /// <summary>A listener that never accepts: once its queue is full, further connects get no answer at all.</summary>
+    private sealed class SilentPeer : IDisposable
+    {
+        public readonly IPAddress itsAddress = LoopbackNet.NextAddress();
+        private readonly Socket itsListener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        private readonly List<Socket> itsFilling = new();
+
+        public SilentPeer(int thePort)
+        {
+            itsListener.Bind(new IPEndPoint(itsAddress, thePort));
+            itsListener.Listen(0);
+            for (int aIndex = 0; aIndex < 2; aIndex++)
+            {
+                var aSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                itsFilling.Add(aSocket);
+                aSocket.ConnectAsync(new IPEndPoint(itsAddress, thePort));
+            }
+        }
+
+        public void Dispose()
+        {
+            itsFilling.ForEach(theSocket => theSocket.Dispose());
+            itsListener.Dispose();
+        }
+    }
+
     [Fact]
     public void SendingToAPeerThatDoesNotAnswer_ReturnsAtOnce_AndTheFailedConnectIsReported()
     {
         int aPort = LoopbackNet.FreeTcpPort();
         using var aNode = new Node(aPort, theSettings => theSettings with { ConnectTimeoutMs = 500 });
-        IPAddress aSilent = LoopbackNet.NextAddress();
-        // A listener that never accepts: once its queue is full, further connects get no answer at all.
-        using var aListener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        aListener.Bind(new IPEndPoint(aSilent, aPort));
-        aListener.Listen(0);
-        var aFilling = new List<Socket>();
-        try
-        {
-            for (int aIndex = 0; aIndex < 2; aIndex++)
-            {
-                var aSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                aFilling.Add(aSocket);
-                aSocket.ConnectAsync(new IPEndPoint(aSilent, aPort));
-            }
+        using var aSilent = new SilentPeer(aPort);
 
-            aNode.itsServer.SendPaket(aSilent, SessionServerPaket.CreateEnterRequest());
-            bool aReportedBeforeReturn = aNode.Disconnected.Length > 0;
+        aNode.itsServer.SendPaket(aSilent.itsAddress, SessionServerPaket.CreateEnterRequest());
+        bool aReportedBeforeReturn = aNode.Disconnected.Length > 0;
 
-            Assert.False(aReportedBeforeReturn);
-            Assert.True(Eventually.True(() => aNode.Disconnected.Contains(aSilent)));
-            Assert.True(Eventually.True(() => aNode.itsServer.ListConnectionEndPoints().Count == 0));
-            Assert.True(aNode.itsLog.Has("E", "ClientReceive: "));
-        }
-        finally
-        {
-            aFilling.ForEach(theSocket => theSocket.Dispose());
-        }
+        Assert.False(aReportedBeforeReturn);
+        Assert.True(Eventually.True(() => aNode.Disconnected.Contains(aSilent.itsAddress)));
+        Assert.True(Eventually.True(() => aNode.itsServer.ListConnectionEndPoints().Count == 0));
+        Assert.True(aNode.itsLog.Has("E", "ClientReceive: "));
+    }
+
+    [Fact]
+    public void KillingAConnectThatWaitsForAnAnswer_EndsItAtOnce_NotAtItsTimeOut()
+    {
+        int aPort = LoopbackNet.FreeTcpPort();
+        using var aNode = new Node(aPort, theSettings => theSettings with { ConnectTimeoutMs = 120_000 });
+        using var aSilent = new SilentPeer(aPort);
+        aNode.itsServer.SendPaket(aSilent.itsAddress, SessionServerPaket.CreateEnterRequest());
+        // Gives the connection thread time to be inside its connect.
+        Thread.Sleep(300);
+
+        aNode.itsServer.KillAllConnections();
+
+        Assert.True(Eventually.True(() => aNode.Disconnected.Length == 1), "the connect went on waiting after the kill");
+        Assert.False(aNode.itsLog.Has("E", "ClientReceive: "), "a deliberate stop was logged as a failure");
     }
 
     [Fact]

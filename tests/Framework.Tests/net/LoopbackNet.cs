@@ -45,7 +45,8 @@ internal static class LoopbackNet
         BroadcastAddress = Broadcast,
         LocalAddress = theAddress,
         ShareDiscoveryPort = true,
-        JoinTimeoutMs = 1000,
+        // Roomy: a join answered late on a loaded machine is not what these tests are about.
+        JoinTimeoutMs = 5000,
         ConnectTimeoutMs = 2000,
         WatchdogStepMs = 20,
         RetryDelayMs = 100,

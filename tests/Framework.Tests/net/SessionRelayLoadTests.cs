@@ -23,7 +23,8 @@ public class SessionRelayLoadTests
             aCluster.itsNodes[aRandom.Next(5)].itsServer.AddData(aBytes);
             aExpected.AddRange(aBytes);
             // Changes from different members are ordered only once they have gone round.
-            Assert.True(WaitForSize(aCluster, aExpected.Count), $"diff {aDiff} did not reach every member");
+            Assert.True(WaitForSize(aCluster, aExpected.Count), $"diff {aDiff} did not reach every member: sizes " +
+                string.Join(", ", aCluster.itsNodes.Select(theNode => theNode.itsServer.GetCurrentDataSize())) + " of " + aExpected.Count);
         }
 
         Assert.All(aCluster.itsNodes, theNode => Assert.Equal(aExpected, theNode.itsServer.GetCurrentData()));
@@ -33,13 +34,15 @@ public class SessionRelayLoadTests
     private static bool WaitForSize(SessionCluster theCluster, int theSize)
     {
         var aWatch = Stopwatch.StartNew();
-        while (aWatch.ElapsedMilliseconds < 5000)
+        // Generous, since a loaded machine can hold a relaying thread back for seconds.
+        while (aWatch.ElapsedMilliseconds < 15000)
         {
             if (theCluster.itsNodes.All(theNode => theNode.itsServer.GetCurrentDataSize() >= theSize))
             {
                 return true;
             }
-            Thread.Yield();
+            // Sleeping, not yielding: on a machine with few cores a spinning test starves the relaying threads.
+            Thread.Sleep(1);
         }
         return false;
     }

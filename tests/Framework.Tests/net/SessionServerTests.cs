@@ -48,7 +48,7 @@ public class SessionServerTests
     {
         using var aCluster = new SessionCluster();
         // Time enough for the ghost's answer to arrive while the join still waits.
-        SessionNode aNode = aCluster.Add("A", theChange: theSettings => theSettings with { JoinTimeoutMs = 2000 });
+        SessionNode aNode = aCluster.Add("A", theChange: theSettings => theSettings with { JoinTimeoutMs = 5000 });
         aNode.itsServer.EnterSession("Home");
         aNode.itsServer.AddData(Ascii("home"));
         IPAddress aGhost = LoopbackNet.NextAddress();
