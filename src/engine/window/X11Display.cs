@@ -33,10 +33,14 @@ public static class X11Display
     {
         // Stays loaded: the window library loads the same one right after.
         if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr library)) return false;
+        // The window library turns on Xlib's thread support, which must precede every other Xlib call.
+        if (NativeLibrary.TryGetExport(library, "XInitThreads", out IntPtr initThreads)) InitThreads(initThreads);
         return NativeLibrary.TryGetExport(library, "XOpenDisplay", out IntPtr open) &&
                NativeLibrary.TryGetExport(library, "XCloseDisplay", out IntPtr close) &&
                OpenAndClose(open, close, display);
     }
+
+    private static unsafe void InitThreads(IntPtr initThreads) => ((delegate* unmanaged<int>)initThreads)();
 
     private static unsafe bool OpenAndClose(IntPtr open, IntPtr close, string display)
     {
