@@ -64,7 +64,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
                 : $"no display to open the window on (no X server answers at DISPLAY={display}); use --headless");
             return false;
         }
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RaylibLog.Install();
         // No multisampling: software GL (Xvfb, virtual machines) spends most of a frame on it.
         RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
         RL.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);

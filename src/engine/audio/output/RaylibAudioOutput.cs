@@ -65,6 +65,7 @@ public sealed unsafe class RaylibAudioOutput : IRecoverableOutput
         }
         try
         {
+            RaylibLog.Install();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
