@@ -5,12 +5,15 @@ namespace Bumbalo.Engine.Window;
 /// <summary>
 /// Asks the X server whether it answers before the window library is started: that library
 /// crashes the process when its own display connection fails instead of reporting it.
+/// The connection that answered stays open: a bare server (Xvfb) resets itself when its last
+/// client leaves and refuses connections meanwhile, which the window library would meet next.
 /// </summary>
 public static class X11Display
 {
     private static readonly object Sync = new();
     private static string? _probedDisplay;
     private static bool _probedResult;
+    private static readonly List<IntPtr> Held = new();
 
     /// <summary>True when DISPLAY names an X server that accepts a connection (asked once per value).</summary>
     public static bool CanOpen()
@@ -35,23 +38,20 @@ public static class X11Display
         if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr library)) return false;
         // The window library turns on Xlib's thread support, which must precede every other Xlib call.
         if (NativeLibrary.TryGetExport(library, "XInitThreads", out IntPtr initThreads)) InitThreads(initThreads);
-        return NativeLibrary.TryGetExport(library, "XOpenDisplay", out IntPtr open) &&
-               NativeLibrary.TryGetExport(library, "XCloseDisplay", out IntPtr close) &&
-               OpenAndClose(open, close, display);
+        return NativeLibrary.TryGetExport(library, "XOpenDisplay", out IntPtr open) && Connect(open, display);
     }
 
     private static unsafe void InitThreads(IntPtr initThreads) => ((delegate* unmanaged<int>)initThreads)();
 
-    private static unsafe bool OpenAndClose(IntPtr open, IntPtr close, string display)
+    private static unsafe bool Connect(IntPtr open, string display)
     {
         var openDisplay = (delegate* unmanaged<IntPtr, IntPtr>)open;
-        var closeDisplay = (delegate* unmanaged<IntPtr, int>)close;
         IntPtr name = Marshal.StringToCoTaskMemUTF8(display);
         try
         {
             IntPtr connection = openDisplay(name);
             if (connection == IntPtr.Zero) return false;
-            closeDisplay(connection);
+            lock (Sync) Held.Add(connection);
             return true;
         }
         finally
