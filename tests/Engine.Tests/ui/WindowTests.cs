@@ -13,6 +13,8 @@ namespace Bumbalo.Engine.Tests.Ui;
 /// <summary>The demo in a real window (under Xvfb in scripts/test); skipped without a display.</summary>
 public sealed class WindowTests : IDisposable
 {
+    private const string NoDisplay = "no X display answers (DISPLAY unset or no server there)";
+
     private readonly string _folder = Directory.CreateTempSubdirectory("bumbalo-shot-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -22,7 +24,7 @@ public sealed class WindowTests : IDisposable
     [InlineData(false)]
     public void Demo_WritesAScreenshotThatShowsTheScene(bool effects)
     {
-        Skip.IfNot(GameWindow.DisplayAvailable, "no X display answers (DISPLAY unset or no server there)");
+        Skip.IfNot(GameWindow.DisplayAvailable, NoDisplay);
         using var log = new LogCapture();
         string path = Path.Combine(_folder, "shot.png");
         var scene = new Bumbalo.Engine.Scene.Scene(new StopwatchClock());
@@ -72,9 +74,8 @@ public sealed class WindowTests : IDisposable
     {
         // The window library would crash the process on the dead display instead of failing.
         Assert.False(X11Display.CanOpen(":4711"));
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        Skip.If(string.IsNullOrEmpty(display) || !GameWindow.DisplayAvailable, "no X display answers (DISPLAY unset or no server there)");
-        Assert.True(X11Display.CanOpen(display!));
+        Skip.IfNot(GameWindow.DisplayAvailable, NoDisplay);
+        Assert.True(X11Display.CanOpen(Environment.GetEnvironmentVariable("DISPLAY")!));
     }
 
     private static int CountColours(RL.Image image, int x0, int y0, int width, int height)
