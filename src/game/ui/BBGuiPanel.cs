@@ -1,0 +1,38 @@
+using Bumbalo.Engine.Scene;
+using ORC;
+
+namespace Bumbalo.Game.Ui;
+
+/// <summary>
+/// Base of every screen panel. The screen manager shows and hides panels by activating their
+/// objects; a panel's own camera object (if any) follows it, so effects that belong to one screen
+/// never run behind another.
+/// </summary>
+public abstract class BBGuiPanel : ORCObject
+{
+    /// <summary>Index of the background environment that belongs to this panel; negative means none.</summary>
+    public int itsEnviroment = -1;
+
+    /// <summary>Optional object shown while the panel is visible and hidden with it.</summary>
+    public GameObject? itsCamera;
+
+    /// <summary>The environment index the screen manager shows behind this panel.</summary>
+    public int GetEnviroment() => itsEnviroment;
+
+    /// <summary>True while the panel's object is active in the scene.</summary>
+    public bool IsShown() => GameObject.ActiveInHierarchy;
+
+    /// <summary>Shows the panel (and its camera object).</summary>
+    public virtual void Show()
+    {
+        GameObject.SetActive(true);
+        itsCamera?.SetActive(true);
+    }
+
+    /// <summary>Hides the panel (and its camera object).</summary>
+    public virtual void Hide()
+    {
+        GameObject.SetActive(false);
+        itsCamera?.SetActive(false);
+    }
+}
