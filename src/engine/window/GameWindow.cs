@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Events;
@@ -9,10 +10,11 @@ using RL = Raylib_cs;
 namespace Bumbalo.Engine.Window;
 
 /// <summary>
-/// The desktop window: resizable, F11 switches full screen, 60 frames per second. It drives
-/// the real loop (<see cref="IFrameDriver"/>: it closes when the user closes it, and it paces
-/// the frames itself) and joins each frame (<see cref="ISceneSystem"/>): in the input phase it
-/// hands the keys and the pointer to the scene and the UI, in the draw phase it draws the UI.
+/// The desktop window: resizable, F11 switches full screen. It drives the real loop
+/// (<see cref="IFrameDriver"/>: it closes when the user closes it; the loop paces the frames
+/// to the scene's target frame rate, which the window sets from its options) and joins each
+/// frame (<see cref="ISceneSystem"/>): in the input phase it hands the keys and the pointer
+/// to the scene and the UI, in the draw phase it draws the UI.
 /// The mouse is the pointer; touch screens reach the game as the mouse, as the desktop sends them.
 /// </summary>
 public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
@@ -27,8 +29,13 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
     private readonly UiSystem _ui;
     private readonly WindowOptions _options;
     private readonly RaylibBackend _backend = new();
+    // An unchanged screen is still drawn this often (seconds), in case the desktop lost the picture.
+    private const double RefreshSeconds = 0.5;
+
+    private readonly ShownFrame _shown = new();
+    private double _shownAt = double.NegativeInfinity;
+    private bool _wasFocused;
     private bool _closeRequested;
-    private int _pacedFrameRate;
     private readonly bool[] _held = new bool[Buttons.Length];
     private Vector2 _lastMouse = new(float.NaN);
 
@@ -45,9 +52,11 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
 
     public bool ShouldClose => _closeRequested || (IsOpen && RL.Raylib.WindowShouldClose());
 
-    public bool PacesFrames => IsOpen;
-
+    /// <summary>Frames shown so far, <see cref="FramesUnchanged"/> of them without drawing.</summary>
     public long FramesDrawn { get; private set; }
+
+    /// <summary>Frames that showed exactly what the frame before showed, so nothing was drawn.</summary>
+    public long FramesUnchanged { get; private set; }
 
     /// <summary>Path of the screenshot once it is written.</summary>
     public string? ScreenshotWritten { get; private set; }
@@ -75,8 +84,8 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         }
         IsOpen = true;
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
-        RL.Raylib.SetTargetFPS(_options.TargetFrameRate);
-        _pacedFrameRate = _options.TargetFrameRate;
+        // The library's own frame limiter waits by spinning a core; the real loop sleeps instead.
+        RL.Raylib.SetTargetFPS(0);
         RL.Rlgl.DisableBackfaceCulling();
         if (_options.FullScreen) RL.Raylib.ToggleBorderlessWindowed();
         _ui.Screen.SetWindowSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
@@ -108,7 +117,6 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
     private void ReadInput()
     {
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11)) RL.Raylib.ToggleBorderlessWindowed();
-        FollowTargetFrameRate();
         _ui.Screen.SetWindowSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         var input = _ui.Scene.Input;
         foreach (var (key, code) in RaylibKeyMap.All)
@@ -119,15 +127,6 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         ReadPointer();
         // Deliver now, so that this frame's steps already see the pointer's effects.
         _ui.Events.ProcessPending();
-    }
-
-    // The window paces the loop, so a frame rate the game sets later must reach it.
-    private void FollowTargetFrameRate()
-    {
-        int wanted = _ui.Scene.Time.TargetFrameRate;
-        if (wanted == _pacedFrameRate) return;
-        RL.Raylib.SetTargetFPS(Math.Max(0, wanted));
-        _pacedFrameRate = wanted;
     }
 
     private void ReadPointer()
@@ -160,13 +159,33 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
 
     private void DrawFrame()
     {
+        var frame = _ui.BuildFrame();
+        int width = RL.Raylib.GetScreenWidth(), height = RL.Raylib.GetScreenHeight();
+        double now = _ui.Scene.Time.RealtimeSinceStartup;
+        bool focused = RL.Raylib.IsWindowFocused();
+        if (focused != _wasFocused)
+        {
+            _shown.Invalidate();
+            _wasFocused = focused;
+        }
+        bool screenshotDue = _options.ScreenshotPath != null && ScreenshotWritten == null && _ui.Scene.Time.FrameCount >= _options.ScreenshotFrame;
+        FramesDrawn++;
+        if (!screenshotDue && now - _shownAt < RefreshSeconds && _shown.Shows(frame, width, height))
+        {
+            // The screen would not change: only the input is read, as the end of drawing does.
+            RL.Raylib.PollInputEvents();
+            FramesUnchanged++;
+            return;
+        }
         RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(RL.Color.Black);
-        _ui.Render(_backend);
-        FramesDrawn++;
-        if (_options.ScreenshotPath != null && ScreenshotWritten == null && _ui.Scene.Time.FrameCount >= _options.ScreenshotFrame)
-            TakeScreenshot(_options.ScreenshotPath);
+        _backend.Render(frame, _ui.Screen);
+        if (screenshotDue) TakeScreenshot(_options.ScreenshotPath!);
         RL.Raylib.EndDrawing();
+        _shown.Remember(frame, width, height);
+        _shownAt = now;
+        // The start-up time is measured up to here.
+        if (FramesDrawn == 1) Log.Info("first frame shown");
     }
 
     private void TakeScreenshot(string path)

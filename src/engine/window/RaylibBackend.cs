@@ -26,7 +26,7 @@ internal sealed class RaylibBackend : IRenderBackend
         var shapesRect = RL.Raylib.GetShapesTextureRectangle();
         _shapesTexture = shapes.Id;
         _shapesUv = new Vector2((shapesRect.X + shapesRect.Width / 2) / shapes.Width, (shapesRect.Y + shapesRect.Height / 2) / shapes.Height);
-        for (int i = 0; i < frame.PassCount; i++) DrawPass(frame.PassAt(i), screen);
+        for (int i = 0; i < frame.PassCount; i++) DrawPass(frame.PassAt(i), screen, first: i == 0);
     }
 
     public void UnloadAll()
@@ -36,13 +36,15 @@ internal sealed class RaylibBackend : IRenderBackend
         _effects.UnloadAll();
     }
 
-    private void DrawPass(RenderPass pass, ScreenSpace screen)
+    private void DrawPass(RenderPass pass, ScreenSpace screen, bool first)
     {
         _passEffects.Clear();
         _passEffects.AddRange(pass.Effects);
         bool effects = _passEffects.Count > 0;
         if (effects) _effects.Begin(screen.WindowWidth, screen.WindowHeight);
-        if (pass.Clear is { } clear)
+        // The window is cleared to black before the first pass; painting it black again would
+        // cost a full-screen fill, which software rendering pays dearly for.
+        if (pass.Clear is { } clear && !(first && !effects && clear == Rgba.Black))
         {
             var area = screen.WorldRectToWindow(new RectF(Vector2.Zero, screen.ReferenceSize));
             RL.Raylib.DrawRectangleRec(new RL.Rectangle(area.X, area.Y, area.Width, area.Height), ToColor(clear));
@@ -84,10 +86,10 @@ internal sealed class RaylibBackend : IRenderBackend
         float w = tex.Width, h = tex.Height;
         var s = c.Slices;
         float sx = c.SliceScale;
-        float[] xs = [c.Box.XMin, c.Box.XMin + s.Left * sx, c.Box.XMax - s.Right * sx, c.Box.XMax];
-        float[] ys = [c.Box.YMin, c.Box.YMin + s.Top * sx, c.Box.YMax - s.Bottom * sx, c.Box.YMax];
-        float[] us = [0, s.Left / w, 1 - s.Right / w, 1];
-        float[] vs = [0, s.Top / h, 1 - s.Bottom / h, 1];
+        Span<float> xs = [c.Box.XMin, c.Box.XMin + s.Left * sx, c.Box.XMax - s.Right * sx, c.Box.XMax];
+        Span<float> ys = [c.Box.YMin, c.Box.YMin + s.Top * sx, c.Box.YMax - s.Bottom * sx, c.Box.YMax];
+        Span<float> us = [0, s.Left / w, 1 - s.Right / w, 1];
+        Span<float> vs = [0, s.Top / h, 1 - s.Bottom / h, 1];
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
             {
