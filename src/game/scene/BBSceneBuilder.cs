@@ -30,7 +30,8 @@ public static class BBSceneBuilder
         aCore.AddComponent<BBStarter>();
         aCore.AddComponent<ORCGetText>();
         aCore.AddComponent<BBData>();
-        aRoot.CreateChild("Gui").AddComponent<BBGui>();
+        var aGui = aRoot.CreateChild("Gui").AddComponent<BBGui>();
+        BBScreensBuilder.Build(theScene, aGui, theResources);
         return aRoot;
     }
 }
