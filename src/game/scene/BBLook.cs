@@ -106,9 +106,8 @@ public static class BBLook
     /// <summary>A bar of the content's pictures (background, fill, frame) with its label in the middle.</summary>
     public static BBGuiProgressbar ProgressBar(GameObject theParent, string theName, float theTextSize = 40)
     {
-        var aBack = UiFactory.Image(theParent, theName, Rgba.White);
-        aBack.PictureName = itsPictures + "ui/progress_background";
-        aBack.Slices = Padding.All(30);
+        // A light track instead of the dark background picture: the label must read on it as on the fill.
+        var aBack = UiFactory.Image(theParent, theName, itsCream, 30);
         aBack.RaycastTarget = false;
         var aFill = UiFactory.Image(aBack.GameObject, "Fill", Rgba.White);
         aFill.PictureName = itsPictures + "ui/progress_fill";

@@ -26,7 +26,7 @@ public static class BBMapBuilder
 
         // The viewport takes every press and drag; the stage drums are pictures that only look like buttons.
         var aViewport = UiFactory.Image(aPanel, "Viewport", Rgba.Clear);
-        aViewport.Rect.StretchToParent();
+        aViewport.Rect.StretchToParent(new Padding(0, 0, itsTopBar, 0));
         aViewport.GameObject.AddComponent<RectMask>();
         var aContent = UiFactory.Element(aViewport.GameObject, "Content");
         aContent.AnchorMin = new Vector2(0, 1);

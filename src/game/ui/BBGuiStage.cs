@@ -186,6 +186,7 @@ public sealed class BBGuiStage : BBGuiPanel
             itsEntries.Add(aEntry);
             itsTaskEntryRects.Add(UiRect.Of(aEntry.GameObject));
         }
+        itsDefaultFocus = itsEntries.Count > 0 ? itsEntries[0].GameObject : itsButtonBack?.GameObject;
     }
 
     private void Tap(BBGuiTaskEntry theEntry)
