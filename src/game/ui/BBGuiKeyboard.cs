@@ -93,13 +93,9 @@ public sealed class BBGuiKeyboard : Component
             : theInput.GetKeyDown(Key.Left) ? -Vector2.UnitX
             : theInput.GetKeyDown(Key.Up) ? Vector2.UnitY
             : -Vector2.UnitY;
-        var aNext = aDirection == Vector2.Zero ? null : Nearest(aTargets, aDirection);
-        if (aNext == null)
-        {
-            int aIndex = aTargets.IndexOf(itsFocus);
-            int aStep = aDirection.X < 0 || aDirection.Y > 0 ? -1 : 1;
-            aNext = aTargets[((aIndex < 0 ? 0 : aIndex + aStep) % aTargets.Count + aTargets.Count) % aTargets.Count];
-        }
+        // An arrow with nothing in its direction keeps the focus; Tab goes round.
+        var aNext = aDirection == Vector2.Zero ? aTargets[(aTargets.IndexOf(itsFocus) + 1) % aTargets.Count] : Nearest(aTargets, aDirection);
+        if (aNext == null) return;
         SetFocus(aNext);
     }
 
