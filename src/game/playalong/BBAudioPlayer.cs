@@ -7,6 +7,7 @@ using Bumbalo.Engine.Input;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Routines;
 using Bumbalo.Game.Core;
+using Bumbalo.Game.Ui;
 using ORC;
 
 namespace Bumbalo.Game.Playalong;
@@ -20,7 +21,7 @@ namespace Bumbalo.Game.Playalong;
 /// on the same clock by its onset's output frame (<see cref="GetMusicAudioTimeAtOutputFrame"/>).
 /// With the metronome the clock is the frame clock minus the start time, updated once per frame.
 /// </summary>
-public sealed class BBAudioPlayer : ORCObject
+public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
 {
     private const float itsSfxVolume = 0.7f;
 
@@ -180,7 +181,7 @@ public sealed class BBAudioPlayer : ORCObject
         if (itsIsUsingMetronom) itsMusicCurrentTime = aNow - itsMusicStartTime;
         float aTime = GetMusicAudioTime();
         float aEnd = 0.99f * itsCalculatedAudioLength;
-        if (aTime <= aEnd && !Scene.Input.GetKeyDown(Key.Space)) return;
+        if (aTime <= aEnd && !EndKeyPressed()) return;
         Log.Info("StopUpdate: " + Text(aTime) + "/" + Text(aEnd) + "/" + Text(aNow));
         itsRunUpdate = false;
         itsTail = StartRoutine(StopAfterTail(0.01f * itsCalculatedAudioLength + 1));
@@ -193,6 +194,9 @@ public sealed class BBAudioPlayer : ORCObject
         itsTail = null;
         StopMusic(true);
     }
+
+    // A development shortcut: children would end their piece by accident.
+    private bool EndKeyPressed() => Scene.Input.GetKeyDown(Key.Space) && BBDevelopmentKeys.AreEnabled(Scene);
 
     private void CancelTail()
     {

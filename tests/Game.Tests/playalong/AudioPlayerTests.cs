@@ -79,13 +79,19 @@ public sealed class AudioPlayerTests
     }
 
     [Fact]
-    public void SpaceKey_EndsThePieceEarly_AndAStopDuringTheTailCancelsTheEnd()
+    public void SpaceKey_EndsThePieceEarly_OnlyWithDevelopmentKeys_AndAStopDuringTheTailCancelsTheEnd()
     {
         using var aRig = new AudioRig();
         int aStops = 0;
         aRig.Player.EventStopPlayingMusic += () => aStops++;
         aRig.Player.PlayMusic(Silence(30), 20, false);
         aRig.Step(10);
+        aRig.Game.Scene.Input.PressKey(Key.Space);
+        aRig.Step();
+        Assert.True(aRig.Player.itsRunUpdate);
+        aRig.Game.Scene.SetService(new BBDevelopmentKeys(true));
+        aRig.Game.Scene.Input.ReleaseKey(Key.Space);
+        aRig.Step();
         aRig.Game.Scene.Input.PressKey(Key.Space);
         aRig.Step();
         Assert.False(aRig.Player.itsRunUpdate);
@@ -106,6 +112,7 @@ public sealed class AudioPlayerTests
         aPlayer.itsAudioClipButtonClick = AudioClip.FromSamples("click", Enumerable.Repeat(0.5f, 4800).ToArray(), 1, 48000);
         aPlayer.itsAudioClipBackground1 = Silence(2);
         aRig.Step();
+        Assert.Same(aPlayer, ORC.ORCAccessor.GetObject<Bumbalo.Game.Ui.IBBButtonSound>());
         Assert.Equal(0.7f, aPlayer.itsAudioSourceSFX!.Volume);
         Assert.True(aPlayer.itsAudioSourceBackground!.IsPlaying);
 
