@@ -36,6 +36,7 @@ public sealed class NavigationTests : IDisposable
 
         rig.Click(rig.Main.itsButtonPlay!);
         Assert.Same(rig.Map, rig.Current);
+        Assert.Equal(1, rig.Clicks.itsClicks);
         rig.Press(rig.Map.itsButtonRects[1]);
         Assert.Same(rig.Stage, rig.Current);
         Assert.Equal(2, BBGlobals.GetSettingAnimalCurrent());
@@ -127,6 +128,7 @@ public sealed class NavigationTests : IDisposable
         rig.Press(rig.Map.itsButtonRects[0], holdSeconds, new Vector2(0, moveShare * 1080));
 
         Assert.Equal(opens, rig.Current == rig.Stage);
+        Assert.Equal(opens ? 1 : 0, rig.Clicks.itsClicks);
     }
 
     [Fact]

@@ -23,6 +23,7 @@ public sealed class ScreenRig
         if (theLanguage != null) theGame.Preferences.SetString("Language", theLanguage);
         Ui = UiSystem.Install(theGame.Scene, theGame.Resources, Backend);
         var aCore = theGame.Scene.CreateObject("Core");
+        Clicks = aCore.AddComponent<ClickCounter>();
         aCore.AddComponent<ORCGetText>();
         Data = aCore.AddComponent<BBData>();
         Gui = theGame.Scene.CreateObject("Gui").AddComponent<BBGui>();
@@ -39,6 +40,7 @@ public sealed class ScreenRig
     public BBData Data { get; }
     public BBGui Gui { get; }
     public TaskPanel Task { get; }
+    public ClickCounter Clicks { get; }
     public BBGuiKeyboard Keyboard { get; }
     public BBGuiMain Main => (BBGuiMain)Gui.itsPanelMain!;
     public BBGuiMap Map => (BBGuiMap)Gui.itsPanelMap!;
