@@ -161,24 +161,34 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
     private void DrawFrame()
     {
         RL.Raylib.BeginDrawing();
-        RL.Raylib.ClearBackground(RL.Color.Black);
-        _ui.Render(_backend);
-        FramesDrawn++;
-        if (_options.ScreenshotPath != null && ScreenshotWritten == null && _ui.Scene.Time.FrameCount >= _options.ScreenshotFrame)
-            TakeScreenshot(_options.ScreenshotPath);
-        RL.Raylib.EndDrawing();
+        try
+        {
+            RL.Raylib.ClearBackground(RL.Color.Black);
+            _ui.Render(_backend);
+            FramesDrawn++;
+            if (_options.ScreenshotPath != null && ScreenshotWritten == null && _ui.Scene.Time.FrameCount >= _options.ScreenshotFrame)
+                TakeScreenshot(_options.ScreenshotPath);
+        }
+        finally
+        {
+            // Ending the frame also waits for the next one: a frame that failed must end as well,
+            // or the loop would spin as fast as it can.
+            RL.Raylib.EndDrawing();
+        }
     }
 
     private void TakeScreenshot(string path)
     {
-        string full = Path.GetFullPath(path);
+        string full = path;
         try
         {
+            full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"screenshot folder for {full} cannot be made: {e.Message}");
+            // Once is enough: the window closes instead of trying again every frame.
+            Log.Error($"screenshot folder for '{full}' cannot be made: {e.Message}");
             RequestClose();
             return;
         }
