@@ -86,6 +86,9 @@ public static class RegularFile
         }
     }
 
+    /// <summary>True when anything is there: a file, a folder, a pipe, a device or a link, even a dangling one.</summary>
+    public static bool Exists(string path) => Syscall.lstat(path, out _) == 0;
+
     /// <summary>True when the path lies in the folder (both fully resolved).</summary>
     public static bool IsInside(string path, string folder) =>
         path.StartsWith(folder.TrimEnd('/') + "/", StringComparison.Ordinal);

@@ -33,7 +33,7 @@ public sealed class FilePreferences : MemoryPreferences
     private void Load()
     {
         // A dangling link is there too: it cannot be read, and is moved aside like a broken file.
-        if (!File.Exists(FilePath) && File.ResolveLinkTarget(FilePath, returnFinalTarget: false) == null) return;
+        if (!RegularFile.Exists(FilePath)) return;
         string? text = RegularFile.ReadText(FilePath, FileLimits.Settings, out string problem);
         if (text == null)
         {
@@ -73,13 +73,13 @@ public sealed class FilePreferences : MemoryPreferences
         for (int n = 1; ; n++)
         {
             string candidate = n == 1 ? aside : $"{aside}-{n}";
-            if (File.Exists(candidate) || File.ResolveLinkTarget(candidate, returnFinalTarget: false) != null) continue;
+            if (RegularFile.Exists(candidate)) continue;
             try
             {
                 File.Move(FilePath, candidate, overwrite: false);
                 return candidate;
             }
-            catch (IOException) when (File.Exists(candidate) && n < 1000)
+            catch (IOException) when (RegularFile.Exists(candidate) && n < 1000)
             {
                 // Taken between the look and the move: try the next name.
             }
