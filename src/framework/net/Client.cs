@@ -9,17 +9,15 @@ namespace ORC.Network;
 /// header and body and raises EventPaketReceived; a send thread writes the packets
 /// queued by SendPaket, so sending never blocks the caller.
 /// </summary>
-public class Client<T> where T : class, IPaket, new()
+public class Client<T> : IDisposable where T : class, IPaket, new()
 {
-    // Bodies are read into a buffer that grows with what really arrives, never to what the peer merely claims.
-    private const int itsFirstChunkSize = 64 * 1024;
     private const int itsThreadEndTimeoutMs = 3000;
 
     private volatile Socket? itsSocket;
     private readonly IPAddress? itsAddress;
     private readonly int itsPort;
-    // A null item ends the send thread.
-    private readonly ProducerConsumerQueue<T?> itsSendingQueue = new();
+    // Packets are queued already encoded, so that the bytes waiting are known; a null item ends the send thread.
+    private readonly ProducerConsumerQueue<byte[]?> itsSendingQueue = new();
 
     public event EventHandler<ConnectionServerPaketEventArgs<T>>? EventPaketReceived;
     public event EventHandler? EventClientClose;
@@ -33,6 +31,13 @@ public class Client<T> where T : class, IPaket, new()
     private Thread? itsThreadReceive;
     private volatile Thread? itsThreadSend;
     private IPAddress? itsRemoteIP;
+    // Bytes in the sending queue; guarded by itsSocketLock.
+    private long itsQueuedBytes;
+    private bool itsQueueOverflowed;
+    // Environment.TickCount64 of the last bytes received or sent.
+    private long itsLastActivity = Environment.TickCount64;
+    private volatile bool itsHasReceivedPaket;
+    private static long itsLastSequence;
 
     /// <summary>An outgoing connection to theAddress:thePort, opened by Start.</summary>
     public Client(IPAddress theAddress, int thePort)
@@ -71,6 +76,27 @@ public class Client<T> where T : class, IPaket, new()
 
     internal IPEndPoint? RemoteEndPoint => EndPointOf(theSocket => theSocket.RemoteEndPoint);
 
+    /// <summary>Milliseconds (Environment.TickCount64) when bytes last went either way.</summary>
+    internal long LastActivity => Interlocked.Read(ref itsLastActivity);
+
+    /// <summary>Order of creation, which tells apart clients whose last activity fell in the same millisecond.</summary>
+    internal long Sequence { get; } = Interlocked.Increment(ref itsLastSequence);
+
+    /// <summary>True once a whole packet has arrived: the peer speaks the protocol.</summary>
+    internal bool HasReceivedPaket => itsHasReceivedPaket;
+
+    /// <summary>Bytes queued and not yet handed to the socket.</summary>
+    internal long QueuedBytes
+    {
+        get
+        {
+            lock (itsSocketLock)
+            {
+                return itsQueuedBytes;
+            }
+        }
+    }
+
     /// <summary>Starts the receive thread, which first connects an outgoing client.</summary>
     public void Start()
     {
@@ -91,8 +117,72 @@ public class Client<T> where T : class, IPaket, new()
         itsSendingQueue.Enqueue(null);
     }
 
-    /// <summary>Queues a packet; returns at once.</summary>
-    public void SendPaket(T thePaket) => itsSendingQueue.Enqueue(thePaket);
+    /// <summary>
+    /// Queues a packet; returns at once. A peer that does not read fills the queue:
+    /// once more than the allowed bytes wait, the connection is closed, which ends it
+    /// like any lost connection.
+    /// </summary>
+    public void SendPaket(T thePaket)
+    {
+        byte[]? aBytes = Encode(thePaket, itsLog);
+        if (aBytes != null)
+        {
+            SendBytes(aBytes);
+        }
+    }
+
+    /// <summary>The packet on the wire, or none (logged) when it cannot be encoded.</summary>
+    internal static byte[]? Encode(T thePaket, IPlatformLog theLog)
+    {
+        try
+        {
+            return thePaket.ToBytes();
+        }
+        catch (Exception aException)
+        {
+            theLog.Error("ClientSend: could not encode a packet: " + aException);
+            return null;
+        }
+    }
+
+    /// <summary>Queues an encoded packet, closing the connection when the queue would grow past its bound.</summary>
+    internal void SendBytes(byte[] theBytes)
+    {
+        Socket? aOverflowed = null;
+        lock (itsSocketLock)
+        {
+            if (itsQueueOverflowed)
+            {
+                return;
+            }
+            // A single packet larger than the bound still goes, when nothing else waits.
+            if (itsQueuedBytes > 0 && itsQueuedBytes + theBytes.Length > itsSettings.MaxSendQueueBytes)
+            {
+                itsQueueOverflowed = true;
+                // Logged here once; the failures the close causes are not faults of their own.
+                itsStopped = true;
+                aOverflowed = itsSocket;
+            }
+            else
+            {
+                itsQueuedBytes += theBytes.Length;
+                itsSendingQueue.Enqueue(theBytes);
+                return;
+            }
+        }
+        itsLog.Error("ClientSend: more than " + itsSettings.MaxSendQueueBytes + " B wait to be sent to " + (itsRemoteIP ?? itsAddress)
+            + ", which does not read them: closing the connection");
+        aOverflowed?.Close();
+        itsSendingQueue.Enqueue(null);
+    }
+
+    /// <summary>Stops the connection and waits a bounded time for its threads.</summary>
+    public void Dispose()
+    {
+        Stop();
+        Join();
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>
     /// Sends what is queued, then closes the sending direction. The peer reads
@@ -124,27 +214,36 @@ public class Client<T> where T : class, IPaket, new()
     /// Receives exactly theSizeWanted bytes, or fewer when the peer closes.
     /// Returns the count received.
     /// </summary>
-    public int Receive(out byte[] theBuffer, int theSizeWanted)
+    public int Receive(out byte[] theBuffer, int theSizeWanted) => Receive(out theBuffer, theSizeWanted, false);
+
+    /// <summary>
+    /// As Receive; with theMayIdle the first bytes may take as long as they like (a
+    /// connection rests between packets), otherwise every wait for more bytes is
+    /// limited to the body read time-out and a stalled peer raises a TimeoutException.
+    /// </summary>
+    private int Receive(out byte[] theBuffer, int theSizeWanted, bool theMayIdle)
     {
         Socket aSocket = itsSocket ?? throw new InvalidOperationException("no socket to receive from");
-        byte[] aBuffer = new byte[Math.Min(theSizeWanted, itsFirstChunkSize)];
-        int aReceived = 0;
-        while (aReceived < theSizeWanted)
+        using var aBuffer = new BodyBuffer(theSizeWanted);
+        while (!aBuffer.IsFull)
         {
-            if (aReceived == aBuffer.Length)
+            if ((aBuffer.Count > 0 || !theMayIdle) && !aSocket.Poll(TimeSpan.FromMilliseconds(itsSettings.BodyReadTimeoutMs), SelectMode.SelectRead))
             {
-                Array.Resize(ref aBuffer, (int)Math.Min(aBuffer.Length * 2L, theSizeWanted));
+                throw new TimeoutException(aBuffer.Count + " of " + theSizeWanted + " B had arrived from " + itsRemoteIP
+                    + " when it sent nothing for " + itsSettings.BodyReadTimeoutMs + " ms");
             }
-            int aCount = aSocket.Receive(aBuffer, aReceived, aBuffer.Length - aReceived, SocketFlags.None);
+            ArraySegment<byte> aSpace = aBuffer.FreeSpace();
+            int aCount = aSocket.Receive(aSpace.Array!, aSpace.Offset, aSpace.Count, SocketFlags.None);
             if (aCount == 0)
             {
                 break;
             }
-            aReceived += aCount;
-            SafeEvents.Raise(EventPaketReceiveProgress, this, new ClientProgressEventArgs(itsRemoteIP, aReceived, theSizeWanted), itsLog);
+            aBuffer.Advance(aCount);
+            Interlocked.Exchange(ref itsLastActivity, Environment.TickCount64);
+            SafeEvents.Raise(EventPaketReceiveProgress, this, new ClientProgressEventArgs(itsRemoteIP, aBuffer.Count, theSizeWanted), itsLog);
         }
-        theBuffer = aBuffer;
-        return aReceived;
+        theBuffer = aBuffer.ToArray();
+        return aBuffer.Count;
     }
 
     private void ReceiveThread()
@@ -166,6 +265,10 @@ public class Client<T> where T : class, IPaket, new()
         {
             LogUnlessStopped("ClientReceive: SocketException:" + aException);
         }
+        catch (TimeoutException aException)
+        {
+            LogUnlessStopped("ClientReceive: closing a stalled connection: " + aException.Message);
+        }
         catch (Exception aException)
         {
             LogUnlessStopped("ClientReceive: Exception:" + aException);
@@ -174,17 +277,36 @@ public class Client<T> where T : class, IPaket, new()
         {
             itsSocket?.Close();
             itsSendingQueue.Enqueue(null);
+            ReleaseQueueWhenSenderEnded();
             SafeEvents.Raise(EventClientClose, this, itsLog);
+        }
+    }
+
+    // The send thread fails at once on the closed socket; the queue's handle goes once nobody can wait on it.
+    private void ReleaseQueueWhenSenderEnded()
+    {
+        Thread? aSender = itsThreadSend;
+        if (aSender == null || aSender.Join(itsThreadEndTimeoutMs))
+        {
+            itsSendingQueue.Dispose();
         }
     }
 
     private Socket? Connect()
     {
         var aSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        IPEndPoint? aLocal = itsSettings.SendingEndPoint();
-        if (aLocal != null)
+        try
         {
-            aSocket.Bind(aLocal);
+            IPEndPoint? aLocal = itsSettings.SendingEndPoint();
+            if (aLocal != null)
+            {
+                aSocket.Bind(aLocal);
+            }
+        }
+        catch
+        {
+            aSocket.Dispose();
+            throw;
         }
         lock (itsSocketLock)
         {
@@ -231,7 +353,7 @@ public class Client<T> where T : class, IPaket, new()
         {
             var aPaket = new T();
             int aHeaderSize = aPaket.GetHeaderSize();
-            int aCount = Receive(out byte[] aHeader, aHeaderSize);
+            int aCount = Receive(out byte[] aHeader, aHeaderSize, true);
             if (aCount < aHeaderSize)
             {
                 itsLog.Error("header size wanted:" + aHeaderSize + " header received=" + aCount);
@@ -258,6 +380,7 @@ public class Client<T> where T : class, IPaket, new()
                     continue;
                 }
             }
+            itsHasReceivedPaket = true;
             var aArgs = new ConnectionServerPaketEventArgs<T>(aPaket, itsRemoteIP, LocalEndPoint?.Address);
             SafeEvents.Raise(EventPaketReceived, this, aArgs, itsLog);
         }
@@ -282,12 +405,17 @@ public class Client<T> where T : class, IPaket, new()
     {
         while (true)
         {
-            T? aPaket = itsSendingQueue.Dequeue();
-            if (aPaket == null)
+            byte[]? aBytes = itsSendingQueue.Dequeue();
+            if (aBytes == null)
             {
                 break;
             }
-            if (!SendOne(theSocket, aPaket))
+            bool aSent = SendOne(theSocket, aBytes);
+            lock (itsSocketLock)
+            {
+                itsQueuedBytes -= aBytes.Length;
+            }
+            if (!aSent)
             {
                 return;
             }
@@ -305,24 +433,15 @@ public class Client<T> where T : class, IPaket, new()
         }
     }
 
-    private bool SendOne(Socket theSocket, T thePaket)
+    private bool SendOne(Socket theSocket, byte[] theBytes)
     {
-        byte[] aBytes;
-        try
-        {
-            aBytes = thePaket.ToBytes();
-        }
-        catch (Exception aException)
-        {
-            itsLog.Error("ClientSend: could not encode a packet: " + aException);
-            return true;
-        }
         try
         {
             int aSent = 0;
-            while (aSent < aBytes.Length)
+            while (aSent < theBytes.Length)
             {
-                aSent += theSocket.Send(aBytes, aSent, aBytes.Length - aSent, SocketFlags.None);
+                aSent += theSocket.Send(theBytes, aSent, theBytes.Length - aSent, SocketFlags.None);
+                Interlocked.Exchange(ref itsLastActivity, Environment.TickCount64);
             }
             return true;
         }
