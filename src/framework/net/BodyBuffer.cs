@@ -15,6 +15,12 @@ internal sealed class BodyBuffer : IDisposable
     // Keeps at most 64 spare chunks (4 MiB); what is returned beyond that is left to the collector.
     private static readonly ArrayPool<byte> itsPool = ArrayPool<byte>.Create(ChunkSize, 64);
 
+    // Parts cut short this large, in all, are worth a collection of their own (see GiveBack).
+    private const long itsCollectAfterBytes = 32 * 1024 * 1024;
+    private const int itsCollectDelayMs = 500;
+    private static long itsAbandonedBytes;
+    private static int itsCollectPending;
+
     private readonly List<byte[]> itsChunks = new();
     private readonly int itsSizeWanted;
     private int itsCount;
@@ -65,6 +71,33 @@ internal sealed class BodyBuffer : IDisposable
         {
             itsPool.Return(aChunk);
         }
+        if (!IsFull)
+        {
+            GiveBack(Capacity);
+        }
         itsChunks.Clear();
+    }
+
+    /// <summary>
+    /// Chunks of parts cut short that the pool does not keep are garbage that has lived
+    /// long; with little else allocated afterwards, no collection would come for them
+    /// and the process would keep their memory. A wave of them is followed by one
+    /// background collection, so that the memory goes back to the system.
+    /// </summary>
+    private static void GiveBack(long theBytes)
+    {
+        if (Interlocked.Add(ref itsAbandonedBytes, theBytes) < itsCollectAfterBytes
+            || Interlocked.Exchange(ref itsCollectPending, 1) == 1)
+        {
+            return;
+        }
+        // A little later, so that the connections closing in the same wave are all covered.
+        _ = Task.Delay(itsCollectDelayMs).ContinueWith(_ =>
+        {
+            Interlocked.Exchange(ref itsAbandonedBytes, 0);
+            Interlocked.Exchange(ref itsCollectPending, 0);
+            // Compacting: the freed chunks lie between live objects, and only whole free regions go back.
+            GC.Collect(2, GCCollectionMode.Forced, true, true);
+        }, TaskScheduler.Default);
     }
 }

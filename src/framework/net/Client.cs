@@ -30,6 +30,9 @@ public class Client<T> : IDisposable where T : class, IPaket, new()
     private volatile bool itsShutdownAfterSending;
     private Thread? itsThreadReceive;
     private volatile Thread? itsThreadSend;
+    // The connected socket while the receive thread runs; guarded by itsSocketLock. The send
+    // thread is started only once there is something to send, so an idle peer costs one thread.
+    private Socket? itsSendSocket;
     private IPAddress? itsRemoteIP;
     // Bytes in the sending queue; guarded by itsSocketLock.
     private long itsQueuedBytes;
@@ -38,6 +41,7 @@ public class Client<T> : IDisposable where T : class, IPaket, new()
     private long itsLastActivity = Environment.TickCount64;
     private volatile bool itsHasReceivedPaket;
     private static long itsLastSequence;
+    private static readonly TrafficCounter itsNoCounter = new();
 
     /// <summary>An outgoing connection to theAddress:thePort, opened by Start.</summary>
     public Client(IPAddress theAddress, int thePort)
@@ -78,6 +82,9 @@ public class Client<T> : IDisposable where T : class, IPaket, new()
 
     /// <summary>Milliseconds (Environment.TickCount64) when bytes last went either way.</summary>
     internal long LastActivity => Interlocked.Read(ref itsLastActivity);
+
+    /// <summary>Where the bytes moved are counted; set before Start.</summary>
+    internal TrafficCounter Traffic { get; init; } = itsNoCounter;
 
     /// <summary>Order of creation, which tells apart clients whose last activity fell in the same millisecond.</summary>
     internal long Sequence { get; } = Interlocked.Increment(ref itsLastSequence);
@@ -167,6 +174,7 @@ public class Client<T> : IDisposable where T : class, IPaket, new()
             {
                 itsQueuedBytes += theBytes.Length;
                 itsSendingQueue.Enqueue(theBytes);
+                StartSenderIfNeeded();
                 return;
             }
         }
@@ -190,8 +198,24 @@ public class Client<T> : IDisposable where T : class, IPaket, new()
     /// </summary>
     internal void StopAfterSending()
     {
-        itsShutdownAfterSending = true;
-        itsSendingQueue.Enqueue(null);
+        lock (itsSocketLock)
+        {
+            itsShutdownAfterSending = true;
+            itsSendingQueue.Enqueue(null);
+            StartSenderIfNeeded();
+        }
+    }
+
+    // Call under itsSocketLock.
+    private void StartSenderIfNeeded()
+    {
+        Socket? aSocket = itsSendSocket;
+        if (aSocket == null || itsThreadSend != null || (itsQueuedBytes == 0 && !itsShutdownAfterSending))
+        {
+            return;
+        }
+        itsThreadSend = new Thread(() => SendThread(aSocket)) { IsBackground = true, Name = "Client send" };
+        itsThreadSend.Start();
     }
 
     /// <summary>Waits a bounded time for both threads to end.</summary>
@@ -212,7 +236,7 @@ public class Client<T> : IDisposable where T : class, IPaket, new()
 
     /// <summary>
     /// Receives exactly theSizeWanted bytes, or fewer when the peer closes.
-    /// Returns the count received.
+    /// Returns the count received; theBuffer holds the bytes only when all arrived.
     /// </summary>
     public int Receive(out byte[] theBuffer, int theSizeWanted) => Receive(out theBuffer, theSizeWanted, false);
 
@@ -224,14 +248,14 @@ public class Client<T> : IDisposable where T : class, IPaket, new()
     private int Receive(out byte[] theBuffer, int theSizeWanted, bool theMayIdle)
     {
         Socket aSocket = itsSocket ?? throw new InvalidOperationException("no socket to receive from");
+        if (theSizeWanted <= BodyBuffer.ChunkSize)
+        {
+            return ReceiveSmall(aSocket, out theBuffer, theSizeWanted, theMayIdle);
+        }
         using var aBuffer = new BodyBuffer(theSizeWanted);
         while (!aBuffer.IsFull)
         {
-            if ((aBuffer.Count > 0 || !theMayIdle) && !aSocket.Poll(TimeSpan.FromMilliseconds(itsSettings.BodyReadTimeoutMs), SelectMode.SelectRead))
-            {
-                throw new TimeoutException(aBuffer.Count + " of " + theSizeWanted + " B had arrived from " + itsRemoteIP
-                    + " when it sent nothing for " + itsSettings.BodyReadTimeoutMs + " ms");
-            }
+            WaitForMore(aSocket, aBuffer.Count, theSizeWanted, theMayIdle);
             ArraySegment<byte> aSpace = aBuffer.FreeSpace();
             int aCount = aSocket.Receive(aSpace.Array!, aSpace.Offset, aSpace.Count, SocketFlags.None);
             if (aCount == 0)
@@ -239,11 +263,47 @@ public class Client<T> : IDisposable where T : class, IPaket, new()
                 break;
             }
             aBuffer.Advance(aCount);
-            Interlocked.Exchange(ref itsLastActivity, Environment.TickCount64);
-            SafeEvents.Raise(EventPaketReceiveProgress, this, new ClientProgressEventArgs(itsRemoteIP, aBuffer.Count, theSizeWanted), itsLog);
+            Arrived(aCount, aBuffer.Count, theSizeWanted);
         }
-        theBuffer = aBuffer.ToArray();
+        // A part cut short is never used: copying it would only double what a slow sender cost.
+        theBuffer = aBuffer.IsFull ? aBuffer.ToArray() : Array.Empty<byte>();
         return aBuffer.Count;
+    }
+
+    // Headers and small bodies, the most packets by far, take no more than one chunk would: read straight into their array.
+    private int ReceiveSmall(Socket theSocket, out byte[] theBuffer, int theSizeWanted, bool theMayIdle)
+    {
+        byte[] aBuffer = new byte[theSizeWanted];
+        int aReceived = 0;
+        while (aReceived < theSizeWanted)
+        {
+            WaitForMore(theSocket, aReceived, theSizeWanted, theMayIdle);
+            int aCount = theSocket.Receive(aBuffer, aReceived, theSizeWanted - aReceived, SocketFlags.None);
+            if (aCount == 0)
+            {
+                break;
+            }
+            aReceived += aCount;
+            Arrived(aCount, aReceived, theSizeWanted);
+        }
+        theBuffer = aBuffer;
+        return aReceived;
+    }
+
+    private void WaitForMore(Socket theSocket, int theReceived, int theSizeWanted, bool theMayIdle)
+    {
+        if ((theReceived > 0 || !theMayIdle) && !theSocket.Poll(TimeSpan.FromMilliseconds(itsSettings.BodyReadTimeoutMs), SelectMode.SelectRead))
+        {
+            throw new TimeoutException(theReceived + " of " + theSizeWanted + " B had arrived from " + itsRemoteIP
+                + " when it sent nothing for " + itsSettings.BodyReadTimeoutMs + " ms");
+        }
+    }
+
+    private void Arrived(int theCount, int theReceived, int theSizeWanted)
+    {
+        Traffic.AddReceived(theCount);
+        Interlocked.Exchange(ref itsLastActivity, Environment.TickCount64);
+        SafeEvents.Raise(EventPaketReceiveProgress, this, new ClientProgressEventArgs(itsRemoteIP, theReceived, theSizeWanted), itsLog);
     }
 
     private void ReceiveThread()
@@ -257,8 +317,11 @@ public class Client<T> : IDisposable where T : class, IPaket, new()
             }
             aSocket.NoDelay = true;
             itsRemoteIP = RemoteIP;
-            itsThreadSend = new Thread(() => SendThread(aSocket)) { IsBackground = true, Name = "Client send" };
-            itsThreadSend.Start();
+            lock (itsSocketLock)
+            {
+                itsSendSocket = aSocket;
+                StartSenderIfNeeded();
+            }
             ReceiveLoop(aSocket);
         }
         catch (SocketException aException)
@@ -275,6 +338,10 @@ public class Client<T> : IDisposable where T : class, IPaket, new()
         }
         finally
         {
+            lock (itsSocketLock)
+            {
+                itsSendSocket = null;
+            }
             itsSocket?.Close();
             itsSendingQueue.Enqueue(null);
             ReleaseQueueWhenSenderEnded();
@@ -285,7 +352,11 @@ public class Client<T> : IDisposable where T : class, IPaket, new()
     // The send thread fails at once on the closed socket; the queue's handle goes once nobody can wait on it.
     private void ReleaseQueueWhenSenderEnded()
     {
-        Thread? aSender = itsThreadSend;
+        Thread? aSender;
+        lock (itsSocketLock)
+        {
+            aSender = itsThreadSend;
+        }
         if (aSender == null || aSender.Join(itsThreadEndTimeoutMs))
         {
             itsSendingQueue.Dispose();
@@ -440,7 +511,9 @@ public class Client<T> : IDisposable where T : class, IPaket, new()
             int aSent = 0;
             while (aSent < theBytes.Length)
             {
-                aSent += theSocket.Send(theBytes, aSent, theBytes.Length - aSent, SocketFlags.None);
+                int aCount = theSocket.Send(theBytes, aSent, theBytes.Length - aSent, SocketFlags.None);
+                aSent += aCount;
+                Traffic.AddSent(aCount);
                 Interlocked.Exchange(ref itsLastActivity, Environment.TickCount64);
             }
             return true;

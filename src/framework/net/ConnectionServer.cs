@@ -44,6 +44,7 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
     private bool itsDisposed;
     private CancellationTokenSource? itsRun;
     private readonly PeerFaultLog itsEvictionLog;
+    private readonly TrafficCounter itsTraffic = new();
 
     public ConnectionServer(int thePort)
         : this(new NetworkSettings { ConnectionPort = thePort })
@@ -59,6 +60,12 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
     }
 
     public bool IsActive => itsRunning;
+
+    /// <summary>Bytes written to the sockets of every connection so far.</summary>
+    public long BytesSent => itsTraffic.Sent;
+
+    /// <summary>Bytes read from the sockets of every connection so far.</summary>
+    public long BytesReceived => itsTraffic.Received;
 
     /// <summary>True while a listening socket is open.</summary>
     public bool IsListening => itsServerSocket != null;
@@ -154,7 +161,7 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
             }
             if (!itsConnections.TryGetValue(aKey, out Client<T>? aClient))
             {
-                aClient = new Client<T>(theAddress, itsPort, itsSettings);
+                aClient = new Client<T>(theAddress, itsPort, itsSettings) { Traffic = itsTraffic };
                 aClient.EventPaketReceived += OnClientPaketReceived;
                 aClient.EventClientClose += OnClientClosed;
                 aClient.EventPaketReceiveProgress += OnClientProgress;
@@ -317,7 +324,7 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
             }
             if (!itsSideConnections.Any(theClient => KeyOf(theClient.RemoteIP) == aKey))
             {
-                StartSide(new Client<T>(theIncoming, itsSettings));
+                StartSide(new Client<T>(theIncoming, itsSettings) { Traffic = itsTraffic });
                 return;
             }
         }
@@ -352,7 +359,7 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
 
     private Client<T> StartIncoming(Socket theSocket)
     {
-        var aClient = new Client<T>(theSocket, itsSettings);
+        var aClient = new Client<T>(theSocket, itsSettings) { Traffic = itsTraffic };
         aClient.EventPaketReceived += OnClientPaketReceived;
         aClient.EventClientClose += OnClientClosed;
         aClient.Start();

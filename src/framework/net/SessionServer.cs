@@ -124,6 +124,12 @@ public partial class SessionServer : IDisposable
 
     public bool IsListening => itsCS.IsListening;
 
+    /// <summary>Bytes this instance has written to its connections, headers included.</summary>
+    public long BytesSent => itsCS.BytesSent;
+
+    /// <summary>Bytes this instance has read from its connections, headers included.</summary>
+    public long BytesReceived => itsCS.BytesReceived;
+
     /// <summary>Open connections to other instances.</summary>
     internal int ConnectionCount => itsCS.ListConnectionEndPoints().Count;
 
