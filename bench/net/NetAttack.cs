@@ -49,13 +49,11 @@ internal static class NetAttack
             }
         };
         var aJoins = new List<double>();
-        // Unattacked first, as the reference; its join and leave write lines of their own at the owner.
-        int aLinesBefore = aOwnerLog.Lines;
+        // Unattacked first, as the reference.
         GoodPeer(aSession, "unattacked", aJoins);
-        int aGoodPeerLines = aOwnerLog.Lines - aLinesBefore;
         aJoins.Clear();
 
-        bool aOk = Junk(aSession, aOwnerLog, aGoodPeerLines, aJoins);
+        bool aOk = Junk(aSession, aOwnerLog, aJoins);
         aOk &= IdleBurst(aSession, aJoins);
         aOk &= SlowBodies(aSession, aJoins);
         bool aJoinsOk = aJoins.Count > 0 && aJoins.All(theMs => theMs >= 0 && theMs < JoinGoalMs);
@@ -65,26 +63,26 @@ internal static class NetAttack
     }
 
     /// <summary>20,000 datagrams of every kind of junk from 250 addresses; the owner's log must grow by at most one line per peer.</summary>
-    private static bool Junk(LoopbackSession theSession, CountingLog theOwnerLog, int theGoodPeerLines, List<double> theJoins)
+    private static bool Junk(LoopbackSession theSession, CountingLog theOwnerLog, List<double> theJoins)
     {
         int aLinesBefore = theOwnerLog.Lines;
 
         var aWatch = Stopwatch.StartNew();
         var aSender = new Thread(() => SendJunk(theSession.itsDiscoveryPort)) { IsBackground = true };
         aSender.Start();
-        GoodPeer(theSession, "during junk datagrams", theJoins);
+        // It leaves only once the lines are counted: its leaving writes lines of its own at the owner.
+        SessionServer aGood = GoodPeer(theSession, "during junk datagrams", theJoins, false);
         aSender.Join();
         // A well-formed announcement sent last: once it is listed, the junk before it has been handled.
         IPAddress aMarker = LoopbackSession.NextAddress();
         SendDatagram(aMarker, theSession.itsDiscoveryPort, Encoding.UTF8.GetBytes("UP  9@Marker@Elsewhere"));
         SessionServer aOwner = theSession.itsServers[0];
         bool aHandled = LoopbackSession.WaitUntil(() => aOwner.GetUsersInNetwork().Contains("Marker"), LoopbackSession.WaitMs);
-        int aAll = theOwnerLog.Lines - aLinesBefore;
-        int aLines = aAll - theGoodPeerLines;
+        int aLines = theOwnerLog.Lines - aLinesBefore;
+        Leave(theSession, aGood);
         bool aOk = aHandled && aLines <= JunkPeers;
         Console.WriteLine($"attack, junk datagrams: {JunkPeers * JunkPerPeer} from {JunkPeers} addresses in {aWatch.ElapsedMilliseconds} ms, "
-            + $"all handled: {aHandled}; log lines written: {aLines} ({aAll} less the {theGoodPeerLines} a good peer's visit writes unattacked) "
-            + $"(goal: at most 1 per bad peer, {JunkPeers}) {Verdict(aOk)}");
+            + $"all handled: {aHandled}; log lines written meanwhile: {aLines} (goal: at most 1 per bad peer, {JunkPeers}) {Verdict(aOk)}");
         return aOk;
     }
 
@@ -192,6 +190,7 @@ internal static class NetAttack
     {
         SessionServer aOwner = theSession.itsServers[0];
         double aRssBefore = Figures.RssMiB();
+        int aCollectionsBefore = GC.CollectionCount(2);
         var aSockets = new List<Socket>();
         using var aSampler = new PeakSampler();
         int aBodySize = new NetworkSettings().MaxBodySize - 1;
@@ -235,6 +234,9 @@ internal static class NetAttack
         long aSendingMs = aWatch.ElapsedMilliseconds;
         Thread.Sleep(SettleAfterMs);
         double aAfter = Figures.RssMiB();
+        GCMemoryInfo aHeap = GC.GetGCMemoryInfo();
+        Console.WriteLine($"  managed heap after: {aHeap.HeapSizeBytes / Figures.MiB:F0} MiB, committed {aHeap.TotalCommittedBytes / Figures.MiB:F0} MiB, "
+            + $"full collections meanwhile: {GC.CollectionCount(2) - aCollectionsBefore}");
         double aGoalMiB = RssGoalMB * 1e6 / Figures.MiB;
         bool aOk = aAfter - aRssBefore <= aGoalMiB;
         Console.WriteLine($"attack, slow senders: {aSockets.Count} connections announced {aBodySize} B each and sent {aSent:F0} MiB in all over {aSendingMs} ms; "
@@ -253,10 +255,11 @@ internal static class NetAttack
     }
 
     /// <summary>A fresh instance joins the owner's session, times 20 round trips of a user message, and leaves.</summary>
-    private static void GoodPeer(LoopbackSession theSession, string theWhen, List<double> theJoins)
+    private static SessionServer GoodPeer(LoopbackSession theSession, string theWhen, List<double> theJoins, bool theLeave = true)
     {
         var aLog = new CountingLog();
         SessionServer aPeer = theSession.Add("Good", theLog: aLog);
+        bool aLeave = true;
         try
         {
             var aWatch = Stopwatch.StartNew();
@@ -283,12 +286,22 @@ internal static class NetAttack
             }
             Console.WriteLine($"  good peer {theWhen}: heard the owner after {aHeardMs} ms, joined in {aJoinMs} ms, "
                 + $"round trip median {Figures.Median(aTrips):F2} ms ({aTrips.Count} of 20 answered)");
+            aLeave = theLeave;
+            return aPeer;
         }
         finally
         {
-            theSession.itsServers.Remove(aPeer);
-            aPeer.Dispose();
+            if (aLeave)
+            {
+                Leave(theSession, aPeer);
+            }
         }
+    }
+
+    private static void Leave(LoopbackSession theSession, SessionServer thePeer)
+    {
+        theSession.itsServers.Remove(thePeer);
+        thePeer.Dispose();
     }
 
     private static void SendDatagram(IPAddress theFrom, int thePort, byte[] theBytes)

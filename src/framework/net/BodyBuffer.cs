@@ -96,8 +96,8 @@ internal sealed class BodyBuffer : IDisposable
         {
             Interlocked.Exchange(ref itsAbandonedBytes, 0);
             Interlocked.Exchange(ref itsCollectPending, 0);
-            // Compacting: the freed chunks lie between live objects, and only whole free regions go back.
-            GC.Collect(2, GCCollectionMode.Forced, true, true);
+            // Aggressive: compacts, and gives the freed regions back to the system instead of keeping them for later.
+            GC.Collect(2, GCCollectionMode.Aggressive, true, true);
         }, TaskScheduler.Default);
     }
 }

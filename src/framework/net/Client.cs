@@ -42,6 +42,9 @@ public class Client<T> : IDisposable where T : class, IPaket, new()
     private volatile bool itsHasReceivedPaket;
     private static long itsLastSequence;
     private static readonly TrafficCounter itsNoCounter = new();
+    // Where a receive that timed out leaves the socket usable, the socket's own time-out guards every
+    // receive and costs nothing; elsewhere (Windows) each wait inside a packet polls first.
+    private static readonly bool itsSocketTimesOut = !OperatingSystem.IsWindows();
 
     /// <summary>An outgoing connection to theAddress:thePort, opened by Start.</summary>
     public Client(IPAddress theAddress, int thePort)
@@ -256,8 +259,11 @@ public class Client<T> : IDisposable where T : class, IPaket, new()
         while (!aBuffer.IsFull)
         {
             WaitForMore(aSocket, aBuffer.Count, theSizeWanted, theMayIdle);
-            ArraySegment<byte> aSpace = aBuffer.FreeSpace();
-            int aCount = aSocket.Receive(aSpace.Array!, aSpace.Offset, aSpace.Count, SocketFlags.None);
+            int aCount = ReceiveSome(aSocket, aBuffer.FreeSpace(), aBuffer.Count, theSizeWanted, theMayIdle);
+            if (aCount < 0)
+            {
+                continue;
+            }
             if (aCount == 0)
             {
                 break;
@@ -278,7 +284,11 @@ public class Client<T> : IDisposable where T : class, IPaket, new()
         while (aReceived < theSizeWanted)
         {
             WaitForMore(theSocket, aReceived, theSizeWanted, theMayIdle);
-            int aCount = theSocket.Receive(aBuffer, aReceived, theSizeWanted - aReceived, SocketFlags.None);
+            int aCount = ReceiveSome(theSocket, new ArraySegment<byte>(aBuffer, aReceived, theSizeWanted - aReceived), aReceived, theSizeWanted, theMayIdle);
+            if (aCount < 0)
+            {
+                continue;
+            }
             if (aCount == 0)
             {
                 break;
@@ -292,12 +302,33 @@ public class Client<T> : IDisposable where T : class, IPaket, new()
 
     private void WaitForMore(Socket theSocket, int theReceived, int theSizeWanted, bool theMayIdle)
     {
-        if ((theReceived > 0 || !theMayIdle) && !theSocket.Poll(TimeSpan.FromMilliseconds(itsSettings.BodyReadTimeoutMs), SelectMode.SelectRead))
+        if (!itsSocketTimesOut && (theReceived > 0 || !theMayIdle)
+            && !theSocket.Poll(TimeSpan.FromMilliseconds(itsSettings.BodyReadTimeoutMs), SelectMode.SelectRead))
         {
-            throw new TimeoutException(theReceived + " of " + theSizeWanted + " B had arrived from " + itsRemoteIP
-                + " when it sent nothing for " + itsSettings.BodyReadTimeoutMs + " ms");
+            throw Stalled(theReceived, theSizeWanted);
         }
     }
+
+    /// <summary>One receive into theSpace; −1 when a resting connection's time-out passed and it is only to wait again.</summary>
+    private int ReceiveSome(Socket theSocket, ArraySegment<byte> theSpace, int theReceived, int theSizeWanted, bool theMayIdle)
+    {
+        try
+        {
+            return theSocket.Receive(theSpace.Array!, theSpace.Offset, theSpace.Count, SocketFlags.None);
+        }
+        catch (SocketException aException) when (aException.SocketErrorCode == SocketError.TimedOut)
+        {
+            if (theMayIdle && theReceived == 0)
+            {
+                return -1;
+            }
+            throw Stalled(theReceived, theSizeWanted);
+        }
+    }
+
+    private TimeoutException Stalled(int theReceived, int theSizeWanted) =>
+        new(theReceived + " of " + theSizeWanted + " B had arrived from " + itsRemoteIP
+            + " when it sent nothing for " + itsSettings.BodyReadTimeoutMs + " ms");
 
     private void Arrived(int theCount, int theReceived, int theSizeWanted)
     {
@@ -316,6 +347,10 @@ public class Client<T> : IDisposable where T : class, IPaket, new()
                 return;
             }
             aSocket.NoDelay = true;
+            if (itsSocketTimesOut)
+            {
+                aSocket.ReceiveTimeout = itsSettings.BodyReadTimeoutMs;
+            }
             itsRemoteIP = RemoteIP;
             lock (itsSocketLock)
             {
