@@ -8,6 +8,8 @@ public sealed class AppOptions
     public const string Usage = """
         Usage: bumbalo [options]
                bumbalo check-content [FOLDER]   check a content folder (default: the one beside the program)
+               bumbalo detect-beats FILE [--truth CSV] [--tolerance-ms 50] [--physics-rate HZ]
+                                                hear a recording through the game's microphone path and print its beats
           --headless           run without a window (and without sound devices)
           --frames N           stop after N frames (with --headless: N fixed frames of 1/60 s)
           --profile DIR        keep settings, progress and logs in DIR instead of the user folders
@@ -16,11 +18,16 @@ public sealed class AppOptions
           --demo audio         play a click track and show the play position and the microphone's level
           --demo ui            show every element and control of the user interface
           --screenshot PATH    write a PNG of the window after --frames N frames (60 unless given), then stop
+          --tour DIR           walk through every screen in German, English and French, write DIR/<lang>-<screen>.png
+                               and list texts that do not fit (exit 1 when there are any)
+          --dev-keys           the development shortcuts answer (space ends a piece, 1-5 pick a grade, R asks for a review)
           --help               show this text
         """;
 
     public bool Help { get; private set; }
     public bool Headless { get; private set; }
+    public bool DevKeys { get; private set; }
+    public string? Tour { get; private set; }
     public long Frames { get; private set; }
     public string? Profile { get; private set; }
     public string? Content { get; private set; }
@@ -37,6 +44,8 @@ public sealed class AppOptions
         new("--help", null, (o, _) => { o.Help = true; return null; }),
         new("-h", null, (o, _) => { o.Help = true; return null; }),
         new("--headless", null, (o, _) => { o.Headless = true; return null; }),
+        new("--tour", "DIR", (o, v) => CheckFolder(v, mustExist: false) ?? Set(() => o.Tour = v)),
+        new("--dev-keys", null, (o, _) => { o.DevKeys = true; return null; }),
         new("--frames", "N", TakeFrames),
         new("--profile", "DIR", (o, v) => CheckFolder(v, mustExist: false) ?? Set(() => o.Profile = v)),
         new("--content", "DIR", (o, v) => CheckFolder(v, mustExist: true) ?? Set(() => o.Content = v)),
@@ -80,6 +89,7 @@ public sealed class AppOptions
 
     private string? CheckCombination()
     {
+        if (Tour != null && (Headless || Demo != null)) return "--tour needs the window and the game; leave out --headless and --demo";
         if (Screenshot == null) return null;
         if (Headless) return "--screenshot needs the window; leave out --headless";
         if (Demo == "audio") return "--screenshot needs the window, which --demo audio does not open";
