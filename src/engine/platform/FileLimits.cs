@@ -11,5 +11,6 @@ public static class FileLimits
     public const long Score = 32L << 20;
     public const long Picture = 16L << 20;
     public const long Sound = 64L << 20;
+    public const long Font = 32L << 20;
     public const long MicrophoneFile = 1L << 30;
 }
