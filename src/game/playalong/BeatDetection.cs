@@ -72,7 +72,10 @@ public sealed class BeatDetection : BBEventGenerator
         circularHistory = 0;
     }
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => MeasureStep();
+
+    /// <summary>One physics step's measurement: the samples of this step's time, the detector, the event.</summary>
+    public void MeasureStep()
     {
         if (itsAudioSource == null) return;
         itsStepEndFrame = itsAudioSource.GetOutputData(itsSamples, 0, StepEndFrame());
