@@ -80,18 +80,111 @@ public class NeighbourhoodDiscoveryTests
     }
 
     [Theory]
-    [InlineData("UP", "E Message too short")]
-    [InlineData("HELOworld", "W Unknown Message:HELO")]
-    [InlineData("\0\0UP\0", "E Message too short")]
-    public void BadDatagrams_AreLoggedAndChangeNothing(string theText, string theLine)
+    [InlineData("UP", "E", "Message too short (from 192.168.1.20")]
+    [InlineData("HELOworld", "W", "Unknown Message:HELO (from 192.168.1.20")]
+    [InlineData("\0\0UP\0", "E", "Message too short (from 192.168.1.20")]
+    [InlineData("\nX\\'world", "W", "Unknown Message:\\u000AX\\\\\\' (from 192.168.1.20")]
+    public void BadDatagrams_AreLoggedOnceEscapedAndChangeNothing(string theText, string theLevel, string theLine)
     {
         using var aFixture = new Fixture();
 
-        aFixture.Receive(theText, Neighbour);
+        for (int aRepeat = 0; aRepeat < 50; aRepeat++)
+        {
+            aFixture.Receive(theText, Neighbour);
+        }
 
-        Assert.Contains(theLine, aFixture.itsLog.Lines);
+        Assert.True(aFixture.itsLog.Has(theLevel, theLine), string.Join("\n", aFixture.itsLog.Lines));
+        Assert.Single(aFixture.itsLog.Lines);
         Assert.Empty(aFixture.Events);
         Assert.Empty(aFixture.itsND.GetNeighbourhood());
+    }
+
+    [Fact]
+    public void JunkFromManyPeers_CostsOneLineEach()
+    {
+        using var aFixture = new Fixture();
+        var aRandom = new Random(3);
+        IPAddress[] aPeers = Enumerable.Range(1, 20).Select(theHost => IPAddress.Parse("10.0.0." + theHost)).ToArray();
+
+        for (int aRound = 0; aRound < 30; aRound++)
+        {
+            foreach (IPAddress aPeer in aPeers)
+            {
+                byte[] aJunk = new byte[aRandom.Next(1, 40)];
+                aRandom.NextBytes(aJunk);
+                // Every kind of fault from every peer: too short, unknown code, random bytes.
+                aFixture.Receive("X", aPeer);
+                aFixture.Receive("ZZZZ" + aRound, aPeer);
+                aFixture.itsND.DecodeMessage(aJunk, aJunk.Length, aPeer);
+            }
+        }
+
+        Assert.Equal(aPeers.Length, aFixture.itsLog.Lines.Length);
+        foreach (IPAddress aPeer in aPeers)
+        {
+            Assert.Single(aFixture.itsLog.Lines, theLine => theLine.Contains("(from " + aPeer + ";"));
+        }
+    }
+
+    [Fact]
+    public void Stop_RaisesNoError()
+    {
+        var aErrors = new List<string>();
+        using var aFixture = new Fixture();
+        aFixture.itsND.EventError += (_, theError, _) =>
+        {
+            lock (aErrors)
+            {
+                aErrors.Add(theError);
+            }
+        };
+
+        for (int aRun = 0; aRun < 3; aRun++)
+        {
+            aFixture.itsND.Start();
+            Assert.True(Eventually.True(() => aFixture.itsND.State == 5));
+            aFixture.itsND.Stop();
+            Assert.True(Eventually.True(() => aFixture.itsND.ThreadsEnded));
+        }
+        aFixture.itsND.Start();
+        Assert.True(Eventually.True(() => aFixture.itsND.State == 5));
+        aFixture.itsND.Dispose();
+
+        Assert.True(aFixture.itsND.ThreadsEnded);
+        lock (aErrors)
+        {
+            Assert.Empty(aErrors);
+        }
+    }
+
+    [Fact]
+    public void Events_AreRaisedWithoutTheTableLock_InTheirOrder()
+    {
+        using var aFixture = new Fixture();
+        IPAddress aOther = IPAddress.Parse("192.168.1.21");
+        bool aSecondThreadDone = false;
+        // The first handler waits for a second thread that changes the table itself: under the
+        // table lock this would hang until the wait gives up.
+        aFixture.itsND.EventNeighbourAppeared += (_, theArgs) =>
+        {
+            if (theArgs.Remote.Equals(Neighbour))
+            {
+                var aSecond = new Thread(() => aFixture.Receive("UP  two", aOther));
+                aSecond.Start();
+                aSecondThreadDone = aSecond.Join(10000) && aFixture.itsND.GetNeighbourhood().Length == 2;
+            }
+        };
+
+        aFixture.Receive("UP  one", Neighbour);
+        aFixture.Receive("DOWN", aOther);
+
+        Assert.True(aSecondThreadDone);
+        Assert.Equal(new[]
+        {
+            "appeared 192.168.1.20 one",
+            "appeared 192.168.1.21 two",
+            "disappeared 192.168.1.21 ",
+        }, aFixture.Events);
     }
 
     [Fact]
