@@ -6,6 +6,8 @@ public sealed class AppOptions
     public const string Usage = """
         Usage: bumbalo [options]
                bumbalo check-content [FOLDER]   check a content folder (default: the one beside the program)
+               bumbalo detect-beats FILE [--truth CSV] [--tolerance-ms 50] [--physics-rate HZ]
+                                                hear a recording through the game's microphone path and print its beats
           --headless           run without a window (and without sound devices)
           --frames N           stop after N frames (with --headless: N fixed frames of 1/60 s)
           --profile DIR        keep settings, progress and logs in DIR instead of the user folders
