@@ -190,17 +190,25 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
     {
         PrefetchPictures();
         RL.Raylib.BeginDrawing();
-        RL.Raylib.ClearBackground(RL.Color.Black);
-        _ui.Render(_backend);
-        FramesDrawn++;
-        if (_options.ScreenshotPath != null && ScreenshotWritten == null && _ui.Scene.Time.FrameCount >= _options.ScreenshotFrame)
-            TakeScreenshot(_options.ScreenshotPath);
-        while (_requestedShots.TryDequeue(out var shot))
+        try
         {
-            bool written = WriteScreenshot(shot.Path);
-            shot.Done?.Invoke(written);
+            RL.Raylib.ClearBackground(RL.Color.Black);
+            _ui.Render(_backend);
+            FramesDrawn++;
+            if (_options.ScreenshotPath != null && ScreenshotWritten == null && _ui.Scene.Time.FrameCount >= _options.ScreenshotFrame)
+                TakeScreenshot(_options.ScreenshotPath);
+            while (_requestedShots.TryDequeue(out var shot))
+            {
+                bool written = WriteScreenshot(shot.Path);
+                shot.Done?.Invoke(written);
+            }
         }
-        RL.Raylib.EndDrawing();
+        finally
+        {
+            // Ending the frame also waits for the next one: a frame that failed must end as well,
+            // or the loop would spin as fast as it can.
+            RL.Raylib.EndDrawing();
+        }
     }
 
     private void TakeScreenshot(string path)
@@ -211,14 +219,15 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
 
     private static bool WriteScreenshot(string path)
     {
-        string full = Path.GetFullPath(path);
+        string full = path;
         try
         {
+            full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"screenshot folder for {full} cannot be made: {e.Message}");
+            Log.Error($"screenshot folder for '{full}' cannot be made: {e.Message}");
             return false;
         }
         // What is still queued in the drawing batch must reach the screen before it is read.
