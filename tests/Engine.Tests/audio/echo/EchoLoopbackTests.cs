@@ -22,7 +22,7 @@ public sealed class EchoLoopbackTests(ITestOutputHelper output)
     {
         Skip.IfNot(SoundServer.Answers(), "no PulseAudio server (run scripts/pulse-setup.sh)");
         Skip.IfNot(new EchoCancellation(new OutputTap(48000, 1)).IsAvailable, "libspeexdsp1 is not installed");
-        Skip.IfNot(Process.Start(new ProcessStartInfo("sh", "-c 'command -v paplay'") { RedirectStandardOutput = true })!.WaitForExit(3000), "no paplay");
+        Skip.IfNot(HasPaplay(), "no paplay (pulseaudio-utils)");
         using var audio = AudioSystem.Open(new AudioOptions());
         Skip.IfNot(audio.Output.IsDevice, "the sound server offers no playback device");
         Skip.If(audio.Microphone.Devices.Count == 0, "the sound server offers no capture device");
@@ -30,7 +30,9 @@ public sealed class EchoLoopbackTests(ITestOutputHelper output)
         var beats = RoomSounds.TrackBeats(100, TrackSeconds);
         var random = new Random(9);
         var hits = new List<double>();
-        for (double t = 1.2; t < TrackSeconds - 1.5; t += 0.45 + random.NextDouble() * 0.6) hits.Add(Math.Round(t, 3));
+        // From 2.5 s on: a new canceller holds the first 1.5 s of the game's sound down while it
+        // learns the room, which in a run is the lead-in and count-in.
+        for (double t = 2.5; t < TrackSeconds - 1; t += 0.45 + random.NextDouble() * 0.6) hits.Add(Math.Round(t, 3));
         string folder = Path.Combine(Path.GetTempPath(), "bumbalo-echo-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -97,6 +99,12 @@ public sealed class EchoLoopbackTests(ITestOutputHelper output)
     }
 
     private static double[] Shift(IEnumerable<double> beats, double offset) => beats.Select(b => b - offset).ToArray();
+
+    private static bool HasPaplay()
+    {
+        using var which = Process.Start(new ProcessStartInfo("sh", "-c \"command -v paplay\"") { RedirectStandardOutput = true })!;
+        return which.WaitForExit(3000) && which.ExitCode == 0;
+    }
 
     private static bool WaitFor(Func<bool> condition, double seconds)
     {

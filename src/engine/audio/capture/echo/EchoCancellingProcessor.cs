@@ -16,7 +16,8 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
 {
     // A frame waits at most this many further frames for its reference to be mixed.
     private const int MaxWaitFrames = 2;
-    private const int Observations = 64;
+    // Offsets seen at the last chunks (about 1 s of a sound server's chunks).
+    private const int Observations = 128;
     private const double ResyncSeconds = 0.012;
     private const float SilenceLevel = 1e-5f;
     // RMS above which the reference counts as sound the filter learns from.
@@ -25,7 +26,7 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     // the echo through, so meanwhile whatever may be echo is held down (a run's lead-in and
     // count-in, where the player does not play yet).
     private const double WarmUpSeconds = 1.5;
-    private const float WarmUpGain = 0.1f;
+    private const float WarmUpGain = 0.05f;
     // Per frame, at most.
     private const float GainRise = 1.05f;
 
@@ -51,6 +52,8 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     private long _received;
     private long _processed;
     private double _offset;
+    private double _median;
+    private bool _settled;
     private int _farSilentRun;
     private int _sinceSound = int.MaxValue / 2;
     private float _gain = 1f;
@@ -121,19 +124,28 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     {
         _observed[_observedCount % Observations] = offset;
         _observedCount++;
-        if (_observedCount == 1)
-        {
-            _offset = offset;
-            return;
-        }
+        if (_observedCount == 1) _offset = offset;
         int count = Math.Min(_observedCount, Observations);
-        if (count < Observations / 4) return;
+        if (count < Observations / 8) return;
         Array.Copy(_observed, _sorted, count);
         Array.Sort(_sorted, 0, count);
         // A low share of the observations: the reference is then already mixed when its frame is due.
         double low = _sorted[count / 10];
-        if (Math.Abs(low - _offset) <= _resyncFrames) return;
+        double median = _sorted[count / 2];
+        if (!_settled)
+        {
+            _offset = low;
+            _median = median;
+            _settled = count == Observations;
+            return;
+        }
+        // Device blocks come late now and then; only when the whole spread has moved did the
+        // two streams really slip against each other.
+        double lowMoved = low - _offset;
+        double medianMoved = median - _median;
+        if (Math.Abs(lowMoved) <= _resyncFrames || Math.Abs(medianMoved) <= _resyncFrames || Math.Sign(lowMoved) != Math.Sign(medianMoved)) return;
         _offset = low;
+        _median = median;
         Resyncs++;
     }
 
