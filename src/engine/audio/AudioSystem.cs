@@ -23,6 +23,8 @@ namespace Bumbalo.Engine.Audio;
 /// </summary>
 public sealed class AudioSystem : ISceneSystem, IDisposable
 {
+    private const double HeadlessSliceSeconds = 0.01;
+
     private readonly Dictionary<string, MixerGroup> _groups = new(StringComparer.Ordinal);
     private readonly ResourceLoader? _sounds;
     // Headless runs: the microphone file is delivered on the frame clock, not on real time.
@@ -138,14 +140,19 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
     {
         if (phase != FramePhase.Input) return;
         double delta = _time?.UnscaledDeltaTime ?? 0;
-        // The microphone first: what the frame's time brought is captured before the output
-        // mixes that time, so a long frame never drains the capture voice's cushion.
-        if (_microphoneClock != null && Microphone is FileMicrophone file)
+        // In slices, each captured before the output mixes it, as a device and a microphone
+        // both run in real time: a long frame neither drains nor floods the capture voice.
+        for (double done = 0; done < delta;)
         {
-            _microphoneClock.Advance(delta);
-            file.Pump();
+            double slice = Math.Min(HeadlessSliceSeconds, delta - done);
+            done += slice;
+            if (_microphoneClock != null && Microphone is FileMicrophone file)
+            {
+                _microphoneClock.Advance(slice);
+                file.Pump();
+            }
+            if (Output is HeadlessAudioOutput { FollowsSceneTime: true } headless) headless.AdvanceSeconds(slice);
         }
-        if (Output is HeadlessAudioOutput { FollowsSceneTime: true } headless) headless.AdvanceSeconds(delta);
         if (Output.HasFailed) FallBackToSilence();
         else if (_standingBy is { IsBack: true }) ReturnToDevice();
         FrameStartOutputFrames = OutputClock.Frames();

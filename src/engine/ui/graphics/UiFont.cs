@@ -38,15 +38,10 @@ public sealed class UiFont
     /// <summary>Reads a font file; null (and a log line naming the file) when it cannot be used.</summary>
     public static UiFont? Load(string file)
     {
-        try
-        {
-            return FromBytes(file, File.ReadAllBytes(file));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"font {file} cannot be read: {e.Message}");
-            return null;
-        }
+        byte[]? data = RegularFile.ReadBytes(file, FileLimits.Font, out string problem);
+        if (data != null) return FromBytes(file, data);
+        Log.Error($"font {file} cannot be read: it {problem}");
+        return null;
     }
 
     public static unsafe UiFont? FromBytes(string name, byte[] data)
