@@ -52,6 +52,11 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
     /// <summary>Path of the screenshot once it is written.</summary>
     public string? ScreenshotWritten { get; private set; }
 
+    private readonly Queue<(string Path, Action<bool>? Done)> _requestedShots = new();
+
+    /// <summary>Writes a PNG of the next drawn frame and keeps the window open; the callback hears whether it was written.</summary>
+    public void RequestScreenshot(string path, Action<bool>? done = null) => _requestedShots.Enqueue((path, done));
+
     /// <summary>Opens the window and joins the scene's frames; false (logged) when no window can be opened.</summary>
     public bool Open()
     {
@@ -83,6 +88,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         _ui.DrawnByHost = true;
         _ui.Scene.Time.TargetFrameRate = _options.TargetFrameRate;
         _ui.Scene.AddSystem(this);
+        _ui.Pictures.Loaded += picture => _backend.Prefetch([picture]);
         Log.Info($"window open: {RL.Raylib.GetScreenWidth()} × {RL.Raylib.GetScreenHeight()} pixels");
         return true;
     }
@@ -158,44 +164,79 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         if (wheel != Vector2.Zero) _ui.Pointers.Scroll(screen, wheel);
     }
 
+    // Every picture of the scene, shown or not, is decoded on worker threads from the first frame on,
+    // and uploaded one per frame, so no screen waits for its pictures when it is first shown.
+    private void PrefetchPictures()
+    {
+        if (FramesDrawn == 0)
+        {
+            var pictures = new HashSet<Resources.Picture>();
+            foreach (var root in _ui.Scene.Roots)
+            {
+                foreach (var image in root.GetComponentsInChildren<Ui.Graphics.Image>(includeInactive: true))
+                    if (image.Picture != null) pictures.Add(image.Picture);
+                foreach (var image in root.GetComponentsInChildren<Ui.Graphics.RawImage>(includeInactive: true))
+                    if (image.Picture != null) pictures.Add(image.Picture);
+            }
+            _backend.Prefetch(pictures);
+        }
+        else
+        {
+            _backend.UploadDecoded(1);
+        }
+    }
+
     private void DrawFrame()
     {
+        PrefetchPictures();
         RL.Raylib.BeginDrawing();
-        RL.Raylib.ClearBackground(RL.Color.Black);
-        _ui.Render(_backend);
-        FramesDrawn++;
-        if (_options.ScreenshotPath != null && ScreenshotWritten == null && _ui.Scene.Time.FrameCount >= _options.ScreenshotFrame)
-            TakeScreenshot(_options.ScreenshotPath);
-        RL.Raylib.EndDrawing();
+        try
+        {
+            RL.Raylib.ClearBackground(RL.Color.Black);
+            _ui.Render(_backend);
+            FramesDrawn++;
+            if (_options.ScreenshotPath != null && ScreenshotWritten == null && _ui.Scene.Time.FrameCount >= _options.ScreenshotFrame)
+                TakeScreenshot(_options.ScreenshotPath);
+            while (_requestedShots.TryDequeue(out var shot))
+            {
+                bool written = WriteScreenshot(shot.Path);
+                shot.Done?.Invoke(written);
+            }
+        }
+        finally
+        {
+            // Ending the frame also waits for the next one: a frame that failed must end as well,
+            // or the loop would spin as fast as it can.
+            RL.Raylib.EndDrawing();
+        }
     }
 
     private void TakeScreenshot(string path)
     {
-        string full = Path.GetFullPath(path);
+        if (WriteScreenshot(path)) ScreenshotWritten = Path.GetFullPath(path);
+        RequestClose();
+    }
+
+    private static bool WriteScreenshot(string path)
+    {
+        string full = path;
         try
         {
+            full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"screenshot folder for {full} cannot be made: {e.Message}");
-            RequestClose();
-            return;
+            Log.Error($"screenshot folder for '{full}' cannot be made: {e.Message}");
+            return false;
         }
         // What is still queued in the drawing batch must reach the screen before it is read.
         RL.Rlgl.DrawRenderBatchActive();
         var image = RL.Raylib.LoadImageFromScreen();
         bool ok = RL.Raylib.ExportImage(image, full);
         RL.Raylib.UnloadImage(image);
-        if (ok)
-        {
-            ScreenshotWritten = full;
-            Log.Info($"screenshot written to {full}");
-        }
-        else
-        {
-            Log.Error($"screenshot {full} cannot be written");
-        }
-        RequestClose();
+        if (ok) Log.Info($"screenshot written to {full}");
+        else Log.Error($"screenshot {full} cannot be written");
+        return ok;
     }
 }
