@@ -1,4 +1,5 @@
 using Bumbalo.Engine.Audio.Capture;
+using Bumbalo.Engine.Audio.Capture.Echo;
 using Bumbalo.Engine.Audio.Clips;
 using Bumbalo.Engine.Audio.Mixing;
 using Bumbalo.Engine.Audio.Output;
@@ -22,6 +23,8 @@ namespace Bumbalo.Engine.Audio;
 /// </summary>
 public sealed class AudioSystem : ISceneSystem, IDisposable
 {
+    private const double HeadlessSliceSeconds = 0.01;
+
     private readonly Dictionary<string, MixerGroup> _groups = new(StringComparer.Ordinal);
     private readonly ResourceLoader? _sounds;
     // Headless runs: the microphone file is delivered on the frame clock, not on real time.
@@ -43,8 +46,33 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         _sounds = sounds;
         _microphoneClock = microphoneClock;
         _groups[Mixer.Master.Name] = Mixer.Master;
+        EchoCancellation = new EchoCancellation(Mixer.Tap);
+        Microphone.Processing = EchoCancellation;
+        // The headless output moves with the frame time, so reading it raw keeps runs exact.
+        OutputClock = new SmoothOutputClock(Mixer, () => Output is not HeadlessAudioOutput);
         Output.Start(Mixer);
     }
+
+    /// <summary>The output position between device blocks: the clock a piece's time is read on.</summary>
+    public SmoothOutputClock OutputClock { get; }
+
+    /// <summary>
+    /// Output frames at the start of the current frame (read on <see cref="OutputClock"/>), the
+    /// anchor between the frame clock and the output sample clock: physics steps of a burst and
+    /// beats heard in them are placed from here.
+    /// </summary>
+    public double FrameStartOutputFrames { get; private set; }
+
+    /// <summary>
+    /// The frame-clock time (seconds, the scene's Time) at which an output frame was mixed;
+    /// earlier frames give earlier times at exactly one second per <c>SampleRate</c> frames.
+    /// </summary>
+    public double FrameClockTimeOf(double outputFrame) =>
+        (_time?.Time ?? 0) + (outputFrame - FrameStartOutputFrames) / Mixer.SampleRate;
+
+    /// <summary>The output frame that belongs to a frame-clock time (the inverse of <see cref="FrameClockTimeOf"/>).</summary>
+    public double OutputFrameAt(double frameClockTime) =>
+        FrameStartOutputFrames + (frameClockTime - (_time?.Time ?? 0)) * Mixer.SampleRate;
 
     public AudioMixer Mixer { get; }
 
@@ -52,6 +80,9 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
     public IAudioOutput Output { get; private set; }
 
     public IMicrophone Microphone { get; }
+
+    /// <summary>What keeps the game's own sound out of the microphone's captures (on by default).</summary>
+    public EchoCancellation EchoCancellation { get; }
 
     public MixerGroup Master => Mixer.Master;
 
@@ -109,14 +140,22 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
     {
         if (phase != FramePhase.Input) return;
         double delta = _time?.UnscaledDeltaTime ?? 0;
-        if (Output is HeadlessAudioOutput { FollowsSceneTime: true } headless) headless.AdvanceSeconds(delta);
-        if (_microphoneClock != null && Microphone is FileMicrophone file)
+        // In slices, each captured before the output mixes it, as a device and a microphone
+        // both run in real time: a long frame neither drains nor floods the capture voice.
+        for (double done = 0; done < delta;)
         {
-            _microphoneClock.Advance(delta);
-            file.Pump();
+            double slice = Math.Min(HeadlessSliceSeconds, delta - done);
+            done += slice;
+            if (_microphoneClock != null && Microphone is FileMicrophone file)
+            {
+                _microphoneClock.Advance(slice);
+                file.Pump();
+            }
+            if (Output is HeadlessAudioOutput { FollowsSceneTime: true } headless) headless.AdvanceSeconds(slice);
         }
         if (Output.HasFailed) FallBackToSilence();
         else if (_standingBy is { IsBack: true }) ReturnToDevice();
+        FrameStartOutputFrames = OutputClock.Frames();
     }
 
     public void Dispose()
@@ -124,6 +163,7 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         Output.Dispose();
         _standingBy?.Dispose();
         Microphone.Dispose();
+        EchoCancellation.Dispose();
     }
 
     private void FallBackToSilence()

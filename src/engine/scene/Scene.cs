@@ -24,6 +24,7 @@ public sealed class Scene
     {
         Time = new GameTime(realClock ?? new StopwatchClock());
         Routines = new RoutineScheduler(Time);
+        Failures = new FailureLog(() => Time.RealtimeSinceStartup);
         Current = this;
     }
 
@@ -33,6 +34,9 @@ public sealed class Scene
     public GameTime Time { get; }
     public RoutineScheduler Routines { get; }
     public InputState Input { get; } = new();
+
+    /// <summary>Where the failures of components and systems are logged.</summary>
+    public FailureLog Failures { get; }
     public IReadOnlyList<GameObject> Roots => _roots;
     internal List<GameObject> RootList => _roots;
 
@@ -118,6 +122,7 @@ public sealed class Scene
         RunSystems(FramePhase.EndOfFrame);
         ProcessDestruction();
         Input.EndFrame();
+        Failures.Flush();
     }
 
     internal void AddRoot(GameObject obj) => _roots.Add(obj);
@@ -166,7 +171,7 @@ public sealed class Scene
         }
         catch (Exception e)
         {
-            Log.Error($"{component.GetType().Name}.{name} on '{component.GameObject.Name}' failed: {e}");
+            Failures.Report($"{component.GetType().Name}.{name} on '{component.GameObject.Name}'", e);
         }
     }
 
@@ -210,7 +215,7 @@ public sealed class Scene
             }
             catch (Exception e)
             {
-                Log.Error($"{component.GetType().Name}.{step} step on '{component.GameObject.Name}' failed: {e}");
+                Failures.Report($"{component.GetType().Name}.{step} step on '{component.GameObject.Name}'", e);
             }
         }
     }
@@ -226,7 +231,7 @@ public sealed class Scene
             }
             catch (Exception e)
             {
-                Log.Error($"{system.GetType().Name} failed in {phase}: {e}");
+                Failures.Report($"{system.GetType().Name} in {phase}", e);
             }
         }
     }

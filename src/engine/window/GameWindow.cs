@@ -29,8 +29,9 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
     private readonly UiSystem _ui;
     private readonly WindowOptions _options;
     private readonly RaylibBackend _backend = new();
-    // An unchanged screen is still drawn this often (seconds), in case the desktop lost the picture.
-    private const double RefreshSeconds = 0.5;
+    // An unchanged screen is still drawn this often (seconds), in case a desktop without a
+    // compositor lost part of the picture; the drawing is what an idle screen costs.
+    private const double RefreshSeconds = 2.0;
 
     private readonly ShownFrame _shown = new();
     private double _shownAt = double.NegativeInfinity;
@@ -60,6 +61,11 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
 
     /// <summary>Path of the screenshot once it is written.</summary>
     public string? ScreenshotWritten { get; private set; }
+
+    private readonly Queue<(string Path, Action<bool>? Done)> _requestedShots = new();
+
+    /// <summary>Writes a PNG of the next drawn frame and keeps the window open; the callback hears whether it was written.</summary>
+    public void RequestScreenshot(string path, Action<bool>? done = null) => _requestedShots.Enqueue((path, done));
 
     /// <summary>Opens the window and joins the scene's frames; false (logged) when no window can be opened.</summary>
     public bool Open()
@@ -92,6 +98,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         _ui.DrawnByHost = true;
         _ui.Scene.Time.TargetFrameRate = _options.TargetFrameRate;
         _ui.Scene.AddSystem(this);
+        _ui.Resources.PictureLoaded += picture => _backend.Prefetch([picture]);
         Log.Info($"window open: {RL.Raylib.GetScreenWidth()} × {RL.Raylib.GetScreenHeight()} pixels");
         return true;
     }
@@ -157,8 +164,51 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         if (wheel != Vector2.Zero) _ui.Pointers.Scroll(screen, wheel);
     }
 
+    // Every picture of the scene, shown or not, is decoded on worker threads from the first frame on,
+    // and uploaded one per frame, so no screen waits for its pictures when it is first shown.
+    private void PrefetchPictures()
+    {
+        if (FramesDrawn == 0)
+        {
+            var pictures = new HashSet<Resources.Picture>();
+            foreach (var root in _ui.Scene.Roots)
+            {
+                foreach (var image in root.GetComponentsInChildren<Ui.Graphics.Image>(includeInactive: true))
+                    if (image.Picture != null) pictures.Add(image.Picture);
+                foreach (var image in root.GetComponentsInChildren<Ui.Graphics.RawImage>(includeInactive: true))
+                    if (image.Picture != null) pictures.Add(image.Picture);
+            }
+            _backend.Prefetch(pictures);
+            QueueFontSizes();
+        }
+        else if (_fontSizes.TryDequeue(out var size))
+        {
+            _backend.PrepareFont(size.Font, size.Pixels);
+        }
+        else
+        {
+            _backend.UploadDecoded(1);
+        }
+    }
+
+    private readonly Queue<(Ui.Graphics.UiFont Font, float Pixels)> _fontSizes = new();
+
+    // The glyph atlases of every text of the scene at the current window size, one per frame.
+    private void QueueFontSizes()
+    {
+        var seen = new HashSet<(Ui.Graphics.UiFont, int)>();
+        foreach (var root in _ui.Scene.Roots)
+            foreach (var text in root.GetComponentsInChildren<Ui.Graphics.Text>(includeInactive: true))
+            {
+                if (text.ResolvedFont is not { } font) continue;
+                float pixels = text.FontSize * _ui.Screen.Scale;
+                if (seen.Add((font, (int)pixels))) _fontSizes.Enqueue((font, pixels));
+            }
+    }
+
     private void DrawFrame()
     {
+        PrefetchPictures();
         var frame = _ui.BuildFrame();
         int width = RL.Raylib.GetScreenWidth(), height = RL.Raylib.GetScreenHeight();
         double now = _ui.Scene.Time.RealtimeSinceStartup;
@@ -170,18 +220,32 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         }
         bool screenshotDue = _options.ScreenshotPath != null && ScreenshotWritten == null && _ui.Scene.Time.FrameCount >= _options.ScreenshotFrame;
         FramesDrawn++;
-        if (!screenshotDue && now - _shownAt < RefreshSeconds && _shown.Shows(frame, width, height))
+        if (!screenshotDue && _requestedShots.Count == 0 && now - _shownAt < RefreshSeconds && _shown.Shows(frame, width, height))
         {
             // The screen would not change: only the input is read, as the end of drawing does.
             RL.Raylib.PollInputEvents();
             FramesUnchanged++;
             return;
         }
+        // Forgotten until the frame is through, so a frame that failed half-way is drawn again.
+        _shown.Invalidate();
         RL.Raylib.BeginDrawing();
-        RL.Raylib.ClearBackground(RL.Color.Black);
-        _backend.Render(frame, _ui.Screen);
-        if (screenshotDue) TakeScreenshot(_options.ScreenshotPath!);
-        RL.Raylib.EndDrawing();
+        try
+        {
+            RL.Raylib.ClearBackground(RL.Color.Black);
+            _backend.Render(frame, _ui.Screen);
+            if (screenshotDue) TakeScreenshot(_options.ScreenshotPath!);
+            while (_requestedShots.TryDequeue(out var shot))
+            {
+                bool written = WriteScreenshot(shot.Path);
+                shot.Done?.Invoke(written);
+            }
+        }
+        finally
+        {
+            // A frame that failed must end as well, or the window would stop reading input.
+            RL.Raylib.EndDrawing();
+        }
         _shown.Remember(frame, width, height);
         _shownAt = now;
         // The start-up time is measured up to here.
@@ -190,31 +254,30 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
 
     private void TakeScreenshot(string path)
     {
-        string full = Path.GetFullPath(path);
+        if (WriteScreenshot(path)) ScreenshotWritten = Path.GetFullPath(path);
+        RequestClose();
+    }
+
+    private static bool WriteScreenshot(string path)
+    {
+        string full = path;
         try
         {
+            full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"screenshot folder for {full} cannot be made: {e.Message}");
-            RequestClose();
-            return;
+            Log.Error($"screenshot folder for '{full}' cannot be made: {e.Message}");
+            return false;
         }
         // What is still queued in the drawing batch must reach the screen before it is read.
         RL.Rlgl.DrawRenderBatchActive();
         var image = RL.Raylib.LoadImageFromScreen();
         bool ok = RL.Raylib.ExportImage(image, full);
         RL.Raylib.UnloadImage(image);
-        if (ok)
-        {
-            ScreenshotWritten = full;
-            Log.Info($"screenshot written to {full}");
-        }
-        else
-        {
-            Log.Error($"screenshot {full} cannot be written");
-        }
-        RequestClose();
+        if (ok) Log.Info($"screenshot written to {full}");
+        else Log.Error($"screenshot {full} cannot be written");
+        return ok;
     }
 }

@@ -6,7 +6,8 @@ namespace Bumbalo.Game.Ui;
 /// <summary>
 /// Base of every screen panel. The screen manager shows and hides panels by activating their
 /// objects; a panel's own camera object (if any) follows it, so effects that belong to one screen
-/// never run behind another.
+/// never run behind another. A panel's show behaviour runs in its OnEnable (the object becoming
+/// active), its hide behaviour in OnDisable.
 /// </summary>
 public abstract class BBGuiPanel : ORCObject
 {
@@ -15,6 +16,9 @@ public abstract class BBGuiPanel : ORCObject
 
     /// <summary>Optional object shown while the panel is visible and hidden with it.</summary>
     public GameObject? itsCamera;
+
+    /// <summary>The main action, where the keyboard focus starts when the panel is shown.</summary>
+    public GameObject? itsDefaultFocus;
 
     /// <summary>The environment index the screen manager shows behind this panel.</summary>
     public int GetEnviroment() => itsEnviroment;
@@ -35,4 +39,8 @@ public abstract class BBGuiPanel : ORCObject
         GameObject.SetActive(false);
         itsCamera?.SetActive(false);
     }
+
+    /// <summary>What Escape (the back key) does while this panel is the top one; false when it does
+    /// nothing here, so the key is left alone.</summary>
+    public virtual bool HandleBackKey() => false;
 }

@@ -11,8 +11,14 @@ namespace Bumbalo.Engine.Audio.Mixing;
 /// </summary>
 public sealed class AudioMixer
 {
-    /// <summary>Frames of output each voice keeps for measuring (the beat detector reads 1024).</summary>
-    public const int OutputHistoryFrames = 8192;
+    /// <summary>
+    /// Frames of output each voice keeps for measuring: the beat detector reads 1024 per physics
+    /// step, and a burst of steps at the start of a long frame reaches a frame's length back.
+    /// </summary>
+    public const int OutputHistoryFrames = 16384;
+
+    /// <summary>Seconds of mixed output kept as the echo canceller's reference.</summary>
+    public const double OutputTapSeconds = 2;
 
     /// <summary>Largest block mixed at once; longer device buffers are mixed in several blocks.</summary>
     public const int MaxBlockFrames = 1024;
@@ -30,6 +36,7 @@ public sealed class AudioMixer
         Channels = channels;
         _scratch = new float[MaxBlockFrames * channels];
         Master = new MixerGroup("Master", null, _gate);
+        Tap = new OutputTap(sampleRate, (int)(sampleRate * OutputTapSeconds));
     }
 
     /// <summary>The device's frames per second.</summary>
@@ -41,6 +48,9 @@ public sealed class AudioMixer
     /// <summary>The group every other group and, by default, every voice sits under.</summary>
     public MixerGroup Master { get; }
 
+    /// <summary>What was handed to the device, in mono: what the speakers play, a moment later.</summary>
+    public OutputTap Tap { get; }
+
     /// <summary>Frames handed to the device so far: the device's own clock.</summary>
     public long FramesMixed
     {
@@ -49,6 +59,15 @@ public sealed class AudioMixer
 
     /// <summary>Stopwatch timestamp of the last mixed block; 0 before the first.</summary>
     public long LastRenderTimestamp { get; private set; }
+
+    /// <summary>Frames mixed and the timestamp of the block that ended there, read together.</summary>
+    public (long Frames, long Timestamp) RenderSnapshot
+    {
+        get { lock (_gate) return (_framesMixed, LastRenderTimestamp); }
+    }
+
+    // Voices are made under the lock, so they start counting where the mixer stands.
+    internal long FramesMixedLocked => _framesMixed;
 
     public int VoiceCount
     {
@@ -59,9 +78,12 @@ public sealed class AudioMixer
 
     public AudioVoice CreateVoice(string name, MixerGroup? group = null)
     {
-        var voice = new AudioVoice(this, name, group ?? Master, _gate);
-        lock (_gate) _voices.Add(voice);
-        return voice;
+        lock (_gate)
+        {
+            var voice = new AudioVoice(this, name, group ?? Master, _gate);
+            _voices.Add(voice);
+            return voice;
+        }
     }
 
     /// <summary>
@@ -98,6 +120,7 @@ public sealed class AudioMixer
             _voices[i].MixLocked(_scratch, device, frames, _framesMixed, timestamp);
         // Group gains, the master's included, were applied per voice; loud sums are clipped here.
         for (int i = 0; i < device.Length; i++) device[i] = Math.Clamp(device[i], -1f, 1f);
+        Tap.Write(device, Channels);
         _framesMixed += frames;
     }
 }
