@@ -261,14 +261,17 @@ public class NeighbourhoodDiscoveryTests
         aFixture.itsND.EventNeighbourDisappeared += (_, _) => aClockAtDrop = aFixture.itsND.WatchDogTime;
         aFixture.itsND.Start();
         Assert.True(Eventually.True(() => aFixture.itsND.WatchDogTime > 20));
-        aFixture.Receive("UP  Player2", Neighbour);
         aFixture.itsND.Stop();
         Assert.True(Eventually.True(() => aFixture.itsND.ThreadsEnded));
+        // Heard late in the first run (its clock is past 20 s), while no watchdog can drop it yet.
+        aFixture.Receive("UP  Player2", Neighbour);
 
         aFixture.itsND.Start();
-        Assert.Single(aFixture.itsND.GetNeighbourhood());
 
-        Assert.True(Eventually.True(() => aFixture.itsND.GetNeighbourhood().Length == 0));
+        // Dropped in the second run, so the table kept it; after 3 s on the new clock, not at 23 s.
+        Assert.True(Eventually.True(() => aFixture.Events.Length == 2 && Volatile.Read(ref aClockAtDrop) >= 0));
+        Assert.Equal(["appeared 192.168.1.20 Player2", "disappeared 192.168.1.20 "], aFixture.Events);
+        Assert.Empty(aFixture.itsND.GetNeighbourhood());
         Assert.InRange(aClockAtDrop, 3f, 4f);
     }
 
@@ -302,7 +305,8 @@ public class NeighbourhoodDiscoveryTests
 
         Assert.True(Eventually.True(() => aFirst.Events.Contains($"disappeared {aSecond.itsAddress} second")));
         Assert.Equal(aSecond.itsAddress, aFirst.Events.Select(theEvent => theEvent.Split(' ')[1]).Distinct().Select(IPAddress.Parse).Single());
-        Assert.Contains($"appeared {aFirst.itsAddress} first", aSecond.Events);
+        // The table changes first, its event follows once the table lock is released.
+        Assert.True(Eventually.True(() => aSecond.Events.Contains($"appeared {aFirst.itsAddress} first")));
         Assert.True(Eventually.True(() => aSecond.itsND.ThreadsEnded));
     }
 
