@@ -137,7 +137,7 @@ internal sealed class BBScoreNoteBuilder
         float w = aSize.X, h = aSize.Y;
         int aDuration = theMeasure.GetDuration();
         var aRecord = theView.itsData;
-        float aShift = aRecord.itsPosition == 0 && aRecord.itsVorschlagCounter == 2 ? aWidth / 20 : 0;
+        float aShift = aRecord.itsPosition == 0 && !aRecord.itsPositionIsReal ? GraceRoom(aRecord, aWidth, w) : 0;
         if (theMeasure.GetHasForwardRepeat() && !theMeasure.GetMarks().HasTimeSignature()) aShift += aWidth / 20;
         float aPosition = aRecord.itsPosition;
         // A rest that fills the measure stands in its middle.
@@ -154,6 +154,15 @@ internal sealed class BBScoreNoteBuilder
         float aX = (aWidth - 2 * aWidth / 30) * aFraction;
         aRect.SetInsetAndSizeFromParentEdge(RectEdge.Left, aShift + aWidth / 30 + aX - (aCentred ? w / 2 : 0), w);
         aRect.SetInsetAndSizeFromParentEdge(RectEdge.Bottom, NoteBottomInset(aRecord, aHeight, h), h);
+    }
+
+    // A grace figure before the first note must not cross the barline: the note moves right by at
+    // least a twentieth of the measure, further when the figure is wider than the margin.
+    private static float GraceRoom(BBNote theRecord, float theWidth, float theNoteWidth)
+    {
+        if (theRecord.itsVorschlagCounter <= 0 || theRecord.itsIsRest) return 0;
+        float aFigure = theRecord.itsVorschlagCounter == 2 ? 1.5f * theNoteWidth : 0.9f * theNoteWidth;
+        return Math.Max(theWidth / 20, aFigure + theWidth / 60 - theWidth / 30);
     }
 
     private Template? ChooseHead(BBNote theRecord)
