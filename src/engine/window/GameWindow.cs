@@ -232,7 +232,10 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         RL.Raylib.BeginDrawing();
         try
         {
-            RL.Raylib.ClearBackground(RL.Color.Black);
+            // The bars beside the canvas (another aspect ratio than 16:9) take the main camera's colour.
+            var bars = (_ui.MainCamera?.ClearColor ?? Rgba.Black).WithAlpha(1);
+            RL.Raylib.ClearBackground(new RL.Color(bars.RByte, bars.GByte, bars.BByte, (byte)255));
+            _backend.ScreenClearedTo = bars;
             _backend.Render(frame, _ui.Screen);
             if (screenshotDue) TakeScreenshot(_options.ScreenshotPath!);
             while (_requestedShots.TryDequeue(out var shot))

@@ -20,6 +20,9 @@ internal sealed class RaylibBackend : IRenderBackend
     private uint _shapesTexture;
     private Vector2 _shapesUv;
 
+    /// <summary>The opaque colour the window was cleared to before this frame.</summary>
+    public Rgba ScreenClearedTo { get; set; } = Rgba.Black;
+
     public void Render(DrawList frame, ScreenSpace screen)
     {
         var shapes = RL.Raylib.GetShapesTexture();
@@ -51,9 +54,9 @@ internal sealed class RaylibBackend : IRenderBackend
         _passEffects.AddRange(pass.Effects);
         bool effects = _passEffects.Count > 0;
         if (effects) _effects.Begin(screen.WindowWidth, screen.WindowHeight);
-        // The window is cleared to black before the first pass; painting it black again would
-        // cost a full-screen fill, which software rendering pays dearly for.
-        if (pass.Clear is { } clear && !(first && !effects && clear == Rgba.Black))
+        // Painting the first pass in the colour the window was just cleared to would cost a
+        // full-screen fill for nothing, which software rendering pays dearly for.
+        if (pass.Clear is { } clear && !(first && !effects && SameColour(clear, ScreenClearedTo)))
         {
             var area = screen.WorldRectToWindow(new RectF(Vector2.Zero, screen.ReferenceSize));
             RL.Raylib.DrawRectangleRec(new RL.Rectangle(area.X, area.Y, area.Width, area.Height), ToColor(clear));
@@ -203,6 +206,9 @@ internal sealed class RaylibBackend : IRenderBackend
         if (clip is { } r)
             RL.Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
     }
+
+    private static bool SameColour(Rgba a, Rgba b) =>
+        a.AByte == 255 && b.AByte == 255 && a.RByte == b.RByte && a.GByte == b.GByte && a.BByte == b.BByte;
 
     private static RL.Color ToColor(Rgba c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
 }

@@ -5,6 +5,7 @@ using Bumbalo.Engine.Tweening;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Game.Score.Model;
+using Bumbalo.Game.Score.Model.Reader;
 using musicxml;
 using ORC;
 
@@ -219,5 +220,5 @@ public sealed class BBGuiNote : ORCObject
         if (aConnector != null) aConnector.Position = theWorld;
     }
 
-    private static string NoteTypeName(int theValue) => Enum.IsDefined(typeof(eNoteTypeValue), theValue) ? ((eNoteTypeValue)theValue).ToString() : theValue.ToString();
+    private static string NoteTypeName(int theValue) => BBXmlEnum<eNoteTypeValue>.GetName((eNoteTypeValue)theValue);
 }

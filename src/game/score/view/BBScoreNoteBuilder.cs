@@ -2,6 +2,7 @@ using System.Numerics;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Game.Score.Model;
+using Bumbalo.Game.Score.Model.Reader;
 using musicxml;
 
 namespace Bumbalo.Game.Score.View;
@@ -41,7 +42,6 @@ internal sealed class BBScoreNoteBuilder
         {
             if (Instantiate(itsTemplates.itsNoteRealPositionTemplate, aRect) is not { } aView) continue;
             aView.SetData(aTwin);
-            itsPanel.RegisterView(aView);
             theMeasure.AddNoteRealPosition(aView);
             PositionNote(aView, theMeasure);
         }
@@ -175,15 +175,17 @@ internal sealed class BBScoreNoteBuilder
         }
         // Other head shapes have no picture of their own: a filled head keeps the rhythm readable.
         if (itsWarnedHeads.Add(theRecord.itsHeadType))
-            itsPanel.Warn("the notehead " + (eNoteheadValue)theRecord.itsHeadType + " has no picture; it is drawn as a normal head");
+            itsPanel.Warn("the notehead \"" + BBXmlEnum<eNoteheadValue>.GetName((eNoteheadValue)theRecord.itsHeadType) + "\" has no picture; it is drawn as a normal head");
         return itsTemplates.itsNoteHeadFullTemplate;
     }
 
     private BBGuiNote? CreateNoteView(BBNote theRecord, UiRect theMeasureRect)
     {
+        if (theRecord.itsValueFromDuration && itsWarnedHeads.Add(-1))
+            itsPanel.Warn("a note has a duration but no type; it is drawn as the value its duration gives (a duration of " + theRecord.itsDuration + " as a "
+                + BBXmlEnum<eNoteTypeValue>.GetName((eNoteTypeValue)theRecord.itsValue) + ")");
         if (Instantiate(ChooseTemplate(theRecord), theMeasureRect) is not { } aView) return null;
         aView.SetData(theRecord);
-        itsPanel.RegisterView(aView);
         if (ChooseStem(theRecord) is { } aStem) aView.SetStemStyle(aStem);
         else aView.DisableStems();
         AddDecorations(aView);
