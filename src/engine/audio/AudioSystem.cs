@@ -1,4 +1,5 @@
 using Bumbalo.Engine.Audio.Capture;
+using Bumbalo.Engine.Audio.Capture.Echo;
 using Bumbalo.Engine.Audio.Clips;
 using Bumbalo.Engine.Audio.Mixing;
 using Bumbalo.Engine.Audio.Output;
@@ -45,6 +46,8 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         _sounds = sounds;
         _microphoneClock = microphoneClock;
         _groups[Mixer.Master.Name] = Mixer.Master;
+        EchoCancellation = new EchoCancellation(Mixer.Tap);
+        Microphone.Processing = EchoCancellation;
         // The headless output moves with the frame time, so reading it raw keeps runs exact.
         OutputClock = new SmoothOutputClock(Mixer, () => Output is not HeadlessAudioOutput);
         Output.Start(Mixer);
@@ -77,6 +80,9 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
     public IAudioOutput Output { get; private set; }
 
     public IMicrophone Microphone { get; }
+
+    /// <summary>What keeps the game's own sound out of the microphone's captures (on by default).</summary>
+    public EchoCancellation EchoCancellation { get; }
 
     public MixerGroup Master => Mixer.Master;
 
@@ -157,6 +163,7 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         Output.Dispose();
         _standingBy?.Dispose();
         Microphone.Dispose();
+        EchoCancellation.Dispose();
     }
 
     private void FallBackToSilence()

@@ -88,6 +88,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         _ui.DrawnByHost = true;
         _ui.Scene.Time.TargetFrameRate = _options.TargetFrameRate;
         _ui.Scene.AddSystem(this);
+        _ui.Pictures.Loaded += picture => _backend.Prefetch([picture]);
         Log.Info($"window open: {RL.Raylib.GetScreenWidth()} × {RL.Raylib.GetScreenHeight()} pixels");
         return true;
     }
@@ -163,8 +164,31 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         if (wheel != Vector2.Zero) _ui.Pointers.Scroll(screen, wheel);
     }
 
+    // Every picture of the scene, shown or not, is decoded on worker threads from the first frame on,
+    // and uploaded one per frame, so no screen waits for its pictures when it is first shown.
+    private void PrefetchPictures()
+    {
+        if (FramesDrawn == 0)
+        {
+            var pictures = new HashSet<Resources.Picture>();
+            foreach (var root in _ui.Scene.Roots)
+            {
+                foreach (var image in root.GetComponentsInChildren<Ui.Graphics.Image>(includeInactive: true))
+                    if (image.Picture != null) pictures.Add(image.Picture);
+                foreach (var image in root.GetComponentsInChildren<Ui.Graphics.RawImage>(includeInactive: true))
+                    if (image.Picture != null) pictures.Add(image.Picture);
+            }
+            _backend.Prefetch(pictures);
+        }
+        else
+        {
+            _backend.UploadDecoded(1);
+        }
+    }
+
     private void DrawFrame()
     {
+        PrefetchPictures();
         RL.Raylib.BeginDrawing();
         try
         {

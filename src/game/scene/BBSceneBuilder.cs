@@ -42,9 +42,10 @@ public static class BBSceneBuilder
         aCore.AddComponent<BBStarter>();
         aCore.AddComponent<ORCGetText>();
         aCore.AddComponent<BBData>();
-        BuildAudio(aRoot.CreateChild("Audio"), theResources);
+        // The screens first: their pictures start decoding while the sounds are read.
         var aGui = aRoot.CreateChild("Gui").AddComponent<BBGui>();
         BBScreensBuilder.Build(theScene, aGui, theResources);
+        BuildAudio(aRoot.CreateChild("Audio"), theResources);
         return aRoot;
     }
 
