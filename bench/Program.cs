@@ -18,6 +18,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.ui.UiBench.Command)
     return Bumbalo.Bench.ui.UiBench.Run();
 }
 
+// score-view: the score view's build over its frames, for the longest shipped score and a 64-measure score.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.Score.ScoreViewBench.Command)
+{
+    return Bumbalo.Bench.Score.ScoreViewBench.Run();
+}
+
 // screens: start-up to the first interactive main-menu frame, and frame times while screens open (needs a display).
 if (args.Length > 0 && args[0] == Bumbalo.Bench.screens.ScreensBench.Command)
 {

@@ -88,7 +88,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         _ui.DrawnByHost = true;
         _ui.Scene.Time.TargetFrameRate = _options.TargetFrameRate;
         _ui.Scene.AddSystem(this);
-        _ui.Pictures.Loaded += picture => _backend.Prefetch([picture]);
+        _ui.Resources.PictureLoaded += picture => _backend.Prefetch([picture]);
         Log.Info($"window open: {RL.Raylib.GetScreenWidth()} × {RL.Raylib.GetScreenHeight()} pixels");
         return true;
     }
@@ -179,11 +179,31 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
                     if (image.Picture != null) pictures.Add(image.Picture);
             }
             _backend.Prefetch(pictures);
+            QueueFontSizes();
+        }
+        else if (_fontSizes.TryDequeue(out var size))
+        {
+            _backend.PrepareFont(size.Font, size.Pixels);
         }
         else
         {
             _backend.UploadDecoded(1);
         }
+    }
+
+    private readonly Queue<(Ui.Graphics.UiFont Font, float Pixels)> _fontSizes = new();
+
+    // The glyph atlases of every text of the scene at the current window size, one per frame.
+    private void QueueFontSizes()
+    {
+        var seen = new HashSet<(Ui.Graphics.UiFont, int)>();
+        foreach (var root in _ui.Scene.Roots)
+            foreach (var text in root.GetComponentsInChildren<Ui.Graphics.Text>(includeInactive: true))
+            {
+                if (text.ResolvedFont is not { } font) continue;
+                float pixels = text.FontSize * _ui.Screen.Scale;
+                if (seen.Add((font, (int)pixels))) _fontSizes.Enqueue((font, pixels));
+            }
     }
 
     private void DrawFrame()

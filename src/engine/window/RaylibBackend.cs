@@ -35,6 +35,9 @@ internal sealed class RaylibBackend : IRenderBackend
     /// <summary>Hands a few decoded pictures to the graphics card (once per frame, between screens' first frames).</summary>
     public void UploadDecoded(int count) => _textures.UploadDecoded(count);
 
+    /// <summary>Builds the glyph atlas a text of this size will be drawn from, if it is not there yet.</summary>
+    public void PrepareFont(Ui.Graphics.UiFont font, float pixelSize) => _fonts.Get(font, pixelSize);
+
     public void UnloadAll()
     {
         _textures.UnloadAll();

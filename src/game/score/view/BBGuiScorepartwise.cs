@@ -42,7 +42,7 @@ public sealed class BBGuiScorepartwise : BBGuiPanel
     public UiRect? itsContent;
     public BBScoreTemplates itsTemplates = new();
     /// <summary>Milliseconds of build work per frame before the rest waits for the next frame.</summary>
-    public double itsFrameBudgetMs = 4;
+    public double itsFrameBudgetMs = 3;
 
     public readonly List<UiRect> itsRows = new();
     public readonly List<UiRect> itsTexts = new();
@@ -63,6 +63,8 @@ public sealed class BBGuiScorepartwise : BBGuiPanel
     public int itsCodaCount;
     public BBTask? itsTask;
     public int itsTrioleCounter;
+    /// <summary>Names the score in messages; by default the task's score path in the content.</summary>
+    public string? itsScoreFileName;
 
     /// <summary>Raised when the slots of a new build are made: the runtime starts scrolling from the top again.</summary>
     public ORCDelegate EventBuildStarted { get; } = new();
@@ -140,6 +142,7 @@ public sealed class BBGuiScorepartwise : BBGuiPanel
 
     internal string GetScoreName()
     {
+        if (itsScoreFileName != null) return itsScoreFileName;
         if (itsTask == null) return "score";
         return BBQuestionLoader.GetTaskFilePath(itsTask.GetStage().GetID(), itsTask.GetXMLName());
     }
@@ -255,13 +258,19 @@ public sealed class BBGuiScorepartwise : BBGuiPanel
         yield return WaitForEndOfFrame.Instance;
         if (itsVerticalLayout != null) itsVerticalLayout.Enabled = false;
         yield return WaitForEndOfFrame.Instance;
-        foreach (var aHint in GameObject.GetComponentsInChildren<LayoutElement>(includeInactive: true).ToList()) aHint.Destroy();
+        // Size hints sit on the rows and their slots only; the notes below them have none.
+        foreach (var aRow in itsRows)
+        {
+            aRow.GameObject.GetComponent<LayoutElement>()?.Destroy();
+            foreach (var aSlot in aRow.GameObject.Children) aSlot.GetComponent<LayoutElement>()?.Destroy();
+        }
         var aContent = itsContent ?? UiRect.Of(GameObject);
         itsParent?.SetSize(aContent.Width, aContent.Height);
         var aTexts = new BBScoreTextLines(this);
         aTexts.AddTextToNotes(itsTask?.GetText1() ?? "", true);
         aTexts.AddTextToNotes(itsTask?.GetText2() ?? "", false);
-        aContent.SetLayer("UI");
+        // Children without a layer of their own draw on their nearest ancestor's: setting the panel's is enough.
+        aContent.SetLayer("UI", includeChildren: false);
         itsIsBuilt = true;
         EventBuildFinished.Trigger(this);
     }
