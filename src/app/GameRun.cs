@@ -80,6 +80,8 @@ public static class GameRun
         var ui = UiSystem.Install(scene, resources);
         using var window = new GameWindow(ui, new WindowOptions
         {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
             ScreenshotPath = options.Screenshot,
             ScreenshotFrame = options.Frames > 0 ? options.Frames : 60,
         });

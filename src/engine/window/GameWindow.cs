@@ -212,7 +212,9 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         RL.Raylib.BeginDrawing();
         try
         {
-            RL.Raylib.ClearBackground(RL.Color.Black);
+            // The bars beside the canvas (another aspect ratio than 16:9) take the main camera's colour.
+            var bars = _ui.MainCamera?.ClearColor ?? Rgba.Black;
+            RL.Raylib.ClearBackground(new RL.Color(bars.RByte, bars.GByte, bars.BByte, (byte)255));
             _ui.Render(_backend);
             FramesDrawn++;
             if (_options.ScreenshotPath != null && ScreenshotWritten == null && _ui.Scene.Time.FrameCount >= _options.ScreenshotFrame)
