@@ -12,6 +12,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.AudioBench.Command)
     return Bumbalo.Bench.audio.AudioBench.Run();
 }
 
+// echo: what cancelling the game's own sound in the microphone costs, and the delay it adds.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.EchoBench.Command)
+{
+    return Bumbalo.Bench.audio.EchoBench.Run();
+}
+
 // ui: a 2,000-element score frame headless, and the demo's frame rate in a window when there is a display.
 if (args.Length > 0 && args[0] == Bumbalo.Bench.ui.UiBench.Command)
 {
