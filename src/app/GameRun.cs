@@ -80,6 +80,8 @@ public static class GameRun
         var ui = UiSystem.Install(scene, resources);
         using var window = new GameWindow(ui, new WindowOptions
         {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
             ScreenshotPath = options.Screenshot,
             ScreenshotFrame = options.Frames > 0 ? options.Frames : 60,
         });
@@ -91,6 +93,7 @@ public static class GameRun
         using var audio = OpenAudio(options, resources);
         if (options.Demo == "ui") UiDemo.Build(scene);
         else BuildGame(scene, audio, preferences, resources, platform, folders, options);
+        StartupTimer.Install(scene);
         var loop = new RealLoop(scene, window);
         var tour = options.Tour != null ? StartTour(scene, window, loop, options.Tour) : null;
         Console.CancelKeyPress += (_, e) =>

@@ -88,6 +88,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         _ui.DrawnByHost = true;
         _ui.Scene.Time.TargetFrameRate = _options.TargetFrameRate;
         _ui.Scene.AddSystem(this);
+        _ui.Resources.PictureLoaded += picture => _backend.Prefetch([picture]);
         Log.Info($"window open: {RL.Raylib.GetScreenWidth()} × {RL.Raylib.GetScreenHeight()} pixels");
         return true;
     }
@@ -163,12 +164,57 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         if (wheel != Vector2.Zero) _ui.Pointers.Scroll(screen, wheel);
     }
 
+    // Every picture of the scene, shown or not, is decoded on worker threads from the first frame on,
+    // and uploaded one per frame, so no screen waits for its pictures when it is first shown.
+    private void PrefetchPictures()
+    {
+        if (FramesDrawn == 0)
+        {
+            var pictures = new HashSet<Resources.Picture>();
+            foreach (var root in _ui.Scene.Roots)
+            {
+                foreach (var image in root.GetComponentsInChildren<Ui.Graphics.Image>(includeInactive: true))
+                    if (image.Picture != null) pictures.Add(image.Picture);
+                foreach (var image in root.GetComponentsInChildren<Ui.Graphics.RawImage>(includeInactive: true))
+                    if (image.Picture != null) pictures.Add(image.Picture);
+            }
+            _backend.Prefetch(pictures);
+            QueueFontSizes();
+        }
+        else if (_fontSizes.TryDequeue(out var size))
+        {
+            _backend.PrepareFont(size.Font, size.Pixels);
+        }
+        else
+        {
+            _backend.UploadDecoded(1);
+        }
+    }
+
+    private readonly Queue<(Ui.Graphics.UiFont Font, float Pixels)> _fontSizes = new();
+
+    // The glyph atlases of every text of the scene at the current window size, one per frame.
+    private void QueueFontSizes()
+    {
+        var seen = new HashSet<(Ui.Graphics.UiFont, int)>();
+        foreach (var root in _ui.Scene.Roots)
+            foreach (var text in root.GetComponentsInChildren<Ui.Graphics.Text>(includeInactive: true))
+            {
+                if (text.ResolvedFont is not { } font) continue;
+                float pixels = text.FontSize * _ui.Screen.Scale;
+                if (seen.Add((font, (int)pixels))) _fontSizes.Enqueue((font, pixels));
+            }
+    }
+
     private void DrawFrame()
     {
+        PrefetchPictures();
         RL.Raylib.BeginDrawing();
         try
         {
-            RL.Raylib.ClearBackground(RL.Color.Black);
+            // The bars beside the canvas (another aspect ratio than 16:9) take the main camera's colour.
+            var bars = _ui.MainCamera?.ClearColor ?? Rgba.Black;
+            RL.Raylib.ClearBackground(new RL.Color(bars.RByte, bars.GByte, bars.BByte, (byte)255));
             _ui.Render(_backend);
             FramesDrawn++;
             if (_options.ScreenshotPath != null && ScreenshotWritten == null && _ui.Scene.Time.FrameCount >= _options.ScreenshotFrame)

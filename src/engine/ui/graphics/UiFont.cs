@@ -103,8 +103,14 @@ public sealed class UiFont
 
     public bool HasGlyph(int codepoint) => _advance.ContainsKey(codepoint);
 
-    /// <summary>The codepoint that is drawn for this one: itself, or '?' when the font lacks it.</summary>
-    public int Resolve(int codepoint) => _advance.ContainsKey(codepoint) ? codepoint : '?';
+    /// <summary>The codepoint that is drawn for this one: itself, a plain space for a space the font
+    /// lacks (French puts no-break spaces before ! ? :), or '?' for a missing letter.</summary>
+    public int Resolve(int codepoint)
+    {
+        if (_advance.ContainsKey(codepoint)) return codepoint;
+        bool space = codepoint <= char.MaxValue && char.GetUnicodeCategory((char)codepoint) == System.Globalization.UnicodeCategory.SpaceSeparator;
+        return space && _advance.ContainsKey(' ') ? ' ' : '?';
+    }
 
     /// <summary>Horizontal advance of a letter at a font size (both in canvas units).</summary>
     public float Advance(int codepoint, float size) =>
