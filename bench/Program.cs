@@ -12,6 +12,18 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.AudioBench.Command)
     return Bumbalo.Bench.audio.AudioBench.Run();
 }
 
+// echo: what cancelling the game's own sound in the microphone costs, and the delay it adds.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.EchoBench.Command)
+{
+    return Bumbalo.Bench.audio.EchoBench.Run();
+}
+
+// beats: the beat detector on its drum takes, the physics-rate table, its cost, the music clock's jitter, the loopback.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.BeatBench.Command)
+{
+    return Bumbalo.Bench.audio.BeatBench.Run(args[1..]);
+}
+
 // ui: a 2,000-element score frame headless, and the demo's frame rate in a window when there is a display.
 if (args.Length > 0 && args[0] == Bumbalo.Bench.ui.UiBench.Command)
 {

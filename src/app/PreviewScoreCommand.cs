@@ -189,6 +189,9 @@ public static class PreviewScoreCommand
         var aCanvas = UiFactory.Canvas(theScene, "Canvas");
         var aTask = MakeTask(theScene, theOptions);
         aTask.SetScorePartWide(theScore);
+        // Text lines are translation keys; the game's own language shows them as the children read them.
+        string aTexts = Path.Combine(ResourceLoader.ForContent(null).ContentRoot, "translations", "de.po");
+        if (File.Exists(aTexts)) GetText.ReadTranslationFromFile(aTexts);
         // From here on the warnings are the score's own; the catalogue's were read before.
         ORCDebug.AddLogger(new PreviewScoreConsole(theOptions.File));
         var aTitle = UiFactory.Text(aCanvas.GameObject, "Title", Path.GetFileName(theOptions.File) + "   " + aTask.GetMeasuresPerLine() + " per row, count-in "

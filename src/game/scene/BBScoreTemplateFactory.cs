@@ -71,7 +71,7 @@ public static class BBScoreTemplateFactory
             itsMeasureTemplateCountDown = new Template("CountDown", CountDown),
             itsMeasureEmptyTemplate = new Template("Empty", aParent => Flexible(aParent, "Empty").GameObject),
             itsMeasureTemplateNumbers = new Template("TimeSignature", TimeSignature),
-            itsTextToInstantiate = new Template("Syllable", aParent => TextElement(aParent, "Syllable", 40, new Vector2(120, 50))),
+            itsTextToInstantiate = new Template("Syllable", aParent => TextElement(aParent, "Syllable", 40, new Vector2(120, 50), FontStyle.Normal, TextAnchor.MiddleLeft)),
             itsNoteHeadFullTemplate = Note("Note", "notehead_filled", theShowRealPositions),
             itsNoteHeadEmptyTemplate = Note("NoteHollow", "notehead_hollow", theShowRealPositions),
             itsNoteHeadXTemplate = Note("NoteCross", "notehead_cross", theShowRealPositions),
@@ -292,7 +292,8 @@ public static class BBScoreTemplateFactory
         return aRect;
     }
 
-    private static GameObject TextElement(GameObject theParent, string theName, float theSize, Vector2 theBox, FontStyle theStyle = FontStyle.Normal)
+    private static GameObject TextElement(GameObject theParent, string theName, float theSize, Vector2 theBox, FontStyle theStyle = FontStyle.Normal,
+        TextAnchor theAlignment = TextAnchor.MiddleCenter)
     {
         var aRect = UiRect.Of(theParent.CreateChild(theName));
         aRect.SizeDelta = theBox;
@@ -300,7 +301,7 @@ public static class BBScoreTemplateFactory
         aText.FontSize = theSize;
         aText.Style = theStyle;
         aText.Color = itsInk;
-        aText.Alignment = TextAnchor.MiddleCenter;
+        aText.Alignment = theAlignment;
         aText.Wrap = false;
         return aRect.GameObject;
     }

@@ -42,7 +42,6 @@ internal sealed class BBScoreNoteBuilder
         {
             if (Instantiate(itsTemplates.itsNoteRealPositionTemplate, aRect) is not { } aView) continue;
             aView.SetData(aTwin);
-            itsPanel.RegisterView(aView);
             theMeasure.AddNoteRealPosition(aView);
             PositionNote(aView, theMeasure);
         }
@@ -187,7 +186,6 @@ internal sealed class BBScoreNoteBuilder
                 + BBXmlEnum<eNoteTypeValue>.GetName((eNoteTypeValue)theRecord.itsValue) + ")");
         if (Instantiate(ChooseTemplate(theRecord), theMeasureRect) is not { } aView) return null;
         aView.SetData(theRecord);
-        itsPanel.RegisterView(aView);
         if (ChooseStem(theRecord) is { } aStem) aView.SetStemStyle(aStem);
         else aView.DisableStems();
         AddDecorations(aView);

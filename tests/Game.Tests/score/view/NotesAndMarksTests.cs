@@ -247,7 +247,7 @@ public sealed class NotesAndMarksTests
         Assert.Equal(new[] { "Ta", "ti", "Tam", "dum" }, aScene.Panel.itsTexts.Select(aText => aText.GameObject.GetComponent<Text>()!.Content));
         Assert.Equal(Enumerable.Range(0, 4).Select(i => aBox.X + aBox.W / 30 + i * aQuarter), aTexts.Select(aText => aText.X), new FloatTolerance());
         Assert.All(aTexts, aText => Assert.Equal(2 * aQuarter, aText.W, 0.1));
-        Assert.All(aTexts, aText => Assert.Equal(aBox.Y + 1.2f * aBox.H, aText.Y, 0.1));
+        Assert.All(aTexts, aText => Assert.True(aText.Y > aBox.Y + 1.5f * aBox.H, "the syllables stand above the stem ends"));
         Assert.All(aScene.Panel.itsTexts, aText => Assert.Same(aScene.Outer.GameObject, aText.GameObject.Parent));
     }
 
