@@ -70,6 +70,7 @@ public static class GameRun
             real.RequestStop();
         };
         real.Run();
+        Log.Info(real.Stats.Summary());
         return 0;
     }
 
@@ -103,6 +104,7 @@ public static class GameRun
         };
         // With a screenshot the window closes itself once the picture is written.
         loop.Run(options.Screenshot != null ? 0 : options.Frames);
+        Log.Info(loop.Stats.Summary());
         if (tour != null) return ReportTour(tour);
         return options.Screenshot != null && window.ScreenshotWritten == null ? 1 : 0;
     }
