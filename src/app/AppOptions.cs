@@ -14,11 +14,13 @@ public sealed class AppOptions
           --demo audio         play a click track and show the play position and the microphone's level
           --demo ui            show every element and control of the user interface
           --screenshot PATH    write a PNG of the window after --frames N frames (60 unless given), then stop
+          --dev-keys           the development shortcuts answer (space ends a piece, 1-5 pick a grade, R asks for a review)
           --help               show this text
         """;
 
     public bool Help { get; private set; }
     public bool Headless { get; private set; }
+    public bool DevKeys { get; private set; }
     public long Frames { get; private set; }
     public string? Profile { get; private set; }
     public string? Content { get; private set; }
@@ -38,6 +40,9 @@ public sealed class AppOptions
             {
                 case "--help" or "-h":
                     options.Help = true;
+                    break;
+                case "--dev-keys":
+                    options.DevKeys = true;
                     break;
                 case "--headless":
                     options.Headless = true;

@@ -42,7 +42,7 @@ public static class GameRun
         UiSystem.Install(scene, resources, new NullBackend());
         using var audio = OpenAudio(options, resources);
         if (options.Demo == "ui") UiDemo.Build(scene);
-        else BuildGame(scene, audio, preferences, resources, new HeadlessPlatform(), folders);
+        else BuildGame(scene, audio, preferences, resources, new HeadlessPlatform(), folders, options);
         if (options.Frames > 0)
         {
             for (long i = 0; i < options.Frames; i++) loop.Step();
@@ -76,7 +76,7 @@ public static class GameRun
         }
         using var audio = OpenAudio(options, resources);
         if (options.Demo == "ui") UiDemo.Build(scene);
-        else BuildGame(scene, audio, preferences, resources, platform, folders);
+        else BuildGame(scene, audio, preferences, resources, platform, folders, options);
         var loop = new RealLoop(scene, window);
         Console.CancelKeyPress += (_, e) =>
         {
@@ -89,10 +89,10 @@ public static class GameRun
     }
 
     private static void BuildGame(Bumbalo.Engine.Scene.Scene scene, AudioSystem audio, FilePreferences preferences,
-        ResourceLoader resources, IPlatform platform, UserFolders folders)
+        ResourceLoader resources, IPlatform platform, UserFolders folders, AppOptions options)
     {
         audio.Install(scene);
-        BBSceneBuilder.Build(scene, preferences, resources, platform, folders);
+        BBSceneBuilder.Build(scene, preferences, resources, platform, folders, options.DevKeys);
     }
 
     // Installed before the game's components are built, so they find it when they start.

@@ -5,6 +5,7 @@ using Bumbalo.Engine.Scene;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Localisation;
+using Bumbalo.Game.Ui;
 using ORC;
 
 namespace Bumbalo.Game.Scene;
@@ -14,12 +15,13 @@ public static class BBSceneBuilder
 {
     /// <summary>Wires the static facades to this run's store and content, then builds the scene tree.</summary>
     public static GameObject Build(Engine.Scene.Scene theScene, IPreferences thePreferences, ResourceLoader theResources,
-        IPlatform thePlatform, UserFolders theFolders)
+        IPlatform thePlatform, UserFolders theFolders, bool theDevelopmentKeys = false)
     {
         BBStaticState.Reset(thePreferences, theResources.ContentUrl);
         theScene.SetService(theResources);
         theScene.SetService(thePlatform);
         theScene.SetService(theFolders);
+        theScene.SetService(new BBDevelopmentKeys(theDevelopmentKeys));
 
         var aRoot = theScene.CreateObject("Bumbalo");
         var aCore = aRoot.CreateChild("Core");
@@ -28,6 +30,7 @@ public static class BBSceneBuilder
         aCore.AddComponent<BBStarter>();
         aCore.AddComponent<ORCGetText>();
         aCore.AddComponent<BBData>();
+        aRoot.CreateChild("Gui").AddComponent<BBGui>();
         return aRoot;
     }
 }

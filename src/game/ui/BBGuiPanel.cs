@@ -6,7 +6,8 @@ namespace Bumbalo.Game.Ui;
 /// <summary>
 /// Base of every screen panel. The screen manager shows and hides panels by activating their
 /// objects; a panel's own camera object (if any) follows it, so effects that belong to one screen
-/// never run behind another.
+/// never run behind another. A panel's show behaviour runs in its OnEnable (the object becoming
+/// active), its hide behaviour in OnDisable.
 /// </summary>
 public abstract class BBGuiPanel : ORCObject
 {
@@ -35,4 +36,8 @@ public abstract class BBGuiPanel : ORCObject
         GameObject.SetActive(false);
         itsCamera?.SetActive(false);
     }
+
+    /// <summary>What Escape (the back key) does while this panel is the top one; false when it does
+    /// nothing here, so the key is left alone.</summary>
+    public virtual bool HandleBackKey() => false;
 }

@@ -1,0 +1,315 @@
+using System.Collections;
+using Bumbalo.Engine.Input;
+using Bumbalo.Engine.Routines;
+using Bumbalo.Engine.Scene;
+using Bumbalo.Engine.Ui.Controls;
+using Bumbalo.Game.Catalogue;
+using Bumbalo.Game.Core;
+using ORC;
+
+namespace Bumbalo.Game.Ui;
+
+/// <summary>
+/// The screen manager. Every screen of the game is a panel in the one scene; exactly one
+/// full-screen panel is visible at a time, overlays lie on top. Every navigation goes through one
+/// of the OpenPanel operations, which hide all full-screen panels, show the requested one and
+/// switch to its background. A panel that is not in this scene (its screen is not built yet)
+/// is reported and the player stays where they are.
+/// </summary>
+public sealed class BBGui : ORCObject
+{
+    internal const string itsCategory = "BBGui";
+
+    public BBGuiPanel? itsPanelReview;
+    public BBGuiPanel? itsPanelLanguageSelection;
+    public BBGuiPanel? itsPanelMain;
+    public BBGuiPanel? itsPanelSettings;
+    public BBGuiPanel? itsPanelMap;
+    public Scrollbar? itsPanelMapScrollbar;
+    public BBGuiPanel? itsPanelTasks;
+    public BBGuiPanel? itsPanelTask;
+    public BBGuiPanel? itsPanelQuiz;
+    public List<BBGuiPanel> itsPanelLoading = new();
+    public BBGuiPanel? itsPanelLoading2;
+    public BBGuiPanel? itsPanelQuestionCalibrationManual;
+    public BBGuiPanel? itsPanelCalibrationText1;
+    public BBGuiPanel? itsPanelCalibrationText2;
+    public BBGuiPanel? itsPanelCalibrationText3;
+    public BBGuiPanel? itsPanelCalibration;
+    public BBGuiPanel? itsPanelCalibrationManual;
+    public BBGuiPanel? itsPanelMetronom;
+    public BBGuiBlackFade? itsBlackFade;
+    public BBGuiPanel? itsPanelReward;
+    public BBGuiMessage? itsPanelMessage;
+    public BBGuiPanel? itsPanelHelp;
+    public BBGuiPanel? itsPanelCredits;
+    public GameObject[] itsEnviroments = [];
+    public bool itsIsInitialized;
+    public int itsCurrentPanelLoadingInxex = -1;
+
+    /// <summary>The full-screen panel shown last (null before the first screen).</summary>
+    private BBGuiPanel? itsCurrentPanel;
+
+    /// <summary>Raised after a full-screen panel was shown (the keyboard focus starts anew there).</summary>
+    public event Action<BBGuiPanel>? EventPanelOpened;
+
+    public override void ORCAwake() => BBGlobals.SubscribeSettingsChanged(HandleEventSettingsChanged);
+
+    public override void ORCDestroy() => BBGlobals.UnsubscribeSettingsChanged(HandleEventSettingsChanged);
+
+    // Nothing is shown until the translations are in and the first screen is chosen.
+    protected override void Start()
+    {
+        CloseAll();
+        foreach (var aOverlay in Overlays()) aOverlay?.Hide();
+        itsBlackFade?.GameObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (!BBDevelopmentKeys.AreEnabled(Scene)) return;
+        if (Scene.Input.GetKeyDown(Key.R)) OpenPanelReview();
+    }
+
+    public BBGuiPanel? GetCurrentPanel() => itsCurrentPanel;
+
+    public void HandleEventSettingsChanged(object? theSender, BBSetting theSetting)
+    {
+        if (theSetting != BBSetting.Language || itsIsInitialized) return;
+        if (BBGlobals.GetSettingLanguage() == Engine.Platform.SystemLanguage.Thai)
+        {
+            OpenPanelLanguageSelection();
+            return;
+        }
+        itsIsInitialized = true;
+        OpenPanelMain();
+    }
+
+    public void OpenPanelMain() => OpenFullScreen(itsPanelMain, "main menu");
+
+    public void OpenPanelLanguageSelection() => OpenFullScreen(itsPanelLanguageSelection, "language choice");
+
+    public void OpenPanelSettings() => OpenFullScreen(itsPanelSettings, "settings screen");
+
+    public void OpenPanelMap(bool theResetScrollbar)
+    {
+        if (!OpenFullScreen(itsPanelMap, "map")) return;
+        if (theResetScrollbar) StartRoutine(ResetMapScrollbar());
+    }
+
+    public void OpenPanelStage(BBStage? theStage, bool theChangeStage)
+    {
+        if (!IsThere(itsPanelTasks, "stage screen")) return;
+        if (theChangeStage)
+        {
+            if (theStage == null)
+            {
+                ORCDebug.LogError("OpenPanelStage: no stage to show", itsCategory);
+                return;
+            }
+            BBGlobals.SetSettingAnimalCurrent(theStage.GetID());
+        }
+        OpenFullScreen(itsPanelTasks, "stage screen");
+    }
+
+    public void OpenPanelTask(BBTask theTask) => OpenTaskScreen(itsPanelTask, "task screen", theTask);
+
+    public void OpenPanelQuiz(BBTask theTask) => OpenTaskScreen(itsPanelQuiz, "quiz screen", theTask);
+
+    /// <summary>Shows the loading screens in turn: the first call entry 0, the next entry 1, round the list.</summary>
+    public void OpenPanelLoading()
+    {
+        itsCurrentPanelLoadingInxex++;
+        if (itsPanelLoading.Count == 0)
+        {
+            ORCDebug.LogWarning("OpenPanelLoading: there is no loading screen", itsCategory);
+            return;
+        }
+        OpenFullScreen(itsPanelLoading[itsCurrentPanelLoadingInxex % itsPanelLoading.Count], "loading screen");
+    }
+
+    public void OpenPanelLoading2() => OpenFullScreen(itsPanelLoading2, "quiz loading screen");
+
+    public void OpenPanelCalibration() => OpenFullScreen(itsPanelCalibration, "calibration screen");
+    public void OpenPanelCalibrationText1() => OpenFullScreen(itsPanelCalibrationText1, "first calibration page");
+    public void OpenPanelCalibrationText2() => OpenFullScreen(itsPanelCalibrationText2, "second calibration page");
+    public void OpenPanelCalibrationText3() => OpenFullScreen(itsPanelCalibrationText3, "third calibration page");
+    public void OpenPanelCalibrationManual() => OpenFullScreen(itsPanelCalibrationManual, "manual calibration screen");
+
+    /// <summary>The question keeps the background of the screen before it.</summary>
+    public void OpenPanelQuestionCalibrationManual() =>
+        OpenFullScreen(itsPanelQuestionCalibrationManual, "calibration question", theChangeEnviroment: false);
+
+    /// <summary>Hides every full-screen panel (and the metronome panel); the other overlays and the fade stay.</summary>
+    public void CloseAll()
+    {
+        itsPanelReview?.Hide();
+        itsPanelLanguageSelection?.Hide();
+        itsPanelMain?.Hide();
+        itsPanelSettings?.Hide();
+        itsPanelMap?.Hide();
+        itsPanelTasks?.Hide();
+        itsPanelTask?.Hide();
+        itsPanelQuiz?.Hide();
+        foreach (var aPanel in itsPanelLoading) aPanel.Hide();
+        itsPanelLoading2?.Hide();
+        itsPanelQuestionCalibrationManual?.Hide();
+        itsPanelCalibrationText1?.Hide();
+        itsPanelCalibrationText2?.Hide();
+        itsPanelCalibrationText3?.Hide();
+        itsPanelCalibration?.Hide();
+        itsPanelCalibrationManual?.Hide();
+        itsPanelMetronom?.Hide();
+    }
+
+    public void ChangeEnviroment(int theIndex)
+    {
+        foreach (var aEnviroment in itsEnviroments) aEnviroment.SetActive(false);
+        if (theIndex >= 0 && theIndex < itsEnviroments.Length) itsEnviroments[theIndex].SetActive(true);
+    }
+
+    public void OpenPanelHelp(string theHelp, Action? theCloseAction)
+    {
+        if (!IsThere(itsPanelHelp, "help page")) return;
+        itsPanelHelp!.Show();
+        (itsPanelHelp as IBBGuiHelpPanel)?.Open(theHelp, theCloseAction);
+    }
+
+    public void ClosePanelHelp() => itsPanelHelp?.Hide();
+
+    public void OpenPanelCredits() => ShowOverlay(itsPanelCredits, "credits");
+    public void ClosePanelCredits() => itsPanelCredits?.Hide();
+    public void OpenPanelReview() => ShowOverlay(itsPanelReview, "review request");
+    public void ClosePanelReview() => itsPanelReview?.Hide();
+    public void OpenPanelMetronom() => ShowOverlay(itsPanelMetronom, "metronome panel");
+    public void ClosePanelMetronom() => itsPanelMetronom?.Hide();
+
+    public void OpenPanelReward(BBTask theTask)
+    {
+        if (!IsThere(itsPanelReward, "result screen")) return;
+        if (itsPanelReward is IBBGuiRewardPanel aReward) aReward.Open(theTask);
+        else itsPanelReward!.Show();
+    }
+
+    public void ClosePanelReward()
+    {
+        if (itsPanelReward is IBBGuiRewardPanel aReward) aReward.Close();
+        else itsPanelReward?.Hide();
+    }
+
+    public void OpenPanelMessage(string theTitle, string theMessage, Action? theYesAction, Action? theCancelAction, Action? theOKAction)
+    {
+        if (!IsThere(itsPanelMessage, "message box")) return;
+        itsPanelMessage!.Open(theTitle, theMessage, theYesAction, theCancelAction, theOKAction);
+    }
+
+    public void ClosePanelMessage() => itsPanelMessage?.Hide();
+
+    public void OpenPanelBlackFade(Action? theCallback)
+    {
+        if (itsBlackFade == null)
+        {
+            theCallback?.Invoke();
+            return;
+        }
+        itsBlackFade.FadeIn(theCallback);
+    }
+
+    public void ClosePanelBlackFade(Action? theCallback)
+    {
+        if (itsBlackFade == null)
+        {
+            theCallback?.Invoke();
+            return;
+        }
+        itsBlackFade.FadeOut(theCallback);
+    }
+
+    /// <summary>After the wait (seconds) the task screen opens and the black fades away.</summary>
+    public void HandleEventFinishLoadingAllData(float theWait, BBTask theTask) => StartRoutine(FinishLoading(theWait, theTask));
+
+    /// <summary>The overlays from the top one down, then the full-screen panel: the panel the
+    /// keyboard and Escape talk to.</summary>
+    public BBGuiPanel? GetTopPanel()
+    {
+        foreach (var aOverlay in Overlays())
+            if (aOverlay != null && aOverlay.IsShown()) return aOverlay;
+        return itsCurrentPanel is { } aPanel && aPanel.IsShown() ? aPanel : null;
+    }
+
+    /// <summary>Escape: the top panel does what the back key does there.</summary>
+    public bool HandleBackKey()
+    {
+        if (itsBlackFade != null && itsBlackFade.GameObject.ActiveSelf) return false;
+        return GetTopPanel()?.HandleBackKey() ?? false;
+    }
+
+    /// <summary>Message box first: it answers whatever lies below it.</summary>
+    private IEnumerable<BBGuiPanel?> Overlays()
+    {
+        yield return itsPanelMessage;
+        yield return itsPanelHelp;
+        yield return itsPanelCredits;
+        yield return itsPanelReview;
+        yield return itsPanelReward;
+        yield return itsPanelMetronom;
+    }
+
+    private void OpenTaskScreen(BBGuiPanel? thePanel, string theWhat, BBTask theTask)
+    {
+        if (!IsThere(thePanel, theWhat)) return;
+        (thePanel as IBBGuiTaskPanel)?.SetTask(theTask);
+        OpenFullScreen(thePanel, theWhat);
+        ShowFirstHelp(theTask);
+    }
+
+    // The flag is stored under the bare task number, so same-numbered tasks of all stages share it.
+    private void ShowFirstHelp(BBTask theTask)
+    {
+        string aKey = theTask.GetTaskNumber();
+        if (BBGlobals.Preferences.GetInt(aKey, 0) != 0 || theTask.GetHelp().Length == 0) return;
+        if (itsPanelHelp == null)
+        {
+            ORCDebug.LogInfo("the help page is not there yet; the first help of task " + aKey + " waits for it", itsCategory);
+            return;
+        }
+        OpenPanelHelp(theTask.GetHelp(), null);
+        BBGlobals.Preferences.SetInt(aKey, 1);
+    }
+
+    private bool OpenFullScreen(BBGuiPanel? thePanel, string theWhat, bool theChangeEnviroment = true)
+    {
+        if (!IsThere(thePanel, theWhat)) return false;
+        CloseAll();
+        thePanel!.Show();
+        if (theChangeEnviroment) ChangeEnviroment(thePanel.GetEnviroment());
+        itsCurrentPanel = thePanel;
+        EventPanelOpened?.Invoke(thePanel);
+        return true;
+    }
+
+    private void ShowOverlay(BBGuiPanel? thePanel, string theWhat)
+    {
+        if (IsThere(thePanel, theWhat)) thePanel!.Show();
+    }
+
+    private static bool IsThere(BBGuiPanel? thePanel, string theWhat)
+    {
+        if (thePanel != null) return true;
+        ORCDebug.LogWarning("the " + theWhat + " is not there yet; staying on this screen", itsCategory);
+        return false;
+    }
+
+    private IEnumerator ResetMapScrollbar()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        if (itsPanelMapScrollbar != null) itsPanelMapScrollbar.Value = 1;
+    }
+
+    private IEnumerator FinishLoading(float theWait, BBTask theTask)
+    {
+        if (theWait > 0) yield return new WaitForSeconds(theWait);
+        OpenPanelTask(theTask);
+        ClosePanelBlackFade(null);
+    }
+}
