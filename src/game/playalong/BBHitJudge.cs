@@ -1,6 +1,6 @@
 using Bumbalo.Game.Score.View;
 
-namespace Bumbalo.Game.PlayAlong;
+namespace Bumbalo.Game.Playalong;
 
 /// <summary>
 /// The judging arithmetic of a play-along run, on timeline units (256 per quarter note).

@@ -1,4 +1,4 @@
-namespace Bumbalo.Game.PlayAlong;
+namespace Bumbalo.Game.Playalong;
 
 /// <summary>
 /// The timing twins of one run as flat columns (start key in units, the flags judging reads,

@@ -1,6 +1,6 @@
 using Bumbalo.Game.Score.View;
 
-namespace Bumbalo.Game.PlayAlong;
+namespace Bumbalo.Game.Playalong;
 
 /// <summary>
 /// One beat judged against one timing twin. <see cref="itsDiff"/> is in units, beat minus note,

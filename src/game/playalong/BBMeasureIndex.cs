@@ -1,6 +1,6 @@
 using Bumbalo.Engine.Platform;
 
-namespace Bumbalo.Game.PlayAlong;
+namespace Bumbalo.Game.Playalong;
 
 /// <summary>
 /// The measures of a piece in play order keyed by their start on the timeline (units, count-in

@@ -2,7 +2,7 @@ using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Scene;
 using ORC;
 
-namespace Bumbalo.Game.PlayAlong;
+namespace Bumbalo.Game.Playalong;
 
 /// <summary>
 /// Keeps the frame cheap while a child plays: the camera's post-processing effects and the

@@ -1,7 +1,7 @@
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Score.View;
 
-namespace Bumbalo.Game.PlayAlong;
+namespace Bumbalo.Game.Playalong;
 
 /// <summary>
 /// What one run has earned: the first judgement of every key (final for the run), the points,

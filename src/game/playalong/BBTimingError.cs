@@ -1,6 +1,6 @@
 using Bumbalo.Game.Score.View;
 
-namespace Bumbalo.Game.PlayAlong;
+namespace Bumbalo.Game.Playalong;
 
 /// <summary>
 /// One judged beat as the reward screen's timing summary reads it: when it was placed (seconds

@@ -1,8 +1,8 @@
-using Bumbalo.Game.PlayAlong;
+using Bumbalo.Game.Playalong;
 using static Bumbalo.Game.Score.View.BBGuiNote.eHitType;
 using eHitType = Bumbalo.Game.Score.View.BBGuiNote.eHitType;
 
-namespace Bumbalo.Game.Tests.PlayAlong;
+namespace Bumbalo.Game.Tests.Playalong;
 
 public sealed class HitJudgeTests
 {
