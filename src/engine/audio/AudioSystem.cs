@@ -43,8 +43,31 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         _sounds = sounds;
         _microphoneClock = microphoneClock;
         _groups[Mixer.Master.Name] = Mixer.Master;
+        // The headless output moves with the frame time, so reading it raw keeps runs exact.
+        OutputClock = new SmoothOutputClock(Mixer, () => Output is not HeadlessAudioOutput);
         Output.Start(Mixer);
     }
+
+    /// <summary>The output position between device blocks: the clock a piece's time is read on.</summary>
+    public SmoothOutputClock OutputClock { get; }
+
+    /// <summary>
+    /// Output frames at the start of the current frame (read on <see cref="OutputClock"/>), the
+    /// anchor between the frame clock and the output sample clock: physics steps of a burst and
+    /// beats heard in them are placed from here.
+    /// </summary>
+    public double FrameStartOutputFrames { get; private set; }
+
+    /// <summary>
+    /// The frame-clock time (seconds, the scene's Time) at which an output frame was mixed;
+    /// earlier frames give earlier times at exactly one second per <c>SampleRate</c> frames.
+    /// </summary>
+    public double FrameClockTimeOf(double outputFrame) =>
+        (_time?.Time ?? 0) + (outputFrame - FrameStartOutputFrames) / Mixer.SampleRate;
+
+    /// <summary>The output frame that belongs to a frame-clock time (the inverse of <see cref="FrameClockTimeOf"/>).</summary>
+    public double OutputFrameAt(double frameClockTime) =>
+        FrameStartOutputFrames + (frameClockTime - (_time?.Time ?? 0)) * Mixer.SampleRate;
 
     public AudioMixer Mixer { get; }
 
@@ -109,14 +132,17 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
     {
         if (phase != FramePhase.Input) return;
         double delta = _time?.UnscaledDeltaTime ?? 0;
-        if (Output is HeadlessAudioOutput { FollowsSceneTime: true } headless) headless.AdvanceSeconds(delta);
+        // The microphone first: what the frame's time brought is captured before the output
+        // mixes that time, so a long frame never drains the capture voice's cushion.
         if (_microphoneClock != null && Microphone is FileMicrophone file)
         {
             _microphoneClock.Advance(delta);
             file.Pump();
         }
+        if (Output is HeadlessAudioOutput { FollowsSceneTime: true } headless) headless.AdvanceSeconds(delta);
         if (Output.HasFailed) FallBackToSilence();
         else if (_standingBy is { IsBack: true }) ReturnToDevice();
+        FrameStartOutputFrames = OutputClock.Frames();
     }
 
     public void Dispose()

@@ -1,3 +1,5 @@
+using Bumbalo.Engine.Audio;
+using Bumbalo.Engine.Audio.Clips;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Prefs;
 using Bumbalo.Engine.Resources;
@@ -5,6 +7,7 @@ using Bumbalo.Engine.Scene;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Localisation;
+using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Ui;
 using ORC;
 
@@ -13,6 +16,14 @@ namespace Bumbalo.Game.Scene;
 /// <summary>Assembles the game's one scene: services first, then the objects and their components.</summary>
 public static class BBSceneBuilder
 {
+    /// <summary>
+    /// Physics steps per second: the beat detector measures once per step and the metronome
+    /// clicks on steps. Chosen by measuring detection delay, missed doubles and cost per rate.
+    /// </summary>
+    public const int itsPhysicsStepsPerSecond = 50;
+
+    private const string itsSounds = "data/sounds/";
+
     /// <summary>Wires the static facades to this run's store and content, then builds the scene tree.</summary>
     public static GameObject Build(Engine.Scene.Scene theScene, IPreferences thePreferences, ResourceLoader theResources,
         IPlatform thePlatform, UserFolders theFolders, bool theDevelopmentKeys = false)
@@ -21,6 +32,7 @@ public static class BBSceneBuilder
         theScene.SetService(theResources);
         theScene.SetService(thePlatform);
         theScene.SetService(theFolders);
+        SetPhysicsRate(theScene);
         theScene.SetService(new BBDevelopmentKeys(theDevelopmentKeys));
 
         var aRoot = theScene.CreateObject("Bumbalo");
@@ -30,7 +42,44 @@ public static class BBSceneBuilder
         aCore.AddComponent<BBStarter>();
         aCore.AddComponent<ORCGetText>();
         aCore.AddComponent<BBData>();
+        BuildAudio(aRoot.CreateChild("Audio"), theResources);
         aRoot.CreateChild("Gui").AddComponent<BBGui>();
         return aRoot;
+    }
+
+    /// <summary>Steps frequent enough for the detector, and enough of them to cover a slow frame.</summary>
+    public static void SetPhysicsRate(Engine.Scene.Scene theScene)
+    {
+        theScene.Time.FixedDeltaTime = 1f / itsPhysicsStepsPerSecond;
+        theScene.Time.MaxPhysicsStepsPerFrame = Math.Max(8, itsPhysicsStepsPerSecond / 10);
+    }
+
+    /// <summary>The audio player with its three voices, the metronome, and the microphone with its beat detector.</summary>
+    public static void BuildAudio(GameObject theParent, ResourceLoader theResources)
+    {
+        AudioClip Sound(string theName) => theResources.LoadSound(itsSounds + theName);
+
+        var aPlayer = theParent.AddComponent<BBAudioPlayer>();
+        aPlayer.itsAudioSourceBackground = VoiceSource.Of(theParent.CreateChild("Background"));
+        aPlayer.itsAudioSourceMusic = VoiceSource.Of(theParent.CreateChild("Music"));
+        aPlayer.itsAudioSourceSFX = VoiceSource.Of(theParent.CreateChild("SFX"));
+        aPlayer.itsAudioClipCalibration = Sound("calibration_clip");
+        aPlayer.itsAudioClipBackground1 = Sound("menu_music");
+        aPlayer.itsAudioClipButtonClick = Sound("button_click");
+        aPlayer.itsAudioClipReward = Sound("reward");
+        aPlayer.itsAudioClipRewardBronze = Sound("reward_bronze");
+        aPlayer.itsAudioClipRewardSilver = Sound("reward_silver");
+        aPlayer.itsAudioClipRewardGold = Sound("reward_gold");
+        aPlayer.itsAudioClipRewardUltraa = Sound("reward_ultraa");
+
+        var aMetronom = theParent.CreateChild("Metronom").AddComponent<BBMetronom>();
+        aMetronom.itsAudioClipHigh = Sound("metronome_high");
+        aMetronom.itsAudioClipLow = Sound("metronome_low");
+        aMetronom.itsCalibrationClip = Sound("calibration_click");
+
+        // Capture and detector share the object's one voice: the detector measures what the microphone plays.
+        var aMicrophoneObject = theParent.CreateChild("Microphone");
+        var aMicrophone = aMicrophoneObject.AddComponent<BBMicrophone>();
+        aMicrophoneObject.AddComponent<BeatDetection>().itsMicrophone = aMicrophone;
     }
 }

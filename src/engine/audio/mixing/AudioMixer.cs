@@ -11,8 +11,11 @@ namespace Bumbalo.Engine.Audio.Mixing;
 /// </summary>
 public sealed class AudioMixer
 {
-    /// <summary>Frames of output each voice keeps for measuring (the beat detector reads 1024).</summary>
-    public const int OutputHistoryFrames = 8192;
+    /// <summary>
+    /// Frames of output each voice keeps for measuring: the beat detector reads 1024 per physics
+    /// step, and a burst of steps at the start of a long frame reaches a frame's length back.
+    /// </summary>
+    public const int OutputHistoryFrames = 16384;
 
     /// <summary>Largest block mixed at once; longer device buffers are mixed in several blocks.</summary>
     public const int MaxBlockFrames = 1024;
@@ -50,6 +53,15 @@ public sealed class AudioMixer
     /// <summary>Stopwatch timestamp of the last mixed block; 0 before the first.</summary>
     public long LastRenderTimestamp { get; private set; }
 
+    /// <summary>Frames mixed and the timestamp of the block that ended there, read together.</summary>
+    public (long Frames, long Timestamp) RenderSnapshot
+    {
+        get { lock (_gate) return (_framesMixed, LastRenderTimestamp); }
+    }
+
+    // Voices are made under the lock, so they start counting where the mixer stands.
+    internal long FramesMixedLocked => _framesMixed;
+
     public int VoiceCount
     {
         get { lock (_gate) return _voices.Count; }
@@ -59,9 +71,12 @@ public sealed class AudioMixer
 
     public AudioVoice CreateVoice(string name, MixerGroup? group = null)
     {
-        var voice = new AudioVoice(this, name, group ?? Master, _gate);
-        lock (_gate) _voices.Add(voice);
-        return voice;
+        lock (_gate)
+        {
+            var voice = new AudioVoice(this, name, group ?? Master, _gate);
+            _voices.Add(voice);
+            return voice;
+        }
     }
 
     /// <summary>

@@ -30,10 +30,14 @@ public sealed class AudioVoice : IDisposable
         _group = group;
         _gate = gate;
         _history = new OutputHistory(mixer.Channels, AudioMixer.OutputHistoryFrames);
+        _history.StartAt(mixer.FramesMixedLocked);
         for (int i = 0; i < _oneShots.Length; i++) _oneShots[i] = new PlayCursor();
     }
 
     public string Name { get; }
+
+    /// <summary>The output's frames per second (the mixer's), the rate of <see cref="StartFrame"/> and output reads.</summary>
+    public int SampleRate => _mixer.SampleRate;
 
     /// <summary>The main clip. Setting another clip stops the main playing.</summary>
     public AudioClip? Clip
@@ -114,6 +118,16 @@ public sealed class AudioVoice : IDisposable
         get { lock (_gate) return _main.Active || _main.Index > 0 ? _main.StartTimestamp : 0; }
     }
 
+    /// <summary>
+    /// Mixer frame that carried the first sample of the current playing of the main clip; -1
+    /// until it was mixed. Every voice shares the mixer's frame count, so a moment heard on one
+    /// voice (a beat's onset) maps onto this playing's position without any clock in between.
+    /// </summary>
+    public long StartFrame
+    {
+        get { lock (_gate) return _main.Active || _main.Index > 0 ? _main.StartFrame : -1; }
+    }
+
     /// <summary>Starts the main clip from its beginning (again, if it plays). No clip: nothing happens.</summary>
     public void Play()
     {
@@ -154,6 +168,23 @@ public sealed class AudioVoice : IDisposable
     public void GetOutputData(Span<float> destination, int channel)
     {
         lock (_gate) _history.Read(destination, channel);
+    }
+
+    /// <summary>
+    /// Like <see cref="GetOutputData(Span{float}, int)"/>, but the frames end just before the
+    /// mixer frame <paramref name="endFrame"/>, so a measurement can belong to a moment in the
+    /// recent past. Frames not mixed yet are not waited for: the read then ends at the newest
+    /// frame, and the frame it really ended at is returned.
+    /// </summary>
+    public long GetOutputData(Span<float> destination, int channel, long endFrame)
+    {
+        lock (_gate) return _history.ReadEndingAt(destination, channel, endFrame);
+    }
+
+    /// <summary>Mixer frame just after the newest output frame kept for measuring.</summary>
+    public long OutputEndFrame
+    {
+        get { lock (_gate) return _history.EndFrame; }
     }
 
     /// <summary>Takes the voice out of its mixer; it falls silent at once.</summary>

@@ -1,0 +1,51 @@
+using Bumbalo.Engine.Audio;
+using Bumbalo.Engine.Audio.Clips;
+using Bumbalo.Engine.Loop;
+using Bumbalo.Engine.Prefs;
+using Bumbalo.Game.Scene;
+using ORC;
+
+namespace Bumbalo.Game.Playalong;
+
+/// <summary>
+/// The game's own microphone path run headless over a recording: the file microphone feeds
+/// <see cref="BBMicrophone"/>, its voice is measured by <see cref="BeatDetection"/> at a chosen
+/// physics rate, and every beat's onset is mapped back onto the recording's time. The frames may
+/// be of any length (a function gives each one), as a real frame loop would give them.
+/// </summary>
+public static class BBDetectorRun
+{
+    /// <summary>What a run heard: onset times in the recording (seconds) and how long after each onset its step ran.</summary>
+    public sealed record Result(IReadOnlyList<double> itsOnsets, IReadOnlyList<double> itsDelays, double itsSeconds);
+
+    public static Result Run(string theFile, int thePhysicsRate, Func<long, double>? theFrameSeconds = null)
+    {
+        double aLength = SoundDecoder.Decode(theFile).LengthSeconds;
+        BBStaticState.Reset(new MemoryPreferences(), "file:///");
+        var aLoop = HeadlessLoop.CreateWithScene(out var aScene);
+        using var aAudio = AudioSystem.Open(new AudioOptions { Headless = true, MicrophoneFile = theFile });
+        aAudio.Install(aScene);
+        aScene.Time.FixedDeltaTime = 1f / thePhysicsRate;
+        aScene.Time.MaxPhysicsStepsPerFrame = Math.Max(8, thePhysicsRate);
+        aScene.CreateObject("Debug").AddComponent<ORCDebug>();
+        var aObject = aScene.CreateObject("Microphone");
+        var aMicrophone = aObject.AddComponent<BBMicrophone>();
+        var aDetector = aObject.AddComponent<BeatDetection>();
+        var aHeard = new List<(long Frame, double Delay)>();
+        aDetector.Event += _ => aHeard.Add((aDetector.GetLastBeatOnsetFrame(), aScene.Time.FixedTime - aDetector.GetLastBeatOnsetTime()));
+
+        aLoop.Step(1.0 / 60);
+        aMicrophone.StartRecording(false);
+        // The capture runs a little behind the file (its cushion), so the run goes on past the file's end.
+        double aEnd = aScene.Time.Time + aLength + 0.5;
+        for (long aFrame = 0; aScene.Time.Time < aEnd; aFrame++)
+            aLoop.Step(Math.Max(1e-4, theFrameSeconds?.Invoke(aFrame) ?? 1.0 / 60));
+
+        long aStart = aMicrophone.itsAudioSource!.StartFrame;
+        int aRate = aAudio.Mixer.SampleRate;
+        var aOnsets = aHeard.Select(h => (double)(h.Frame - aStart) / aRate).ToList();
+        aMicrophone.StopRecording();
+        BBStaticState.Reset(new MemoryPreferences(), "file:///");
+        return new Result(aOnsets, aHeard.Select(h => h.Delay).ToList(), aLength);
+    }
+}

@@ -1,0 +1,129 @@
+using System.Collections;
+using Bumbalo.Engine.Audio;
+using Bumbalo.Engine.Audio.Capture;
+using Bumbalo.Engine.Audio.Clips;
+using Bumbalo.Engine.Audio.Mixing;
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Routines;
+using Bumbalo.Game.Core;
+using ORC;
+
+namespace Bumbalo.Game.Playalong;
+
+/// <summary>
+/// Opens the microphone and plays what it hears on the object's own voice, so the beat detector
+/// beside it can measure it. The voice goes to a muted mixer group: the child never hears its
+/// own drumming echoed, and the detector still measures the voice. In touch mode a normal start
+/// and stop do nothing; a calibration start always captures.
+/// </summary>
+public sealed class BBMicrophone : ORCObject
+{
+    public const string itsCategory = "BBMicrophone";
+
+    /// <summary>Length of the looping capture clip, seconds.</summary>
+    public const int itsCaptureSeconds = 300;
+
+    /// <summary>The rate used when a device takes any rate (reports 0).</summary>
+    public const int itsDefaultSampleRate = 44100;
+
+    /// <summary>Output group of the playback voice (muted by the scene).</summary>
+    public MixerGroup? itsAudiomixer;
+
+    /// <summary>Name of the capture device in use.</summary>
+    public string itsSelectedMicrophoneName = "";
+
+    /// <summary>The object's own voice; it plays the capture.</summary>
+    public AudioVoice? itsAudioSource;
+
+    public bool itsIsRecording;
+    public bool itsIsCalibration;
+
+    /// <summary>Seconds the start waits for the first captured sample before it gives up on the voice.</summary>
+    public float itsFirstSampleTimeout = 2f;
+
+    private IMicrophone? itsDevices;
+    private Routine? itsWaitForFirstSample;
+
+    public override void ORCAwake()
+    {
+        itsAudioSource = VoiceSource.Of(GameObject);
+        var aAudio = Scene.GetService<AudioSystem>();
+        itsDevices = aAudio?.Microphone;
+        if (itsAudiomixer == null && aAudio != null)
+        {
+            itsAudiomixer = aAudio.GetGroup(itsCategory);
+            itsAudiomixer.Mute = true;
+        }
+    }
+
+    // One capture opened and closed at once, so the first real start finds the device warmed up.
+    protected override void Start()
+    {
+        StopRecording();
+        StartRecording(false);
+        StopRecording();
+    }
+
+    public void StartRecording(bool theIsCalibration)
+    {
+        itsIsCalibration = theIsCalibration;
+        if (IsTouchMode() && !theIsCalibration) return;
+        ORCDebug.LogInfo("StartRecording", itsCategory);
+        var aDevices = itsDevices?.Devices;
+        if (itsDevices != null && aDevices is { Count: > 0 }) StartCapture(itsDevices, aDevices[0]);
+        itsIsRecording = true;
+    }
+
+    public void StopRecording()
+    {
+        if (IsTouchMode() && !itsIsCalibration) return;
+        ORCDebug.LogInfo("StopRecording", itsCategory);
+        if (itsWaitForFirstSample != null)
+        {
+            StopRoutine(itsWaitForFirstSample);
+            itsWaitForFirstSample = null;
+        }
+        if (itsDevices == null || !itsDevices.IsRecording(itsSelectedMicrophoneName)) return;
+        itsDevices.End(itsSelectedMicrophoneName);
+        itsAudioSource?.Stop();
+        itsIsRecording = false;
+    }
+
+    public bool GetIsRecording() => itsIsRecording;
+
+    private static bool IsTouchMode() => BBGlobals.GetSettingInput() == 1;
+
+    private void StartCapture(IMicrophone theDevices, string theDevice)
+    {
+        itsSelectedMicrophoneName = theDevice;
+        theDevices.GetDeviceCaps(theDevice, out _, out int aMaxRate);
+        int aRate = aMaxRate == 0 ? itsDefaultSampleRate : aMaxRate;
+        AudioClip? aClip = theDevices.Start(theDevice, true, itsCaptureSeconds, aRate);
+        if (aClip == null || itsAudioSource == null) return;
+        itsAudioSource.Clip = aClip;
+        itsAudioSource.Loop = true;
+        if (itsAudiomixer != null) itsAudioSource.Group = itsAudiomixer;
+        if (itsWaitForFirstSample != null) StopRoutine(itsWaitForFirstSample);
+        itsWaitForFirstSample = null;
+        if (theDevices.IsRecording(theDevice)) itsWaitForFirstSample = StartRoutine(PlayWhenCaptureFlows(theDevices, theDevice));
+        else itsAudioSource.Play();
+    }
+
+    // The device may take seconds to deliver its first sample; the game never waits for it.
+    private IEnumerator PlayWhenCaptureFlows(IMicrophone theDevices, string theDevice)
+    {
+        double aGiveUpAt = Time.RealtimeSinceStartup + itsFirstSampleTimeout;
+        while (theDevices.GetPosition(theDevice) <= 0)
+        {
+            if (Time.RealtimeSinceStartup >= aGiveUpAt || !theDevices.IsRecording(theDevice))
+            {
+                Log.Warning("microphone '" + theDevice + "' delivered nothing within " + itsFirstSampleTimeout + " s; the game goes on without it");
+                itsWaitForFirstSample = null;
+                yield break;
+            }
+            yield return null;
+        }
+        itsWaitForFirstSample = null;
+        itsAudioSource?.Play();
+    }
+}
