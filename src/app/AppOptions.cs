@@ -14,6 +14,8 @@ public sealed class AppOptions
           --demo audio         play a click track and show the play position and the microphone's level
           --demo ui            show every element and control of the user interface
           --screenshot PATH    write a PNG of the window after --frames N frames (60 unless given), then stop
+          --tour DIR           walk through every screen in German, English and French, write DIR/<lang>-<screen>.png
+                               and list texts that do not fit (exit 1 when there are any)
           --dev-keys           the development shortcuts answer (space ends a piece, 1-5 pick a grade, R asks for a review)
           --help               show this text
         """;
@@ -21,6 +23,7 @@ public sealed class AppOptions
     public bool Help { get; private set; }
     public bool Headless { get; private set; }
     public bool DevKeys { get; private set; }
+    public string? Tour { get; private set; }
     public long Frames { get; private set; }
     public string? Profile { get; private set; }
     public string? Content { get; private set; }
@@ -40,6 +43,10 @@ public sealed class AppOptions
             {
                 case "--help" or "-h":
                     options.Help = true;
+                    break;
+                case "--tour":
+                    if (!TryValue(args, ref i, out var tour, ref error)) return null;
+                    options.Tour = tour;
                     break;
                 case "--dev-keys":
                     options.DevKeys = true;
@@ -90,6 +97,11 @@ public sealed class AppOptions
                     error = $"unknown option '{arg}'";
                     return null;
             }
+        }
+        if (options.Tour != null && (options.Headless || options.Demo != null))
+        {
+            error = "--tour needs the window and the game; leave out --headless and --demo";
+            return null;
         }
         if (options.Screenshot != null && options.Headless)
         {

@@ -17,7 +17,21 @@ public static class GameRun
 {
     public static int Run(AppOptions options)
     {
-        var folders = options.Profile != null ? UserFolders.InProfile(options.Profile) : UserFolders.FromEnvironment();
+        // The tour starts as a new player would, and leaves the player's own progress alone.
+        string? tourProfile = options.Tour != null && options.Profile == null ? Directory.CreateTempSubdirectory("bumbalo-tour-").FullName : null;
+        try
+        {
+            return Run(options, tourProfile ?? options.Profile);
+        }
+        finally
+        {
+            if (tourProfile != null) Directory.Delete(tourProfile, recursive: true);
+        }
+    }
+
+    private static int Run(AppOptions options, string? profile)
+    {
+        var folders = profile != null ? UserFolders.InProfile(profile) : UserFolders.FromEnvironment();
         Log.OpenFile(folders.LogFile);
         Log.Info($"Bumbalo starting; settings {folders.PreferencesFile}, log {folders.LogFile}");
         var resources = ResourceLoader.ForContent(options.Content);
@@ -78,6 +92,7 @@ public static class GameRun
         if (options.Demo == "ui") UiDemo.Build(scene);
         else BuildGame(scene, audio, preferences, resources, platform, folders, options);
         var loop = new RealLoop(scene, window);
+        var tour = options.Tour != null ? StartTour(scene, window, loop, options.Tour) : null;
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
@@ -85,7 +100,35 @@ public static class GameRun
         };
         // With a screenshot the window closes itself once the picture is written.
         loop.Run(options.Screenshot != null ? 0 : options.Frames);
+        if (tour != null) return ReportTour(tour);
         return options.Screenshot != null && window.ScreenshotWritten == null ? 1 : 0;
+    }
+
+    private static BBTour StartTour(Bumbalo.Engine.Scene.Scene scene, GameWindow window, RealLoop loop, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var tour = scene.CreateObject("Tour").AddComponent<BBTour>();
+        tour.itsFolder = folder;
+        tour.itsScreenshot = path => window.RequestScreenshot(path);
+        tour.itsDone = _ => loop.RequestStop();
+        return tour;
+    }
+
+    private static int ReportTour(BBTour tour)
+    {
+        foreach (var picture in tour.itsPictures) Console.WriteLine(picture);
+        if (!tour.itsFinished)
+        {
+            Console.Error.WriteLine("bumbalo: the tour was stopped before its end");
+            return 1;
+        }
+        if (tour.itsProblems.Count == 0)
+        {
+            Console.WriteLine($"tour: {tour.itsPictures.Count} pictures, every text fits");
+            return 0;
+        }
+        foreach (var problem in tour.itsProblems) Console.WriteLine("text problem: " + problem);
+        return 1;
     }
 
     private static void BuildGame(Bumbalo.Engine.Scene.Scene scene, AudioSystem audio, FilePreferences preferences,

@@ -52,6 +52,11 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
     /// <summary>Path of the screenshot once it is written.</summary>
     public string? ScreenshotWritten { get; private set; }
 
+    private readonly Queue<(string Path, Action<bool>? Done)> _requestedShots = new();
+
+    /// <summary>Writes a PNG of the next drawn frame and keeps the window open; the callback hears whether it was written.</summary>
+    public void RequestScreenshot(string path, Action<bool>? done = null) => _requestedShots.Enqueue((path, done));
+
     /// <summary>Opens the window and joins the scene's frames; false (logged) when no window can be opened.</summary>
     public bool Open()
     {
@@ -166,10 +171,21 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         FramesDrawn++;
         if (_options.ScreenshotPath != null && ScreenshotWritten == null && _ui.Scene.Time.FrameCount >= _options.ScreenshotFrame)
             TakeScreenshot(_options.ScreenshotPath);
+        while (_requestedShots.TryDequeue(out var shot))
+        {
+            bool written = WriteScreenshot(shot.Path);
+            shot.Done?.Invoke(written);
+        }
         RL.Raylib.EndDrawing();
     }
 
     private void TakeScreenshot(string path)
+    {
+        if (WriteScreenshot(path)) ScreenshotWritten = Path.GetFullPath(path);
+        RequestClose();
+    }
+
+    private static bool WriteScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
         try
@@ -179,23 +195,15 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"screenshot folder for {full} cannot be made: {e.Message}");
-            RequestClose();
-            return;
+            return false;
         }
         // What is still queued in the drawing batch must reach the screen before it is read.
         RL.Rlgl.DrawRenderBatchActive();
         var image = RL.Raylib.LoadImageFromScreen();
         bool ok = RL.Raylib.ExportImage(image, full);
         RL.Raylib.UnloadImage(image);
-        if (ok)
-        {
-            ScreenshotWritten = full;
-            Log.Info($"screenshot written to {full}");
-        }
-        else
-        {
-            Log.Error($"screenshot {full} cannot be written");
-        }
-        RequestClose();
+        if (ok) Log.Info($"screenshot written to {full}");
+        else Log.Error($"screenshot {full} cannot be written");
+        return ok;
     }
 }

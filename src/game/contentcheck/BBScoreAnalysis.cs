@@ -52,6 +52,11 @@ public sealed class BBScoreAnalysis
             return null;
         }
         var aPlayOrder = BBPlayOrder.Build(theScore.part[0], theCountDownMeasures);
+        if (aPlayOrder.IsRefused())
+        {
+            theError = aPlayOrder.GetRefusal();
+            return null;
+        }
         var aTiming = new BBScoreTiming();
         var aAnalysis = new BBScoreAnalysis(aPlayOrder, aTiming.GetTimeline());
         if (theScore.part.Length > 1) aAnalysis.itsProblems.Add("the score has " + theScore.part.Length + " parts; the game lays out only scores with one part sensibly");

@@ -43,7 +43,8 @@ public static class BBSceneBuilder
         aCore.AddComponent<ORCGetText>();
         aCore.AddComponent<BBData>();
         BuildAudio(aRoot.CreateChild("Audio"), theResources);
-        aRoot.CreateChild("Gui").AddComponent<BBGui>();
+        var aGui = aRoot.CreateChild("Gui").AddComponent<BBGui>();
+        BBScreensBuilder.Build(theScene, aGui, theResources);
         return aRoot;
     }
 

@@ -108,6 +108,7 @@ public sealed class BBGui : ORCObject
                 return;
             }
             BBGlobals.SetSettingAnimalCurrent(theStage.GetID());
+            (itsPanelTasks as BBGuiStage)?.SetStage(theStage);
         }
         OpenFullScreen(itsPanelTasks, "stage screen");
     }
@@ -309,7 +310,13 @@ public sealed class BBGui : ORCObject
     private IEnumerator FinishLoading(float theWait, BBTask theTask)
     {
         if (theWait > 0) yield return new WaitForSeconds(theWait);
-        OpenPanelTask(theTask);
+        if (itsPanelTask == null)
+        {
+            // Without a task screen the player would wait on the loading screen for ever.
+            ORCDebug.LogWarning("the task screen is not there yet; back to the stage", itsCategory);
+            OpenPanelStage(null, false);
+        }
+        else OpenPanelTask(theTask);
         ClosePanelBlackFade(null);
     }
 }

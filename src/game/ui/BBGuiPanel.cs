@@ -17,6 +17,9 @@ public abstract class BBGuiPanel : ORCObject
     /// <summary>Optional object shown while the panel is visible and hidden with it.</summary>
     public GameObject? itsCamera;
 
+    /// <summary>The main action, where the keyboard focus starts when the panel is shown.</summary>
+    public GameObject? itsDefaultFocus;
+
     /// <summary>The environment index the screen manager shows behind this panel.</summary>
     public int GetEnviroment() => itsEnviroment;
 

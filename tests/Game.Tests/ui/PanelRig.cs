@@ -19,6 +19,14 @@ public sealed class CountingPanel : BBGuiPanel
     }
 }
 
+/// <summary>Counts button clicks instead of playing them.</summary>
+public sealed class ClickCounter : ORC.ORCObject, IBBButtonSound
+{
+    public int itsClicks;
+
+    public void PlayButtonSound() => itsClicks++;
+}
+
 /// <summary>A task screen stand-in: remembers the task it was handed.</summary>
 public sealed class TaskPanel : BBGuiPanel, IBBGuiTaskPanel
 {

@@ -28,6 +28,7 @@ public sealed class BBMeasure
     private readonly List<BBNoteMetronom> itsNotesMetronom = new();
     private int itsDuration;
     private bool itsIsSequenced;
+    private int itsBarline1Length = 1;
 
     /// <summary>A score measure with its marks (read by the caller, which tracks the part's Fine).</summary>
     public BBMeasure(scorepartwisePartMeasure theMeasure, BBMeasureMarks theMarks)
@@ -91,6 +92,11 @@ public sealed class BBMeasure
     public void SetDuration(int theDuration) => itsDuration = theDuration;
 
     public bool GetIsSequenced() => itsIsSequenced;
+
+    /// <summary>Measures under the first ending that starts here (set when the second ending is unrolled).</summary>
+    public int GetBarline1Length() => itsBarline1Length;
+
+    public void SetBarline1Length(int theLength) => itsBarline1Length = Math.Max(1, theLength);
 
     public void SetIsSequenced() => itsIsSequenced = true;
 

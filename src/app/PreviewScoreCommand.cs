@@ -1,0 +1,239 @@
+using System.Globalization;
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Prefs;
+using Bumbalo.Engine.Resources;
+using Bumbalo.Engine.Render;
+using Bumbalo.Engine.Time;
+using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Controls;
+using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Engine.Loop;
+using Bumbalo.Engine.Window;
+using Bumbalo.Game.Catalogue;
+using Bumbalo.Game.Scene;
+using Bumbalo.Game.Score.Model.Reader;
+using Bumbalo.Game.Score.View;
+using musicxml;
+using ORC;
+
+namespace Bumbalo.App;
+
+/// <summary>
+/// "preview-score FILE [--bpm N] [--per-line P] [--count-in C] [--screenshot PATH]": shows one score
+/// in the score view as the task screen lays it out, for authors. Problems of the file go to the
+/// console with the file name (and the line, for XML errors). Exit 0 shown, 1 unreadable or no
+/// window, 2 a bad call.
+/// </summary>
+public static class PreviewScoreCommand
+{
+    public const string Name = "preview-score";
+
+    public const string Usage = """
+        Usage: bumbalo preview-score FILE.musicxml [--bpm N] [--per-line P] [--count-in C] [--screenshot PATH]
+          --bpm N            tempo for the length shown
+          --per-line P       measures per row
+          --count-in C       count-in measures
+        A score in a stage folder of a content folder is shown with its task's values (and text
+        lines); the options override them. Other scores: 80 bpm, 4 per row, count-in 1.
+          --screenshot PATH  write a PNG once the score is built, then stop
+        The window scrolls with the mouse wheel and the arrow keys; Escape closes it.
+        """;
+
+    /// <summary>Frames until the screenshot: the build takes a dozen, the rest lets the highlight settle.</summary>
+    private const int itsScreenshotFrame = 90;
+
+    private sealed record Options(string File, int? BPM, int? PerLine, int? CountIn, string? Screenshot);
+
+    public static int Run(string[] args)
+    {
+        var aOptions = Parse(args, out string aError);
+        if (aOptions == null)
+        {
+            Console.Error.WriteLine($"bumbalo {Name}: {aError}");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        var aScore = ReadScore(aOptions.File);
+        if (aScore == null) return 1;
+        return Show(aOptions, aScore);
+    }
+
+    private static Options? Parse(string[] args, out string theError)
+    {
+        theError = "";
+        string? aFile = null, aScreenshot = null;
+        int? aBPM = null, aPerLine = null, aCountIn = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--bpm":
+                    if (!TryNumber(args, ref i, 1, 400, out int aGivenBPM, ref theError)) return null;
+                    aBPM = aGivenBPM;
+                    break;
+                case "--per-line":
+                    if (!TryNumber(args, ref i, 1, 16, out int aGivenPerLine, ref theError)) return null;
+                    aPerLine = aGivenPerLine;
+                    break;
+                case "--count-in":
+                    if (!TryNumber(args, ref i, 0, 8, out int aGivenCountIn, ref theError)) return null;
+                    aCountIn = aGivenCountIn;
+                    break;
+                case "--screenshot":
+                    if (i + 1 >= args.Length || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        theError = "--screenshot needs a file name";
+                        return null;
+                    }
+                    aScreenshot = args[++i];
+                    break;
+                default:
+                    if (args[i].StartsWith('-') || aFile != null)
+                    {
+                        theError = $"unexpected '{args[i]}'";
+                        return null;
+                    }
+                    aFile = args[i];
+                    break;
+            }
+        }
+        if (string.IsNullOrEmpty(aFile))
+        {
+            theError = "name the score file";
+            return null;
+        }
+        return new Options(aFile, aBPM, aPerLine, aCountIn, aScreenshot);
+    }
+
+    private static bool TryNumber(string[] args, ref int i, int theMin, int theMax, out int theValue, ref string theError)
+    {
+        theValue = 0;
+        string aName = args[i];
+        if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out theValue)
+            || theValue < theMin || theValue > theMax)
+        {
+            theError = $"{aName} needs a whole number from {theMin} to {theMax}";
+            return false;
+        }
+        i++;
+        return true;
+    }
+
+    // Only a regular file of a score's size is read; the reader names the file and line of any error.
+    private static scorepartwise? ReadScore(string theFile)
+    {
+        var aInfo = new FileInfo(theFile);
+        if (!aInfo.Exists || (aInfo.Attributes & (FileAttributes.Directory | FileAttributes.Device)) != 0)
+        {
+            Console.Error.WriteLine($"{theFile}: no such score file");
+            return null;
+        }
+        if (aInfo.Length > 4L * BBScoreReader.itsMaxCharacters)
+        {
+            Console.Error.WriteLine($"{theFile}: is too large ({aInfo.Length} bytes) to be a score");
+            return null;
+        }
+        string aText;
+        try
+        {
+            aText = File.ReadAllText(theFile);
+        }
+        catch (Exception aException) when (aException is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{theFile}: cannot be read: {aException.Message}");
+            return null;
+        }
+        return BBScoreReader.Read(aText, theFile);
+    }
+
+    private static int Show(Options theOptions, scorepartwise theScore)
+    {
+        BBStaticState.Reset(new MemoryPreferences(), "file:///");
+        var aResources = ResourceLoader.ForContent(null);
+        var aScene = new Bumbalo.Engine.Scene.Scene(new StopwatchClock());
+        var aUi = UiSystem.Install(aScene, aResources);
+        using var aWindow = new GameWindow(aUi, new WindowOptions
+        {
+            Title = "Bumbalo – " + Path.GetFileName(theOptions.File),
+            ScreenshotPath = theOptions.Screenshot,
+            ScreenshotFrame = itsScreenshotFrame,
+        });
+        if (!aWindow.Open())
+        {
+            Console.Error.WriteLine($"bumbalo {Name}: no window can be opened here (no display?)");
+            return 1;
+        }
+        var aPanel = BuildScene(aScene, theOptions, theScore, aWindow);
+        var aLoop = new RealLoop(aScene, aWindow);
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            aLoop.RequestStop();
+        };
+        aLoop.Run();
+        if (aPanel.GetFailure().Length > 0) return 1;
+        return theOptions.Screenshot != null && aWindow.ScreenshotWritten == null ? 1 : 0;
+    }
+
+    private static BBGuiScorepartwise BuildScene(Bumbalo.Engine.Scene.Scene theScene, Options theOptions, scorepartwise theScore, GameWindow theWindow)
+    {
+        var aDebug = theScene.CreateObject("Debug").AddComponent<ORCDebug>();
+        ORCDebug.AddLogger(new PreviewScoreConsole(theOptions.File));
+        var aCamera = theScene.CreateObject("Camera").AddComponent<Camera>();
+        aCamera.IsMain = true;
+        aCamera.ClearColor = new Rgba(1f, 0.98f, 0.93f);
+        var aCanvas = UiFactory.Canvas(theScene, "Canvas");
+        var aTask = MakeTask(theScene, theOptions);
+        aTask.SetScorePartWide(theScore);
+        var aTitle = UiFactory.Text(aCanvas.GameObject, "Title", Path.GetFileName(theOptions.File) + "   " + aTask.GetMeasuresPerLine() + " per row, count-in "
+            + aTask.GetMeasuresCountdown() + ", " + aTask.GetBPM() + " bpm", 32, new Rgba(0.3f, 0.3f, 0.35f), TextAnchor.MiddleLeft);
+        var aTitleRect = UiRect.Of(aTitle.GameObject);
+        aTitleRect.SetInsetAndSizeFromParentEdge(RectEdge.Left, 60, 1800);
+        aTitleRect.SetInsetAndSizeFromParentEdge(RectEdge.Top, 10, 50);
+        var aViewport = UiFactory.Element(aCanvas.GameObject, "Viewport");
+        aViewport.SetInsetAndSizeFromParentEdge(RectEdge.Left, BBScoreTemplateFactory.itsScoreAreaLeft, BBScoreTemplateFactory.itsScoreAreaWidth);
+        aViewport.SetInsetAndSizeFromParentEdge(RectEdge.Top, 60, 1020);
+        aViewport.GameObject.AddComponent<RectMask>();
+        var aArea = UiFactory.Element(aViewport.GameObject, "ScoreArea");
+        aArea.AnchorMin = new System.Numerics.Vector2(0, 1);
+        aArea.AnchorMax = new System.Numerics.Vector2(1, 1);
+        aArea.Pivot = new System.Numerics.Vector2(0.5f, 1);
+        aArea.SizeDelta = new System.Numerics.Vector2(0, 1020);
+        aArea.AnchoredPosition = System.Numerics.Vector2.Zero;
+        var aPanel = BBScoreTemplateFactory.CreatePanel(aArea);
+        var aScroll = aViewport.GameObject.AddComponent<PreviewScoreScroll>();
+        aScroll.itsArea = aArea;
+        aScroll.itsWindow = theWindow;
+        aPanel.EventBuildFinished.AddListener((_, _) => PreviewScoreConsole.Describe(aPanel, theOptions.File, aTask.GetBPM()));
+        aPanel.Initialize(aTask);
+        _ = aDebug;
+        return aPanel;
+    }
+
+    // The task that shows this file in its content folder (…/data/stageN/FILE) gives the numbers the game uses.
+    private static BBTask MakeTask(Bumbalo.Engine.Scene.Scene theScene, Options theOptions)
+    {
+        var aFound = FindTask(theScene, theOptions.File);
+        var aStage = aFound?.GetStage() ?? new BBStage(0, "Etappe", "");
+        return new BBTask(aStage, aFound?.GetName() ?? "", "playalong", "", "", aFound?.GetXMLName() ?? Path.GetFileName(theOptions.File),
+            aFound?.GetText1() ?? "", aFound?.GetTaskNumber() ?? "1", theOptions.PerLine ?? aFound?.GetMeasuresPerLine() ?? 4,
+            theOptions.CountIn ?? aFound?.GetMeasuresCountdown() ?? 1, theOptions.BPM ?? aFound?.GetBPM() ?? 80, aFound?.GetText2() ?? "", "", false);
+    }
+
+    private static BBTask? FindTask(Bumbalo.Engine.Scene.Scene theScene, string theFile)
+    {
+        string aFull = Path.GetFullPath(theFile);
+        string? aRoot = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(aFull)));
+        if (aRoot == null || !File.Exists(Path.Combine(aRoot, "data", "data.txt"))) return null;
+        var aResources = new ResourceLoader(aRoot);
+        theScene.SetService(aResources);
+        var aData = theScene.CreateObject("Data").AddComponent<BBData>();
+        aData.LoadDataFromFile();
+        // The catalogue is read once here; the component must not read it again when it starts.
+        theScene.DestroyImmediate(aData.GameObject);
+        string aName = Path.GetFileName(aFull), aStem = Path.GetFileNameWithoutExtension(aFull);
+        string aStageFolder = Path.GetFileName(Path.GetDirectoryName(aFull)) ?? "";
+        return BBData.GetStages().Where(aStage => "stage" + aStage.GetID() == aStageFolder).SelectMany(aStage => aStage.GetTasks())
+            .FirstOrDefault(aTask => aTask.GetXMLName() == aName || aTask.GetXMLName() == aStem);
+    }
+}

@@ -1,0 +1,55 @@
+using Bumbalo.Engine.Animation;
+using Bumbalo.Engine.Scene;
+using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Controls;
+using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Game.Ui;
+
+namespace Bumbalo.Game.Scene;
+
+/// <summary>The main menu: the game's name, the current stage's animal, the practice time, one big
+/// Play button and the smaller ways to the settings, achievements and help.</summary>
+public static class BBMainMenuBuilder
+{
+    /// <summary>The animals in stage order.</summary>
+    public static readonly string[] itsAnimals = ["elephant", "giraffe", "lion", "zebra", "monkey"];
+
+    public static BBGuiMain Build(GameObject theCanvas, int theEnviroment)
+    {
+        var aMain = BBLook.Panel<BBGuiMain>(theCanvas, "Main Menu", theEnviroment);
+        var aPanel = aMain.GameObject;
+
+        var aTitleCard = BBLook.Card(aPanel, "Title Card", BBLook.itsCard, 40);
+        BBLook.Place(aTitleCard.Rect, 560, 40, 800, 170);
+        var aTitle = BBLook.Text(aTitleCard.GameObject, "Title", 128, BBLook.itsInk, TextAnchor.MiddleCenter, true);
+        aTitle.Content = "Bumbalo";
+        aTitle.Rect.StretchToParent(new Padding(10, 10, 0, 10));
+
+        var aFigures = UiFactory.Element(aPanel, "Animals");
+        BBLook.Place(aFigures, 130, 250, 620, 620);
+        aMain.itsAnimals = itsAnimals.Select(theName => Figure(aFigures.GameObject, theName)).ToArray();
+
+        var aTimeCard = BBLook.Card(aPanel, "Practice Time Card", BBLook.itsCard);
+        BBLook.Place(aTimeCard.Rect, 160, 880, 560, 160);
+        aMain.itsExerciseTime = BBLook.Text(aTimeCard.GameObject, "Practice Time", BBLook.itsBodySize, BBLook.itsInk);
+        aMain.itsExerciseTime.Rect.StretchToParent(Padding.All(12));
+
+        aMain.itsButtonPlay = BBLook.Button(aPanel, "Play", "green", "Spielen", "play", 1000, 270, 720, 210, 84);
+        aMain.itsButtonContinue = BBLook.Button(aPanel, "Continue", "green", "Weiter", "play", 1000, 270, 720, 210, 84);
+        aMain.itsButtonContinue.GameObject.SetActive(false);
+        aMain.itsButtonSettings = BBLook.Button(aPanel, "Settings", "blue", "Einstellungen", "icon_settings", 1000, 530, 720, 140);
+        aMain.itsButtonAchievements = BBLook.Button(aPanel, "Achievements", "yellow", "Erfolge", "icon_trophy", 1000, 700, 720, 140);
+        aMain.itsButtonHelp = BBLook.Button(aPanel, "Help", "bluedark", "Hilfe", "icon_help", 1000, 870, 720, 140);
+        aMain.itsDefaultFocus = aMain.itsButtonPlay.GameObject;
+        return aMain;
+    }
+
+    private static GameObject Figure(GameObject theParent, string theAnimal)
+    {
+        var aFigure = BBLook.Picture(theParent, theAnimal, "animals/" + theAnimal);
+        aFigure.Rect.StretchToParent();
+        aFigure.GameObject.AddComponent<Animator>().AddState("Idle", FigureMotion.Bob(14, 1.8f));
+        aFigure.GameObject.SetActive(false);
+        return aFigure.GameObject;
+    }
+}

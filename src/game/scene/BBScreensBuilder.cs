@@ -1,0 +1,85 @@
+using Bumbalo.Engine.Render;
+using Bumbalo.Engine.Resources;
+using Bumbalo.Engine.Scene;
+using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Controls;
+using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Game.Ui;
+
+namespace Bumbalo.Game.Scene;
+
+/// <summary>
+/// Builds the screens and hands them to the screen manager: the backgrounds ("environments"), the
+/// full-screen panels, the overlays, the fade and the keyboard's focus ring. Canvases from the back:
+/// backgrounds, screens, overlays, the black fade, the loading screens (they show on the black),
+/// the focus ring.
+/// </summary>
+public static class BBScreensBuilder
+{
+    public const int itsEnviromentSavanna = 0;
+    public const int itsEnviromentMap = 1;
+    public const int itsEnviromentStage = 2;
+    public const int itsEnviromentLoading = 3;
+    public const int itsNumberOfLoadingScreens = 3;
+
+    public static void Build(Engine.Scene.Scene theScene, BBGui theGui, ResourceLoader theResources)
+    {
+        var aCamera = theScene.CreateObject("UI Camera").AddComponent<Camera>();
+        aCamera.IsMain = true;
+        aCamera.ClearColor = new Rgba(0.99f, 0.95f, 0.85f);
+
+        var aBackgrounds = UiFactory.Canvas(theScene, "Backgrounds", -10).GameObject;
+        var aScreens = UiFactory.Canvas(theScene, "Screens", 0).GameObject;
+        var aOverlays = UiFactory.Canvas(theScene, "Overlays", 20).GameObject;
+        var aFade = UiFactory.Canvas(theScene, "Fade", 40).GameObject;
+        var aLoading = UiFactory.Canvas(theScene, "Loading", 50).GameObject;
+        var aFocus = UiFactory.Canvas(theScene, "Focus", 100).GameObject;
+
+        theGui.itsEnviroments = BuildEnviroments(aBackgrounds);
+        theGui.itsPanelLanguageSelection = BBOverlayBuilder.LanguageSelection(aScreens, itsEnviromentSavanna);
+        theGui.itsPanelMain = BBMainMenuBuilder.Build(aScreens, itsEnviromentSavanna);
+        theGui.itsPanelMap = BBMapBuilder.Build(aScreens, itsEnviromentMap, out var aMapScrollbar);
+        theGui.itsPanelMapScrollbar = aMapScrollbar;
+        theGui.itsPanelTasks = BBStageBuilder.Build(aScreens, itsEnviromentStage, theResources);
+        for (int i = 0; i < itsNumberOfLoadingScreens; i++) theGui.itsPanelLoading.Add(BBOverlayBuilder.Loading(aLoading, i, itsEnviromentLoading));
+        theGui.itsPanelLoading2 = BBOverlayBuilder.Loading(aLoading, itsNumberOfLoadingScreens, itsEnviromentLoading);
+        theGui.itsPanelMessage = BBOverlayBuilder.Message(aOverlays);
+        theGui.itsBlackFade = BBOverlayBuilder.BlackFade(aFade);
+
+        var aKeyboard = theGui.GameObject.AddComponent<BBGuiKeyboard>();
+        aKeyboard.itsGui = theGui;
+        aKeyboard.itsRing = Enumerable.Range(0, 4).Select(i => FocusBar(aFocus, i)).ToArray();
+    }
+
+    private static GameObject[] BuildEnviroments(GameObject theCanvas)
+    {
+        // The main menu stands at the top of the map's road, by the waterhole.
+        var aSavanna = theCanvas.CreateChild("Savanna").AddComponent<RawImage>();
+        aSavanna.PictureName = BBLook.itsPictures + "map/background";
+        aSavanna.UvRect = new RectF(0, 1 - 1080f / BBMapBuilder.itsMapHeight, 1, 1080f / BBMapBuilder.itsMapHeight);
+        aSavanna.RaycastTarget = false;
+        aSavanna.Rect.StretchToParent();
+        var aMap = Plain(theCanvas, "Map Sky", new Rgba(0.93f, 0.84f, 0.6f));
+        var aStage = Plain(theCanvas, "Stage Sand", new Rgba(0.99f, 0.93f, 0.76f));
+        var aLoading = Plain(theCanvas, "Loading Night", new Rgba(0.16f, 0.36f, 0.62f));
+        var aAll = new[] { aSavanna.GameObject, aMap, aStage, aLoading };
+        foreach (var aEnviroment in aAll) aEnviroment.SetActive(false);
+        return aAll;
+    }
+
+    private static GameObject Plain(GameObject theCanvas, string theName, Rgba theColor)
+    {
+        var aImage = UiFactory.Image(theCanvas, theName, theColor);
+        aImage.RaycastTarget = false;
+        aImage.Rect.StretchToParent();
+        return aImage.GameObject;
+    }
+
+    private static UiRect FocusBar(GameObject theCanvas, int theIndex)
+    {
+        var aBar = UiFactory.Image(theCanvas, "Focus " + theIndex, new Rgba(1f, 0.55f, 0.05f), 4);
+        aBar.RaycastTarget = false;
+        aBar.GameObject.SetActive(false);
+        return aBar.Rect;
+    }
+}

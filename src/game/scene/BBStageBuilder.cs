@@ -1,0 +1,115 @@
+using System.Numerics;
+using Bumbalo.Engine.Scene;
+using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Controls;
+using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Engine.Ui.Layout;
+using Bumbalo.Game.Ui;
+
+namespace Bumbalo.Game.Scene;
+
+/// <summary>The stage screen: Back, the stage's title, picture and bar on the left, its tasks as a
+/// scrolling list of coloured rows on the right.</summary>
+public static class BBStageBuilder
+{
+    private const float itsRowHeight = 176;
+    private const float itsListLeft = 700;
+    private const float itsListTop = 180;
+    private const float itsListWidth = 1150;
+
+    public static BBGuiStage Build(GameObject theCanvas, int theEnviroment, Engine.Resources.ResourceLoader theResources)
+    {
+        var aStage = BBLook.Panel<BBGuiStage>(theCanvas, "Stage", theEnviroment);
+        var aPanel = aStage.GameObject;
+        aStage.itsButtonBack = BBLook.BackButton(aPanel);
+        aStage.itsTitle = BBLook.Text(aPanel, "Title", 80, BBLook.itsInk, TextAnchor.MiddleCenter, true);
+        BBLook.Place(aStage.itsTitle.Rect, 560, 28, 800, 116);
+
+        var aImage = UiFactory.Image(aPanel, "Picture", Rgba.White, 0);
+        aImage.PreserveAspect = true;
+        aImage.RaycastTarget = false;
+        BBLook.Place(aImage.Rect, 80, 200, 540, 540);
+        aStage.itsImage = aImage;
+        var aLabel = BBLook.Label(aPanel, "Progress Label", "Fortschritt", BBLook.itsBodySize, BBLook.itsInk);
+        BBLook.Place(aLabel.Rect, 80, 770, 540, 70);
+        aStage.itsProgressbar = BBLook.ProgressBar(aPanel, "Progress", 44);
+        BBLook.Place(UiRect.Of(aStage.itsProgressbar.GameObject), 80, 850, 540, 84);
+
+        var aViewport = UiFactory.Image(aPanel, "Task List", Rgba.Clear);
+        BBLook.Place(aViewport.Rect, itsListLeft, itsListTop, itsListWidth, 1080 - itsListTop - 30);
+        aViewport.GameObject.AddComponent<RectMask>();
+        var aContent = UiFactory.Element(aViewport.GameObject, "Content");
+        aContent.AnchorMin = new Vector2(0, 1);
+        aContent.AnchorMax = new Vector2(1, 1);
+        aContent.Pivot = new Vector2(0.5f, 1);
+        aContent.SizeDelta = Vector2.Zero;
+        var aColumn = aContent.GameObject.AddComponent<VerticalLayoutGroup>();
+        aColumn.Spacing = 22;
+        aColumn.Padding = new Padding(20, 20, 14, 14);
+        aColumn.ChildForceExpandHeight = false;
+        aContent.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        aStage.itsContent = aContent.GameObject;
+        var aScroll = aViewport.GameObject.AddComponent<BBGuiScrollRect>();
+        aScroll.itsCanvas = theCanvas;
+        aScroll.viewport = aViewport.Rect;
+        aScroll.content = aContent;
+        aStage.itsScrollRect = aScroll;
+        aViewport.GameObject.AddComponent<BBGuiStageScrollview>().itsStage = aStage;
+        var aScrollbar = UiFactory.VerticalScrollbar(aPanel, "Scrollbar");
+        BBLook.Place(aScrollbar.Rect, itsListLeft + itsListWidth + 14, itsListTop + 14, 36, 1080 - itsListTop - 58);
+        aScroll.itsScrollbar = aScrollbar;
+        aStage.itsScrollbar = aScrollbar;
+
+        aStage.itsTaskRowTemplate = new Template("Task Row", Row);
+        aStage.itsTaskEntryTemplate = new Template("Task Entry", theRow => Entry(theRow, theResources));
+        aStage.itsSpriteRewardEmpty = theResources.LoadPicture(BBLook.itsPictures + "ui/star_empty");
+        aStage.itsSpriteRewardBronze = theResources.LoadPicture(BBLook.itsPictures + "ui/star_bronze");
+        aStage.itsSpriteRewardSilver = theResources.LoadPicture(BBLook.itsPictures + "ui/star_silver");
+        aStage.itsSpriteRewardGold = theResources.LoadPicture(BBLook.itsPictures + "ui/star_gold");
+        aStage.itsSpriteReward100 = theResources.LoadPicture(BBLook.itsPictures + "ui/star_top");
+        return aStage;
+    }
+
+    private static GameObject Row(GameObject theContent)
+    {
+        var aRow = UiFactory.Element(theContent, "Task Row");
+        aRow.GameObject.AddComponent<BBGuiTaskRow>();
+        aRow.GameObject.AddComponent<LayoutElement>().PreferredHeight = itsRowHeight;
+        return aRow.GameObject;
+    }
+
+    private static GameObject Entry(GameObject theRow, Engine.Resources.ResourceLoader theResources)
+    {
+        var aButton = UiFactory.Image(theRow, "Task Entry", Rgba.White);
+        aButton.Slices = Padding.All(48);
+        aButton.Rect.StretchToParent();
+        aButton.GameObject.AddComponent<BBGuiKeyTarget>();
+        var aEntry = aButton.GameObject.AddComponent<BBGuiTaskEntry>();
+        aEntry.itsButtonImage = aButton;
+        aEntry.itsButtonSpriteGreen = theResources.LoadPicture(BBLook.itsPictures + "ui/button_green");
+        aEntry.itsButtonSpriteYellow = theResources.LoadPicture(BBLook.itsPictures + "ui/button_yellow");
+        aEntry.itsButtonSpriteBlue = theResources.LoadPicture(BBLook.itsPictures + "ui/button_blue");
+        aEntry.itsButtonSpriteBlueDark = theResources.LoadPicture(BBLook.itsPictures + "ui/button_bluedark");
+
+        var aIconBack = BBLook.Card(aButton.GameObject, "Icon Back", BBLook.itsCream, 30);
+        BBLook.Place(aIconBack.Rect, 22, 18, 140, 140);
+        var aIcon = UiFactory.Image(aIconBack.GameObject, "Icon", Rgba.White);
+        aIcon.PreserveAspect = true;
+        aIcon.RaycastTarget = false;
+        aIcon.Rect.StretchToParent(Padding.All(8));
+        aEntry.itsImage = aIcon;
+
+        aEntry.itsTextName = BBLook.Text(aButton.GameObject, "Name", 50, Rgba.White, TextAnchor.MiddleLeft, true);
+        BBLook.Place(aEntry.itsTextName.Rect, 186, 14, 530, 148);
+        aEntry.itsTextName.LineSpacing = 1.05f;
+
+        aEntry.itsProgressbar = BBLook.ProgressBar(aButton.GameObject, "Score", 40);
+        BBLook.Place(UiRect.Of(aEntry.itsProgressbar.GameObject), 730, 52, 220, 72);
+        var aStar = UiFactory.Image(aButton.GameObject, "Star", Rgba.White);
+        aStar.PreserveAspect = true;
+        aStar.RaycastTarget = false;
+        BBLook.Place(aStar.Rect, 962, 23, 130, 130);
+        aEntry.itsStarImage = aStar;
+        return aButton.GameObject;
+    }
+}

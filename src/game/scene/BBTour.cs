@@ -1,0 +1,171 @@
+using System.Collections;
+using System.Numerics;
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Routines;
+using Bumbalo.Engine.Scene;
+using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Input;
+using Bumbalo.Game.Catalogue;
+using Bumbalo.Game.Core;
+using Bumbalo.Game.Ui;
+using ORC;
+
+namespace Bumbalo.Game.Scene;
+
+/// <summary>
+/// Walks the real game through every screen there is, in German, English and French, with the
+/// mouse and the keyboard as a player would, and photographs each one as "lang-screen.png". On every
+/// picture it checks that the texts fit their boxes and lists those that do not.
+/// </summary>
+public sealed class BBTour : Component
+{
+    private static readonly (SystemLanguage Language, string Code)[] itsLanguages =
+        [(SystemLanguage.German, "de"), (SystemLanguage.English, "en"), (SystemLanguage.French, "fr")];
+
+    /// <summary>Writes a picture of the next frame to the path.</summary>
+    public Action<string>? itsScreenshot;
+
+    /// <summary>Called once at the end, with the number of problems found.</summary>
+    public Action<int>? itsDone;
+
+    public string itsFolder = ".";
+
+    public readonly List<string> itsProblems = new();
+    public readonly List<string> itsPictures = new();
+    public bool itsFinished;
+
+    private BBGui? itsGui;
+
+    protected override void Start() => StartRoutine(Walk());
+
+    private IEnumerator Walk()
+    {
+        itsGui = ORC.ORCAccessor.GetObject<BBGui>();
+        yield return WaitUntilShown(() => itsGui?.GetTopPanel() != null, 600);
+        if (itsGui == null) yield break;
+        SetScoresToShow();
+        foreach (var (aLanguage, aCode) in itsLanguages)
+        {
+            if (itsGui.itsIsInitialized) itsGui.OpenPanelLanguageSelection();
+            yield return Shot(aCode, "language");
+            var aChoice = (BBGuiLanguageSelection)itsGui.itsPanelLanguageSelection!;
+            var aButton = aLanguage switch
+            {
+                SystemLanguage.German => aChoice.itsButtonGerman,
+                SystemLanguage.English => aChoice.itsButtonEnglish,
+                _ => aChoice.itsButtonFrench,
+            };
+            yield return Click(UiRect.Of(aButton!.GameObject));
+            if (itsGui.GetCurrentPanel() != itsGui.itsPanelMain) itsGui.OpenPanelMain();
+            yield return Settle();
+            yield return Shot(aCode, "main");
+            yield return Key(Engine.Input.Key.Tab);
+            yield return Shot(aCode, "main-keyboard");
+            itsGui.OpenPanelMessage(GetText.GetTranslation("Bewertung"), GetText.GetTranslation("Herzlichen Dank für deine Unterstützung!"), null, null, () => { });
+            yield return Shot(aCode, "message");
+            yield return Key(Engine.Input.Key.Escape);
+            itsGui.OpenPanelMessage(GetText.GetTranslation("Achtung!"),
+                GetText.GetTranslation("Bei einem Neustart wird der gesamte bisherige Übungsfortschritt gelöscht!"), () => { }, () => { }, null);
+            yield return Shot(aCode, "question");
+            yield return Key(Engine.Input.Key.Escape);
+            var aMain = (BBGuiMain)itsGui.itsPanelMain!;
+            yield return Click(UiRect.Of(aMain.itsButtonPlay!.GameObject));
+            yield return Settle();
+            yield return Shot(aCode, "map");
+            var aMap = (BBGuiMap)itsGui.itsPanelMap!;
+            if (itsGui.itsPanelMapScrollbar != null) itsGui.itsPanelMapScrollbar.Value = 0;
+            yield return Settle();
+            yield return Shot(aCode, "map-end");
+            foreach (var aStage in BBData.GetStages())
+            {
+                itsGui.OpenPanelStage(aStage, true);
+                yield return Settle();
+                yield return Shot(aCode, "stage" + aStage.GetID());
+            }
+            yield return OpenATask(aCode);
+            itsGui.OpenPanelMain();
+        }
+        itsFinished = true;
+        itsDone?.Invoke(itsProblems.Count);
+    }
+
+    // From the map by a tap on the first stage, then a tap on its first task.
+    private IEnumerator OpenATask(string theCode)
+    {
+        itsGui!.OpenPanelMap(true);
+        yield return Settle();
+        var aMap = (BBGuiMap)itsGui.itsPanelMap!;
+        yield return Click(aMap.itsButtonRects[0]);
+        yield return Settle();
+        var aStage = (BBGuiStage)itsGui.itsPanelTasks!;
+        if (aStage.itsTaskEntryRects.Count == 0) yield break;
+        yield return Click(aStage.itsTaskEntryRects[0]);
+        yield return new WaitForSeconds(0.8);
+        yield return Shot(theCode, "loading");
+        yield return WaitUntilShown(() => itsGui.GetCurrentPanel() is { } aPanel && aPanel is not BBGuiLoading
+            && !(itsGui.itsBlackFade?.GameObject.ActiveSelf ?? false), 600);
+        if (itsGui.GetCurrentPanel() == itsGui.itsPanelTask)
+        {
+            yield return new WaitForSeconds(1.5);
+            yield return Shot(theCode, "task");
+        }
+    }
+
+    // A few results, so the bars and grade pictures have something to show.
+    private static void SetScoresToShow()
+    {
+        var aStage = BBData.GetStages().FirstOrDefault();
+        if (aStage == null || BBGlobals.Preferences.HasKey(aStage.GetName() + "_progress")) return;
+        int[] aScores = [100, 93, 84, 72, 40];
+        var aTasks = aStage.GetTasks();
+        for (int i = 0; i < aTasks.Count && i < aScores.Length; i++) aTasks[i].SetProgress(aScores[i]);
+    }
+
+    private IEnumerator Shot(string theCode, string theScreen)
+    {
+        yield return null;
+        string aName = theCode + "-" + theScreen;
+        foreach (var aProblem in BBTextFitCheck.Check(Scene)) itsProblems.Add(aName + ": " + aProblem);
+        string aPath = System.IO.Path.Combine(itsFolder, aName + ".png");
+        itsPictures.Add(aPath);
+        itsScreenshot?.Invoke(aPath);
+        yield return null;
+        yield return null;
+    }
+
+    private IEnumerator Click(UiRect theTarget)
+    {
+        var aUi = UiSystem.For(Scene);
+        var aBounds = theTarget.WorldBounds;
+        var aPoint = aUi.Screen.WorldToScreen(new Vector2((aBounds.XMin + aBounds.XMax) / 2, (aBounds.YMin + aBounds.YMax) / 2));
+        aUi.Pointers.Move(aPoint);
+        yield return null;
+        aUi.Pointers.Down(aPoint);
+        yield return null;
+        aUi.Pointers.Up(aPoint);
+        yield return null;
+        // Away again, so no hover look stays in the pictures.
+        aUi.Pointers.Move(new Vector2(1, 1));
+        yield return null;
+    }
+
+    private IEnumerator Key(Key theKey)
+    {
+        Scene.Input.PressKey(theKey);
+        yield return null;
+        Scene.Input.ReleaseKey(theKey);
+        yield return null;
+        yield return null;
+    }
+
+    // Bars glide and the first frames of a screen load its pictures.
+    private static IEnumerator Settle()
+    {
+        yield return new WaitForSeconds(1.2);
+    }
+
+    private static IEnumerator WaitUntilShown(Func<bool> theCondition, int theFrames)
+    {
+        for (int i = 0; i < theFrames && !theCondition(); i++) yield return null;
+    }
+}

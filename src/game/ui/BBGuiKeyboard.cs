@@ -1,0 +1,173 @@
+using System.Numerics;
+using Bumbalo.Engine.Input;
+using Bumbalo.Engine.Scene;
+using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Graphics;
+
+namespace Bumbalo.Game.Ui;
+
+/// <summary>
+/// Makes every screen usable without a mouse: Tab and the arrow keys move a clearly drawn focus
+/// among the top panel's targets, Enter presses the focused one, Escape does what the back key
+/// does on that screen. Once the keyboard was used, every newly shown screen starts with the focus
+/// on its main action, so Enter, Enter, Enter leads on.
+/// </summary>
+public sealed class BBGuiKeyboard : Component
+{
+    private const float itsRowTolerance = 40;
+    private const float itsRingGap = 10;
+    private const float itsRingWidth = 8;
+
+    public BBGui? itsGui;
+
+    /// <summary>The four bars of the focus ring, on a canvas above everything.</summary>
+    public UiRect[] itsRing = [];
+
+    private BBGuiKeyTarget? itsFocus;
+    private BBGuiPanel? itsFocusPanel;
+    private bool itsKeyboardUsed;
+
+    public BBGuiKeyTarget? GetFocus() => itsFocus;
+
+    protected override void Update()
+    {
+        var aInput = Scene.Input;
+        if (aInput.GetKeyDown(Key.Escape)) itsGui?.HandleBackKey();
+        var aPanel = itsGui?.GetTopPanel();
+        if (aPanel != itsFocusPanel) EnterPanel(aPanel);
+        if (aPanel == null) return;
+        if (itsFocus != null && !IsIn(itsFocus, aPanel)) SetFocus(null);
+        if (aInput.GetKeyDown(Key.Tab) || aInput.GetKeyDown(Key.Right) || aInput.GetKeyDown(Key.Down)) Move(aPanel, aInput);
+        else if (aInput.GetKeyDown(Key.Left) || aInput.GetKeyDown(Key.Up)) Move(aPanel, aInput);
+        else if (aInput.GetKeyDown(Key.Enter)) PressFocus(aPanel);
+    }
+
+    protected override void LateUpdate()
+    {
+        bool aShown = itsFocus != null && itsFocus.IsReachable();
+        foreach (var aBar in itsRing) aBar.GameObject.SetActive(aShown);
+        if (!aShown || itsRing.Length != 4) return;
+        var aBounds = itsFocus!.GetRect().WorldBounds;
+        float aLeft = aBounds.XMin - itsRingGap, aRight = aBounds.XMax + itsRingGap;
+        float aBottom = aBounds.YMin - itsRingGap, aTop = aBounds.YMax + itsRingGap;
+        Place(itsRing[0], aLeft - itsRingWidth, aTop, aRight + itsRingWidth, aTop + itsRingWidth);
+        Place(itsRing[1], aLeft - itsRingWidth, aBottom - itsRingWidth, aRight + itsRingWidth, aBottom);
+        Place(itsRing[2], aLeft - itsRingWidth, aBottom, aLeft, aTop);
+        Place(itsRing[3], aRight, aBottom, aRight + itsRingWidth, aTop);
+    }
+
+    /// <summary>The targets of a panel in reading order: rows from the top, each from the left.</summary>
+    public static List<BBGuiKeyTarget> GetTargets(BBGuiPanel thePanel)
+    {
+        var aTargets = thePanel.GameObject.GetComponentsInChildren<BBGuiKeyTarget>().Where(t => t.IsReachable()).ToList();
+        aTargets.Sort((a, b) =>
+        {
+            var aA = Centre(a);
+            var aB = Centre(b);
+            if (MathF.Abs(aA.Y - aB.Y) > itsRowTolerance) return aB.Y.CompareTo(aA.Y);
+            return aA.X.CompareTo(aB.X);
+        });
+        return aTargets;
+    }
+
+    private void EnterPanel(BBGuiPanel? thePanel)
+    {
+        itsFocusPanel = thePanel;
+        SetFocus(null);
+        if (thePanel == null || !itsKeyboardUsed) return;
+        SetFocus(DefaultTarget(thePanel));
+    }
+
+    private void Move(BBGuiPanel thePanel, InputState theInput)
+    {
+        itsKeyboardUsed = true;
+        var aTargets = GetTargets(thePanel);
+        if (aTargets.Count == 0) return;
+        if (itsFocus == null)
+        {
+            SetFocus(DefaultTarget(thePanel) ?? aTargets[0]);
+            return;
+        }
+        var aDirection = theInput.GetKeyDown(Key.Tab) ? Vector2.Zero
+            : theInput.GetKeyDown(Key.Right) ? Vector2.UnitX
+            : theInput.GetKeyDown(Key.Left) ? -Vector2.UnitX
+            : theInput.GetKeyDown(Key.Up) ? Vector2.UnitY
+            : -Vector2.UnitY;
+        // An arrow with nothing in its direction keeps the focus; Tab goes round.
+        var aNext = aDirection == Vector2.Zero ? aTargets[(aTargets.IndexOf(itsFocus) + 1) % aTargets.Count] : Nearest(aTargets, aDirection);
+        if (aNext == null) return;
+        SetFocus(aNext);
+    }
+
+    // The closest target in the arrow's direction; sideways distance counts double.
+    private BBGuiKeyTarget? Nearest(List<BBGuiKeyTarget> theTargets, Vector2 theDirection)
+    {
+        var aFrom = Centre(itsFocus!);
+        BBGuiKeyTarget? aBest = null;
+        float aBestScore = float.MaxValue;
+        foreach (var aTarget in theTargets)
+        {
+            if (aTarget == itsFocus) continue;
+            var aDelta = Centre(aTarget) - aFrom;
+            float aAlong = Vector2.Dot(aDelta, theDirection);
+            if (aAlong <= 1) continue;
+            float aAcross = MathF.Abs(aDelta.X * theDirection.Y - aDelta.Y * theDirection.X);
+            if (aAcross > aAlong * 2) continue;
+            float aScore = aAlong + 2 * aAcross;
+            if (aScore >= aBestScore) continue;
+            aBestScore = aScore;
+            aBest = aTarget;
+        }
+        return aBest;
+    }
+
+    private void PressFocus(BBGuiPanel thePanel)
+    {
+        itsKeyboardUsed = true;
+        if (itsFocus == null)
+        {
+            SetFocus(DefaultTarget(thePanel) ?? GetTargets(thePanel).FirstOrDefault());
+            return;
+        }
+        itsFocus.Press();
+    }
+
+    private static BBGuiKeyTarget? DefaultTarget(BBGuiPanel thePanel)
+    {
+        var aDefault = thePanel.itsDefaultFocus?.GetComponent<BBGuiKeyTarget>();
+        if (aDefault != null && aDefault.IsReachable()) return aDefault;
+        return GetTargets(thePanel).FirstOrDefault();
+    }
+
+    private void SetFocus(BBGuiKeyTarget? theTarget)
+    {
+        itsFocus?.SetFocused(false);
+        itsFocus = theTarget;
+        if (theTarget == null) return;
+        theTarget.SetFocused(true);
+        theTarget.GameObject.GetComponentInParent<BBGuiScrollRect>()?.ScrollIntoView(theTarget.GetRect());
+    }
+
+    private static bool IsIn(BBGuiKeyTarget theTarget, BBGuiPanel thePanel)
+    {
+        if (!theTarget.IsReachable()) return false;
+        for (var aObject = theTarget.GameObject; aObject != null; aObject = aObject.Parent)
+            if (aObject == thePanel.GameObject) return true;
+        return false;
+    }
+
+    private static Vector2 Centre(BBGuiKeyTarget theTarget)
+    {
+        var aBounds = theTarget.GetRect().WorldBounds;
+        return new Vector2((aBounds.XMin + aBounds.XMax) / 2, (aBounds.YMin + aBounds.YMax) / 2);
+    }
+
+    private static void Place(UiRect theBar, float theLeft, float theBottom, float theRight, float theTop)
+    {
+        theBar.AnchorMin = Vector2.Zero;
+        theBar.AnchorMax = Vector2.Zero;
+        theBar.Pivot = Vector2.Zero;
+        theBar.AnchoredPosition = new Vector2(theLeft, theBottom);
+        theBar.SizeDelta = new Vector2(theRight - theLeft, theTop - theBottom);
+    }
+}

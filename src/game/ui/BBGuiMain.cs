@@ -1,0 +1,121 @@
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Scene;
+using Bumbalo.Engine.Ui.Controls;
+using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Game.Catalogue;
+using Bumbalo.Game.Core;
+using ORC;
+
+namespace Bumbalo.Game.Ui;
+
+/// <summary>
+/// The main menu: the practice time, the animal of the current stage and the way on (Play), to the
+/// settings, the achievements and the help pages on the web.
+/// </summary>
+public sealed class BBGuiMain : BBGuiPanel
+{
+    /// <summary>The questions and answers page opened by the help button.</summary>
+    public const string itsFaqUrl = "https://www.bumbalo.de/faq";
+
+    /// <summary>The notice before the first calibration: title, picture, paragraph.</summary>
+    public const string itsCalibrationRequiredHelp =
+        "Kalibrierung erforderlich!#Settings#Das Gerät muss beim ersten Mal kalibriert werden damit Du Bumbalo nutzen kannst!";
+
+    public Text? itsExerciseTime;
+    public BBGuiPanel? itsGuiReward;
+
+    /// <summary>One figure per stage, indexed by stage id − 1.</summary>
+    public GameObject[] itsAnimals = [];
+
+    /// <summary>The result screen's figures, same indexing.</summary>
+    public GameObject[] itsAnimalsReward = [];
+
+    public Button? itsButtonPlay;
+    public Button? itsButtonContinue;
+    public Button? itsButtonSettings;
+    public Button? itsButtonAchievements;
+    public Button? itsButtonHelp;
+    public BBGui? itsGui;
+    public BBData? itsData;
+
+    /// <summary>Whoever signs in and lists the achievements; not in the scene yet means none.</summary>
+    public IBBAchievementList? itsAchievementManager;
+
+    private bool itsStarted;
+
+    protected override void Start() => EnsureStarted();
+
+    protected override void OnEnable()
+    {
+        EnsureStarted();
+        if (itsExerciseTime != null)
+            itsExerciseTime.Content = GetText.GetTranslation("Übezeit: ") + "\n" + (itsData?.GetTotalExerciseTime() ?? "0h 0m 0s");
+        itsButtonPlay?.GameObject.SetActive(true);
+    }
+
+    public override void ORCDestroy() => BBGlobals.UnsubscribeSettingsChanged(HandleEventSettingsChanged);
+
+    public void Continue()
+    {
+        if (itsGui == null) return;
+        if (BBGlobals.GetSetting(BBSetting.Calibration, false))
+        {
+            itsGui.OpenPanelMap(true);
+            return;
+        }
+        // Until the calibration pages are in the game there is nothing to send the player to.
+        if (itsGui.itsPanelHelp == null || itsGui.itsPanelCalibrationText1 == null)
+        {
+            ORCDebug.LogWarning("calibration is not there yet; going on to the map uncalibrated", BBGui.itsCategory);
+            itsGui.OpenPanelMap(true);
+            return;
+        }
+        itsGui.OpenPanelHelp(itsCalibrationRequiredHelp, itsGui.OpenPanelCalibrationText1);
+    }
+
+    public void NewStart() => Continue();
+
+    public void Settings() => itsGui?.OpenPanelSettings();
+
+    public void ShowAchievements()
+    {
+        if (itsAchievementManager == null)
+        {
+            ORCDebug.LogWarning("the achievements are not there yet; staying on this screen", BBGui.itsCategory);
+            return;
+        }
+        itsAchievementManager.ShowAchievements();
+    }
+
+    public void OpenHelp() => Scene.GetService<IPlatform>()?.OpenUrl(itsFaqUrl);
+
+    public void HandleEventSettingsChanged(object? theSender, BBSetting theSetting)
+    {
+        if (theSetting != BBSetting.CurrentAnimal) return;
+        int aAnimal = BBGlobals.GetSettingAnimalCurrent();
+        ShowOnly(itsAnimals, aAnimal - 1);
+        ShowOnly(itsAnimalsReward, aAnimal - 1);
+    }
+
+    // The stage screen may be shown before its first frame; the wiring must be there by then.
+    private void EnsureStarted()
+    {
+        if (itsStarted) return;
+        itsStarted = true;
+        itsGui ??= ORCAccessor.GetObject<BBGui>();
+        itsData ??= ORCAccessor.GetObject<BBData>();
+        itsAchievementManager ??= ORCAccessor.GetObject<IBBAchievementList>();
+        itsButtonContinue?.OnClick.AddListener(Continue);
+        itsButtonPlay?.OnClick.AddListener(NewStart);
+        itsButtonSettings?.OnClick.AddListener(Settings);
+        itsButtonAchievements?.OnClick.AddListener(ShowAchievements);
+        itsButtonHelp?.OnClick.AddListener(OpenHelp);
+        BBGlobals.SubscribeSettingsChanged(HandleEventSettingsChanged);
+        HandleEventSettingsChanged(this, BBSetting.CurrentAnimal);
+    }
+
+    private static void ShowOnly(GameObject[] theFigures, int theIndex)
+    {
+        for (int i = 0; i < theFigures.Length; i++) theFigures[i].SetActive(i == theIndex);
+    }
+}

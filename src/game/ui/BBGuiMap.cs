@@ -1,0 +1,128 @@
+using Bumbalo.Engine.Render;
+using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Controls;
+using Bumbalo.Engine.Ui.Events;
+using Bumbalo.Game.Catalogue;
+using ORC;
+
+namespace Bumbalo.Game.Ui;
+
+/// <summary>
+/// The map: one button per stage along the road, each with its progress, and the overall progress.
+/// Stages are never locked. The map scrolls, so a stage opens only on a short tap, never at the end
+/// of a drag.
+/// </summary>
+public sealed class BBGuiMap : BBGuiPanel
+{
+    public Camera? itsUICamera;
+    public Button? itsButtonBack;
+
+    /// <summary>The stage buttons' areas; position i (from 1) stands for stage i.</summary>
+    public List<UiRect> itsButtonRects = new();
+
+    public float itsClickedTime;
+    public int itsClickedButtonID;
+    public System.Numerics.Vector2 itsClickedPosition;
+    public BBGuiProgressbar? itsProgressbar;
+    public BBGui? itsGui;
+    public BBData? itsData;
+    public IBBButtonSound? itsAudioPlayer;
+
+    private readonly BBGuiTapDetector itsTap = new();
+    private bool itsStarted;
+
+    protected override void Start() => EnsureStarted();
+
+    protected override void OnEnable()
+    {
+        EnsureStarted();
+        UpdateProgress();
+    }
+
+    public void Back() => itsGui?.OpenPanelMain();
+
+    public override bool HandleBackKey()
+    {
+        Back();
+        return true;
+    }
+
+    public void OpenEtappe(int theEtappenID) => itsGui?.OpenPanelStage(BBData.GetStage(theEtappenID), true);
+
+    public void PointerDown(PointerEventData theEvent)
+    {
+        itsTap.PointerDown(theEvent, itsButtonRects, Time.Time);
+        itsClickedButtonID = itsTap.itsClickedIndex + 1;
+        itsClickedTime = (float)itsTap.itsClickedTime;
+        itsClickedPosition = itsTap.itsClickedPosition;
+        SetPressed(itsTap.itsClickedIndex);
+    }
+
+    public void PointerUp(PointerEventData theEvent)
+    {
+        SetPressed(-1);
+        int aIndex = itsTap.PointerUp(theEvent, itsButtonRects, Time.Time, UiSystem.For(Scene).Screen.PixelHeight);
+        if (aIndex < 0) return;
+        itsAudioPlayer?.PlayButtonSound();
+        OpenEtappe(aIndex + 1);
+    }
+
+    /// <summary>Each bar shows ⌊100 · p / r⌋ of its stage; a stage never played shows "0".</summary>
+    public void UpdateProgress()
+    {
+        int aTotal = 0, aMaximum = 0;
+        var aKnown = BBData.GetStages().Select(s => s.GetID()).ToHashSet();
+        for (int i = 1; i <= itsButtonRects.Count; i++)
+        {
+            var aButton = itsButtonRects[i - 1];
+            // A catalogue with fewer stages than the map has spots leaves the rest of the road empty.
+            aButton.GameObject.SetActive(aKnown.Count == 0 || aKnown.Contains(i));
+            string aName = "Etappe " + i;
+            int aProgress = BBStage.GetProgress(aName), aRequired = BBStage.GetRequiredProgress(aName);
+            aTotal += aProgress;
+            aMaximum += aRequired;
+            var aBar = aButton.GameObject.GetComponentInChildren<BBGuiProgressbar>(true);
+            if (aBar == null) continue;
+            if (aRequired != 0)
+            {
+                aBar.SetProgress((float)aProgress / aRequired);
+                aBar.SetText(Percent(aProgress, aRequired) + " / 100");
+            }
+            else
+            {
+                aBar.SetProgress(0);
+                aBar.SetText("0");
+            }
+        }
+        if (itsProgressbar == null) return;
+        itsProgressbar.SetProgress(aMaximum == 0 ? 0 : (float)aTotal / aMaximum);
+        itsProgressbar.SetText((aMaximum == 0 ? 0 : Percent(aTotal, aMaximum)) + " / 100");
+    }
+
+    internal static int Percent(int theProgress, int theRequired) => (int)Math.Floor(100.0 * theProgress / theRequired);
+
+    private void EnsureStarted()
+    {
+        if (itsStarted) return;
+        itsStarted = true;
+        itsGui ??= ORCAccessor.GetObject<BBGui>();
+        itsData ??= ORCAccessor.GetObject<BBData>();
+        itsAudioPlayer ??= ORCAccessor.GetObject<IBBButtonSound>();
+        itsButtonBack?.OnClick.AddListener(Back);
+        for (int i = 0; i < itsButtonRects.Count; i++)
+        {
+            int aID = i + 1;
+            var aTarget = itsButtonRects[i].GameObject.GetComponent<BBGuiKeyTarget>();
+            if (aTarget != null) aTarget.itsPress = () =>
+            {
+                itsAudioPlayer?.PlayButtonSound();
+                OpenEtappe(aID);
+            };
+        }
+    }
+
+    private void SetPressed(int theIndex)
+    {
+        for (int i = 0; i < itsButtonRects.Count; i++) itsButtonRects[i].GameObject.GetComponent<BBGuiKeyTarget>()?.SetPressed(i == theIndex);
+    }
+}

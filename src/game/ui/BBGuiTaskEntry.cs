@@ -1,0 +1,48 @@
+using Bumbalo.Engine.Resources;
+using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Game.Catalogue;
+using ORC;
+
+namespace Bumbalo.Game.Ui;
+
+/// <summary>One task in the stage's list: its picture, number and name, stored score and grade.
+/// The button colour tells the kind: green play-along, yellow exercise, blue quiz, dark blue rhythm detective.</summary>
+public sealed class BBGuiTaskEntry : ORCObject
+{
+    public BBGuiProgressbar? itsProgressbar;
+    public Image? itsImage;
+    public Text? itsTextName;
+    public BBTask? itsTask;
+    public BBStage? itsStage;
+    public Picture? itsButtonSpriteGreen;
+    public Picture? itsButtonSpriteYellow;
+    public Picture? itsButtonSpriteBlue;
+    public Picture? itsButtonSpriteBlueDark;
+    public Image? itsButtonImage;
+    public Image? itsStarImage;
+
+    public void SetTask(BBTask theTask, Picture? theRewarSprite)
+    {
+        itsTask = theTask;
+        if (itsImage != null) itsImage.Picture = BBData.GetImage(theTask.GetImageName());
+        if (itsTextName != null) itsTextName.Content = theTask.GetTitle();
+        if (itsButtonImage != null)
+            itsButtonImage.Picture = theTask.IsExercise() ? itsButtonSpriteYellow
+                : theTask.IsQuiz() ? itsButtonSpriteBlue
+                : theTask.IsRhythmusdetektiv() ? itsButtonSpriteBlueDark
+                : itsButtonSpriteGreen;
+        int aScore = theTask.GetProgress();
+        if (itsProgressbar != null)
+        {
+            itsProgressbar.SetProgress(aScore / 100f);
+            itsProgressbar.SetText(aScore + " / 100");
+        }
+        if (itsStarImage != null) itsStarImage.Picture = theRewarSprite;
+    }
+
+    public BBTask? GetTask() => itsTask;
+
+    public void SetStage(BBStage theStage) => itsStage = theStage;
+
+    public BBStage? GetStage() => itsStage;
+}
