@@ -18,6 +18,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.ui.UiBench.Command)
     return Bumbalo.Bench.ui.UiBench.Run();
 }
 
+// screens: start-up to the first interactive main-menu frame, and frame times while screens open (needs a display).
+if (args.Length > 0 && args[0] == Bumbalo.Bench.screens.ScreensBench.Command)
+{
+    return Bumbalo.Bench.screens.ScreensBench.Run();
+}
+
 // Every benchmark of the project; pick with --filter, e.g. --filter '*Score*'.
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

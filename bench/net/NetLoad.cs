@@ -1,61 +1,69 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using ORC.Network;
 
 namespace Bumbalo.Bench.net;
 
 /// <summary>
-/// Measuring command for the LAN sessions on loopback: relay correctness with five
-/// members, a member killed mid-session, and the relay throughput. Prints figures.
+/// Measuring command for the LAN sessions on loopback, with the shipped timings: relay
+/// correctness with five members, a member killed mid-session, the relay throughput
+/// (a warm-up, then three repeats printed as median and spread), and an attack section.
 /// Run: dotnet run -c Release --project bench -- net-load
 /// </summary>
 public static class NetLoad
 {
     public const string Command = "net-load";
 
-    private const int WaitMs = 20000;
+    private const int WaitMs = LoopbackSession.WaitMs;
+
+    // Half the shipped send-queue bound.
+    private static readonly long Window = new NetworkSettings().MaxSendQueueBytes / 2;
 
     public static int Run()
     {
+        Console.WriteLine($"net-load: medians of {Figures.Repeats} runs after a warm-up, spread (min–max) in brackets");
         bool aOk = RelayThousandRandomDiffs();
-        aOk &= KillMemberMidSession();
-        aOk &= KillOwnerMidSession();
+        aOk &= KillMidSession(2, "member 2");
+        aOk &= KillMidSession(0, "owner 0");
         aOk &= MeasureThroughput(64 * 1024, 1024, "64 KiB diffs");
         aOk &= MeasureThroughput(64, 50_000, "64 B diffs");
-        Console.WriteLine(aOk ? "net-load: all checks passed" : "net-load: CHECKS FAILED");
+        aOk &= NetAttack.Run();
+        Console.WriteLine(aOk ? "net-load: all checks passed and all goals met" : "net-load: CHECKS FAILED OR GOALS MISSED");
         return aOk ? 0 : 1;
     }
 
     private static bool RelayThousandRandomDiffs()
     {
-        using var aSession = LoopbackSession.Form(5, "Relay");
-        var aRandom = new Random(2024);
-        long aBytes = 0;
-        var aWatch = Stopwatch.StartNew();
-        for (int aDiff = 0; aDiff < 1000; aDiff++)
+        bool aSame = true;
+        int aErrors = 0;
+        double[] aMicros = Figures.Repeat(() =>
         {
-            byte[] aData = new byte[aRandom.Next(1, 512)];
-            aRandom.NextBytes(aData);
-            aSession.itsServers[aRandom.Next(5)].AddData(aData);
-            aBytes += aData.Length;
-            // Changes of different members are ordered only once they have gone round.
-            if (!aSession.WaitForSize(aBytes, WaitMs))
+            using var aSession = LoopbackSession.Form(5, "Relay");
+            var aRandom = new Random(2024);
+            long aBytes = 0;
+            var aWatch = Stopwatch.StartNew();
+            for (int aDiff = 0; aDiff < 1000; aDiff++)
             {
-                Console.WriteLine($"relay: diff {aDiff} did not reach every member");
-                return false;
+                byte[] aData = new byte[aRandom.Next(1, 512)];
+                aRandom.NextBytes(aData);
+                aSession.itsServers[aRandom.Next(5)].AddData(aData);
+                aBytes += aData.Length;
+                // Changes of different members are ordered only once they have gone round.
+                if (!aSession.WaitForSize(aBytes, WaitMs))
+                {
+                    Console.WriteLine($"relay: diff {aDiff} did not reach every member");
+                    aSame = false;
+                    return double.NaN;
+                }
             }
-        }
-        aWatch.Stop();
-        bool aSame = aSession.StoresIdentical(aSession.itsServers);
-        Console.WriteLine($"relay: 5 members, 1000 random diffs from random members ({aBytes} B) in {aWatch.ElapsedMilliseconds} ms, "
-            + $"{aWatch.Elapsed.TotalMicroseconds / 1000:F0} µs per diff round trip; stores byte-identical: {aSame}; errors logged: {aSession.itsLog.Errors}");
+            aWatch.Stop();
+            aSame &= aSession.StoresIdentical(aSession.itsServers);
+            aErrors += aSession.itsLog.Errors;
+            return aWatch.Elapsed.TotalMicroseconds / 1000;
+        });
+        Console.WriteLine($"relay: 5 members, 1000 random diffs (1–511 B) from random members, each waited for at every member: "
+            + $"{Figures.Spread(aMicros, "F0")} µs per diff round trip; stores byte-identical: {aSame}; errors logged: {aErrors}");
         return aSame;
     }
-
-    private static bool KillMemberMidSession() => KillMidSession(2, "member 2");
-
-    private static bool KillOwnerMidSession() => KillMidSession(0, "owner 0");
 
     /// <summary>One member streams diffs; halfway through another member is killed; the rest must carry on in step.</summary>
     private static bool KillMidSession(int theVictim, string theName)
@@ -98,11 +106,11 @@ public static class NetLoad
                 return false;
             }
         }
-        bool aSettled = SpinUntil(() => aSurvivors.All(theServer => theServer.GetIsParticipantIDUsed((byte)theVictim) == false), WaitMs);
+        bool aSettled = LoopbackSession.WaitUntil(() => aSurvivors.All(theServer => !theServer.GetIsParticipantIDUsed((byte)theVictim)), WaitMs);
         // Going on: what is sent once everybody has settled reaches every survivor, behind everything sent before.
         byte[] aMark = [0xAB, 0xCD, 0xEF, 0x01];
         aSession.itsServers[aSender].AddData(aMark);
-        bool aCarriedOn = SpinUntil(() => aSurvivors.All(theServer => theServer.GetCurrentData().AsSpan().EndsWith(aMark)), WaitMs);
+        bool aCarriedOn = LoopbackSession.WaitUntil(() => aSurvivors.All(theServer => theServer.GetCurrentData().AsSpan().EndsWith(aMark)), WaitMs);
         bool aSame = aSession.StoresIdentical(aSurvivors);
         long[] aSizes = aSurvivors.Select(theServer => (long)theServer.GetCurrentDataSize()).ToArray();
         long aSlowest;
@@ -122,132 +130,41 @@ public static class NetLoad
     /// <summary>One member sends diffs as fast as it can; the owner relays them to the three others.</summary>
     private static bool MeasureThroughput(int theDiffSize, int theCount, string theName)
     {
-        using var aSession = LoopbackSession.Form(5, "Speed" + theDiffSize, theStoreSize: theDiffSize * theCount + 16);
-        byte[] aData = new byte[theDiffSize];
-        new Random(1).NextBytes(aData);
+        bool aSame = true;
+        var aWire = new List<double>();
+        var aDiffsPerSecond = new List<double>();
         long aTotal = (long)theDiffSize * theCount;
-        var aWatch = Stopwatch.StartNew();
-        for (int aDiff = 0; aDiff < theCount; aDiff++)
+        double[] aPerMember = Figures.Repeat(() =>
         {
-            aSession.itsServers[1].AddData(aData);
-        }
-        long aQueuedMs = aWatch.ElapsedMilliseconds;
-        bool aArrived = aSession.WaitForSize(aTotal, 60000);
-        aWatch.Stop();
-        double aSeconds = aWatch.Elapsed.TotalSeconds;
-        double aPerReceiver = aTotal / aSeconds / (1024 * 1024);
-        // Relayed: sender -> owner once, owner -> three others.
-        double aOnWire = aTotal * 4 / aSeconds / (1024 * 1024);
-        bool aSame = aArrived && aSession.StoresIdentical(aSession.itsServers);
-        Console.WriteLine($"throughput, {theName}: {theCount} x {theDiffSize} B = {aTotal / (1024.0 * 1024):F1} MiB to 4 members in {aWatch.ElapsedMilliseconds} ms "
-            + $"(queued in {aQueuedMs} ms): {aPerReceiver:F1} MB/s per member, {aOnWire:F1} MB/s on the wire, "
-            + $"{theCount / aSeconds:F0} diffs/s; stores identical: {aSame}");
+            using var aSession = LoopbackSession.Form(5, "Speed" + theDiffSize, theStoreSize: theDiffSize * theCount + 16);
+            byte[] aData = new byte[theDiffSize];
+            new Random(1).NextBytes(aData);
+            long aSentBefore = aSession.BytesSent;
+            var aWatch = Stopwatch.StartNew();
+            for (int aDiff = 0; aDiff < theCount; aDiff++)
+            {
+                // A sender that ran further ahead than the send-queue bound would be cut off as a peer that does not read.
+                long aAhead = (long)aDiff * theDiffSize - Window;
+                if (aAhead > 0 && !aSession.WaitForSize(aAhead, 60000))
+                {
+                    break;
+                }
+                aSession.itsServers[1].AddData(aData);
+            }
+            bool aArrived = aSession.WaitForSize(aTotal, 60000);
+            aWatch.Stop();
+            double aSeconds = aWatch.Elapsed.TotalSeconds;
+            aSame &= aArrived && aSession.StoresIdentical(aSession.itsServers);
+            // Counted at the sockets: headers, the relay and anything else the members sent meanwhile.
+            aWire.Add((aSession.BytesSent - aSentBefore) / aSeconds / Figures.MiB);
+            aDiffsPerSecond.Add(theCount / aSeconds);
+            return aTotal / aSeconds / Figures.MiB;
+        });
+        // The warm-up's figures are the first of each list.
+        Console.WriteLine($"throughput, {theName}: {theCount} x {theDiffSize} B = {aTotal / Figures.MiB:F1} MiB from member 1 via the owner to 4 members, "
+            + $"at most {Window / Figures.MiB:F0} MiB ahead of the slowest: "
+            + $"{Figures.Spread(aPerMember, "F1")} MiB/s per member, {Figures.Spread(aWire.Skip(1).ToArray(), "F1")} MiB/s on the wire (counted), "
+            + $"{Figures.Spread(aDiffsPerSecond.Skip(1).ToArray(), "F0")} diffs/s; stores identical: {aSame}");
         return aSame;
-    }
-
-    private static bool SpinUntil(Func<bool> theCondition, int theTimeoutMs)
-    {
-        var aWatch = Stopwatch.StartNew();
-        while (!theCondition())
-        {
-            if (aWatch.ElapsedMilliseconds > theTimeoutMs)
-            {
-                return false;
-            }
-            Thread.Yield();
-        }
-        return true;
-    }
-
-    /// <summary>Session servers of one measurement on loopback, each at its own address.</summary>
-    private sealed class LoopbackSession : IDisposable
-    {
-        private static int itsNextHost;
-
-        public readonly List<SessionServer> itsServers = new();
-        public readonly CountingLog itsLog = new();
-
-        public static LoopbackSession Form(int theCount, string theName, int theStoreSize = 1024)
-        {
-            var aSession = new LoopbackSession();
-            int aDiscoveryPort = FreePort(SocketType.Dgram, ProtocolType.Udp);
-            int aConnectionPort = FreePort(SocketType.Stream, ProtocolType.Tcp);
-            for (int aIndex = 0; aIndex < theCount; aIndex++)
-            {
-                int aHost = Interlocked.Increment(ref itsNextHost);
-                var aSettings = new NetworkSettings
-                {
-                    DiscoveryPort = aDiscoveryPort,
-                    ConnectionPort = aConnectionPort,
-                    BroadcastAddress = IPAddress.Parse("127.255.255.255"),
-                    LocalAddress = new IPAddress(new byte[] { 127, 43, (byte)(aHost / 250), (byte)(aHost % 250 + 1) }),
-                    ShareDiscoveryPort = true,
-                    WatchdogStepMs = 50,
-                    Log = aSession.itsLog,
-                };
-                var aServer = new SessionServer(aSettings, theStoreSize) { UserName = "U" + aIndex };
-                aServer.Start();
-                aSession.itsServers.Add(aServer);
-            }
-            aSession.itsServers[0].EnterSession(theName);
-            for (int aIndex = 1; aIndex < theCount; aIndex++)
-            {
-                SessionServer aServer = aSession.itsServers[aIndex];
-                int aMembers = aIndex + 1;
-                // A join request goes only to the members heard of; the owner must be among them.
-                if (!SpinUntil(() => aServer.GetUsersInSession(theName).Length == aIndex, WaitMs))
-                {
-                    throw new InvalidOperationException($"member {aIndex} never heard of every member of {theName}");
-                }
-                aServer.EnterSession(theName);
-                if (!SpinUntil(() => aServer.SessionUsable && aServer.GetSessionParticipants().Count == aMembers, WaitMs))
-                {
-                    throw new InvalidOperationException($"member {aIndex} could not join {theName}");
-                }
-            }
-            return aSession;
-        }
-
-        public bool WaitForSize(long theSize, int theTimeoutMs) =>
-            SpinUntil(() => itsServers.All(theServer => theServer.GetCurrentDataSize() >= theSize), theTimeoutMs);
-
-        public bool StoresIdentical(IEnumerable<SessionServer> theServers)
-        {
-            byte[][] aStores = theServers.Select(theServer => theServer.GetCurrentData()).ToArray();
-            return aStores.All(theStore => theStore.AsSpan().SequenceEqual(aStores[0]));
-        }
-
-        public void Dispose()
-        {
-            foreach (SessionServer aServer in itsServers)
-            {
-                aServer.Dispose();
-            }
-        }
-
-        private static int FreePort(SocketType theType, ProtocolType theProtocol)
-        {
-            using var aSocket = new Socket(AddressFamily.InterNetwork, theType, theProtocol);
-            aSocket.Bind(new IPEndPoint(IPAddress.Any, 0));
-            return ((IPEndPoint)aSocket.LocalEndPoint!).Port;
-        }
-    }
-
-    /// <summary>Keeps the console for the figures: counts the error lines instead of printing them.</summary>
-    private sealed class CountingLog : IPlatformLog
-    {
-        private int itsErrors;
-
-        public int Errors => itsErrors;
-
-        public void Info(string theText)
-        {
-        }
-
-        public void Warning(string theText)
-        {
-        }
-
-        public void Error(string theText) => Interlocked.Increment(ref itsErrors);
     }
 }

@@ -1,3 +1,5 @@
+using Bumbalo.Engine.Platform;
+
 namespace Bumbalo.App;
 
 /// <summary>The command line. Each option is listed once in <see cref="Usage"/> and parsed in <see cref="Parse"/>.</summary>
@@ -6,9 +8,11 @@ public sealed class AppOptions
     public const string Usage = """
         Usage: bumbalo [options]
                bumbalo check-content [FOLDER]   check a content folder (default: the one beside the program)
+               bumbalo detect-beats FILE [--truth CSV] [--tolerance-ms 50] [--physics-rate HZ]
+                                                hear a recording through the game's microphone path and print its beats
                bumbalo play-task STAGE TASK [options]
-                                        open that task's screen and start a run (touch mode; microphone mode
-                                        with --mic-file); with --headless play it to the end, printing every judgement
+                                                open that task's screen and start a run (touch mode; microphone mode
+                                                with --mic-file); with --headless play it to the end, printing every judgement
           --headless           run without a window (and without sound devices)
           --frames N           stop after N frames (with --headless: N fixed frames of 1/60 s)
           --profile DIR        keep settings, progress and logs in DIR instead of the user folders
@@ -34,95 +38,108 @@ public sealed class AppOptions
     public string? Demo { get; private set; }
     public string? Screenshot { get; private set; }
 
+    // Each option with the name of its value (null: it takes none) and how it is taken in: the
+    // check returns what is wrong with the value, or null.
+    private sealed record Option(string Name, string? ValueName, Func<AppOptions, string, string?> Take);
+
+    private static readonly Option[] Options =
+    [
+        new("--help", null, (o, _) => { o.Help = true; return null; }),
+        new("-h", null, (o, _) => { o.Help = true; return null; }),
+        new("--headless", null, (o, _) => { o.Headless = true; return null; }),
+        new("--tour", "DIR", (o, v) => CheckFolder(v, mustExist: false) ?? Set(() => o.Tour = v)),
+        new("--dev-keys", null, (o, _) => { o.DevKeys = true; return null; }),
+        new("--frames", "N", TakeFrames),
+        new("--profile", "DIR", (o, v) => CheckFolder(v, mustExist: false) ?? Set(() => o.Profile = v)),
+        new("--content", "DIR", (o, v) => CheckFolder(v, mustExist: true) ?? Set(() => o.Content = v)),
+        new("--mic-file", "FILE", TakeMicFile),
+        new("--demo", "audio|ui", TakeDemo),
+        new("--screenshot", "PATH", TakeScreenshot),
+    ];
+
     /// <summary>Parses the arguments; on a mistake returns null and says why.</summary>
     public static AppOptions? Parse(string[] args, out string error)
     {
         var options = new AppOptions();
-        error = "";
         for (int i = 0; i < args.Length; i++)
         {
-            string arg = args[i];
-            switch (arg)
+            var option = Array.Find(Options, o => o.Name == args[i]);
+            if (option == null)
             {
-                case "--help" or "-h":
-                    options.Help = true;
-                    break;
-                case "--tour":
-                    if (!TryValue(args, ref i, out var tour, ref error)) return null;
-                    options.Tour = tour;
-                    break;
-                case "--dev-keys":
-                    options.DevKeys = true;
-                    break;
-                case "--headless":
-                    options.Headless = true;
-                    break;
-                case "--frames":
-                    if (!TryValue(args, ref i, out var frames, ref error)) return null;
-                    if (!long.TryParse(frames, out long n) || n <= 0)
-                    {
-                        error = $"--frames needs a positive whole number, not '{frames}'";
-                        return null;
-                    }
-                    options.Frames = n;
-                    break;
-                case "--profile":
-                    if (!TryValue(args, ref i, out var profile, ref error)) return null;
-                    options.Profile = profile;
-                    break;
-                case "--content":
-                    if (!TryValue(args, ref i, out var content, ref error)) return null;
-                    options.Content = content;
-                    break;
-                case "--mic-file":
-                    if (!TryValue(args, ref i, out var micFile, ref error)) return null;
-                    if (!File.Exists(micFile))
-                    {
-                        error = $"--mic-file: no file '{micFile}'";
-                        return null;
-                    }
-                    options.MicFile = micFile;
-                    break;
-                case "--demo":
-                    if (!TryValue(args, ref i, out var demo, ref error)) return null;
-                    if (demo is not ("audio" or "ui"))
-                    {
-                        error = $"--demo knows 'audio' and 'ui', not '{demo}'";
-                        return null;
-                    }
-                    options.Demo = demo;
-                    break;
-                case "--screenshot":
-                    if (!TryValue(args, ref i, out var screenshot, ref error)) return null;
-                    options.Screenshot = screenshot;
-                    break;
-                default:
-                    error = $"unknown option '{arg}'";
+                error = $"unknown option '{args[i]}'";
+                return null;
+            }
+            string value = "";
+            if (option.ValueName != null)
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal) || string.IsNullOrWhiteSpace(args[i + 1]))
+                {
+                    error = $"{option.Name} needs a value ({option.ValueName})";
                     return null;
+                }
+                value = args[++i];
+            }
+            string? problem = option.Take(options, value);
+            if (problem != null)
+            {
+                error = $"{option.Name}: {problem}";
+                return null;
             }
         }
-        if (options.Tour != null && (options.Headless || options.Demo != null))
-        {
-            error = "--tour needs the window and the game; leave out --headless and --demo";
-            return null;
-        }
-        if (options.Screenshot != null && options.Headless)
-        {
-            error = "--screenshot needs the window; leave out --headless";
-            return null;
-        }
-        return options;
+        error = options.CheckCombination() ?? "";
+        return error.Length == 0 ? options : null;
     }
 
-    private static bool TryValue(string[] args, ref int i, out string value, ref string error)
+    private string? CheckCombination()
     {
-        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-        {
-            error = $"{args[i]} needs a value";
-            value = "";
-            return false;
-        }
-        value = args[++i];
-        return true;
+        if (Tour != null && (Headless || Demo != null)) return "--tour needs the window and the game; leave out --headless and --demo";
+        if (Screenshot == null) return null;
+        if (Headless) return "--screenshot needs the window; leave out --headless";
+        if (Demo == "audio") return "--screenshot needs the window, which --demo audio does not open";
+        return null;
+    }
+
+    private static string? Set(Action set)
+    {
+        set();
+        return null;
+    }
+
+    private static string? TakeFrames(AppOptions options, string value)
+    {
+        if (!long.TryParse(value, out long n) || n <= 0) return $"needs a positive whole number, not '{value}'";
+        options.Frames = n;
+        return null;
+    }
+
+    private static string? CheckFolder(string value, bool mustExist)
+    {
+        if (File.Exists(value)) return $"'{value}' is a file, not a folder";
+        if (mustExist && !Directory.Exists(value)) return $"no folder '{value}'";
+        return null;
+    }
+
+    private static string? TakeMicFile(AppOptions options, string value)
+    {
+        // A device or a pipe would be read for ever.
+        using var file = RegularFile.Open(value, FileLimits.MicrophoneFile, out string problem);
+        if (file == null) return $"'{value}' {problem}";
+        options.MicFile = value;
+        return null;
+    }
+
+    private static string? TakeDemo(AppOptions options, string value)
+    {
+        if (value is not ("audio" or "ui")) return $"knows 'audio' and 'ui', not '{value}'";
+        options.Demo = value;
+        return null;
+    }
+
+    private static string? TakeScreenshot(AppOptions options, string value)
+    {
+        if (Directory.Exists(value) || value.EndsWith('/')) return $"'{value}' is a folder; name the PNG file to write";
+        if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"the picture is written as PNG, so its name must end in .png, not '{value}'";
+        options.Screenshot = value;
+        return null;
     }
 }

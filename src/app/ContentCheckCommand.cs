@@ -12,7 +12,7 @@ public static class ContentCheckCommand
 
     public static int Run(string[] args)
     {
-        if (args.Length > 1 || (args.Length == 1 && args[0].StartsWith('-')))
+        if (args.Length > 1 || (args.Length == 1 && (args[0].StartsWith('-') || string.IsNullOrWhiteSpace(args[0]))))
         {
             Console.Error.WriteLine($"bumbalo: {Name} takes one content folder, not '{string.Join(' ', args)}'");
             Console.Error.WriteLine(AppOptions.Usage);

@@ -95,6 +95,7 @@ public static class GameRun
         using var audio = OpenAudio(options, resources);
         if (options.Demo == "ui") UiDemo.Build(scene);
         else BuildGame(scene, audio, preferences, resources, platform, folders, options);
+        StartupTimer.Install(scene);
         var loop = new RealLoop(scene, window);
         var tour = options.Tour != null ? StartTour(scene, window, loop, options.Tour) : null;
         var starter = play != null ? AddStarter(scene, options, play) : null;

@@ -11,6 +11,12 @@ using Bumbalo.Tools.SoundGen;
 //   rhythmusdetektivaudio/<n>  looping rhythm of every content-src/sounds/rhythmusdetektiv/<n>.score
 //   sounds/...                 calibration clip and click, metronome, button, fanfares, menu music
 // --wav writes WAV everywhere (no encoder library needed); otherwise music is Ogg Vorbis.
+// --beat-fixtures DIR writes the drum takes with known onsets that the beat detector is measured on.
+if (args.Length == 2 && args[0] == "--beat-fixtures")
+{
+    BeatFixtures.WriteAll(args[1]);
+    return 0;
+}
 bool aWavOnly = args.Contains("--wav");
 if (!aWavOnly && !OggVorbisWriter.IsAvailable())
 {

@@ -1,4 +1,5 @@
 using Bumbalo.Engine.Audio.Capture;
+using Bumbalo.Engine.Audio.Capture.Echo;
 using Bumbalo.Engine.Audio.Clips;
 using Bumbalo.Engine.Audio.Mixing;
 using Bumbalo.Engine.Audio.Output;
@@ -22,6 +23,8 @@ namespace Bumbalo.Engine.Audio;
 /// </summary>
 public sealed class AudioSystem : ISceneSystem, IDisposable
 {
+    private const double HeadlessSliceSeconds = 0.01;
+
     private readonly Dictionary<string, MixerGroup> _groups = new(StringComparer.Ordinal);
     private readonly ResourceLoader? _sounds;
     // Headless runs: the microphone file is delivered on the frame clock, not on real time.
@@ -43,6 +46,8 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         _sounds = sounds;
         _microphoneClock = microphoneClock;
         _groups[Mixer.Master.Name] = Mixer.Master;
+        EchoCancellation = new EchoCancellation(Mixer.Tap);
+        Microphone.Processing = EchoCancellation;
         // The headless output moves with the frame time, so reading it raw keeps runs exact.
         OutputClock = new SmoothOutputClock(Mixer, () => Output is not HeadlessAudioOutput);
         Output.Start(Mixer);
@@ -75,6 +80,9 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
     public IAudioOutput Output { get; private set; }
 
     public IMicrophone Microphone { get; }
+
+    /// <summary>What keeps the game's own sound out of the microphone's captures (on by default).</summary>
+    public EchoCancellation EchoCancellation { get; }
 
     public MixerGroup Master => Mixer.Master;
 
@@ -132,14 +140,19 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
     {
         if (phase != FramePhase.Input) return;
         double delta = _time?.UnscaledDeltaTime ?? 0;
-        // The microphone first: what the frame's time brought is captured before the output
-        // mixes that time, so a long frame never drains the capture voice's cushion.
-        if (_microphoneClock != null && Microphone is FileMicrophone file)
+        // In slices, each captured before the output mixes it, as a device and a microphone
+        // both run in real time: a long frame neither drains nor floods the capture voice.
+        for (double done = 0; done < delta;)
         {
-            _microphoneClock.Advance(delta);
-            file.Pump();
+            double slice = Math.Min(HeadlessSliceSeconds, delta - done);
+            done += slice;
+            if (_microphoneClock != null && Microphone is FileMicrophone file)
+            {
+                _microphoneClock.Advance(slice);
+                file.Pump();
+            }
+            if (Output is HeadlessAudioOutput { FollowsSceneTime: true } headless) headless.AdvanceSeconds(slice);
         }
-        if (Output is HeadlessAudioOutput { FollowsSceneTime: true } headless) headless.AdvanceSeconds(delta);
         if (Output.HasFailed) FallBackToSilence();
         else if (_standingBy is { IsBack: true }) ReturnToDevice();
         FrameStartOutputFrames = OutputClock.Frames();
@@ -150,6 +163,7 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         Output.Dispose();
         _standingBy?.Dispose();
         Microphone.Dispose();
+        EchoCancellation.Dispose();
     }
 
     private void FallBackToSilence()

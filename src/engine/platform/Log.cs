@@ -2,7 +2,8 @@ namespace Bumbalo.Engine.Platform;
 
 /// <summary>
 /// The platform log: every line goes to standard error, to the log file once one is opened,
-/// and to any listener (tests listen here). Safe to call from any thread.
+/// and to any listener (tests listen here). Safe to call from any thread. Nothing here throws:
+/// a log file that cannot be written (a full disk) is given up with one line on standard error.
 /// </summary>
 public static class Log
 {
@@ -41,14 +42,16 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
-                _file = new StreamWriter(path, append: false) { AutoFlush = true };
+                KeepLastRun(path);
+                // Unbuffered below the writer: a line that fails to reach the disk is not kept to fail again.
+                var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+                _file = new StreamWriter(stream) { AutoFlush = true };
                 FilePath = path;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 FilePath = null;
-                Console.Error.WriteLine($"[warning] log file {path} cannot be written: {e.Message}");
+                WriteStandardError($"[warning] log file {path} cannot be written: {e.Message}");
             }
         }
     }
@@ -64,24 +67,82 @@ public static class Log
         Action<LogLevel, string>[] listeners;
         lock (Gate)
         {
-            if (WriteToStandardError) Console.Error.WriteLine(line);
-            try
-            {
-                _file?.WriteLine(line);
-            }
-            catch (IOException)
-            {
-                // A full disk must not take the game down with it.
-            }
+            if (WriteToStandardError) WriteStandardError(line);
+            WriteFileLocked(line);
             listeners = Listeners.ToArray();
         }
         foreach (var listener in listeners) listener(level, message);
     }
 
+    // The last run's log survives one restart; when it cannot be kept, the new run still logs.
+    private static void KeepLastRun(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WriteStandardError($"[warning] the last log {path} cannot be kept as {path}.1: {e.Message}");
+        }
+    }
+
+    private static void WriteFileLocked(string line)
+    {
+        if (_file == null) return;
+        try
+        {
+            _file.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            // A full disk must not take the game down with it. The writer still holds the line it
+            // could not write and would try again on every line and at closing: drop it.
+            WriteStandardError($"[warning] log file {FilePath} cannot be written any more: {e.Message}");
+            AbandonFileLocked();
+        }
+    }
+
     private static void CloseFileLocked()
     {
-        _file?.Dispose();
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            WriteStandardError($"[warning] log file {FilePath} cannot be closed cleanly: {e.Message}");
+            AbandonFileLocked();
+        }
         _file = null;
         FilePath = null;
+    }
+
+    // Closes the file without writing what the writer still holds.
+    private static void AbandonFileLocked()
+    {
+        var stream = _file?.BaseStream;
+        _file = null;
+        FilePath = null;
+        try
+        {
+            stream?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // Nothing more to lose: the file is given up either way.
+        }
+    }
+
+    private static void WriteStandardError(string line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // A closed standard error (the terminal went away) is no reason to stop.
+        }
     }
 }

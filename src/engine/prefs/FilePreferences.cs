@@ -32,15 +32,22 @@ public sealed class FilePreferences : MemoryPreferences
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        // A dangling link is there too: it cannot be read, and is moved aside like a broken file.
+        if (!RegularFile.Exists(FilePath)) return;
+        string? text = RegularFile.ReadText(FilePath, FileLimits.Settings, out string problem);
+        if (text == null)
+        {
+            MoveAside("it " + problem);
+            return;
+        }
         try
         {
-            var stored = JsonSerializer.Deserialize<Dictionary<string, PreferenceValue>>(File.ReadAllText(FilePath), JsonOptions);
+            var stored = JsonSerializer.Deserialize<Dictionary<string, PreferenceValue>>(text, JsonOptions);
             if (stored == null) throw new JsonException("the file holds no object");
             foreach (var (key, value) in stored)
                 if (value != null && (value.Int != null || value.Float != null || value.String != null)) Values[key] = value;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or NotSupportedException)
         {
             MoveAside(e.Message);
         }
@@ -49,15 +56,33 @@ public sealed class FilePreferences : MemoryPreferences
     private void MoveAside(string reason)
     {
         Values.Clear();
-        string aside = $"{FilePath}.broken-{DateTime.Now:yyyyMMdd-HHmmss}";
         try
         {
-            File.Move(FilePath, aside, overwrite: true);
+            string aside = MoveToFreeName($"{FilePath}.broken-{DateTime.Now:yyyyMMdd-HHmmss}");
             Log.Warning($"preferences file {FilePath} cannot be read ({reason}); moved to {aside}, starting from defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"preferences file {FilePath} cannot be read ({reason}) nor moved aside ({e.Message}); starting from defaults");
+        }
+    }
+
+    // Two broken files within one second must not overwrite each other.
+    private string MoveToFreeName(string aside)
+    {
+        for (int n = 1; ; n++)
+        {
+            string candidate = n == 1 ? aside : $"{aside}-{n}";
+            if (RegularFile.Exists(candidate)) continue;
+            try
+            {
+                File.Move(FilePath, candidate, overwrite: false);
+                return candidate;
+            }
+            catch (IOException) when (RegularFile.Exists(candidate) && n < 1000)
+            {
+                // Taken between the look and the move: try the next name.
+            }
         }
     }
 
@@ -77,7 +102,16 @@ public sealed class FilePreferences : MemoryPreferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // The old file is untouched; only the half-written copy goes (it may fill a full disk).
             Log.Error($"preferences cannot be written to {FilePath}: {e.Message}");
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"the unfinished copy {temp} cannot be removed: {e2.Message}");
+            }
         }
     }
 }

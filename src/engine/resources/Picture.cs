@@ -28,6 +28,28 @@ public sealed class Picture
     /// <summary>Renderer's cache slot for the decoded texture.</summary>
     public object? Texture { get; set; }
 
+    /// <summary>
+    /// Decodes the whole picture the way the renderer will (the same decoder), and says what is
+    /// wrong with it: null when it decodes to the size its header gives. Reading the header alone
+    /// passes a file cut off after it.
+    /// </summary>
+    public string? FindDecodeFault()
+    {
+        try
+        {
+            var image = StbImageSharp.ImageResult.FromMemory(Encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (image.Width <= 0 || image.Height <= 0) return "decodes to no pixels";
+            if (Width > 0 && (image.Width, image.Height) != (Width, Height))
+                return $"decodes to {image.Width}x{image.Height} pixels, its header says {Width}x{Height}";
+            return null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The decoder throws a plain exception with its reason for damaged data.
+            return $"cannot be decoded ({e.Message})";
+        }
+    }
+
     /// <summary>Reads a PNG's size from its header; null when the bytes are not a PNG.</summary>
     public static (int Width, int Height)? ReadPngSize(ReadOnlySpan<byte> bytes)
     {

@@ -4,7 +4,8 @@ namespace Bumbalo.Engine.Resources;
 
 /// <summary>
 /// Packaged resources: files of the content folder, named by path without extension
-/// ("data/stage1/stage"). Missing or unreadable resources give null and a log line.
+/// ("data/stage1/stage"). Missing or unreadable resources give null and a log line. Only regular
+/// files of bounded size are read, and a link is followed only when it ends inside the content folder.
 /// </summary>
 public sealed class ResourceLoader
 {
@@ -18,9 +19,13 @@ public sealed class ResourceLoader
     public ResourceLoader(string contentRoot)
     {
         ContentRoot = Path.GetFullPath(contentRoot);
+        RealContentRoot = RegularFile.RealPath(ContentRoot);
     }
 
     public string ContentRoot { get; }
+
+    /// <summary>The content folder with every link resolved: where every file read must really lie.</summary>
+    public string RealContentRoot { get; }
 
     /// <summary>The content folder next to the executable, or an explicit one.</summary>
     public static ResourceLoader ForContent(string? contentRoot = null) =>
@@ -50,16 +55,14 @@ public sealed class ResourceLoader
             Log.Warning($"text resource '{resourcePath}' not found in {ContentRoot}");
             return null;
         }
-        try
-        {
-            return File.ReadAllText(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"text resource {file} cannot be read: {e.Message}");
-            return null;
-        }
+        string? text = RegularFile.ReadText(file, TextLimit(file), out string problem, RealContentRoot);
+        if (text == null) Log.Error($"text resource {file} cannot be read: it {problem}");
+        return text;
     }
+
+    /// <summary>The most a text file of the content may hold: scores are larger than other texts.</summary>
+    public static long TextLimit(string file) =>
+        Path.GetExtension(file).ToLowerInvariant() is ".musicxml" or ".xml" ? FileLimits.Score : FileLimits.Text;
 
     public Picture? LoadPicture(string resourcePath)
     {
@@ -69,24 +72,21 @@ public sealed class ResourceLoader
             Log.Warning($"picture resource '{resourcePath}' not found in {ContentRoot}");
             return null;
         }
-        try
+        byte[]? bytes = RegularFile.ReadBytes(file, FileLimits.Picture, out string problem, RealContentRoot);
+        if (bytes == null)
         {
-            byte[] bytes = File.ReadAllBytes(file);
-            string extension = Path.GetExtension(file).ToLowerInvariant();
-            var size = Picture.ReadPngSize(bytes);
-            if (size == null && extension == ".png")
-            {
-                Log.Error($"picture {file} is not a readable PNG");
-                return null;
-            }
-            (int width, int height) = size ?? (0, 0);
-            return new Picture(resourcePath, bytes, extension, width, height);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"picture {file} cannot be read: {e.Message}");
+            Log.Error($"picture {file} cannot be read: it {problem}");
             return null;
         }
+        string extension = Path.GetExtension(file).ToLowerInvariant();
+        var size = Picture.ReadPngSize(bytes);
+        if (size == null && extension == ".png")
+        {
+            Log.Error($"picture {file} is not a readable PNG");
+            return null;
+        }
+        (int width, int height) = size ?? (0, 0);
+        return new Picture(resourcePath, bytes, extension, width, height);
     }
 
     /// <summary>Fetches a text by URL; file URLs must point into the content folder.</summary>
@@ -98,14 +98,8 @@ public sealed class ResourceLoader
             return ("", $"unsupported URL '{url}': only files of the content folder can be fetched");
         string path = Path.GetFullPath(uri.LocalPath);
         if (!IsUnderRoot(path)) return ("", $"'{url}' lies outside the content folder");
-        try
-        {
-            return (File.ReadAllText(path), "");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return ("", $"'{url}' cannot be read: {e.Message}");
-        }
+        string? text = RegularFile.ReadText(path, TextLimit(path), out string problem, RealContentRoot);
+        return text != null ? (text, "") : ("", $"'{url}' cannot be read: it {problem}");
     }
 
     private string? InsideContent(string resourcePath)

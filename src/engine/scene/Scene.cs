@@ -22,6 +22,7 @@ public sealed class Scene
     {
         Time = new GameTime(realClock ?? new StopwatchClock());
         Routines = new RoutineScheduler(Time);
+        Failures = new FailureLog(() => Time.RealtimeSinceStartup);
         Current = this;
     }
 
@@ -31,6 +32,9 @@ public sealed class Scene
     public GameTime Time { get; }
     public RoutineScheduler Routines { get; }
     public InputState Input { get; } = new();
+
+    /// <summary>Where the failures of components and systems are logged.</summary>
+    public FailureLog Failures { get; }
     public IReadOnlyList<GameObject> Roots => _roots;
     internal List<GameObject> RootList => _roots;
 
@@ -116,6 +120,7 @@ public sealed class Scene
         RunSystems(FramePhase.EndOfFrame);
         ProcessDestruction();
         Input.EndFrame();
+        Failures.Flush();
     }
 
     internal void AddRoot(GameObject obj) => _roots.Add(obj);
@@ -164,7 +169,7 @@ public sealed class Scene
         }
         catch (Exception e)
         {
-            Log.Error($"{component.GetType().Name}.{name} on '{component.GameObject.Name}' failed: {e}");
+            Failures.Report($"{component.GetType().Name}.{name} on '{component.GameObject.Name}'", e);
         }
     }
 
@@ -214,7 +219,7 @@ public sealed class Scene
             }
             catch (Exception e)
             {
-                Log.Error($"{component.GetType().Name}.{step} step on '{component.GameObject.Name}' failed: {e}");
+                Failures.Report($"{component.GetType().Name}.{step} step on '{component.GameObject.Name}'", e);
             }
         }
     }
@@ -229,7 +234,7 @@ public sealed class Scene
             }
             catch (Exception e)
             {
-                Log.Error($"{system.GetType().Name} failed in {phase}: {e}");
+                Failures.Report($"{system.GetType().Name} in {phase}", e);
             }
         }
     }

@@ -88,6 +88,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         _ui.DrawnByHost = true;
         _ui.Scene.Time.TargetFrameRate = _options.TargetFrameRate;
         _ui.Scene.AddSystem(this);
+        _ui.Pictures.Loaded += picture => _backend.Prefetch([picture]);
         Log.Info($"window open: {RL.Raylib.GetScreenWidth()} × {RL.Raylib.GetScreenHeight()} pixels");
         return true;
     }
@@ -163,20 +164,51 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         if (wheel != Vector2.Zero) _ui.Pointers.Scroll(screen, wheel);
     }
 
+    // Every picture of the scene, shown or not, is decoded on worker threads from the first frame on,
+    // and uploaded one per frame, so no screen waits for its pictures when it is first shown.
+    private void PrefetchPictures()
+    {
+        if (FramesDrawn == 0)
+        {
+            var pictures = new HashSet<Resources.Picture>();
+            foreach (var root in _ui.Scene.Roots)
+            {
+                foreach (var image in root.GetComponentsInChildren<Ui.Graphics.Image>(includeInactive: true))
+                    if (image.Picture != null) pictures.Add(image.Picture);
+                foreach (var image in root.GetComponentsInChildren<Ui.Graphics.RawImage>(includeInactive: true))
+                    if (image.Picture != null) pictures.Add(image.Picture);
+            }
+            _backend.Prefetch(pictures);
+        }
+        else
+        {
+            _backend.UploadDecoded(1);
+        }
+    }
+
     private void DrawFrame()
     {
+        PrefetchPictures();
         RL.Raylib.BeginDrawing();
-        RL.Raylib.ClearBackground(RL.Color.Black);
-        _ui.Render(_backend);
-        FramesDrawn++;
-        if (_options.ScreenshotPath != null && ScreenshotWritten == null && _ui.Scene.Time.FrameCount >= _options.ScreenshotFrame)
-            TakeScreenshot(_options.ScreenshotPath);
-        while (_requestedShots.TryDequeue(out var shot))
+        try
         {
-            bool written = WriteScreenshot(shot.Path);
-            shot.Done?.Invoke(written);
+            RL.Raylib.ClearBackground(RL.Color.Black);
+            _ui.Render(_backend);
+            FramesDrawn++;
+            if (_options.ScreenshotPath != null && ScreenshotWritten == null && _ui.Scene.Time.FrameCount >= _options.ScreenshotFrame)
+                TakeScreenshot(_options.ScreenshotPath);
+            while (_requestedShots.TryDequeue(out var shot))
+            {
+                bool written = WriteScreenshot(shot.Path);
+                shot.Done?.Invoke(written);
+            }
         }
-        RL.Raylib.EndDrawing();
+        finally
+        {
+            // Ending the frame also waits for the next one: a frame that failed must end as well,
+            // or the loop would spin as fast as it can.
+            RL.Raylib.EndDrawing();
+        }
     }
 
     private void TakeScreenshot(string path)
@@ -187,14 +219,15 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
 
     private static bool WriteScreenshot(string path)
     {
-        string full = Path.GetFullPath(path);
+        string full = path;
         try
         {
+            full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"screenshot folder for {full} cannot be made: {e.Message}");
+            Log.Error($"screenshot folder for '{full}' cannot be made: {e.Message}");
             return false;
         }
         // What is still queued in the drawing batch must reach the screen before it is read.

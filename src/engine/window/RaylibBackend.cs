@@ -29,6 +29,12 @@ internal sealed class RaylibBackend : IRenderBackend
         for (int i = 0; i < frame.PassCount; i++) DrawPass(frame.PassAt(i), screen);
     }
 
+    /// <summary>Decodes these pictures ahead of their first drawing.</summary>
+    public void Prefetch(IEnumerable<Resources.Picture> pictures) => _textures.Prefetch(pictures);
+
+    /// <summary>Hands a few decoded pictures to the graphics card (once per frame, between screens' first frames).</summary>
+    public void UploadDecoded(int count) => _textures.UploadDecoded(count);
+
     public void UnloadAll()
     {
         _textures.UnloadAll();

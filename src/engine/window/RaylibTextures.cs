@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Resources;
 using RL = Raylib_cs;
@@ -5,8 +6,10 @@ using RL = Raylib_cs;
 namespace Bumbalo.Engine.Window;
 
 /// <summary>
-/// Decodes pictures into textures the first time they are drawn and keeps them in the
-/// picture's texture slot. A picture that cannot be decoded is logged once and draws nothing.
+/// Turns pictures into textures and keeps them in the picture's texture slot. Decoding (and the
+/// smaller mipmap levels) can run ahead on worker threads (<see cref="Prefetch"/>), so a screen
+/// shown for the first time does not wait for its pictures; only the upload to the graphics card
+/// stays on the drawing thread. A picture that cannot be decoded is logged once and draws nothing.
 /// </summary>
 internal sealed class RaylibTextures
 {
@@ -18,14 +21,38 @@ internal sealed class RaylibTextures
     }
 
     private readonly List<Slot> _loaded = new();
+    private readonly ConcurrentDictionary<Picture, Task<RL.Image>> _decoding = new();
 
     /// <summary>The texture of a picture, or null when it cannot be shown.</summary>
     public RL.Texture2D? Get(Picture picture)
     {
         if (picture.Texture is Slot slot && slot.Owner == this) return slot.Failed ? null : slot.Texture;
-        slot = Decode(picture);
+        var image = _decoding.TryRemove(picture, out var pending) ? pending.Result : DecodeImage(picture);
+        slot = Upload(picture, image);
         picture.Texture = slot;
         return slot.Failed ? null : slot.Texture;
+    }
+
+    /// <summary>Starts decoding the pictures that have no texture yet, side by side on worker threads.</summary>
+    public void Prefetch(IEnumerable<Picture> pictures)
+    {
+        foreach (var picture in pictures)
+        {
+            if (picture.Texture is Slot { } slot && slot.Owner == this) continue;
+            _decoding.GetOrAdd(picture, p => Task.Run(() => DecodeImage(p)));
+        }
+    }
+
+    /// <summary>Uploads at most this many pictures whose decoding has finished.</summary>
+    public void UploadDecoded(int count)
+    {
+        foreach (var (picture, task) in _decoding)
+        {
+            if (count <= 0) return;
+            if (!task.IsCompleted) continue;
+            Get(picture);
+            count--;
+        }
     }
 
     public void UnloadAll()
@@ -33,12 +60,24 @@ internal sealed class RaylibTextures
         foreach (var slot in _loaded)
             if (!slot.Failed) RL.Raylib.UnloadTexture(slot.Texture);
         _loaded.Clear();
+        foreach (var task in _decoding.Values) RL.Raylib.UnloadImage(task.Result);
+        _decoding.Clear();
     }
 
-    private Slot Decode(Picture picture)
+    // Runs on any thread: the decoder and the mipmap filter touch no graphics state.
+    private static RL.Image DecodeImage(Picture picture)
+    {
+        var image = RL.Raylib.LoadImageFromMemory(picture.FileExtension, picture.Encoded);
+        unsafe
+        {
+            if (image.Data != null && image.Width > 0 && image.Height > 0) RL.Raylib.ImageMipmaps(ref image);
+        }
+        return image;
+    }
+
+    private Slot Upload(Picture picture, RL.Image image)
     {
         var slot = new Slot { Owner = this };
-        var image = RL.Raylib.LoadImageFromMemory(picture.FileExtension, picture.Encoded);
         unsafe
         {
             if (image.Data == null || image.Width <= 0 || image.Height <= 0)
@@ -50,8 +89,7 @@ internal sealed class RaylibTextures
         }
         slot.Texture = RL.Raylib.LoadTextureFromImage(image);
         RL.Raylib.UnloadImage(image);
-        RL.Raylib.GenTextureMipmaps(ref slot.Texture);
-        RL.Raylib.SetTextureFilter(slot.Texture, RL.TextureFilter.Trilinear);
+        RL.Raylib.SetTextureFilter(slot.Texture, slot.Texture.Mipmaps > 1 ? RL.TextureFilter.Trilinear : RL.TextureFilter.Bilinear);
         RL.Raylib.SetTextureWrap(slot.Texture, RL.TextureWrap.Clamp);
         _loaded.Add(slot);
         return slot;

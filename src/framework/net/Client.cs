@@ -9,17 +9,15 @@ namespace ORC.Network;
 /// header and body and raises EventPaketReceived; a send thread writes the packets
 /// queued by SendPaket, so sending never blocks the caller.
 /// </summary>
-public class Client<T> where T : class, IPaket, new()
+public class Client<T> : IDisposable where T : class, IPaket, new()
 {
-    // Bodies are read into a buffer that grows with what really arrives, never to what the peer merely claims.
-    private const int itsFirstChunkSize = 64 * 1024;
     private const int itsThreadEndTimeoutMs = 3000;
 
     private volatile Socket? itsSocket;
     private readonly IPAddress? itsAddress;
     private readonly int itsPort;
-    // A null item ends the send thread.
-    private readonly ProducerConsumerQueue<T?> itsSendingQueue = new();
+    // Packets are queued already encoded, so that the bytes waiting are known; a null item ends the send thread.
+    private readonly ProducerConsumerQueue<byte[]?> itsSendingQueue = new();
 
     public event EventHandler<ConnectionServerPaketEventArgs<T>>? EventPaketReceived;
     public event EventHandler? EventClientClose;
@@ -32,7 +30,21 @@ public class Client<T> where T : class, IPaket, new()
     private volatile bool itsShutdownAfterSending;
     private Thread? itsThreadReceive;
     private volatile Thread? itsThreadSend;
+    // The connected socket while the receive thread runs; guarded by itsSocketLock. The send
+    // thread is started only once there is something to send, so an idle peer costs one thread.
+    private Socket? itsSendSocket;
     private IPAddress? itsRemoteIP;
+    // Bytes in the sending queue; guarded by itsSocketLock.
+    private long itsQueuedBytes;
+    private bool itsQueueOverflowed;
+    // Environment.TickCount64 of the last bytes received or sent.
+    private long itsLastActivity = Environment.TickCount64;
+    private volatile bool itsHasReceivedPaket;
+    private static long itsLastSequence;
+    private static readonly TrafficCounter itsNoCounter = new();
+    // Where a receive that timed out leaves the socket usable, the socket's own time-out guards every
+    // receive and costs nothing; elsewhere (Windows) each wait inside a packet polls first.
+    private static readonly bool itsSocketTimesOut = !OperatingSystem.IsWindows();
 
     /// <summary>An outgoing connection to theAddress:thePort, opened by Start.</summary>
     public Client(IPAddress theAddress, int thePort)
@@ -71,6 +83,30 @@ public class Client<T> where T : class, IPaket, new()
 
     internal IPEndPoint? RemoteEndPoint => EndPointOf(theSocket => theSocket.RemoteEndPoint);
 
+    /// <summary>Milliseconds (Environment.TickCount64) when bytes last went either way.</summary>
+    internal long LastActivity => Interlocked.Read(ref itsLastActivity);
+
+    /// <summary>Where the bytes moved are counted; set before Start.</summary>
+    internal TrafficCounter Traffic { get; init; } = itsNoCounter;
+
+    /// <summary>Order of creation, which tells apart clients whose last activity fell in the same millisecond.</summary>
+    internal long Sequence { get; } = Interlocked.Increment(ref itsLastSequence);
+
+    /// <summary>True once a whole packet has arrived: the peer speaks the protocol.</summary>
+    internal bool HasReceivedPaket => itsHasReceivedPaket;
+
+    /// <summary>Bytes queued and not yet handed to the socket.</summary>
+    internal long QueuedBytes
+    {
+        get
+        {
+            lock (itsSocketLock)
+            {
+                return itsQueuedBytes;
+            }
+        }
+    }
+
     /// <summary>Starts the receive thread, which first connects an outgoing client.</summary>
     public void Start()
     {
@@ -91,8 +127,73 @@ public class Client<T> where T : class, IPaket, new()
         itsSendingQueue.Enqueue(null);
     }
 
-    /// <summary>Queues a packet; returns at once.</summary>
-    public void SendPaket(T thePaket) => itsSendingQueue.Enqueue(thePaket);
+    /// <summary>
+    /// Queues a packet; returns at once. A peer that does not read fills the queue:
+    /// once more than the allowed bytes wait, the connection is closed, which ends it
+    /// like any lost connection.
+    /// </summary>
+    public void SendPaket(T thePaket)
+    {
+        byte[]? aBytes = Encode(thePaket, itsLog);
+        if (aBytes != null)
+        {
+            SendBytes(aBytes);
+        }
+    }
+
+    /// <summary>The packet on the wire, or none (logged) when it cannot be encoded.</summary>
+    internal static byte[]? Encode(T thePaket, IPlatformLog theLog)
+    {
+        try
+        {
+            return thePaket.ToBytes();
+        }
+        catch (Exception aException)
+        {
+            theLog.Error("ClientSend: could not encode a packet: " + aException);
+            return null;
+        }
+    }
+
+    /// <summary>Queues an encoded packet, closing the connection when the queue would grow past its bound.</summary>
+    internal void SendBytes(byte[] theBytes)
+    {
+        Socket? aOverflowed = null;
+        lock (itsSocketLock)
+        {
+            if (itsQueueOverflowed)
+            {
+                return;
+            }
+            // A single packet larger than the bound still goes, when nothing else waits.
+            if (itsQueuedBytes > 0 && itsQueuedBytes + theBytes.Length > itsSettings.MaxSendQueueBytes)
+            {
+                itsQueueOverflowed = true;
+                // Logged here once; the failures the close causes are not faults of their own.
+                itsStopped = true;
+                aOverflowed = itsSocket;
+            }
+            else
+            {
+                itsQueuedBytes += theBytes.Length;
+                itsSendingQueue.Enqueue(theBytes);
+                StartSenderIfNeeded();
+                return;
+            }
+        }
+        itsLog.Error("ClientSend: more than " + itsSettings.MaxSendQueueBytes + " B wait to be sent to " + (itsRemoteIP ?? itsAddress)
+            + ", which does not read them: closing the connection");
+        aOverflowed?.Close();
+        itsSendingQueue.Enqueue(null);
+    }
+
+    /// <summary>Stops the connection and waits a bounded time for its threads.</summary>
+    public void Dispose()
+    {
+        Stop();
+        Join();
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>
     /// Sends what is queued, then closes the sending direction. The peer reads
@@ -100,8 +201,24 @@ public class Client<T> where T : class, IPaket, new()
     /// </summary>
     internal void StopAfterSending()
     {
-        itsShutdownAfterSending = true;
-        itsSendingQueue.Enqueue(null);
+        lock (itsSocketLock)
+        {
+            itsShutdownAfterSending = true;
+            itsSendingQueue.Enqueue(null);
+            StartSenderIfNeeded();
+        }
+    }
+
+    // Call under itsSocketLock.
+    private void StartSenderIfNeeded()
+    {
+        Socket? aSocket = itsSendSocket;
+        if (aSocket == null || itsThreadSend != null || (itsQueuedBytes == 0 && !itsShutdownAfterSending))
+        {
+            return;
+        }
+        itsThreadSend = new Thread(() => SendThread(aSocket)) { IsBackground = true, Name = "Client send" };
+        itsThreadSend.Start();
     }
 
     /// <summary>Waits a bounded time for both threads to end.</summary>
@@ -122,29 +239,102 @@ public class Client<T> where T : class, IPaket, new()
 
     /// <summary>
     /// Receives exactly theSizeWanted bytes, or fewer when the peer closes.
-    /// Returns the count received.
+    /// Returns the count received; theBuffer holds the bytes only when all arrived.
     /// </summary>
-    public int Receive(out byte[] theBuffer, int theSizeWanted)
+    public int Receive(out byte[] theBuffer, int theSizeWanted) => Receive(out theBuffer, theSizeWanted, false);
+
+    /// <summary>
+    /// As Receive; with theMayIdle the first bytes may take as long as they like (a
+    /// connection rests between packets), otherwise every wait for more bytes is
+    /// limited to the body read time-out and a stalled peer raises a TimeoutException.
+    /// </summary>
+    private int Receive(out byte[] theBuffer, int theSizeWanted, bool theMayIdle)
     {
         Socket aSocket = itsSocket ?? throw new InvalidOperationException("no socket to receive from");
-        byte[] aBuffer = new byte[Math.Min(theSizeWanted, itsFirstChunkSize)];
+        if (theSizeWanted <= BodyBuffer.ChunkSize)
+        {
+            return ReceiveSmall(aSocket, out theBuffer, theSizeWanted, theMayIdle);
+        }
+        using var aBuffer = new BodyBuffer(theSizeWanted);
+        while (!aBuffer.IsFull)
+        {
+            WaitForMore(aSocket, aBuffer.Count, theSizeWanted, theMayIdle);
+            int aCount = ReceiveSome(aSocket, aBuffer.FreeSpace(), aBuffer.Count, theSizeWanted, theMayIdle);
+            if (aCount < 0)
+            {
+                continue;
+            }
+            if (aCount == 0)
+            {
+                break;
+            }
+            aBuffer.Advance(aCount);
+            Arrived(aCount, aBuffer.Count, theSizeWanted);
+        }
+        // A part cut short is never used: copying it would only double what a slow sender cost.
+        theBuffer = aBuffer.IsFull ? aBuffer.ToArray() : Array.Empty<byte>();
+        return aBuffer.Count;
+    }
+
+    // Headers and small bodies, the most packets by far, take no more than one chunk would: read straight into their array.
+    private int ReceiveSmall(Socket theSocket, out byte[] theBuffer, int theSizeWanted, bool theMayIdle)
+    {
+        byte[] aBuffer = new byte[theSizeWanted];
         int aReceived = 0;
         while (aReceived < theSizeWanted)
         {
-            if (aReceived == aBuffer.Length)
+            WaitForMore(theSocket, aReceived, theSizeWanted, theMayIdle);
+            int aCount = ReceiveSome(theSocket, new ArraySegment<byte>(aBuffer, aReceived, theSizeWanted - aReceived), aReceived, theSizeWanted, theMayIdle);
+            if (aCount < 0)
             {
-                Array.Resize(ref aBuffer, (int)Math.Min(aBuffer.Length * 2L, theSizeWanted));
+                continue;
             }
-            int aCount = aSocket.Receive(aBuffer, aReceived, aBuffer.Length - aReceived, SocketFlags.None);
             if (aCount == 0)
             {
                 break;
             }
             aReceived += aCount;
-            SafeEvents.Raise(EventPaketReceiveProgress, this, new ClientProgressEventArgs(itsRemoteIP, aReceived, theSizeWanted), itsLog);
+            Arrived(aCount, aReceived, theSizeWanted);
         }
         theBuffer = aBuffer;
         return aReceived;
+    }
+
+    private void WaitForMore(Socket theSocket, int theReceived, int theSizeWanted, bool theMayIdle)
+    {
+        if (!itsSocketTimesOut && (theReceived > 0 || !theMayIdle)
+            && !theSocket.Poll(TimeSpan.FromMilliseconds(itsSettings.BodyReadTimeoutMs), SelectMode.SelectRead))
+        {
+            throw Stalled(theReceived, theSizeWanted);
+        }
+    }
+
+    /// <summary>One receive into theSpace; −1 when a resting connection's time-out passed and it is only to wait again.</summary>
+    private int ReceiveSome(Socket theSocket, ArraySegment<byte> theSpace, int theReceived, int theSizeWanted, bool theMayIdle)
+    {
+        try
+        {
+            return theSocket.Receive(theSpace.Array!, theSpace.Offset, theSpace.Count, SocketFlags.None);
+        }
+        catch (SocketException aException) when (aException.SocketErrorCode == SocketError.TimedOut)
+        {
+            if (theMayIdle && theReceived == 0)
+            {
+                return -1;
+            }
+            throw Stalled(theReceived, theSizeWanted);
+        }
+    }
+
+    private TimeoutException Stalled(int theReceived, int theSizeWanted) =>
+        new(theReceived + " of " + theSizeWanted + " B had arrived from " + itsRemoteIP
+            + " when it sent nothing for " + itsSettings.BodyReadTimeoutMs + " ms");
+
+    private void Arrived(int theCount, int theReceived, int theSizeWanted)
+    {
+        Traffic.AddReceived(theCount);
+        Interlocked.Exchange(ref itsLastActivity, Environment.TickCount64);
+        SafeEvents.Raise(EventPaketReceiveProgress, this, new ClientProgressEventArgs(itsRemoteIP, theReceived, theSizeWanted), itsLog);
     }
 
     private void ReceiveThread()
@@ -157,14 +347,25 @@ public class Client<T> where T : class, IPaket, new()
                 return;
             }
             aSocket.NoDelay = true;
+            if (itsSocketTimesOut)
+            {
+                aSocket.ReceiveTimeout = itsSettings.BodyReadTimeoutMs;
+            }
             itsRemoteIP = RemoteIP;
-            itsThreadSend = new Thread(() => SendThread(aSocket)) { IsBackground = true, Name = "Client send" };
-            itsThreadSend.Start();
+            lock (itsSocketLock)
+            {
+                itsSendSocket = aSocket;
+                StartSenderIfNeeded();
+            }
             ReceiveLoop(aSocket);
         }
         catch (SocketException aException)
         {
             LogUnlessStopped("ClientReceive: SocketException:" + aException);
+        }
+        catch (TimeoutException aException)
+        {
+            LogUnlessStopped("ClientReceive: closing a stalled connection: " + aException.Message);
         }
         catch (Exception aException)
         {
@@ -172,19 +373,46 @@ public class Client<T> where T : class, IPaket, new()
         }
         finally
         {
+            lock (itsSocketLock)
+            {
+                itsSendSocket = null;
+            }
             itsSocket?.Close();
             itsSendingQueue.Enqueue(null);
+            ReleaseQueueWhenSenderEnded();
             SafeEvents.Raise(EventClientClose, this, itsLog);
+        }
+    }
+
+    // The send thread fails at once on the closed socket; the queue's handle goes once nobody can wait on it.
+    private void ReleaseQueueWhenSenderEnded()
+    {
+        Thread? aSender;
+        lock (itsSocketLock)
+        {
+            aSender = itsThreadSend;
+        }
+        if (aSender == null || aSender.Join(itsThreadEndTimeoutMs))
+        {
+            itsSendingQueue.Dispose();
         }
     }
 
     private Socket? Connect()
     {
         var aSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        IPEndPoint? aLocal = itsSettings.SendingEndPoint();
-        if (aLocal != null)
+        try
         {
-            aSocket.Bind(aLocal);
+            IPEndPoint? aLocal = itsSettings.SendingEndPoint();
+            if (aLocal != null)
+            {
+                aSocket.Bind(aLocal);
+            }
+        }
+        catch
+        {
+            aSocket.Dispose();
+            throw;
         }
         lock (itsSocketLock)
         {
@@ -231,7 +459,7 @@ public class Client<T> where T : class, IPaket, new()
         {
             var aPaket = new T();
             int aHeaderSize = aPaket.GetHeaderSize();
-            int aCount = Receive(out byte[] aHeader, aHeaderSize);
+            int aCount = Receive(out byte[] aHeader, aHeaderSize, true);
             if (aCount < aHeaderSize)
             {
                 itsLog.Error("header size wanted:" + aHeaderSize + " header received=" + aCount);
@@ -258,6 +486,7 @@ public class Client<T> where T : class, IPaket, new()
                     continue;
                 }
             }
+            itsHasReceivedPaket = true;
             var aArgs = new ConnectionServerPaketEventArgs<T>(aPaket, itsRemoteIP, LocalEndPoint?.Address);
             SafeEvents.Raise(EventPaketReceived, this, aArgs, itsLog);
         }
@@ -282,12 +511,17 @@ public class Client<T> where T : class, IPaket, new()
     {
         while (true)
         {
-            T? aPaket = itsSendingQueue.Dequeue();
-            if (aPaket == null)
+            byte[]? aBytes = itsSendingQueue.Dequeue();
+            if (aBytes == null)
             {
                 break;
             }
-            if (!SendOne(theSocket, aPaket))
+            bool aSent = SendOne(theSocket, aBytes);
+            lock (itsSocketLock)
+            {
+                itsQueuedBytes -= aBytes.Length;
+            }
+            if (!aSent)
             {
                 return;
             }
@@ -305,24 +539,17 @@ public class Client<T> where T : class, IPaket, new()
         }
     }
 
-    private bool SendOne(Socket theSocket, T thePaket)
+    private bool SendOne(Socket theSocket, byte[] theBytes)
     {
-        byte[] aBytes;
-        try
-        {
-            aBytes = thePaket.ToBytes();
-        }
-        catch (Exception aException)
-        {
-            itsLog.Error("ClientSend: could not encode a packet: " + aException);
-            return true;
-        }
         try
         {
             int aSent = 0;
-            while (aSent < aBytes.Length)
+            while (aSent < theBytes.Length)
             {
-                aSent += theSocket.Send(aBytes, aSent, aBytes.Length - aSent, SocketFlags.None);
+                int aCount = theSocket.Send(theBytes, aSent, theBytes.Length - aSent, SocketFlags.None);
+                aSent += aCount;
+                Traffic.AddSent(aCount);
+                Interlocked.Exchange(ref itsLastActivity, Environment.TickCount64);
             }
             return true;
         }

@@ -17,7 +17,8 @@ namespace ORC.Network;
 /// </remarks>
 public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
 {
-    private const int itsBacklog = 10;
+    // Bursts of connects must not wait for the accept thread's retransmission time.
+    private const int itsBacklog = 128;
     private const int itsThreadEndTimeoutMs = 3000;
 
     private volatile bool itsRunning;
@@ -27,6 +28,8 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
     private readonly Dictionary<string, Client<T>> itsConnections = new();
     // Connections read only until their peer closes them: the losers of crossing connects.
     private readonly List<Client<T>> itsSideConnections = new();
+    // Connections closed to make room for newer ones, with their peer; their close is reported as a lost host.
+    private readonly Dictionary<Client<T>, IPAddress> itsEvicted = new();
 
     public event EventHandler<ConnectionServerPaketEventArgs<T>>? EventPaketReceived;
     public event EventHandler<IPAddress?>? EventHostDisconnected;
@@ -40,6 +43,8 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
     // Set under the map lock by Dispose.
     private bool itsDisposed;
     private CancellationTokenSource? itsRun;
+    private readonly PeerFaultLog itsEvictionLog;
+    private readonly TrafficCounter itsTraffic = new();
 
     public ConnectionServer(int thePort)
         : this(new NetworkSettings { ConnectionPort = thePort })
@@ -51,9 +56,16 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
         itsSettings = theSettings;
         itsLog = theSettings.Log;
         itsPort = theSettings.ConnectionPort;
+        itsEvictionLog = new PeerFaultLog(itsLog);
     }
 
     public bool IsActive => itsRunning;
+
+    /// <summary>Bytes written to the sockets of every connection so far.</summary>
+    public long BytesSent => itsTraffic.Sent;
+
+    /// <summary>Bytes read from the sockets of every connection so far.</summary>
+    public long BytesReceived => itsTraffic.Received;
 
     /// <summary>True while a listening socket is open.</summary>
     public bool IsListening => itsServerSocket != null;
@@ -67,6 +79,7 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
                 return;
             }
             JoinAcceptThread();
+            DisposeRunIfEnded();
             itsRun = new CancellationTokenSource();
             itsRunning = true;
             CancellationToken aToken = itsRun.Token;
@@ -106,10 +119,11 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
         lock (itsStartStopSync)
         {
             JoinAcceptThread();
+            DisposeRunIfEnded();
         }
         foreach (Client<T> aClient in aClients)
         {
-            aClient.Join();
+            aClient.Dispose();
         }
         GC.SuppressFinalize(this);
     }
@@ -125,6 +139,7 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
             }
             itsConnections.Clear();
             itsSideConnections.Clear();
+            itsEvicted.Clear();
         }
     }
 
@@ -132,6 +147,12 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
     public void SendPaket(IPAddress theAddress, T thePaket)
     {
         string aKey = KeyOf(theAddress);
+        // Encoded before the lock: a large packet must not hold up the other connections.
+        byte[]? aBytes = Client<T>.Encode(thePaket, itsLog);
+        if (aBytes == null)
+        {
+            return;
+        }
         lock (itsConnections)
         {
             if (itsDisposed)
@@ -140,7 +161,7 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
             }
             if (!itsConnections.TryGetValue(aKey, out Client<T>? aClient))
             {
-                aClient = new Client<T>(theAddress, itsPort, itsSettings);
+                aClient = new Client<T>(theAddress, itsPort, itsSettings) { Traffic = itsTraffic };
                 aClient.EventPaketReceived += OnClientPaketReceived;
                 aClient.EventClientClose += OnClientClosed;
                 aClient.EventPaketReceiveProgress += OnClientProgress;
@@ -149,7 +170,7 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
             }
             // Queued under the lock: a crossing connect may retire this client, and
             // must not slip its end marker in front of the packet.
-            aClient.SendPaket(thePaket);
+            aClient.SendBytes(aBytes);
         }
     }
 
@@ -159,6 +180,18 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
         lock (itsConnections)
         {
             return itsConnections.Values.Select(theClient => (theClient.LocalEndPoint, theClient.RemoteEndPoint)).ToList();
+        }
+    }
+
+    /// <summary>Connections of every kind, those being retired included.</summary>
+    internal int ConnectionCount
+    {
+        get
+        {
+            lock (itsConnections)
+            {
+                return itsConnections.Count + itsSideConnections.Count;
+            }
         }
     }
 
@@ -278,6 +311,7 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
             }
             if (!itsConnections.TryGetValue(aKey, out Client<T>? aExisting))
             {
+                MakeRoom();
                 itsConnections[aKey] = StartIncoming(theIncoming);
                 return;
             }
@@ -290,16 +324,42 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
             }
             if (!itsSideConnections.Any(theClient => KeyOf(theClient.RemoteIP) == aKey))
             {
-                StartSide(new Client<T>(theIncoming, itsSettings));
+                StartSide(new Client<T>(theIncoming, itsSettings) { Traffic = itsTraffic });
                 return;
             }
         }
         theIncoming.Close();
     }
 
+    /// <summary>
+    /// At the connection limit, closes the connection idle the longest, preferring
+    /// those that never delivered a whole packet: a peer that only holds a
+    /// connection open goes before a member that is merely quiet. Call under the map lock.
+    /// </summary>
+    private void MakeRoom()
+    {
+        while (itsConnections.Count + itsSideConnections.Count >= itsSettings.MaxConnections)
+        {
+            KeyValuePair<string, Client<T>> aVictim = itsConnections
+                .OrderBy(theEntry => theEntry.Value.HasReceivedPaket)
+                .ThenBy(theEntry => theEntry.Value.LastActivity)
+                .ThenBy(theEntry => theEntry.Value.Sequence)
+                .FirstOrDefault();
+            if (aVictim.Value == null)
+            {
+                return;
+            }
+            IPAddress aAddress = IPAddress.Parse(aVictim.Key);
+            itsConnections.Remove(aVictim.Key);
+            itsEvicted[aVictim.Value] = aAddress;
+            itsEvictionLog.Warning(aAddress, "CS: " + itsSettings.MaxConnections + " connections open: closed the one idle the longest");
+            aVictim.Value.Stop();
+        }
+    }
+
     private Client<T> StartIncoming(Socket theSocket)
     {
-        var aClient = new Client<T>(theSocket, itsSettings);
+        var aClient = new Client<T>(theSocket, itsSettings) { Traffic = itsTraffic };
         aClient.EventPaketReceived += OnClientPaketReceived;
         aClient.EventClientClose += OnClientClosed;
         aClient.Start();
@@ -346,6 +406,10 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
                 itsConnections.Remove(aKey);
                 aAddress = IPAddress.Parse(aKey);
             }
+            else if (itsEvicted.Remove(aClient, out IPAddress? aEvicted))
+            {
+                aAddress = aEvicted;
+            }
             else
             {
                 itsLog.Error("could not remove connection from list: not found");
@@ -376,6 +440,16 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
     {
         SafeEvents.Raise(EventNetworkReset, this, itsLog);
         itsLog.Warning("CS: Complete connection reset happened");
+    }
+
+    // A source is disposed only once its thread is gone: a thread still waiting on it would fail.
+    private void DisposeRunIfEnded()
+    {
+        if (itsRun != null && itsThreadAccept?.IsAlive != true)
+        {
+            itsRun.Dispose();
+            itsRun = null;
+        }
     }
 
     private void JoinAcceptThread()

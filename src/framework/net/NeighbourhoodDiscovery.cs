@@ -45,7 +45,7 @@ public class NeighbourhoodDiscovery : IDisposable
     private const string itsMessageAppear = "UP  ";
     private const string itsMessageDisAppear = "DOWN";
     private const string itsMessageDiscovery = "DISC";
-    // Monitor locks are re-entrant: handlers raised under it may call GetNeighbourhood.
+    // Table changes post their events under it; they are raised once it is released.
     private readonly object itsSyncObjectNeighbourhood = new();
     private readonly object itsStartStopSync = new();
     private volatile string itsStatusMessage = "";
@@ -55,6 +55,8 @@ public class NeighbourhoodDiscovery : IDisposable
     private readonly IPlatformLog itsLog;
     // Cancelled by Stop; wakes the threads of that run from their pauses.
     private CancellationTokenSource? itsRun;
+    private readonly EventOutbox itsOutbox;
+    private readonly PeerFaultLog itsPeerFaults;
 
     public event EventHandler<NeighbourhoodDiscoveryEventArgs>? EventNeighbourAppeared;
     public event EventHandler<NeighbourhoodDiscoveryEventArgs>? EventNeighbourRefreshed;
@@ -75,6 +77,8 @@ public class NeighbourhoodDiscovery : IDisposable
         itsPort = theSettings.DiscoveryPort;
         itsIntervalDiscovery = theSettings.DiscoveryInterval;
         itsHostMaxTimeWithoutActivty = theSettings.HostMaxTimeWithoutActivity;
+        itsOutbox = new EventOutbox(itsLog);
+        itsPeerFaults = new PeerFaultLog(itsLog);
     }
 
     /// <summary>The own status text, sent after every code. A new text is announced at once while running.</summary>
@@ -104,8 +108,8 @@ public class NeighbourhoodDiscovery : IDisposable
     /// <summary>The watchdog clock, in seconds.</summary>
     internal float WatchDogTime => itsTimeWatchDog;
 
-    /// <summary>The table lock, for callers that must read the table and their own state in one consistent order.</summary>
-    internal object SyncRoot => itsSyncObjectNeighbourhood;
+    /// <summary>Peers that sent something faulty; users of the status texts report theirs here too, so each peer is logged once.</summary>
+    internal PeerFaultLog PeerFaults => itsPeerFaults;
 
     public void Start()
     {
@@ -117,6 +121,7 @@ public class NeighbourhoodDiscovery : IDisposable
             }
             // Threads of an earlier run end quickly once stopped; wait for them so two runs never share the state.
             JoinThreads(itsThreadEndTimeoutMs);
+            DisposeRunIfEnded();
             itsRun = new CancellationTokenSource();
             itsRunning = true;
             CancellationToken aToken = itsRun.Token;
@@ -145,6 +150,7 @@ public class NeighbourhoodDiscovery : IDisposable
         lock (itsStartStopSync)
         {
             JoinThreads(itsThreadEndTimeoutMs);
+            DisposeRunIfEnded();
         }
         GC.SuppressFinalize(this);
     }
@@ -322,18 +328,25 @@ public class NeighbourhoodDiscovery : IDisposable
                 }
                 theSocket = null;
             }
+            // Stop closes the socket to end the blocking receive: that failure is no fault.
+            if (theStop.IsCancellationRequested)
+            {
+                return;
+            }
             RaiseError("could not receive in ND service", aException);
-            if (itsState == 5 && !theStop.IsCancellationRequested)
+            RaiseError("received empty paket in ND service", null);
+            if (itsState == 5)
             {
                 theStop.WaitHandle.WaitOne(itsReceiveRetryPauseMs);
             }
+            return;
         }
+        IPAddress aFrom = ((IPEndPoint)theSender).Address;
         if (aCount != 0)
         {
-            IPAddress aFrom = ((IPEndPoint)theSender).Address;
             DecodeMessageSafely(theBuffer, aCount, aFrom);
         }
-        else
+        else if (itsPeerFaults.IsFirstFault(aFrom))
         {
             RaiseError("received empty paket in ND service", null);
         }
@@ -347,7 +360,7 @@ public class NeighbourhoodDiscovery : IDisposable
         }
         catch (Exception aException)
         {
-            itsLog.Error("ND: skipped a datagram from " + theSender + " that could not be handled: " + aException);
+            itsPeerFaults.Error(theSender, "ND: skipped a datagram that could not be handled: " + aException.Message);
         }
     }
 
@@ -357,7 +370,7 @@ public class NeighbourhoodDiscovery : IDisposable
         string aText = Encoding.UTF8.GetString(theBuffer, 0, theCount).Trim('\0');
         if (aText.Length < 4)
         {
-            itsLog.Error("Message too short");
+            itsPeerFaults.Error(theSender, "Message too short");
             return;
         }
         if (GetIsLocalIP(theSender))
@@ -380,7 +393,7 @@ public class NeighbourhoodDiscovery : IDisposable
                 OnRefreshedHost(theSender, aMessage);
                 break;
             default:
-                itsLog.Warning("Unknown Message:" + aCode);
+                itsPeerFaults.Warning(theSender, "Unknown Message:" + PeerFaultLog.Excerpt(aCode));
                 break;
         }
     }
@@ -393,14 +406,15 @@ public class NeighbourhoodDiscovery : IDisposable
             {
                 aHost.Message = theMessage;
                 aHost.LastActivity = itsTimeWatchDog;
-                SafeEvents.Raise(EventNeighbourRefreshed, this, new NeighbourhoodDiscoveryEventArgs(theSender, theMessage), itsLog);
+                PostEvent(() => EventNeighbourRefreshed, theSender, theMessage);
             }
             else
             {
                 itsNeighbourhood[theSender] = new NeighbourhoodHost(theSender, theMessage, itsTimeWatchDog);
-                SafeEvents.Raise(EventNeighbourAppeared, this, new NeighbourhoodDiscoveryEventArgs(theSender, theMessage), itsLog);
+                PostEvent(() => EventNeighbourAppeared, theSender, theMessage);
             }
         }
+        itsOutbox.Drain();
     }
 
     private void OnHostLeft(IPAddress theSender, string theMessage)
@@ -409,9 +423,17 @@ public class NeighbourhoodDiscovery : IDisposable
         {
             if (itsNeighbourhood.Remove(theSender))
             {
-                SafeEvents.Raise(EventNeighbourDisappeared, this, new NeighbourhoodDiscoveryEventArgs(theSender, theMessage), itsLog);
+                PostEvent(() => EventNeighbourDisappeared, theSender, theMessage);
             }
         }
+        itsOutbox.Drain();
+    }
+
+    // The handlers are read when the event is raised, so a subscription made meanwhile is honoured.
+    private void PostEvent(Func<EventHandler<NeighbourhoodDiscoveryEventArgs>?> theEvent, IPAddress theSender, string theMessage)
+    {
+        var aArgs = new NeighbourhoodDiscoveryEventArgs(theSender, theMessage);
+        itsOutbox.Post(() => theEvent()?.Invoke(this, aArgs));
     }
 
     private void WatchdogThread(CancellationToken theStop)
@@ -476,9 +498,10 @@ public class NeighbourhoodDiscovery : IDisposable
             foreach (NeighbourhoodHost aHost in aInactive)
             {
                 itsNeighbourhood.Remove(aHost.Remote);
-                SafeEvents.Raise(EventNeighbourDisappeared, this, new NeighbourhoodDiscoveryEventArgs(aHost.Remote, ""), itsLog);
+                PostEvent(() => EventNeighbourDisappeared, aHost.Remote, "");
             }
         }
+        itsOutbox.Drain();
     }
 
     private void WaitBeforeRetry(CancellationToken theStop)
@@ -514,6 +537,16 @@ public class NeighbourhoodDiscovery : IDisposable
             {
                 aThread.Join(theTimeoutMs);
             }
+        }
+    }
+
+    // A source is disposed only once its threads are gone: a thread still waiting on it would fail.
+    private void DisposeRunIfEnded()
+    {
+        if (itsRun != null && ThreadsEnded)
+        {
+            itsRun.Dispose();
+            itsRun = null;
         }
     }
 

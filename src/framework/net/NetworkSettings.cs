@@ -32,6 +32,18 @@ public sealed record NetworkSettings
     /// <summary>Largest packet body accepted from a peer; a larger or negative size ends the connection.</summary>
     public int MaxBodySize { get; init; } = 4 * 1024 * 1024;
 
+    /// <summary>
+    /// Connections kept at once, one more than a session can have members; a further
+    /// incoming one closes the connection idle the longest.
+    /// </summary>
+    public int MaxConnections { get; init; } = 256;
+
+    /// <summary>How long a packet that has started arriving may pause before the connection is closed, in milliseconds.</summary>
+    public int BodyReadTimeoutMs { get; init; } = 10000;
+
+    /// <summary>Bytes that may wait to be sent on one connection; a peer that leaves more unread is closed.</summary>
+    public long MaxSendQueueBytes { get; init; } = 16 * 1024 * 1024;
+
     /// <summary>How long a join waits for the owner's session info, in milliseconds.</summary>
     public int JoinTimeoutMs { get; init; } = 3000;
 

@@ -89,7 +89,7 @@ public partial class SessionServer
             {
                 continue;
             }
-            SSHostInfo? aInfo = SSHostInfo.Decode(aHost.Message, itsLog);
+            SSHostInfo? aInfo = itsStatusTexts.Decode(aHost);
             if (aInfo != null && aInfo.SessionName == theName)
             {
                 aResult.Add(aHost.Remote);

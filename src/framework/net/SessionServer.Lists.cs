@@ -61,50 +61,49 @@ public partial class SessionServer
     /// </summary>
     private void UpdateUserSessionLists(bool theSendLeftJoinedEvents)
     {
-        // The discovery raises its events under its table lock; taking that lock
-        // first here as well keeps one lock order on every thread.
-        lock (itsND.SyncRoot)
+        // The events are posted under the lock, which fixes their order, and raised once it is released.
+        lock (itsListLock)
         {
-            lock (itsListLock)
-            {
-                var aSessions = new List<string>();
-                var aUsers = new List<string>();
-                CollectSessions(aSessions, aUsers);
-                Dictionary<byte, IPAddress> aMembers = GetSessionParticipants();
-                byte aOwnID = itsSessionParticipantID;
-                string[] aOthers = aMembers
-                    .Where(theMember => theMember.Key != aOwnID)
-                    .OrderBy(theMember => theMember.Key)
-                    .Select(theMember => UserNameOf(theMember.Value) ?? "Unknown")
-                    .ToArray();
-                List<IPAddress> aCurrent = aMembers.Values.ToList();
-                List<string> aJoined = NamesNotIn(aCurrent, itsListIPsInSession);
-                List<string> aLeft = NamesNotIn(itsListIPsInSession, aCurrent);
-                itsListIPsInSession = aCurrent;
+            var aSessions = new List<string>();
+            var aUsers = new List<string>();
+            CollectSessions(aSessions, aUsers);
+            Dictionary<byte, IPAddress> aMembers = GetSessionParticipants();
+            byte aOwnID = itsSessionParticipantID;
+            string[] aOthers = aMembers
+                .Where(theMember => theMember.Key != aOwnID)
+                .OrderBy(theMember => theMember.Key)
+                .Select(theMember => UserNameOf(theMember.Value) ?? "Unknown")
+                .ToArray();
+            List<IPAddress> aCurrent = aMembers.Values.ToList();
+            List<string> aJoined = NamesNotIn(aCurrent, itsListIPsInSession);
+            List<string> aLeft = NamesNotIn(itsListIPsInSession, aCurrent);
+            itsListIPsInSession = aCurrent;
 
-                itsListSessions = aSessions.ToArray();
-                itsListUsers = aUsers.ToArray();
-                itsListUsersInSession = aOthers;
-                SafeEvents.Raise(EventAvailableSessionsChanged, this, itsLog);
-                SafeEvents.Raise(EventUsersChanged, this, itsLog);
-                if (theSendLeftJoinedEvents)
-                {
-                    RaiseMemberChanges(aJoined, aLeft);
-                }
+            itsListSessions = aSessions.ToArray();
+            itsListUsers = aUsers.ToArray();
+            itsListUsersInSession = aOthers;
+            itsListEvents.Post(() => EventAvailableSessionsChanged?.Invoke(this, EventArgs.Empty));
+            itsListEvents.Post(() => EventUsersChanged?.Invoke(this, EventArgs.Empty));
+            if (theSendLeftJoinedEvents)
+            {
+                PostMemberChanges(aJoined, aLeft);
             }
         }
+        itsListEvents.Drain();
     }
 
     private void CollectSessions(List<string> theSessions, List<string> theUsers)
     {
         itsDictSessionInfos.Clear();
-        foreach (NeighbourhoodHost aHost in itsND.GetNeighbourhood())
+        NeighbourhoodHost[] aNeighbours = itsND.GetNeighbourhood();
+        itsStatusTexts.Keep(aNeighbours);
+        foreach (NeighbourhoodHost aHost in aNeighbours)
         {
             if (aHost.Message.Length == 0)
             {
                 continue;
             }
-            SSHostInfo? aInfo = SSHostInfo.Decode(aHost.Message, itsLog);
+            SSHostInfo? aInfo = itsStatusTexts.Decode(aHost);
             if (aInfo == null)
             {
                 continue;
@@ -130,16 +129,19 @@ public partial class SessionServer
         }
     }
 
-    private void RaiseMemberChanges(List<string> theJoined, List<string> theLeft)
+    private void PostMemberChanges(List<string> theJoined, List<string> theLeft)
     {
         foreach (string aName in theJoined)
         {
-            SafeEvents.Raise(EventUserJoinedSession, this, aName, itsLog);
+            itsListEvents.Post(() => EventUserJoinedSession?.Invoke(this, aName));
         }
         foreach (string aName in theLeft)
         {
-            itsLog.Info("user left the session." + aName);
-            SafeEvents.Raise(EventUserLeftSession, this, aName, itsLog);
+            itsListEvents.Post(() =>
+            {
+                itsLog.Info("user left the session." + aName);
+                EventUserLeftSession?.Invoke(this, aName);
+            });
         }
     }
 

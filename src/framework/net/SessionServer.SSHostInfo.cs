@@ -24,17 +24,29 @@ public partial class SessionServer
         /// <summary>The host info of an announcement, or none (logged) when the text is not one.</summary>
         public static SSHostInfo? Decode(string theText, IPlatformLog theLog)
         {
+            SSHostInfo? aInfo = TryDecode(theText, out string aError);
+            if (aInfo == null)
+            {
+                theLog.Error(aError);
+            }
+            return aInfo;
+        }
+
+        /// <summary>The host info of an announcement, or none and the reason, with the text cut and escaped for a log line.</summary>
+        public static SSHostInfo? TryDecode(string theText, out string theError)
+        {
             string[] aParts = theText.Split('@');
             if (aParts.Length != 3)
             {
-                theLog.Error("could not decode SSHostInfo:'" + theText + "'");
+                theError = "could not decode SSHostInfo:'" + PeerFaultLog.Excerpt(theText) + "'";
                 return null;
             }
             if (!byte.TryParse(aParts[0], out byte aID))
             {
-                theLog.Error("could not parse HostID in '" + aParts[0] + "'");
+                theError = "could not parse HostID in '" + PeerFaultLog.Excerpt(aParts[0]) + "'";
                 return null;
             }
+            theError = "";
             return new SSHostInfo(aID, aParts[1], aParts[2]);
         }
     }

@@ -11,9 +11,10 @@ namespace ORC.Network;
 /// instance owns its own session.
 /// </summary>
 /// <remarks>
-/// Locks are only ever taken from left to right: discovery table, lists, members;
+/// Locks are only ever taken from left to right: lists, discovery table or members;
 /// admission or relay, members, connections. The join state and the data store
-/// have locks of their own that are never held while another is taken.
+/// have locks of their own that are never held while another is taken. The list
+/// events are raised once the list lock is released.
 /// </remarks>
 public partial class SessionServer : IDisposable
 {
@@ -40,6 +41,8 @@ public partial class SessionServer : IDisposable
     private readonly IPlatformLog itsLog;
     private readonly object itsMemberLock = new();
     private readonly object itsListLock = new();
+    private readonly EventOutbox itsListEvents;
+    private readonly StatusTexts itsStatusTexts;
 
     public event EventHandler<DataEventArgs>? EventReceivedData;
     public event EventHandler<UserDataEventArgs>? EventReceivedPaket;
@@ -73,6 +76,8 @@ public partial class SessionServer : IDisposable
         itsND.EventNeighbourRefreshed += HandleEventNeighbourhoodChanged;
         itsND.EventNeighbourDisappeared += HandleEventNeighbourhoodChanged;
         itsND.EventError += HandleEventNDError;
+        itsListEvents = new EventOutbox(itsLog);
+        itsStatusTexts = new StatusTexts(itsND.PeerFaults);
         UpdateStatusMessage();
         itsCS = new ConnectionServer<SessionServerPaket>(theSettings);
         itsCS.EventPaketReceived += HandleEventPaketReceived;
@@ -118,6 +123,12 @@ public partial class SessionServer : IDisposable
     public string StatusMessage => itsND.StatusMessage;
 
     public bool IsListening => itsCS.IsListening;
+
+    /// <summary>Bytes this instance has written to its connections, headers included.</summary>
+    public long BytesSent => itsCS.BytesSent;
+
+    /// <summary>Bytes this instance has read from its connections, headers included.</summary>
+    public long BytesReceived => itsCS.BytesReceived;
 
     /// <summary>Open connections to other instances.</summary>
     internal int ConnectionCount => itsCS.ListConnectionEndPoints().Count;

@@ -4,22 +4,28 @@ namespace ORC.Threading;
 /// First-in first-out queue whose Dequeue blocks until an item is there.
 /// A null item is a legal item (senders use one as an end marker).
 /// </summary>
-public class ProducerConsumerQueue<T>
+public class ProducerConsumerQueue<T> : IDisposable
 {
     // The queue doubles as the lock object.
     private readonly Queue<T> itsQueue = new();
     private readonly AutoResetEvent itsResetEvent = new(false);
+    private bool itsDisposed;
 
+    /// <summary>Appends the item; once the queue is disposed, items are dropped.</summary>
     public void Enqueue(T theItem)
     {
         lock (itsQueue)
         {
+            if (itsDisposed)
+            {
+                return;
+            }
             itsQueue.Enqueue(theItem);
             itsResetEvent.Set();
         }
     }
 
-    /// <summary>Blocks until an item is there and returns the head.</summary>
+    /// <summary>Blocks until an item is there and returns the head. Dispose only once no consumer can be waiting here.</summary>
     public T Dequeue()
     {
         while (true)
@@ -32,6 +38,22 @@ public class ProducerConsumerQueue<T>
             }
             itsResetEvent.WaitOne();
         }
+    }
+
+    /// <summary>Releases the wait handle and drops what is still queued.</summary>
+    public void Dispose()
+    {
+        lock (itsQueue)
+        {
+            if (itsDisposed)
+            {
+                return;
+            }
+            itsDisposed = true;
+            itsQueue.Clear();
+            itsResetEvent.Dispose();
+        }
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>Snapshot of the queue, head first.</summary>

@@ -47,6 +47,7 @@ internal sealed partial class BBCheckSession : IDisposable
 
     private readonly Dictionary<string, string?> itsPictureFaults = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip?> itsCheckedSounds = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> itsSoundFaults = new(StringComparer.Ordinal);
 
     public void Dispose()
     {
@@ -80,15 +81,19 @@ internal sealed partial class BBCheckSession : IDisposable
     {
         if (!itsCheckedSounds.TryGetValue(theResourcePath, out var aClip))
         {
-            if (itsResources.Resolve(theResourcePath, ResourceKind.Sound) != null)
+            string? aSoundFile = itsResources.Resolve(theResourcePath, ResourceKind.Sound);
+            if (aSoundFile != null)
             {
-                Capture(() => aClip = itsResources.LoadSound(theResourcePath));
+                var aLines = Capture(() => aClip = itsResources.LoadSound(theResourcePath));
                 if (aClip is { IsEmpty: true }) aClip = null;
+                string? aReason = ReasonIn(aLines, "sound " + aSoundFile + " ");
+                if (aReason != null) itsSoundFaults[theResourcePath] = aReason;
             }
             itsCheckedSounds[theResourcePath] = aClip;
         }
         if (aClip != null) return aClip;
-        string aFault = itsResources.Resolve(theResourcePath, ResourceKind.Sound) == null ? "is missing" : "cannot be decoded or holds no samples";
+        string? aFile = itsResources.Resolve(theResourcePath, ResourceKind.Sound);
+        string aFault = aFile == null ? "is missing" : itsSoundFaults.GetValueOrDefault(theResourcePath) ?? "cannot be decoded or holds no samples";
         AddProblem(theFile, theWhere + "the sound " + theResourcePath + " " + aFault);
         return null;
     }
@@ -134,10 +139,22 @@ internal sealed partial class BBCheckSession : IDisposable
 
     private string? FindPictureFault(string theResourcePath)
     {
-        if (itsResources.Resolve(theResourcePath, ResourceKind.Picture) == null) return "is missing";
+        string? aFile = itsResources.Resolve(theResourcePath, ResourceKind.Picture);
+        if (aFile == null) return "is missing";
         Picture? aPicture = null;
-        Capture(() => aPicture = itsResources.LoadPicture(theResourcePath));
-        return aPicture == null ? "cannot be read" : null;
+        var aLines = Capture(() => aPicture = itsResources.LoadPicture(theResourcePath));
+        if (aPicture == null) return ReasonIn(aLines, "picture " + aFile + " ") ?? "cannot be read";
+        return aPicture.FindDecodeFault();
+    }
+
+    /// <summary>What the first error line says after its subject, e.g. "cannot be read: it is a pipe".</summary>
+    private static string? ReasonIn(List<(LogLevel Level, string Message)> theLines, string theSubject)
+    {
+        foreach (var (aLevel, aMessage) in theLines)
+        {
+            if (aLevel == LogLevel.Error && aMessage.StartsWith(theSubject, StringComparison.Ordinal)) return aMessage[theSubject.Length..];
+        }
+        return null;
     }
 
     /// <summary>The content file a log line names (the index when it names none).</summary>

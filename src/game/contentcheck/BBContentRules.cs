@@ -2,7 +2,7 @@ namespace Bumbalo.Game.ContentCheck;
 
 /// <summary>
 /// What the program itself needs from a content folder besides the catalogue: the texts it shows,
-/// its fixed help texts and its sounds. The game's own lists are the default; tests check small
+/// its fixed help texts, its sounds and its pictures. The game's own lists are the default; tests check small
 /// content folders with lists of their own.
 /// </summary>
 public sealed class BBContentRules
@@ -10,6 +10,7 @@ public sealed class BBContentRules
     public IReadOnlyList<string> itsProgramTexts = BBProgramTexts.itsTexts;
     public IReadOnlyList<string> itsProgramHelpTexts = BBProgramTexts.itsHelpTexts;
     public IReadOnlyList<string> itsProgramSounds = BBContentPaths.itsSounds;
+    public IReadOnlyList<string> itsProgramPictures = BBProgramPictures.itsPictures;
 
     /// <summary>The lists of the game.</summary>
     public static BBContentRules CreateGameRules() => new();
@@ -20,5 +21,6 @@ public sealed class BBContentRules
         itsProgramTexts = [],
         itsProgramHelpTexts = [],
         itsProgramSounds = [],
+        itsProgramPictures = [],
     };
 }

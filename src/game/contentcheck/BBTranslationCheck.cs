@@ -24,12 +24,17 @@ internal sealed class BBTranslationCheck
     private void CheckFile(string theFile)
     {
         string aPath = Path.Combine(itsSession.itsResources.ContentRoot, theFile);
-        if (!File.Exists(aPath))
+        if (!RegularFile.Exists(aPath))
         {
             itsSession.AddProblem(theFile, "the translation file is missing");
             return;
         }
-        string aText = File.ReadAllText(aPath);
+        string? aText = RegularFile.ReadText(aPath, FileLimits.Text, out string aProblem, itsSession.itsResources.RealContentRoot);
+        if (aText == null)
+        {
+            itsSession.AddProblem(theFile, "the translation file cannot be read: it " + aProblem);
+            return;
+        }
         Dictionary<string, string> aTable = new();
         int aDuplicates = 0;
         foreach (var (aLevel, aMessage) in itsSession.Capture(() => aTable = GetTextDecoder.Decode(aText)))

@@ -13,4 +13,6 @@ public enum BBSetting
     CurrentAnimal = 8,
     Input = 9,
     Calibration = 10,
+    /// <summary>On/off, off by default: the child listens through headphones, so the microphone never hears the game.</summary>
+    Headphones = 11,
 }

@@ -25,14 +25,10 @@ public static class GetText
     /// <summary>Reads a .po file from disk; an unreadable file leaves the table empty.</summary>
     public static void ReadTranslationFromFile(string theFileName)
     {
-        string aText;
-        try
+        string? aText = RegularFile.ReadText(theFileName, FileLimits.Text, out string aProblem);
+        if (aText == null)
         {
-            aText = File.ReadAllText(theFileName);
-        }
-        catch (Exception aError) when (aError is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("cannot read translation file " + theFileName + ": " + aError.Message);
+            Log.Error("cannot read translation file " + theFileName + ": it " + aProblem);
             Clear();
             return;
         }

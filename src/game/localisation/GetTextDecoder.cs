@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace ORC;
 
 /// <summary>
@@ -15,8 +17,9 @@ internal sealed class GetTextDecoder
 
     private readonly Dictionary<string, string> itsTable = new(StringComparer.Ordinal);
     private eState itsState = eState.eBetweenEntries;
-    private string itsPendingSource = "";
-    private string itsPendingTranslation = "";
+    // One builder per part of the entry: joining continuation lines by concatenation is quadratic.
+    private readonly StringBuilder itsPendingSource = new();
+    private readonly StringBuilder itsPendingTranslation = new();
 
     public static Dictionary<string, string> Decode(string theText)
     {
@@ -28,11 +31,11 @@ internal sealed class GetTextDecoder
     }
 
     /// <summary>The text between the first and the last double quote; empty with fewer than two.</summary>
-    public static string QuotedPart(string theLine)
+    public static ReadOnlySpan<char> QuotedPart(ReadOnlySpan<char> theLine)
     {
         int aFirst = theLine.IndexOf('"');
         int aLast = theLine.LastIndexOf('"');
-        return aFirst >= 0 && aLast > aFirst ? theLine.Substring(aFirst + 1, aLast - aFirst - 1) : "";
+        return aFirst >= 0 && aLast > aFirst ? theLine.Slice(aFirst + 1, aLast - aFirst - 1) : [];
     }
 
     private void ReadLine(string theLine)
@@ -54,7 +57,7 @@ internal sealed class GetTextDecoder
     private void ReadBetweenEntries(string theLine)
     {
         if (!theLine.StartsWith("msgid", StringComparison.Ordinal)) return;
-        itsPendingSource = QuotedPart(theLine["msgid".Length..]);
+        itsPendingSource.Clear().Append(QuotedPart(theLine.AsSpan("msgid".Length)));
         itsState = eState.eInMsgid;
     }
 
@@ -62,11 +65,11 @@ internal sealed class GetTextDecoder
     {
         if (theLine.StartsWith("msgstr", StringComparison.Ordinal))
         {
-            itsPendingTranslation = QuotedPart(theLine["msgstr".Length..]);
+            itsPendingTranslation.Clear().Append(QuotedPart(theLine.AsSpan("msgstr".Length)));
             itsState = eState.eInMsgstr;
             return;
         }
-        itsPendingSource += QuotedPart(theLine);
+        itsPendingSource.Append(QuotedPart(theLine));
     }
 
     private void ReadInMsgstr(string theLine)
@@ -74,7 +77,7 @@ internal sealed class GetTextDecoder
         // Only a truly empty line ends an entry; a line of blanks is a continuation.
         if (theLine.Length > 0)
         {
-            itsPendingTranslation += QuotedPart(theLine);
+            itsPendingTranslation.Append(QuotedPart(theLine));
             return;
         }
         StorePendingEntry();
@@ -83,7 +86,8 @@ internal sealed class GetTextDecoder
 
     private void StorePendingEntry()
     {
-        if (!itsTable.TryAdd(itsPendingSource, itsPendingTranslation))
-            Bumbalo.Engine.Platform.Log.Warning("translation db already contains a translation for: " + itsPendingSource);
+        string aSource = itsPendingSource.ToString();
+        if (!itsTable.TryAdd(aSource, itsPendingTranslation.ToString()))
+            Bumbalo.Engine.Platform.Log.Warning("translation db already contains a translation for: " + aSource);
     }
 }

@@ -25,8 +25,7 @@ public static class BBDetectorRun
         var aLoop = HeadlessLoop.CreateWithScene(out var aScene);
         using var aAudio = AudioSystem.Open(new AudioOptions { Headless = true, MicrophoneFile = theFile });
         aAudio.Install(aScene);
-        aScene.Time.FixedDeltaTime = 1f / thePhysicsRate;
-        aScene.Time.MaxPhysicsStepsPerFrame = Math.Max(8, thePhysicsRate);
+        BBSceneBuilder.SetPhysicsRate(aScene, thePhysicsRate);
         aScene.CreateObject("Debug").AddComponent<ORCDebug>();
         var aObject = aScene.CreateObject("Microphone");
         var aMicrophone = aObject.AddComponent<BBMicrophone>();

@@ -15,6 +15,9 @@ namespace Bumbalo.Game.Playalong;
 /// beside it can measure it. The voice goes to a muted mixer group: the child never hears its
 /// own drumming echoed, and the detector still measures the voice. In touch mode a normal start
 /// and stop do nothing; a calibration start always captures.
+/// A normal capture has the game's own sound taken out (echo cancellation), so the game never
+/// judges its backing track or clicks as the child's beats. A calibration capture is raw, since
+/// calibration listens for the game's own clicks; so is every capture with the headphones setting on.
 /// </summary>
 public sealed class BBMicrophone : ORCObject
 {
@@ -98,7 +101,8 @@ public sealed class BBMicrophone : ORCObject
         itsSelectedMicrophoneName = theDevice;
         theDevices.GetDeviceCaps(theDevice, out _, out int aMaxRate);
         int aRate = aMaxRate == 0 ? itsDefaultSampleRate : aMaxRate;
-        AudioClip? aClip = theDevices.Start(theDevice, true, itsCaptureSeconds, aRate);
+        bool aRaw = itsIsCalibration || BBGlobals.GetSetting(BBSetting.Headphones, false);
+        AudioClip? aClip = theDevices.Start(theDevice, true, itsCaptureSeconds, aRate, aRaw);
         if (aClip == null || itsAudioSource == null) return;
         itsAudioSource.Clip = aClip;
         itsAudioSource.Loop = true;

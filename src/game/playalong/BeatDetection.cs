@@ -21,8 +21,9 @@ public sealed class BeatDetection : BBEventGenerator
 {
     public const int MAX_HISTORY = 500;
 
-    // Samples before the measured window that the onset search also looks at (a rise that began just before it).
-    private const int itsOnsetContext = 512;
+    // Samples before the measured window that the onset search also looks at: a stroke that
+    // began while the dead time still ran is found at its start, not where the step caught it.
+    private const int itsOnsetContext = 2048;
 
     /// <summary>The microphone component of the scene; the detector's code does not use it.</summary>
     public BBMicrophone? itsMicrophone;
@@ -52,9 +53,14 @@ public sealed class BeatDetection : BBEventGenerator
     public long itsLastBeatOnsetFrame = -1;
 
     private float[] itsOnsetSamples = Array.Empty<float>();
+    // Frames after a beat's onset that belong to that beat (its attack): 30 ms at 48 kHz.
+    private const int itsOnsetGuardFrames = 1440;
     private AudioSystem? itsAudio;
-    // Mixer frame at which the samples measured in this step end.
+    // Mixer frame at which the samples measured in this step end, and the latest end measured.
     private long itsStepEndFrame;
+    private long itsLastStepEndFrame = -1;
+    // Output older than the voice keeps cannot be measured anyway: 16 hops cover a stall of a third of a second at 50 Hz.
+    private const int itsMaxCatchUpSteps = 16;
 
     public override void ORCAwake()
     {
@@ -72,11 +78,34 @@ public sealed class BeatDetection : BBEventGenerator
         circularHistory = 0;
     }
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => MeasureStep();
+
+    /// <summary>
+    /// One physics step's measurement: the samples of this step's time, the detector, the event.
+    /// Output that no step measured (steps dropped after a stalled frame, a device that delivered
+    /// late) is measured first, hop by hop at the times it belongs to, so no beat falls between.
+    /// </summary>
+    public void MeasureStep()
     {
         if (itsAudioSource == null) return;
-        itsStepEndFrame = itsAudioSource.GetOutputData(itsSamples, 0, StepEndFrame());
-        if (isBeatEnergy()) RaiseEvent(true);
+        long aTarget = StepEndFrame();
+        int aRate = itsAudioSource.SampleRate;
+        int aHop = Math.Max(1, (int)Math.Round(Time.FixedDeltaTime * aRate));
+        long aNewest = itsAudioSource.OutputEndFrame;
+        if (itsLastStepEndFrame >= 0)
+        {
+            long aEnd = Math.Max(itsLastStepEndFrame + aHop, aTarget - (long)itsMaxCatchUpSteps * aHop);
+            for (; aTarget - aEnd > aHop / 2 && aEnd <= aNewest; aEnd += aHop)
+                Measure(aEnd, (float)(Time.FixedTime - (double)(aTarget - aEnd) / aRate));
+        }
+        Measure(aTarget, (float)Time.FixedTime);
+    }
+
+    private void Measure(long theEndFrame, float theTime)
+    {
+        itsStepEndFrame = itsAudioSource!.GetOutputData(itsSamples, 0, theEndFrame);
+        itsLastStepEndFrame = Math.Max(itsLastStepEndFrame, itsStepEndFrame);
+        if (IsBeatEnergyAt(theTime)) RaiseEvent(true);
     }
 
     /// <summary>Raises the beat event by hand.</summary>
@@ -93,10 +122,12 @@ public sealed class BeatDetection : BBEventGenerator
         itsAudio != null ? itsAudio.FrameClockTimeOf(itsLastBeatOnsetFrame) : itsLastBeatTime;
 
     /// <summary>The detector: true when the measured samples hold a beat.</summary>
-    public bool isBeatEnergy()
+    public bool isBeatEnergy() => IsBeatEnergyAt((float)Time.FixedTime);
+
+    // The detector at a physics-clock time (a step's own, or one a late step catches up on).
+    private bool IsBeatEnergyAt(float theNow)
     {
-        float aNow = (float)Time.FixedTime;
-        if (Math.Abs(aNow - itsLastBeatTime) < itsMinDistanceBetweenBeats) return false;
+        if (Math.Abs(theNow - itsLastBeatTime) < itsMinDistanceBetweenBeats) return false;
 
         float aEnergy = InstantEnergy();
         float aExcess;
@@ -132,7 +163,7 @@ public sealed class BeatDetection : BBEventGenerator
         bool aIsBeat = aExcess - aMeanExcess > 0 && aEnergy > 2;
         if (aIsBeat)
         {
-            itsLastBeatTime = aNow;
+            itsLastBeatTime = theNow;
             itsLastBeatOnsetFrame = LocateOnset();
         }
         if (n < itsHistoryLenght) itsNumberOfHistoryEntries = n + 1;
@@ -161,6 +192,10 @@ public sealed class BeatDetection : BBEventGenerator
     private long LocateOnset()
     {
         long aEnd = itsAudioSource!.GetOutputData(itsOnsetSamples, 0, itsStepEndFrame);
-        return aEnd - itsOnsetSamples.Length + OnsetLocator.Locate(itsOnsetSamples);
+        long aFirst = aEnd - itsOnsetSamples.Length;
+        // Never back into the previous beat: its own attack would be the larger jump.
+        int aSkip = itsLastBeatOnsetFrame < 0 ? 0
+            : (int)Math.Clamp(itsLastBeatOnsetFrame + itsOnsetGuardFrames - aFirst, 0, itsOnsetSamples.Length - itsSamples.Length);
+        return aFirst + aSkip + OnsetLocator.Locate(itsOnsetSamples.AsSpan(aSkip));
     }
 }

@@ -42,17 +42,18 @@ public static class BBSceneBuilder
         aCore.AddComponent<BBStarter>();
         aCore.AddComponent<ORCGetText>();
         aCore.AddComponent<BBData>();
-        BuildAudio(aRoot.CreateChild("Audio"), theResources);
+        // The screens first: their pictures start decoding while the sounds are read.
         var aGui = aRoot.CreateChild("Gui").AddComponent<BBGui>();
         BBScreensBuilder.Build(theScene, aGui, theResources);
+        BuildAudio(aRoot.CreateChild("Audio"), theResources);
         return aRoot;
     }
 
     /// <summary>Steps frequent enough for the detector, and enough of them to cover a slow frame.</summary>
-    public static void SetPhysicsRate(Engine.Scene.Scene theScene)
+    public static void SetPhysicsRate(Engine.Scene.Scene theScene, int theStepsPerSecond = itsPhysicsStepsPerSecond)
     {
-        theScene.Time.FixedDeltaTime = 1f / itsPhysicsStepsPerSecond;
-        theScene.Time.MaxPhysicsStepsPerFrame = Math.Max(8, itsPhysicsStepsPerSecond / 10);
+        theScene.Time.FixedDeltaTime = 1f / theStepsPerSecond;
+        theScene.Time.MaxPhysicsStepsPerFrame = Math.Max(8, theStepsPerSecond / 10);
     }
 
     /// <summary>The audio player with its three voices, the metronome, and the microphone with its beat detector.</summary>

@@ -17,6 +17,9 @@ public sealed class BBGuiKeyTarget : Component, IPointerEnterHandler, IPointerEx
     private const float itsHoverScale = 1.06f;
     private const float itsPressedScale = 0.96f;
 
+    /// <summary>Canvas units a wide target may grow by on each side, so a list row stays inside its list.</summary>
+    private const float itsMaxGrowth = 14;
+
     /// <summary>What Enter does; without it the button or toggle on the object is pressed.</summary>
     public Action? itsPress;
 
@@ -63,7 +66,9 @@ public sealed class BBGuiKeyTarget : Component, IPointerEnterHandler, IPointerEx
     protected override void LateUpdate()
     {
         bool aDown = itsPressed || GameObject.GetComponent<Selectable>()?.CurrentState == SelectionState.Pressed;
-        float aScale = aDown ? itsPressedScale : itsHovered || itsFocused ? itsHoverScale : 1f;
+        float aWidth = MathF.Max(1, GetRect().Width);
+        float aGrow = MathF.Min(itsHoverScale, 1 + 2 * itsMaxGrowth / aWidth);
+        float aScale = aDown ? itsPressedScale : itsHovered || itsFocused ? aGrow : 1f;
         GetRect().Scale = new Vector2(aScale);
     }
 }

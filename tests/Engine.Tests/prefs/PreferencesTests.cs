@@ -81,6 +81,55 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(0, new FilePreferences(StoreFile).GetInt("Background", 1));
     }
 
+    public static TheoryData<string> UnusableFiles => new() { "oversized", "link to /dev/zero", "pipe", "dangling link" };
+
+    [Theory]
+    [MemberData(nameof(UnusableFiles))]
+    public async Task UnusableFile_IsMovedAsideAtOnce_AndTheStoreStartsFromDefaults(string kind)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StoreFile)!);
+        switch (kind)
+        {
+            case "oversized":
+                // Valid, but more than a megabyte: far more than any settings the game writes.
+                File.WriteAllText(StoreFile, "{\"Background\": {\"int\": 0}, \"padding\": {\"string\": \"" + new string('x', 1 << 20) + "\"}}");
+                break;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(StoreFile, "/dev/zero");
+                break;
+            case "pipe":
+                Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(StoreFile, Mono.Unix.Native.FilePermissions.DEFFILEMODE));
+                break;
+            default:
+                File.CreateSymbolicLink(StoreFile, Path.Combine(_dir, "nowhere"));
+                break;
+        }
+        using var log = new LogCapture();
+
+        // A read that follows the link or waits for the pipe's writer would never end.
+        var store = await Task.Run(() => new FilePreferences(StoreFile)).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(1, store.GetInt("Background", 1));
+        Assert.True(log.Has(LogLevel.Warning, "cannot be read"));
+        Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(StoreFile)!, "preferences.json.broken-*"));
+        store.SetInt("Background", 0);
+        Assert.Equal(0, new FilePreferences(StoreFile).GetInt("Background", 1));
+    }
+
+    [Fact]
+    public void TwoBrokenFilesWithinASecond_AreBothKept()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StoreFile)!);
+        File.WriteAllText(StoreFile, "{ first");
+        _ = new FilePreferences(StoreFile);
+        File.WriteAllText(StoreFile, "{ second");
+        _ = new FilePreferences(StoreFile);
+
+        var aside = Directory.GetFiles(Path.GetDirectoryName(StoreFile)!, "preferences.json.broken-*").Select(File.ReadAllText).Order().ToList();
+        // Both within one second, unless the clock's second turned between them: then the names differ anyway.
+        Assert.Equal(["{ first", "{ second"], aside);
+    }
+
     [Fact]
     public void StoreKilledWhileWriting_LeavesAReadableFile()
     {

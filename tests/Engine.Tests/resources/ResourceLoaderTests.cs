@@ -110,6 +110,53 @@ public sealed class ResourceLoaderTests : IDisposable
         }
     }
 
+    // A file of the content that is not what it seems; every one must be refused at once, naming why.
+    public static TheoryData<string, string> UnusableFiles => new()
+    {
+        { "link to /dev/zero", "is not a regular file but a character device" },
+        { "pipe", "is not a regular file but a pipe" },
+        { "link out of the folder", "outside the content folder" },
+        { "oversized", "is larger than the 16 MB allowed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableFiles))]
+    public async Task UnusableFile_IsRefusedAtOnce_WithItsReason(string kind, string reason)
+    {
+        string outside = Path.Combine(Path.GetDirectoryName(_root)!, Path.GetFileName(_root) + "-outside.png");
+        File.WriteAllBytes(outside, TinyPng);
+        string file = Path.Combine(_root, "data", "odd.png");
+        switch (kind)
+        {
+            case "link to /dev/zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
+            case "pipe": Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(file, Mono.Unix.Native.FilePermissions.DEFFILEMODE)); break;
+            case "link out of the folder": File.CreateSymbolicLink(file, outside); break;
+            default:
+                using (var big = File.Create(file)) big.SetLength(FileLimits.Picture + 1);
+                break;
+        }
+        using var log = new LogCapture();
+        try
+        {
+            var picture = await Task.Run(() => _loader.LoadPicture("data/odd")).WaitAsync(TimeSpan.FromSeconds(20));
+
+            Assert.Null(picture);
+            Assert.True(log.Has(LogLevel.Error, reason), string.Join("\n", log.Lines.Select(l => l.Message)));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
+    [Fact]
+    public void LinkWithinTheFolder_IsFollowed()
+    {
+        File.CreateSymbolicLink(Path.Combine(_root, "data", "alias.png"), Path.Combine(_root, "data", "elephant.png"));
+
+        Assert.Equal((1, 1), (_loader.LoadPicture("data/alias")?.Width, _loader.LoadPicture("data/alias")?.Height));
+    }
+
     private sealed class Host : Component
     {
     }

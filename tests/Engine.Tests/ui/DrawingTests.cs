@@ -126,7 +126,7 @@ public sealed class DrawingTests
     [Fact]
     public void ShippedFont_HasEveryLetterOfTheThreeLanguages()
     {
-        var text = UiFactory.Text(_ui.Root.GameObject, "text", "ÄÖÜäöüß „“ éèêëàâçôûîïœæùÿ «» … –—’ Größe");
+        var text = UiFactory.Text(_ui.Root.GameObject, "text", "ÄÖÜäöüß „“ éèêëàâçôûîïœæùÿ «» … –—’ Größe Attention\u202F! Temps\u00A0:");
         text.Rect.SetInsetAndSizeFromParentEdge(RectEdge.Left, 0, 2000);
         _ui.Step();
 

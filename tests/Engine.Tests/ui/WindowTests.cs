@@ -69,6 +69,34 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    private sealed class FailingGraphic : Bumbalo.Engine.Ui.Graphics.Graphic
+    {
+        protected override void Draw(Bumbalo.Engine.Render.FrameBuilder builder) => throw new InvalidOperationException("cannot draw");
+    }
+
+    [SkippableFact]
+    public void FailingDraw_KeepsTheFramesPaced_AndIsLoggedOnce()
+    {
+        Skip.IfNot(GameWindow.DisplayAvailable, NoDisplay);
+        using var log = new LogCapture();
+        var scene = new Bumbalo.Engine.Scene.Scene(new StopwatchClock());
+        var ui = UiSystem.Install(scene);
+        using var window = new GameWindow(ui, new WindowOptions { TargetFrameRate = 60 });
+        Skip.IfNot(window.Open(), "the display does not open a window");
+        UiDemo.Build(scene);
+        var failing = UiFactory.Canvas(scene, "Failing").GameObject.CreateChild("Broken");
+        failing.AddComponent<FailingGraphic>().Rect.SetInsetAndSizeFromParentEdge(RectEdge.Left, 0, 200);
+        UiRect.Of(failing).SetInsetAndSizeFromParentEdge(RectEdge.Top, 0, 200);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        new RealLoop(scene, window).Run(frameLimit: 30);
+
+        // 30 frames at 60 a second take half a second; unpaced they would take a few milliseconds.
+        Assert.True(clock.Elapsed.TotalSeconds > 0.4, $"30 failing frames took {clock.Elapsed.TotalMilliseconds:F0} ms");
+        var failures = log.Lines.Where(l => l.Level == LogLevel.Error && l.Message.Contains("cannot draw")).ToList();
+        Assert.InRange(failures.Count, 1, 2);
+    }
+
     [SkippableFact]
     public void DisplayProbe_RefusesADisplayNobodyServes_AndAcceptsTheRunningOne()
     {

@@ -170,6 +170,82 @@ public class ConnectionServerTests
         Assert.Empty(aNode.Disconnected);
     }
 
+    [Fact]
+    public void BeyondTheConnectionLimit_TheOldestIdleConnectionsAreClosed_NotAPeerThatSpeaks()
+    {
+        int aPort = LoopbackNet.FreeTcpPort();
+        using var aNode = new Node(aPort, theSettings => theSettings with { MaxConnections = 4 });
+        // Oldest of all, but it has sent a packet.
+        using var aMember = new RawPeer(LoopbackNet.NextAddress(), aNode.itsAddress, aPort);
+        aMember.Send(SessionServerPaket.CreateUser([1]).ToBytes());
+        Assert.True(Eventually.True(() => aNode.Received.Length == 1));
+        var aIdle = new List<RawPeer>();
+        try
+        {
+            for (int aIndex = 0; aIndex < 9; aIndex++)
+            {
+                aIdle.Add(new RawPeer(LoopbackNet.NextAddress(), aNode.itsAddress, aPort));
+                // Admitted one after another, so that "oldest" is well defined.
+                Assert.True(Eventually.True(() => aNode.itsServer.ConnectionCount == Math.Min(aIndex + 2, 4)));
+            }
+
+            foreach (RawPeer aPeer in aIdle.Take(6))
+            {
+                Assert.True(aPeer.WasClosedByPeer());
+                Assert.True(Eventually.True(() => aNode.Disconnected.Contains(aPeer.Address)));
+            }
+            aMember.Send(SessionServerPaket.CreateUser([2]).ToBytes());
+            Assert.True(Eventually.True(() => aNode.Received.Length == 2));
+            Assert.Equal(4, aNode.itsServer.ConnectionCount);
+            Assert.DoesNotContain(aNode.itsLog.Lines, theLine => theLine.Contains("not found"));
+        }
+        finally
+        {
+            aIdle.ForEach(thePeer => thePeer.Dispose());
+        }
+    }
+
+    [Fact]
+    public void StalledBody_IsClosedAfterTheReadTimeOut_ButAnIdleConnectionStays()
+    {
+        int aPort = LoopbackNet.FreeTcpPort();
+        using var aNode = new Node(aPort, theSettings => theSettings with { BodyReadTimeoutMs = 300 });
+        using var aIdle = new RawPeer(LoopbackNet.NextAddress(), aNode.itsAddress, aPort);
+        using var aStalled = new RawPeer(LoopbackNet.NextAddress(), aNode.itsAddress, aPort);
+
+        aStalled.Send(RawPeer.Header((byte)ePaketCommand.DataDiff, 100));
+        aStalled.Send(new byte[10]);
+
+        Assert.True(aStalled.WasClosedByPeer());
+        Assert.True(Eventually.True(() => aNode.Disconnected.Contains(aStalled.Address)));
+        Assert.True(aNode.itsLog.Has("E", "ClientReceive: closing a stalled connection: 10 of 100 B had arrived from " + aStalled.Address));
+        // Well past the time-out: resting between packets is no stall.
+        Thread.Sleep(1000);
+        aIdle.Send(SessionServerPaket.CreateUser([7]).ToBytes());
+        Assert.True(Eventually.True(() => aNode.Received.Any(theEntry => aIdle.Address.Equals(theEntry.Remote))));
+        Assert.DoesNotContain(aIdle.Address, aNode.Disconnected);
+    }
+
+    [Fact]
+    public void PeerThatDoesNotRead_IsClosedOnceItsSendQueueIsFull()
+    {
+        int aPort = LoopbackNet.FreeTcpPort();
+        using var aNode = new Node(aPort, theSettings => theSettings with { MaxSendQueueBytes = 1024 * 1024 });
+        using var aPeer = new RawPeer(LoopbackNet.NextAddress(), aNode.itsAddress, aPort);
+        aPeer.Send(SessionServerPaket.CreateUser([1]).ToBytes());
+        Assert.True(Eventually.True(() => aNode.Received.Length == 1));
+        byte[] aBlock = new byte[256 * 1024];
+
+        // Far more than the socket buffers take; the peer reads nothing.
+        for (int aIndex = 0; aIndex < 400 && !aNode.Disconnected.Contains(aPeer.Address); aIndex++)
+        {
+            aNode.itsServer.SendPaket(aPeer.Address, SessionServerPaket.CreateData(true, aBlock));
+        }
+
+        Assert.True(Eventually.True(() => aNode.Disconnected.Contains(aPeer.Address)));
+        Assert.True(aNode.itsLog.Has("E", "ClientSend: more than 1048576 B wait to be sent to " + aPeer.Address));
+    }
+
     /// <summary>A listener that never accepts: once its queue is full, further connects get no answer at all.</summary>
     private sealed class SilentPeer : IDisposable
     {

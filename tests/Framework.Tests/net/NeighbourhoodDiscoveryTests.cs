@@ -80,18 +80,111 @@ public class NeighbourhoodDiscoveryTests
     }
 
     [Theory]
-    [InlineData("UP", "E Message too short")]
-    [InlineData("HELOworld", "W Unknown Message:HELO")]
-    [InlineData("\0\0UP\0", "E Message too short")]
-    public void BadDatagrams_AreLoggedAndChangeNothing(string theText, string theLine)
+    [InlineData("UP", "E", "Message too short (from 192.168.1.20")]
+    [InlineData("HELOworld", "W", "Unknown Message:HELO (from 192.168.1.20")]
+    [InlineData("\0\0UP\0", "E", "Message too short (from 192.168.1.20")]
+    [InlineData("\nX\\'world", "W", "Unknown Message:\\u000AX\\\\\\' (from 192.168.1.20")]
+    public void BadDatagrams_AreLoggedOnceEscapedAndChangeNothing(string theText, string theLevel, string theLine)
     {
         using var aFixture = new Fixture();
 
-        aFixture.Receive(theText, Neighbour);
+        for (int aRepeat = 0; aRepeat < 50; aRepeat++)
+        {
+            aFixture.Receive(theText, Neighbour);
+        }
 
-        Assert.Contains(theLine, aFixture.itsLog.Lines);
+        Assert.True(aFixture.itsLog.Has(theLevel, theLine), string.Join("\n", aFixture.itsLog.Lines));
+        Assert.Single(aFixture.itsLog.Lines);
         Assert.Empty(aFixture.Events);
         Assert.Empty(aFixture.itsND.GetNeighbourhood());
+    }
+
+    [Fact]
+    public void JunkFromManyPeers_CostsOneLineEach()
+    {
+        using var aFixture = new Fixture();
+        var aRandom = new Random(3);
+        IPAddress[] aPeers = Enumerable.Range(1, 20).Select(theHost => IPAddress.Parse("10.0.0." + theHost)).ToArray();
+
+        for (int aRound = 0; aRound < 30; aRound++)
+        {
+            foreach (IPAddress aPeer in aPeers)
+            {
+                byte[] aJunk = new byte[aRandom.Next(1, 40)];
+                aRandom.NextBytes(aJunk);
+                // Every kind of fault from every peer: too short, unknown code, random bytes.
+                aFixture.Receive("X", aPeer);
+                aFixture.Receive("ZZZZ" + aRound, aPeer);
+                aFixture.itsND.DecodeMessage(aJunk, aJunk.Length, aPeer);
+            }
+        }
+
+        Assert.Equal(aPeers.Length, aFixture.itsLog.Lines.Length);
+        foreach (IPAddress aPeer in aPeers)
+        {
+            Assert.Single(aFixture.itsLog.Lines, theLine => theLine.Contains("(from " + aPeer + ";"));
+        }
+    }
+
+    [Fact]
+    public void Stop_RaisesNoError()
+    {
+        var aErrors = new List<string>();
+        using var aFixture = new Fixture();
+        aFixture.itsND.EventError += (_, theError, _) =>
+        {
+            lock (aErrors)
+            {
+                aErrors.Add(theError);
+            }
+        };
+
+        for (int aRun = 0; aRun < 3; aRun++)
+        {
+            aFixture.itsND.Start();
+            Assert.True(Eventually.True(() => aFixture.itsND.State == 5));
+            aFixture.itsND.Stop();
+            Assert.True(Eventually.True(() => aFixture.itsND.ThreadsEnded));
+        }
+        aFixture.itsND.Start();
+        Assert.True(Eventually.True(() => aFixture.itsND.State == 5));
+        aFixture.itsND.Dispose();
+
+        Assert.True(aFixture.itsND.ThreadsEnded);
+        lock (aErrors)
+        {
+            Assert.Empty(aErrors);
+        }
+    }
+
+    [Fact]
+    public void Events_AreRaisedWithoutTheTableLock_InTheirOrder()
+    {
+        using var aFixture = new Fixture();
+        IPAddress aOther = IPAddress.Parse("192.168.1.21");
+        bool aSecondThreadDone = false;
+        // The first handler waits for a second thread that changes the table itself: under the
+        // table lock this would hang until the wait gives up.
+        aFixture.itsND.EventNeighbourAppeared += (_, theArgs) =>
+        {
+            if (theArgs.Remote.Equals(Neighbour))
+            {
+                var aSecond = new Thread(() => aFixture.Receive("UP  two", aOther));
+                aSecond.Start();
+                aSecondThreadDone = aSecond.Join(10000) && aFixture.itsND.GetNeighbourhood().Length == 2;
+            }
+        };
+
+        aFixture.Receive("UP  one", Neighbour);
+        aFixture.Receive("DOWN", aOther);
+
+        Assert.True(aSecondThreadDone);
+        Assert.Equal(new[]
+        {
+            "appeared 192.168.1.20 one",
+            "appeared 192.168.1.21 two",
+            "disappeared 192.168.1.21 ",
+        }, aFixture.Events);
     }
 
     [Fact]
@@ -168,14 +261,17 @@ public class NeighbourhoodDiscoveryTests
         aFixture.itsND.EventNeighbourDisappeared += (_, _) => aClockAtDrop = aFixture.itsND.WatchDogTime;
         aFixture.itsND.Start();
         Assert.True(Eventually.True(() => aFixture.itsND.WatchDogTime > 20));
-        aFixture.Receive("UP  Player2", Neighbour);
         aFixture.itsND.Stop();
         Assert.True(Eventually.True(() => aFixture.itsND.ThreadsEnded));
+        // Heard late in the first run (its clock is past 20 s), while no watchdog can drop it yet.
+        aFixture.Receive("UP  Player2", Neighbour);
 
         aFixture.itsND.Start();
-        Assert.Single(aFixture.itsND.GetNeighbourhood());
 
-        Assert.True(Eventually.True(() => aFixture.itsND.GetNeighbourhood().Length == 0));
+        // Dropped in the second run, so the table kept it; after 3 s on the new clock, not at 23 s.
+        Assert.True(Eventually.True(() => aFixture.Events.Length == 2 && Volatile.Read(ref aClockAtDrop) >= 0));
+        Assert.Equal(["appeared 192.168.1.20 Player2", "disappeared 192.168.1.20 "], aFixture.Events);
+        Assert.Empty(aFixture.itsND.GetNeighbourhood());
         Assert.InRange(aClockAtDrop, 3f, 4f);
     }
 
@@ -209,7 +305,8 @@ public class NeighbourhoodDiscoveryTests
 
         Assert.True(Eventually.True(() => aFirst.Events.Contains($"disappeared {aSecond.itsAddress} second")));
         Assert.Equal(aSecond.itsAddress, aFirst.Events.Select(theEvent => theEvent.Split(' ')[1]).Distinct().Select(IPAddress.Parse).Single());
-        Assert.Contains($"appeared {aFirst.itsAddress} first", aSecond.Events);
+        // The table changes first, its event follows once the table lock is released.
+        Assert.True(Eventually.True(() => aSecond.Events.Contains($"appeared {aFirst.itsAddress} first")));
         Assert.True(Eventually.True(() => aSecond.itsND.ThreadsEnded));
     }
 

@@ -325,4 +325,56 @@ public class SessionServerTests
             }
         }
     }
+
+    [Fact]
+    public void NeighbourWithAnUndecodableStatus_IsLoggedOnceAndNotListed()
+    {
+        using var aCluster = new SessionCluster();
+        SessionNode aNode = aCluster.Add("A");
+        IPAddress aJunk = LoopbackNet.NextAddress();
+        IPAddress aGood = LoopbackNet.NextAddress();
+        string aLong = "x\n" + new string('y', 200);
+
+        for (int aRepeat = 0; aRepeat < 30; aRepeat++)
+        {
+            // A new text each time, so that every one is decoded anew.
+            LoopbackNet.SendDatagram(aJunk, aCluster.itsDiscoveryPort, "UP  " + aLong + aRepeat);
+        }
+        LoopbackNet.SendDatagram(aGood, aCluster.itsDiscoveryPort, "UP  1@Kim@Band");
+
+        Assert.True(Eventually.True(() => aNode.itsServer.GetUsersInNetwork().Contains("Kim")));
+        Assert.Equal(["Band"], aNode.itsServer.GetSessions());
+        Assert.Equal(["Kim"], aNode.itsServer.GetUsersInNetwork());
+        string aLine = Assert.Single(aNode.itsLog.Lines, theLine => theLine.Contains(aJunk.ToString()));
+        Assert.Equal("E could not decode SSHostInfo:'x\\u000A" + new string('y', 78) + "…' (from " + aJunk + "; logged once per peer)", aLine);
+    }
+
+    [Fact]
+    public void ListEvents_AreRaisedWithoutFrameworkLocks()
+    {
+        using var aCluster = new SessionCluster();
+        SessionNode aNode = aCluster.Add("A");
+        int aHandled = 0;
+        bool aOtherThreadGotThrough = true;
+        // A handler that waits for another thread reading the lists and the neighbourhood.
+        aNode.itsServer.EventUsersChanged += (_, _) =>
+        {
+            var aReader = new Thread(() =>
+            {
+                aNode.itsServer.GetUsersInSession("Band");
+                aNode.itsServer.EnterSession("Band");
+            });
+            aReader.Start();
+            if (!aReader.Join(10000))
+            {
+                aOtherThreadGotThrough = false;
+            }
+            Interlocked.Increment(ref aHandled);
+        };
+
+        LoopbackNet.SendDatagram(LoopbackNet.NextAddress(), aCluster.itsDiscoveryPort, "UP  1@Kim@Band");
+
+        Assert.True(Eventually.True(() => Volatile.Read(ref aHandled) > 0));
+        Assert.True(aOtherThreadGotThrough);
+    }
 }

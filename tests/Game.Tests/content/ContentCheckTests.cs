@@ -7,7 +7,13 @@ public sealed class ContentCheckTests : IDisposable
 {
     private readonly CheckFixture _fixture = new();
 
-    public void Dispose() => _fixture.Dispose();
+    private string? _outside;
+
+    public void Dispose()
+    {
+        _fixture.Dispose();
+        if (_outside != null) File.Delete(_outside);
+    }
 
     private BBContentReport Check(BBContentRules? rules = null) =>
         BBContentChecker.Check(_fixture.Root, rules ?? BBContentRules.CreateCatalogueOnlyRules());
@@ -36,7 +42,7 @@ public sealed class ContentCheckTests : IDisposable
         { "backing track not a sound", CheckFixture.StageFile, "begleitung cannot be decoded" },
         { "no backing track named", CheckFixture.StageFile, "task 1: has no backing track" },
         { "task picture missing", CheckFixture.StageFile, "task 1: the picture data/playalong is missing" },
-        { "task picture not a PNG", CheckFixture.StageFile, "task 1: the picture data/playalong cannot be read" },
+        { "task picture not a PNG", CheckFixture.StageFile, "task 1: the picture data/playalong is not a readable PNG" },
         { "stage picture missing", CheckFixture.StageFile, "the picture data/stages/eins is missing" },
         { "help picture missing", CheckFixture.StageFile, "task 1: help: the picture data/helpimages/Drum is missing" },
         { "quiz picture missing", CheckFixture.QuizFile, "question 1: the picture data/quizimages/viertel is missing" },
@@ -58,6 +64,13 @@ public sealed class ContentCheckTests : IDisposable
         { "escape sequence", "translations/fr.po", "holds a backslash sequence" },
         { "translation file missing", "translations/de.po", "the translation file is missing" },
         { "catalogue index missing", "data/data", "cannot read data from file: data/data" },
+        { "picture cut after its header", CheckFixture.StageFile, "task 1: the picture data/playalong cannot be decoded" },
+        { "picture a link to /dev/zero", CheckFixture.StageFile, "the picture data/stages/eins cannot be read: it is not a regular file but a character device" },
+        { "backing track a link out of the folder", CheckFixture.StageFile, "begleitung cannot be read: it is a link to" },
+        { "question file a pipe", CheckFixture.QuizFile, "is not a regular file but a pipe" },
+        { "stage file a link to /dev/zero", CheckFixture.StageFile, "is not a regular file but a character device" },
+        { "translation file a pipe", "translations/de.po", "the translation file cannot be read: it is not a regular file but a pipe" },
+        { "translation file too large", "translations/en.po", "the translation file cannot be read: it is larger than the 4 MB allowed" },
     };
 
     [Theory]
@@ -79,11 +92,14 @@ public sealed class ContentCheckTests : IDisposable
         rules.itsProgramTexts = ["Einstellungen"];
         rules.itsProgramHelpTexts = ["Hinweis#Settings#Lies das."];
         rules.itsProgramSounds = ["data/sounds/click", "data/rhythmusdetektivaudio/muster"];
+        rules.itsProgramPictures = ["data/pictures/ui/play", "data/quiz"];
 
         var problems = Check(rules).itsProblems.Select(p => p.ToString()).ToList();
 
         Assert.Contains("data/sounds/click: the sound data/sounds/click is missing", problems);
         Assert.Contains("the program: help: the picture data/helpimages/Settings is missing", problems);
+        Assert.Contains("the program: the picture data/pictures/ui/play is missing", problems);
+        Assert.DoesNotContain(problems, p => p.Contains("data/quiz ", StringComparison.Ordinal));
         foreach (var text in new[] { "Einstellungen", "Hinweis", "Lies das." })
             Assert.Contains($"translations/en.po: no translation of \"{text}\" (used in the program)", problems);
         Assert.DoesNotContain(problems, p => p.Contains("muster", StringComparison.Ordinal));
@@ -95,6 +111,18 @@ public sealed class ContentCheckTests : IDisposable
         var report = BBContentChecker.Check(Path.Combine(_fixture.Root, "nowhere"));
 
         Assert.Equal("no such content folder", Assert.Single(report.itsProblems).itsMessage);
+    }
+
+    private void Relink(string relativePath, string target)
+    {
+        _fixture.Delete(relativePath);
+        File.CreateSymbolicLink(Path.Combine(_fixture.Root, relativePath), target);
+    }
+
+    private void MakePipe(string relativePath)
+    {
+        _fixture.Delete(relativePath);
+        Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(Path.Combine(_fixture.Root, relativePath), Mono.Unix.Native.FilePermissions.DEFFILEMODE));
     }
 
     private void Break(string breakage)
@@ -135,6 +163,22 @@ public sealed class ContentCheckTests : IDisposable
             case "escape sequence": _fixture.Replace("translations/fr.po", "msgstr \"Joue avec.\"", "msgstr \"Joue\\navec.\""); break;
             case "translation file missing": _fixture.Delete("translations/de.po"); break;
             case "catalogue index missing": _fixture.Delete("data/data.txt"); break;
+            case "picture cut after its header":
+                // The signature and the header chunk: the size reads, the pixels do not.
+                _fixture.Content.Write("data/playalong.png", "");
+                File.WriteAllBytes(Path.Combine(_fixture.Root, "data/playalong.png"), File.ReadAllBytes(Path.Combine(_fixture.Root, "data/quiz.png"))[..33]);
+                break;
+            case "picture a link to /dev/zero": Relink("data/stages/eins.png", "/dev/zero"); break;
+            case "backing track a link out of the folder":
+                string outside = Path.Combine(_fixture.Root, "..", Path.GetFileName(_fixture.Root) + "-track.wav");
+                File.Copy(Path.Combine(_fixture.Root, CheckFixture.TrackFile), outside);
+                _outside = outside;
+                Relink(CheckFixture.TrackFile, outside);
+                break;
+            case "question file a pipe": MakePipe(CheckFixture.QuizFile); break;
+            case "stage file a link to /dev/zero": Relink(CheckFixture.StageFile, "/dev/zero"); break;
+            case "translation file a pipe": MakePipe("translations/de.po"); break;
+            case "translation file too large": _fixture.Content.Write("translations/en.po", _fixture.Read("translations/en.po") + "# " + new string('x', 4 << 20) + "\n"); break;
             default: throw new ArgumentException(breakage);
         }
     }

@@ -54,6 +54,23 @@ public sealed class GetTextTests : IDisposable
         Assert.Equal(["c"], GetText.GetTranslations().Keys);
     }
 
+    [Fact]
+    public void LongContinuedEntry_IsJoinedWhole_WithAllocationLinearInItsSize()
+    {
+        const int lines = 100_000;
+        var po = new System.Text.StringBuilder("msgid \"Trommel\"\nmsgstr \"\"\n");
+        for (int i = 0; i < lines; i++) po.Append("\"drum \"\n");
+        string text = po.Append('\n').ToString();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        GetText.ReadTranslations(text);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(string.Concat(Enumerable.Repeat("drum ", lines)), GetText.GetTranslation("Trommel"));
+        // Joining line by line copies the growing text each time: gigabytes for this entry.
+        Assert.True(allocated < 40L * text.Length, $"decoding {text.Length} characters allocated {allocated} bytes");
+    }
+
     [Theory]
     [InlineData("Haus", "house", null)]
     [InlineData("Leer", "no translation", "no translation for: Leer")]

@@ -128,4 +128,26 @@ public sealed class MicrophoneTests
         aRig.Step();
         Assert.True(aRig.Mic.itsAudioSource.IsPlaying);
     }
+
+    public enum eStart
+    {
+        ePlayAlong,
+        eCalibration,
+        eHeadphones,
+    }
+
+    [SkippableTheory]
+    [InlineData(eStart.ePlayAlong, true)]
+    [InlineData(eStart.eCalibration, false)]
+    [InlineData(eStart.eHeadphones, false)]
+    public void GamesOwnSound_IsTakenOut_ExceptForCalibrationAndHeadphones(eStart theStart, bool theCancelled)
+    {
+        Skip.IfNot(new Bumbalo.Engine.Audio.Capture.Echo.EchoCancellation(new Bumbalo.Engine.Audio.Mixing.OutputTap(48000, 1)).IsAvailable, "libspeexdsp1 is not installed");
+        using var aRig = new AudioRig();
+        aRig.Step();
+        BBGlobals.SetSetting(BBSetting.Headphones, theStart == eStart.eHeadphones);
+        aRig.Mic.StartRecording(theStart == eStart.eCalibration);
+
+        Assert.Equal(theCancelled, aRig.Microphone.GetSession(itsDevice)!.IsProcessed);
+    }
 }

@@ -18,6 +18,7 @@ public sealed class OnsetTimingTests : IDisposable
     [InlineData("60 fps")]
     [InlineData("144 fps")]
     [InlineData("irregular frames")]
+    [InlineData("stalled frames (physics steps dropped)")]
     public void CleanClicks_AreTimedWithin2ms_AtAnyFrameRate(string theFrames)
     {
         double[] aTruth = Enumerable.Range(0, 8).Select(k => 0.5 + 0.37 * k + 0.0013 * k).ToArray();
@@ -30,7 +31,8 @@ public sealed class OnsetTimingTests : IDisposable
             "30 fps" => _ => 1.0 / 30,
             "60 fps" => _ => 1.0 / 60,
             "144 fps" => _ => 1.0 / 144,
-            _ => _ => 0.004 + 0.05 * aRandom.NextDouble(),
+            "irregular frames" => _ => 0.004 + 0.05 * aRandom.NextDouble(),
+            _ => aFrame => aFrame % 40 == 39 ? 0.3 : 1.0 / 60,
         };
 
         var aResult = BBDetectorRun.Run(_file, Bumbalo.Game.Scene.BBSceneBuilder.itsPhysicsStepsPerSecond, aFrames);

@@ -17,6 +17,7 @@ public sealed class CaptureSession : ICaptureFeed
     private int _arrivalCount;
     private long _totalWritten;
     private volatile bool _recording = true;
+    private ICaptureProcessor? _processor;
 
     internal CaptureSession(string device, AudioClip clip, bool loop)
     {
@@ -50,8 +51,27 @@ public sealed class CaptureSession : ICaptureFeed
         }
     }
 
-    /// <summary>Appends captured mono samples at the write position. Writer thread only.</summary>
+    /// <summary>Whether the capture passes a processing stage (echo cancellation) before its clip.</summary>
+    public bool IsProcessed => Volatile.Read(ref _processor) != null;
+
+    /// <summary>
+    /// Takes captured mono samples that just arrived: through the processing stage, if there is
+    /// one, otherwise straight to the write position. Writer thread only.
+    /// </summary>
     public void Write(ReadOnlySpan<float> samples)
+    {
+        if (!_recording || samples.IsEmpty) return;
+        long now = Stopwatch.GetTimestamp();
+        var processor = Volatile.Read(ref _processor);
+        if (processor != null) processor.Accept(samples, now);
+        else Commit(samples, now);
+    }
+
+    /// <summary>
+    /// Appends mono samples at the write position; the newest of them arrived at the timestamp.
+    /// The processing stage calls this; writer thread only.
+    /// </summary>
+    public void Commit(ReadOnlySpan<float> samples, long arrivalTimestamp)
     {
         if (!_recording || samples.IsEmpty) return;
         int length = Clip.LengthSamples;
@@ -65,14 +85,20 @@ public sealed class CaptureSession : ICaptureFeed
         }
         if (Loop && samples.Length > length) samples = samples[^length..];
         Clip.SetData(samples, (int)(total % length));
-        long now = Stopwatch.GetTimestamp();
         Interlocked.Add(ref _totalWritten, samples.Length);
-        RecordArrival(total + samples.Length, now);
-        if (fills) _recording = false;
+        RecordArrival(total + samples.Length, arrivalTimestamp);
+        if (fills) End();
     }
 
     /// <summary>Ends the capture; the clip keeps what was written.</summary>
-    public void End() => _recording = false;
+    public void End()
+    {
+        _recording = false;
+        Interlocked.Exchange(ref _processor, null)?.Dispose();
+    }
+
+    /// <summary>Puts a processing stage before the clip; done once, before the writer starts.</summary>
+    internal void SetProcessor(ICaptureProcessor? processor) => _processor = processor;
 
     /// <summary>
     /// When a frame (counted from the capture's start) reached the program, estimated from the

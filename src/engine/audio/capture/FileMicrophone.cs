@@ -22,7 +22,7 @@ public sealed class FileMicrophone : MicrophoneBase
     {
         _ownThread = clock == null;
         _clock = clock ?? new StopwatchClock();
-        _sound = SoundDecoder.Decode(path);
+        _sound = SoundDecoder.Decode(path, FileLimits.MicrophoneFile);
         _devices = new[] { $"File: {Path.GetFileName(path)}" };
         if (_sound.IsEmpty) Log.Warning($"the microphone file {path} gives no sound; the microphone hears silence");
     }

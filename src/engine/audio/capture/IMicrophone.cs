@@ -15,11 +15,18 @@ public interface IMicrophone : IDisposable
     void GetDeviceCaps(string? device, out int minRate, out int maxRate);
 
     /// <summary>
-    /// Starts capturing into a new clip of the given length and rate; looping captures wrap
-    /// around, others stop when full. Gives null (logged) when the device or values are unusable.
-    /// Starting a device that records already ends its previous capture.
+    /// What each new capture passes before its clip (the audio system's echo cancellation);
+    /// null: every capture is raw.
     /// </summary>
-    AudioClip? Start(string? device, bool loop, int lengthSeconds, int sampleRate);
+    ICaptureProcessing? Processing { get; set; }
+
+    /// <summary>
+    /// Starts capturing into a new clip of the given length and rate; looping captures wrap
+    /// around, others stop when full. A raw capture skips <see cref="Processing"/> and holds
+    /// exactly what the device delivered. Gives null (logged) when the device or values are
+    /// unusable. Starting a device that records already ends its previous capture.
+    /// </summary>
+    AudioClip? Start(string? device, bool loop, int lengthSeconds, int sampleRate, bool raw = false);
 
     bool IsRecording(string? device);
 

@@ -22,7 +22,9 @@ public abstract class MicrophoneBase : IMicrophone
         maxRate = 0;
     }
 
-    public AudioClip? Start(string? device, bool loop, int lengthSeconds, int sampleRate)
+    public ICaptureProcessing? Processing { get; set; }
+
+    public AudioClip? Start(string? device, bool loop, int lengthSeconds, int sampleRate, bool raw = false)
     {
         string? name = Resolve(device);
         if (name == null)
@@ -40,7 +42,12 @@ public abstract class MicrophoneBase : IMicrophone
         var clip = AudioClip.Create($"Microphone {name}", lengthSeconds * sampleRate, 1, sampleRate);
         var session = new CaptureSession(name, clip, loop);
         clip.Feed = session;
-        if (!BeginCapture(session)) return null;
+        if (!raw) session.SetProcessor(Processing?.Create(session));
+        if (!BeginCapture(session))
+        {
+            session.End();
+            return null;
+        }
         _sessions[name] = session;
         return clip;
     }

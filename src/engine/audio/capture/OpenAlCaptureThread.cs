@@ -17,9 +17,13 @@ internal sealed class OpenAlCaptureThread : IDisposable
     private readonly Thread _thread;
     private volatile bool _stop;
 
-    public OpenAlCaptureThread(OpenAlLibrary library, CaptureSession session)
+    private readonly string? _openName;
+
+    /// <param name="openName">The name the device is opened by; null opens the sound server's default.</param>
+    public OpenAlCaptureThread(OpenAlLibrary library, CaptureSession session, string? openName)
     {
         _library = library;
+        _openName = openName;
         _session = session;
         _thread = new Thread(Run) { IsBackground = true, Name = "microphone-openal", Priority = ThreadPriority.AboveNormal };
         _thread.Start();
@@ -38,7 +42,7 @@ internal sealed class OpenAlCaptureThread : IDisposable
     private void Run()
     {
         int rate = _session.SampleRate;
-        IntPtr device = _library.CaptureOpenDevice(_session.Device, rate, (int)(rate * DeviceBufferSeconds));
+        IntPtr device = _library.CaptureOpenDevice(_openName, rate, (int)(rate * DeviceBufferSeconds));
         if (device == IntPtr.Zero)
         {
             Log.Warning($"microphone '{_session.Device}' cannot be opened at {rate} Hz");

@@ -69,7 +69,10 @@ public sealed class OpenAlMicrophone : MicrophoneBase
     protected override bool BeginCapture(CaptureSession session)
     {
         if (_library == null) return false;
-        _threads[session] = new OpenAlCaptureThread(_library, session);
+        // The default device is opened by no name: the sound server then picks its default
+        // source itself, honouring a per-process choice such as PULSE_SOURCE.
+        bool isDefault = _devices.Count > 0 && _devices[0] == session.Device;
+        _threads[session] = new OpenAlCaptureThread(_library, session, isDefault ? null : session.Device);
         return true;
     }
 

@@ -8,17 +8,15 @@ namespace Bumbalo.Engine.Audio.Clips;
 /// </summary>
 public static class SoundDecoder
 {
-    public static AudioClip Decode(string path)
+    /// <summary>Decodes a regular file of at most <paramref name="maxBytes"/>; when a folder is given,
+    /// the file must really lie inside it.</summary>
+    public static AudioClip Decode(string path, long maxBytes = FileLimits.Sound, string? insideFolder = null)
     {
         string name = Path.GetFileNameWithoutExtension(path);
-        byte[] bytes;
-        try
+        byte[]? bytes = RegularFile.ReadBytes(path, maxBytes, out string problem, insideFolder);
+        if (bytes == null)
         {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"sound {path} cannot be read: {e.Message}");
+            Log.Error($"sound {path} cannot be read: it {problem}");
             return AudioClip.Empty(name);
         }
         return Decode(bytes, name, path);

@@ -18,6 +18,6 @@ public static class SoundLoader
             Log.Warning($"sound resource '{resourcePath}' not found in {loader.ContentRoot}");
             return AudioClip.Empty(Path.GetFileName(resourcePath));
         }
-        return SoundDecoder.Decode(file);
+        return SoundDecoder.Decode(file, FileLimits.Sound, loader.RealContentRoot);
     }
 }

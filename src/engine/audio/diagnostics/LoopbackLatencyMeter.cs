@@ -23,7 +23,8 @@ public static class LoopbackLatencyMeter
         var microphone = audio.Microphone;
         if (microphone.Devices.Count == 0) return LoopbackResult.Failed("no microphone device");
         string device = microphone.Devices[0];
-        if (microphone.Start(device, loop: true, lengthSeconds: 60, sampleRate: CaptureRate) == null)
+        // Raw: the clicks are the game's own sound, which echo cancellation would take out.
+        if (microphone.Start(device, loop: true, lengthSeconds: 60, sampleRate: CaptureRate, raw: true) == null)
             return LoopbackResult.Failed("the microphone did not start", device);
         var session = microphone.GetSession(device)!;
         var voice = audio.CreateVoice("latency probe");

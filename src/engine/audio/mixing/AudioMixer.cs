@@ -17,6 +17,9 @@ public sealed class AudioMixer
     /// </summary>
     public const int OutputHistoryFrames = 16384;
 
+    /// <summary>Seconds of mixed output kept as the echo canceller's reference.</summary>
+    public const double OutputTapSeconds = 2;
+
     /// <summary>Largest block mixed at once; longer device buffers are mixed in several blocks.</summary>
     public const int MaxBlockFrames = 1024;
 
@@ -33,6 +36,7 @@ public sealed class AudioMixer
         Channels = channels;
         _scratch = new float[MaxBlockFrames * channels];
         Master = new MixerGroup("Master", null, _gate);
+        Tap = new OutputTap(sampleRate, (int)(sampleRate * OutputTapSeconds));
     }
 
     /// <summary>The device's frames per second.</summary>
@@ -43,6 +47,9 @@ public sealed class AudioMixer
 
     /// <summary>The group every other group and, by default, every voice sits under.</summary>
     public MixerGroup Master { get; }
+
+    /// <summary>What was handed to the device, in mono: what the speakers play, a moment later.</summary>
+    public OutputTap Tap { get; }
 
     /// <summary>Frames handed to the device so far: the device's own clock.</summary>
     public long FramesMixed
@@ -113,6 +120,7 @@ public sealed class AudioMixer
             _voices[i].MixLocked(_scratch, device, frames, _framesMixed, timestamp);
         // Group gains, the master's included, were applied per voice; loud sums are clipped here.
         for (int i = 0; i < device.Length; i++) device[i] = Math.Clamp(device[i], -1f, 1f);
+        Tap.Write(device, Channels);
         _framesMixed += frames;
     }
 }

@@ -38,15 +38,10 @@ public sealed class UiFont
     /// <summary>Reads a font file; null (and a log line naming the file) when it cannot be used.</summary>
     public static UiFont? Load(string file)
     {
-        try
-        {
-            return FromBytes(file, File.ReadAllBytes(file));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"font {file} cannot be read: {e.Message}");
-            return null;
-        }
+        byte[]? data = RegularFile.ReadBytes(file, FileLimits.Font, out string problem);
+        if (data != null) return FromBytes(file, data);
+        Log.Error($"font {file} cannot be read: it {problem}");
+        return null;
     }
 
     public static unsafe UiFont? FromBytes(string name, byte[] data)
@@ -108,8 +103,14 @@ public sealed class UiFont
 
     public bool HasGlyph(int codepoint) => _advance.ContainsKey(codepoint);
 
-    /// <summary>The codepoint that is drawn for this one: itself, or '?' when the font lacks it.</summary>
-    public int Resolve(int codepoint) => _advance.ContainsKey(codepoint) ? codepoint : '?';
+    /// <summary>The codepoint that is drawn for this one: itself, a plain space for a space the font
+    /// lacks (French puts no-break spaces before ! ? :), or '?' for a missing letter.</summary>
+    public int Resolve(int codepoint)
+    {
+        if (_advance.ContainsKey(codepoint)) return codepoint;
+        bool space = codepoint <= char.MaxValue && char.GetUnicodeCategory((char)codepoint) == System.Globalization.UnicodeCategory.SpaceSeparator;
+        return space && _advance.ContainsKey(' ') ? ' ' : '?';
+    }
 
     /// <summary>Horizontal advance of a letter at a font size (both in canvas units).</summary>
     public float Advance(int codepoint, float size) =>

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Bumbalo.Engine.Audio;
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Prefs;
+using Bumbalo.Engine.Resources;
+using Bumbalo.Engine.Scene;
+using Bumbalo.Engine.Time;
+using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Window;
+using Bumbalo.Game.Catalogue;
+using Bumbalo.Game.Scene;
+using Bumbalo.Game.Ui;
+
+namespace Bumbalo.Bench.screens;
+
+/// <summary>
+/// `xvfb-run -a dotnet run --project bench -c Release -- screens`: how long a warm start takes from
+/// the process start to the first interactive frame of the main menu (goal ≤ 1.0 s), and the frame
+/// time p99 while each screen opens and settles (goal ≤ 8 ms), measured in a real window, unpaced.
+/// </summary>
+public static class ScreensBench
+{
+    public const string Command = "screens";
+
+    private const int StartRuns = 5;
+    private const double StartGoalMs = 1000;
+    private const double FrameGoalMs = 8;
+    private const int FramesPerTransition = 45;
+
+    public static int Run()
+    {
+        if (!GameWindow.DisplayAvailable)
+        {
+            Console.WriteLine("screens: no display; run it under xvfb-run");
+            return 1;
+        }
+        bool startOk = MeasureStart();
+        bool framesOk = MeasureTransitions();
+        return startOk && framesOk ? 0 : 1;
+    }
+
+    // Separate processes, as a player starts the game; the first run warms the disk cache and is not counted.
+    private static bool MeasureStart()
+    {
+        string app = Path.Combine(AppContext.BaseDirectory, "bumbalo.dll");
+        string profile = Directory.CreateTempSubdirectory("bumbalo-bench-").FullName;
+        Directory.CreateDirectory(Path.Combine(profile, "config"));
+        File.WriteAllText(Path.Combine(profile, "config", "preferences.json"), "{\"Language\":{\"string\":\"de\"}}");
+        var times = new List<double>();
+        try
+        {
+            for (int i = 0; i <= StartRuns; i++)
+            {
+                double? ms = StartOnce(app, profile);
+                if (ms == null)
+                {
+                    Console.WriteLine("start: the game did not report its first interactive frame");
+                    return false;
+                }
+                if (i > 0) times.Add(ms.Value);
+            }
+        }
+        finally
+        {
+            Directory.Delete(profile, recursive: true);
+        }
+        times.Sort();
+        double median = times[times.Count / 2];
+        Console.WriteLine($"start to first interactive main-menu frame, warm, {StartRuns} runs: median {median:0} ms, " +
+            $"slowest {times[^1]:0} ms (goal ≤ {StartGoalMs:0} ms)");
+        return median <= StartGoalMs;
+    }
+
+    private static double? StartOnce(string app, string profile)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in new[] { app, "--profile", profile, "--frames", "40" }) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        string output = process.StandardError.ReadToEnd() + process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        var match = Regex.Match(output, "first interactive frame after (\\d+) ms");
+        return match.Success ? double.Parse(match.Groups[1].Value) : null;
+    }
+
+    private static bool MeasureTransitions()
+    {
+        Log.WriteToStandardError = false;
+        using var platform = new DesktopPlatform();
+        var scene = new Scene(new StopwatchClock());
+        var resources = ResourceLoader.ForContent(null);
+        var ui = UiSystem.Install(scene, resources);
+        using var window = new GameWindow(ui);
+        if (!window.Open()) return false;
+        using var audio = AudioSystem.Open(new AudioOptions { Headless = true, Sounds = resources });
+        audio.Install(scene);
+        var preferences = new MemoryPreferences();
+        preferences.SetString("Language", "de");
+        var profile = Directory.CreateTempSubdirectory("bumbalo-bench-").FullName;
+        BBSceneBuilder.Build(scene, preferences, resources, platform, UserFolders.InProfile(profile));
+        var watch = new Stopwatch();
+        void Frame()
+        {
+            // Unpaced: what a frame costs, not how long the window waits for the next one.
+            scene.Time.TargetFrameRate = 0;
+            watch.Restart();
+            scene.RunFrame(1.0 / 60);
+            watch.Stop();
+        }
+        for (int i = 0; i < 120; i++) Frame();
+        var gui = scene.FindComponent<BBGui>()!;
+        var results = new List<(string Name, double Median, double P99)>();
+        void Measure(string name, Action open)
+        {
+            open();
+            var times = new List<double>();
+            for (int i = 0; i < FramesPerTransition; i++)
+            {
+                Frame();
+                times.Add(watch.Elapsed.TotalMilliseconds);
+            }
+            times.Sort();
+            results.Add((name, times[times.Count / 2], times[(int)Math.Ceiling(times.Count * 0.99) - 1]));
+        }
+        Measure("map", () => gui.OpenPanelMap(true));
+        foreach (var stage in BBData.GetStages())
+        {
+            Measure("stage " + stage.GetID(), () => gui.OpenPanelStage(stage, true));
+            Measure("map from stage " + stage.GetID(), () => gui.OpenPanelMap(false));
+        }
+        Measure("main menu", gui.OpenPanelMain);
+        Measure("message box", () => gui.OpenPanelMessage("Achtung!", "Eine Frage", () => { }, () => { }, null));
+        Measure("message box closes", gui.ClosePanelMessage);
+        Measure("black fade", () => gui.OpenPanelBlackFade(null));
+        Measure("loading screen", gui.OpenPanelLoading);
+        Measure("fade from black", () => gui.ClosePanelBlackFade(null));
+        Measure("language choice", gui.OpenPanelLanguageSelection);
+        Directory.Delete(profile, recursive: true);
+        Log.WriteToStandardError = true;
+        foreach (var (name, median, p99) in results) Console.WriteLine($"  {name,-22} median {median,6:0.00} ms, p99 {p99,6:0.00} ms");
+        double worst = results.Max(r => r.P99);
+        Console.WriteLine($"frame time while screens open ({FramesPerTransition} frames each, {ui.Screen.WindowWidth} × {ui.Screen.WindowHeight} window): " +
+            $"worst p99 {worst:0.00} ms (goal ≤ {FrameGoalMs} ms)");
+        return worst <= FrameGoalMs;
+    }
+}

@@ -1,0 +1,119 @@
+using Bumbalo.Engine.Audio.Mixing;
+using Bumbalo.Engine.Platform;
+
+namespace Bumbalo.Engine.Audio.Capture.Echo;
+
+/// <summary>
+/// Takes the game's own sound out of what the microphone hears, so that only the player's beats
+/// reach the capture clip. Every capture a microphone starts gets its own canceller, unless the
+/// capture asks to be raw (calibration must hear the game's clicks) or cancellation is switched
+/// off (headphones: nothing the game plays reaches the microphone). Without the SpeexDSP library
+/// the capture is raw, with one warning.
+/// </summary>
+public sealed class EchoCancellation : ICaptureProcessing, IDisposable
+{
+    /// <summary>Seconds of one canceller frame: the longest a captured sample waits before it reaches the clip.</summary>
+    public const double FrameSeconds = 0.01;
+
+    /// <summary>Default span of echo delays the filter covers, seconds (device latency and room).</summary>
+    public const double DefaultTailSeconds = 0.15;
+
+    /// <summary>
+    /// Seconds the known latency is trusted less, so that jitter of the device blocks never puts
+    /// the echo before its reference (an echo that comes before its reference cannot be removed).
+    /// </summary>
+    public const double MarginSeconds = 0.01;
+
+    private readonly OutputTap _tap;
+    private readonly IReadOnlyList<string> _libraryNames;
+    private readonly object _gate = new();
+    // The canceller of the last capture: the path from the speakers to the microphone stays the
+    // same from one capture to the next, so the next starts with what this one learned.
+    private SpeexEchoCanceller? _learned;
+    private bool _warned;
+    private bool _closed;
+
+    /// <param name="libraryNames">Where SpeexDSP is looked for; null: the system's library.</param>
+    public EchoCancellation(OutputTap tap, IReadOnlyList<string>? libraryNames = null)
+    {
+        _tap = tap;
+        _libraryNames = libraryNames ?? SpeexDspLibrary.DefaultNames;
+    }
+
+    /// <summary>Cancellation for captures started from now on; off for headphones.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>
+    /// Seconds, 0 or more: the part of the delay from the mixer to the microphone that is known
+    /// for sure (a measured round trip less its spread). Longer leaves more of the filter for the room.
+    /// </summary>
+    public double KnownLatencySeconds { get; set; }
+
+    /// <summary>Seconds of echo the filter covers past the known latency.</summary>
+    public double TailSeconds { get; set; } = DefaultTailSeconds;
+
+    /// <summary>The library can be loaded, so captures will be cancelled while enabled.</summary>
+    public bool IsAvailable => SpeexDspLibrary.TryGet(_libraryNames, out _) != null;
+
+    public ICaptureProcessor? Create(CaptureSession session)
+    {
+        if (!Enabled) return null;
+        var library = SpeexDspLibrary.TryGet(_libraryNames, out string? problem);
+        if (library == null)
+        {
+            if (!_warned) Log.Warning($"no echo cancellation, the microphone also hears the game: {problem}");
+            _warned = true;
+            return null;
+        }
+        int frame = FrameSamples(session.SampleRate);
+        int filter = (int)Math.Ceiling((TailSeconds + MarginSeconds) * session.SampleRate / frame) * frame;
+        try
+        {
+            var canceller = TakeLearned(session.SampleRate, filter) ?? new SpeexEchoCanceller(library, frame, filter, session.SampleRate);
+            double lead = Math.Max(0, KnownLatencySeconds - MarginSeconds);
+            return new EchoCancellingProcessor(session, canceller, Keep, _tap, lead, TailSeconds + MarginSeconds);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warning($"no echo cancellation for this capture: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Samples of one canceller frame at a capture rate.</summary>
+    public static int FrameSamples(int sampleRate) => Math.Max(16, (int)Math.Round(sampleRate * FrameSeconds));
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _closed = true;
+            _learned?.Dispose();
+            _learned = null;
+        }
+    }
+
+    private SpeexEchoCanceller? TakeLearned(int sampleRate, int filterLength)
+    {
+        lock (_gate)
+        {
+            var learned = _learned;
+            _learned = null;
+            if (learned != null && learned.SampleRate == sampleRate && learned.FilterLength == filterLength) return learned;
+            learned?.Dispose();
+            return null;
+        }
+    }
+
+    private void Keep(SpeexEchoCanceller canceller)
+    {
+        lock (_gate)
+        {
+            if (_learned != null && !ReferenceEquals(_learned, canceller)) _learned.Dispose();
+            _learned = canceller;
+            if (!_closed) return;
+            _learned.Dispose();
+            _learned = null;
+        }
+    }
+}

@@ -1,0 +1,270 @@
+using System.Diagnostics;
+using Bumbalo.Engine.Audio.Mixing;
+
+namespace Bumbalo.Engine.Audio.Capture.Echo;
+
+/// <summary>
+/// Removes the game's own sound from one capture. The captured samples are cut into the
+/// canceller's frames; for each frame the reference is the mixed output that was handed to the
+/// device at the time those samples arrived, shifted back by the part of the output's latency
+/// that is known for sure, so that the real echo always lies inside the canceller's filter.
+/// The pairing of capture frames with output frames is set from the two running counts when
+/// the capture starts and moved only when the two drift apart for good (a device that started
+/// late, or two clocks): the adaptive filter needs a steady reference.
+/// </summary>
+internal sealed class EchoCancellingProcessor : ICaptureProcessor
+{
+    // A frame waits at most this many further frames for its reference to be mixed.
+    private const int MaxWaitFrames = 2;
+    // Offsets seen at the last chunks (about 1 s of a sound server's chunks).
+    private const int Observations = 128;
+    private const double ResyncSeconds = 0.012;
+    private const float SilenceLevel = 1e-5f;
+    // RMS above which the reference counts as sound the filter learns from.
+    private const float SoundLevel = 0.003f;
+    // A new filter knows nothing of the room: until it has heard this much of the game it lets
+    // the echo through, so meanwhile whatever may be echo is held down (a run's lead-in and
+    // count-in, where the player does not play yet).
+    private const double WarmUpSeconds = 1.5;
+    private const float WarmUpGain = 0.05f;
+    // Per frame, at most.
+    private const float GainRise = 1.05f;
+
+    private readonly object _gate = new();
+    private readonly CaptureSession _session;
+    private readonly SpeexEchoCanceller _canceller;
+    private readonly OutputTap _tap;
+    private readonly int _frameSize;
+    private readonly double _ratio;
+    private readonly double _leadFrames;
+    // Capture frames of silent reference after which no echo can be left.
+    private readonly int _idleFrames;
+    private readonly double _resyncFrames;
+    private readonly float[] _pending;
+    private readonly float[] _farRaw;
+    private readonly float[] _far;
+    private readonly float[] _out;
+    private readonly double[] _observed = new double[Observations];
+    private readonly double[] _sorted = new double[Observations];
+    private readonly Queue<(long RawEnd, long Timestamp)> _arrivals = new();
+    private int _observedCount;
+    private int _pendingCount;
+    private long _received;
+    private long _processed;
+    private double _offset;
+    private double _median;
+    private bool _settled;
+    private int _farSilentRun;
+    private int _sinceSound = int.MaxValue / 2;
+    private float _gain = 1f;
+    private bool _disposed;
+
+    private readonly Action<SpeexEchoCanceller> _release;
+
+    /// <param name="release">Takes the canceller back when the capture ends (what it learned serves the next).</param>
+    public EchoCancellingProcessor(CaptureSession session, SpeexEchoCanceller canceller, Action<SpeexEchoCanceller> release, OutputTap tap, double leadSeconds, double tailSeconds)
+    {
+        _release = release;
+        _session = session;
+        _canceller = canceller;
+        _tap = tap;
+        _frameSize = canceller.FrameSize;
+        _ratio = tap.SampleRate / (double)session.SampleRate;
+        _leadFrames = leadSeconds * tap.SampleRate;
+        _idleFrames = (int)(tailSeconds * session.SampleRate) + _frameSize;
+        _resyncFrames = ResyncSeconds * tap.SampleRate;
+        _pending = new float[_frameSize * (MaxWaitFrames + 2) + session.SampleRate];
+        _farRaw = new float[(int)Math.Ceiling(_frameSize * _ratio) + 2];
+        _far = new float[_frameSize];
+        _out = new float[_frameSize];
+        _farSilentRun = int.MaxValue / 2;
+    }
+
+    /// <summary>Times the pairing of capture and output was moved after the start.</summary>
+    public int Resyncs { get; private set; }
+
+    /// <summary>Stopwatch ticks spent in the canceller so far.</summary>
+    public long ProcessingTicks { get; private set; }
+
+    public void Accept(ReadOnlySpan<float> samples, long arrivalTimestamp)
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                _session.Commit(samples, arrivalTimestamp);
+                return;
+            }
+            Observe(_tap.FramesWritten - (_received + samples.Length) * _ratio);
+            // A chunk longer than the buffer (the device stalled) goes in pieces.
+            while (!samples.IsEmpty && !_disposed)
+            {
+                var piece = samples[..Math.Min(samples.Length, _pending.Length - _pendingCount)];
+                samples = samples[piece.Length..];
+                piece.CopyTo(_pending.AsSpan(_pendingCount));
+                _pendingCount += piece.Length;
+                _received += piece.Length;
+                _arrivals.Enqueue((_received, arrivalTimestamp - (long)(samples.Length / (double)_session.SampleRate * Stopwatch.Frequency)));
+                ProcessReady();
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _release(_canceller);
+        }
+    }
+
+    private void Observe(double offset)
+    {
+        _observed[_observedCount % Observations] = offset;
+        _observedCount++;
+        if (_observedCount == 1) _offset = offset;
+        int count = Math.Min(_observedCount, Observations);
+        if (count < Observations / 8) return;
+        Array.Copy(_observed, _sorted, count);
+        Array.Sort(_sorted, 0, count);
+        // A low share of the observations: the reference is then already mixed when its frame is due.
+        double low = _sorted[count / 10];
+        double median = _sorted[count / 2];
+        if (!_settled)
+        {
+            _offset = low;
+            _median = median;
+            _settled = count == Observations;
+            return;
+        }
+        // Device blocks come late now and then; only when the whole spread has moved did the
+        // two streams really slip against each other.
+        double lowMoved = low - _offset;
+        double medianMoved = median - _median;
+        if (Math.Abs(lowMoved) <= _resyncFrames || Math.Abs(medianMoved) <= _resyncFrames || Math.Sign(lowMoved) != Math.Sign(medianMoved)) return;
+        _offset = low;
+        _median = median;
+        Resyncs++;
+    }
+
+    private void ProcessReady()
+    {
+        // A commit that fills a one-shot clip ends the session, and with it this stage.
+        while (_pendingCount > 0 && !_disposed)
+        {
+            int count = Math.Min(_pendingCount, _frameSize);
+            bool idle = _farSilentRun >= _idleFrames;
+            if (!idle && count < _frameSize) return;
+            if (!ReadReference(count)) return;
+            if (idle && IsSilent(_far.AsSpan(0, count)))
+            {
+                // The game has been silent for longer than an echo lasts: nothing to remove,
+                // and the samples pass at once, untouched.
+                Pass(count);
+                continue;
+            }
+            if (count < _frameSize) return;
+            ProcessFrame();
+        }
+    }
+
+    /// <summary>The reference for the next pending samples; false while it is still to be mixed and may wait.</summary>
+    private bool ReadReference(int count)
+    {
+        double farStart = _processed * _ratio + _offset - _leadFrames;
+        long first = (long)Math.Floor(farStart);
+        double fraction = farStart - first;
+        var raw = _farRaw.AsSpan(0, (int)Math.Ceiling(fraction + (count - 1) * _ratio) + 1);
+        if (!_tap.Read(first, raw))
+        {
+            if (_pendingCount < _frameSize * (MaxWaitFrames + 1)) return false;
+            raw.Clear();
+        }
+        for (int i = 0; i < count; i++)
+        {
+            double at = fraction + i * _ratio;
+            int index = (int)at;
+            float t = (float)(at - index);
+            _far[i] = t == 0 ? raw[index] : raw[index] + (raw[index + 1] - raw[index]) * t;
+        }
+        return true;
+    }
+
+    private static bool IsSilent(ReadOnlySpan<float> samples)
+    {
+        foreach (float sample in samples)
+            if (Math.Abs(sample) > SilenceLevel) return false;
+        return true;
+    }
+
+    private void Pass(int count)
+    {
+        _farSilentRun = Math.Min(_farSilentRun + count, int.MaxValue / 2);
+        CommitInArrivalOrder(_pending.AsSpan(0, count));
+        Consume(count);
+    }
+
+    private void ProcessFrame()
+    {
+        var near = _pending.AsSpan(0, _frameSize);
+        long started = Stopwatch.GetTimestamp();
+        _canceller.Process(near, _far, _out);
+        ProcessingTicks += Stopwatch.GetTimestamp() - started;
+        TrackFarSilence();
+        HoldDownWhileLearning();
+        CommitInArrivalOrder(_out);
+        Consume(_frameSize);
+    }
+
+    private void Consume(int count)
+    {
+        _pendingCount -= count;
+        Array.Copy(_pending, count, _pending, 0, _pendingCount);
+    }
+
+    private void HoldDownWhileLearning()
+    {
+        double sum = 0;
+        foreach (float sample in _far) sum += sample * sample;
+        bool sounding = Math.Sqrt(sum / _frameSize) > SoundLevel;
+        _sinceSound = sounding ? 0 : Math.Min(_sinceSound + _frameSize, int.MaxValue / 2);
+        if (sounding) _canceller.LearnedSeconds += _frameSize / (double)_session.SampleRate;
+        double learned = Math.Min(1, _canceller.LearnedSeconds / WarmUpSeconds);
+        float target = learned >= 1 || _sinceSound >= _idleFrames ? 1f : MathF.Pow(WarmUpGain, (float)(1 - learned));
+        // Rising slowly: a sudden step in loudness would itself sound like a beat.
+        float gain = target <= _gain ? target : Math.Min(target, _gain * GainRise);
+        if (gain < 1f || _gain < 1f)
+        {
+            for (int i = 0; i < _frameSize; i++) _out[i] *= _gain + (gain - _gain) * i / _frameSize;
+        }
+        _gain = gain;
+    }
+
+    private void TrackFarSilence()
+    {
+        for (int i = 0; i < _frameSize; i++)
+            _farSilentRun = Math.Abs(_far[i]) > SilenceLevel ? 0 : Math.Min(_farSilentRun + 1, int.MaxValue / 2);
+    }
+
+    /// <summary>
+    /// Writes the next processed samples in pieces that end where the device's chunks ended, each
+    /// with its chunk's arrival time, so the clip's times are those a raw capture would have.
+    /// </summary>
+    private void CommitInArrivalOrder(ReadOnlySpan<float> samples)
+    {
+        long end = _processed + samples.Length;
+        while (!samples.IsEmpty)
+        {
+            while (_arrivals.Count > 1 && _arrivals.Peek().RawEnd <= _processed) _arrivals.Dequeue();
+            var (chunkEnd, stamp) = _arrivals.Peek();
+            long pieceEnd = chunkEnd > _processed ? Math.Min(chunkEnd, end) : end;
+            int length = (int)(pieceEnd - _processed);
+            long arrived = stamp - (long)((chunkEnd - pieceEnd) / (double)_session.SampleRate * Stopwatch.Frequency);
+            _session.Commit(samples[..length], arrived);
+            samples = samples[length..];
+            _processed = pieceEnd;
+        }
+    }
+}

@@ -1,0 +1,64 @@
+namespace Bumbalo.App.Tests;
+
+/// <summary>
+/// Command lines as a careless user types them: each ends at once with its exit code and a message
+/// that says what is wrong (with the usage), and none hangs or throws.
+/// </summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("bumbalo-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    // {dir} is an empty folder, {file} a text file and {fifo} a named pipe inside it.
+    public static TheoryData<string[], int, string> CommandLines => new()
+    {
+        { ["--help"], 0, "Usage: bumbalo" },
+        { ["--bogus"], 2, "unknown option '--bogus'" },
+        { ["--screenshot", ""], 2, "--screenshot needs a value" },
+        { ["--screenshot"], 2, "--screenshot needs a value" },
+        { ["--screenshot", "{dir}"], 2, "is a folder" },
+        { ["--screenshot", "shot.txt"], 2, "must end in .png" },
+        { ["--headless", "--screenshot", "shot.png"], 2, "leave out --headless" },
+        { ["--demo", "audio", "--screenshot", "shot.png"], 2, "--demo audio does not open" },
+        { ["--profile", ""], 2, "--profile needs a value" },
+        { ["--profile", "  "], 2, "--profile needs a value" },
+        { ["--profile", "{file}"], 2, "is a file, not a folder" },
+        { ["--content", ""], 2, "--content needs a value" },
+        { ["--content", "{dir}/nowhere"], 2, "no folder" },
+        { ["--content", "{file}"], 2, "is a file, not a folder" },
+        { ["--frames", ""], 2, "--frames needs a value" },
+        { ["--frames", "0"], 2, "positive whole number" },
+        { ["--frames", "many"], 2, "positive whole number" },
+        { ["--frames", "--headless"], 2, "--frames needs a value" },
+        { ["--mic-file", ""], 2, "--mic-file needs a value" },
+        { ["--mic-file", "{dir}/none.wav"], 2, "does not exist" },
+        { ["--mic-file", "/dev/zero"], 2, "is not a regular file but a character device" },
+        { ["--mic-file", "{fifo}"], 2, "is not a regular file but a pipe" },
+        { ["--demo", ""], 2, "--demo needs a value" },
+        { ["--demo", "video"], 2, "knows 'audio' and 'ui'" },
+        { ["check-content", ""], 2, "takes one content folder" },
+        { ["check-content", "a", "b"], 2, "takes one content folder" },
+        { ["check-content", "{dir}/nowhere"], 1, "no such content folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CommandLines))]
+    public void CommandLine_EndsAtOnce_WithItsExitCodeAndMessage(string[] args, int exitCode, string message)
+    {
+        string file = Path.Combine(_dir, "notes.txt");
+        File.WriteAllText(file, "not a folder");
+        string fifo = Path.Combine(_dir, "pipe");
+        Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(fifo, Mono.Unix.Native.FilePermissions.DEFFILEMODE));
+        string[] expanded = args.Select(a => a.Replace("{dir}", _dir).Replace("{file}", file).Replace("{fifo}", fifo)).ToArray();
+
+        var run = ProgramRun.Start(expanded, _dir, TimeSpan.FromSeconds(30));
+
+        string said = run.Output + run.Errors;
+        Assert.False(run.TimedOut, $"still running after 30 s: {said[..Math.Min(said.Length, 2000)]}");
+        Assert.True(exitCode == run.ExitCode, $"exit code {run.ExitCode}, expected {exitCode}: {said}");
+        Assert.Contains(message, said);
+        if (exitCode == 2) Assert.Contains("Usage: bumbalo", run.Errors);
+        Assert.DoesNotContain("Unhandled exception", said);
+    }
+}

@@ -1,0 +1,46 @@
+using System.Diagnostics;
+
+namespace Bumbalo.App.Tests;
+
+/// <summary>One run of the program as a child process, with what it printed and its exit code.</summary>
+public sealed record ProgramRun(int ExitCode, string Output, string Errors, bool TimedOut)
+{
+    /// <summary>Runs the program beside the tests; a run that outlives the timeout is killed.</summary>
+    public static ProgramRun Start(IEnumerable<string> args, string profile, TimeSpan timeout, IDictionary<string, string>? environment = null)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = profile,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "bumbalo.dll"));
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        // Never the user's own settings: a run without --profile keeps its files here.
+        start.Environment["BUMBALO_PROFILE"] = profile;
+        start.Environment.Remove("DISPLAY");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
+
+        using var process = Process.Start(start)!;
+        process.StandardInput.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = ReadBounded(process.StandardError);
+        bool exited = process.WaitForExit(timeout);
+        if (!exited) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        return new ProgramRun(exited ? process.ExitCode : -1, output.Result, errors.Result, !exited);
+    }
+
+    // A run gone wrong may write without end; keep the start of it.
+    private static async Task<string> ReadBounded(StreamReader reader)
+    {
+        var kept = new System.Text.StringBuilder();
+        var buffer = new char[8192];
+        int read;
+        while ((read = await reader.ReadAsync(buffer)) > 0)
+            if (kept.Length < 1 << 20) kept.Append(buffer, 0, read);
+        return kept.ToString();
+    }
+}

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using Bumbalo.Engine.Audio;
+using Bumbalo.Engine.Audio.Capture;
+using Bumbalo.Engine.Audio.Capture.Echo;
+using Bumbalo.Engine.Audio.Clips;
+using Bumbalo.Engine.Audio.Mixing;
+using Bumbalo.Engine.Audio.Output;
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Bumbalo.Engine.Tests.Audio.Echo;
+
+public sealed class EchoCancellationTests(ITestOutputHelper output)
+{
+    private const double Seconds = 30;
+    private const double Bpm = 100;
+
+    public static TheoryData<double, double, int, bool> Rooms => new()
+    {
+        { 0.015, 6, 48000, false },
+        { 0.025, 12, 44100, false },
+        { 0.040, 20, 44100, true },
+        { 0.030, 6, 48000, true },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Rooms))]
+    public void InASimulatedRoom_TheTrackIsRemoved_AndTheChildsHitsRemain(double delay, double attenuationDb, int rate, bool uneven)
+    {
+        SkipWithoutLibrary();
+        var room = new SimulatedRoom(delay, attenuationDb, rate, uneven);
+        var track = RoomSounds.BackingTrack(SimulatedRoom.TrackRate, Bpm, Seconds);
+        var beats = RoomSounds.TrackBeats(Bpm, Seconds);
+        // Hits on every third note of the track and between notes.
+        var hits = beats.Where((_, i) => i % 3 == 0).Concat(beats.Where((_, i) => i % 4 == 1).Select(b => b + 0.3)).Order().ToArray();
+        var performance = RoomSounds.Performance(rate, Seconds, hits);
+        var silence = new float[performance.Length];
+
+        var rawTrack = EnergyOnsets.Detect(room.Capture(track, silence, cancel: false), rate);
+        var cancelledTrack = EnergyOnsets.Detect(room.Capture(track, silence, cancel: true), rate);
+        var played = EnergyOnsets.Detect(room.Capture(track, performance, cancel: true), rate);
+
+        double f = EnergyOnsets.FMeasure(played, hits);
+        output.WriteLine($"{delay * 1000:0} ms, {attenuationDb} dB, {rate} Hz, uneven {uneven}: raw: {rawTrack.Count} beats from the track; cancelled: {cancelledTrack.Count} ({string.Join(", ", cancelledTrack.Select(t => t.ToString("0.00")))}); hits F = {f:0.000} ({played.Count} found, {hits.Length} played)");
+        Assert.True(EnergyOnsets.FMeasure(rawTrack, beats.Select(b => b + delay).ToArray()) > 0.8, $"without cancelling, the track alone should give its beats; found {rawTrack.Count}");
+        Assert.True(cancelledTrack.Count <= 1, $"{cancelledTrack.Count} beats from the track alone: {string.Join(", ", cancelledTrack.Select(t => t.ToString("0.00")))}");
+        Assert.True(f >= 0.95, $"F = {f:0.000}: {played.Count} beats for {hits.Length} hits");
+    }
+
+    public enum eUntouched
+    {
+        RawCapture,
+        CancellationOff,
+        GameSilent,
+    }
+
+    [SkippableTheory]
+    [InlineData(eUntouched.RawCapture)]
+    [InlineData(eUntouched.CancellationOff)]
+    [InlineData(eUntouched.GameSilent)]
+    public void UncancelledCaptures_HoldExactlyWhatTheMicrophoneDelivered_AtOnce(eUntouched theCase)
+    {
+        SkipWithoutLibrary();
+        using var audio = AudioSystem.CreateHeadless(48000);
+        audio.EchoCancellation.Enabled = theCase != eUntouched.CancellationOff;
+        var microphone = ((HeadlessMicrophone)audio.Microphone).AddDevice("room");
+        var voice = audio.CreateVoice("music");
+        voice.Clip = ClipSynth.ClickTrack(48000, 120, 5);
+        if (theCase != eUntouched.GameSilent) voice.Play();
+        var clip = microphone.Start(null, loop: true, lengthSeconds: 5, sampleRate: 48000, raw: theCase == eUntouched.RawCapture)!;
+        var fed = RoomSounds.Performance(48000, 1, new[] { 0.2, 0.5 });
+
+        for (int at = 0; at < fed.Length; at += 100)
+        {
+            ((HeadlessAudioOutput)audio.Output).Advance(100);
+            microphone.Feed(null, fed.AsSpan(at, 100));
+            Assert.Equal(at + 100, microphone.GetPosition(null));
+        }
+        var heard = new float[fed.Length];
+        clip.GetData(heard, 0);
+        Assert.Equal(fed, heard);
+    }
+
+    [Fact]
+    public void WithoutTheLibrary_OneWarning_AndCapturesAreRaw()
+    {
+        using var log = new LogCapture();
+        var mixer = new AudioMixer();
+        var cancellation = new EchoCancellation(mixer.Tap, new[] { "libno-such-speexdsp.so" });
+        using var microphone = new HeadlessMicrophone().AddDevice("room");
+        microphone.Processing = cancellation;
+
+        microphone.Start(null, loop: true, lengthSeconds: 1, sampleRate: 48000);
+        bool first = microphone.GetSession(null)!.IsProcessed;
+        microphone.Start(null, loop: true, lengthSeconds: 1, sampleRate: 48000);
+
+        Assert.False(cancellation.IsAvailable);
+        Assert.False(first || microphone.GetSession(null)!.IsProcessed);
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("no echo cancellation", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void CancelledSamples_KeepTheTimeTheyArrived_NotTheTimeTheyWereWritten()
+    {
+        SkipWithoutLibrary();
+        using var audio = AudioSystem.CreateHeadless(48000);
+        var microphone = ((HeadlessMicrophone)audio.Microphone).AddDevice("room");
+        var voice = audio.CreateVoice("music");
+        voice.Clip = ClipSynth.Sine(48000, 300, 2);
+        voice.Play();
+        microphone.Start(null, loop: true, lengthSeconds: 2, sampleRate: 48000);
+        var session = microphone.GetSession(null)!;
+        var output = (HeadlessAudioOutput)audio.Output;
+
+        output.Advance(480);
+        microphone.Feed(null, new float[100]);
+        long afterFirst = Stopwatch.GetTimestamp();
+        Assert.Equal(0, microphone.GetPosition(null)); // waits for a whole canceller frame
+        Thread.Sleep(30);
+        output.Advance(480);
+        microphone.Feed(null, new float[400]);
+
+        Assert.True(session.IsProcessed);
+        Assert.Equal(EchoCancellation.FrameSamples(48000), microphone.GetPosition(null));
+        Assert.True(session.TryGetArrivalTimestamp(99, out long arrived));
+        Assert.True(arrived <= afterFirst, "a sample that came with the first chunk was stamped with the second's time");
+    }
+
+    private static void SkipWithoutLibrary() =>
+        Skip.IfNot(new EchoCancellation(new OutputTap(48000, 1)).IsAvailable, "libspeexdsp1 is not installed");
+}

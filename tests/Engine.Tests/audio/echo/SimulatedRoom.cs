@@ -1,0 +1,58 @@
+using Bumbalo.Engine.Audio;
+using Bumbalo.Engine.Audio.Capture;
+using Bumbalo.Engine.Audio.Clips;
+using Bumbalo.Engine.Audio.Output;
+
+namespace Bumbalo.Engine.Tests.Audio.Echo;
+
+/// <summary>
+/// A headless audio system in a simulated room: the game plays a track on its mixer, and the
+/// microphone hears, every 10 ms (or in uneven chunks), the track's echo as the room shapes it
+/// plus whatever the child plays. Gives what reached the capture clip.
+/// </summary>
+internal sealed record SimulatedRoom(double DelaySeconds, double AttenuationDb, int CaptureRate, bool UnevenChunks = false)
+{
+    public const int TrackRate = 44100;
+
+    public float[] Capture(float[] track, float[] performanceAtCaptureRate, bool cancel, bool raw = false)
+    {
+        using var audio = AudioSystem.CreateHeadless(48000);
+        audio.EchoCancellation.Enabled = cancel;
+        var microphone = (HeadlessMicrophone)audio.Microphone;
+        microphone.AddDevice("room");
+        var output = (HeadlessAudioOutput)audio.Output;
+        var voice = audio.CreateVoice("music");
+        voice.Clip = AudioClip.FromSamples("track", track, 1, TrackRate);
+        voice.Play();
+
+        var played = ClipConversion.Resample(track, TrackRate, CaptureRate);
+        var heard = RoomSounds.Sum(RoomSounds.Echo(played, CaptureRate, DelaySeconds, AttenuationDb), Fit(performanceAtCaptureRate, played.Length));
+        int seconds = (int)Math.Ceiling(heard.Length / (double)CaptureRate) + 1;
+        var clip = microphone.Start(null, loop: false, lengthSeconds: seconds, sampleRate: CaptureRate, raw: raw)!;
+
+        var random = new Random(5);
+        int fed = 0;
+        for (int step = 0; fed < heard.Length; step++)
+        {
+            // Both sides move on by 10 ms; uneven chunks stand for a sound server's bursts.
+            output.Advance(480);
+            int due = Math.Min(heard.Length, (step + 1) * CaptureRate / 100);
+            while (fed < due)
+            {
+                int chunk = UnevenChunks ? Math.Min(due - fed, 1 + random.Next(CaptureRate / 50)) : due - fed;
+                microphone.Feed(null, heard.AsSpan(fed, chunk));
+                fed += chunk;
+            }
+        }
+        var result = new float[heard.Length];
+        clip.GetData(result, 0);
+        return result;
+    }
+
+    private static float[] Fit(float[] samples, int length)
+    {
+        var fitted = new float[length];
+        samples.AsSpan(0, Math.Min(length, samples.Length)).CopyTo(fitted);
+        return fitted;
+    }
+}
