@@ -10,6 +10,7 @@ using Bumbalo.Game.Core;
 using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Scene;
 using Bumbalo.Game.Tests.Content;
+using Bumbalo.Game.Tests.Support;
 using Bumbalo.Tools.SoundGen;
 using Xunit.Abstractions;
 using static Bumbalo.Game.Score.View.BBGuiNote.eHitType;
@@ -22,8 +23,9 @@ namespace Bumbalo.Game.Tests.Playalong;
 /// (32 quarters at 70 BPM after two count-in measures) runs in microphone mode; the capture hears
 /// it, the detector places each beat, the runtime judges it. The round trip is measured with
 /// clicks during the count-in and set as the input offset, as calibration does.
-/// Needs a sound server whose capture hears its output (scripts/test's null sink); skips without.
+/// Runs on a sound server of its own (skips where pulseaudio cannot be started), alone.
 /// </summary>
+[Collection(SoundServerCollection.Name)]
 public sealed class LoopbackPlayTests(ITestOutputHelper output)
 {
     private const int Bpm = 70;
@@ -37,9 +39,11 @@ public sealed class LoopbackPlayTests(ITestOutputHelper output)
     [SkippableFact]
     public void DrumPerformance_ThroughTheSoundServer_IsJudgedByItsDeviations()
     {
+        using var aServer = new PrivateSoundServer();
+        Skip.IfNot(aServer.Available, aServer.Problem);
         var aResources = new ResourceLoader(ShippedContent.Root);
         using var aAudio = AudioSystem.Open(new AudioOptions { Sounds = aResources });
-        Skip.IfNot(aAudio.Output.IsDevice, "no playback device (no sound server; scripts/test starts one)");
+        Skip.IfNot(aAudio.Output.IsDevice, "the private sound server offers no playback device");
         Skip.If(aAudio.Microphone.Devices.Count == 0, "the sound server offers no capture device");
         string aProfile = Path.Combine(Path.GetTempPath(), "bumbalo-loopback-" + Guid.NewGuid().ToString("N"));
         var aScene = new Engine.Scene.Scene(new StopwatchClock());
@@ -48,6 +52,8 @@ public sealed class LoopbackPlayTests(ITestOutputHelper output)
         var aPreferences = new MemoryPreferences();
         aPreferences.SetString(nameof(BBSetting.Language), "de");
         aPreferences.SetInt(nameof(BBSetting.Difficulty), 1);
+        // The performance comes from the game's own output here, so it must not be taken out as echo.
+        aPreferences.SetInt(nameof(BBSetting.Headphones), 1);
         Log.WriteToStandardError = false;
         try
         {
@@ -70,9 +76,6 @@ public sealed class LoopbackPlayTests(ITestOutputHelper output)
                 Thread.Sleep(8);
             }
             Assert.True(aChain.itsState == BBLoopbackPerformance.eState.eDone, "the chain did not finish: " + aChain.itsProblem);
-            // On a sound server others play into as well, the capture hears their sounds too.
-            double aSpread = aChain.itsRoundTrips.Max() - aChain.itsRoundTrips.Min();
-            Skip.If(aSpread > 0.005, $"the calibration clicks came back {aSpread * 1000:0} ms apart: the capture hears more than this test plays");
 
             var aRuntime = aScene.FindComponent<BBGuiRuntime>()!;
             var aBeats = aRuntime.GetResult().itsTimingErrors;

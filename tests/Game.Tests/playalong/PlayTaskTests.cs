@@ -1,4 +1,5 @@
 using Bumbalo.Engine.Ui;
+using Bumbalo.Game.Core;
 using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Tests.Support;
 using Bumbalo.Tools.SoundGen;
@@ -92,8 +93,8 @@ public sealed class PlayTaskTests : IDisposable
     [Fact]
     public void MicrophoneFile_WithClicksAtKnownTimes_IsJudgedByItsDeviations()
     {
-        // The piece's audio clock and the capture start together (the run opens the microphone as the
-        // music starts); deviations are chosen far from every window edge.
+        // The file starts with the capture, which the run opens as the music starts; it is heard from
+        // when the capture voice starts, a little later. Deviations stay well clear of every window edge.
         double aUnit = 60.0 / (72 * 256);
         double Time(int theKey) => 1.0 + theKey * aUnit;
         var aClicks = new (int Key, double DeviationMs, eHitType Expected)[]
@@ -101,25 +102,30 @@ public sealed class PlayTaskTests : IDisposable
             (1024, 0, eExact),
             (1280, -220, eEarly),
             (1536, 130, eLate),
-            (1792, 0, eMissed),     // the rest
+            (1792, 0, eMissed),    // the rest
             (2048, 300, eMissed),  // nearer to its note than to the next one
             (2304, 0, eExact),
-            (2560, 60, eExact),
+            (2560, -40, eExact),
         };
         var aMix = new Mix(12);
         foreach (var aClick in aClicks) aMix.Add(DrumKit.WoodBlock(1500, 0.012), Time(aClick.Key) + aClick.DeviationMs / 1000, 0.7f);
         File.WriteAllBytes(_wav, WavWriter.Encode(aMix));
 
         using var aRig = new PlayAlongRig(Stage, Task, _wav);
+        // The file is no room: nothing of the game's own sound is in it to take out.
+        BBGlobals.SetSetting(BBSetting.Headphones, true);
         aRig.StepUntilRunning();
         aRig.StepUntilEnd();
 
         var aBeats = aRig.Runtime.GetResult().itsTimingErrors;
         Assert.Equal(aClicks.Select(c => c.Key), aBeats.Select(b => b.itsKey));
         Assert.Equal(aClicks.Select(c => c.Expected), aBeats.Select(b => b.itsType));
-        // Each error is the deviation plus the detector's +12 units, less nothing else: the onset is
-        // placed on the sample clock, not on the frame that heard it.
+        // Each error is the deviation, the detector's +12 units and the capture path's own lag (the same
+        // for every beat, measured on the first), to within 2 ms: the beat is placed at its onset on the
+        // sample clock, not at the frame that heard it.
+        double aLagMs = aBeats[0].itsErrorMs - 12 * aUnit * 1000;
+        Assert.InRange(aLagMs, 0, 60);
         for (int i = 0; i < aClicks.Length; i++)
-            Assert.InRange(aBeats[i].itsErrorMs - aClicks[i].DeviationMs - 12 * aUnit * 1000, -3, 20);
+            Assert.InRange(aBeats[i].itsErrorMs - aClicks[i].DeviationMs - 12 * aUnit * 1000 - aLagMs, -2, 2);
     }
 }
