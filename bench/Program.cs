@@ -12,10 +12,22 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.AudioBench.Command)
     return Bumbalo.Bench.audio.AudioBench.Run();
 }
 
+// beats: the beat detector on its drum takes, the physics-rate table, its cost, the music clock's jitter, the loopback.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.BeatBench.Command)
+{
+    return Bumbalo.Bench.audio.BeatBench.Run(args[1..]);
+}
+
 // ui: a 2,000-element score frame headless, and the demo's frame rate in a window when there is a display.
 if (args.Length > 0 && args[0] == Bumbalo.Bench.ui.UiBench.Command)
 {
     return Bumbalo.Bench.ui.UiBench.Run();
+}
+
+// score-view: the score view's build over its frames, for the longest shipped score and a 64-measure score.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.Score.ScoreViewBench.Command)
+{
+    return Bumbalo.Bench.Score.ScoreViewBench.Run();
 }
 
 // screens: start-up to the first interactive main-menu frame, and frame times while screens open (needs a display).

@@ -159,7 +159,7 @@ internal static class NetAttack
         int aGoal = 2 * itsCap + aThreadsBefore;
         bool aOk = aPeakThreads <= aGoal;
         Console.WriteLine($"attack, idle connections: {aConnected} of {IdleConnections} connected, connect time median {Figures.Median(aTimes):F1} ms, "
-            + $"slowest {aTimes.DefaultIfEmpty(-1).Max():F0} ms; threads {aThreadsBefore} before, {aThreadsHeld} held, peak {aPeakThreads} "
+            + $"slowest {aTimes.DefaultIfEmpty(-1).Max():F0} ms, {aTimes.Count(theMs => theMs > 500)} over 500 ms; threads {aThreadsBefore} before, {aThreadsHeld} held, peak {aPeakThreads} "
             + $"(goal: at most 2 x {itsCap} + {aThreadsBefore} = {aGoal}) {Verdict(aOk)}; RSS {aRssBefore:F0} MiB before, {aRssHeld:F0} MiB held");
         return aOk;
     }

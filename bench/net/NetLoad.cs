@@ -145,13 +145,15 @@ public static class NetLoad
             {
                 // A sender that ran further ahead than the send-queue bound would be cut off as a peer that does not read.
                 long aAhead = (long)aDiff * theDiffSize - Window;
-                if (aAhead > 0 && !aSession.WaitForSize(aAhead, 60000))
+                if (aAhead > 0 && aSession.SmallestStore < aAhead
+                    && !LoopbackSession.WaitUntil(() => aSession.SmallestStore >= aAhead, 60000))
                 {
                     break;
                 }
                 aSession.itsServers[1].AddData(aData);
             }
-            bool aArrived = aSession.WaitForSize(aTotal, 60000);
+            // Sleeping between looks: a waiter woken by every arrival would slow down the very stream it times.
+            bool aArrived = LoopbackSession.WaitUntil(() => aSession.SmallestStore >= aTotal, 60000);
             aWatch.Stop();
             double aSeconds = aWatch.Elapsed.TotalSeconds;
             aSame &= aArrived && aSession.StoresIdentical(aSession.itsServers);

@@ -38,7 +38,7 @@ public class ScoreReadBench
 
     // Per measure: eight beamed hi-hat eighths, snare on 2 and 4 and bass drum on 1 and 3 as chord members,
     // every second measure with a crescendo, and a header like the one notation programs write.
-    private static string MakeScore(int theMeasures)
+    internal static string MakeScore(int theMeasures)
     {
         var aText = new StringBuilder();
         aText.Append("<?xml version=\"1.0\" encoding=\"UTF-8\" standalone=\"no\"?>\n")

@@ -21,6 +21,7 @@ public sealed class AppOptions
           --demo audio         play a click track and show the play position and the microphone's level
           --demo ui            show every element and control of the user interface
           --screenshot PATH    write a PNG of the window after --frames N frames (60 unless given), then stop
+          --window WxH         open the window this many pixels wide and high (default 1280x720)
           --tour DIR           walk through every screen in German, English and French, write DIR/<lang>-<screen>.png
                                and list texts that do not fit (exit 1 when there are any)
           --dev-keys           the development shortcuts answer (space ends a piece, 1-5 pick a grade, R asks for a review)
@@ -31,6 +32,8 @@ public sealed class AppOptions
     public bool Headless { get; private set; }
     public bool DevKeys { get; private set; }
     public string? Tour { get; private set; }
+    public int WindowWidth { get; private set; } = 1280;
+    public int WindowHeight { get; private set; } = 720;
     public long Frames { get; private set; }
     public string? Profile { get; private set; }
     public string? Content { get; private set; }
@@ -47,6 +50,7 @@ public sealed class AppOptions
         new("--help", null, (o, _) => { o.Help = true; return null; }),
         new("-h", null, (o, _) => { o.Help = true; return null; }),
         new("--headless", null, (o, _) => { o.Headless = true; return null; }),
+        new("--window", "WxH", TakeWindow),
         new("--tour", "DIR", (o, v) => CheckFolder(v, mustExist: false) ?? Set(() => o.Tour = v)),
         new("--dev-keys", null, (o, _) => { o.DevKeys = true; return null; }),
         new("--frames", "N", TakeFrames),
@@ -125,6 +129,16 @@ public sealed class AppOptions
         using var file = RegularFile.Open(value, FileLimits.MicrophoneFile, out string problem);
         if (file == null) return $"'{value}' {problem}";
         options.MicFile = value;
+        return null;
+    }
+
+    private static string? TakeWindow(AppOptions options, string value)
+    {
+        var parts = value.Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out int width) || !int.TryParse(parts[1], out int height)
+            || width < 320 || height < 240 || width > 7680 || height > 4320)
+            return $"needs a size like 1280x720 (320x240 to 7680x4320), not '{value}'";
+        (options.WindowWidth, options.WindowHeight) = (width, height);
         return null;
     }
 

@@ -72,6 +72,7 @@ public static class GameRun
             real.RequestStop();
         };
         real.Run();
+        Log.Info(real.Stats.Summary());
         return 0;
     }
 
@@ -84,6 +85,8 @@ public static class GameRun
         bool shotDuringRun = play != null && options.Screenshot != null && options.Frames == 0;
         using var window = new GameWindow(ui, new WindowOptions
         {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
             ScreenshotPath = shotDuringRun ? null : options.Screenshot,
             ScreenshotFrame = options.Frames > 0 ? options.Frames : 60,
         });
@@ -122,6 +125,7 @@ public static class GameRun
         {
             starter?.RestoreInput();
         }
+        Log.Info(loop.Stats.Summary());
         if (tour != null) return ReportTour(tour);
         if (starter?.itsState == BBPlayTaskStarter.eState.eFailed) return 1;
         if (shotDuringRun) return shotWritten ? 0 : 1;

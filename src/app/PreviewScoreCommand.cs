@@ -29,12 +29,13 @@ public static class PreviewScoreCommand
     public const string Name = "preview-score";
 
     public const string Usage = """
-        Usage: bumbalo preview-score FILE.musicxml [--bpm N] [--per-line P] [--count-in C] [--screenshot PATH]
+        Usage: bumbalo preview-score FILE.musicxml [--bpm N] [--per-line P] [--count-in C] [--fit] [--screenshot PATH]
           --bpm N            tempo for the length shown
           --per-line P       measures per row
           --count-in C       count-in measures
         A score in a stage folder of a content folder is shown with its task's values (and text
         lines); the options override them. Other scores: 80 bpm, 4 per row, count-in 1.
+          --fit              shrink a long score so that all of it is in the window
           --screenshot PATH  write a PNG once the score is built, then stop
         The window scrolls with the mouse wheel and the arrow keys; Escape closes it.
         """;
@@ -42,7 +43,7 @@ public static class PreviewScoreCommand
     /// <summary>Frames until the screenshot: the build takes a dozen, the rest lets the highlight settle.</summary>
     private const int itsScreenshotFrame = 90;
 
-    private sealed record Options(string File, int? BPM, int? PerLine, int? CountIn, string? Screenshot);
+    private sealed record Options(string File, int? BPM, int? PerLine, int? CountIn, string? Screenshot, bool Fit);
 
     public static int Run(string[] args)
     {
@@ -62,6 +63,7 @@ public static class PreviewScoreCommand
     {
         theError = "";
         string? aFile = null, aScreenshot = null;
+        bool aFit = false;
         int? aBPM = null, aPerLine = null, aCountIn = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -78,6 +80,9 @@ public static class PreviewScoreCommand
                 case "--count-in":
                     if (!TryNumber(args, ref i, 0, 8, out int aGivenCountIn, ref theError)) return null;
                     aCountIn = aGivenCountIn;
+                    break;
+                case "--fit":
+                    aFit = true;
                     break;
                 case "--screenshot":
                     if (i + 1 >= args.Length || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -102,7 +107,7 @@ public static class PreviewScoreCommand
             theError = "name the score file";
             return null;
         }
-        return new Options(aFile, aBPM, aPerLine, aCountIn, aScreenshot);
+        return new Options(aFile, aBPM, aPerLine, aCountIn, aScreenshot, aFit);
     }
 
     private static bool TryNumber(string[] args, ref int i, int theMin, int theMax, out int theValue, ref string theError)
@@ -178,13 +183,17 @@ public static class PreviewScoreCommand
     private static BBGuiScorepartwise BuildScene(Bumbalo.Engine.Scene.Scene theScene, Options theOptions, scorepartwise theScore, GameWindow theWindow)
     {
         var aDebug = theScene.CreateObject("Debug").AddComponent<ORCDebug>();
-        ORCDebug.AddLogger(new PreviewScoreConsole(theOptions.File));
         var aCamera = theScene.CreateObject("Camera").AddComponent<Camera>();
         aCamera.IsMain = true;
         aCamera.ClearColor = new Rgba(1f, 0.98f, 0.93f);
         var aCanvas = UiFactory.Canvas(theScene, "Canvas");
         var aTask = MakeTask(theScene, theOptions);
         aTask.SetScorePartWide(theScore);
+        // Text lines are translation keys; the game's own language shows them as the children read them.
+        string aTexts = Path.Combine(ResourceLoader.ForContent(null).ContentRoot, "translations", "de.po");
+        if (File.Exists(aTexts)) GetText.ReadTranslationFromFile(aTexts);
+        // From here on the warnings are the score's own; the catalogue's were read before.
+        ORCDebug.AddLogger(new PreviewScoreConsole(theOptions.File));
         var aTitle = UiFactory.Text(aCanvas.GameObject, "Title", Path.GetFileName(theOptions.File) + "   " + aTask.GetMeasuresPerLine() + " per row, count-in "
             + aTask.GetMeasuresCountdown() + ", " + aTask.GetBPM() + " bpm", 32, new Rgba(0.3f, 0.3f, 0.35f), TextAnchor.MiddleLeft);
         var aTitleRect = UiRect.Of(aTitle.GameObject);
@@ -201,13 +210,23 @@ public static class PreviewScoreCommand
         aArea.SizeDelta = new System.Numerics.Vector2(0, 1020);
         aArea.AnchoredPosition = System.Numerics.Vector2.Zero;
         var aPanel = BBScoreTemplateFactory.CreatePanel(aArea);
+        aPanel.itsScoreFileName = theOptions.File;
         var aScroll = aViewport.GameObject.AddComponent<PreviewScoreScroll>();
         aScroll.itsArea = aArea;
         aScroll.itsWindow = theWindow;
         aPanel.EventBuildFinished.AddListener((_, _) => PreviewScoreConsole.Describe(aPanel, theOptions.File, aTask.GetBPM()));
+        if (theOptions.Fit) aPanel.EventBuildFinished.AddListener((_, _) => FitToViewport(aArea, aViewport, aPanel));
         aPanel.Initialize(aTask);
         _ = aDebug;
         return aPanel;
+    }
+
+    private static void FitToViewport(UiRect theArea, UiRect theViewport, BBGuiScorepartwise thePanel)
+    {
+        float aHeight = thePanel.itsContent?.Height ?? 0;
+        if (aHeight <= theViewport.Height) return;
+        float aScale = theViewport.Height / aHeight;
+        theArea.Scale = new System.Numerics.Vector2(aScale, aScale);
     }
 
     // The task that shows this file in its content folder (…/data/stageN/FILE) gives the numbers the game uses.

@@ -15,6 +15,10 @@ public sealed class StartupTimer : ISceneSystem
 
     private readonly Bumbalo.Engine.Scene.Scene _scene;
     private bool _done;
+    private int _frames;
+
+    // A scene without the game's screens (the demos) is not watched for long.
+    private const int GiveUpAfterFrames = 600;
 
     private StartupTimer(Bumbalo.Engine.Scene.Scene scene) => _scene = scene;
 
@@ -23,6 +27,7 @@ public sealed class StartupTimer : ISceneSystem
     public void Run(FramePhase phase)
     {
         if (_done || phase != FramePhase.EndOfFrame) return;
+        _done = ++_frames > GiveUpAfterFrames;
         var gui = _scene.FindComponent<BBGui>();
         var shown = gui?.GetCurrentPanel();
         if (shown == null || !shown.IsShown() || (shown != gui!.itsPanelMain && shown != gui.itsPanelLanguageSelection)) return;

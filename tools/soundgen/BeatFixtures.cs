@@ -92,6 +92,19 @@ public static class BeatFixtures
         return new Take(theName, aMix, aOnsets);
     }
 
+    /// <summary>A run of sixteenth notes at a tempo (the fastest strokes the game's scores ask for), accent on each beat.</summary>
+    public static Take Sixteenths(string theName, double theBeatsPerMinute, double theSeconds)
+    {
+        var aMix = new Mix(theSeconds);
+        var aOnsets = new List<double>();
+        double aStep = 60 / theBeatsPerMinute / 4;
+        uint aSeed = 40;
+        int aIndex = 0;
+        for (double t = itsBeat; t < theSeconds - 0.4; t += aStep, aIndex++)
+            Stroke(aMix, aOnsets, DrumKit.Snare(aSeed++), t, aIndex % 4 == 0 ? 0.55f : 0.4f);
+        return new Take(theName, aMix, aOnsets);
+    }
+
     /// <summary>Accented quarters: loud strokes and quiet ones (a fifth of the strength) in turn.</summary>
     public static Take Accents(string theName, double theSeconds)
     {

@@ -5,7 +5,4 @@ public interface IFrameDriver
 {
     /// <summary>True once the user closed the window.</summary>
     bool ShouldClose { get; }
-
-    /// <summary>True when the driver itself waits for the next frame (vsync, frame limiter).</summary>
-    bool PacesFrames { get; }
 }

@@ -1,19 +1,25 @@
-using Bumbalo.Engine.Time;
-
 namespace Bumbalo.Engine.Loop;
 
-/// <summary>Runs frames in real time until the driver closes or the frame limit is reached.</summary>
+/// <summary>
+/// Runs frames in real time until the driver closes or the frame limit is reached, each frame
+/// paced to the scene's target frame rate by <see cref="FramePacer"/>.
+/// </summary>
 public sealed class RealLoop
 {
     private readonly Scene.Scene _scene;
     private readonly IFrameDriver? _driver;
+    private readonly FramePacer _pacer;
     private volatile bool _stopRequested;
 
     public RealLoop(Scene.Scene scene, IFrameDriver? driver)
     {
         _scene = scene;
         _driver = driver;
+        _pacer = new FramePacer(scene.Time.RealClock);
     }
+
+    /// <summary>Work time, frame lengths and allocations of the frames run so far.</summary>
+    public FrameStats Stats { get; } = new();
 
     public void RequestStop() => _stopRequested = true;
 
@@ -22,23 +28,19 @@ public sealed class RealLoop
     {
         var time = _scene.Time;
         double last = time.RealtimeSinceStartup;
+        bool first = true;
         while (!_stopRequested && !(_driver?.ShouldClose ?? false) && (frameLimit <= 0 || time.FrameCount < frameLimit))
         {
-            double now = time.RealtimeSinceStartup;
+            double start = time.RealtimeSinceStartup;
             // A stall (debugger, suspended laptop) must not arrive as one huge frame.
-            double delta = Math.Min(now - last, 0.25);
-            last = now;
+            double delta = Math.Min(start - last, 0.25);
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             _scene.RunFrame(delta);
-            if (!(_driver?.PacesFrames ?? false)) WaitForNextFrame(now, time);
+            double work = time.RealtimeSinceStartup - start;
+            Stats.Record(work, first ? double.NaN : start - last, GC.GetAllocatedBytesForCurrentThread() - allocated, time.TargetFrameRate);
+            first = false;
+            last = start;
+            _pacer.WaitForNextFrame(start, time.TargetFrameRate);
         }
-    }
-
-    private static void WaitForNextFrame(double frameStart, GameTime time)
-    {
-        if (time.TargetFrameRate <= 0) return;
-        double next = frameStart + 1.0 / time.TargetFrameRate;
-        double wait = next - time.RealtimeSinceStartup;
-        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-        while (time.RealtimeSinceStartup < next) Thread.SpinWait(50);
     }
 }

@@ -35,8 +35,14 @@ public sealed class Camera : Component
 
     public bool DrawsLayer(string layer) => CullingLayers == null || CullingLayers.Contains(layer);
 
-    /// <summary>The enabled post-processing effects on this camera, in component order.</summary>
-    public IEnumerable<PostEffect> ActiveEffects => GameObject.GetComponents<PostEffect>().Where(e => e.IsActiveAndEnabled);
+    /// <summary>Adds the enabled post-processing effects on this camera, in component order
+    /// (into a list the caller keeps, since every frame asks).</summary>
+    public void AddActiveEffects(List<PostEffect> into)
+    {
+        var components = GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is PostEffect { IsActiveAndEnabled: true } effect) into.Add(effect);
+    }
 
     protected internal override void OnEnable() => UiSystem.For(Scene).RegisterCamera(this);
 

@@ -35,11 +35,12 @@ public sealed class FrameBuilder : IElementVisitor
         list.Reset();
         _commandSequence = 0;
         var cameras = _ui.ActiveCameras;
-        foreach (var camera in cameras)
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var camera = cameras[i];
             var pass = list.AddPass(camera);
             if (camera.ClearsScreen) pass.Clear = camera.ClearColor;
-            pass.Effects.AddRange(camera.ActiveEffects);
+            camera.AddActiveEffects(pass.Effects);
         }
         var fallback = list.AddPass(null);
         if (cameras.Count == 0) fallback.Clear = Rgba.Black;

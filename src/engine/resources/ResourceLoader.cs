@@ -64,6 +64,9 @@ public sealed class ResourceLoader
     public static long TextLimit(string file) =>
         Path.GetExtension(file).ToLowerInvariant() is ".musicxml" or ".xml" ? FileLimits.Score : FileLimits.Text;
 
+    /// <summary>Raised for every picture read, so a renderer can prepare it before it is first drawn.</summary>
+    public event Action<Picture>? PictureLoaded;
+
     public Picture? LoadPicture(string resourcePath)
     {
         string? file = Resolve(resourcePath, ResourceKind.Picture);
@@ -86,7 +89,9 @@ public sealed class ResourceLoader
             return null;
         }
         (int width, int height) = size ?? (0, 0);
-        return new Picture(resourcePath, bytes, extension, width, height);
+        var picture = new Picture(resourcePath, bytes, extension, width, height);
+        PictureLoaded?.Invoke(picture);
+        return picture;
     }
 
     /// <summary>Fetches a text by URL; file URLs must point into the content folder.</summary>

@@ -10,6 +10,7 @@ public sealed class RoutineScheduler
 {
     private readonly GameTime _time;
     private readonly List<Routine> _running = new();
+    private readonly ListSnapshot<Routine> _snapshot = new();
     private bool _inEndOfFrame;
 
     public RoutineScheduler(GameTime time) => _time = time;
@@ -49,7 +50,8 @@ public sealed class RoutineScheduler
     /// <summary>Resumes routines whose frame, time or condition has come (not end-of-frame ones).</summary>
     internal void RunFrameRoutines()
     {
-        foreach (var routine in _running.ToArray())
+        using var running = _snapshot.Take(_running);
+        foreach (var routine in running.Items)
         {
             if (routine.IsDone || !IsDueOrFailed(routine)) continue;
             Step(routine);
@@ -59,7 +61,8 @@ public sealed class RoutineScheduler
     internal void RunEndOfFrameRoutines()
     {
         _inEndOfFrame = true;
-        foreach (var routine in _running.ToArray())
+        using var running = _snapshot.Take(_running);
+        foreach (var routine in running.Items)
         {
             if (routine.IsDone || routine.Wait != RoutineWait.EndOfFrame || routine.ResumeFrame > _time.FrameCount) continue;
             Step(routine);

@@ -17,6 +17,8 @@ public sealed class Scene
     private readonly List<object> _toDestroy = new();
     private readonly List<ISceneSystem> _systems = new();
     private readonly Dictionary<Type, object> _services = new();
+    private readonly ListSnapshot<Component> _liveSnapshot = new();
+    private readonly ListSnapshot<ISceneSystem> _systemSnapshot = new();
 
     public Scene(IClock? realClock = null)
     {
@@ -195,18 +197,12 @@ public sealed class Scene
 
     private enum LiveStep { Fixed, Frame, Late }
 
-    private Component[] _stepBuffer = Array.Empty<Component>();
-
     private void StepLive(LiveStep step)
     {
-        // Copy first: steps may add or destroy components.
-        int count = _live.Count;
-        if (_stepBuffer.Length < count) _stepBuffer = new Component[Math.Max(count, _stepBuffer.Length * 2)];
-        _live.CopyTo(_stepBuffer);
-        for (int i = 0; i < count; i++)
+        // Walk a copy: steps may add or destroy components.
+        using var live = _liveSnapshot.Take(_live);
+        foreach (var component in live.Items)
         {
-            var component = _stepBuffer[i];
-            _stepBuffer[i] = null!;
             if (!component.IsStarted || !component.IsActiveAndEnabled) continue;
             try
             {
@@ -226,7 +222,8 @@ public sealed class Scene
 
     private void RunSystems(FramePhase phase)
     {
-        foreach (var system in _systems.ToArray())
+        using var systems = _systemSnapshot.Take(_systems);
+        foreach (var system in systems.Items)
         {
             try
             {

@@ -22,6 +22,7 @@ public sealed class UiSystem : ISceneSystem
     private readonly List<Camera> _cameras = new();
     private readonly List<Camera> _activeCameras = new();
     private readonly FrameBuilder _frameBuilder;
+    private readonly Comparison<Camera> _drawingOrder;
 
     private UiSystem(Scene.Scene scene, ResourceLoader resources)
     {
@@ -33,6 +34,8 @@ public sealed class UiSystem : ISceneSystem
         Layout = new LayoutEngine();
         Events = new PointerRouter(this);
         _frameBuilder = new FrameBuilder(this);
+        // Made once: the cameras are sorted every frame.
+        _drawingOrder = (a, b) => a.Depth.CompareTo(b.Depth) is var d && d != 0 ? d : _cameras.IndexOf(a).CompareTo(_cameras.IndexOf(b));
     }
 
     /// <summary>Adds the UI to a scene (as a system and a service).</summary>
@@ -88,7 +91,7 @@ public sealed class UiSystem : ISceneSystem
             _activeCameras.Clear();
             foreach (var c in _cameras)
                 if (c.IsActiveAndEnabled) _activeCameras.Add(c);
-            _activeCameras.Sort((a, b) => a.Depth.CompareTo(b.Depth) is var d && d != 0 ? d : _cameras.IndexOf(a).CompareTo(_cameras.IndexOf(b)));
+            _activeCameras.Sort(_drawingOrder);
             return _activeCameras;
         }
     }
@@ -99,8 +102,8 @@ public sealed class UiSystem : ISceneSystem
         get
         {
             var cameras = ActiveCameras;
-            foreach (var c in cameras)
-                if (c.IsMain) return c;
+            for (int i = 0; i < cameras.Count; i++)
+                if (cameras[i].IsMain) return cameras[i];
             return cameras.Count > 0 ? cameras[0] : null;
         }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Events;
@@ -9,10 +10,11 @@ using RL = Raylib_cs;
 namespace Bumbalo.Engine.Window;
 
 /// <summary>
-/// The desktop window: resizable, F11 switches full screen, 60 frames per second. It drives
-/// the real loop (<see cref="IFrameDriver"/>: it closes when the user closes it, and it paces
-/// the frames itself) and joins each frame (<see cref="ISceneSystem"/>): in the input phase it
-/// hands the keys and the pointer to the scene and the UI, in the draw phase it draws the UI.
+/// The desktop window: resizable, F11 switches full screen. It drives the real loop
+/// (<see cref="IFrameDriver"/>: it closes when the user closes it; the loop paces the frames
+/// to the scene's target frame rate, which the window sets from its options) and joins each
+/// frame (<see cref="ISceneSystem"/>): in the input phase it hands the keys and the pointer
+/// to the scene and the UI, in the draw phase it draws the UI.
 /// The mouse is the pointer; touch screens reach the game as the mouse, as the desktop sends them.
 /// </summary>
 public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
@@ -27,8 +29,14 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
     private readonly UiSystem _ui;
     private readonly WindowOptions _options;
     private readonly RaylibBackend _backend = new();
+    // An unchanged screen is still drawn this often (seconds), in case a desktop without a
+    // compositor lost part of the picture; the drawing is what an idle screen costs.
+    private const double RefreshSeconds = 2.0;
+
+    private readonly ShownFrame _shown = new();
+    private double _shownAt = double.NegativeInfinity;
+    private bool _wasFocused;
     private bool _closeRequested;
-    private int _pacedFrameRate;
     private readonly bool[] _held = new bool[Buttons.Length];
     private Vector2 _lastMouse = new(float.NaN);
 
@@ -45,9 +53,11 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
 
     public bool ShouldClose => _closeRequested || (IsOpen && RL.Raylib.WindowShouldClose());
 
-    public bool PacesFrames => IsOpen;
-
+    /// <summary>Frames shown so far, <see cref="FramesUnchanged"/> of them without drawing.</summary>
     public long FramesDrawn { get; private set; }
+
+    /// <summary>Frames that showed exactly what the frame before showed, so nothing was drawn.</summary>
+    public long FramesUnchanged { get; private set; }
 
     /// <summary>Path of the screenshot once it is written.</summary>
     public string? ScreenshotWritten { get; private set; }
@@ -80,15 +90,15 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         }
         IsOpen = true;
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
-        RL.Raylib.SetTargetFPS(_options.TargetFrameRate);
-        _pacedFrameRate = _options.TargetFrameRate;
+        // The library's own frame limiter waits by spinning a core; the real loop sleeps instead.
+        RL.Raylib.SetTargetFPS(0);
         RL.Rlgl.DisableBackfaceCulling();
         if (_options.FullScreen) RL.Raylib.ToggleBorderlessWindowed();
         _ui.Screen.SetWindowSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         _ui.DrawnByHost = true;
         _ui.Scene.Time.TargetFrameRate = _options.TargetFrameRate;
         _ui.Scene.AddSystem(this);
-        _ui.Pictures.Loaded += picture => _backend.Prefetch([picture]);
+        _ui.Resources.PictureLoaded += picture => _backend.Prefetch([picture]);
         Log.Info($"window open: {RL.Raylib.GetScreenWidth()} × {RL.Raylib.GetScreenHeight()} pixels");
         return true;
     }
@@ -114,7 +124,6 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
     private void ReadInput()
     {
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11)) RL.Raylib.ToggleBorderlessWindowed();
-        FollowTargetFrameRate();
         _ui.Screen.SetWindowSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         var input = _ui.Scene.Input;
         foreach (var (key, code) in RaylibKeyMap.All)
@@ -125,15 +134,6 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         ReadPointer();
         // Deliver now, so that this frame's steps already see the pointer's effects.
         _ui.Events.ProcessPending();
-    }
-
-    // The window paces the loop, so a frame rate the game sets later must reach it.
-    private void FollowTargetFrameRate()
-    {
-        int wanted = _ui.Scene.Time.TargetFrameRate;
-        if (wanted == _pacedFrameRate) return;
-        RL.Raylib.SetTargetFPS(Math.Max(0, wanted));
-        _pacedFrameRate = wanted;
     }
 
     private void ReadPointer()
@@ -179,6 +179,11 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
                     if (image.Picture != null) pictures.Add(image.Picture);
             }
             _backend.Prefetch(pictures);
+            QueueFontSizes();
+        }
+        else if (_fontSizes.TryDequeue(out var size))
+        {
+            _backend.PrepareFont(size.Font, size.Pixels);
         }
         else
         {
@@ -186,17 +191,53 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         }
     }
 
+    private readonly Queue<(Ui.Graphics.UiFont Font, float Pixels)> _fontSizes = new();
+
+    // The glyph atlases of every text of the scene at the current window size, one per frame.
+    private void QueueFontSizes()
+    {
+        var seen = new HashSet<(Ui.Graphics.UiFont, int)>();
+        foreach (var root in _ui.Scene.Roots)
+            foreach (var text in root.GetComponentsInChildren<Ui.Graphics.Text>(includeInactive: true))
+            {
+                if (text.ResolvedFont is not { } font) continue;
+                float pixels = text.FontSize * _ui.Screen.Scale;
+                if (seen.Add((font, (int)pixels))) _fontSizes.Enqueue((font, pixels));
+            }
+    }
+
     private void DrawFrame()
     {
         PrefetchPictures();
+        var frame = _ui.BuildFrame();
+        int width = RL.Raylib.GetScreenWidth(), height = RL.Raylib.GetScreenHeight();
+        double now = _ui.Scene.Time.RealtimeSinceStartup;
+        bool focused = RL.Raylib.IsWindowFocused();
+        if (focused != _wasFocused)
+        {
+            _shown.Invalidate();
+            _wasFocused = focused;
+        }
+        bool screenshotDue = _options.ScreenshotPath != null && ScreenshotWritten == null && _ui.Scene.Time.FrameCount >= _options.ScreenshotFrame;
+        FramesDrawn++;
+        if (!screenshotDue && _requestedShots.Count == 0 && now - _shownAt < RefreshSeconds && _shown.Shows(frame, width, height))
+        {
+            // The screen would not change: only the input is read, as the end of drawing does.
+            RL.Raylib.PollInputEvents();
+            FramesUnchanged++;
+            return;
+        }
+        // Forgotten until the frame is through, so a frame that failed half-way is drawn again.
+        _shown.Invalidate();
         RL.Raylib.BeginDrawing();
         try
         {
-            RL.Raylib.ClearBackground(RL.Color.Black);
-            _ui.Render(_backend);
-            FramesDrawn++;
-            if (_options.ScreenshotPath != null && ScreenshotWritten == null && _ui.Scene.Time.FrameCount >= _options.ScreenshotFrame)
-                TakeScreenshot(_options.ScreenshotPath);
+            // The bars beside the canvas (another aspect ratio than 16:9) take the main camera's colour.
+            var bars = (_ui.MainCamera?.ClearColor ?? Rgba.Black).WithAlpha(1);
+            RL.Raylib.ClearBackground(new RL.Color(bars.RByte, bars.GByte, bars.BByte, (byte)255));
+            _backend.ScreenClearedTo = bars;
+            _backend.Render(frame, _ui.Screen);
+            if (screenshotDue) TakeScreenshot(_options.ScreenshotPath!);
             while (_requestedShots.TryDequeue(out var shot))
             {
                 bool written = WriteScreenshot(shot.Path);
@@ -205,10 +246,13 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         }
         finally
         {
-            // Ending the frame also waits for the next one: a frame that failed must end as well,
-            // or the loop would spin as fast as it can.
+            // A frame that failed must end as well, or the window would stop reading input.
             RL.Raylib.EndDrawing();
         }
+        _shown.Remember(frame, width, height);
+        _shownAt = now;
+        // The start-up time is measured up to here.
+        if (FramesDrawn == 1) Log.Info("first frame shown");
     }
 
     private void TakeScreenshot(string path)

@@ -20,13 +20,16 @@ internal sealed class RaylibBackend : IRenderBackend
     private uint _shapesTexture;
     private Vector2 _shapesUv;
 
+    /// <summary>The opaque colour the window was cleared to before this frame.</summary>
+    public Rgba ScreenClearedTo { get; set; } = Rgba.Black;
+
     public void Render(DrawList frame, ScreenSpace screen)
     {
         var shapes = RL.Raylib.GetShapesTexture();
         var shapesRect = RL.Raylib.GetShapesTextureRectangle();
         _shapesTexture = shapes.Id;
         _shapesUv = new Vector2((shapesRect.X + shapesRect.Width / 2) / shapes.Width, (shapesRect.Y + shapesRect.Height / 2) / shapes.Height);
-        for (int i = 0; i < frame.PassCount; i++) DrawPass(frame.PassAt(i), screen);
+        for (int i = 0; i < frame.PassCount; i++) DrawPass(frame.PassAt(i), screen, first: i == 0);
     }
 
     /// <summary>Decodes these pictures ahead of their first drawing.</summary>
@@ -35,6 +38,9 @@ internal sealed class RaylibBackend : IRenderBackend
     /// <summary>Hands a few decoded pictures to the graphics card (once per frame, between screens' first frames).</summary>
     public void UploadDecoded(int count) => _textures.UploadDecoded(count);
 
+    /// <summary>Builds the glyph atlas a text of this size will be drawn from, if it is not there yet.</summary>
+    public void PrepareFont(Ui.Graphics.UiFont font, float pixelSize) => _fonts.Get(font, pixelSize);
+
     public void UnloadAll()
     {
         _textures.UnloadAll();
@@ -42,13 +48,15 @@ internal sealed class RaylibBackend : IRenderBackend
         _effects.UnloadAll();
     }
 
-    private void DrawPass(RenderPass pass, ScreenSpace screen)
+    private void DrawPass(RenderPass pass, ScreenSpace screen, bool first)
     {
         _passEffects.Clear();
         _passEffects.AddRange(pass.Effects);
         bool effects = _passEffects.Count > 0;
         if (effects) _effects.Begin(screen.WindowWidth, screen.WindowHeight);
-        if (pass.Clear is { } clear)
+        // Painting the first pass in the colour the window was just cleared to would cost a
+        // full-screen fill for nothing, which software rendering pays dearly for.
+        if (pass.Clear is { } clear && !(first && !effects && SameColour(clear, ScreenClearedTo)))
         {
             var area = screen.WorldRectToWindow(new RectF(Vector2.Zero, screen.ReferenceSize));
             RL.Raylib.DrawRectangleRec(new RL.Rectangle(area.X, area.Y, area.Width, area.Height), ToColor(clear));
@@ -90,10 +98,10 @@ internal sealed class RaylibBackend : IRenderBackend
         float w = tex.Width, h = tex.Height;
         var s = c.Slices;
         float sx = c.SliceScale;
-        float[] xs = [c.Box.XMin, c.Box.XMin + s.Left * sx, c.Box.XMax - s.Right * sx, c.Box.XMax];
-        float[] ys = [c.Box.YMin, c.Box.YMin + s.Top * sx, c.Box.YMax - s.Bottom * sx, c.Box.YMax];
-        float[] us = [0, s.Left / w, 1 - s.Right / w, 1];
-        float[] vs = [0, s.Top / h, 1 - s.Bottom / h, 1];
+        Span<float> xs = [c.Box.XMin, c.Box.XMin + s.Left * sx, c.Box.XMax - s.Right * sx, c.Box.XMax];
+        Span<float> ys = [c.Box.YMin, c.Box.YMin + s.Top * sx, c.Box.YMax - s.Bottom * sx, c.Box.YMax];
+        Span<float> us = [0, s.Left / w, 1 - s.Right / w, 1];
+        Span<float> vs = [0, s.Top / h, 1 - s.Bottom / h, 1];
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
             {
@@ -198,6 +206,9 @@ internal sealed class RaylibBackend : IRenderBackend
         if (clip is { } r)
             RL.Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
     }
+
+    private static bool SameColour(Rgba a, Rgba b) =>
+        a.AByte == 255 && b.AByte == 255 && a.RByte == b.RByte && a.GByte == b.GByte && a.BByte == b.BByte;
 
     private static RL.Color ToColor(Rgba c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
 }

@@ -46,6 +46,8 @@ internal sealed class RaylibTextures
     /// <summary>Uploads at most this many pictures whose decoding has finished.</summary>
     public void UploadDecoded(int count)
     {
+        // Asked every frame; walking even an empty dictionary would allocate.
+        if (_decoding.IsEmpty) return;
         foreach (var (picture, task) in _decoding)
         {
             if (count <= 0) return;

@@ -34,9 +34,9 @@ public class Client<T> : IDisposable where T : class, IPaket, new()
     // thread is started only once there is something to send, so an idle peer costs one thread.
     private Socket? itsSendSocket;
     private IPAddress? itsRemoteIP;
-    // Bytes in the sending queue; guarded by itsSocketLock.
+    // Bytes in the sending queue.
     private long itsQueuedBytes;
-    private bool itsQueueOverflowed;
+    private volatile bool itsQueueOverflowed;
     // Environment.TickCount64 of the last bytes received or sent.
     private long itsLastActivity = Environment.TickCount64;
     private volatile bool itsHasReceivedPaket;
@@ -98,13 +98,7 @@ public class Client<T> : IDisposable where T : class, IPaket, new()
     /// <summary>Bytes queued and not yet handed to the socket.</summary>
     internal long QueuedBytes
     {
-        get
-        {
-            lock (itsSocketLock)
-            {
-                return itsQueuedBytes;
-            }
-        }
+        get => Interlocked.Read(ref itsQueuedBytes);
     }
 
     /// <summary>Starts the receive thread, which first connects an outgoing client.</summary>
@@ -158,32 +152,45 @@ public class Client<T> : IDisposable where T : class, IPaket, new()
     /// <summary>Queues an encoded packet, closing the connection when the queue would grow past its bound.</summary>
     internal void SendBytes(byte[] theBytes)
     {
-        Socket? aOverflowed = null;
+        if (itsQueueOverflowed)
+        {
+            return;
+        }
+        long aQueued = Interlocked.Add(ref itsQueuedBytes, theBytes.Length);
+        // A single packet larger than the bound still goes, when nothing else waits.
+        if (aQueued > theBytes.Length && aQueued > itsSettings.MaxSendQueueBytes)
+        {
+            Interlocked.Add(ref itsQueuedBytes, -theBytes.Length);
+            CloseOverflowed();
+            return;
+        }
+        itsSendingQueue.Enqueue(theBytes);
+        if (itsThreadSend == null)
+        {
+            lock (itsSocketLock)
+            {
+                StartSenderIfNeeded();
+            }
+        }
+    }
+
+    private void CloseOverflowed()
+    {
+        Socket? aSocket;
         lock (itsSocketLock)
         {
             if (itsQueueOverflowed)
             {
                 return;
             }
-            // A single packet larger than the bound still goes, when nothing else waits.
-            if (itsQueuedBytes > 0 && itsQueuedBytes + theBytes.Length > itsSettings.MaxSendQueueBytes)
-            {
-                itsQueueOverflowed = true;
-                // Logged here once; the failures the close causes are not faults of their own.
-                itsStopped = true;
-                aOverflowed = itsSocket;
-            }
-            else
-            {
-                itsQueuedBytes += theBytes.Length;
-                itsSendingQueue.Enqueue(theBytes);
-                StartSenderIfNeeded();
-                return;
-            }
+            itsQueueOverflowed = true;
+            // Logged here once; the failures the close causes are not faults of their own.
+            itsStopped = true;
+            aSocket = itsSocket;
         }
         itsLog.Error("ClientSend: more than " + itsSettings.MaxSendQueueBytes + " B wait to be sent to " + (itsRemoteIP ?? itsAddress)
             + ", which does not read them: closing the connection");
-        aOverflowed?.Close();
+        aSocket?.Close();
         itsSendingQueue.Enqueue(null);
     }
 
@@ -213,7 +220,7 @@ public class Client<T> : IDisposable where T : class, IPaket, new()
     private void StartSenderIfNeeded()
     {
         Socket? aSocket = itsSendSocket;
-        if (aSocket == null || itsThreadSend != null || (itsQueuedBytes == 0 && !itsShutdownAfterSending))
+        if (aSocket == null || itsThreadSend != null || (Interlocked.Read(ref itsQueuedBytes) == 0 && !itsShutdownAfterSending))
         {
             return;
         }
@@ -517,10 +524,7 @@ public class Client<T> : IDisposable where T : class, IPaket, new()
                 break;
             }
             bool aSent = SendOne(theSocket, aBytes);
-            lock (itsSocketLock)
-            {
-                itsQueuedBytes -= aBytes.Length;
-            }
+            Interlocked.Add(ref itsQueuedBytes, -aBytes.Length);
             if (!aSent)
             {
                 return;

@@ -29,6 +29,17 @@ public sealed class BBMetronom : ORCObject
     /// <summary>Mixer output frame that carried the first sample of the latest click; -1 before it sounded.</summary>
     public long GetLastClickOutputFrame() => itsAudioSource?.StartFrame ?? -1;
 
+    /// <summary>
+    /// Frame-clock time (seconds) at which the latest click's first sample was mixed, the scale of
+    /// <see cref="BeatDetection.GetLastBeatOnsetTime"/>; -1 before it sounded or without sound.
+    /// </summary>
+    public double GetLastClickTime()
+    {
+        long aFrame = GetLastClickOutputFrame();
+        var aAudio = Scene.GetService<AudioSystem>();
+        return aFrame < 0 || aAudio == null ? -1 : aAudio.FrameClockTimeOf(aFrame);
+    }
+
     private void Play(AudioClip? theClip)
     {
         var aVoice = itsAudioSource ??= VoiceSource.Of(GameObject);

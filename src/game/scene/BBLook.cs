@@ -125,6 +125,7 @@ public static class BBLook
         aText.Rect.StretchToParent(new Padding(8, 8, 0, 4));
         var aBar = aBack.GameObject.AddComponent<BBGuiProgressbar>();
         aBar.itsForeground = aFill.Rect;
+        aBar.itsForegroundGraphic = aFill;
         aBar.itsText = aText;
         // The rounded ends of the fill picture need this much width to look right.
         aBar.itsPadding = 28;

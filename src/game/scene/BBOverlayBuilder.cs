@@ -48,6 +48,9 @@ public static class BBOverlayBuilder
     {
         var aLoading = BBLook.Panel<BBGuiLoading>(theCanvas, "Loading " + theIndex, theEnviroment);
         var aPanel = aLoading.GameObject;
+        // The loading screens lie above the black of the fade, so they bring their own sky.
+        var aSky = BBLook.Card(aPanel, "Sky", new Rgba(0.16f, 0.36f, 0.62f), 0);
+        aSky.Rect.StretchToParent();
         var aDrum = BBLook.Picture(aPanel, "Drum", "ui/loading");
         BBLook.Place(aDrum.Rect, 1060, 290, 360, 360);
         aDrum.GameObject.AddComponent<Animator>().AddState("Turn", FigureMotion.Spin(-90));

@@ -18,7 +18,11 @@ public static class BBSceneBuilder
 {
     /// <summary>
     /// Physics steps per second: the beat detector measures once per step and the metronome
-    /// clicks on steps. Chosen by measuring detection delay, missed doubles and cost per rate.
+    /// clicks on steps. At 50 Hz a step's 1024 samples are about one hop, so the detector keeps
+    /// its one beat per steady sound and per 50 ms double; faster rates overlap the windows and
+    /// strike a second time after the dead time. 50 Hz still hears strokes 0.15 s apart (the
+    /// scores' fastest are sixteenths at 96 beats a minute, 0.156 s), and since a beat carries its
+    /// onset time, the step's delay never reaches the judgement (bench: beats).
     /// </summary>
     public const int itsPhysicsStepsPerSecond = 50;
 

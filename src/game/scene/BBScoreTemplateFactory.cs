@@ -71,7 +71,7 @@ public static class BBScoreTemplateFactory
             itsMeasureTemplateCountDown = new Template("CountDown", CountDown),
             itsMeasureEmptyTemplate = new Template("Empty", aParent => Flexible(aParent, "Empty").GameObject),
             itsMeasureTemplateNumbers = new Template("TimeSignature", TimeSignature),
-            itsTextToInstantiate = new Template("Syllable", aParent => TextElement(aParent, "Syllable", 40, new Vector2(120, 50))),
+            itsTextToInstantiate = new Template("Syllable", aParent => TextElement(aParent, "Syllable", 40, new Vector2(120, 50), FontStyle.Normal, TextAnchor.MiddleLeft)),
             itsNoteHeadFullTemplate = Note("Note", "notehead_filled", theShowRealPositions),
             itsNoteHeadEmptyTemplate = Note("NoteHollow", "notehead_hollow", theShowRealPositions),
             itsNoteHeadXTemplate = Note("NoteCross", "notehead_cross", theShowRealPositions),
@@ -213,32 +213,38 @@ public static class BBScoreTemplateFactory
         return aText;
     }
 
+    private static readonly string[] itsStemPictures = ["stem_up", "stem8_up", "stem16_up", "stem_down", "stem8_down", "stem16_down"];
+
+    // A note view: the head, six stems (made when first shown) and beam anchors at the stem ends,
+    // the second and third level one beam gap nearer the head.
     private static Template Note(string theName, string thePicture, bool theShowRealPositions) => new(theName, aParent =>
     {
         var aNote = NoteView(aParent, theName, thePicture, theShowRealPositions);
         var w = aNote.Rect.SizeDelta.X;
         var h = aNote.Rect.SizeDelta.Y;
-        string[] aPictures = ["stem_up", "stem8_up", "stem16_up", "stem_down", "stem8_down", "stem16_down"];
-        for (int aIndex = 0; aIndex < aPictures.Length; aIndex++)
-        {
-            bool aUp = aIndex < 3;
-            var aStem = Picture(aNote.GameObject, aPictures[aIndex], aPictures[aIndex]);
-            aStem.Pivot = new Vector2(0, aUp ? 0 : 1);
-            aStem.SetInsetAndSizeFromParentEdge(RectEdge.Left, aUp ? w - itsStemLine : 0, aStem.SizeDelta.X);
-            aStem.SetInsetAndSizeFromParentEdge(aUp ? RectEdge.Bottom : RectEdge.Top, h / 2, itsStemLength);
-            aStem.GameObject.SetActive(false);
-            aNote.itsStems[aIndex] = aStem.GameObject;
-        }
+        aNote.itsStemMaker = MakeStem;
         float aUpX = w - itsStemLine / 2, aUpY = h / 2 + itsStemLength;
         float aDownX = itsStemLine / 2, aDownY = h / 2 - itsStemLength;
-        aNote.itsConnector1 = Anchor(aNote.GameObject, "Connector1", aUpX, aUpY);
-        aNote.itsConnector2 = Anchor(aNote.GameObject, "Connector2", aUpX, aUpY - itsBeamGap);
-        aNote.itsConnector3 = Anchor(aNote.GameObject, "Connector3", aUpX, aUpY - 2 * itsBeamGap);
-        aNote.itsConnector1Down = Anchor(aNote.GameObject, "Connector1Down", aDownX, aDownY);
-        aNote.itsConnector2Down = Anchor(aNote.GameObject, "Connector2Down", aDownX, aDownY + itsBeamGap);
-        aNote.itsConnector3Down = Anchor(aNote.GameObject, "Connector3Down", aDownX, aDownY + 2 * itsBeamGap);
+        aNote.itsConnectorPlaces =
+        [
+            new(aUpX, aUpY), new(aUpX, aUpY - itsBeamGap), new(aUpX, aUpY - 2 * itsBeamGap),
+            new(aDownX, aDownY), new(aDownX, aDownY + itsBeamGap), new(aDownX, aDownY + 2 * itsBeamGap),
+        ];
         return aNote.GameObject;
     });
+
+    // Up stems stand on the right of the head, down stems hang on its left, both from its middle.
+    private static GameObject MakeStem(BBGuiNote theNote, BBGuiNote.eGuiStem theStem)
+    {
+        int aIndex = (int)theStem;
+        bool aUp = aIndex < 3;
+        var aSize = theNote.Rect.SizeDelta;
+        var aStem = Picture(theNote.GameObject, itsStemPictures[aIndex], itsStemPictures[aIndex]);
+        aStem.Pivot = new Vector2(0, aUp ? 0 : 1);
+        aStem.SetInsetAndSizeFromParentEdge(RectEdge.Left, aUp ? aSize.X - itsStemLine : 0, aStem.SizeDelta.X);
+        aStem.SetInsetAndSizeFromParentEdge(aUp ? RectEdge.Bottom : RectEdge.Top, aSize.Y / 2, itsStemLength);
+        return aStem.GameObject;
+    }
 
     private static Template Rest(string theName, string thePicture, bool theShowRealPositions) =>
         new(theName, aParent => NoteView(aParent, theName, thePicture, theShowRealPositions).GameObject);
@@ -254,15 +260,6 @@ public static class BBScoreTemplateFactory
     }
 
     private static Template Sign(string theName, string thePicture) => new(theName, aParent => Picture(aParent, theName, thePicture).GameObject);
-
-    private static UiRect Anchor(GameObject theParent, string theName, float theX, float theY)
-    {
-        var aRect = UiRect.Of(theParent.CreateChild(theName));
-        aRect.AnchorMin = aRect.AnchorMax = Vector2.Zero;
-        aRect.SizeDelta = Vector2.Zero;
-        aRect.AnchoredPosition = new Vector2(theX, theY);
-        return aRect;
-    }
 
     /// <summary>A notation picture at its drawing size, tinted black.</summary>
     private static UiRect Picture(GameObject theParent, string theName, string thePicture)
@@ -295,7 +292,8 @@ public static class BBScoreTemplateFactory
         return aRect;
     }
 
-    private static GameObject TextElement(GameObject theParent, string theName, float theSize, Vector2 theBox, FontStyle theStyle = FontStyle.Normal)
+    private static GameObject TextElement(GameObject theParent, string theName, float theSize, Vector2 theBox, FontStyle theStyle = FontStyle.Normal,
+        TextAnchor theAlignment = TextAnchor.MiddleCenter)
     {
         var aRect = UiRect.Of(theParent.CreateChild(theName));
         aRect.SizeDelta = theBox;
@@ -303,7 +301,7 @@ public static class BBScoreTemplateFactory
         aText.FontSize = theSize;
         aText.Style = theStyle;
         aText.Color = itsInk;
-        aText.Alignment = TextAnchor.MiddleCenter;
+        aText.Alignment = theAlignment;
         aText.Wrap = false;
         return aRect.GameObject;
     }

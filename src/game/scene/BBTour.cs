@@ -104,11 +104,14 @@ public sealed class BBTour : Component
         yield return Shot(theCode, "loading");
         yield return WaitUntilShown(() => itsGui.GetCurrentPanel() is { } aPanel && aPanel is not BBGuiLoading
             && !(itsGui.itsBlackFade?.GameObject.ActiveSelf ?? false), 600);
-        if (itsGui.GetCurrentPanel() == itsGui.itsPanelTask)
-        {
-            yield return new WaitForSeconds(1.5);
-            yield return Shot(theCode, "task");
-        }
+        if (itsGui.GetCurrentPanel() != itsGui.itsPanelTask) yield break;
+        yield return new WaitForSeconds(1.5);
+        yield return Shot(theCode, "task");
+        // The task screen's main action (Play) has the keyboard focus.
+        yield return Key(Engine.Input.Key.Enter);
+        yield return new WaitForSeconds(2.5);
+        yield return Shot(theCode, "task-playing");
+        yield return Key(Engine.Input.Key.Escape);
     }
 
     // A few results, so the bars and grade pictures have something to show.

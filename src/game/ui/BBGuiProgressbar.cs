@@ -19,6 +19,9 @@ public class BBGuiProgressbar : ORCObject
     /// <summary>UI units: the fill's width at 0 and its inset on the right at 1.</summary>
     public float itsPadding = 4;
 
+    /// <summary>Optional picture of the fill; an empty bar hides it, so no sliver of colour shows.</summary>
+    public Graphic? itsForegroundGraphic;
+
     protected override void Start() => itsBackground ??= UiRect.Of(GameObject);
 
     /// <summary>The fill it moves towards; above 1 is cut to 1 (a bar cannot overflow).</summary>
@@ -48,5 +51,6 @@ public class BBGuiProgressbar : ORCObject
         if (itsForeground == null) return;
         float aWidth = (itsBackground ?? UiRect.Of(GameObject)).Width;
         itsForeground.SetInsetAndSizeFromParentEdge(RectEdge.Left, 0, itsPadding + itsProgressCurrent * MathF.Abs(aWidth - itsPadding));
+        if (itsForegroundGraphic != null) itsForegroundGraphic.Enabled = itsProgressCurrent > 0.005f;
     }
 }

@@ -377,4 +377,26 @@ public class SessionServerTests
         Assert.True(Eventually.True(() => Volatile.Read(ref aHandled) > 0));
         Assert.True(aOtherThreadGotThrough);
     }
+
+    [Fact]
+    public void MemberThatStopsReading_IsCutOffAndLost()
+    {
+        using var aCluster = new SessionCluster();
+        SessionNode aOwner = aCluster.Add("A", 16, theSettings => theSettings with { MaxSendQueueBytes = 1024 * 1024 });
+        aOwner.itsServer.EnterSession("Band");
+        // A member that joins and then never reads what the owner sends.
+        using var aMember = new RawPeer(LoopbackNet.NextAddress(), aOwner.itsAddress, aCluster.itsConnectionPort);
+        aMember.Send(SessionServerPaket.CreateEnterRequest().ToBytes());
+        Assert.True(Eventually.True(() => aOwner.itsServer.GetSessionParticipants().Count == 2));
+        byte[] aChange = new byte[256 * 1024];
+
+        for (int aIndex = 0; aIndex < 400 && !aOwner.Saw("disconnected 1"); aIndex++)
+        {
+            aOwner.itsServer.AddData(aChange);
+        }
+
+        Assert.True(Eventually.True(() => aOwner.Saw("disconnected 1")));
+        Assert.Single(aOwner.itsServer.GetSessionParticipants());
+        Assert.True(aOwner.itsLog.Has("E", "ClientSend: more than 1048576 B wait to be sent to " + aMember.Address));
+    }
 }

@@ -103,4 +103,18 @@ public class ProducerConsumerQueueTests
         Assert.True(aOrderKept, "items of one producer came out of order");
         Assert.Empty(aQueue.ToArray());
     }
+
+    [Fact]
+    public void Dispose_DropsWhatIsQueuedAndLaterItems_WithoutThrowing()
+    {
+        var aQueue = new ProducerConsumerQueue<string>();
+        aQueue.Enqueue("a");
+
+        aQueue.Dispose();
+        // A producer racing with the consumer's end must not fail.
+        aQueue.Enqueue("b");
+        aQueue.Dispose();
+
+        Assert.Empty(aQueue.ToArray());
+    }
 }

@@ -161,8 +161,11 @@ public sealed class AudioPlayerTests
 
         Assert.DoesNotContain(0.5f, aHeard);
         Assert.Equal(480, aHeard.Count(x => x == 0.25f));
+        double aCalledAt = aRig.Game.Scene.Time.Time;
         aMetronom.PlaySample(true);
         aRig.Step();
         Assert.Equal(aMetronom.itsAudioSource.StartFrame, aMetronom.GetLastClickOutputFrame());
+        // Headless, the click is mixed at the start of the next frame.
+        Assert.Equal(aCalledAt, aMetronom.GetLastClickTime(), 4);
     }
 }

@@ -39,8 +39,8 @@ public sealed class LoopbackPlayTests(ITestOutputHelper output)
     [SkippableFact]
     public void DrumPerformance_ThroughTheSoundServer_IsJudgedByItsDeviations()
     {
-        using var aServer = new PrivateSoundServer();
-        Skip.IfNot(aServer.Available, aServer.Problem);
+        using var aServer = PrivateSoundServer.TryStart(out string aProblem);
+        Skip.If(aServer == null, aProblem);
         var aResources = new ResourceLoader(ShippedContent.Root);
         using var aAudio = AudioSystem.Open(new AudioOptions { Sounds = aResources });
         Skip.IfNot(aAudio.Output.IsDevice, "the private sound server offers no playback device");

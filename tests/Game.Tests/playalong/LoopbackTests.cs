@@ -1,20 +1,23 @@
 using System.Diagnostics;
 using Bumbalo.Game.Playalong;
+using Bumbalo.Game.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Bumbalo.Game.Tests.Playalong;
 
 /// <summary>
-/// The real sound server end to end: metronome clicks on the output device are heard by the
-/// microphone and detected. Needs a server whose default source hears its default sink (the
-/// null sink of scripts/pulse-setup.sh, or PULSE_SINK/PULSE_SOURCE naming one); skips without.
+/// A real sound server end to end: metronome clicks on the output device are heard by the
+/// microphone and detected. The test starts a PulseAudio server of its own (a shared one carries
+/// other programs' sounds); skips when none can be started.
 /// </summary>
 public sealed class LoopbackTests(ITestOutputHelper theOutput)
 {
     [SkippableFact]
     public void MetronomeClicks_AreHeardByTheMicrophone_EachExactlyOnce()
     {
-        Skip.IfNot(ServerAnswers(), "no PulseAudio server (run scripts/pulse-setup.sh)");
+        using var aServer = PrivateSoundServer.TryStart(out string aProblem);
+        Skip.If(aServer == null, aProblem);
+        Skip.IfNot(ServerAnswers(), "the private PulseAudio server does not answer");
         var aResult = BBLoopbackRun.Run(theClicks: 12);
         Skip.If(aResult.itsProblem is "no playback device" or "no capture device", aResult.itsProblem);
         theOutput.WriteLine(aResult.ToString());

@@ -4,94 +4,83 @@ using System.Runtime.InteropServices;
 namespace Bumbalo.Game.Tests.Support;
 
 /// <summary>
-/// A PulseAudio server of this test alone, with one null sink whose monitor is the only capture
-/// device: what the game plays is what its microphone hears, and nothing that other programs on
-/// the machine play. While it runs, this process talks to it (PULSE_SERVER); Dispose ends it.
+/// A PulseAudio server of this test's own, whose default sink is a null sink and whose default
+/// source is its monitor: nothing another program plays on a shared server leaks into what the
+/// microphone hears. The process's PULSE_SERVER points at it (set in the C environment, which the
+/// sound libraries read when they connect) until it is disposed. Null when no server can be had.
 /// </summary>
-public sealed class PrivateSoundServer : IDisposable
+public sealed partial class PrivateSoundServer : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "bumbalo-pulse-" + Guid.NewGuid().ToString("N")[..8]);
-    private readonly string? _previousServer = Environment.GetEnvironmentVariable("PULSE_SERVER");
-    private int _pid;
+    private readonly Process _server;
+    private readonly string _folder;
+    private readonly string? _previous;
 
-    public PrivateSoundServer()
+    private PrivateSoundServer(Process server, string folder)
     {
-        Directory.CreateDirectory(_folder);
-        string aSocket = Path.Combine(_folder, "native");
-        bool aStarted = Run("pulseaudio", $"-D -n --exit-idle-time=-1 --use-pid-file=yes --log-target=file:{_folder}/log "
-            + $"-L \"module-native-protocol-unix socket={aSocket} auth-anonymous=1\" -L \"module-null-sink sink_name=loop\"");
-        string aPidFile = Path.Combine(_folder, "pid");
-        for (int i = 0; i < 50 && aStarted && !File.Exists(aPidFile); i++) Thread.Sleep(100);
-        if (!aStarted || !File.Exists(aPidFile) || !int.TryParse(File.ReadAllText(aPidFile).Trim(), out _pid))
-        {
-            Problem = "pulseaudio cannot be started here";
-            return;
-        }
-        SetServer("unix:" + aSocket);
-        if (!Run("pactl", "set-default-source loop.monitor") || !Run("pactl", "set-default-sink loop"))
-        {
-            Problem = "the private sound server does not answer";
-            return;
-        }
-        Available = true;
+        _server = server;
+        _folder = folder;
+        _previous = Environment.GetEnvironmentVariable("PULSE_SERVER");
+        Point("unix:" + Path.Combine(folder, "native"));
     }
 
-    public bool Available { get; }
-    public string Problem { get; } = "";
+    public static PrivateSoundServer? TryStart(out string problem)
+    {
+        string folder = Directory.CreateTempSubdirectory("bumbalo-pulse-").FullName;
+        string socket = Path.Combine(folder, "native");
+        Process? server = null;
+        try
+        {
+            var start = new ProcessStartInfo("pulseaudio")
+            {
+                ArgumentList = { "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit",
+                    "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1",
+                    "-L", "module-null-sink sink_name=beats sink_properties=device.description=BeatLoop",
+                    "-L", "module-always-sink" },
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            start.Environment["PULSE_RUNTIME_PATH"] = folder;
+            start.Environment["HOME"] = folder;
+            server = Process.Start(start);
+            if (server == null) throw new InvalidOperationException("pulseaudio did not start");
+            for (int i = 0; i < 50 && !File.Exists(socket); i++) Thread.Sleep(100);
+            if (!File.Exists(socket)) throw new InvalidOperationException("pulseaudio made no socket");
+            foreach (var args in new[] { "set-default-sink beats", "set-default-source beats.monitor" })
+            {
+                using var pactl = Process.Start(new ProcessStartInfo("pactl", args) { Environment = { ["PULSE_SERVER"] = "unix:" + socket } })!;
+                pactl.WaitForExit(3000);
+            }
+            problem = "";
+            return new PrivateSoundServer(server, folder);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            if (server is { HasExited: false }) server.Kill();
+            server?.Dispose();
+            Directory.Delete(folder, recursive: true);
+            problem = "no private PulseAudio server: " + e.Message;
+            return null;
+        }
+    }
 
     public void Dispose()
     {
-        SetServer(_previousServer);
-        if (_pid > 0)
-        {
-            try
-            {
-                using var aServer = Process.GetProcessById(_pid);
-                aServer.Kill();
-                aServer.WaitForExit(3000);
-            }
-            catch (ArgumentException) { }  // already gone
-            catch (InvalidOperationException) { }
-        }
-        try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (_previous == null) unsetenv("PULSE_SERVER"); else Point(_previous);
+        if (!_server.HasExited) _server.Kill();
+        _server.WaitForExit(3000);
+        _server.Dispose();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    // The sound libraries read the process's native environment, which .NET's own copy does not change.
-    private static void SetServer(string? theServer)
+    private static void Point(string server)
     {
-        Environment.SetEnvironmentVariable("PULSE_SERVER", theServer);
-        if (theServer != null) setenv("PULSE_SERVER", theServer, 1);
-        else unsetenv("PULSE_SERVER");
+        setenv("PULSE_SERVER", server, 1);
+        Environment.SetEnvironmentVariable("PULSE_SERVER", server);
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int setenv(string theName, string theValue, int theOverwrite);
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int unsetenv(string theName);
-
-    // The server's own files live in the folder, so it never meets the user's server.
-    private bool Run(string theProgram, string theArguments)
-    {
-        try
-        {
-            var aStart = new ProcessStartInfo(theProgram, theArguments) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            aStart.Environment["PULSE_RUNTIME_PATH"] = _folder;
-            aStart.Environment["PULSE_STATE_PATH"] = Path.Combine(_folder, "state");
-            aStart.Environment["HOME"] = _folder;
-            if (Environment.GetEnvironmentVariable("PULSE_SERVER") is { } aServer) aStart.Environment["PULSE_SERVER"] = aServer;
-            using var aProcess = Process.Start(aStart);
-            if (aProcess == null) return false;
-            if (!aProcess.WaitForExit(10000))
-            {
-                aProcess.Kill();
-                return false;
-            }
-            return aProcess.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;  // not installed
-        }
-    }
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int unsetenv(string name);
 }

@@ -199,6 +199,22 @@ public sealed class ScreenManagerTests : IDisposable
         Assert.False(_rig.Fade.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheReviewKey_AnswersOnlyWithTheDevelopmentKeys(bool devKeys)
+    {
+        _game.Scene.SetService(new BBDevelopmentKeys(devKeys));
+        _rig.Gui.itsPanelReview = _game.Add<CountingPanel>("Review");
+        _rig.Gui.OpenPanelMain();
+
+        _game.Scene.Input.PressKey(Engine.Input.Key.R);
+        _game.Loop.Step();
+
+        Assert.Equal(devKeys, _rig.Gui.itsPanelReview.IsShown());
+        Assert.True(_rig.Gui.itsPanelMain!.IsShown());
+    }
+
     private (bool OK, bool Yes, bool Cancel) ButtonsShown() =>
         (_rig.Message.itsButtonOK!.GameObject.ActiveSelf, _rig.Message.itsButtonYes!.GameObject.ActiveSelf,
             _rig.Message.itsButtonCancel!.GameObject.ActiveSelf);

@@ -122,6 +122,24 @@ public sealed class WidgetTests : IDisposable
         Assert.True(scroll.content.AnchoredPosition.Y < before);
     }
 
+    [Fact]
+    public void Buttons_Click_TogglesOnlyWhenSwitchedOn()
+    {
+        var sound = _game.Add<ClickCounter>("Sound");
+        var canvas = UiFactory.Canvas(_game.Scene).GameObject;
+        var button = UiFactory.Button(canvas, "Button", "Los");
+        button.GameObject.AddComponent<BBGuiButton>();
+        var toggle = UiFactory.Toggle(canvas, "Toggle", "Musik");
+        toggle.GameObject.AddComponent<BBGuiToggle>();
+        _game.Loop.Step();
+
+        button.Press();
+        toggle.IsOn = true;
+        toggle.IsOn = false;
+
+        Assert.Equal(2, sound.itsClicks);
+    }
+
     private (BBGuiProgressbar Bar, UiRect Fill) Bar(float width, float padding)
     {
         var canvas = UiFactory.Canvas(_game.Scene);

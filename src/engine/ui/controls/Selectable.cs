@@ -54,9 +54,13 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public bool IsInteractable()
     {
         if (!Interactable || !IsActiveAndEnabled) return false;
+        // Asked by every selectable every frame: indexed, so no enumerator is made.
         for (var obj = GameObject; obj != null; obj = obj.Parent)
-            foreach (var c in obj.Components)
-                if (c is CanvasGroup { Interactable: false } g && g.Enabled) return false;
+        {
+            var components = obj.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is CanvasGroup { Interactable: false } g && g.Enabled) return false;
+        }
         return true;
     }
 

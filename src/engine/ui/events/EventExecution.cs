@@ -20,8 +20,9 @@ public static class EventExecution
 
     public static bool HasHandler<T>(GameObject obj) where T : class
     {
-        foreach (var c in obj.Components)
-            if (c is T && c.IsActiveAndEnabled) return true;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T && components[i].IsActiveAndEnabled) return true;
         return false;
     }
 

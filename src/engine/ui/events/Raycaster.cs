@@ -43,8 +43,9 @@ public sealed class Raycaster : IElementVisitor
         var key = (frame.PassIndex, frame.LayerOrder, frame.CanvasOrder, frame.Sequence);
         if (_best != null && Compare(key, _bestKey) < 0) return;
         Graphic? target = null;
-        foreach (var c in frame.Rect.GameObject.Components)
-            if (c is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled) target = g;
+        var components = frame.Rect.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled) target = g;
         if (target == null) return;
         if (!Matrix3x2.Invert(frame.World, out var inverse)) return;
         if (!frame.LocalRect.Contains(Vector2.Transform(_world, inverse))) return;

@@ -10,16 +10,12 @@ public sealed class PictureLibrary
 
     public PictureLibrary(ResourceLoader resources) => _resources = resources;
 
-    /// <summary>Raised once per picture when it is first read, so a renderer can prepare it early.</summary>
-    public event Action<Picture>? Loaded;
-
     /// <summary>The picture, or null when it is missing (the loader logs that once).</summary>
     public Picture? Get(string resourcePath)
     {
         if (_pictures.TryGetValue(resourcePath, out var known)) return known;
         var picture = _resources.LoadPicture(resourcePath);
         _pictures[resourcePath] = picture;
-        if (picture != null) Loaded?.Invoke(picture);
         return picture;
     }
 }

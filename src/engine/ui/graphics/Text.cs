@@ -13,8 +13,12 @@ public sealed class Text : Graphic, ILayoutElement
     private string _content = "";
     private TextLayout? _layout;
     private LayoutKey _layoutKey;
-    private TextLayout? _measure;
-    private LayoutKey _measureKey;
+    // Unwrapped and wrapped measures are asked for in turn every layout pass; one cache each
+    // keeps both from being rebuilt every frame.
+    private TextLayout? _measureLine;
+    private LayoutKey _measureLineKey;
+    private TextLayout? _measureWrapped;
+    private LayoutKey _measureWrappedKey;
 
     private readonly record struct LayoutKey(string Content, UiFont Font, float Size, float Spacing, bool Wrap, float Width, float Height, TextAnchor Alignment);
 
@@ -69,8 +73,9 @@ public sealed class Text : Graphic, ILayoutElement
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
 
-    private TextLayout? Measure(float width) =>
-        Layout(width, 0, TextAnchor.UpperLeft, ref _measure, ref _measureKey);
+    private TextLayout? Measure(float width) => float.IsInfinity(width)
+        ? Layout(width, 0, TextAnchor.UpperLeft, ref _measureLine, ref _measureLineKey)
+        : Layout(width, 0, TextAnchor.UpperLeft, ref _measureWrapped, ref _measureWrappedKey);
 
     private TextLayout? Layout(float width, float height, TextAnchor alignment, ref TextLayout? cache, ref LayoutKey cacheKey)
     {

@@ -14,6 +14,7 @@ public sealed class LayoutEngine
 {
     private readonly List<Component> _controllers = new();
     private readonly List<Component> _followers = new();
+    private readonly ListSnapshot<Component> _followerSnapshot = new();
     private readonly List<(int Depth, long Order, Component Controller)> _ordered = new();
     private readonly Dictionary<GameObject, int> _objectOrder = new();
 
@@ -42,7 +43,8 @@ public sealed class LayoutEngine
     public void Run()
     {
         RunControllers();
-        foreach (var follower in _followers.ToArray())
+        using var followers = _followerSnapshot.Take(_followers);
+        foreach (var follower in followers.Items)
         {
             if (!follower.IsActiveAndEnabled) continue;
             try

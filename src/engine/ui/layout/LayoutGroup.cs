@@ -77,8 +77,10 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     private void CollectChildren()
     {
         _children.Clear();
-        foreach (var child in GameObject.Children)
+        var children = GameObject.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.ActiveInHierarchy) continue;
             var rect = UiRect.Find(child);
             if (rect != null && !LayoutUtility.IgnoresLayout(rect)) _children.Add(rect);

@@ -18,8 +18,9 @@ public static class LayoutUtility
     /// <summary>True when a layout-size hint takes the element out of automatic layout.</summary>
     public static bool IgnoresLayout(UiRect rect)
     {
-        foreach (var c in rect.GameObject.Components)
-            if (c is LayoutElement { IgnoreLayout: true } e && e.IsActiveAndEnabled) return true;
+        var components = rect.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is LayoutElement { IgnoreLayout: true } e && e.IsActiveAndEnabled) return true;
         return false;
     }
 

@@ -53,6 +53,8 @@ public sealed class BBNote
     public bool itsAllowMultipleHit;
     /// <summary>Member of a 3:2 triplet.</summary>
     public bool itsIsTriole;
+    /// <summary>The note had no type: its value was taken from its duration (not copied into a twin).</summary>
+    public bool itsValueFromDuration;
 
     public BBNote()
     {
@@ -91,6 +93,12 @@ public sealed class BBNote
         {
             itsValue = (int)theNote.type.Value;
             itsIsInvisible = theNote.type.Value == eNoteTypeValue.e1024th;
+        }
+        else if (itsDuration > 0)
+        {
+            // Without a type the value would read as "1024th", an invisible marker; the duration says what it is.
+            itsValue = BBNoteValues.FromDuration(itsDuration);
+            itsValueFromDuration = true;
         }
         itsIsTriole = theNote.timemodification is { normalnotes: "2", actualnotes: "3" };
     }

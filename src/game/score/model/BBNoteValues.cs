@@ -28,4 +28,14 @@ public static class BBNoteValues
         >= eNoteTypeValue.e16th and <= eNoteTypeValue.eWhole => true,
         _ => false,
     };
+
+    /// <summary>The longest value whose nominal duration fits in <paramref name="theDuration"/> (a longer duration is that value dotted); "32nd" for less.</summary>
+    public static int FromDuration(int theDuration)
+    {
+        for (var aValue = eNoteTypeValue.eWhole; aValue > eNoteTypeValue.e32nd; aValue--)
+        {
+            if (theDuration >= GetNominalDuration((int)aValue)) return (int)aValue;
+        }
+        return (int)eNoteTypeValue.e32nd;
+    }
 }

@@ -28,6 +28,7 @@ public class BBGuiMeasure : ORCObject
     private bool itsForwardBarlineAlreadyCreatedInNumberMeasure;
     private BBGuiMeasure? itsWedgeStartMeasure;
     private float itsAlpha;
+    private bool itsViewsAreBuilt;
 
     public UiRect Rect => UiRect.Of(GameObject);
 
@@ -91,6 +92,11 @@ public class BBGuiMeasure : ORCObject
     public void SetWedgeStartMeasure(BBGuiMeasure theMeasure) => itsWedgeStartMeasure = theMeasure;
     public bool GetForwardBarlineAlreadyCreated() => itsForwardBarlineAlreadyCreatedInNumberMeasure;
     public void SetForwardBarlineAlreadyCreated(bool theCreated) => itsForwardBarlineAlreadyCreatedInNumberMeasure = theCreated;
+
+    /// <summary>The note views are made once, the first time the measure comes up in play order.</summary>
+    public bool GetViewsAreBuilt() => itsViewsAreBuilt;
+
+    public void SetViewsAreBuilt() => itsViewsAreBuilt = true;
 
     public void DisableLeftSeparator(bool theDisable) => itsSeparatorLeft?.GameObject.SetActive(!theDisable);
 

@@ -5,6 +5,7 @@ using Bumbalo.Engine.Tweening;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Game.Score.Model;
+using Bumbalo.Game.Score.Model.Reader;
 using musicxml;
 using ORC;
 
@@ -48,8 +49,12 @@ public sealed class BBGuiNote : ORCObject
     public Rgba itsColorHitLate = new(0, 1, 1, 1);
     public Rgba itsColorHitEarly = new(0, 0, 1, 1);
     public BBNote itsData = new();
-    /// <summary>Stem graphics by <see cref="eGuiStem"/>; null where the view has none (rests, twins).</summary>
+    /// <summary>Stem graphics by <see cref="eGuiStem"/>; null until first shown, or where the view has none (rests, twins).</summary>
     public GameObject?[] itsStems = new GameObject?[6];
+    /// <summary>Makes a stem graphic the first time it is shown; a score has thousands of notes, each shows one stem.</summary>
+    public Func<BBGuiNote, eGuiStem, GameObject?>? itsStemMaker;
+    /// <summary>Where the beam anchors sit, in the note's own coordinates (up 1–3, down 1–3); they are made when first asked for.</summary>
+    public Vector2[]? itsConnectorPlaces;
     public Image? itsImage;
     public Rgba itsColorDefault = Rgba.Black;
     public Rgba itsColorInvisible = new(1, 1, 1, 0);
@@ -110,7 +115,7 @@ public sealed class BBGuiNote : ORCObject
     public void SetStemStyle(eGuiStem theStyle)
     {
         DisableStems();
-        itsStems[(int)theStyle]?.SetActive(true);
+        GetOrMakeStem(theStyle)?.SetActive(true);
     }
 
     /// <summary>The first stem shown; <see cref="eGuiStem.eStem"/> when none is.</summary>
@@ -164,18 +169,45 @@ public sealed class BBGuiNote : ORCObject
             .OnComplete(() => aImage.Color = itsColorDefault);
     }
 
-    private GameObject? GetPlainStem() => itsStems[(int)(itsData.itsStemIsUp ? eGuiStem.eStem : eGuiStem.eStemDown)];
+    private GameObject? GetPlainStem()
+    {
+        var aStyle = itsData.itsStemIsUp ? eGuiStem.eStem : eGuiStem.eStemDown;
+        if (itsStems[(int)aStyle] is { } aStem) return aStem;
+        // Asked for before it was shown: made hidden, so its place is known without drawing it.
+        var aMade = GetOrMakeStem(aStyle);
+        aMade?.SetActive(false);
+        return aMade;
+    }
+
+    private GameObject? GetOrMakeStem(eGuiStem theStyle)
+    {
+        int aIndex = (int)theStyle;
+        if (itsStems[aIndex] == null && itsStemMaker != null) itsStems[aIndex] = itsStemMaker(this, theStyle);
+        return itsStems[aIndex];
+    }
+
+    private UiRect? MakeConnector(int theIndex, string theName)
+    {
+        if (itsConnectorPlaces == null || theIndex >= itsConnectorPlaces.Length) return null;
+        var aRect = UiRect.Of(GameObject.CreateChild(theName));
+        aRect.AnchorMin = aRect.AnchorMax = Vector2.Zero;
+        aRect.SizeDelta = Vector2.Zero;
+        aRect.AnchoredPosition = itsConnectorPlaces[theIndex];
+        // Anchors are only read and moved in world coordinates; inactive, the frame walk skips them.
+        aRect.GameObject.SetActive(false);
+        return aRect;
+    }
 
     private UiRect? GetConnector(int theLevel)
     {
         var aConnector = (theLevel, itsData.itsStemIsUp) switch
         {
-            (1, true) => itsConnector1,
-            (2, true) => itsConnector2,
-            (3, true) => itsConnector3,
-            (1, false) => itsConnector1Down,
-            (2, false) => itsConnector2Down,
-            _ => itsConnector3Down,
+            (1, true) => itsConnector1 ??= MakeConnector(0, "Connector1"),
+            (2, true) => itsConnector2 ??= MakeConnector(1, "Connector2"),
+            (3, true) => itsConnector3 ??= MakeConnector(2, "Connector3"),
+            (1, false) => itsConnector1Down ??= MakeConnector(3, "Connector1Down"),
+            (2, false) => itsConnector2Down ??= MakeConnector(4, "Connector2Down"),
+            _ => itsConnector3Down ??= MakeConnector(5, "Connector3Down"),
         };
         if (aConnector == null && theLevel == 1 && itsData.itsStemIsUp)
             ORCDebug.LogError("connector null: " + NoteTypeName(itsData.itsValue) + "/" + (itsData.itsIsRest ? "True" : "False") + "/" + GameObject.Name, itsCategory);
@@ -188,5 +220,5 @@ public sealed class BBGuiNote : ORCObject
         if (aConnector != null) aConnector.Position = theWorld;
     }
 
-    private static string NoteTypeName(int theValue) => Enum.IsDefined(typeof(eNoteTypeValue), theValue) ? ((eNoteTypeValue)theValue).ToString() : theValue.ToString();
+    private static string NoteTypeName(int theValue) => BBXmlEnum<eNoteTypeValue>.GetName((eNoteTypeValue)theValue);
 }

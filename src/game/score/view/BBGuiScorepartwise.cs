@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Globalization;
 using Bumbalo.Engine.Routines;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Layout;
@@ -42,7 +43,7 @@ public sealed class BBGuiScorepartwise : BBGuiPanel
     public UiRect? itsContent;
     public BBScoreTemplates itsTemplates = new();
     /// <summary>Milliseconds of build work per frame before the rest waits for the next frame.</summary>
-    public double itsFrameBudgetMs = 4;
+    public double itsFrameBudgetMs = 3;
 
     public readonly List<UiRect> itsRows = new();
     public readonly List<UiRect> itsTexts = new();
@@ -63,6 +64,8 @@ public sealed class BBGuiScorepartwise : BBGuiPanel
     public int itsCodaCount;
     public BBTask? itsTask;
     public int itsTrioleCounter;
+    /// <summary>Names the score in messages; by default the task's score path in the content.</summary>
+    public string? itsScoreFileName;
 
     /// <summary>Raised when the slots of a new build are made: the runtime starts scrolling from the top again.</summary>
     public ORCDelegate EventBuildStarted { get; } = new();
@@ -72,12 +75,14 @@ public sealed class BBGuiScorepartwise : BBGuiPanel
 
     // The grace-note counter lives in the sequencer and survives between builds.
     private readonly BBScoreTiming itsTiming = new();
-    private readonly Dictionary<BBNote, BBGuiNote> itsViewsOfRecords = new(ReferenceEqualityComparer.Instance);
     private VerticalLayoutGroup? itsVerticalLayout;
     private ContentSizeFitter? itsSizeFitter;
     private bool itsFoundLayout;
     private bool itsIsBuilt;
     private string itsFailure = "";
+    private double itsBuildWorkMs;
+    private double itsBuildLongestStepMs;
+    private int itsBuildSteps;
 
     public BBScoreTiming GetTiming() => itsTiming;
 
@@ -88,8 +93,17 @@ public sealed class BBGuiScorepartwise : BBGuiPanel
         itsIsBuilt = false;
         itsFailure = "";
         itsTask = theTask;
-        StartRoutine(Build());
+        itsBuildWorkMs = 0;
+        itsBuildLongestStepMs = 0;
+        itsBuildSteps = 0;
+        StartRoutine(Timed(Build()));
     }
+
+    /// <summary>Milliseconds of work the last build did, summed over its frames (the frames' other work left out).</summary>
+    public double GetBuildWorkMs() => itsBuildWorkMs;
+
+    /// <summary>The longest single step of the last build in milliseconds: what it added to one frame.</summary>
+    public double GetBuildLongestStepMs() => itsBuildLongestStepMs;
 
     /// <summary>True once the last build has finished.</summary>
     public bool IsBuilt() => itsIsBuilt;
@@ -111,9 +125,6 @@ public sealed class BBGuiScorepartwise : BBGuiPanel
     /// <summary>(rows − 1) × 300: what the runtime divides the pointer's offset from the top by to scroll.</summary>
     public float GetRowHeightSumInclSpacing() => Math.Max(0, itsRows.Count - 1) * itsRowPitch;
 
-    /// <summary>The view that wraps a record of the last build.</summary>
-    public BBGuiNote? GetViewOf(BBNote theRecord) => itsViewsOfRecords.GetValueOrDefault(theRecord);
-
     /// <summary>Destroys every row (with all measures, notes and marks) and text line, and empties the lists.</summary>
     public void DestroyStuff()
     {
@@ -126,7 +137,6 @@ public sealed class BBGuiScorepartwise : BBGuiPanel
         itsNotesRealPosition.Clear();
         itsNotes.Clear();
         itsNotesMetronom.Clear();
-        itsViewsOfRecords.Clear();
     }
 
     /// <summary>Writes an error line naming the score file, and stops the build.</summary>
@@ -140,11 +150,49 @@ public sealed class BBGuiScorepartwise : BBGuiPanel
 
     internal string GetScoreName()
     {
+        if (itsScoreFileName != null) return itsScoreFileName;
         if (itsTask == null) return "score";
         return BBQuestionLoader.GetTaskFilePath(itsTask.GetStage().GetID(), itsTask.GetXMLName());
     }
 
-    internal void RegisterView(BBGuiNote theView) => itsViewsOfRecords[theView.itsData] = theView;
+    // Runs the build's steps (nested ones included) and measures each one, so a stutter can be found in the log.
+    private IEnumerator Timed(IEnumerator theSteps)
+    {
+        var aStack = new Stack<IEnumerator>();
+        aStack.Push(theSteps);
+        var aWatch = new Stopwatch();
+        double aStep = 0;
+        while (aStack.Count > 0)
+        {
+            aWatch.Restart();
+            bool aMoved = aStack.Peek().MoveNext();
+            aStep += aWatch.Elapsed.TotalMilliseconds;
+            if (!aMoved)
+            {
+                aStack.Pop();
+                continue;
+            }
+            if (aStack.Peek().Current is IEnumerator aNested)
+            {
+                aStack.Push(aNested);
+                continue;
+            }
+            EndStep(aStep);
+            aStep = 0;
+            yield return aStack.Peek().Current;
+        }
+        EndStep(aStep);
+        if (itsIsBuilt)
+            ORCDebug.LogInfo(GetScoreName() + " built in " + itsBuildSteps + " steps: " + itsBuildWorkMs.ToString("0.0", CultureInfo.InvariantCulture)
+                + " ms of work, the longest step " + itsBuildLongestStepMs.ToString("0.0", CultureInfo.InvariantCulture) + " ms", itsCategory);
+    }
+
+    private void EndStep(double theMs)
+    {
+        itsBuildWorkMs += theMs;
+        itsBuildLongestStepMs = Math.Max(itsBuildLongestStepMs, theMs);
+        itsBuildSteps++;
+    }
 
     private IEnumerator Build()
     {
@@ -183,11 +231,11 @@ public sealed class BBGuiScorepartwise : BBGuiPanel
         var aNotes = new BBScoreNoteBuilder(this);
         var aMarks = new BBScoreMarks(this);
         BBGuiMeasure? aPrevious = null;
-        var aBuilt = new HashSet<BBGuiMeasure>();
         foreach (var aMeasure in itsMeasures)
         {
-            if (!aMeasure.GetIsCountDown() && aBuilt.Add(aMeasure))
+            if (!aMeasure.GetIsCountDown() && !aMeasure.GetViewsAreBuilt())
             {
+                aMeasure.SetViewsAreBuilt();
                 aNotes.BuildMeasure(aMeasure, aMarks);
                 aMarks.CreateCustom(aMeasure, aPrevious, aMeasure.Rect);
             }
@@ -229,19 +277,29 @@ public sealed class BBGuiScorepartwise : BBGuiPanel
         }
     }
 
-    // The model's tables hold records; the panel's hold the views that own them.
+    // The model's tables hold records; the panel's hold the views that own them. Both walk the play
+    // order the same way, so each table entry is the next view whose record it is.
     private void FillTables()
     {
         var aTimeline = itsTiming.GetTimeline();
-        foreach (var aEntry in aTimeline.GetNotesRealPosition())
-        {
-            if (GetViewOf(aEntry.Value) is { } aView) itsNotesRealPosition.Add(aEntry.Key, aView);
-        }
-        foreach (var aEntry in aTimeline.GetNotes())
-        {
-            if (GetViewOf(aEntry.Value) is { } aView) itsNotes.Add(aEntry.Key, aView);
-        }
+        Fill(itsNotesRealPosition, aTimeline.GetNotesRealPosition(), aMeasure => aMeasure.GetNotesRealPosition());
+        Fill(itsNotes, aTimeline.GetNotes(), aMeasure => aMeasure.GetNotes());
         foreach (var aEntry in aTimeline.GetNotesMetronom()) itsNotesMetronom.Add(aEntry.Key, aEntry.Value);
+    }
+
+    private void Fill(BBTimelineTable<BBGuiNote> theTable, BBTimelineTable<BBNote> theRecords, Func<BBGuiMeasure, IReadOnlyList<BBGuiNote>> theViews)
+    {
+        int aNext = 0;
+        foreach (var aMeasure in itsMeasures)
+        {
+            foreach (var aView in theViews(aMeasure))
+            {
+                if (aNext >= theRecords.Count) return;
+                if (!ReferenceEquals(theRecords.Values[aNext], aView.itsData)) continue;
+                theTable.Add(theRecords.Keys[aNext], aView);
+                aNext++;
+            }
+        }
     }
 
     private IEnumerator CleanupLayoutElements()
@@ -255,13 +313,19 @@ public sealed class BBGuiScorepartwise : BBGuiPanel
         yield return WaitForEndOfFrame.Instance;
         if (itsVerticalLayout != null) itsVerticalLayout.Enabled = false;
         yield return WaitForEndOfFrame.Instance;
-        foreach (var aHint in GameObject.GetComponentsInChildren<LayoutElement>(includeInactive: true).ToList()) aHint.Destroy();
+        // Size hints sit on the rows and their slots only; the notes below them have none.
+        foreach (var aRow in itsRows)
+        {
+            aRow.GameObject.GetComponent<LayoutElement>()?.Destroy();
+            foreach (var aSlot in aRow.GameObject.Children) aSlot.GetComponent<LayoutElement>()?.Destroy();
+        }
         var aContent = itsContent ?? UiRect.Of(GameObject);
         itsParent?.SetSize(aContent.Width, aContent.Height);
         var aTexts = new BBScoreTextLines(this);
         aTexts.AddTextToNotes(itsTask?.GetText1() ?? "", true);
         aTexts.AddTextToNotes(itsTask?.GetText2() ?? "", false);
-        aContent.SetLayer("UI");
+        // Children without a layer of their own draw on their nearest ancestor's: setting the panel's is enough.
+        aContent.SetLayer("UI", includeChildren: false);
         itsIsBuilt = true;
         EventBuildFinished.Trigger(this);
     }

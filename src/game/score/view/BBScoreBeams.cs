@@ -59,11 +59,19 @@ internal sealed class BBScoreBeams
     /// <summary>For each beam level, gives the group's anchors their mean height; x stays.</summary>
     public static void AdaptConnectorYPositions(BBGuiNote a, BBGuiNote b, BBGuiNote? c, BBGuiNote? d)
     {
-        var aGroup = new[] { a, b, c, d }.OfType<BBGuiNote>().ToList();
+        int aCount = d != null ? 4 : c != null ? 3 : 2;
+        Span<BBGuiNote> aGroup = [a, b, c ?? b, d ?? b];
+        aGroup = aGroup[..aCount];
+        Span<System.Numerics.Vector2> aPlaces = stackalloc System.Numerics.Vector2[4];
         for (int aLevel = 1; aLevel <= 3; aLevel++)
         {
-            float aMean = aGroup.Average(aNote => GetConnector(aNote, aLevel).Y);
-            foreach (var aNote in aGroup) SetConnector(aNote, aLevel, GetConnector(aNote, aLevel) with { Y = aMean });
+            float aSum = 0;
+            for (int aIndex = 0; aIndex < aCount; aIndex++)
+            {
+                aPlaces[aIndex] = GetConnector(aGroup[aIndex], aLevel);
+                aSum += aPlaces[aIndex].Y;
+            }
+            for (int aIndex = 0; aIndex < aCount; aIndex++) SetConnector(aGroup[aIndex], aLevel, aPlaces[aIndex] with { Y = aSum / aCount });
         }
     }
 
@@ -91,13 +99,14 @@ internal sealed class BBScoreBeams
     /// <summary>A flagged stem becomes the plain stem of its direction.</summary>
     public static void ReplaceStem(BBGuiNote theNote)
     {
-        var aStyle = theNote.GetStemStyle() switch
+        var aShown = theNote.GetStemStyle();
+        var aStyle = aShown switch
         {
             BBGuiNote.eGuiStem.eStem8 or BBGuiNote.eGuiStem.eStem16 => BBGuiNote.eGuiStem.eStem,
             BBGuiNote.eGuiStem.eStem8Down or BBGuiNote.eGuiStem.eStem16Down => BBGuiNote.eGuiStem.eStemDown,
             var aSame => aSame,
         };
-        theNote.SetStemStyle(aStyle);
+        if (aStyle != aShown || theNote.itsStems[(int)aStyle] is not { ActiveSelf: true }) theNote.SetStemStyle(aStyle);
     }
 
     /// <summary>The plain stem's length from its note end to the level-1 anchor, in the note's own coordinates.</summary>

@@ -28,7 +28,7 @@ internal sealed class BBScoreMarks
         itsTemplates = thePanel.itsTemplates;
     }
 
-    /// <summary>The accent over a note: above its beam anchor when that is above the measure's middle, else just above the staff.</summary>
+    /// <summary>The accent over a note: above its stem end when that is above the staff, else just above the staff.</summary>
     public void CreateAccentForNote(UiRect theMeasureRect, BBGuiNote theNote)
     {
         if (Make(itsTemplates.itsNoteAccentTemplate, theMeasureRect) is not { } aAccent) return;
@@ -37,7 +37,10 @@ internal sealed class BBScoreMarks
         float aX = theMeasureRect.InverseTransformPoint(theNote.Rect.Position).X + theMeasureRect.Width / 2;
         float aY = theMeasureRect.InverseTransformPoint(theNote.GetConnector1Position()).Y;
         aAccent.SetInsetAndSizeFromParentEdge(RectEdge.Left, aX - aSize.X / 2, aSize.X);
-        aAccent.SetInsetAndSizeFromParentEdge(RectEdge.Bottom, aY > 0 ? aHeight + aY : aHeight, aSize.Y);
+        // Just over the stem end (or the beam) of an up stem, just over the staff otherwise: close
+        // enough to be read with its note, not with the row above.
+        float aStemEnd = aY + aHeight / 2;
+        aAccent.SetInsetAndSizeFromParentEdge(RectEdge.Bottom, Math.Max(aStemEnd, aHeight) + aHeight / 20, aSize.Y);
     }
 
     /// <summary>All marks of one measure, in their order; <paramref name="thePrevious"/> is the measure before it in play order.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Game.Score.Model;
+using Bumbalo.Game.Score.Model.Reader;
 using musicxml;
 
 namespace Bumbalo.Game.Score.View;
@@ -41,7 +42,6 @@ internal sealed class BBScoreNoteBuilder
         {
             if (Instantiate(itsTemplates.itsNoteRealPositionTemplate, aRect) is not { } aView) continue;
             aView.SetData(aTwin);
-            itsPanel.RegisterView(aView);
             theMeasure.AddNoteRealPosition(aView);
             PositionNote(aView, theMeasure);
         }
@@ -137,7 +137,7 @@ internal sealed class BBScoreNoteBuilder
         float w = aSize.X, h = aSize.Y;
         int aDuration = theMeasure.GetDuration();
         var aRecord = theView.itsData;
-        float aShift = aRecord.itsPosition == 0 && aRecord.itsVorschlagCounter == 2 ? aWidth / 20 : 0;
+        float aShift = aRecord.itsPosition == 0 && !aRecord.itsPositionIsReal ? GraceRoom(aRecord, aWidth, w) : 0;
         if (theMeasure.GetHasForwardRepeat() && !theMeasure.GetMarks().HasTimeSignature()) aShift += aWidth / 20;
         float aPosition = aRecord.itsPosition;
         // A rest that fills the measure stands in its middle.
@@ -156,6 +156,15 @@ internal sealed class BBScoreNoteBuilder
         aRect.SetInsetAndSizeFromParentEdge(RectEdge.Bottom, NoteBottomInset(aRecord, aHeight, h), h);
     }
 
+    // A grace figure before the first note must not cross the barline: the note moves right by at
+    // least a twentieth of the measure, further when the figure is wider than the margin.
+    private static float GraceRoom(BBNote theRecord, float theWidth, float theNoteWidth)
+    {
+        if (theRecord.itsVorschlagCounter <= 0 || theRecord.itsIsRest) return 0;
+        float aFigure = theRecord.itsVorschlagCounter == 2 ? 1.5f * theNoteWidth : 0.9f * theNoteWidth;
+        return Math.Max(theWidth / 20, aFigure + theWidth / 60 - theWidth / 30);
+    }
+
     private Template? ChooseHead(BBNote theRecord)
     {
         switch ((eNoteheadValue)theRecord.itsHeadType)
@@ -166,15 +175,17 @@ internal sealed class BBScoreNoteBuilder
         }
         // Other head shapes have no picture of their own: a filled head keeps the rhythm readable.
         if (itsWarnedHeads.Add(theRecord.itsHeadType))
-            itsPanel.Warn("the notehead " + (eNoteheadValue)theRecord.itsHeadType + " has no picture; it is drawn as a normal head");
+            itsPanel.Warn("the notehead \"" + BBXmlEnum<eNoteheadValue>.GetName((eNoteheadValue)theRecord.itsHeadType) + "\" has no picture; it is drawn as a normal head");
         return itsTemplates.itsNoteHeadFullTemplate;
     }
 
     private BBGuiNote? CreateNoteView(BBNote theRecord, UiRect theMeasureRect)
     {
+        if (theRecord.itsValueFromDuration && itsWarnedHeads.Add(-1))
+            itsPanel.Warn("a note has a duration but no type; it is drawn as the value its duration gives (a duration of " + theRecord.itsDuration + " as a "
+                + BBXmlEnum<eNoteTypeValue>.GetName((eNoteTypeValue)theRecord.itsValue) + ")");
         if (Instantiate(ChooseTemplate(theRecord), theMeasureRect) is not { } aView) return null;
         aView.SetData(theRecord);
-        itsPanel.RegisterView(aView);
         if (ChooseStem(theRecord) is { } aStem) aView.SetStemStyle(aStem);
         else aView.DisableStems();
         AddDecorations(aView);

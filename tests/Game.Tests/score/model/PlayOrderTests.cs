@@ -84,4 +84,15 @@ public sealed class PlayOrderTests
         Assert.Equal(2, order.GetDocumentMeasures()[2].GetBarline1Length());
         Assert.Empty(order.GetProblems());
     }
+
+    [Fact]
+    public void TheContentCheck_ReportsMisreadMarks()
+    {
+        var score = Read(ScoreText(Forward + FourQuarters, Ending("1, 2") + Backward + FourQuarters, FourQuarters));
+
+        var analysis = BBScoreAnalysis.Analyse(score, 1, 60, out _)!;
+
+        Assert.Contains(analysis.GetProblems(), p => p.StartsWith("measure 2: the ending number \"1, 2\"", StringComparison.Ordinal)
+            && p.EndsWith("(the game plays the measures in the order 1 2 1 2 3)", StringComparison.Ordinal));
+    }
 }

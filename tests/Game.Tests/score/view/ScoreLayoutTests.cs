@@ -121,4 +121,22 @@ public sealed class ScoreLayoutTests
         Assert.True(aScene.Game.HasLog(Bumbalo.Engine.Platform.LogLevel.Error, "data/stage1/test-score.musicxml: the repeats and jumps"));
         Assert.Empty(aScene.Panel.itsRows);
     }
+
+    [Fact]
+    public void DaCapoAlFine_EndsAtTheFineAnchor_InTheLastPlay()
+    {
+        string Sound(string attribute) => $"<direction><direction-type><words>x</words></direction-type><sound {attribute}=\"yes\"/></direction>";
+        using var aScene = new ScoreViewScene();
+
+        // Fine stands before the third note of B: the last play of B ends after that note's twin
+        Assert.True(aScene.Build(4, 1, FourQuarters, Quarter() + Quarter() + Sound("fine") + Quarter() + Quarter(), FourQuarters + Sound("dacapo")));
+
+        var aPanel = aScene.Panel;
+        var aDocument = aPanel.itsMeasuresForText;
+        Assert.Equal(new[] { aDocument[0], aDocument[1], aDocument[2], aDocument[0], aDocument[1] }, aPanel.itsMeasures.Skip(1));
+        Assert.Equal(4 + 4 + 4 + 4 + 3, aPanel.itsNotesRealPosition.Count);
+        Assert.Equal(1024 + 4 * 1024 + 512, aPanel.itsNotesRealPosition.Keys[^1]);
+        Assert.Same(aDocument[1].GetNotesRealPosition()[2], aPanel.itsNotesRealPosition.Values[^1]);
+        Assert.Equal(4 * 5, aPanel.itsNotes.Count);
+    }
 }

@@ -16,6 +16,16 @@ internal static class BBXmlEnum<T> where T : struct, Enum
         return false;
     }
 
+    /// <summary>The schema's name of a member ("quarter", "circle-x"); the number for a value outside the enumeration.</summary>
+    public static string GetName(T theValue)
+    {
+        foreach (var aEntry in itsValues)
+        {
+            if (EqualityComparer<T>.Default.Equals(aEntry.Value, theValue)) return aEntry.Key;
+        }
+        return Convert.ToInt64(theValue).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     private static Dictionary<string, T> BuildValues()
     {
         var aValues = new Dictionary<string, T>(StringComparer.Ordinal);
