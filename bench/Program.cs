@@ -12,6 +12,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.AudioBench.Command)
     return Bumbalo.Bench.audio.AudioBench.Run();
 }
 
+// echo: what cancelling the game's own sound in the microphone costs, and the delay it adds.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.EchoBench.Command)
+{
+    return Bumbalo.Bench.audio.EchoBench.Run();
+}
+
 // beats: the beat detector on its drum takes, the physics-rate table, its cost, the music clock's jitter, the loopback.
 if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.BeatBench.Command)
 {

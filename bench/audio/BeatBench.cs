@@ -100,40 +100,44 @@ public static class BeatBench
     }
 
     /// <summary>
-    /// The detector's share of a frame: one physics step per frame with a click track on its voice,
-    /// timed with the detector on and off (the rest of the frame is the same), best of five.
+    /// The detector's own work per physics step, with a click track on its voice: the scene runs
+    /// one frame per step with the detector switched off, and the detector's step is then called
+    /// and timed alone (beats and their onset search included). Best of five rounds.
     /// </summary>
     private static void DetectorCost(int theRate, out double theNsPerStep, out double theBytesPerStep)
     {
         int aSteps = Math.Max(2000, theRate * 20);
-        double aOn = double.MaxValue, aOff = double.MaxValue;
-        long aBytesOn = 0, aBytesOff = 0;
+        theNsPerStep = double.MaxValue;
+        theBytesPerStep = 0;
         for (int aRound = 0; aRound < 5; aRound++)
         {
-            foreach (bool aEnabled in new[] { true, false })
+            BBStaticState.Reset(new MemoryPreferences(), "file:///");
+            var aLoop = HeadlessLoop.CreateWithScene(out var aScene, 1.0 / theRate);
+            using var aAudio = AudioSystem.CreateHeadless(48000, followsSceneTime: true);
+            aAudio.Install(aScene);
+            BBSceneBuilder.SetPhysicsRate(aScene, theRate);
+            var aDetector = aScene.CreateObject("Microphone").AddComponent<BeatDetection>();
+            int aBeats = 0;
+            aDetector.Event += _ => aBeats++;
+            aDetector.itsAudioSource!.Clip = ClipSynth.ClickTrack(44100, 150, 60);
+            aDetector.itsAudioSource.Loop = true;
+            aDetector.itsAudioSource.Play();
+            aLoop.RunFrames(200);
+            aDetector.Enabled = false;
+            long aTicks = 0, aBytes = 0;
+            for (int i = 0; i < aSteps; i++)
             {
-                BBStaticState.Reset(new MemoryPreferences(), "file:///");
-                var aLoop = HeadlessLoop.CreateWithScene(out var aScene, 1.0 / theRate);
-                using var aAudio = AudioSystem.CreateHeadless(48000, followsSceneTime: true);
-                aAudio.Install(aScene);
-                BBSceneBuilder.SetPhysicsRate(aScene, theRate);
-                var aDetector = aScene.CreateObject("Microphone").AddComponent<BeatDetection>();
-                aDetector.itsAudioSource!.Clip = ClipSynth.ClickTrack(44100, 150, 60);
-                aDetector.itsAudioSource.Loop = true;
-                aDetector.itsAudioSource.Play();
-                aLoop.RunFrames(200);
-                aDetector.Enabled = aEnabled;
-                long aBytes = GC.GetAllocatedBytesForCurrentThread();
-                var aWatch = Stopwatch.StartNew();
-                aLoop.RunFrames(aSteps);
-                double aNs = aWatch.Elapsed.TotalNanoseconds / aSteps;
-                aBytes = GC.GetAllocatedBytesForCurrentThread() - aBytes;
-                if (aEnabled) { aOn = Math.Min(aOn, aNs); aBytesOn = aBytes; }
-                else { aOff = Math.Min(aOff, aNs); aBytesOff = aBytes; }
+                aLoop.Step();
+                long aAllocated = GC.GetAllocatedBytesForCurrentThread();
+                long aStart = Stopwatch.GetTimestamp();
+                aDetector.MeasureStep();
+                aTicks += Stopwatch.GetTimestamp() - aStart;
+                aBytes += GC.GetAllocatedBytesForCurrentThread() - aAllocated;
             }
+            if (aBeats == 0) throw new InvalidOperationException("the detector heard none of the clicks it was timed on");
+            theNsPerStep = Math.Min(theNsPerStep, aTicks * 1e9 / Stopwatch.Frequency / aSteps);
+            theBytesPerStep = Math.Max(theBytesPerStep, (double)aBytes / aSteps);
         }
-        theNsPerStep = Math.Max(0, aOn - aOff);
-        theBytesPerStep = Math.Max(0, (double)(aBytesOn - aBytesOff) / aSteps);
         BBStaticState.Reset(new MemoryPreferences(), "file:///");
     }
 

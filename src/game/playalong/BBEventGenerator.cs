@@ -14,7 +14,8 @@ public class BBEventGenerator : ORCObject
     {
         var aListeners = Event;
         if (aListeners == null) return;
-        foreach (var aListener in aListeners.GetInvocationList().Cast<Action<bool>>())
+        // Enumerated without an array: a beat is raised from the physics step, which allocates nothing.
+        foreach (var aListener in Delegate.EnumerateInvocationList(aListeners))
         {
             try
             {

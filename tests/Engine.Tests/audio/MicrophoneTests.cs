@@ -104,11 +104,11 @@ public sealed class MicrophoneTests : IDisposable
         // Nothing captured yet: the voice waits instead of running ahead into unwritten samples.
         device.Advance(4800);
         Assert.Equal(0, voice.TimeSamples);
-        var burst = Enumerable.Range(0, 2400).Select(i => i < 480 ? 0.9f : 0f).ToArray();
+        var burst = Enumerable.Range(0, 3600).Select(i => i < 480 ? 0.9f : 0f).ToArray();
         microphone.Feed("mic", burst);
         device.Advance(4800);
 
-        Assert.Equal(2400, voice.TimeSamples); // it played what there was, then waited again
+        Assert.Equal(3600, voice.TimeSamples); // it played what there was, then waited again
         var measured = new float[4800];
         voice.GetOutputData(measured, 0);
         Assert.Equal(480, measured.Count(s => s == 0.9f));
@@ -129,11 +129,11 @@ public sealed class MicrophoneTests : IDisposable
         voice.Loop = true;
         voice.Play();
 
-        // Half a second arrives at once (a slow sound server): the voice skips to 30 ms behind
-        // the writer instead of lagging half a second, plays those 30 ms, then waits.
+        // Half a second arrives at once (a slow sound server): the voice skips to 55 ms behind
+        // the writer instead of lagging half a second, plays those 55 ms, then waits.
         microphone.Feed("mic", Enumerable.Repeat(0.5f, 22050).ToArray());
         device.Advance(4800);
-        int cushion = 1323;
+        int cushion = 2425;
         Assert.Equal(22050 - 1, voice.TimeSamples); // interpolation needs the next sample, so one stays unread
         var measured = new float[4800];
         voice.GetOutputData(measured, 0);

@@ -150,4 +150,33 @@ public sealed class MicrophoneTests
 
         Assert.Equal(theCancelled, aRig.Microphone.GetSession(itsDevice)!.IsProcessed);
     }
+
+    [SkippableFact]
+    public void ACancelledCapture_GivesABeatTheSameOnsetAsARawOne()
+    {
+        Skip.IfNot(new Bumbalo.Engine.Audio.Capture.Echo.EchoCancellation(new Bumbalo.Engine.Audio.Mixing.OutputTap(48000, 1)).IsAvailable, "libspeexdsp1 is not installed");
+        long Onset(bool theHeadphones)
+        {
+            using var aRig = new AudioRig();
+            aRig.Step();
+            BBGlobals.SetSetting(BBSetting.Headphones, theHeadphones);
+            var aMusic = aRig.Audio.CreateVoice("music");
+            aMusic.Clip = Bumbalo.Engine.Audio.Clips.ClipSynth.Sine(48000, 110, 5, 0.3f);
+            aMusic.Play();
+            aRig.Mic.StartRecording(false);
+            var aHeard = new float[3 * 44100];
+            for (int i = 0; i < 2000; i++) aHeard[44100 + i] = 0.8f * MathF.Exp(-i / 400f) * (i % 7 < 3 ? 1 : -1);
+            for (int aAt = 0; aAt + 735 <= aHeard.Length; aAt += 735)
+            {
+                aRig.Microphone.Feed(itsDevice, aHeard.AsSpan(aAt, 735));
+                aRig.Step();
+            }
+            Assert.Equal(!theHeadphones, aRig.Microphone.GetSession(itsDevice)!.IsProcessed);
+            return Assert.Single(aRig.Beats);
+        }
+
+        long aRaw = Onset(theHeadphones: true);
+        long aCancelled = Onset(theHeadphones: false);
+        Assert.InRange(aCancelled - aRaw, -48, 48); // within 1 ms on the output clock
+    }
 }

@@ -16,6 +16,7 @@ public sealed class CaptureSession : ICaptureFeed
     private readonly (long Total, long Timestamp)[] _arrivals = new (long, long)[ArrivalRecords];
     private int _arrivalCount;
     private long _totalWritten;
+    private long _totalArrived;
     private volatile bool _recording = true;
     private ICaptureProcessor? _processor;
 
@@ -35,6 +36,8 @@ public sealed class CaptureSession : ICaptureFeed
     public int SampleRate => Clip.SampleRate;
 
     public long TotalWritten => Interlocked.Read(ref _totalWritten);
+
+    public long TotalArrived => Math.Max(Interlocked.Read(ref _totalArrived), TotalWritten);
 
     /// <summary>Still capturing: until ended, until the device failed, or (not looping) until the clip is full.</summary>
     public bool IsRecording => _recording;
@@ -62,6 +65,7 @@ public sealed class CaptureSession : ICaptureFeed
     {
         if (!_recording || samples.IsEmpty) return;
         long now = Stopwatch.GetTimestamp();
+        Interlocked.Add(ref _totalArrived, samples.Length);
         var processor = Volatile.Read(ref _processor);
         if (processor != null) processor.Accept(samples, now);
         else Commit(samples, now);

@@ -14,7 +14,8 @@ public sealed class FileMicrophone : MicrophoneBase
     private readonly IClock _clock;
     private readonly bool _ownThread;
     private readonly string[] _devices;
-    private readonly AudioClip _sound;
+    private readonly string _path;
+    private readonly bool _playable;
     private readonly Dictionary<CaptureSession, FilePlayback> _playbacks = new();
 
     /// <param name="clock">Real time; tests pass a manual clock and call <see cref="Pump"/> themselves.</param>
@@ -22,9 +23,16 @@ public sealed class FileMicrophone : MicrophoneBase
     {
         _ownThread = clock == null;
         _clock = clock ?? new StopwatchClock();
-        _sound = SoundDecoder.Decode(path, FileLimits.MicrophoneFile);
+        _path = path;
         _devices = new[] { $"File: {Path.GetFileName(path)}" };
-        if (_sound.IsEmpty) Log.Warning($"the microphone file {path} gives no sound; the microphone hears silence");
+        // The file is streamed by every capture; here it is only opened once to tell whether it plays.
+        using var probe = StreamedSound.Open(path, FileLimits.MicrophoneFile, 48000, out string problem);
+        _playable = probe != null;
+        if (!_playable)
+        {
+            Log.Error($"sound {path} cannot be read: {problem}");
+            Log.Warning($"the microphone file {path} gives no sound; the microphone hears silence");
+        }
     }
 
     public override IReadOnlyList<string> Devices => _devices;
@@ -39,8 +47,8 @@ public sealed class FileMicrophone : MicrophoneBase
 
     protected override bool BeginCapture(CaptureSession session)
     {
-        var samples = ClipConversion.Resample(ClipConversion.ToMono(_sound), _sound.SampleRate, session.SampleRate);
-        var playback = new FilePlayback(session, samples, _clock.Seconds);
+        var sound = _playable ? StreamedSound.Open(_path, FileLimits.MicrophoneFile, session.SampleRate, out _) : null;
+        var playback = new FilePlayback(session, sound, _clock.Seconds);
         lock (_playbacks) _playbacks[session] = playback;
         if (_ownThread) playback.Worker = new PacedWorker("microphone-file", TimeSpan.FromMilliseconds(5), () => playback.Deliver(_clock.Seconds));
         return true;
@@ -54,13 +62,15 @@ public sealed class FileMicrophone : MicrophoneBase
             if (!_playbacks.Remove(session, out playback)) return;
         }
         playback.Worker?.Dispose();
+        playback.Close();
     }
 
     /// <summary>One capture's progress through the file; delivered from one thread at a time.</summary>
-    private sealed class FilePlayback(CaptureSession session, float[] samples, double startSeconds)
+    private sealed class FilePlayback(CaptureSession session, StreamedSound? sound, double startSeconds)
     {
         private readonly object _gate = new();
-        private readonly float[] _silence = new float[1024];
+        private readonly float[] _chunk = new float[1024];
+        private StreamedSound? _sound = sound;
         private long _delivered;
 
         public PacedWorker? Worker { get; set; }
@@ -72,15 +82,41 @@ public sealed class FileMicrophone : MicrophoneBase
                 long due = (long)Math.Floor((nowSeconds - startSeconds) * session.SampleRate) - _delivered;
                 while (due > 0 && session.IsRecording)
                 {
-                    int count = (int)Math.Min(due, _silence.Length);
-                    ReadOnlySpan<float> chunk = _delivered < samples.Length
-                        ? samples.AsSpan((int)_delivered, (int)Math.Min(count, samples.Length - _delivered))
-                        : _silence.AsSpan(0, count);
-                    session.Write(chunk);
-                    _delivered += chunk.Length;
-                    due -= chunk.Length;
+                    int count = (int)Math.Min(due, _chunk.Length);
+                    int read = ReadSound(count);
+                    // After the file, silence.
+                    if (read < count) Array.Clear(_chunk, read, count - read);
+                    session.Write(_chunk.AsSpan(0, count));
+                    _delivered += count;
+                    due -= count;
                 }
             }
+        }
+
+        public void Close()
+        {
+            lock (_gate)
+            {
+                _sound?.Dispose();
+                _sound = null;
+            }
+        }
+
+        private int ReadSound(int count)
+        {
+            if (_sound == null) return 0;
+            int read = 0;
+            try
+            {
+                read = _sound.Read(_chunk.AsSpan(0, count));
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Damaged further on than the start: what was heard stays, the rest is silence.
+                Log.Error($"the microphone file cannot be read on: {e.Message}");
+            }
+            if (read < count) Close();
+            return read;
         }
     }
 }

@@ -5,4 +5,11 @@ public interface ICaptureFeed
 {
     /// <summary>Frames written since the capture started; only grows. Safe to read from any thread.</summary>
     long TotalWritten { get; }
+
+    /// <summary>
+    /// Frames the device has delivered since the start; ahead of <see cref="TotalWritten"/> by
+    /// what a processing stage still holds. A player keeps its distance from this count, so a
+    /// processed capture plays exactly as late as a raw one.
+    /// </summary>
+    long TotalArrived { get; }
 }

@@ -10,10 +10,10 @@ namespace Bumbalo.Engine.Audio.Clips;
 internal static class WavDecoder
 {
     private const ushort TagPcm = 1;
-    private const ushort TagFloat = 3;
+    internal const ushort TagFloat = 3;
     private const ushort TagExtensible = 0xFFFE;
     // Writers that cannot seek back (a recorder writing to a pipe) leave this size: "to the end".
-    private const uint SizeUnknown = 0xFFFFFFFF;
+    internal const uint SizeUnknown = 0xFFFFFFFF;
 
     /// <summary>The decoded clip, or null with the reason.</summary>
     public static AudioClip? Decode(byte[] bytes, string name, out string? problem)
@@ -75,7 +75,7 @@ internal static class WavDecoder
         return AudioClip.Adopt(name, samples, f.Channels, f.SampleRate);
     }
 
-    private static Format ReadFormat(ReadOnlySpan<byte> chunk)
+    internal static Format ReadFormat(ReadOnlySpan<byte> chunk)
     {
         ushort tag = BinaryPrimitives.ReadUInt16LittleEndian(chunk);
         var format = new Format(
@@ -90,7 +90,7 @@ internal static class WavDecoder
         return format;
     }
 
-    private static bool IsSupported(Format f)
+    internal static bool IsSupported(Format f)
     {
         if (f.Channels < 1 || f.SampleRate < 1 || f.BlockAlign < f.Channels * (f.Bits / 8)) return false;
         return f.Tag switch
@@ -101,5 +101,5 @@ internal static class WavDecoder
         };
     }
 
-    private readonly record struct Format(ushort Tag, int Channels, int SampleRate, int BlockAlign, int Bits);
+    internal readonly record struct Format(ushort Tag, int Channels, int SampleRate, int BlockAlign, int Bits);
 }

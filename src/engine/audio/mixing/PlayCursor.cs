@@ -10,8 +10,10 @@ namespace Bumbalo.Engine.Audio.Mixing;
 /// </summary>
 internal sealed class PlayCursor
 {
-    // A live capture clip is read this far behind its writer, and caught up when it falls further back.
-    private const double CaptureCushionSeconds = 0.03;
+    // A live capture clip is read this far behind what the device delivered, and caught up when
+    // it falls further back. 30 ms for bursts of the device, and 25 ms more for what echo
+    // cancellation holds (up to two of its frames): raw and cancelled captures then play equally late.
+    private const double CaptureCushionSeconds = 0.055;
     private const double CaptureMaxLagSeconds = 0.25;
 
     public AudioClip? Clip { get; private set; }
@@ -185,16 +187,19 @@ internal sealed class PlayCursor
         var feed = clip.Feed;
         if (feed == null) return long.MaxValue;
         long written = feed.TotalWritten;
+        // The distance is kept from what the device delivered, not from what a processing
+        // stage (echo cancellation) has written yet, so both kinds of capture play equally late.
+        long arrived = Math.Max(written, feed.TotalArrived);
         long cushion = Math.Max(1, (long)(CaptureCushionSeconds * clip.SampleRate));
         long maxLag = Math.Min(length / 2, (long)(CaptureMaxLagSeconds * clip.SampleRate));
         if (_buffering)
         {
-            if (written - _consumed < cushion) return _consumed;
+            if (arrived - _consumed < cushion || written <= _consumed) return _consumed;
             _buffering = false;
         }
-        if (written - _consumed > Math.Max(maxLag, cushion))
+        if (arrived - _consumed > Math.Max(maxLag, cushion))
         {
-            long skip = written - cushion - _consumed;
+            long skip = Math.Min(arrived - cushion, written) - _consumed;
             _consumed += skip;
             Index = (Index + skip) % length;
         }

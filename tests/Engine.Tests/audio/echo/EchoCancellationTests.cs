@@ -38,7 +38,12 @@ public sealed class EchoCancellationTests(ITestOutputHelper output)
         var silence = new float[performance.Length];
 
         var rawTrack = EnergyOnsets.Detect(room.Capture(track, silence, cancel: false), rate);
-        var cancelledTrack = EnergyOnsets.Detect(room.Capture(track, silence, cancel: true), rate);
+        var cancelledCapture = room.Capture(track, silence, cancel: true);
+        var cancelledTrack = EnergyOnsets.Detect(cancelledCapture, rate);
+        double loudest = 0;
+        for (int end = 3 * rate; end < cancelledCapture.Length; end += rate / 50)
+            loudest = Math.Max(loudest, 100 * Math.Sqrt(cancelledCapture.AsSpan(end - 1024, 1024).ToArray().Average(x => x * x)));
+        output.WriteLine($"loudest residual E {loudest:0.00}");
         var played = EnergyOnsets.Detect(room.Capture(track, performance, cancel: true), rate);
 
         double f = EnergyOnsets.FMeasure(played, hits);
@@ -113,18 +118,43 @@ public sealed class EchoCancellationTests(ITestOutputHelper output)
         var session = microphone.GetSession(null)!;
         var output = (HeadlessAudioOutput)audio.Output;
 
+        int frame = EchoCancellation.FrameSamples(48000);
         output.Advance(480);
         microphone.Feed(null, new float[100]);
         long afterFirst = Stopwatch.GetTimestamp();
         Assert.Equal(0, microphone.GetPosition(null)); // waits for a whole canceller frame
         Thread.Sleep(30);
-        output.Advance(480);
-        microphone.Feed(null, new float[400]);
+        output.Advance(2 * frame);
+        // The canceller gives a frame back with the next one.
+        microphone.Feed(null, new float[2 * frame]);
 
         Assert.True(session.IsProcessed);
-        Assert.Equal(EchoCancellation.FrameSamples(48000), microphone.GetPosition(null));
+        Assert.Equal(frame, microphone.GetPosition(null));
         Assert.True(session.TryGetArrivalTimestamp(99, out long arrived));
         Assert.True(arrived <= afterFirst, "a sample that came with the first chunk was stamped with the second's time");
+    }
+
+    [SkippableFact]
+    public void AHitKeepsItsPlaceInTheClip_WhileTheGameSounds()
+    {
+        SkipWithoutLibrary();
+        using var audio = AudioSystem.CreateHeadless(48000);
+        var microphone = ((HeadlessMicrophone)audio.Microphone).AddDevice("room");
+        var voice = audio.CreateVoice("music");
+        voice.Clip = ClipSynth.Sine(48000, 220, 3, 0.3f);
+        voice.Play();
+        var clip = microphone.Start(null, loop: true, lengthSeconds: 3, sampleRate: 48000)!;
+        var fed = RoomSounds.Performance(48000, 2, new[] { 1.5 });
+        for (int at = 0; at < fed.Length; at += 480)
+        {
+            ((HeadlessAudioOutput)audio.Output).Advance(480);
+            microphone.Feed(null, fed.AsSpan(at, 480));
+        }
+        var heard = new float[fed.Length];
+        clip.GetData(heard, 0);
+        int onset = Array.FindIndex(heard, s => Math.Abs(s) > 0.05f);
+        output.WriteLine($"hit fed at {Array.FindIndex(fed, s => Math.Abs(s) > 0.05f)}, heard at {onset}");
+        Assert.InRange(onset - Array.FindIndex(fed, s => Math.Abs(s) > 0.05f), -5, 5);
     }
 
     private static void SkipWithoutLibrary() =>

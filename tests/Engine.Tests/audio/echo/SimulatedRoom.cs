@@ -25,7 +25,8 @@ internal sealed record SimulatedRoom(double DelaySeconds, double AttenuationDb, 
         voice.Clip = AudioClip.FromSamples("track", track, 1, TrackRate);
         voice.Play();
 
-        var played = ClipConversion.Resample(track, TrackRate, CaptureRate);
+        // The speakers play what the mixer handed the device, which is clipped to full scale.
+        var played = ClipConversion.Resample(track, TrackRate, CaptureRate).Select(x => Math.Clamp(x, -1f, 1f)).ToArray();
         var heard = RoomSounds.Sum(RoomSounds.Echo(played, CaptureRate, DelaySeconds, AttenuationDb), Fit(performanceAtCaptureRate, played.Length));
         int seconds = (int)Math.Ceiling(heard.Length / (double)CaptureRate) + 1;
         var clip = microphone.Start(null, loop: false, lengthSeconds: seconds, sampleRate: CaptureRate, raw: raw)!;

@@ -12,7 +12,10 @@ namespace Bumbalo.Engine.Audio.Capture.Echo;
 /// </summary>
 public sealed class EchoCancellation : ICaptureProcessing, IDisposable
 {
-    /// <summary>Seconds of one canceller frame: the longest a captured sample waits before it reaches the clip.</summary>
+    /// <summary>
+    /// Seconds the canceller's frame is near: a power of two of samples (512 at 44.1 and 48 kHz),
+    /// which SpeexDSP cancels markedly better than the same length in round numbers.
+    /// </summary>
     public const double FrameSeconds = 0.01;
 
     /// <summary>Default span of echo delays the filter covers, seconds (device latency and room).</summary>
@@ -80,8 +83,11 @@ public sealed class EchoCancellation : ICaptureProcessing, IDisposable
         }
     }
 
-    /// <summary>Samples of one canceller frame at a capture rate.</summary>
-    public static int FrameSamples(int sampleRate) => Math.Max(16, (int)Math.Round(sampleRate * FrameSeconds));
+    /// <summary>
+    /// Samples of one canceller frame at a capture rate. A sample waits up to one frame to fill
+    /// it and one more in the canceller, so the clip fills up to two frames later than raw.
+    /// </summary>
+    public static int FrameSamples(int sampleRate) => 1 << Math.Max(4, (int)Math.Round(Math.Log2(Math.Max(1, sampleRate * FrameSeconds))));
 
     public void Dispose()
     {

@@ -50,7 +50,12 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     private int _observedCount;
     private int _pendingCount;
     private long _received;
-    private long _processed;
+    // Raw samples taken from the buffer, and samples written to the clip: the canceller gives
+    // each frame back one frame later, so while it holds one the two differ by a frame.
+    private long _consumed;
+    private long _committed;
+    private readonly float[] _held;
+    private bool _holding;
     private double _offset;
     private double _median;
     private bool _settled;
@@ -77,6 +82,7 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         _farRaw = new float[(int)Math.Ceiling(_frameSize * _ratio) + 2];
         _far = new float[_frameSize];
         _out = new float[_frameSize];
+        _held = new float[_frameSize];
         _farSilentRun = int.MaxValue / 2;
     }
 
@@ -173,7 +179,7 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     /// <summary>The reference for the next pending samples; false while it is still to be mixed and may wait.</summary>
     private bool ReadReference(int count)
     {
-        double farStart = _processed * _ratio + _offset - _leadFrames;
+        double farStart = _consumed * _ratio + _offset - _leadFrames;
         long first = (long)Math.Floor(farStart);
         double fraction = farStart - first;
         var raw = _farRaw.AsSpan(0, (int)Math.Ceiling(fraction + (count - 1) * _ratio) + 1);
@@ -201,6 +207,9 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
 
     private void Pass(int count)
     {
+        // The held frame is older than any echo by now, so it may go raw too.
+        if (_holding) CommitInArrivalOrder(_held);
+        _holding = false;
         _farSilentRun = Math.Min(_farSilentRun + count, int.MaxValue / 2);
         CommitInArrivalOrder(_pending.AsSpan(0, count));
         Consume(count);
@@ -214,12 +223,16 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         ProcessingTicks += Stopwatch.GetTimestamp() - started;
         TrackFarSilence();
         HoldDownWhileLearning();
-        CommitInArrivalOrder(_out);
+        // What comes out belongs to the frame before; after a pause that frame went raw already.
+        if (_holding) CommitInArrivalOrder(_out);
+        near.CopyTo(_held);
+        _holding = true;
         Consume(_frameSize);
     }
 
     private void Consume(int count)
     {
+        _consumed += count;
         _pendingCount -= count;
         Array.Copy(_pending, count, _pending, 0, _pendingCount);
     }
@@ -254,17 +267,17 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     /// </summary>
     private void CommitInArrivalOrder(ReadOnlySpan<float> samples)
     {
-        long end = _processed + samples.Length;
+        long end = _committed + samples.Length;
         while (!samples.IsEmpty)
         {
-            while (_arrivals.Count > 1 && _arrivals.Peek().RawEnd <= _processed) _arrivals.Dequeue();
+            while (_arrivals.Count > 1 && _arrivals.Peek().RawEnd <= _committed) _arrivals.Dequeue();
             var (chunkEnd, stamp) = _arrivals.Peek();
-            long pieceEnd = chunkEnd > _processed ? Math.Min(chunkEnd, end) : end;
-            int length = (int)(pieceEnd - _processed);
+            long pieceEnd = chunkEnd > _committed ? Math.Min(chunkEnd, end) : end;
+            int length = (int)(pieceEnd - _committed);
             long arrived = stamp - (long)((chunkEnd - pieceEnd) / (double)_session.SampleRate * Stopwatch.Frequency);
             _session.Commit(samples[..length], arrived);
             samples = samples[length..];
-            _processed = pieceEnd;
+            _committed = pieceEnd;
         }
     }
 }

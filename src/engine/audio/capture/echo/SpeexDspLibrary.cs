@@ -11,7 +11,6 @@ internal sealed unsafe class SpeexDspLibrary
     public const int EchoSetSamplingRate = 24;
     public const int PreprocessSetDenoise = 0;
     public const int PreprocessSetAgc = 2;
-    public const int PreprocessSetVad = 4;
     public const int PreprocessSetDereverb = 8;
     public const int PreprocessSetNoiseSuppress = 18;
     public const int PreprocessSetEchoSuppress = 20;

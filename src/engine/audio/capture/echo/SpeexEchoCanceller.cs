@@ -39,7 +39,6 @@ internal sealed class SpeexEchoCanceller : IDisposable
         library.PreprocessSet(_preprocess, SpeexDspLibrary.PreprocessSetDenoise, 1);
         library.PreprocessSet(_preprocess, SpeexDspLibrary.PreprocessSetNoiseSuppress, NoiseSuppressDb);
         library.PreprocessSet(_preprocess, SpeexDspLibrary.PreprocessSetAgc, 0);
-        library.PreprocessSet(_preprocess, SpeexDspLibrary.PreprocessSetVad, 0);
         library.PreprocessSet(_preprocess, SpeexDspLibrary.PreprocessSetDereverb, 0);
         library.PreprocessSet(_preprocess, SpeexDspLibrary.PreprocessSetEchoSuppress, EchoSuppressDb);
         library.PreprocessSet(_preprocess, SpeexDspLibrary.PreprocessSetEchoSuppressActive, EchoSuppressActiveDb);
