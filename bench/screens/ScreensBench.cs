@@ -35,6 +35,9 @@ public static class ScreensBench
             Console.WriteLine("screens: no display; run it under xvfb-run");
             return 1;
         }
+        // A busy machine (other builds, other games) slows both figures; say how busy it was.
+        if (File.Exists("/proc/loadavg"))
+            Console.WriteLine($"load average (1, 5, 15 min): {string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3))} on {Environment.ProcessorCount} cores");
         bool startOk = MeasureStart();
         bool framesOk = MeasureTransitions();
         return startOk && framesOk ? 0 : 1;

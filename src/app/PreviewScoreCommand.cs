@@ -124,28 +124,14 @@ public static class PreviewScoreCommand
         return true;
     }
 
-    // Only a regular file of a score's size is read; the reader names the file and line of any error.
+    // Only a regular file of a score's size is read (a pipe or a device would never end); the reader
+    // names the file and line of any error.
     private static scorepartwise? ReadScore(string theFile)
     {
-        var aInfo = new FileInfo(theFile);
-        if (!aInfo.Exists || (aInfo.Attributes & (FileAttributes.Directory | FileAttributes.Device)) != 0)
+        string? aText = Bumbalo.Engine.Platform.RegularFile.ReadText(theFile, Bumbalo.Engine.Platform.FileLimits.Score, out string aProblem);
+        if (aText == null)
         {
-            Console.Error.WriteLine($"{theFile}: no such score file");
-            return null;
-        }
-        if (aInfo.Length > 4L * BBScoreReader.itsMaxCharacters)
-        {
-            Console.Error.WriteLine($"{theFile}: is too large ({aInfo.Length} bytes) to be a score");
-            return null;
-        }
-        string aText;
-        try
-        {
-            aText = File.ReadAllText(theFile);
-        }
-        catch (Exception aException) when (aException is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"{theFile}: cannot be read: {aException.Message}");
+            Console.Error.WriteLine($"{theFile}: cannot be read: it {aProblem}");
             return null;
         }
         return BBScoreReader.Read(aText, theFile);
