@@ -17,7 +17,7 @@ namespace ORC.Network;
 /// </remarks>
 public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
 {
-    // Bursts of connects must not wait for the accept thread's retransmission time.
+    // A connect that finds the system's accept queue full waits a second for its retransmission.
     private const int itsBacklog = 128;
     private const int itsThreadEndTimeoutMs = 3000;
 
