@@ -63,6 +63,8 @@ public sealed class BBGuiScorepartwise : BBGuiPanel
     public int itsLastWedgeStartMeasureIndex = -1;
     public int itsCodaCount;
     public BBTask? itsTask;
+    /// <summary>The runtime, found once through the registry; told to scroll back to the top at every build.</summary>
+    public Playalong.BBGuiRuntime? itsGuiRuntime;
     public int itsTrioleCounter;
     /// <summary>Names the score in messages; by default the task's score path in the content.</summary>
     public string? itsScoreFileName;
@@ -227,6 +229,7 @@ public sealed class BBGuiScorepartwise : BBGuiPanel
         yield return DestroyStuffOverFrames();
         var aSlots = new BBScoreSlots(this);
         if (!aSlots.Build(itsTask, itsScorePartWise)) yield break;
+        itsGuiRuntime?.ResetScrollingPosition();
         EventBuildStarted.Trigger(this);
         yield return InitializeMeasures(aSlots);
     }
@@ -235,6 +238,7 @@ public sealed class BBGuiScorepartwise : BBGuiPanel
     {
         if (!itsFoundLayout)
         {
+            itsGuiRuntime = ORCAccessor.GetObject<Playalong.BBGuiRuntime>();
             itsVerticalLayout = GameObject.GetComponent<VerticalLayoutGroup>();
             itsSizeFitter = GameObject.GetComponent<ContentSizeFitter>();
             itsFoundLayout = true;
