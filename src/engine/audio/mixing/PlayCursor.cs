@@ -15,6 +15,8 @@ internal sealed class PlayCursor
     // cancellation holds (up to two of its frames): raw and cancelled captures then play equally late.
     private const double CaptureCushionSeconds = 0.055;
     private const double CaptureMaxLagSeconds = 0.25;
+    // Without a capture clock to go by (samples fed by hand), a start waits for this much.
+    private const double CaptureSettleSeconds = 0.2;
 
     public AudioClip? Clip { get; private set; }
     public bool Active { get; private set; }
@@ -25,7 +27,7 @@ internal sealed class PlayCursor
     /// <summary>Volume of this playing alone (one-shots carry their own).</summary>
     public float Gain { get; private set; } = 1f;
 
-    /// <summary>Mixer frame at which the first sample of this playing was handed out; -1 before.</summary>
+    /// <summary>Mixer frame at which the first sample of this playing was handed out (for a capture, where its frame 0 would have been); -1 before.</summary>
     public long StartFrame { get; private set; } = -1;
 
     /// <summary>Stopwatch timestamp of the block that handed out the first sample; 0 before.</summary>
@@ -83,13 +85,16 @@ internal sealed class PlayCursor
         long length = data.Length / clipChannels;
         int clipRate = clip.SampleRate;
         bool resampling = clipRate != deviceRate;
-        long readLimit = CaptureReadLimit(clip, length, resampling);
+        long readLimit = CaptureReadLimit(clip, length, resampling, blockTimestamp);
         if (readLimit <= _consumed) return;
 
         if (StartFrame < 0)
         {
-            StartFrame = blockFrame;
-            StartTimestamp = blockTimestamp;
+            // A capture starts past the frames it skipped; its start is where its frame 0 would
+            // have played, so clip frames still map onto output frames by the start alone.
+            double skipped = clip.Feed != null ? _consumed / (double)clipRate : 0;
+            StartFrame = blockFrame - (long)Math.Round(skipped * deviceRate);
+            StartTimestamp = blockTimestamp - (long)(skipped * System.Diagnostics.Stopwatch.Frequency);
         }
         // Output channel c takes clip channel c, wrapping: a mono clip feeds both sides.
         Span<int> channelMap = stackalloc int[outChannels];
@@ -179,14 +184,18 @@ internal sealed class PlayCursor
     }
 
     /// <summary>
-    /// How far a capture clip may be read: never past what its writer has written. After running
-    /// dry the cursor waits for a small cushion, so capture that arrives in bursts plays smoothly.
+    /// How far a capture clip may be read: never past what its writer has written. A capture
+    /// starts (and starts again after running dry) exactly the cushion behind the capture's own
+    /// sample clock at this block, so every start plays it equally late however its samples
+    /// happen to arrive in bursts; then it moves on at the output's pace.
     /// </summary>
-    private long CaptureReadLimit(AudioClip clip, long length, bool resampling)
+    private long CaptureReadLimit(AudioClip clip, long length, bool resampling, long blockTimestamp)
     {
         var feed = clip.Feed;
         if (feed == null) return long.MaxValue;
         long written = feed.TotalWritten;
+        // Interpolation looks one frame ahead, and that frame must be written too.
+        long readable = resampling ? written - 1 : written;
         // The distance is kept from what the device delivered, not from what a processing
         // stage (echo cancellation) has written yet, so both kinds of capture play equally late.
         long arrived = Math.Max(written, feed.TotalArrived);
@@ -194,16 +203,22 @@ internal sealed class PlayCursor
         long maxLag = Math.Min(length / 2, (long)(CaptureMaxLagSeconds * clip.SampleRate));
         if (_buffering)
         {
-            if (arrived - _consumed < cushion || written <= _consumed) return _consumed;
+            long anchor;
+            if (feed.TryGetCapturedAt(blockTimestamp, out double captured)) anchor = Math.Min((long)captured - cushion, readable);
+            else if (arrived >= Math.Max(cushion, (long)(CaptureSettleSeconds * clip.SampleRate))) anchor = Math.Min(arrived - cushion, readable);
+            else return _consumed;
+            if (anchor <= _consumed) return _consumed;
+            SkipTo(anchor, length);
             _buffering = false;
         }
-        if (arrived - _consumed > Math.Max(maxLag, cushion))
-        {
-            long skip = Math.Min(arrived - cushion, written) - _consumed;
-            _consumed += skip;
-            Index = (Index + skip) % length;
-        }
-        // Interpolation looks one frame ahead, and that frame must be written too.
-        return resampling ? written - 1 : written;
+        if (arrived - _consumed > Math.Max(maxLag, cushion)) SkipTo(Math.Min(arrived - cushion, written), length);
+        return readable;
+    }
+
+    private void SkipTo(long consumed, long length)
+    {
+        long skip = consumed - _consumed;
+        _consumed += skip;
+        Index = (Index + skip) % length;
     }
 }
