@@ -30,6 +30,17 @@ internal static class Figures
         return aSorted.Length == 0 ? double.NaN : aSorted[aSorted.Length / 2];
     }
 
+    /// <summary>
+    /// Lets the bench's own garbage of earlier phases go, so that a phase starts from the
+    /// settled process; what happens after the attack is left to the framework alone.
+    /// </summary>
+    public static double SettledRssMiB()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, true, true);
+        GC.WaitForPendingFinalizers();
+        return RssMiB();
+    }
+
     public static double RssMiB()
     {
         using Process aSelf = Process.GetCurrentProcess();

@@ -133,15 +133,21 @@ internal static class NetAttack
     private static bool IdleBurst(LoopbackSession theSession, List<double> theJoins)
     {
         int aThreadsBefore = Figures.Threads();
-        double aRssBefore = Figures.RssMiB();
+        double aRssBefore = Figures.SettledRssMiB();
         var aSockets = new Socket?[IdleConnections];
         var aConnectMs = new double[IdleConnections];
         using var aSampler = new PeakSampler();
-        var aBurst = new Thread(() => Parallel.For(0, IdleConnections, new ParallelOptions { MaxDegreeOfParallelism = 16 }, theIndex =>
+        var aBurstWatch = Stopwatch.StartNew();
+        long aBurstMs = 0;
+        var aBurst = new Thread(() =>
         {
-            var aAddress = new IPAddress(new byte[] { 127, 46, (byte)(theIndex / 250), (byte)(theIndex % 250 + 1) });
-            (aSockets[theIndex], aConnectMs[theIndex]) = Connect(aAddress, theSession.AddressOf(theSession.itsServers[0]), theSession.itsConnectionPort);
-        })) { IsBackground = true };
+            Parallel.For(0, IdleConnections, new ParallelOptions { MaxDegreeOfParallelism = 16 }, theIndex =>
+            {
+                var aAddress = new IPAddress(new byte[] { 127, 46, (byte)(theIndex / 250), (byte)(theIndex % 250 + 1) });
+                (aSockets[theIndex], aConnectMs[theIndex]) = Connect(aAddress, theSession.AddressOf(theSession.itsServers[0]), theSession.itsConnectionPort);
+            });
+            aBurstMs = aBurstWatch.ElapsedMilliseconds;
+        }) { IsBackground = true };
         aBurst.Start();
         GoodPeer(theSession, "during the connection burst", theJoins);
         aBurst.Join();
@@ -158,9 +164,9 @@ internal static class NetAttack
         double[] aTimes = aConnectMs.Where(theMs => theMs >= 0).ToArray();
         int aGoal = 2 * itsCap + aThreadsBefore;
         bool aOk = aPeakThreads <= aGoal;
-        Console.WriteLine($"attack, idle connections: {aConnected} of {IdleConnections} connected, connect time median {Figures.Median(aTimes):F1} ms, "
+        Console.WriteLine($"attack, idle connections: {aConnected} of {IdleConnections} connected by 16 threads in {aBurstMs} ms, connect time median {Figures.Median(aTimes):F1} ms, "
             + $"slowest {aTimes.DefaultIfEmpty(-1).Max():F0} ms, {aTimes.Count(theMs => theMs > 500)} over 500 ms; threads {aThreadsBefore} before, {aThreadsHeld} held, peak {aPeakThreads} "
-            + $"(goal: at most 2 x {itsCap} + {aThreadsBefore} = {aGoal}) {Verdict(aOk)}; RSS {aRssBefore:F0} MiB before, {aRssHeld:F0} MiB held");
+            + $"(goal: at most 2 x {itsCap} + {aThreadsBefore} = {aGoal}) {Verdict(aOk)}; RSS {aRssBefore:F0} MiB before (settled), {aRssHeld:F0} MiB held");
         return aOk;
     }
 
@@ -189,7 +195,7 @@ internal static class NetAttack
     private static bool SlowBodies(LoopbackSession theSession, List<double> theJoins)
     {
         SessionServer aOwner = theSession.itsServers[0];
-        double aRssBefore = Figures.RssMiB();
+        double aRssBefore = Figures.SettledRssMiB();
         int aCollectionsBefore = GC.CollectionCount(2);
         var aSockets = new List<Socket>();
         using var aSampler = new PeakSampler();
@@ -240,7 +246,7 @@ internal static class NetAttack
         double aGoalMiB = RssGoalMB * 1e6 / Figures.MiB;
         bool aOk = aAfter - aRssBefore <= aGoalMiB;
         Console.WriteLine($"attack, slow senders: {aSockets.Count} connections announced {aBodySize} B each and sent {aSent:F0} MiB in all over {aSendingMs} ms; "
-            + $"RSS {aRssBefore:F0} MiB before, peak {aPeak:F0} MiB during, {aAfter:F0} MiB {SettleAfterMs / 1000} s after they closed "
+            + $"RSS {aRssBefore:F0} MiB before (settled), peak {aPeak:F0} MiB during, {aAfter:F0} MiB {SettleAfterMs / 1000} s after they closed "
             + $"(goal: within {RssGoalMB:F0} MB = {aGoalMiB:F1} MiB of before) {Verdict(aOk)}");
         return aOk;
     }

@@ -48,9 +48,10 @@ public static class ScoreViewBench
 
     private static bool Report(string theName, string theContent, scorepartwise theScore, int thePerLine, int theCountIn)
     {
-        var aCold = Measure(theContent, theScore, thePerLine, theCountIn);
+        var aCold = Measure(theContent, theScore, thePerLine, theCountIn).Build;
         for (int aWarmUp = 1; aWarmUp < WarmUps; aWarmUp++) Measure(theContent, theScore, thePerLine, theCountIn);
-        var aRuns = Enumerable.Range(0, Runs).Select(_ => Measure(theContent, theScore, thePerLine, theCountIn)).ToList();
+        var aBuilds = Enumerable.Range(0, Runs).Select(_ => Measure(theContent, theScore, thePerLine, theCountIn)).ToList();
+        var aRuns = aBuilds.Select(aBuild => aBuild.Build).ToList();
         double aWork = Median(aRuns.Select(aRun => aRun.Work));
         double aStep = Median(aRuns.Select(aRun => aRun.Step));
         double aWorstStep = aRuns.Max(aRun => aRun.Step);
@@ -58,6 +59,7 @@ public static class ScoreViewBench
         Console.WriteLine($"{theName}: {aLast.Measures} measures played, {aLast.Notes} note views, {aLast.Frames} frames");
         Console.WriteLine($"  build work {aWork:0.0} ms (median of {Runs} warm builds; goal <= {TotalGoalMs} ms), longest step {aStep:0.00} ms (median; worst {aWorstStep:0.00} ms; goal <= {FrameGoalMs} ms)");
         Console.WriteLine($"  whole frames of the build: {Median(aRuns.Select(aRun => aRun.Total)):0.0} ms in all, longest {Median(aRuns.Select(aRun => aRun.MaxFrame)):0.00} ms (medians; worst {aRuns.Max(aRun => aRun.MaxFrame):0.00} ms)");
+        Console.WriteLine($"  a second build replacing the first: work {Median(aBuilds.Select(aBuild => aBuild.RebuildWork)):0.0} ms, longest step {Median(aBuilds.Select(aBuild => aBuild.RebuildStep)):0.00} ms (medians)");
         Console.WriteLine($"  first build of the process: work {aCold.Work:0.0} ms, longest step {aCold.Step:0.00} ms, longest frame {aCold.MaxFrame:0.00} ms");
         return aWork <= TotalGoalMs && aStep <= FrameGoalMs;
     }
@@ -68,7 +70,7 @@ public static class ScoreViewBench
         return aSorted[aSorted.Count / 2];
     }
 
-    private static (double Total, double MaxFrame, int Frames, int Measures, int Notes, double Work, double Step) Measure(string theContent, scorepartwise theScore, int thePerLine, int theCountIn)
+    private static ((double Total, double MaxFrame, int Frames, int Measures, int Notes, double Work, double Step) Build, double RebuildWork, double RebuildStep) Measure(string theContent, scorepartwise theScore, int thePerLine, int theCountIn)
     {
         BBStaticState.Reset(new Bumbalo.Engine.Prefs.MemoryPreferences(), "file:///");
         var aLoop = HeadlessLoop.CreateWithScene(out var aScene);
@@ -94,18 +96,14 @@ public static class ScoreViewBench
             aTotal += aMs;
             aMax = Math.Max(aMax, aMs);
             aFrames++;
-            if (Environment.GetEnvironmentVariable("BENCH_FRAMES") != null) Console.Write($"{aMs:0.0} ");
-        }
-        if (Environment.GetEnvironmentVariable("BENCH_FRAMES") != null)
-        {
-            aWatch.Restart();
-            aLoop.RunFrames(20);
-            Console.Write($" idle frame {aWatch.Elapsed.TotalMilliseconds / 20:0.00} ms ");
         }
         int aNotes = aPanel.itsMeasuresForText.Sum(aMeasure => aMeasure.GetNotes().Count + aMeasure.GetNotesRealPosition().Count);
-        return (aTotal, aMax, aFrames, aPanel.itsMeasures.Count, aNotes, aPanel.GetBuildWorkMs(), aPanel.GetBuildLongestStepMs());
+        var aFirst = (aTotal, aMax, aFrames, aPanel.itsMeasures.Count, aNotes, aPanel.GetBuildWorkMs(), aPanel.GetBuildLongestStepMs());
+        // The same score again: the new build first destroys everything of the old one.
+        aPanel.Initialize(aTask);
+        aLoop.RunUntil(aPanel.IsBuilt, 1000);
+        return (aFirst, aPanel.GetBuildWorkMs(), aPanel.GetBuildLongestStepMs());
     }
-
     // The score with the most measures to play (repeats unrolled), then the most notes.
     private static (string Name, scorepartwise Score, int PerLine, int CountIn) FindLongestShippedScore(string theContent)
     {

@@ -27,6 +27,7 @@ public static class ScreensBench
     private const double StartGoalMs = 1000;
     private const double FrameGoalMs = 8;
     private const int FramesPerTransition = 45;
+    private const int WarmUpFrames = 300;
 
     public static int Run()
     {
@@ -35,6 +36,9 @@ public static class ScreensBench
             Console.WriteLine("screens: no display; run it under xvfb-run");
             return 1;
         }
+        // A busy machine (other builds, other games) slows both figures; say how busy it was.
+        if (File.Exists("/proc/loadavg"))
+            Console.WriteLine($"load average (1, 5, 15 min): {string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3))} on {Environment.ProcessorCount} cores");
         bool startOk = MeasureStart();
         bool framesOk = MeasureTransitions();
         return startOk && framesOk ? 0 : 1;
@@ -107,7 +111,8 @@ public static class ScreensBench
             scene.RunFrame(1.0 / 60);
             watch.Stop();
         }
-        for (int i = 0; i < 120; i++) Frame();
+        // Five seconds on the main menu first, as a player would spend there: pictures and glyphs are prepared meanwhile.
+        for (int i = 0; i < WarmUpFrames; i++) Frame();
         var gui = scene.FindComponent<BBGui>()!;
         var results = new List<(string Name, double Median, double P99)>();
         void Measure(string name, Action open)

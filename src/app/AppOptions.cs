@@ -13,6 +13,9 @@ public sealed class AppOptions
                bumbalo own-sound [STAGE TASK] [--seconds S]
                                                 play a task's backing track and clicks on the sound device and count
                                                 the beats the microphone hears of them, raw and echo cancelled
+               bumbalo play-task STAGE TASK [options]
+                                                open that task's screen and start a run (touch mode; microphone mode
+                                                with --mic-file); with --headless play it to the end, printing every judgement
           --headless           run without a window (and without sound devices)
           --frames N           stop after N frames (with --headless: N fixed frames of 1/60 s)
           --profile DIR        keep settings, progress and logs in DIR instead of the user folders

@@ -36,8 +36,9 @@ public static class DetectBeatsCommand
         List<double>? truth = null;
         if (truthFile != null)
         {
-            if (!File.Exists(truthFile)) return Fail($"{truthFile}: no such file");
-            truth = BBOnsetEvaluation.ReadTruth(File.ReadAllText(truthFile), out string problem);
+            string? truthText = RegularFile.ReadText(truthFile, FileLimits.Text, out string unreadable);
+            if (truthText == null) return Fail($"{truthFile}: cannot be read: it {unreadable}");
+            truth = BBOnsetEvaluation.ReadTruth(truthText, out string problem);
             if (truth == null) return Fail($"{truthFile}: {problem}");
         }
         Log.WriteToStandardError = false;

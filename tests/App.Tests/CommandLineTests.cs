@@ -40,6 +40,9 @@ public sealed class CommandLineTests : IDisposable
         { ["check-content", ""], 2, "takes one content folder" },
         { ["check-content", "a", "b"], 2, "takes one content folder" },
         { ["check-content", "{dir}/nowhere"], 1, "no such content folder" },
+        { ["preview-score", "{fifo}"], 1, "is not a regular file but a pipe" },
+        { ["detect-beats", "/dev/zero"], 1, "not a readable WAV or Ogg recording" },
+        { ["detect-beats", "{file}", "--truth", "{fifo}"], 1, "is not a regular file but a pipe" },
     };
 
     [Theory]

@@ -60,7 +60,9 @@ public sealed class UserFolders
         try
         {
             if (!File.Exists(file)) return null;
-            foreach (var raw in File.ReadAllLines(file))
+            string? text = RegularFile.ReadText(file, FileLimits.Settings, out _);
+            if (text == null) return null;
+            foreach (var raw in text.Split('\n'))
             {
                 string line = raw.Trim();
                 if (!line.StartsWith(key + "=", StringComparison.Ordinal)) continue;

@@ -14,6 +14,7 @@ public sealed class Scene
     private readonly List<GameObject> _roots = new();
     private readonly List<Component> _live = new();
     private readonly List<Component> _toStart = new();
+    private int _forgotten;
     private readonly List<object> _toDestroy = new();
     private readonly List<ISceneSystem> _systems = new();
     private readonly Dictionary<Type, object> _services = new();
@@ -156,9 +157,13 @@ public sealed class Scene
         Invoke(component, component.OnDisable, nameof(Component.OnDisable));
     }
 
+    // A screen that goes away forgets thousands of components at once, and removing each one from
+    // the list would move the rest of it: destroyed components stay in place (every walk over the
+    // list skips them) and are swept out together once they are a good part of it.
     internal void ForgetComponent(Component component)
     {
-        _live.Remove(component);
+        if (_live.Count > 0 && ReferenceEquals(_live[^1], component)) _live.RemoveAt(_live.Count - 1);
+        else if (++_forgotten > 32 && _forgotten * 4 > _live.Count) SweepForgotten();
         _toStart.Remove(component);
     }
 
@@ -193,6 +198,12 @@ public sealed class Scene
             component.IsStarted = true;
             Invoke(component, component.Start, nameof(Component.Start));
         }
+    }
+
+    private void SweepForgotten()
+    {
+        _live.RemoveAll(component => component.IsDestroyed);
+        _forgotten = 0;
     }
 
     private enum LiveStep { Fixed, Frame, Late }

@@ -95,12 +95,6 @@ public class Client<T> : IDisposable where T : class, IPaket, new()
     /// <summary>True once a whole packet has arrived: the peer speaks the protocol.</summary>
     internal bool HasReceivedPaket => itsHasReceivedPaket;
 
-    /// <summary>Bytes queued and not yet handed to the socket.</summary>
-    internal long QueuedBytes
-    {
-        get => Interlocked.Read(ref itsQueuedBytes);
-    }
-
     /// <summary>Starts the receive thread, which first connects an outgoing client.</summary>
     public void Start()
     {

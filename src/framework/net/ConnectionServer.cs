@@ -17,7 +17,7 @@ namespace ORC.Network;
 /// </remarks>
 public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
 {
-    // Bursts of connects must not wait for the accept thread's retransmission time.
+    // A connect that finds the system's accept queue full waits a second for its retransmission.
     private const int itsBacklog = 128;
     private const int itsThreadEndTimeoutMs = 3000;
 
@@ -40,6 +40,8 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
     private readonly IPlatformLog itsLog;
     private readonly object itsStartStopSync = new();
     private Thread? itsThreadAccept;
+    private Thread? itsThreadAdmit;
+    private readonly PendingSockets itsPending;
     // Set under the map lock by Dispose.
     private bool itsDisposed;
     private CancellationTokenSource? itsRun;
@@ -57,6 +59,7 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
         itsLog = theSettings.Log;
         itsPort = theSettings.ConnectionPort;
         itsEvictionLog = new PeerFaultLog(itsLog);
+        itsPending = new PendingSockets(theSettings.MaxConnections);
     }
 
     public bool IsActive => itsRunning;
@@ -84,7 +87,9 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
             itsRunning = true;
             CancellationToken aToken = itsRun.Token;
             itsThreadAccept = new Thread(() => AcceptThread(aToken)) { IsBackground = true, Name = "CS accept" };
+            itsThreadAdmit = new Thread(() => AdmitThread(aToken)) { IsBackground = true, Name = "CS admit" };
             itsThreadAccept.Start();
+            itsThreadAdmit.Start();
         }
     }
 
@@ -99,6 +104,7 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
             // Cleared first, so that the accept thread sees a deliberate stop and not a network reset.
             itsRunning = false;
             itsRun?.Cancel();
+            itsPending.Wake();
             Interlocked.Exchange(ref itsServerSocket, null)?.Close();
             KillAllConnections();
         }
@@ -218,8 +224,7 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
             }
             try
             {
-                Socket aIncoming = aListener.Accept();
-                Admit(aIncoming);
+                itsPending.Add(aListener.Accept());
             }
             catch (SocketException aException) when (aException.SocketErrorCode == SocketError.NetworkDown)
             {
@@ -240,6 +245,23 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
                 ReportResetIfListenerLost();
             }
         }
+    }
+
+    private void AdmitThread(CancellationToken theStop)
+    {
+        while (itsPending.Take(theStop) is Socket aIncoming)
+        {
+            try
+            {
+                Admit(aIncoming);
+            }
+            catch (Exception aException)
+            {
+                itsLog.Error("CS: could not admit a connection: " + aException.Message);
+                aIncoming.Close();
+            }
+        }
+        itsPending.CloseAll();
     }
 
     private Socket? Listen()
@@ -340,11 +362,15 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
     {
         while (itsConnections.Count + itsSideConnections.Count >= itsSettings.MaxConnections)
         {
-            KeyValuePair<string, Client<T>> aVictim = itsConnections
-                .OrderBy(theEntry => theEntry.Value.HasReceivedPaket)
-                .ThenBy(theEntry => theEntry.Value.LastActivity)
-                .ThenBy(theEntry => theEntry.Value.Sequence)
-                .FirstOrDefault();
+            // One pass, not a sort: this runs on the accept thread for every connection of a burst.
+            KeyValuePair<string, Client<T>> aVictim = default;
+            foreach (KeyValuePair<string, Client<T>> aEntry in itsConnections)
+            {
+                if (aVictim.Value == null || IsMoreIdle(aEntry.Value, aVictim.Value))
+                {
+                    aVictim = aEntry;
+                }
+            }
             if (aVictim.Value == null)
             {
                 return;
@@ -355,6 +381,19 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
             itsEvictionLog.Warning(aAddress, "CS: " + itsSettings.MaxConnections + " connections open: closed the one idle the longest");
             aVictim.Value.Stop();
         }
+    }
+
+    private static bool IsMoreIdle(Client<T> theFirst, Client<T> theSecond)
+    {
+        if (theFirst.HasReceivedPaket != theSecond.HasReceivedPaket)
+        {
+            return !theFirst.HasReceivedPaket;
+        }
+        if (theFirst.LastActivity != theSecond.LastActivity)
+        {
+            return theFirst.LastActivity < theSecond.LastActivity;
+        }
+        return theFirst.Sequence < theSecond.Sequence;
     }
 
     private Client<T> StartIncoming(Socket theSocket)
@@ -445,7 +484,7 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
     // A source is disposed only once its thread is gone: a thread still waiting on it would fail.
     private void DisposeRunIfEnded()
     {
-        if (itsRun != null && itsThreadAccept?.IsAlive != true)
+        if (itsRun != null && itsThreadAccept?.IsAlive != true && itsThreadAdmit?.IsAlive != true)
         {
             itsRun.Dispose();
             itsRun = null;
@@ -454,9 +493,12 @@ public class ConnectionServer<T> : IDisposable where T : class, IPaket, new()
 
     private void JoinAcceptThread()
     {
-        if (itsThreadAccept != null && itsThreadAccept != Thread.CurrentThread)
+        foreach (Thread? aThread in new[] { itsThreadAccept, itsThreadAdmit })
         {
-            itsThreadAccept.Join(itsThreadEndTimeoutMs);
+            if (aThread != null && aThread != Thread.CurrentThread)
+            {
+                aThread.Join(itsThreadEndTimeoutMs);
+            }
         }
     }
 

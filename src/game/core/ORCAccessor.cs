@@ -8,6 +8,7 @@ public static class ORCAccessor
 {
     private static readonly Dictionary<Type, List<ORCObject>> itsListSorted = new();
     private static readonly List<Type> itsTypeOrder = new();
+    private static readonly Dictionary<Type, int> itsRemovedCount = new();
     private static readonly Dictionary<Type, ORCDelegate> itsListEventsAdd = new();
     private static readonly Dictionary<Type, ORCDelegate> itsListEventsAddOnce = new();
     private static readonly Dictionary<Type, ORCDelegate> itsListEventsRemove = new();
@@ -22,13 +23,32 @@ public static class ORCAccessor
             itsTypeOrder.Add(aType);
         }
         aList.Add(theObject);
+        theObject.itsRegistered = true;
         TriggerAssignable(itsListEventsAdd, theObject, false);
         TriggerAssignable(itsListEventsAddOnce, theObject, true);
     }
 
+    // A screen that goes away removes thousands of objects of one type: an object is marked as gone
+    // at once, and the list is swept when the marked ones are a good part of it, instead of moving
+    // the rest of the list at every removal.
     public static void RemoveORCObject(ORCObject theObject)
     {
-        if (itsListSorted.TryGetValue(theObject.GetType(), out var aList)) aList.Remove(theObject);
+        theObject.itsRegistered = false;
+        var aType = theObject.GetType();
+        if (itsListSorted.TryGetValue(aType, out var aList))
+        {
+            if (aList.Count > 0 && ReferenceEquals(aList[^1], theObject)) aList.RemoveAt(aList.Count - 1);
+            else
+            {
+                int aGone = itsRemovedCount.GetValueOrDefault(aType) + 1;
+                if (aGone > 32 && aGone * 4 > aList.Count)
+                {
+                    aList.RemoveAll(aObject => !aObject.itsRegistered);
+                    aGone = 0;
+                }
+                itsRemovedCount[aType] = aGone;
+            }
+        }
         TriggerAssignable(itsListEventsRemove, theObject, false);
     }
 
@@ -54,7 +74,7 @@ public static class ORCAccessor
             {
                 if (aIndex >= aList.Count) continue;
                 var aObject = aList[aIndex];
-                if ((aObject.IsDestroyed && !aObject.itsLeaving) || aObject.GameObject.IsDestroyed)
+                if (!aObject.itsRegistered || (aObject.IsDestroyed && !aObject.itsLeaving) || aObject.GameObject.IsDestroyed)
                 {
                     aList.RemoveAt(aIndex);
                     continue;
@@ -75,6 +95,7 @@ public static class ORCAccessor
         itsTypeOrder.Clear();
         itsListEventsAdd.Clear();
         itsListEventsAddOnce.Clear();
+        itsRemovedCount.Clear();
         itsListEventsRemove.Clear();
     }
 

@@ -29,6 +29,9 @@ public abstract class ORCObject : Component
     /// <summary>True while the destruction hook runs up to the removal: the object is still registered then.</summary>
     internal bool itsLeaving;
 
+    /// <summary>In the registry: set when added, cleared when removed (the entry itself may be swept out later).</summary>
+    internal bool itsRegistered;
+
     protected sealed override void OnDestroy()
     {
         itsLeaving = true;

@@ -66,16 +66,22 @@ public sealed class BeatDetection : BBEventGenerator
     {
         itsAudioSource = VoiceSource.Of(GameObject);
         itsAudio = Scene.GetService<AudioSystem>();
-        itsNumberOfSamples = Math.Max(1, itsNumberOfSamples);
-        itsHistoryLenght = Math.Clamp(itsHistoryLenght, 1, MAX_HISTORY);
-        itsSamples = new float[itsNumberOfSamples];
-        itsOnsetSamples = new float[itsNumberOfSamples + itsOnsetContext];
+        AllocateSamples();
     }
 
     protected override void Start()
     {
+        // The scene may have assigned N or H after creation.
+        if (itsSamples.Length != Math.Max(1, itsNumberOfSamples)) AllocateSamples();
         itsNumberOfHistoryEntries = 0;
         circularHistory = 0;
+    }
+
+    private void AllocateSamples()
+    {
+        itsNumberOfSamples = Math.Max(1, itsNumberOfSamples);
+        itsSamples = new float[itsNumberOfSamples];
+        itsOnsetSamples = new float[itsNumberOfSamples + itsOnsetContext];
     }
 
     protected override void FixedUpdate() => MeasureStep();
@@ -129,10 +135,12 @@ public sealed class BeatDetection : BBEventGenerator
     {
         if (Math.Abs(theNow - itsLastBeatTime) < itsMinDistanceBetweenBeats) return false;
 
+        int aLength = Math.Clamp(itsHistoryLenght, 1, MAX_HISTORY);
         float aEnergy = InstantEnergy();
         float aExcess;
         float aMeanExcess = 0;
-        int n = itsNumberOfHistoryEntries;
+        int n = Math.Min(itsNumberOfHistoryEntries, aLength);
+        if (circularHistory >= aLength) circularHistory = 0;
         if (n >= 1)
         {
             float aMean = 0;
@@ -166,10 +174,10 @@ public sealed class BeatDetection : BBEventGenerator
             itsLastBeatTime = theNow;
             itsLastBeatOnsetFrame = LocateOnset();
         }
-        if (n < itsHistoryLenght) itsNumberOfHistoryEntries = n + 1;
+        if (n < aLength) itsNumberOfHistoryEntries = n + 1;
         energyHistory[circularHistory] = aEnergy;
         mediasHistory[circularHistory] = aExcess;
-        circularHistory = (circularHistory + 1) % itsHistoryLenght;
+        circularHistory = (circularHistory + 1) % aLength;
         return aIsBeat;
     }
 

@@ -45,7 +45,12 @@ public sealed class BBGui : ORCObject
     public BBGuiPanel? itsPanelCredits;
     public GameObject[] itsEnviroments = [];
     public bool itsIsInitialized;
+    private readonly BBGuiPanel?[] itsOverlays = new BBGuiPanel?[6];
     public int itsCurrentPanelLoadingInxex = -1;
+
+    /// <summary>Panels brought alive (and hidden again) before the first screen, so their first
+    /// showing does not cost a slow frame. Only panels whose show behaviour is harmless without content.</summary>
+    public List<BBGuiPanel> itsPanelsToWarm = new();
 
     /// <summary>The full-screen panel shown last (null before the first screen).</summary>
     private BBGuiPanel? itsCurrentPanel;
@@ -60,6 +65,7 @@ public sealed class BBGui : ORCObject
     // Nothing is shown until the translations are in and the first screen is chosen.
     protected override void Start()
     {
+        foreach (var aPanel in itsPanelsToWarm) aPanel.GameObject.SetActive(true);
         CloseAll();
         foreach (var aOverlay in Overlays()) aOverlay?.Hide();
         itsBlackFade?.GameObject.SetActive(false);
@@ -245,15 +251,17 @@ public sealed class BBGui : ORCObject
         return GetTopPanel()?.HandleBackKey() ?? false;
     }
 
-    /// <summary>Message box first: it answers whatever lies below it.</summary>
-    private IEnumerable<BBGuiPanel?> Overlays()
+    /// <summary>Message box first: it answers whatever lies below it. Asked every frame, so
+    /// the list is refilled in place rather than made anew.</summary>
+    private BBGuiPanel?[] Overlays()
     {
-        yield return itsPanelMessage;
-        yield return itsPanelHelp;
-        yield return itsPanelCredits;
-        yield return itsPanelReview;
-        yield return itsPanelReward;
-        yield return itsPanelMetronom;
+        itsOverlays[0] = itsPanelMessage;
+        itsOverlays[1] = itsPanelHelp;
+        itsOverlays[2] = itsPanelCredits;
+        itsOverlays[3] = itsPanelReview;
+        itsOverlays[4] = itsPanelReward;
+        itsOverlays[5] = itsPanelMetronom;
+        return itsOverlays;
     }
 
     private void OpenTaskScreen(BBGuiPanel? thePanel, string theWhat, BBTask theTask)

@@ -184,9 +184,11 @@ public class ConnectionServerTests
         {
             for (int aIndex = 0; aIndex < 9; aIndex++)
             {
-                aIdle.Add(new RawPeer(LoopbackNet.NextAddress(), aNode.itsAddress, aPort));
+                var aPeer = new RawPeer(LoopbackNet.NextAddress(), aNode.itsAddress, aPort);
+                aIdle.Add(aPeer);
                 // Admitted one after another, so that "oldest" is well defined.
-                Assert.True(Eventually.True(() => aNode.itsServer.ConnectionCount == Math.Min(aIndex + 2, 4)));
+                Assert.True(Eventually.True(() => aNode.itsServer.ListConnectionEndPoints().Any(theEnds => aPeer.Address.Equals(theEnds.Remote?.Address))));
+                Assert.Equal(Math.Min(aIndex + 2, 4), aNode.itsServer.ConnectionCount);
             }
 
             foreach (RawPeer aPeer in aIdle.Take(6))

@@ -55,6 +55,18 @@ public sealed class BeatDetectionTests
         Assert.Equal(aEntries, aDetector.itsNumberOfHistoryEntries);
     }
 
+    [Fact]
+    public void SceneValues_SetAfterCreation_AreTakenAtStart_AndHistoryIsBoundedBy500()
+    {
+        using var aRig = new AudioRig();
+        aRig.Detector.itsNumberOfSamples = 512;
+        aRig.Detector.itsHistoryLenght = 600;
+        aRig.Step(700);
+
+        Assert.Equal(512, aRig.Detector.itsSamples.Length);
+        Assert.Equal(BeatDetection.MAX_HISTORY, aRig.Detector.itsNumberOfHistoryEntries);
+    }
+
     /// <summary>Sounds played on the detector's voice, measured by the scene's own physics steps.</summary>
     [Theory]
     [InlineData("silence", 0)]

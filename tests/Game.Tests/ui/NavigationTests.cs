@@ -228,6 +228,40 @@ public sealed class NavigationTests : IDisposable
     }
 
     [Fact]
+    public void DataArrivingAfterTheMinimum_OpensTheTaskAtOnce()
+    {
+        var rig = new ScreenRig(_game);
+        rig.Stage.itsMinLoadingTime = 0.5f;
+        rig.Gui.OpenPanelStage(rig.StageOf(1), true);
+
+        // The catalogue answers one second after the screen went black (0.3 s).
+        rig.Stage.LoadTaskData(rig.StageOf(1).GetTasks()[0]);
+        rig.Wait(1.25);
+        Assert.IsType<BBGuiLoading>(rig.Gui.GetCurrentPanel());
+        rig.Wait(0.1);
+
+        Assert.Same(rig.Task, rig.Gui.GetCurrentPanel());
+    }
+
+    [Fact]
+    public void AQuiz_WithoutItsScreenYet_LeadsBackToTheList_AfterItsOwnLoadingScreen()
+    {
+        var rig = new ScreenRig(_game);
+        var stage = rig.StageOf(2);
+        rig.Gui.OpenPanelStage(stage, true);
+
+        rig.Stage.LoadTaskData(stage.GetTasks()[0]);
+        rig.Wait(0.5);
+        Assert.Same(rig.Gui.itsPanelLoading2, rig.Gui.GetCurrentPanel());
+        rig.Wait(1.2);
+
+        Assert.Same(rig.Stage, rig.Gui.GetCurrentPanel());
+        Assert.True(_game.CountEntries(ORC.ORCeDebugLevel.eWarning, "BBGui", "quiz screen is not there yet") == 1);
+        rig.Wait(0.4);
+        Assert.False(rig.Gui.itsBlackFade!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void ATaskThatCannotBeLoaded_LeadsBackToTheList()
     {
         var rig = new ScreenRig(_game);

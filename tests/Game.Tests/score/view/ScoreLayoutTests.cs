@@ -139,4 +139,33 @@ public sealed class ScoreLayoutTests
         Assert.Same(aDocument[1].GetNotesRealPosition()[2], aPanel.itsNotesRealPosition.Values[^1]);
         Assert.Equal(4 * 5, aPanel.itsNotes.Count);
     }
+
+    [Fact]
+    public void ASecondBuild_ReplacesTheFirst()
+    {
+        using var aScene = new ScoreViewScene();
+        Assert.True(aScene.Build(2, 1, FourQuarters, FourQuarters, FourQuarters));
+        var aOldRows = aScene.Panel.itsRows.ToList();
+
+        Assert.True(aScene.Build(4, 0, FourQuarters));
+
+        Assert.All(aOldRows, aRow => Assert.True(aRow.GameObject.IsDestroyed));
+        Assert.Equal(2, aScene.Panel.itsRows.Count);
+        Assert.Equal(2, aScene.Panel.itsContent!.GameObject.Children.Count);
+        Assert.Equal(new[] { 0, 256, 512, 768 }, aScene.Panel.itsNotesRealPosition.Keys);
+    }
+
+    [Fact]
+    public void EveryBuild_ScrollsTheRuntimeBackToTheTop()
+    {
+        using var aScene = new ScoreViewScene();
+        var aRuntime = aScene.Game.Add<Bumbalo.Game.Playalong.BBGuiRuntime>("Runtime");
+        Assert.True(aScene.Build(4, 0, FourQuarters));
+        aRuntime.itsScrollbarPosition = 0.25f;
+
+        Assert.True(aScene.Build(4, 0, FourQuarters, FourQuarters));
+
+        Assert.Same(aRuntime, aScene.Panel.itsGuiRuntime);
+        Assert.Equal(1f, aRuntime.itsScrollbarPosition);
+    }
 }
