@@ -43,6 +43,7 @@ public sealed class BBGui : ORCObject
     public BBGuiMessage? itsPanelMessage;
     public BBGuiPanel? itsPanelHelp;
     public BBGuiPanel? itsPanelCredits;
+    public BBGuiPanel? itsPanelAchievements;
     public GameObject[] itsEnviroments = [];
     public bool itsIsInitialized;
     public int itsCurrentPanelLoadingInxex = -1;
@@ -180,6 +181,8 @@ public sealed class BBGui : ORCObject
 
     public void OpenPanelCredits() => ShowOverlay(itsPanelCredits, "credits");
     public void ClosePanelCredits() => itsPanelCredits?.Hide();
+    public void OpenPanelAchievements() => ShowOverlay(itsPanelAchievements, "achievements list");
+    public void ClosePanelAchievements() => itsPanelAchievements?.Hide();
     public void OpenPanelReview() => ShowOverlay(itsPanelReview, "review request");
     public void ClosePanelReview() => itsPanelReview?.Hide();
     public void OpenPanelMetronom() => ShowOverlay(itsPanelMetronom, "metronome panel");
@@ -252,6 +255,7 @@ public sealed class BBGui : ORCObject
         yield return itsPanelHelp;
         yield return itsPanelCredits;
         yield return itsPanelReview;
+        yield return itsPanelAchievements;
         yield return itsPanelReward;
         yield return itsPanelMetronom;
     }
