@@ -24,6 +24,7 @@ public sealed class BBGuiTimingStrip : ORC.ORCObject
     public Text? itsLine;
     public UiRect? itsStrip;
     public Picture? itsSpriteExact, itsSpriteEarly, itsSpriteLate, itsSpriteMissed;
+    public Rgba itsColorExact = Rgba.White, itsColorEarly = Rgba.White, itsColorLate = Rgba.White, itsColorMissed = Rgba.White;
 
     public BBTimingSummary? itsSummary;
 
@@ -42,7 +43,7 @@ public sealed class BBGuiTimingStrip : ORC.ORCObject
         for (int i = 0; i < aCount; i++)
         {
             var aBeat = theSummary.itsBeats[i];
-            var aMarker = UiFactory.Image(itsStrip.GameObject, "Beat " + i, Rgba.White);
+            var aMarker = UiFactory.Image(itsStrip.GameObject, "Beat " + i, GetColor(aBeat.itsType));
             aMarker.Picture = GetSprite(aBeat.itsType);
             aMarker.PreserveAspect = true;
             aMarker.RaycastTarget = false;
@@ -52,6 +53,14 @@ public sealed class BBGuiTimingStrip : ORC.ORCObject
             aMarker.Rect.AnchoredPosition = new Vector2(aLeft + i * aStep, aShift);
         }
     }
+
+    public Rgba GetColor(BBGuiNote.eHitType theType) => theType switch
+    {
+        BBGuiNote.eHitType.eExact => itsColorExact,
+        BBGuiNote.eHitType.eEarly => itsColorEarly,
+        BBGuiNote.eHitType.eLate => itsColorLate,
+        _ => itsColorMissed,
+    };
 
     public Picture? GetSprite(BBGuiNote.eHitType theType) => theType switch
     {

@@ -54,7 +54,7 @@ public static class BBRewardBuilder
         aReward.itsProgressbar = Bar(aPanel, Sprite);
         aReward.itsTimingStrip = Timing(aPanel, Sprite);
 
-        aReward.itsButtonYes = BBLook.Button(aPanel, "Yes", "green", "Weiter", "play", 1450, 880, 420, 160, 60);
+        aReward.itsButtonYes = BBLook.Button(aPanel, "Yes", "green", "Weiter", "play", 1450, 900, 420, 150, 60);
         aReward.itsDefaultFocus = aReward.itsButtonYes.GameObject;
 
         var aConfetti = UiFactory.Element(aPanel, "Confetti");
@@ -95,7 +95,7 @@ public static class BBRewardBuilder
         var aObject = aBar.GameObject;
         BBLook.Place(UiRect.Of(aObject), 460, 770, 900, 90);
         var aStar = BBLook.Picture(thePanel, "Bar Star", "ui/star_empty");
-        BBLook.Place(aStar.Rect, 1380, 745, 140, 140);
+        BBLook.Place(aStar.Rect, 1380, 750, 130, 130);
         aBar.itsImageStar = aStar;
         aBar.itsSpriteEmpty = theSprite("ui/star_empty");
         aBar.itsSpriteBronze = theSprite("ui/star_bronze");
@@ -112,8 +112,15 @@ public static class BBRewardBuilder
         var aTiming = aCard.GameObject.AddComponent<BBGuiTimingStrip>();
         aTiming.itsLine = BBLook.Text(aCard.GameObject, "Line", 44, BBLook.itsInk);
         BBLook.Place(aTiming.itsLine.Rect, 20, 8, 1320, 70);
-        aTiming.itsStrip = UiFactory.Element(aCard.GameObject, "Strip");
-        BBLook.Place(aTiming.itsStrip, 20, 84, 1320, 76);
+        // A light band, so the strip reads as one line of beats on the card.
+        var aBand = BBLook.Card(aCard.GameObject, "Band", new Rgba(1f, 1f, 1f, 1f), 20);
+        BBLook.Place(aBand.Rect, 20, 84, 1320, 72);
+        aTiming.itsStrip = UiFactory.Element(aBand.GameObject, "Strip");
+        aTiming.itsStrip.StretchToParent(new Padding(10, 0, 10, 0));
+        aTiming.itsColorExact = BBTaskScreenBuilder.itsExactColour;
+        aTiming.itsColorEarly = BBTaskScreenBuilder.itsEarlyColour;
+        aTiming.itsColorLate = BBTaskScreenBuilder.itsLateColour;
+        aTiming.itsColorMissed = BBTaskScreenBuilder.itsMissedColour;
         aTiming.itsSpriteExact = theSprite("markers/marker_exact");
         aTiming.itsSpriteEarly = theSprite("markers/marker_early");
         aTiming.itsSpriteLate = theSprite("markers/marker_late");
