@@ -70,6 +70,9 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
 
     public BBTask? GetTask() => itsTask;
 
+    /// <summary>A piece is playing (its tail after the end included).</summary>
+    public bool IsPlaying() => itsAudioPlayer != null && itsAudioPlayer.itsIsPlayingMusic;
+
     /// <summary>The score of the task is laid out and can be played.</summary>
     public bool IsScoreReady() => itsGuiScorepartwise != null && itsGuiScorepartwise.IsBuilt() && itsGuiScorepartwise.itsTask == itsTask;
 

@@ -63,6 +63,9 @@ public static class BBScreensBuilder
         theGui.itsPanelMessage = BBOverlayBuilder.Message(aOverlays);
         theGui.itsBlackFade = BBOverlayBuilder.BlackFade(aFade);
 
+        theGui.itsPanelsToWarm = [theGui.itsPanelMain, theGui.itsPanelMap, theGui.itsPanelTasks, theGui.itsPanelMessage,
+            theGui.itsPanelLanguageSelection, theGui.itsPanelLoading2, .. theGui.itsPanelLoading];
+
         var aKeyboard = theGui.GameObject.AddComponent<BBGuiKeyboard>();
         aKeyboard.itsGui = theGui;
         aKeyboard.itsRing = Enumerable.Range(0, 4).Select(i => FocusBar(aFocus, i)).ToArray();
