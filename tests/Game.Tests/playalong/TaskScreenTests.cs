@@ -35,6 +35,15 @@ public sealed class TaskScreenTests
         aRig.Loop.Step();
         Assert.Equal(72, aRig.Screen.GetTask()!.GetBPMMetronom());
         Assert.Equal(0.5f, aPanel.itsSlider.Value);
+
+        // From the keyboard: one step up each time, round to the slowest after the fastest.
+        var aSteps = new List<int>();
+        for (int i = 0; i < 8; i++)
+        {
+            aPanel.StepUp();
+            aSteps.Add(aRig.Screen.GetTask()!.GetBPMMetronom());
+        }
+        Assert.Equal(new[] { 77, 82, 87, 92, 97, 102, 42, 47 }, aSteps);
     }
 
     [Fact]
