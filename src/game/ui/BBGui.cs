@@ -46,6 +46,7 @@ public sealed class BBGui : ORCObject
     public BBGuiPanel? itsPanelAchievements;
     public GameObject[] itsEnviroments = [];
     public bool itsIsInitialized;
+    private readonly BBGuiPanel?[] itsOverlays = new BBGuiPanel?[7];
     public int itsCurrentPanelLoadingInxex = -1;
 
     /// <summary>Panels brought alive (and hidden again) before the first screen, so their first
@@ -253,16 +254,18 @@ public sealed class BBGui : ORCObject
         return GetTopPanel()?.HandleBackKey() ?? false;
     }
 
-    /// <summary>Message box first: it answers whatever lies below it.</summary>
-    private IEnumerable<BBGuiPanel?> Overlays()
+    /// <summary>Message box first: it answers whatever lies below it. Asked every frame, so
+    /// the list is refilled in place rather than made anew.</summary>
+    private BBGuiPanel?[] Overlays()
     {
-        yield return itsPanelMessage;
-        yield return itsPanelHelp;
-        yield return itsPanelCredits;
-        yield return itsPanelReview;
-        yield return itsPanelAchievements;
-        yield return itsPanelReward;
-        yield return itsPanelMetronom;
+        itsOverlays[0] = itsPanelMessage;
+        itsOverlays[1] = itsPanelHelp;
+        itsOverlays[2] = itsPanelCredits;
+        itsOverlays[3] = itsPanelReview;
+        itsOverlays[4] = itsPanelAchievements;
+        itsOverlays[5] = itsPanelReward;
+        itsOverlays[6] = itsPanelMetronom;
+        return itsOverlays;
     }
 
     private void OpenTaskScreen(BBGuiPanel? thePanel, string theWhat, BBTask theTask)
