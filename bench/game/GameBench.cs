@@ -1,6 +1,16 @@
 using System.Globalization;
+using Bumbalo.Engine.Audio;
+using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Prefs;
+using Bumbalo.Engine.Resources;
+using Bumbalo.Engine.Scene;
+using Bumbalo.Engine.Time;
+using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Window;
+using Bumbalo.Game.Catalogue;
+using Bumbalo.Game.Scene;
+using Bumbalo.Game.Ui;
 
 namespace Bumbalo.Bench.game;
 
@@ -9,7 +19,9 @@ namespace Bumbalo.Bench.game;
 /// run. In separate game processes, started as a player starts them: the time from the start to
 /// the first frame, the CPU the start screen costs while nobody touches it (goal ≤ 10 % of a
 /// core), how steady its frames are, the exit time (goal ≤ 0.3 s), and the work of a frame on the
-/// UI demo (its start to the end of drawing; waiting for the next frame is not work). Then,
+/// UI demo (its start to the end of drawing; waiting for the next frame is not work); in this
+/// process, the same figures of the task screen left alone (the playalong bench measures it
+/// while a score plays). Then,
 /// headless, the bytes allocated per steady frame on each screen, part by part (goal 0). With a
 /// sound server the exit includes closing its devices; say which sink with PULSE_SINK.
 /// </summary>
@@ -22,6 +34,7 @@ public static class GameBench
     // The start screen settles, then its CPU is read over this window (seconds).
     private const double SettleSeconds = 2;
     private const double IdleSeconds = 5;
+    private const int TaskFrames = 600;
 
     public static int Run()
     {
@@ -36,6 +49,7 @@ public static class GameBench
         {
             ok &= MeasureStartScreen();
             ok &= MeasureDemo();
+            ok &= MeasureTaskScreen();
         }
         ok &= MeasureAllocations();
         return ok ? 0 : 1;
@@ -65,6 +79,46 @@ public static class GameBench
         return true;
     }
 
+    // In this process: the game's scene in a window, its first task screen open and left alone.
+    private static bool MeasureTaskScreen()
+    {
+        Log.WriteToStandardError = false;
+        try
+        {
+            using var platform = new DesktopPlatform();
+            var scene = new Scene(new StopwatchClock());
+            var resources = ResourceLoader.ForContent(null);
+            var ui = UiSystem.Install(scene, resources);
+            using var window = new GameWindow(ui);
+            if (!window.Open()) return false;
+            using var audio = AudioSystem.Open(new AudioOptions { Headless = true, Sounds = resources });
+            audio.Install(scene);
+            var preferences = new MemoryPreferences();
+            preferences.SetString("Language", "de");
+            string profile = Directory.CreateTempSubdirectory("bumbalo-bench-").FullName;
+            BBSceneBuilder.Build(scene, preferences, resources, platform, UserFolders.InProfile(profile));
+            new RealLoop(scene, window).Run(120);
+            var gui = scene.FindComponent<BBGui>();
+            var task = BBData.GetStages().FirstOrDefault()?.GetTasks().FirstOrDefault();
+            if (gui == null || task == null)
+            {
+                Console.WriteLine("task screen: the game has no task to open");
+                return false;
+            }
+            gui.OpenPanelTask(task);
+            var loop = new RealLoop(scene, window);
+            loop.Run(scene.Time.FrameCount + TaskFrames);
+            Console.WriteLine($"task screen in the window, left alone, {TaskFrames} frames: {loop.Stats.Summary()}");
+            foreach (var root in scene.Roots.ToArray()) scene.DestroyImmediate(root);
+            Directory.Delete(profile, recursive: true);
+            return true;
+        }
+        finally
+        {
+            Log.WriteToStandardError = true;
+        }
+    }
+
     private static bool MeasureAllocations()
     {
         Log.WriteToStandardError = false;
@@ -72,6 +126,6 @@ public static class GameBench
         var results = SteadyScreens.Measure();
         Log.WriteToStandardError = true;
         foreach (var (name, figures) in results) Console.WriteLine($"  {name,-14} {figures.Describe()}");
-        return results.All(r => r.Figures.Systems(Engine.Scene.FramePhase.Layout) == 0);
+        return results.All(r => r.Figures.Systems(FramePhase.Layout) == 0);
     }
 }
