@@ -43,7 +43,12 @@ public static class BBScreensBuilder
         theGui.itsPanelTasks = BBStageBuilder.Build(aScreens, itsEnviromentStage, theResources);
         for (int i = 0; i < itsNumberOfLoadingScreens; i++) theGui.itsPanelLoading.Add(BBOverlayBuilder.Loading(aLoading, i, itsEnviromentLoading));
         theGui.itsPanelLoading2 = BBOverlayBuilder.Loading(aLoading, itsNumberOfLoadingScreens, itsEnviromentLoading);
+        theGui.itsPanelSettings = BBSettingsBuilder.Build(aScreens, itsEnviromentSavanna);
+        theGui.itsPanelHelp = BBHelpBuilder.Help(aOverlays);
+        theGui.itsPanelCredits = BBHelpBuilder.Credits(aOverlays);
+        theGui.itsPanelReview = BBHelpBuilder.Review(aOverlays);
         theGui.itsPanelMessage = BBOverlayBuilder.Message(aOverlays);
+        theGui.GameObject.AddComponent<BBWebPages>().itsGui = theGui;
         theGui.itsBlackFade = BBOverlayBuilder.BlackFade(aFade);
 
         var aKeyboard = theGui.GameObject.AddComponent<BBGuiKeyboard>();

@@ -31,7 +31,7 @@ public static class BBTextFitCheck
         }
         for (int i = 0; i < aShown.Count; i++)
             for (int j = i + 1; j < aShown.Count; j++)
-                if (Overlap(aShown[i].Ink, aShown[j].Ink))
+                if (SameCanvas(aShown[i].Text, aShown[j].Text) && Overlap(aShown[i].Ink, aShown[j].Ink))
                     aProblems.Add($"'{Short(aShown[i].Text)}' ({Path(aShown[i].Text)}) overlaps '{Short(aShown[j].Text)}' ({Path(aShown[j].Text)})");
         return aProblems;
     }
@@ -81,6 +81,10 @@ public static class BBTextFitCheck
         }
         return theInk;
     }
+
+    // An overlay's texts lie on its own card, drawn over whatever the screen below has there.
+    private static bool SameCanvas(Text theA, Text theB) =>
+        theA.GameObject.GetComponentInParent<Canvas>() == theB.GameObject.GetComponentInParent<Canvas>();
 
     private static bool Overlap(RectF theA, RectF theB) =>
         theA.Width > 0 && theB.Width > 0
