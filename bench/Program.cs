@@ -42,6 +42,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.screens.ScreensBench.Command)
     return Bumbalo.Bench.screens.ScreensBench.Run();
 }
 
+// playalong: frame time on the task screen while the longest score plays and taps come 8 times a second.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.playalong.PlayAlongBench.Command)
+{
+    return Bumbalo.Bench.playalong.PlayAlongBench.Run();
+}
+
 // Every benchmark of the project; pick with --filter, e.g. --filter '*Score*'.
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

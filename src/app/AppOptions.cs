@@ -10,6 +10,9 @@ public sealed class AppOptions
                bumbalo check-content [FOLDER]   check a content folder (default: the one beside the program)
                bumbalo detect-beats FILE [--truth CSV] [--tolerance-ms 50] [--physics-rate HZ]
                                                 hear a recording through the game's microphone path and print its beats
+               bumbalo play-task STAGE TASK [options]
+                                                open that task's screen and start a run (touch mode; microphone mode
+                                                with --mic-file); with --headless play it to the end, printing every judgement
           --headless           run without a window (and without sound devices)
           --frames N           stop after N frames (with --headless: N fixed frames of 1/60 s)
           --profile DIR        keep settings, progress and logs in DIR instead of the user folders

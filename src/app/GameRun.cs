@@ -8,6 +8,7 @@ using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Time;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Window;
+using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Scene;
 
 namespace Bumbalo.App;
@@ -15,13 +16,13 @@ namespace Bumbalo.App;
 /// <summary>Picks the backends the options ask for, builds the scene and runs it.</summary>
 public static class GameRun
 {
-    public static int Run(AppOptions options)
+    public static int Run(AppOptions options, PlayTaskRequest? play = null)
     {
         // The tour starts as a new player would, and leaves the player's own progress alone.
         string? tourProfile = options.Tour != null && options.Profile == null ? Directory.CreateTempSubdirectory("bumbalo-tour-").FullName : null;
         try
         {
-            return Run(options, tourProfile ?? options.Profile);
+            return Run(options, tourProfile ?? options.Profile, play);
         }
         finally
         {
@@ -29,7 +30,7 @@ public static class GameRun
         }
     }
 
-    private static int Run(AppOptions options, string? profile)
+    private static int Run(AppOptions options, string? profile, PlayTaskRequest? play)
     {
         var folders = profile != null ? UserFolders.InProfile(profile) : UserFolders.FromEnvironment();
         Log.OpenFile(folders.LogFile);
@@ -40,7 +41,7 @@ public static class GameRun
         try
         {
             if (options.Demo == "audio") return AudioDemo.Run(options, resources);
-            return options.Headless ? RunHeadless(options, preferences, resources, folders) : RunReal(options, preferences, resources, folders);
+            return options.Headless ? RunHeadless(options, preferences, resources, folders, play) : RunReal(options, preferences, resources, folders, play);
         }
         finally
         {
@@ -49,7 +50,7 @@ public static class GameRun
         }
     }
 
-    private static int RunHeadless(AppOptions options, FilePreferences preferences, ResourceLoader resources, UserFolders folders)
+    private static int RunHeadless(AppOptions options, FilePreferences preferences, ResourceLoader resources, UserFolders folders, PlayTaskRequest? play)
     {
         var loop = HeadlessLoop.CreateWithScene(out var scene);
         // Frames are still laid out and turned into draw lists, only nothing is shown.
@@ -57,6 +58,7 @@ public static class GameRun
         using var audio = OpenAudio(options, resources);
         if (options.Demo == "ui") UiDemo.Build(scene);
         else BuildGame(scene, audio, preferences, resources, new HeadlessPlatform(), folders, options);
+        if (play != null) return PlayHeadless(scene, loop, options, play);
         if (options.Frames > 0)
         {
             for (long i = 0; i < options.Frames; i++) loop.Step();
@@ -74,16 +76,18 @@ public static class GameRun
         return 0;
     }
 
-    private static int RunReal(AppOptions options, FilePreferences preferences, ResourceLoader resources, UserFolders folders)
+    private static int RunReal(AppOptions options, FilePreferences preferences, ResourceLoader resources, UserFolders folders, PlayTaskRequest? play)
     {
         using var platform = new DesktopPlatform();
         var scene = new Bumbalo.Engine.Scene.Scene(new StopwatchClock());
         var ui = UiSystem.Install(scene, resources);
+        // play-task without a frame count takes its picture a few seconds into the run instead.
+        bool shotDuringRun = play != null && options.Screenshot != null && options.Frames == 0;
         using var window = new GameWindow(ui, new WindowOptions
         {
             Width = options.WindowWidth,
             Height = options.WindowHeight,
-            ScreenshotPath = options.Screenshot,
+            ScreenshotPath = shotDuringRun ? null : options.Screenshot,
             ScreenshotFrame = options.Frames > 0 ? options.Frames : 60,
         });
         if (!window.Open())
@@ -97,16 +101,65 @@ public static class GameRun
         StartupTimer.Install(scene);
         var loop = new RealLoop(scene, window);
         var tour = options.Tour != null ? StartTour(scene, window, loop, options.Tour) : null;
+        var starter = play != null ? AddStarter(scene, options, play) : null;
+        bool shotWritten = false;
+        if (starter != null && shotDuringRun)
+        {
+            starter.itsTakeScreenshot = () => window.RequestScreenshot(options.Screenshot!, written =>
+            {
+                shotWritten = written;
+                loop.RequestStop();
+            });
+        }
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             loop.RequestStop();
         };
         // With a screenshot the window closes itself once the picture is written.
-        loop.Run(options.Screenshot != null ? 0 : options.Frames);
+        try
+        {
+            loop.Run(options.Screenshot != null && !shotDuringRun ? 0 : options.Frames);
+        }
+        finally
+        {
+            starter?.RestoreInput();
+        }
         Log.Info(loop.Stats.Summary());
         if (tour != null) return ReportTour(tour);
+        if (starter?.itsState == BBPlayTaskStarter.eState.eFailed) return 1;
+        if (shotDuringRun) return shotWritten ? 0 : 1;
         return options.Screenshot != null && window.ScreenshotWritten == null ? 1 : 0;
+    }
+
+    // A run that never ends (a backing track shorter than the piece) is given up after this long.
+    private const double PlayTaskLimitSeconds = 600;
+
+    /// <summary>play-task --headless: the run to its end on the frame clock (or --frames N frames).</summary>
+    private static int PlayHeadless(Bumbalo.Engine.Scene.Scene scene, HeadlessLoop loop, AppOptions options, PlayTaskRequest play)
+    {
+        var starter = AddStarter(scene, options, play);
+        long limit = options.Frames > 0 ? options.Frames : (long)(PlayTaskLimitSeconds / loop.FrameSeconds);
+        try
+        {
+            for (long i = 0; i < limit && !starter.IsFinished(); i++) loop.Step();
+        }
+        finally
+        {
+            starter.RestoreInput();
+        }
+        if (!starter.IsFinished()) Console.WriteLine($"play-task: stopped after {limit} frames, before the run ended");
+        return starter.itsState == BBPlayTaskStarter.eState.eFailed ? 1 : 0;
+    }
+
+    private static BBPlayTaskStarter AddStarter(Bumbalo.Engine.Scene.Scene scene, AppOptions options, PlayTaskRequest play)
+    {
+        var starter = scene.CreateObject("play-task").AddComponent<BBPlayTaskStarter>();
+        starter.itsStageID = play.Stage;
+        starter.itsTaskNumber = play.Task;
+        starter.itsMicrophoneMode = options.MicFile != null;
+        starter.itsOutput = Console.WriteLine;
+        return starter;
     }
 
     private static BBTour StartTour(Bumbalo.Engine.Scene.Scene scene, GameWindow window, RealLoop loop, string folder)

@@ -96,11 +96,13 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
             var clock = new ManualClock();
             return new AudioSystem(output, new FileMicrophone(options.MicrophoneFile, clock), options.Sounds, clock);
         }
+        AlsaMessages.Install();
         IAudioOutput device = (IAudioOutput?)RaylibAudioOutput.TryOpen(out string problem, options.SampleRate)
             ?? SilentStandIn(options.SampleRate, problem);
         IMicrophone microphone = options.MicrophoneFile != null
             ? new FileMicrophone(options.MicrophoneFile)
             : OpenAlMicrophone.Open();
+        AlsaMessages.Report();
         return new AudioSystem(device, microphone, options.Sounds);
     }
 

@@ -34,7 +34,8 @@ public static unsafe class RaylibLog
         {
             string message = "raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args)).TrimEnd();
             if ((TraceLogLevel)level >= TraceLogLevel.Error) Log.Error(message);
-            else if ((TraceLogLevel)level == TraceLogLevel.Warning) Log.Warning(message);
+            // The audio system says in plain words what a missing device means for the game.
+            else if ((TraceLogLevel)level == TraceLogLevel.Warning && !message.StartsWith("raylib: AUDIO:", StringComparison.Ordinal)) Log.Warning(message);
             else Log.Info(message);
         }
         catch (Exception)

@@ -27,6 +27,9 @@ public static class BBScreensBuilder
         var aCamera = theScene.CreateObject("UI Camera").AddComponent<Camera>();
         aCamera.IsMain = true;
         aCamera.ClearColor = new Rgba(0.99f, 0.95f, 0.85f);
+        // Off while a child plays: the camera's effects (and decoration, as screens add it).
+        aCamera.GameObject.AddComponent<Playalong.BBPerformanceController>().itsPostProcessingBehaviours =
+            aCamera.GameObject.GetComponents<PostEffect>().ToArray();
 
         var aBackgrounds = UiFactory.Canvas(theScene, "Backgrounds", -10).GameObject;
         var aScreens = UiFactory.Canvas(theScene, "Screens", 0).GameObject;
@@ -41,6 +44,8 @@ public static class BBScreensBuilder
         theGui.itsPanelMap = BBMapBuilder.Build(aScreens, itsEnviromentMap, out var aMapScrollbar);
         theGui.itsPanelMapScrollbar = aMapScrollbar;
         theGui.itsPanelTasks = BBStageBuilder.Build(aScreens, itsEnviromentStage, theResources);
+        theGui.itsPanelTask = BBTaskScreenBuilder.Build(aScreens, aOverlays, itsEnviromentStage, theResources, out var aMetronom);
+        theGui.itsPanelMetronom = aMetronom;
         for (int i = 0; i < itsNumberOfLoadingScreens; i++) theGui.itsPanelLoading.Add(BBOverlayBuilder.Loading(aLoading, i, itsEnviromentLoading));
         theGui.itsPanelLoading2 = BBOverlayBuilder.Loading(aLoading, itsNumberOfLoadingScreens, itsEnviromentLoading);
         theGui.itsPanelSettings = BBSettingsBuilder.Build(aScreens, itsEnviromentSavanna);
@@ -50,6 +55,9 @@ public static class BBScreensBuilder
         theGui.itsPanelMessage = BBOverlayBuilder.Message(aOverlays);
         theGui.GameObject.AddComponent<BBWebPages>().itsGui = theGui;
         theGui.itsBlackFade = BBOverlayBuilder.BlackFade(aFade);
+
+        theGui.itsPanelsToWarm = [theGui.itsPanelMain, theGui.itsPanelMap, theGui.itsPanelTasks, theGui.itsPanelMessage,
+            theGui.itsPanelLanguageSelection, theGui.itsPanelLoading2, .. theGui.itsPanelLoading];
 
         var aKeyboard = theGui.GameObject.AddComponent<BBGuiKeyboard>();
         aKeyboard.itsGui = theGui;

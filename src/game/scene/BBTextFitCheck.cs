@@ -11,6 +11,10 @@ public static class BBTextFitCheck
 {
     private const float itsTolerance = 1.5f;
 
+    /// <summary>Share of the font size above the tallest letters and below the descenders that a
+    /// line's height holds: letters do not reach it, so a box may cut into it.</summary>
+    private const float itsLeading = 0.1f;
+
     public static List<string> Check(Engine.Scene.Scene theScene)
     {
         var aProblems = new List<string>();
@@ -21,7 +25,8 @@ public static class BBTextFitCheck
             var aLayout = aText.GetLayout();
             if (aLayout == null || aLayout.GlyphCount == 0) continue;
             var aBox = aText.Rect.Rect;
-            if (aLayout.Height > aBox.Height + itsTolerance || aLayout.Width > aBox.Width + itsTolerance)
+            float aInkHeight = aLayout.Height - 2 * itsLeading * aLayout.FontSize;
+            if (aInkHeight > aBox.Height + itsTolerance || aLayout.Width > aBox.Width + itsTolerance)
                 aProblems.Add($"'{Short(aText)}' ({Path(aText)}) does not fit its box: {aLayout.Width:0}×{aLayout.Height:0} in {aBox.Width:0}×{aBox.Height:0}");
             else if (BreaksAWord(aText.Content, aLayout))
                 aProblems.Add($"'{Short(aText)}' ({Path(aText)}) breaks a word in two");
@@ -66,6 +71,8 @@ public static class BBTextFitCheck
             aBottom = MathF.Max(aBottom, aY + theLayout.LineHeight);
         }
         if (aLeft > aRight) return default;
+        aTop += itsLeading * theLayout.FontSize;
+        aBottom -= itsLeading * theLayout.FontSize;
         return new RectF(aBounds.XMin + aLeft, aBounds.YMax - aBottom, aRight - aLeft, aBottom - aTop);
     }
 

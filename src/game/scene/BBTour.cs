@@ -68,6 +68,7 @@ public sealed class BBTour : Component
                 GetText.GetTranslation("Bei einem Neustart wird der gesamte bisherige Übungsfortschritt gelöscht!"), () => { }, () => { }, null);
             yield return Shot(aCode, "question");
             yield return Key(Engine.Input.Key.Escape);
+            yield return Overlays(aCode);
             var aMain = (BBGuiMain)itsGui.itsPanelMain!;
             yield return Click(UiRect.Of(aMain.itsButtonPlay!.GameObject));
             yield return Settle();
@@ -88,6 +89,39 @@ public sealed class BBTour : Component
         }
         itsFinished = true;
         itsDone?.Invoke(itsProblems.Count);
+    }
+
+    // The overlays of the screens that are in the game, each over the main menu.
+    private IEnumerator Overlays(string theCode)
+    {
+        var aGui = itsGui!;
+        if (aGui.itsPanelHelp != null)
+        {
+            aGui.OpenPanelHelp(BBGuiMain.itsCalibrationRequiredHelp, null);
+            yield return Settle();
+            yield return Shot(theCode, "help");
+            aGui.ClosePanelHelp();
+        }
+        if (aGui.itsPanelCredits != null)
+        {
+            aGui.OpenPanelCredits();
+            yield return Shot(theCode, "credits");
+            aGui.ClosePanelCredits();
+        }
+        if (aGui.itsPanelReview != null)
+        {
+            aGui.OpenPanelReview();
+            yield return Shot(theCode, "review");
+            aGui.ClosePanelReview();
+        }
+        if (aGui.itsPanelSettings != null)
+        {
+            aGui.OpenPanelSettings();
+            yield return Settle();
+            yield return Shot(theCode, "settings");
+            aGui.OpenPanelMain();
+        }
+        yield return null;
     }
 
     // From the map by a tap on the first stage, then a tap on its first task.

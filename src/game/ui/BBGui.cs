@@ -47,6 +47,10 @@ public sealed class BBGui : ORCObject
     public bool itsIsInitialized;
     public int itsCurrentPanelLoadingInxex = -1;
 
+    /// <summary>Panels brought alive (and hidden again) before the first screen, so their first
+    /// showing does not cost a slow frame. Only panels whose show behaviour is harmless without content.</summary>
+    public List<BBGuiPanel> itsPanelsToWarm = new();
+
     /// <summary>The full-screen panel shown last (null before the first screen).</summary>
     private BBGuiPanel? itsCurrentPanel;
 
@@ -60,6 +64,7 @@ public sealed class BBGui : ORCObject
     // Nothing is shown until the translations are in and the first screen is chosen.
     protected override void Start()
     {
+        foreach (var aPanel in itsPanelsToWarm) aPanel.GameObject.SetActive(true);
         CloseAll();
         foreach (var aOverlay in Overlays()) aOverlay?.Hide();
         itsBlackFade?.GameObject.SetActive(false);

@@ -11,6 +11,8 @@ internal sealed class OpenAlCaptureThread : IDisposable
     // OpenAL's own ring holds half a second, far more than one poll interval.
     private const double DeviceBufferSeconds = 0.5;
     private const int PollMilliseconds = 2;
+    // How long a new capture waits for the last one of its device to let it go.
+    private static readonly TimeSpan HandOverWait = TimeSpan.FromSeconds(2);
 
     private readonly OpenAlLibrary _library;
     private readonly CaptureSession _session;
@@ -18,13 +20,16 @@ internal sealed class OpenAlCaptureThread : IDisposable
     private volatile bool _stop;
 
     private readonly string? _openName;
+    private readonly DeviceHandOver.Turn _turn;
 
     /// <param name="openName">The name the device is opened by; null opens the sound server's default.</param>
-    public OpenAlCaptureThread(OpenAlLibrary library, CaptureSession session, string? openName)
+    /// <param name="turn">This capture's turn on the device, after the capture before it.</param>
+    public OpenAlCaptureThread(OpenAlLibrary library, CaptureSession session, string? openName, DeviceHandOver.Turn turn)
     {
         _library = library;
         _openName = openName;
         _session = session;
+        _turn = turn;
         _thread = new Thread(Run) { IsBackground = true, Name = "microphone-openal", Priority = ThreadPriority.AboveNormal };
         _thread.Start();
     }
@@ -40,6 +45,20 @@ internal sealed class OpenAlCaptureThread : IDisposable
     }
 
     private void Run()
+    {
+        try
+        {
+            if (!_turn.WaitForPrevious(HandOverWait))
+                Log.Warning($"microphone '{_session.Device}': the capture before has not let the device go after {HandOverWait.TotalSeconds:0} s; opening it anyway");
+            Capture();
+        }
+        finally
+        {
+            _turn.Release();
+        }
+    }
+
+    private void Capture()
     {
         int rate = _session.SampleRate;
         IntPtr device = _library.CaptureOpenDevice(_openName, rate, (int)(rate * DeviceBufferSeconds));

@@ -17,6 +17,8 @@ public sealed class OpenAlMicrophone : MicrophoneBase
 
     private readonly OpenAlLibrary? _library;
     private readonly Dictionary<CaptureSession, OpenAlCaptureThread> _threads = new();
+    // A capture that ends may still hold its device when the next one of that device begins.
+    private readonly DeviceHandOver _handOver = new();
     // Whether each name OpenAL listed could really be opened.
     private readonly Dictionary<string, bool> _openable = new(StringComparer.Ordinal);
     private IReadOnlyList<string> _devices = Array.Empty<string>();
@@ -72,7 +74,7 @@ public sealed class OpenAlMicrophone : MicrophoneBase
         // The default device is opened by no name: the sound server then picks its default
         // source itself, honouring a per-process choice such as PULSE_SOURCE.
         bool isDefault = _devices.Count > 0 && _devices[0] == session.Device;
-        _threads[session] = new OpenAlCaptureThread(_library, session, isDefault ? null : session.Device);
+        _threads[session] = new OpenAlCaptureThread(_library, session, isDefault ? null : session.Device, _handOver.Take(session.Device));
         return true;
     }
 

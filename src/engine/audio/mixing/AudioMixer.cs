@@ -27,6 +27,7 @@ public sealed class AudioMixer
     private readonly List<AudioVoice> _voices = new();
     private readonly float[] _scratch;
     private long _framesMixed;
+    private long _lastRenderTimestamp;
 
     public AudioMixer(int sampleRate = 48000, int channels = 2)
     {
@@ -58,12 +59,16 @@ public sealed class AudioMixer
     }
 
     /// <summary>Stopwatch timestamp of the last mixed block; 0 before the first.</summary>
-    public long LastRenderTimestamp { get; private set; }
+    public long LastRenderTimestamp
+    {
+        // Written by the device's thread: read under the lock, or a stale value may be seen.
+        get { lock (_gate) return _lastRenderTimestamp; }
+    }
 
     /// <summary>Frames mixed and the timestamp of the block that ended there, read together.</summary>
     public (long Frames, long Timestamp) RenderSnapshot
     {
-        get { lock (_gate) return (_framesMixed, LastRenderTimestamp); }
+        get { lock (_gate) return (_framesMixed, _lastRenderTimestamp); }
     }
 
     // Voices are made under the lock, so they start counting where the mixer stands.
@@ -103,7 +108,7 @@ public sealed class AudioMixer
                 MixBlockLocked(device, block, timestamp);
                 done += block;
             }
-            LastRenderTimestamp = timestamp;
+            _lastRenderTimestamp = timestamp;
         }
         interleaved[(frames * Channels)..].Clear();
     }

@@ -23,11 +23,17 @@ public sealed unsafe class RaylibAudioOutput : IRecoverableOutput
     private const double FirstCallbackTimeoutSeconds = 5;
     private const double StallTimeoutSeconds = 1;
 
+    // How long the game waits for the device to close, and how long a new open waits for the last close.
+    private static readonly TimeSpan CloseWait = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan ReopenWait = TimeSpan.FromSeconds(3);
+
     private static RaylibAudioOutput? s_active;
+    private static Thread? s_closing;
 
     private readonly AudioStream _stream;
     private readonly DeviceWatchdog _watchdog = new(FirstCallbackTimeoutSeconds, StallTimeoutSeconds);
-    private AudioMixer? _mixer;
+    // Set on the main thread, read by the device's thread.
+    private volatile AudioMixer? _mixer;
     private volatile bool _callbackFailed;
     private volatile bool _standingBy;
     private bool _closed;
@@ -61,6 +67,11 @@ public sealed unsafe class RaylibAudioOutput : IRecoverableOutput
         if (Volatile.Read(ref s_active) != null)
         {
             problem = "another audio device is open already";
+            return null;
+        }
+        if (Volatile.Read(ref s_closing) is { } closing && !closing.Join(ReopenWait))
+        {
+            problem = "the last audio device is still closing";
             return null;
         }
         try
@@ -107,9 +118,11 @@ public sealed unsafe class RaylibAudioOutput : IRecoverableOutput
     public void Resume() => _standingBy = false;
 
     /// <summary>
-    /// Closes the device. One that stopped and never came back is only let go: closing a device
-    /// whose server vanished can block, and the game must end. It then stays open until the
-    /// process ends.
+    /// Silences the stream at once and closes the device on a thread of its own, waiting for it
+    /// only briefly: closing waits for the sound server, which takes up to a second or more
+    /// while a stream is still starting, and the game must end without that. The next open
+    /// waits for the close to finish. A device that stopped and never came back is only let
+    /// go: closing one whose server vanished can block. It then stays open until the process ends.
     /// </summary>
     public void Dispose()
     {
@@ -120,8 +133,15 @@ public sealed unsafe class RaylibAudioOutput : IRecoverableOutput
         _mixer = null;
         if (gone) return;
         Raylib.StopAudioStream(_stream);
-        Raylib.UnloadAudioStream(_stream);
-        Raylib.CloseAudioDevice();
+        var stream = _stream;
+        var closing = new Thread(() =>
+        {
+            Raylib.UnloadAudioStream(stream);
+            Raylib.CloseAudioDevice();
+        }) { IsBackground = true, Name = "audio-close" };
+        Volatile.Write(ref s_closing, closing);
+        closing.Start();
+        if (!closing.Join(CloseWait)) Log.Info($"the audio device is still closing after {CloseWait.TotalMilliseconds:0} ms; not waiting for it");
     }
 
     private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;

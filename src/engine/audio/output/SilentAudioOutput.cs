@@ -16,7 +16,8 @@ public sealed class SilentAudioOutput : IAudioOutput
     private readonly bool _ownThread;
     private readonly float[] _block;
     private readonly double _backlogSeconds;
-    private AudioMixer? _mixer;
+    // Set on the main thread, read by the worker.
+    private volatile AudioMixer? _mixer;
     private PacedWorker? _worker;
     private double _startSeconds;
     private long _rendered;

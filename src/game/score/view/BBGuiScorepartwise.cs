@@ -63,6 +63,8 @@ public sealed class BBGuiScorepartwise : BBGuiPanel
     public int itsLastWedgeStartMeasureIndex = -1;
     public int itsCodaCount;
     public BBTask? itsTask;
+    /// <summary>The runtime, found once through the registry; told to scroll back to the top at every build.</summary>
+    public Playalong.BBGuiRuntime? itsGuiRuntime;
     public int itsTrioleCounter;
     /// <summary>Names the score in messages; by default the task's score path in the content.</summary>
     public string? itsScoreFileName;
@@ -139,6 +141,27 @@ public sealed class BBGuiScorepartwise : BBGuiPanel
         itsNotesMetronom.Clear();
     }
 
+    // A long score leaves thousands of views behind: they go a few rows per frame, so the new build
+    // never waits a whole frame for them. The lists are emptied at once.
+    private IEnumerator DestroyStuffOverFrames()
+    {
+        var aRows = itsRows.ToList();
+        itsRows.Clear();
+        var aTexts = itsTexts.ToList();
+        DestroyStuff();
+        foreach (var aText in aTexts) aText.GameObject.Scene.DestroyImmediate(aText.GameObject);
+        var aWatch = Stopwatch.StartNew();
+        foreach (var aRow in aRows)
+        {
+            if (aWatch.Elapsed.TotalMilliseconds >= itsFrameBudgetMs)
+            {
+                yield return null;
+                aWatch.Restart();
+            }
+            aRow.GameObject.Scene.DestroyImmediate(aRow.GameObject);
+        }
+    }
+
     /// <summary>Writes an error line naming the score file, and stops the build.</summary>
     internal void Fail(string theMessage)
     {
@@ -203,9 +226,10 @@ public sealed class BBGuiScorepartwise : BBGuiPanel
         itsCodaCount = 0;
         itsScorePartWise = itsTask?.GetScorePartwise();
         itsContent ??= UiRect.Of(GameObject);
-        DestroyStuff();
+        yield return DestroyStuffOverFrames();
         var aSlots = new BBScoreSlots(this);
         if (!aSlots.Build(itsTask, itsScorePartWise)) yield break;
+        itsGuiRuntime?.ResetScrollingPosition();
         EventBuildStarted.Trigger(this);
         yield return InitializeMeasures(aSlots);
     }
@@ -214,6 +238,7 @@ public sealed class BBGuiScorepartwise : BBGuiPanel
     {
         if (!itsFoundLayout)
         {
+            itsGuiRuntime = ORCAccessor.GetObject<Playalong.BBGuiRuntime>();
             itsVerticalLayout = GameObject.GetComponent<VerticalLayoutGroup>();
             itsSizeFitter = GameObject.GetComponent<ContentSizeFitter>();
             itsFoundLayout = true;

@@ -154,4 +154,18 @@ public sealed class ScoreLayoutTests
         Assert.Equal(2, aScene.Panel.itsContent!.GameObject.Children.Count);
         Assert.Equal(new[] { 0, 256, 512, 768 }, aScene.Panel.itsNotesRealPosition.Keys);
     }
+
+    [Fact]
+    public void EveryBuild_ScrollsTheRuntimeBackToTheTop()
+    {
+        using var aScene = new ScoreViewScene();
+        var aRuntime = aScene.Game.Add<Bumbalo.Game.Playalong.BBGuiRuntime>("Runtime");
+        Assert.True(aScene.Build(4, 0, FourQuarters));
+        aRuntime.itsScrollbarPosition = 0.25f;
+
+        Assert.True(aScene.Build(4, 0, FourQuarters, FourQuarters));
+
+        Assert.Same(aRuntime, aScene.Panel.itsGuiRuntime);
+        Assert.Equal(1f, aRuntime.itsScrollbarPosition);
+    }
 }

@@ -1,0 +1,449 @@
+using System.Globalization;
+using System.Numerics;
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Scene;
+using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Controls;
+using Bumbalo.Game.Catalogue;
+using Bumbalo.Game.Core;
+using Bumbalo.Game.Score.Model;
+using Bumbalo.Game.Score.View;
+using ORC;
+
+namespace Bumbalo.Game.Playalong;
+
+/// <summary>
+/// The play-along runtime: moves the pointer over the score, highlights and scrolls, clicks the
+/// metronome, judges every beat and marks it under its note.
+///
+/// The master clock is the piece's audio clock from <see cref="BBAudioPlayer"/> (the music voice's
+/// sample position, or the frame clock in a metronome run): 1 s of lead-in, then the timeline
+/// (units, 256 per quarter) maps linearly onto the rest of the calculated length L. The pointer
+/// reads that clock raw; a beat is placed at the audio time it happened (the detector's onset, or
+/// the tap's pointer event) less the input offset; clicks are due at the clock less
+/// (input − output) offset. Both offsets are read once per run.
+/// </summary>
+public sealed class BBGuiRuntime : ORCObject
+{
+    // How far ahead of the pointer the scroll target looks: 0.8 of a quarter note.
+    private const float itsLookAheadUnits = 204.8f;
+    // Exponential approach of the scroll value, per second.
+    private const float itsScrollRate = 8f;
+    // Pauses between beats longer than this add no practice time (seconds).
+    private const float itsMaxPracticePause = 2f;
+
+    /// <summary>Frame-clock time (s) of the last beat handled; 0 = none yet. Never reset.</summary>
+    public float itsLastBeatTime;
+
+    /// <summary>Where the permanent result markers are gathered at the end of a piece.</summary>
+    public UiRect? itsBatchingParent;
+
+    public BBGuiMeasure? itsHighlightetMeasure;
+
+    /// <summary>Mirror of the setting Metronom: click while running.</summary>
+    public bool itsUseMetronom = true;
+
+    /// <summary>The play-position line; visible only while running.</summary>
+    public UiRect? itsPointer;
+
+    /// <summary>Judgement marker templates.</summary>
+    public Template? itsHitMarkerHit, itsHitMarkerMiss, itsHitMarkerEarly, itsHitMarkerLate;
+
+    /// <summary>Cursor marker template: a note that has passed without a judgement.</summary>
+    public Template? itsMarkerCursor;
+
+    /// <summary>The measure views of the current score in play order, count-in first; none until the first Init.</summary>
+    public List<BBGuiMeasure>? itsMeasureRects;
+
+    private readonly BBMeasureIndex<BBGuiMeasure> itsMeasuresByTimeIndex = new();
+
+    public BBAudioPlayer? itsAudioPlayer;
+    public BBData? itsData;
+    public BBMetronom? itsMusicInterpreter;
+    public BeatDetection? itsBeatDetection;
+
+    public bool itsIsRunning;
+
+    private readonly BBHitJudge itsJudge = new();
+
+    public BBGuiScorepartwise? itsScorepartwise;
+    public UiRect? itsScorepartwiseRect;
+    public Scrollbar? itsScrollbar;
+
+    /// <summary>The smoothed scroll value: 1 top, 0 bottom.</summary>
+    public float itsScrollbarPosition = 1f;
+
+    /// <summary>Seconds; snapshots of the two latency settings taken at every start.</summary>
+    public float itsInputOffset;
+    public float itsOutputOffset;
+
+    // The score view's tables, taken flat at every start: twins for judging and rests, drawn
+    // notes for markers, beats for clicks.
+    private readonly BBJudgedNotes itsNotesRealPosition = new();
+    private readonly List<BBGuiNote> itsTwinViews = new();
+    private readonly List<int> itsNoteKeys = new();
+    private readonly List<BBGuiNote> itsNotes = new();
+    private readonly List<int> itsBeatKeys = new();
+    private readonly List<bool> itsBeatIsFirst = new();
+
+    private readonly BBRunResult itsResult = new();
+
+    /// <summary>The markers of the run: cursors, judgements, and the result display.</summary>
+    public readonly BBGuiRuntimeMarkers itsMarkers = new();
+
+    private readonly HashSet<int> itsPlayedNotesMetronom = new();
+
+    /// <summary>Microphone beats count (setting Input 0); taps only when it is 1.</summary>
+    public bool itsUseBeatDetection = true;
+
+    private readonly Vector2[] itsCorners = new Vector2[4];
+
+    /// <summary>Raised after every new judgement: true for a beat, false for a rest credited by time
+    /// (its error is 0 and its time the audio clock then).</summary>
+    public event Action<BBTimingError, bool>? EventNoteJudged;
+
+    /// <summary>Points of the current run.</summary>
+    public float itsScore => itsResult.itsScore;
+
+    /// <summary>The run's judgements, points and timing errors.</summary>
+    public BBRunResult GetResult() => itsResult;
+
+    public int GetTotalScoreDuration() => itsMeasuresByTimeIndex.itsTotalScoreDuration;
+
+    public int GetMaxAllowedMissDistance() => itsJudge.itsMaxAllowedMissDistance;
+
+    protected override void Start()
+    {
+        itsAudioPlayer = ORCAccessor.GetObject<BBAudioPlayer>();
+        itsData = ORCAccessor.GetObject<BBData>();
+        itsMusicInterpreter = ORCAccessor.GetObject<BBMetronom>();
+        itsBeatDetection ??= ORCAccessor.GetObject<BeatDetection>();
+        if (itsAudioPlayer != null) itsAudioPlayer.EventStopPlayingMusic += HandleEventStopPlayingMusic;
+        if (itsScorepartwise != null) itsScorepartwiseRect = UiRect.Of(itsScorepartwise.GameObject);
+        BBGlobals.SubscribeSettingsChanged(HandleEventSettingsChanged);
+        itsUseMetronom = BBGlobals.GetSetting(BBSetting.Metronom, true);
+        HandleEventSettingsChanged(null, BBSetting.Input);
+        if (itsPointer != null) itsPointer.GameObject.SetActive(false);
+    }
+
+    public override void ORCDestroy()
+    {
+        if (itsAudioPlayer != null) itsAudioPlayer.EventStopPlayingMusic -= HandleEventStopPlayingMusic;
+        BBGlobals.UnsubscribeSettingsChanged(HandleEventSettingsChanged);
+        if (itsBeatDetection != null) itsBeatDetection.Event -= HandleBeat;
+    }
+
+    /// <summary>Keys the measures by their start and writes the piece's audio length into the task.</summary>
+    public void Init(List<BBGuiMeasure> theMeasureRects, int theBPM)
+    {
+        itsMeasureRects = theMeasureRects;
+        itsMeasuresByTimeIndex.Build(theMeasureRects, aMeasure => aMeasure.GetDuration());
+        float aLength = itsMeasuresByTimeIndex.GetAudioLength(theBPM);
+        GetTask()?.SetCalculatedAudioLength(aLength);
+    }
+
+    public void SetIsRunning(bool theIsRunning)
+    {
+        if (theIsRunning) StartRun();
+        else StopRun();
+    }
+
+    private void StartRun()
+    {
+        itsIsRunning = true;
+        itsPointer?.GameObject.SetActive(true);
+        TakeTables();
+        DestroyResultMarkers();
+        itsResult.Clear();
+        itsPlayedNotesMetronom.Clear();
+        itsMarkers.DestroyCursors();
+        itsInputOffset = BBGlobals.GetSettingInputOffset();
+        itsOutputOffset = BBGlobals.GetSettingOutputOffset();
+        if (itsBeatDetection != null)
+        {
+            itsBeatDetection.Event -= HandleBeat;
+            itsBeatDetection.Event += HandleBeat;
+        }
+        itsJudge.SetDifficulty(BBGlobals.GetSettingDifficulty());
+    }
+
+    private void StopRun()
+    {
+        itsIsRunning = false;
+        itsPointer?.GameObject.SetActive(false);
+        Log.Info("-");
+        if (itsBeatDetection != null) itsBeatDetection.Event -= HandleBeat;
+    }
+
+    private void TakeTables()
+    {
+        itsNotesRealPosition.Clear();
+        itsTwinViews.Clear();
+        itsNoteKeys.Clear();
+        itsNotes.Clear();
+        itsBeatKeys.Clear();
+        itsBeatIsFirst.Clear();
+        if (itsScorepartwise == null) return;
+        foreach (var aEntry in itsScorepartwise.itsNotesRealPosition)
+        {
+            var aNote = aEntry.Value;
+            itsNotesRealPosition.Add(aEntry.Key, aNote.GetIsInvisible(), aNote.GetIsRest(), aNote.GetAllowMultipleHit(), aNote.GetDuration());
+            itsTwinViews.Add(aNote);
+        }
+        foreach (var aEntry in itsScorepartwise.itsNotes)
+        {
+            itsNoteKeys.Add(aEntry.Key);
+            itsNotes.Add(aEntry.Value);
+        }
+        foreach (var aEntry in itsScorepartwise.itsNotesMetronom)
+        {
+            itsBeatKeys.Add(aEntry.Key);
+            itsBeatIsFirst.Add(aEntry.Value.itsPosition == 0);
+        }
+    }
+
+    public void ResetScrollingPosition()
+    {
+        itsScrollbarPosition = 1f;
+        if (itsScrollbar != null) itsScrollbar.Value = 1f;
+    }
+
+    // ---- the clock -------------------------------------------------------------------------
+
+    private float GetAudioLength() => itsAudioPlayer?.itsCalculatedAudioLength ?? 0f;
+
+    /// <summary>0 at the end of the lead-in, 1 at the end of the piece, for an audio time (s) less an offset.</summary>
+    private float Normalize(double theAudioTime, float theOffset) =>
+        itsAudioPlayer?.GetMusicAudioTimeNormalizedAt((float)theAudioTime, theOffset) ?? 0f;
+
+    private float GetNormalizedNow(float theOffset) => itsAudioPlayer?.GetMusicAudioTimeNormalized(theOffset) ?? 0f;
+
+    /// <summary>The timeline position (units) of a normalised time.</summary>
+    public int GetNumberRealForAudioTime(float theNormalizedAudioTime) =>
+        (int)MathF.Floor(itsMeasuresByTimeIndex.itsTotalScoreDuration * theNormalizedAudioTime);
+
+    /// <summary>The measure at p and its start (see <see cref="BBMeasureIndex{T}.FindIndex"/>).</summary>
+    public BBGuiMeasure? GetMeasureAtPosition(int thePosition, out int theMeasurePosition)
+    {
+        int aIndex = itsMeasuresByTimeIndex.FindIndex(thePosition);
+        theMeasurePosition = aIndex >= 0 ? itsMeasuresByTimeIndex.GetStart(aIndex) : 0;
+        return aIndex >= 0 ? itsMeasuresByTimeIndex.GetMeasure(aIndex) : null;
+    }
+
+    /// <summary>
+    /// World point of a normalised time on the score: along the bottom edge of its measure,
+    /// proportionally to time. Beyond the end it stays at the end of the last measure.
+    /// </summary>
+    public Vector2 GetPositionRealForAudioTime(float theNormalizedAudioTime, out float aMeasureHeightInWorldCoordinates,
+        out BBGuiMeasure? theMeasureToHighlight)
+    {
+        int aPosition = GetNumberRealForAudioTime(theNormalizedAudioTime);
+        theMeasureToHighlight = GetMeasureAtPosition(aPosition, out int aStart);
+        aMeasureHeightInWorldCoordinates = 0f;
+        if (theMeasureToHighlight == null) return Vector2.Zero;
+        UiRect.Of(theMeasureToHighlight.GameObject).GetWorldCorners(itsCorners);
+        aMeasureHeightInWorldCoordinates = itsCorners[1].Y - itsCorners[0].Y;
+        float aShare = Math.Clamp((float)(aPosition - aStart) / theMeasureToHighlight.GetDuration(), 0f, 1f);
+        return new Vector2(itsCorners[0].X + aShare * (itsCorners[2].X - itsCorners[0].X), itsCorners[0].Y);
+    }
+
+    // ---- per frame ------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (itsMeasureRects == null || !itsIsRunning || itsMeasuresByTimeIndex.Count == 0) return;
+        float aNormalized = GetNormalizedNow(0f);
+        var aPoint = GetPositionRealForAudioTime(aNormalized, out _, out var aMeasure);
+        if (itsPointer != null) itsPointer.Position = aPoint;
+        float aAhead = aNormalized + itsLookAheadUnits / itsMeasuresByTimeIndex.itsTotalScoreDuration;
+        var aAheadPoint = GetPositionRealForAudioTime(aAhead, out float aAheadHeight, out _);
+        Highlight(aMeasure);
+        Scroll(aNormalized, aAheadPoint, aAheadHeight);
+        int aPosition = GetNumberRealForAudioTime(aNormalized);
+        InstantiateCursor(aPosition);
+        CheckForHitRests(aPosition);
+        if (itsScrollbar != null) itsScrollbar.Value = itsScrollbarPosition;
+    }
+
+    private void Highlight(BBGuiMeasure? theMeasure)
+    {
+        if (theMeasure == null || theMeasure == itsHighlightetMeasure) return;
+        if (itsHighlightetMeasure != null) itsHighlightetMeasure.itsTargetAlpha = 0f;
+        theMeasure.HightlightBackground(true);
+        itsHighlightetMeasure = theMeasure;
+    }
+
+    // The target slides from the top edge of the look-ahead measure at the start to its bottom
+    // edge at the end; its distance from the top of the score over the rows' height is the scroll.
+    private void Scroll(float theNormalized, Vector2 theAheadPoint, float theAheadHeight)
+    {
+        if (itsScorepartwise == null || itsScorepartwiseRect == null) return;
+        float aRows = itsScorepartwise.GetRowHeightSumInclSpacing();
+        float aTarget = 1f;
+        if (aRows > 0)
+        {
+            float aDone = Math.Clamp(theNormalized, 0f, 1f);
+            var aWorld = new Vector2(theAheadPoint.X, theAheadPoint.Y + theAheadHeight * (1f - aDone));
+            var aLocal = itsScorepartwiseRect.InverseTransformPoint(aWorld);
+            float aFromTop = itsScorepartwiseRect.Rect.YMax - aLocal.Y;
+            aTarget = 1f - Math.Clamp(Math.Abs(aFromTop) / aRows, 0f, 1f);
+        }
+        float aRate = Math.Clamp((float)Time.FrameDelta * itsScrollRate, 0f, 1f);
+        itsScrollbarPosition += aRate * (aTarget - itsScrollbarPosition);
+    }
+
+    // ---- per physics step: metronome clicks ----------------------------------------------
+
+    protected override void FixedUpdate()
+    {
+        if (itsMeasureRects == null || !itsIsRunning || GetNormalizedNow(0f) >= 1f) return;
+        if (!itsUseMetronom) return;
+        PlaySamples(GetNumberRealForAudioTime(GetNormalizedNow(itsInputOffset - itsOutputOffset)));
+    }
+
+    /// <summary>Clicks every beat that p has passed and that has not clicked yet, in key order.</summary>
+    private void PlaySamples(int thePosition)
+    {
+        for (int aIndex = 0; aIndex < itsBeatKeys.Count; aIndex++)
+        {
+            int aKey = itsBeatKeys[aIndex];
+            if (thePosition - aKey < 1) break;
+            if (!itsPlayedNotesMetronom.Add(aKey)) continue;
+            itsMusicInterpreter?.PlaySample(itsBeatIsFirst[aIndex]);
+        }
+    }
+
+    // ---- beats ----------------------------------------------------------------------------
+
+    /// <summary>A beat arrived: true from the microphone detector, false for a tap.</summary>
+    public void HandleBeat(bool theCameFromBeatDetetction)
+    {
+        double aAudioTime = theCameFromBeatDetetction ? GetLastOnsetAudioTime() : itsAudioPlayer?.GetMusicAudioTime() ?? 0.0;
+        HandleBeatAt(aAudioTime, theCameFromBeatDetetction);
+    }
+
+    /// <summary>A beat that happened at this time of the piece's audio clock (seconds).</summary>
+    public void HandleBeatAt(double theAudioTime, bool theCameFromBeatDetetction)
+    {
+        if (theCameFromBeatDetetction && !itsUseBeatDetection) return;
+        if (!itsIsRunning) return;
+        CountPracticeTime();
+        float aNormalized = Normalize(theAudioTime, itsInputOffset);
+        if (aNormalized < 1f) CheckForHit(aNormalized, theAudioTime - itsInputOffset, theCameFromBeatDetetction);
+    }
+
+    // The detector reports the output frame at which the beat's energy jumped; the piece's clock
+    // at that frame is when the beat happened, whenever its physics step ran.
+    private double GetLastOnsetAudioTime()
+    {
+        if (itsAudioPlayer == null) return 0.0;
+        long aFrame = itsBeatDetection?.GetLastBeatOnsetFrame() ?? -1;
+        return aFrame >= 0 ? itsAudioPlayer.GetMusicAudioTimeAtOutputFrame(aFrame) : itsAudioPlayer.GetMusicAudioTime();
+    }
+
+    private void CountPracticeTime()
+    {
+        float aNow = (float)Time.Time;
+        if (itsLastBeatTime != 0f)
+        {
+            float aPause = aNow - itsLastBeatTime;
+            itsData?.IncreaseExerciseTime(aPause > itsMaxPracticePause ? 0f : aPause);
+        }
+        itsLastBeatTime = aNow;
+    }
+
+    private void CheckForHit(float theNormalized, double theBeatTime, bool theCameFromBeatDetection)
+    {
+        int aPosition = GetNumberRealForAudioTime(theNormalized);
+        if (!itsJudge.Judge(itsNotesRealPosition, aPosition, theCameFromBeatDetection, out var aJudgement)) return;
+        var aNote = FindDrawnNote(aJudgement.itsKey);
+        if (!MarkHit(aJudgement.itsKey, aJudgement.itsType, aNote)) return;
+        float aUnits = itsMeasuresByTimeIndex.itsTotalScoreDuration * theNormalized
+            + BBHitJudge.GetSourceOffset(theCameFromBeatDetection) - aJudgement.itsKey;
+        var aError = new BBTimingError((float)theBeatTime, aJudgement.itsKey, aJudgement.itsType, aUnits * GetSecondsPerUnit() * 1000f);
+        itsResult.itsTimingErrors.Add(aError);
+        EventNoteJudged?.Invoke(aError, true);
+    }
+
+    private float GetSecondsPerUnit()
+    {
+        int aTotal = itsMeasuresByTimeIndex.itsTotalScoreDuration;
+        return aTotal > 0 ? (GetAudioLength() - BBMeasureIndex<BBGuiMeasure>.itsLeadInSeconds) / aTotal : 0f;
+    }
+
+    private BBGuiNote? FindDrawnNote(int theKey)
+    {
+        int aIndex = itsNoteKeys.BinarySearch(theKey);
+        return aIndex >= 0 ? itsNotes[aIndex] : null;
+    }
+
+    /// <summary>
+    /// Enters the first judgement of a key, publishes the progress and marks the note; false when
+    /// the key was judged already. Without a drawn note nothing is marked.
+    /// </summary>
+    public bool MarkHit(int theKey, BBGuiNote.eHitType theHitType, BBGuiNote? theNote)
+    {
+        if (!itsResult.Record(theKey, theHitType)) return false;
+        GetTask()?.SetProgressRuntime(itsResult.GetProgress(itsNotesRealPosition.GetVisibleCount()));
+        if (theNote != null) itsMarkers.PlaceHitMarker(this, theHitType, theNote);
+        itsMarkers.DestroyCursor(theKey);
+        return true;
+    }
+
+    /// <summary>A cursor marker under every drawn note behind p that is neither judged nor marked yet.</summary>
+    private void InstantiateCursor(int thePosition)
+    {
+        for (int aIndex = 0; aIndex < itsNoteKeys.Count; aIndex++)
+        {
+            int aKey = itsNoteKeys[aIndex];
+            if (thePosition - aKey < 1) break;
+            if (itsMarkers.HasCursor(aKey) || itsResult.IsJudged(aKey)) continue;
+            itsMarkers.PlaceCursor(this, aKey, itsNotes[aIndex]);
+        }
+    }
+
+    /// <summary>A rest nobody drummed into earns its point once three quarters of it have passed.</summary>
+    private void CheckForHitRests(int thePosition)
+    {
+        for (int aIndex = 0; aIndex < itsNotesRealPosition.Count; aIndex++)
+        {
+            int aKey = itsNotesRealPosition.GetKey(aIndex);
+            if (aKey >= thePosition) break;
+            if (!itsNotesRealPosition.GetIsRest(aIndex) || itsResult.IsJudged(aKey)) continue;
+            if (!BBHitJudge.IsRestCredited(thePosition, aKey, itsNotesRealPosition.GetDuration(aIndex))) continue;
+            if (MarkHit(aKey, BBGuiNote.eHitType.eExact, itsTwinViews[aIndex]) && EventNoteJudged != null)
+                EventNoteJudged(new BBTimingError(itsAudioPlayer?.GetMusicAudioTime() ?? 0f, aKey, BBGuiNote.eHitType.eExact, 0f), false);
+        }
+    }
+
+    // ---- end of a piece ---------------------------------------------------------------------
+
+    public void HandleEventStopPlayingMusic()
+    {
+        itsMarkers.InstantiateResults(this);
+        itsScrollbarPosition = 1f;
+        itsIsRunning = false;
+    }
+
+    /// <summary>Removes the result display and forgets the results.</summary>
+    public void DestroyResultMarkers()
+    {
+        itsMarkers.DestroyResultMarkers();
+        itsResult.itsScore = 0f;
+    }
+
+    // ---- settings ---------------------------------------------------------------------------
+
+    public void HandleEventSettingsChanged(object? theObject, BBSetting theSetting)
+    {
+        if (theSetting == BBSetting.Input)
+        {
+            int aInput = BBGlobals.GetSettingInput();
+            if (aInput == 0) itsUseBeatDetection = true;
+            else if (aInput == 1) itsUseBeatDetection = false;
+        }
+        else if (theSetting == BBSetting.Metronom) itsUseMetronom = BBGlobals.GetSetting(BBSetting.Metronom, true);
+    }
+
+    private BBTask? GetTask() => itsScorepartwise?.itsTask;
+}

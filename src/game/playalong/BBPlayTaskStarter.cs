@@ -1,0 +1,188 @@
+using System.Globalization;
+using Bumbalo.Engine.Platform;
+using Bumbalo.Game.Catalogue;
+using Bumbalo.Game.Core;
+using Bumbalo.Game.Score.View;
+using Bumbalo.Game.Ui;
+using ORC;
+
+namespace Bumbalo.Game.Playalong;
+
+/// <summary>
+/// Opens the game straight on one task's screen and starts a run, for authors and teachers who
+/// want to try a task: the task is loaded through the catalogue as the stage screen does, the
+/// task screen is shown, and Play is pressed once the score is built. Every judgement and, at
+/// the end, the result are written to <see cref="itsOutput"/>.
+/// </summary>
+public sealed class BBPlayTaskStarter : ORCObject
+{
+    public enum eState { eWaiting, eLoading, eBuilding, eReady, eRunning, eDone, eFailed }
+
+    public int itsStageID;
+    public string itsTaskNumber = "";
+
+    /// <summary>Microphone mode (the run hears the microphone) rather than touch mode.</summary>
+    public bool itsMicrophoneMode;
+
+    /// <summary>Where the judgement lines go.</summary>
+    public Action<string>? itsOutput;
+
+    public eState itsState = eState.eWaiting;
+
+    /// <summary>Called once when the run has played this long (seconds of the piece's clock).</summary>
+    public Action? itsTakeScreenshot;
+    public double itsScreenshotAudioTime = 5;
+
+    /// <summary>Press Play once the score is built; without, the screen waits in <see cref="eState.eReady"/>.</summary>
+    public bool itsPressPlay = true;
+
+    private BBData? itsData;
+    private BBGui? itsGui;
+    private BBGuiTask? itsTaskScreen;
+    private BBGuiRuntime? itsRuntime;
+    private BBTask? itsTask;
+    private int itsPreviousInput = -1;
+
+    public bool IsFinished() => itsState is eState.eDone or eState.eFailed;
+
+    public BBTask? GetTask() => itsTask;
+
+    public BBGuiRuntime? GetRuntime() => itsRuntime;
+
+    protected override void Start()
+    {
+        itsData = ORCAccessor.GetObject<BBData>();
+        itsGui = ORCAccessor.GetObject<BBGui>();
+        // The screen comes alive only when first shown; the screen manager holds it from the start.
+        itsTaskScreen = itsGui?.itsPanelTask as BBGuiTask;
+        itsRuntime = itsTaskScreen?.itsGuiRuntime;
+        if (itsData == null || itsGui == null || itsTaskScreen == null || itsRuntime == null)
+        {
+            Fail("the scene has no catalogue, screen manager, task screen or runtime");
+            return;
+        }
+        itsTask = FindTask();
+        if (itsTask == null) return;
+        // The screen manager would otherwise wait on the language choice of a first start.
+        if (BBGlobals.Preferences.GetString(nameof(BBSetting.Language), "") == "") BBGlobals.SetSettingLanguage(SystemLanguage.German);
+        itsPreviousInput = BBGlobals.GetSettingInput();
+        BBGlobals.SetSettingInput(itsMicrophoneMode ? 0 : 1);
+        itsRuntime.EventNoteJudged += HandleNoteJudged;
+        itsTaskScreen.EventRunEnded += HandleRunEnded;
+    }
+
+    private BBTask? FindTask()
+    {
+        var aStage = BBData.GetStages().FirstOrDefault(aStage => aStage.GetID() == itsStageID);
+        if (aStage == null)
+        {
+            Fail("there is no stage " + itsStageID + "; stages: " + string.Join(", ", BBData.GetStages().Select(aStage => aStage.GetID())));
+            return null;
+        }
+        var aTask = aStage.GetTasks().FirstOrDefault(aTask => aTask.GetTaskNumber() == itsTaskNumber);
+        if (aTask == null || !aTask.IsPlayAlong())
+        {
+            Fail("stage " + itsStageID + " has no play-along task " + itsTaskNumber + "; its play-along tasks: "
+                + string.Join(", ", aStage.GetTasks().Where(aTask => aTask.IsPlayAlong()).Select(aTask => aTask.GetTaskNumber())));
+            return null;
+        }
+        return aTask;
+    }
+
+    protected override void Update()
+    {
+        switch (itsState)
+        {
+            case eState.eWaiting when itsGui!.itsIsInitialized:
+                Load();
+                break;
+            case eState.eRunning when itsTakeScreenshot != null && ORCAccessor.GetObject<BBAudioPlayer>()?.GetMusicAudioTime() >= itsScreenshotAudioTime:
+                itsTakeScreenshot();
+                itsTakeScreenshot = null;
+                break;
+            case eState.eBuilding when itsTaskScreen!.IsScoreReady():
+                itsState = eState.eReady;
+                if (itsPressPlay) Play();
+                break;
+        }
+    }
+
+    /// <summary>Presses Play on the task screen (once the score is ready).</summary>
+    public void Play()
+    {
+        itsState = eState.eRunning;
+        itsTaskScreen!.ToggleMusic();
+        Write("playing stage " + itsStageID + " task " + itsTaskNumber + " (" + itsTask!.GetTitle() + "), "
+            + (itsMicrophoneMode ? "microphone" : "touch") + " mode, " + itsTask.GetCalculatedAudioLength().ToString("0.00", CultureInfo.InvariantCulture) + " s");
+    }
+
+    private void Load()
+    {
+        itsState = eState.eLoading;
+        itsData!.EventFinishLoadingData += HandleLoaded;
+        itsData.EventLoadingDataFailed += HandleLoadFailed;
+        itsData.SetCurrentlyLoadedTask(itsTask);
+        itsData.LoadTaskData();
+    }
+
+    private void HandleLoaded()
+    {
+        Unhook();
+        itsState = eState.eBuilding;
+        itsGui!.OpenPanelTask(itsTask!);
+    }
+
+    private void HandleLoadFailed()
+    {
+        Unhook();
+        Fail("the task's data cannot be loaded (the log says why)");
+    }
+
+    private void Unhook()
+    {
+        itsData!.EventFinishLoadingData -= HandleLoaded;
+        itsData.EventLoadingDataFailed -= HandleLoadFailed;
+    }
+
+    private void HandleNoteJudged(BBTimingError theJudgement, bool theIsBeat)
+    {
+        string aError = theIsBeat ? theJudgement.itsErrorMs.ToString("+0.0;-0.0;0.0", CultureInfo.InvariantCulture) + " ms" : "rest kept";
+        Write(theJudgement.itsAudioTime.ToString("0.000", CultureInfo.InvariantCulture) + " s  key " + theJudgement.itsKey
+            + "  " + Describe(theJudgement.itsType) + "  " + aError);
+    }
+
+    private static string Describe(BBGuiNote.eHitType theType) => theType switch
+    {
+        BBGuiNote.eHitType.eExact => "exact",
+        BBGuiNote.eHitType.eEarly => "early",
+        BBGuiNote.eHitType.eLate => "late",
+        _ => "missed",
+    };
+
+    private void HandleRunEnded(BBTask theTask)
+    {
+        if (itsState is not (eState.eRunning or eState.eReady)) return;
+        itsState = eState.eDone;
+        var aResult = itsRuntime!.GetResult();
+        Write("progress " + theTask.GetProgressRuntimeScore() + " / 100 (" + aResult.itsHits.Count + " notes judged, "
+            + aResult.itsTimingErrors.Count + " beats), stored best " + theTask.GetProgress() + " / 100");
+    }
+
+    private void Fail(string theMessage)
+    {
+        itsState = eState.eFailed;
+        Log.Error("play-task: " + theMessage);
+        Write("play-task: " + theMessage);
+        RestoreInput();
+    }
+
+    /// <summary>Puts the input mode back as the player had it; the run's mode was only for this run.</summary>
+    public void RestoreInput()
+    {
+        if (itsPreviousInput < 0) return;
+        BBGlobals.SetSettingInput(itsPreviousInput);
+        itsPreviousInput = -1;
+    }
+
+    private void Write(string theLine) => itsOutput?.Invoke(theLine);
+}

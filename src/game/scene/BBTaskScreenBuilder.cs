@@ -1,0 +1,192 @@
+using System.Numerics;
+using Bumbalo.Engine.Resources;
+using Bumbalo.Engine.Scene;
+using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Controls;
+using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Game.Playalong;
+using Bumbalo.Game.Score.View;
+using Bumbalo.Game.Ui;
+
+namespace Bumbalo.Game.Scene;
+
+/// <summary>
+/// The task screen: Back, the title on the colour of the task's kind, the stage and task pictures,
+/// help, the best and the running result; the score in a scrolled window with the pointer and the
+/// markers over it; Play/Stop and the metronome button; and the touch area. Also the tempo panel
+/// and the play-along runtime that lives on the screen.
+/// </summary>
+public static class BBTaskScreenBuilder
+{
+    private const string itsMarkers = BBLook.itsPictures + "markers/";
+    private const float itsScoreTop = 190;
+    private const float itsScoreHeight = 690;
+    private const float itsMarkerSize = 56;
+
+    // Judgements differ by shape (tick, arrows, cross) and by colours that stay apart for red-green blindness.
+    private static readonly Rgba itsExactColour = new(0.10f, 0.62f, 0.25f);
+    private static readonly Rgba itsEarlyColour = new(0.15f, 0.42f, 0.92f);
+    private static readonly Rgba itsLateColour = new(0.93f, 0.52f, 0.05f);
+    private static readonly Rgba itsMissedColour = new(0.82f, 0.12f, 0.16f);
+    private static readonly Rgba itsCursorColour = new(0.45f, 0.45f, 0.50f);
+    private static readonly Rgba itsPointerColour = new(0.90f, 0.18f, 0.38f, 0.9f);
+
+    /// <summary>The task screen on the screens' canvas, its tempo panel on the overlays' canvas.</summary>
+    public static BBGuiTask Build(GameObject theScreens, GameObject theOverlays, int theEnviroment, ResourceLoader theResources,
+        out BBGuiMetronom theMetronom)
+    {
+        var aTask = BBLook.Panel<BBGuiTask>(theScreens, "Task", theEnviroment);
+        var aPanel = aTask.GameObject;
+        BuildScore(aPanel, aTask);
+        // Over the score and under the bars: a tap anywhere on the score is a beat (touch mode only).
+        var aTouch = UiFactory.Image(aPanel, "Touch Area", Rgba.Clear);
+        aTouch.Rect.StretchToParent();
+        aTask.itsImage = aTouch;
+        BuildTopBar(aPanel, aTask);
+        BuildBottomBar(aPanel, aTask);
+        Picture? Sprite(string theName) => theResources.LoadPicture(BBLook.itsPictures + "ui/" + theName);
+        aTask.itsSpriteButtonMusicInterpreterEnabled = Sprite("button_red");
+        aTask.itsSpriteButtonMusicInterpreterDisabled = Sprite("button_green");
+        aTask.itsSpritePlay = Sprite("play");
+        aTask.itsSpritePause = Sprite("pause");
+        aTask.itsButtonSpriteGreen = Sprite("button_green");
+        aTask.itsButtonSpriteYellow = Sprite("button_yellow");
+        aTask.itsButtonSpriteBlue = Sprite("button_blue");
+        aTask.itsButtonSpriteBlueDark = Sprite("button_bluedark");
+        aTask.itsDefaultFocus = aTask.itsButtonPlay?.GameObject;
+        theMetronom = BuildMetronomPanel(theOverlays, aTask);
+        return aTask;
+    }
+
+    // The score in a clipped window; the pointer and the result markers sit over it and scroll with it.
+    private static void BuildScore(GameObject thePanel, BBGuiTask theTask)
+    {
+        var aCard = BBLook.Card(thePanel, "Score Card", BBLook.itsCard, 28);
+        BBLook.Place(aCard.Rect, BBScoreTemplateFactory.itsScoreAreaLeft - 20, itsScoreTop - 10, BBScoreTemplateFactory.itsScoreAreaWidth + 40, itsScoreHeight + 20);
+        var aViewport = UiFactory.Image(thePanel, "Score Viewport", Rgba.Clear);
+        BBLook.Place(aViewport.Rect, BBScoreTemplateFactory.itsScoreAreaLeft, itsScoreTop, BBScoreTemplateFactory.itsScoreAreaWidth, itsScoreHeight);
+        aViewport.GameObject.AddComponent<RectMask>();
+        var aArea = UiFactory.Element(aViewport.GameObject, "Score Area");
+        aArea.AnchorMin = new Vector2(0, 1);
+        aArea.AnchorMax = new Vector2(1, 1);
+        aArea.Pivot = new Vector2(0.5f, 1);
+        aArea.SizeDelta = new Vector2(0, itsScoreHeight);
+        aArea.AnchoredPosition = Vector2.Zero;
+        var aScore = BBScoreTemplateFactory.CreatePanel(aArea);
+        var aOverlay = UiFactory.Element(aArea.GameObject, "Score Overlay");
+        aOverlay.StretchToParent();
+        var aScroll = aViewport.GameObject.AddComponent<BBGuiScrollRect>();
+        aScroll.itsCanvas = thePanel.Parent;
+        aScroll.viewport = aViewport.Rect;
+        aScroll.content = aArea;
+        var aScrollbar = UiFactory.VerticalScrollbar(thePanel, "Score Scrollbar");
+        BBLook.Place(aScrollbar.Rect, BBScoreTemplateFactory.itsScoreAreaLeft + BBScoreTemplateFactory.itsScoreAreaWidth + 6, itsScoreTop, 28, itsScoreHeight);
+        aScroll.itsScrollbar = aScrollbar;
+
+        var aRuntime = thePanel.AddComponent<BBGuiRuntime>();
+        aRuntime.itsScorepartwise = aScore;
+        aRuntime.itsScrollbar = aScrollbar;
+        aRuntime.itsBatchingParent = aOverlay;
+        var aPointer = UiFactory.Image(aOverlay.GameObject, "Pointer", itsPointerColour, 4);
+        aPointer.RaycastTarget = false;
+        aPointer.Rect.Pivot = new Vector2(0.5f, 0f);
+        aPointer.Rect.SizeDelta = new Vector2(10, BBScoreTemplateFactory.itsStaffHeight);
+        aPointer.GameObject.SetActive(false);
+        aRuntime.itsPointer = aPointer.Rect;
+        aRuntime.itsHitMarkerHit = MarkerTemplate("Exact", "marker_exact", itsExactColour);
+        aRuntime.itsHitMarkerEarly = MarkerTemplate("Early", "marker_early", itsEarlyColour);
+        aRuntime.itsHitMarkerLate = MarkerTemplate("Late", "marker_late", itsLateColour);
+        aRuntime.itsHitMarkerMiss = MarkerTemplate("Missed", "marker_missed", itsMissedColour);
+        aRuntime.itsMarkerCursor = MarkerTemplate("Cursor", "marker_cursor", itsCursorColour);
+        theTask.itsGuiScorepartwise = aScore;
+        theTask.itsGuiRuntime = aRuntime;
+    }
+
+    /// <summary>A judgement or cursor mark: a tinted picture that fades and then removes itself.</summary>
+    public static Template MarkerTemplate(string theName, string thePicture, Rgba theColour) => new(theName, aParent =>
+    {
+        var aImage = UiFactory.Image(aParent, theName + " Marker", theColour);
+        aImage.PictureName = itsMarkers + thePicture;
+        aImage.PreserveAspect = true;
+        aImage.RaycastTarget = false;
+        aImage.Rect.SizeDelta = new Vector2(itsMarkerSize, itsMarkerSize);
+        var aMarker = aImage.GameObject.AddComponent<BBGuiHitMarker>();
+        aMarker.itsImage = aImage;
+        // Hidden markers would pile up over a long piece.
+        aMarker.itsDestroyOnFadeout = true;
+        return aImage.GameObject;
+    });
+
+    private static void BuildTopBar(GameObject thePanel, BBGuiTask theTask)
+    {
+        theTask.itsButtonBack = BBLook.BackButton(thePanel);
+        var aTitle = UiFactory.Image(thePanel, "Title Background", Rgba.White);
+        aTitle.Slices = Padding.All(48);
+        aTitle.RaycastTarget = false;
+        BBLook.Place(aTitle.Rect, 370, 28, 700, 116);
+        theTask.itsImageTitleBackground = aTitle;
+        theTask.itsTitle = BBLook.Text(aTitle.GameObject, "Title", 56, Rgba.White, TextAnchor.MiddleCenter, true);
+        theTask.itsTitle.Wrap = false;
+        theTask.itsTitle.Rect.StretchToParent(new Padding(24, 24, 10, 10));
+        theTask.itsImageStage = PictureBox(thePanel, "Stage Picture", 1090);
+        theTask.itsImageTask = PictureBox(thePanel, "Task Picture", 1220);
+        theTask.itsProgressBarStatus = Bar(thePanel, "Best", "icon_trophy", 22);
+        theTask.itsProgressBarRuntime = Bar(thePanel, "Run", "icon_music", 92);
+        theTask.itsButtonHelp = BBLook.Button(thePanel, "Help", "yellow", "", "icon_help", 1770, 28, 120, 116);
+    }
+
+    private static RawImage PictureBox(GameObject thePanel, string theName, float theLeft)
+    {
+        var aPicture = UiFactory.Element(thePanel, theName).GameObject.AddComponent<RawImage>();
+        aPicture.RaycastTarget = false;
+        BBLook.Place(aPicture.Rect, theLeft, 28, 116, 116);
+        return aPicture;
+    }
+
+    // An icon that says which result it is (a trophy for the best, a note for this run) and the bar.
+    private static BBGuiProgressbar Bar(GameObject thePanel, string theName, string theIcon, float theTop)
+    {
+        var aIcon = BBLook.Picture(thePanel, theName + " Icon", "ui/" + theIcon);
+        aIcon.Color = BBLook.itsInk;
+        BBLook.Place(aIcon.Rect, 1356, theTop + 4, 56, 56);
+        var aBar = BBLook.ProgressBar(thePanel, theName + " Bar", 36);
+        BBLook.Place(UiRect.Of(aBar.GameObject), 1420, theTop, 330, 64);
+        return aBar;
+    }
+
+    private static void BuildBottomBar(GameObject thePanel, BBGuiTask theTask)
+    {
+        var aPlay = BBLook.Button(thePanel, "Play", "green", "Start", "play", 960 - 230, 1080 - 170, 460, 140);
+        // The label changes with the state (Start, Stopp); the screen sets it, not a fixed translation.
+        var aLabel = aPlay.GameObject.FindChild("Label")!.GetComponent<Text>()!;
+        aLabel.GameObject.GetComponent<Localisation.BBGuiText>()?.Destroy();
+        theTask.itsButtonPlay = aPlay;
+        theTask.itsButtonPlayText = aLabel;
+        theTask.itsButtonPlayImage = aPlay.GameObject.FindChild("Icon")?.GetComponent<Image>();
+        theTask.itsButtonMusicInterpreter = BBLook.Button(thePanel, "Metronome", "yellow", "", "icon_metronome", 960 + 260, 1080 - 160, 120, 120);
+    }
+
+    // The tempo panel: a shade over the screen and a card with the tempo, its slider and Play.
+    private static BBGuiMetronom BuildMetronomPanel(GameObject theOverlays, BBGuiTask theTask)
+    {
+        var aPanel = BBLook.Panel<BBGuiMetronom>(theOverlays, "Tempo", -1);
+        aPanel.itsGuiTask = theTask;
+        var aShade = UiFactory.Image(aPanel.GameObject, "Shade", BBLook.itsShade);
+        aShade.Rect.StretchToParent();
+        var aCard = BBLook.Card(aPanel.GameObject, "Card", BBLook.itsCream, 40);
+        BBLook.Place(aCard.Rect, 460, 230, 1000, 620);
+        var aTitle = BBLook.Label(aCard.GameObject, "Title", "Tempo", BBLook.itsTitleSize, BBLook.itsInk, TextAnchor.MiddleCenter, true);
+        BBLook.Place(aTitle.Rect, 40, 30, 920, 100);
+        aPanel.itsBPMText = BBLook.Text(aCard.GameObject, "Tempo Value", 64, BBLook.itsInk, TextAnchor.MiddleCenter, true);
+        BBLook.Place(aPanel.itsBPMText.Rect, 40, 150, 920, 90);
+        aPanel.itsSlider = UiFactory.Slider(aCard.GameObject, "Tempo Slider");
+        BBLook.Place(aPanel.itsSlider.Rect, 100, 270, 800, 100);
+        // From the keyboard, Enter on the slider goes one tempo step up, round to the slowest after the fastest.
+        aPanel.itsSlider.GameObject.AddComponent<BBGuiKeyTarget>().itsPress = aPanel.StepUp;
+        aPanel.itsButtonPlay = BBLook.Button(aCard.GameObject, "Play", "green", "Start", "play", 290, 440, 420, 130);
+        var aClose = BBLook.Button(aCard.GameObject, "Close", "red", "", "icon_close", 870, 20, 110, 110);
+        aClose.OnClick.AddListener(() => aPanel.HandleBackKey());
+        aPanel.itsDefaultFocus = aPanel.itsButtonPlay.GameObject;
+        return aPanel;
+    }
+}

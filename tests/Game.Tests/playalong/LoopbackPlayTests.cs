@@ -1,0 +1,124 @@
+using Bumbalo.Engine.Audio;
+using Bumbalo.Engine.Audio.Clips;
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Prefs;
+using Bumbalo.Engine.Render;
+using Bumbalo.Engine.Resources;
+using Bumbalo.Engine.Time;
+using Bumbalo.Engine.Ui;
+using Bumbalo.Game.Core;
+using Bumbalo.Game.Playalong;
+using Bumbalo.Game.Scene;
+using Bumbalo.Game.Tests.Content;
+using Bumbalo.Game.Tests.Support;
+using Bumbalo.Tools.SoundGen;
+using Xunit.Abstractions;
+using static Bumbalo.Game.Score.View.BBGuiNote.eHitType;
+using eHitType = Bumbalo.Game.Score.View.BBGuiNote.eHitType;
+
+namespace Bumbalo.Game.Tests.Playalong;
+
+/// <summary>
+/// Real devices: a drum performance is played out through the sound server while stage 1, task 1
+/// (32 quarters at 70 BPM after two count-in measures) runs in microphone mode; the capture hears
+/// it, the detector places each beat, the runtime judges it. The round trip is measured with
+/// clicks during the count-in and set as the input offset, as calibration does.
+/// Runs on a sound server of its own (skips where pulseaudio cannot be started), alone.
+/// </summary>
+[Collection(SoundServerCollection.Name)]
+public sealed class LoopbackPlayTests(ITestOutputHelper output)
+{
+    private const int Bpm = 70;
+
+    // Deviations (ms) from every other quarter's time, far from every window edge at 70 BPM (M = 75 units = 251 ms).
+    private static readonly (int Key, double DeviationMs, eHitType Expected)[] Performance = Enumerable.Range(0, 16)
+        .Select(i => (2048 + 512 * i, new[] { 0.0, -220, 130, 0, 60, -60, 300, 0, 30, -30, 0, 130, -220, 10, -10, 0 }[i]))
+        .Select(p => (p.Item1, p.Item2, p.Item2 switch { -220 => eEarly, 130 => eLate, 300 => eMissed, _ => eExact }))
+        .ToArray();
+
+    [SkippableFact]
+    public void DrumPerformance_ThroughTheSoundServer_IsJudgedByItsDeviations()
+    {
+        using var aServer = PrivateSoundServer.TryStart(out string aProblem);
+        Skip.If(aServer == null, aProblem);
+        var aResources = new ResourceLoader(ShippedContent.Root);
+        using var aAudio = AudioSystem.Open(new AudioOptions { Sounds = aResources });
+        Skip.IfNot(aAudio.Output.IsDevice, "the private sound server offers no playback device");
+        Skip.If(aAudio.Microphone.Devices.Count == 0, "the sound server offers no capture device");
+        string aProfile = Path.Combine(Path.GetTempPath(), "bumbalo-loopback-" + Guid.NewGuid().ToString("N"));
+        var aScene = new Engine.Scene.Scene(new StopwatchClock());
+        UiSystem.Install(aScene, aResources, new NullBackend());
+        aAudio.Install(aScene);
+        var aPreferences = new MemoryPreferences();
+        aPreferences.SetString(nameof(BBSetting.Language), "de");
+        aPreferences.SetInt(nameof(BBSetting.Difficulty), 1);
+        // The performance comes from the game's own output here, so it must not be taken out as echo.
+        aPreferences.SetInt(nameof(BBSetting.Headphones), 1);
+        Log.WriteToStandardError = false;
+        try
+        {
+            var aRoot = BBSceneBuilder.Build(aScene, aPreferences, aResources, new HeadlessPlatform(), UserFolders.InProfile(aProfile));
+            var aStarter = aRoot.AddComponent<BBPlayTaskStarter>();
+            aStarter.itsStageID = 1;
+            aStarter.itsTaskNumber = "1";
+            aStarter.itsMicrophoneMode = true;
+            var aChain = aRoot.AddComponent<BBLoopbackPerformance>();
+            aChain.itsStarter = aStarter;
+            aChain.itsPerformance = PerformanceClip();
+
+            var aWatch = System.Diagnostics.Stopwatch.StartNew();
+            double aLast = 0;
+            while (!aChain.IsFinished() && aWatch.Elapsed.TotalSeconds < 120)
+            {
+                double aNow = aWatch.Elapsed.TotalSeconds;
+                aScene.RunFrame(aNow - aLast);
+                aLast = aNow;
+                Thread.Sleep(8);
+            }
+            Assert.True(aChain.itsState == BBLoopbackPerformance.eState.eDone, "the chain did not finish: " + aChain.itsProblem);
+
+            var aRuntime = aScene.FindComponent<BBGuiRuntime>()!;
+            var aBeats = aRuntime.GetResult().itsTimingErrors;
+            double aUnitMs = 60000.0 / (Bpm * 256);
+            var aChainErrors = new List<double>();
+            foreach (var aBeat in aBeats)
+            {
+                var aPlayed = Performance.FirstOrDefault(p => p.Key == aBeat.itsKey);
+                double aChainError = aBeat.itsErrorMs - aPlayed.DeviationMs - 12 * aUnitMs;
+                aChainErrors.Add(Math.Abs(aChainError));
+                Report($"loopback beat: key {aBeat.itsKey}, {aBeat.itsType}, error {aBeat.itsErrorMs:+0.0;-0.0} ms, played {aPlayed.DeviationMs:+0;-0} ms, chain {aChainError:+0.0;-0.0} ms");
+            }
+            var aSorted = aChainErrors.OrderBy(e => e).ToList();
+            string aSummary = aSorted.Count == 0 ? "loopback chain: no beat judged"
+                : $"loopback chain (performance → sink → capture → detector → judgement), round trip {aRuntime.itsInputOffset * 1000:0.0} ms as input offset: "
+                  + $"|timing error| median {aSorted[aSorted.Count / 2]:0.0} ms, p95 {aSorted[(int)Math.Min(aSorted.Count - 1, Math.Ceiling(aSorted.Count * 0.95) - 1)]:0.0} ms over {aSorted.Count} beats";
+            Report(aSummary);
+            Assert.Equal(Performance.Select(p => p.Key), aBeats.Select(b => b.itsKey));
+            Assert.Equal(Performance.Select(p => p.Expected), aBeats.Select(b => b.itsType));
+        }
+        finally
+        {
+            foreach (var aObject in aScene.Roots.ToArray()) aScene.DestroyImmediate(aObject);
+            Log.WriteToStandardError = true;
+            BBStaticState.Reset(new MemoryPreferences(), "file:///");
+            try { Directory.Delete(aProfile, true); } catch (IOException) { }
+        }
+    }
+
+    private static AudioClip PerformanceClip()
+    {
+        double aUnit = 60.0 / (Bpm * 256);
+        var aMix = new Mix(36);
+        foreach (var (aKey, aDeviation, _) in Performance) aMix.Add(DrumKit.Snare((uint)aKey), 1.0 + aKey * aUnit + aDeviation / 1000, 0.8f);
+        return AudioClip.FromSamples("performance", aMix.Samples, 1, Mix.itsSampleRate);
+    }
+
+    // The runner keeps a passing test's output to itself; scripts/test prints these files.
+    private void Report(string theLine)
+    {
+        output.WriteLine(theLine);
+        string? aFolder = Environment.GetEnvironmentVariable("BUMBALO_TEST_REPORTS");
+        if (!string.IsNullOrEmpty(aFolder) && Directory.Exists(aFolder))
+            File.AppendAllText(Path.Combine(aFolder, "playalong-loopback.txt"), theLine + Environment.NewLine);
+    }
+}

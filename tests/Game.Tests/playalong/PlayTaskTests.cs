@@ -1,0 +1,131 @@
+using Bumbalo.Engine.Ui;
+using Bumbalo.Game.Core;
+using Bumbalo.Game.Playalong;
+using Bumbalo.Game.Tests.Support;
+using Bumbalo.Tools.SoundGen;
+using static Bumbalo.Game.Score.View.BBGuiNote.eHitType;
+using eHitType = Bumbalo.Game.Score.View.BBGuiNote.eHitType;
+
+namespace Bumbalo.Game.Tests.Playalong;
+
+/// <summary>
+/// Whole runs of a shipped task (stage 1, task 5: quarters and quarter rests at 72 BPM, one
+/// count-in measure, 8 measures: 20 notes and 9 rests), played headless to their end.
+/// </summary>
+public sealed class PlayTaskTests : IDisposable
+{
+    private const int Stage = 1;
+    private const string Task = "5";
+    private readonly string _wav = Path.Combine(Path.GetTempPath(), "bumbalo-performance-" + Guid.NewGuid().ToString("N") + ".wav");
+
+    public void Dispose() => File.Delete(_wav);
+
+    // Medium difficulty: M = 75 units. A tap is matched 20 units after it happened.
+    [Fact]
+    public void Taps_AtKnownAudioTimes_AreJudgedInOrder_WithTheirProgress()
+    {
+        using var aRig = new PlayAlongRig(Stage, Task);
+        aRig.StepUntilRunning();
+        Assert.Equal(31f, aRig.Screen.GetTask()!.GetCalculatedAudioLength(), 3);  // 36 quarters at 72 BPM + 1 s
+        Assert.Equal(75, aRig.Runtime.GetMaxAllowedMissDistance());
+
+        // (where the tap is matched, units) for the first two measures: 1024 q 1280 q 1536 q 1792 r | 2048 q 2304 q 2560 q 2816 r
+        var aTaps = new (double Matched, bool ByPointer)[]
+        {
+            (1024, false),       // exact
+            (1280 + 37, false),  // still exact: d <= M/2
+            (1536 + 38, false),  // late
+            (1792, false),       // a tap into a rest: missed
+            (2048 - 38, false),  // early
+            (2048, false),       // a second tap on a judged note changes nothing
+            (2304 - 74, false),  // early, just inside M
+            (2560 + 75, false),  // d = M: missed
+            (3072, true),        // a real click on the touch area, on the frame the note is due
+        };
+        foreach (var (aMatched, aByPointer) in aTaps)
+        {
+            double aTime = aRig.AudioTimeOf(aMatched - 20 + 0.5);
+            aRig.StepUntilAudioTime(aTime);
+            if (aByPointer)
+            {
+                var aUi = UiSystem.For(aRig.Scene);
+                aUi.Pointers.Down(new System.Numerics.Vector2(aUi.Screen.PixelWidth / 2, aUi.Screen.PixelHeight / 2));
+                aUi.Pointers.Up(new System.Numerics.Vector2(aUi.Screen.PixelWidth / 2, aUi.Screen.PixelHeight / 2));
+                aRig.Loop.Step();
+            }
+            else aRig.Runtime.HandleBeatAt(aTime, false);
+        }
+        aRig.StepUntilEnd();
+
+        var aBeats = aRig.Runtime.GetResult().itsTimingErrors;
+        Assert.Equal(new[] { 1024, 1280, 1536, 1792, 2048, 2304, 2560, 3072 }, aBeats.Select(b => b.itsKey));
+        Assert.Equal(new[] { eExact, eExact, eLate, eMissed, eEarly, eEarly, eMissed, eExact }, aBeats.Select(b => b.itsType));
+        // Signed errors in ms, one unit being 60 / (72 × 256) s.
+        double aUnitMs = 60000.0 / (72 * 256);
+        Assert.Equal(new[] { 0.5, 37.5, 38.5, 0.5, -37.5, -73.5, 75.5 }, aBeats.Take(7).Select(b => Math.Round(b.itsErrorMs / aUnitMs, 1)));
+        Assert.InRange(aBeats[7].itsErrorMs, 0, 1000.0 / 60 + 1);  // within the frame that saw the click
+        // 1 + 1 + 0.5 + 0 + 0.5 + 0.5 + 0 + 1 from beats, 8 untouched rests credited: 12.5 of 29.
+        Assert.Equal(43, aRig.Screen.GetTask()!.GetProgressRuntimeScore());
+        Assert.Equal(16, aRig.Runtime.GetResult().itsHits.Count);
+        Assert.Contains(aRig.Lines, l => l.StartsWith("progress 43 / 100", StringComparison.Ordinal));
+        Assert.Contains(aRig.Lines, l => l.Contains("key 1536  late  +", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void NothingPlayed_CreditsOnlyTheRests_AndLeavesTheNotesMarkedAsPassed()
+    {
+        using var aRig = new PlayAlongRig(Stage, Task);
+        aRig.StepUntilRunning();
+        aRig.StepUntilEnd();
+
+        var aResult = aRig.Runtime.GetResult();
+        Assert.Empty(aResult.itsTimingErrors);
+        Assert.Equal(9, aResult.itsHits.Count);
+        Assert.All(aResult.itsHits.Values, h => Assert.Equal(eExact, h));
+        Assert.Equal(31, aRig.Screen.GetTask()!.GetProgressRuntimeScore());  // 9 of 29
+        Assert.Equal(9, aRig.Runtime.itsMarkers.itsResultsHitMarkers.Count);  // the result display
+    }
+
+    /// <summary>
+    /// Clicks in a microphone file at each note's time plus a deviation; the file microphone is
+    /// heard through the game's capture voice and beat detector, and placed at each onset.
+    /// </summary>
+    [Fact]
+    public void MicrophoneFile_WithClicksAtKnownTimes_IsJudgedByItsDeviations()
+    {
+        // The file starts with the capture, which the run opens as the music starts; it is heard from
+        // when the capture voice starts, a little later. Deviations stay well clear of every window edge.
+        double aUnit = 60.0 / (72 * 256);
+        double Time(int theKey) => 1.0 + theKey * aUnit;
+        var aClicks = new (int Key, double DeviationMs, eHitType Expected)[]
+        {
+            (1024, 0, eExact),
+            (1280, -220, eEarly),
+            (1536, 130, eLate),
+            (1792, 0, eMissed),    // the rest
+            (2048, 300, eMissed),  // nearer to its note than to the next one
+            (2304, 0, eExact),
+            (2560, -40, eExact),
+        };
+        var aMix = new Mix(12);
+        foreach (var aClick in aClicks) aMix.Add(DrumKit.WoodBlock(1500, 0.012), Time(aClick.Key) + aClick.DeviationMs / 1000, 0.7f);
+        File.WriteAllBytes(_wav, WavWriter.Encode(aMix));
+
+        using var aRig = new PlayAlongRig(Stage, Task, _wav);
+        // The file is no room: nothing of the game's own sound is in it to take out.
+        BBGlobals.SetSetting(BBSetting.Headphones, true);
+        aRig.StepUntilRunning();
+        aRig.StepUntilEnd();
+
+        var aBeats = aRig.Runtime.GetResult().itsTimingErrors;
+        Assert.Equal(aClicks.Select(c => c.Key), aBeats.Select(b => b.itsKey));
+        Assert.Equal(aClicks.Select(c => c.Expected), aBeats.Select(b => b.itsType));
+        // Each error is the deviation, the detector's +12 units and the capture path's own lag (the same
+        // for every beat, measured on the first), to within 2 ms: the beat is placed at its onset on the
+        // sample clock, not at the frame that heard it.
+        double aLagMs = aBeats[0].itsErrorMs - 12 * aUnit * 1000;
+        Assert.InRange(aLagMs, 0, 60);
+        for (int i = 0; i < aClicks.Length; i++)
+            Assert.InRange(aBeats[i].itsErrorMs - aClicks[i].DeviationMs - 12 * aUnit * 1000 - aLagMs, -2, 2);
+    }
+}

@@ -1,0 +1,140 @@
+using Bumbalo.Engine.Render;
+using Bumbalo.Game.Core;
+using Bumbalo.Game.Playalong;
+using Bumbalo.Game.Tests.Support;
+
+namespace Bumbalo.Game.Tests.Playalong;
+
+/// <summary>The task screen's own rules, on the whole headless game opened on stage 1, task 5 (72 BPM).</summary>
+public sealed class TaskScreenTests
+{
+    [Theory]
+    [InlineData(0.5f, 72)]
+    [InlineData(0f, 42)]
+    [InlineData(1f, 102)]
+    [InlineData(0.49f, 67)]  // steps from the slowest: 42, 47, … 67, 72, 77, …
+    [InlineData(0.6f, 77)]
+    public void TempoPanel_OpensAtTheTaskTempo_AndStepsByFive(float slider, int bpm)
+    {
+        using var aRig = new PlayAlongRig(1, "5");
+        aRig.StepUntilScreen();
+        var aPanel = aRig.Metronom;
+        aRig.Screen.itsButtonMusicInterpreter!.Press();
+        aRig.Loop.Step();
+        Assert.True(aPanel.IsShown());
+        Assert.Equal(72, aRig.Screen.GetTask()!.GetBPMMetronom());
+
+        aPanel.itsSlider!.Value = slider;
+        Assert.Equal(bpm, aRig.Screen.GetTask()!.GetBPMMetronom());
+        Assert.Equal(bpm + " Bpm", aPanel.itsBPMText!.Content);
+
+        // Opened again it starts from the task's own tempo.
+        aPanel.HandleBackKey();
+        aRig.Screen.OpenPanelMetronom();
+        aRig.Loop.Step();
+        Assert.Equal(72, aRig.Screen.GetTask()!.GetBPMMetronom());
+        Assert.Equal(0.5f, aPanel.itsSlider.Value);
+    }
+
+    [Fact]
+    public void MetronomeRun_ClicksHighOnEveryFirstBeat_LowOnTheOthers_AtTheChosenTempo()
+    {
+        using var aRig = new PlayAlongRig(1, "5");
+        aRig.StepUntilScreen();
+        var aPanel = aRig.Metronom;
+        aRig.Screen.OpenPanelMetronom();
+        aRig.Loop.Step();
+        aPanel.itsSlider!.Value = 1f;  // 102 BPM
+        aPanel.itsButtonPlay!.Press();
+        Assert.False(aPanel.IsShown());
+        Assert.True(BBGlobals.GetSetting(BBSetting.Metronom, false));
+        Assert.False(aRig.Screen.itsButtonMusicInterpreter!.Interactable);
+
+        var aMetronom = ORC.ORCAccessor.GetObject<BBMetronom>()!;
+        var aClicks = new List<bool>();
+        long aLast = -1;
+        while (aRig.Player.itsIsPlayingMusic)
+        {
+            aRig.Loop.Step();
+            // A click's start frame is settled once it is mixed; clicks lie 0.59 s apart.
+            long aFrame = aMetronom.GetLastClickOutputFrame();
+            if (aFrame < 0 || aFrame - aLast < 48000 / 5) continue;
+            aLast = aFrame;
+            aClicks.Add(aMetronom.itsAudioSource!.Clip == aMetronom.itsAudioClipHigh);
+        }
+
+        // One count-in and eight 4/4 measures: 36 beats, the first of every four high.
+        Assert.Equal(Enumerable.Range(0, 36).Select(i => i % 4 == 0), aClicks);
+        Assert.Equal(60f / 102 * 36 + 1, aRig.Screen.GetTask()!.GetCalculatedAudioLength(), 3);
+    }
+
+    [Fact]
+    public void PlayButton_PlaysTheBackingTrackWithoutClicks_AndStopRatesThePartialRun()
+    {
+        using var aRig = new PlayAlongRig(1, "5");
+        aRig.StepUntilRunning();
+        Assert.False(BBGlobals.GetSetting(BBSetting.Metronom, true));
+        Assert.False(aRig.Player.itsIsUsingMetronom);
+        long aClick = ORC.ORCAccessor.GetObject<BBMetronom>()!.GetLastClickOutputFrame();
+        aRig.StepUntilAudioTime(6);
+        Assert.Equal(aClick, ORC.ORCAccessor.GetObject<BBMetronom>()!.GetLastClickOutputFrame());
+
+        aRig.Screen.itsButtonPlay!.Press();
+
+        Assert.True(aRig.Starter.IsFinished());  // the run ended with its result
+        Assert.False(aRig.Runtime.itsIsRunning);
+        Assert.False(aRig.Runtime.itsPointer!.GameObject.ActiveSelf);
+        Assert.True(aRig.Screen.itsButtonMusicInterpreter!.Interactable);
+        Assert.Equal("Start", aRig.Screen.itsButtonPlayText!.Content);
+    }
+
+    [Fact]
+    public void MicrophoneMode_IgnoresTaps_TouchModeKeepsTheMicrophoneClosed()
+    {
+        string aSilence = Path.Combine(Path.GetTempPath(), "bumbalo-silence-" + Guid.NewGuid().ToString("N") + ".wav");
+        File.WriteAllBytes(aSilence, Bumbalo.Tools.SoundGen.WavWriter.Encode(new Bumbalo.Tools.SoundGen.Mix(1)));
+        try
+        {
+            using (var aTouch = new PlayAlongRig(1, "5", aSilence, theMicrophoneMode: false))
+            {
+                aTouch.StepUntilRunning();
+                aTouch.Loop.RunFrames(10);
+                Assert.True(aTouch.Screen.itsImage!.Enabled);
+                Assert.False(aTouch.Audio.Microphone.IsRecording(aTouch.Audio.Microphone.Devices[0]));
+            }
+            using var aMic = new PlayAlongRig(1, "5", aSilence);
+            aMic.StepUntilRunning();
+            aMic.Loop.RunFrames(10);
+            Assert.False(aMic.Screen.itsImage!.Enabled);
+            Assert.True(aMic.Audio.Microphone.IsRecording(aMic.Audio.Microphone.Devices[0]));
+            aMic.StepUntilAudioTime(aMic.AudioTimeOf(1024 - 20));
+            aMic.Screen.OnPointerDown(null!);
+            aMic.Loop.Step();
+            Assert.Empty(aMic.Runtime.GetResult().itsTimingErrors);
+        }
+        finally
+        {
+            File.Delete(aSilence);
+        }
+    }
+
+    [Fact]
+    public void PerformanceController_SwitchesEffectsAndDecorationOff_WhileTheTaskScreenIsOpen()
+    {
+        using var aRig = new PlayAlongRig(1, "5");
+        var aController = ORC.ORCAccessor.GetObject<BBPerformanceController>()!;
+        var aCamera = aRig.Scene.CreateObject("Camera");
+        var aEffect = aCamera.AddComponent<VignetteEffect>();
+        var aDecoration = aRig.Scene.CreateObject("Birds");
+        aController.itsPostProcessingBehaviours = [aEffect];
+        aController.itsPerformanceElements = [aDecoration];
+
+        aRig.StepUntilScreen();
+        Assert.False(aEffect.Enabled);
+        Assert.False(aDecoration.ActiveSelf);
+
+        aRig.Screen.Back();
+        Assert.True(aEffect.Enabled);
+        Assert.True(aDecoration.ActiveSelf);
+    }
+}

@@ -1,0 +1,8 @@
+namespace Bumbalo.Game.Tests.Support;
+
+/// <summary>Tests that point this process at a sound server of their own run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SoundServerCollection
+{
+    public const string Name = "private sound server";
+}
