@@ -45,6 +45,7 @@ public sealed class BBGui : ORCObject
     public BBGuiPanel? itsPanelCredits;
     public GameObject[] itsEnviroments = [];
     public bool itsIsInitialized;
+    private readonly BBGuiPanel?[] itsOverlays = new BBGuiPanel?[6];
     public int itsCurrentPanelLoadingInxex = -1;
 
     /// <summary>Panels brought alive (and hidden again) before the first screen, so their first
@@ -255,15 +256,17 @@ public sealed class BBGui : ORCObject
         return GetTopPanel()?.HandleBackKey() ?? false;
     }
 
-    /// <summary>Message box first: it answers whatever lies below it.</summary>
-    private IEnumerable<BBGuiPanel?> Overlays()
+    /// <summary>Message box first: it answers whatever lies below it. Asked every frame, so
+    /// the list is refilled in place rather than made anew.</summary>
+    private BBGuiPanel?[] Overlays()
     {
-        yield return itsPanelMessage;
-        yield return itsPanelHelp;
-        yield return itsPanelCredits;
-        yield return itsPanelReview;
-        yield return itsPanelReward;
-        yield return itsPanelMetronom;
+        itsOverlays[0] = itsPanelMessage;
+        itsOverlays[1] = itsPanelHelp;
+        itsOverlays[2] = itsPanelCredits;
+        itsOverlays[3] = itsPanelReview;
+        itsOverlays[4] = itsPanelReward;
+        itsOverlays[5] = itsPanelMetronom;
+        return itsOverlays;
     }
 
     private void OpenTaskScreen(BBGuiPanel? thePanel, string theWhat, BBTask theTask)
