@@ -57,18 +57,23 @@ public static class GameBench
 
     private static bool MeasureStartScreen()
     {
-        // A warm start, as the player's second start: the first run fills the disk cache.
+        // Warm starts, as a player's later ones: the first run fills the disk cache.
         GameProcess.Start(["--frames", "30", "--screenshot", "warm.png"], languageChosen: true, watchSeconds: 0);
         // Long enough to settle and to be watched; the screenshot then ends the run.
         int frames = (int)((SettleSeconds + IdleSeconds + 2) * 60);
-        var run = GameProcess.Start(["--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", "start.png"],
-            languageChosen: true, watchSeconds: SettleSeconds + IdleSeconds, settleSeconds: SettleSeconds);
-        if (run == null) return false;
-        Console.WriteLine($"sound: {(run.Log.Contains("no audio device could be opened") ? "no playback device (start a sound server to include it in the exit)" : "a playback device was open")}");
-        Console.WriteLine($"start to first frame: {run.FirstFrameSeconds * 1000:0} ms{(run.Interactive is { } i ? $"; the game's own figure: first interactive frame after {i}" : "")}");
-        Console.WriteLine($"start screen idle: {run.IdleCores:P1} of a core over {IdleSeconds:0} s (goal ≤ {IdleGoal:P0}); {run.Frames}");
-        Console.WriteLine($"exit: {run.ExitSeconds * 1000:0} ms from the screenshot to \"stopped\" (goal ≤ {ExitGoalSeconds * 1000:0} ms), {run.ProcessEndSeconds * 1000:0} ms to the end of the process");
-        return run.IdleCores <= IdleGoal && run.ExitSeconds <= ExitGoalSeconds;
+        bool ok = true;
+        foreach (var (screen, languageChosen) in new[] { ("first start (language choice)", false), ("later starts (main menu)", true) })
+        {
+            var run = GameProcess.Start(["--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", "start.png"],
+                languageChosen, watchSeconds: IdleSeconds, settleSeconds: SettleSeconds);
+            if (run == null) return false;
+            Console.WriteLine($"{screen}, {(run.Log.Contains("no audio device could be opened", StringComparison.Ordinal) ? "no playback device (start a sound server to include it in the exit)" : "a playback device open")}:");
+            Console.WriteLine($"  start to first frame: {run.FirstFrameSeconds * 1000:0} ms{(run.Interactive is { } i ? $"; the game's own figure: first interactive frame after {i}" : "")}");
+            Console.WriteLine($"  left alone: {run.IdleCores:P1} of a core over {IdleSeconds:0} s (goal ≤ {IdleGoal:P0}); {run.Frames}");
+            Console.WriteLine($"  exit: {run.ExitSeconds * 1000:0} ms from the screenshot to \"stopped\" (goal ≤ {ExitGoalSeconds * 1000:0} ms), {run.ProcessEndSeconds * 1000:0} ms to the end of the process");
+            ok &= run.IdleCores <= IdleGoal && run.ExitSeconds <= ExitGoalSeconds;
+        }
+        return ok;
     }
 
     private static bool MeasureDemo()
