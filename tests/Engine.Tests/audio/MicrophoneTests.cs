@@ -104,12 +104,11 @@ public sealed class MicrophoneTests : IDisposable
         // Nothing captured yet: the voice waits instead of running ahead into unwritten samples.
         device.Advance(4800);
         Assert.Equal(0, voice.TimeSamples);
-        // Fed by hand there is no capture clock: the start skips to the cushion behind what came.
-        var burst = Enumerable.Range(0, 10800).Select(i => i is >= 9000 and < 9480 ? 0.9f : 0f).ToArray();
+        var burst = Enumerable.Range(0, 3600).Select(i => i < 480 ? 0.9f : 0f).ToArray();
         microphone.Feed("mic", burst);
         device.Advance(4800);
 
-        Assert.Equal(10800, voice.TimeSamples); // it played what there was, then waited again
+        Assert.Equal(3600, voice.TimeSamples); // it played what there was, then waited again
         var measured = new float[4800];
         voice.GetOutputData(measured, 0);
         Assert.Equal(480, measured.Count(s => s == 0.9f));

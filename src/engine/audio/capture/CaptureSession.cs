@@ -11,9 +11,10 @@ namespace Bumbalo.Engine.Audio.Capture;
 public sealed class CaptureSession : ICaptureFeed
 {
     private const int ArrivalRecords = 1024;
-    // Arrivals must span this long before they tell the capture's clock, and run within these
-    // bounds of real time; device bursts stay well inside them, a test feeding by hand does not.
-    private const double ClockSpanSeconds = 0.05;
+    // Arrivals must span this long before they tell the capture's clock (the earliest of that
+    // many is close to prompt), and run within these bounds of real time: device bursts stay
+    // well inside them, a test feeding by hand does not.
+    private const double ClockSpanSeconds = 0.25;
     private const double ClockRateLow = 0.5;
     private const double ClockRateHigh = 2;
 

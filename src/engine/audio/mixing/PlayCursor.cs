@@ -15,8 +15,6 @@ internal sealed class PlayCursor
     // cancellation holds (up to two of its frames): raw and cancelled captures then play equally late.
     private const double CaptureCushionSeconds = 0.055;
     private const double CaptureMaxLagSeconds = 0.25;
-    // Without a capture clock to go by (samples fed by hand), a start waits for this much.
-    private const double CaptureSettleSeconds = 0.2;
 
     public AudioClip? Clip { get; private set; }
     public bool Active { get; private set; }
@@ -27,7 +25,7 @@ internal sealed class PlayCursor
     /// <summary>Volume of this playing alone (one-shots carry their own).</summary>
     public float Gain { get; private set; } = 1f;
 
-    /// <summary>Mixer frame at which the first sample of this playing was handed out (for a capture, where its frame 0 would have been); -1 before.</summary>
+    /// <summary>Mixer frame at which the first sample of this playing was handed out (for a capture, where its frame 0 plays at its present distance); -1 before.</summary>
     public long StartFrame { get; private set; } = -1;
 
     /// <summary>Stopwatch timestamp of the block that handed out the first sample; 0 before.</summary>
@@ -39,6 +37,10 @@ internal sealed class PlayCursor
     // cursor waits for the writer to get ahead again.
     private long _consumed;
     private bool _buffering;
+    // Whether the distance was set from the capture's own clock since the last start or underrun,
+    // and clip frames still to wait (as silence) for it.
+    private bool _anchored;
+    private long _hold;
 
     public void Start(AudioClip clip, float gain)
     {
@@ -49,6 +51,8 @@ internal sealed class PlayCursor
         _phase = 0;
         _consumed = 0;
         _buffering = clip.Feed != null;
+        _anchored = false;
+        _hold = 0;
         StartFrame = -1;
         StartTimestamp = 0;
     }
@@ -85,17 +89,15 @@ internal sealed class PlayCursor
         long length = data.Length / clipChannels;
         int clipRate = clip.SampleRate;
         bool resampling = clipRate != deviceRate;
-        long readLimit = CaptureReadLimit(clip, length, resampling, blockTimestamp);
+        long readLimit = CaptureReadLimit(clip, length, deviceRate, blockTimestamp);
         if (readLimit <= _consumed) return;
 
         if (StartFrame < 0)
         {
-            // A capture starts past the frames it skipped; its start is where its frame 0 would
-            // have played, so clip frames still map onto output frames by the start alone.
-            double skipped = clip.Feed != null ? _consumed / (double)clipRate : 0;
-            StartFrame = blockFrame - (long)Math.Round(skipped * deviceRate);
-            StartTimestamp = blockTimestamp - (long)(skipped * System.Diagnostics.Stopwatch.Frequency);
+            StartFrame = blockFrame;
+            StartTimestamp = blockTimestamp;
         }
+        int first = HoldFrames(frames, clipRate, deviceRate);
         // Output channel c takes clip channel c, wrapping: a mono clip feeds both sides.
         Span<int> channelMap = stackalloc int[outChannels];
         for (int c = 0; c < outChannels; c++) channelMap[c] = c % clipChannels;
@@ -106,7 +108,7 @@ internal sealed class PlayCursor
         int phase = _phase;
         long consumed = _consumed;
         gain *= Gain;
-        for (int f = 0; f < frames;)
+        for (int f = first; f < frames;)
         {
             if (index >= length)
             {
@@ -184,18 +186,18 @@ internal sealed class PlayCursor
     }
 
     /// <summary>
-    /// How far a capture clip may be read: never past what its writer has written. A capture
-    /// starts (and starts again after running dry) exactly the cushion behind the capture's own
-    /// sample clock at this block, so every start plays it equally late however its samples
-    /// happen to arrive in bursts; then it moves on at the output's pace.
+    /// How far a capture clip may be read: never past what its writer has written. After running
+    /// dry the cursor waits for a small cushion, so capture that arrives in bursts plays smoothly.
+    /// Once the capture's own sample clock is known, the distance is set from that clock, at this
+    /// block's time: exactly the cushion, at every start, however the samples happen to arrive.
     /// </summary>
-    private long CaptureReadLimit(AudioClip clip, long length, bool resampling, long blockTimestamp)
+    private long CaptureReadLimit(AudioClip clip, long length, int deviceRate, long blockTimestamp)
     {
         var feed = clip.Feed;
         if (feed == null) return long.MaxValue;
         long written = feed.TotalWritten;
         // Interpolation looks one frame ahead, and that frame must be written too.
-        long readable = resampling ? written - 1 : written;
+        long readable = clip.SampleRate != deviceRate ? written - 1 : written;
         // The distance is kept from what the device delivered, not from what a processing
         // stage (echo cancellation) has written yet, so both kinds of capture play equally late.
         long arrived = Math.Max(written, feed.TotalArrived);
@@ -203,22 +205,38 @@ internal sealed class PlayCursor
         long maxLag = Math.Min(length / 2, (long)(CaptureMaxLagSeconds * clip.SampleRate));
         if (_buffering)
         {
-            long anchor;
-            if (feed.TryGetCapturedAt(blockTimestamp, out double captured)) anchor = Math.Min((long)captured - cushion, readable);
-            else if (arrived >= Math.Max(cushion, (long)(CaptureSettleSeconds * clip.SampleRate))) anchor = Math.Min(arrived - cushion, readable);
-            else return _consumed;
-            if (anchor <= _consumed) return _consumed;
-            SkipTo(anchor, length);
+            if (arrived - _consumed < cushion || written <= _consumed) return _consumed;
             _buffering = false;
+            _anchored = false;
         }
-        if (arrived - _consumed > Math.Max(maxLag, cushion)) SkipTo(Math.Min(arrived - cushion, written), length);
+        if (!_anchored && feed.TryGetCapturedAt(blockTimestamp, out double captured))
+        {
+            long target = Math.Min((long)captured - cushion, readable);
+            if (target >= _consumed) SkipTo(target, length, clip.SampleRate, deviceRate);
+            else _hold = _consumed - target;
+            _anchored = true;
+        }
+        if (arrived - _consumed > Math.Max(maxLag, cushion)) SkipTo(Math.Min(arrived - cushion, written), length, clip.SampleRate, deviceRate);
         return readable;
     }
 
-    private void SkipTo(long consumed, long length)
+    // A skip or a wait moves the clip against the output, so the start is moved with it: clip
+    // frames still map onto output frames by the start alone.
+    private void SkipTo(long consumed, long length, int clipRate, int deviceRate)
     {
         long skip = consumed - _consumed;
         _consumed += skip;
         Index = (Index + skip) % length;
+        if (StartFrame >= 0) StartFrame -= (long)Math.Round(skip * deviceRate / (double)clipRate);
+    }
+
+    /// <summary>Output frames of silence this block begins with while the cursor waits for its distance.</summary>
+    private int HoldFrames(int frames, int clipRate, int deviceRate)
+    {
+        if (_hold <= 0) return 0;
+        int wait = (int)Math.Min(frames, Math.Ceiling(_hold * deviceRate / (double)clipRate));
+        _hold = Math.Max(0, _hold - (long)Math.Round(wait * clipRate / (double)deviceRate));
+        StartFrame += wait;
+        return wait;
     }
 }
