@@ -26,6 +26,10 @@ public static class BBProgramTexts
         "Silber !!!", "Großartig! Du hast es fast geschafft!",
         "Bronze !!!", "Bravo! Mach weiter so!",
         "Du schaffst es !!!", "Versuchs nochmal!",
+        "Diesmal hat Bumbalo keine Schläge gehört.",
+        "Genau im Takt! Im Schnitt {0} ms daneben.",
+        "Du warst ein bisschen zu früh: {0} ms im Schnitt.",
+        "Du warst ein bisschen zu spät: {0} ms im Schnitt.",
         // Achievements.
         "Anmeldung fehlgeschlagen",
         "Stelle sicher dass du eine Internetverbindung und ein funktionierendes Play Spiele Konto hast.",

@@ -43,9 +43,10 @@ public sealed class BBGui : ORCObject
     public BBGuiMessage? itsPanelMessage;
     public BBGuiPanel? itsPanelHelp;
     public BBGuiPanel? itsPanelCredits;
+    public BBGuiPanel? itsPanelAchievements;
     public GameObject[] itsEnviroments = [];
     public bool itsIsInitialized;
-    private readonly BBGuiPanel?[] itsOverlays = new BBGuiPanel?[6];
+    private readonly BBGuiPanel?[] itsOverlays = new BBGuiPanel?[7];
     public int itsCurrentPanelLoadingInxex = -1;
 
     /// <summary>Panels brought alive (and hidden again) before the first screen, so their first
@@ -186,6 +187,8 @@ public sealed class BBGui : ORCObject
 
     public void OpenPanelCredits() => ShowOverlay(itsPanelCredits, "credits");
     public void ClosePanelCredits() => itsPanelCredits?.Hide();
+    public void OpenPanelAchievements() => ShowOverlay(itsPanelAchievements, "achievements list");
+    public void ClosePanelAchievements() => itsPanelAchievements?.Hide();
     public void OpenPanelReview() => ShowOverlay(itsPanelReview, "review request");
     public void ClosePanelReview() => itsPanelReview?.Hide();
     public void OpenPanelMetronom() => ShowOverlay(itsPanelMetronom, "metronome panel");
@@ -259,8 +262,9 @@ public sealed class BBGui : ORCObject
         itsOverlays[1] = itsPanelHelp;
         itsOverlays[2] = itsPanelCredits;
         itsOverlays[3] = itsPanelReview;
-        itsOverlays[4] = itsPanelReward;
-        itsOverlays[5] = itsPanelMetronom;
+        itsOverlays[4] = itsPanelAchievements;
+        itsOverlays[5] = itsPanelReward;
+        itsOverlays[6] = itsPanelMetronom;
         return itsOverlays;
     }
 

@@ -95,6 +95,9 @@ public sealed class BBGuiMain : BBGuiPanel
         int aAnimal = BBGlobals.GetSettingAnimalCurrent();
         ShowOnly(itsAnimals, aAnimal - 1);
         ShowOnly(itsAnimalsReward, aAnimal - 1);
+        if (itsGuiReward is Results.BBGuiReward aReward && aAnimal >= 1 && aAnimal <= itsAnimalsReward.Length
+            && itsAnimalsReward[aAnimal - 1].GetComponent<Results.BBAnimatorReward>() is { } aAnimator)
+            aReward.SetAnimalReward(aAnimator);
     }
 
     // The stage screen may be shown before its first frame; the wiring must be there by then.
