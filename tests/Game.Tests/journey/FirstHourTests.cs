@@ -1,6 +1,9 @@
+using System.Globalization;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Game.Playalong;
+using Bumbalo.Game.Results;
 using Bumbalo.Game.Tests.Support;
 using Bumbalo.Game.Ui;
 using Bumbalo.Tools.SoundGen;
@@ -56,7 +59,7 @@ public sealed class FirstHourTests : IDisposable
     [Fact]
     public void FirstStart_ToTheFirstTaskPlayed_AndARestart_FindsItAsItWasLeft()
     {
-        string aMenuTime, aStoredBefore;
+        string aMenuTime, aStoredBefore, aMapStage1;
         using (var aGame = new WholeGameRig(_profile, _wav))
         {
             var aChoice = (BBGuiLanguageSelection)aGame.Gui.itsPanelLanguageSelection!;
@@ -93,11 +96,27 @@ public sealed class FirstHourTests : IDisposable
             // 26 exact, 4 half-points, 2 missed: 28 of 32.
             Assert.Equal("87 / 100", aGame.Task.itsProgressBarRuntime!.itsText!.Content);
 
+            // The reward screen: silver, and the beats on average late by the uncalibrated lag.
+            var aReward = Assert.IsType<BBGuiReward>(aGame.Current);
+            Assert.Equal("Silber !!!", aReward.itsTitle!.Content);
+            var aLine = Regex.Match(aReward.itsTimingStrip!.itsLine!.Content, @"^Du warst ein bisschen zu spät: (\d+) ms im Schnitt\.$");
+            Assert.True(aLine.Success, aReward.itsTimingStrip.itsLine.Content);
+            Assert.InRange(int.Parse(aLine.Groups[1].Value, CultureInfo.InvariantCulture), 50, 110);
+            Assert.False(Stored().TryGetProperty(FirstTaskKey, out _), "stored before the reward screen closed");
             aGame.Loop.RunFor(1);
+            aGame.Click(aReward.itsButtonYes!);
+            aGame.WaitFor(aGame.Task);
+            Assert.Equal(87, Stored().GetProperty(FirstTaskKey).GetProperty("int").GetInt32());
+
             aGame.Key(Engine.Input.Key.Escape);
             aGame.WaitFor(aGame.Stage);
+            aEntry = aGame.Stage.GetEntries()[0];
+            Assert.Equal("87 / 100", aEntry.itsProgressbar!.itsText!.Content);
+            Assert.Same(aGame.Stage.itsSpriteRewardSilver, aEntry.itsStarImage!.Picture);
             aGame.Key(Engine.Input.Key.Escape);
             aGame.WaitFor(aGame.Map);
+            aMapStage1 = MapStageText(aGame);
+            Assert.True(int.Parse(aMapStage1.Split(' ')[0], CultureInfo.InvariantCulture) > 0, aMapStage1);
             aGame.Key(Engine.Input.Key.Escape);
             aGame.WaitFor(aGame.Main);
             aMenuTime = aGame.Main.itsExerciseTime!.Content;
@@ -116,9 +135,11 @@ public sealed class FirstHourTests : IDisposable
             aGame.Key(Engine.Input.Key.Enter);
             aGame.Key(Engine.Input.Key.Enter);
             aGame.WaitFor(aGame.Map);
+            Assert.Equal(aMapStage1, MapStageText(aGame));
             aGame.Key(Engine.Input.Key.Enter);
             aGame.WaitFor(aGame.Stage);
             Assert.Equal("Etappe 1", aGame.Stage.itsTitle!.Content);
+            Assert.Equal("87 / 100", aGame.Stage.GetEntries()[0].itsProgressbar!.itsText!.Content);
             Assert.Equal(aStoredBefore, File.ReadAllText(Path.Combine(_profile, "config", "preferences.json")));
         }
     }
@@ -154,6 +175,11 @@ public sealed class FirstHourTests : IDisposable
             Assert.Single(aGame.PlatformLog, l => l.Level == LogLevel.Warning && l.Message.Contains("was removed while the game ran", StringComparison.Ordinal));
         }
     }
+
+    private const string FirstTaskKey = "Etappe 1_1";
+
+    private static string MapStageText(WholeGameRig theGame) =>
+        theGame.Map.itsButtonRects[0].GameObject.GetComponentInChildren<BBGuiProgressbar>(true)!.itsText!.Content;
 
     private JsonElement Stored() => JsonDocument.Parse(File.ReadAllText(Path.Combine(_profile, "config", "preferences.json"))).RootElement;
 
