@@ -79,7 +79,14 @@ public sealed class FirstHourTests : IDisposable
             Assert.Equal("0 / 100", aEntry.itsProgressbar!.itsText!.Content);
 
             aGame.Press(aGame.Stage.itsTaskEntryRects[0]);
-            aGame.WaitFor(aGame.Task, 8);
+            // A task opened for the first time shows its help first.
+            var aHelp = (BBGuiHelp)aGame.Gui.itsPanelHelp!;
+            aGame.WaitFor(aHelp, 8);
+            Assert.Equal("Viertelnoten", aHelp.itsTitle!.Content);
+            aGame.Loop.RunFor(1);
+            aGame.Click(aHelp.itsButtonClose!);
+            aGame.WaitFor(aGame.Task);
+            Assert.Equal(1, Stored().GetProperty("1").GetProperty("int").GetInt32());
             aGame.WaitUntil(aGame.Task.IsScoreReady, 10, "the score build");
             bool aEnded = false;
             aGame.Task.EventRunEnded += _ => aEnded = true;
@@ -159,7 +166,10 @@ public sealed class FirstHourTests : IDisposable
             aGame.Key(Engine.Input.Key.Enter);
             aGame.WaitFor(aGame.Stage);
             aGame.Press(aGame.Stage.itsTaskEntryRects[0]);
-            aGame.WaitFor(aGame.Task, 8);
+            aGame.WaitFor(aGame.Gui.itsPanelHelp, 8);
+            aGame.Loop.RunFor(1);
+            aGame.Key(Engine.Input.Key.Escape);
+            aGame.WaitFor(aGame.Task);
             aGame.WaitUntil(aGame.Task.IsScoreReady, 10, "the score build");
             aGame.Loop.RunFor(1);
             aGame.Click(aGame.Task.itsButtonPlay!);
