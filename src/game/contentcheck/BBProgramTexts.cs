@@ -63,5 +63,7 @@ public static class BBProgramTexts
         "Tippe auf Kalibrieren. Dein Gerät spielt Klicks und hört sie mit dem Mikrofon. Sei dabei ganz still.",
         "Stelle die beiden Verzögerungen mit den Schiebereglern ein, bis die Schläge genau passen.",
         "Wie gefällt dir Bumbalo?",
+        // Settings switch, credits button, and the message when a web page cannot be opened.
+        "Kopfhörer", "Lizenzen", "Hoppla!", "Die Seite konnte nicht geöffnet werden.",
     ];
 }

@@ -51,6 +51,10 @@ public static class BBScreensBuilder
         theGui.itsPanelMetronom = aMetronom;
         for (int i = 0; i < itsNumberOfLoadingScreens; i++) theGui.itsPanelLoading.Add(BBOverlayBuilder.Loading(aLoading, i, itsEnviromentLoading));
         theGui.itsPanelLoading2 = BBOverlayBuilder.Loading(aLoading, itsNumberOfLoadingScreens, itsEnviromentLoading);
+        theGui.itsPanelSettings = BBSettingsBuilder.Build(aScreens, itsEnviromentSavanna);
+        theGui.itsPanelHelp = BBHelpBuilder.Help(aOverlays);
+        theGui.itsPanelCredits = BBHelpBuilder.Credits(aOverlays);
+        theGui.itsPanelReview = BBHelpBuilder.Review(aOverlays);
         var aRewardPanel = BBRewardBuilder.Build(aReward, theResources, out var aRewardAnimals);
         theGui.itsPanelReward = aRewardPanel;
         if (theGui.itsPanelMain is BBGuiMain aMain)
@@ -61,6 +65,7 @@ public static class BBScreensBuilder
         }
         theGui.itsPanelAchievements = BBAchievementsBuilder.Build(aOverlays);
         theGui.itsPanelMessage = BBOverlayBuilder.Message(aOverlays);
+        theGui.GameObject.AddComponent<BBWebPages>().itsGui = theGui;
         theGui.itsBlackFade = BBOverlayBuilder.BlackFade(aFade);
 
         theGui.itsPanelsToWarm = [theGui.itsPanelMain, theGui.itsPanelMap, theGui.itsPanelTasks, theGui.itsPanelMessage,

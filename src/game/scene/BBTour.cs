@@ -83,6 +83,7 @@ public sealed class BBTour : Component
                 yield return Settle();
                 yield return Shot(aCode, "stage" + aStage.GetID());
             }
+            yield return SettingsAndOverlays(aCode);
             yield return OpenATask(aCode);
             itsGui.OpenPanelMain();
             yield return Settle();
@@ -152,6 +153,42 @@ public sealed class BBTour : Component
         yield return Shot(theCode, "task-playing");
         yield return Rewards(theCode);
         yield return Key(Engine.Input.Key.Escape);
+    }
+
+    // Settings from the menu's button, its credits, then the help page with the longest help text, and the review request.
+    private IEnumerator SettingsAndOverlays(string theCode)
+    {
+        itsGui!.OpenPanelMain();
+        yield return Settle();
+        yield return Click(UiRect.Of(((BBGuiMain)itsGui.itsPanelMain!).itsButtonSettings!.GameObject));
+        yield return Settle();
+        yield return Shot(theCode, "settings");
+        if (itsGui.GetCurrentPanel() is not BBGuiSettings aSettings) yield break;
+        yield return Click(UiRect.Of(aSettings.itsButtonCredits!.GameObject));
+        yield return Shot(theCode, "credits");
+        yield return Key(Engine.Input.Key.Escape);
+        itsGui.OpenPanelHelp(BBGuiMain.itsCalibrationRequiredHelp, null);
+        yield return Shot(theCode, "help-calibration");
+        itsGui.ClosePanelHelp();
+        string aLongest = BBData.GetStages().SelectMany(theStage => theStage.GetTasks()).Select(theTask => theTask.GetHelp())
+            .OrderByDescending(theHelp => theHelp.Length).FirstOrDefault() ?? "";
+        if (aLongest.Length > 0)
+        {
+            itsGui.OpenPanelHelp(aLongest, null);
+            yield return Shot(theCode, "help-task");
+            itsGui.ClosePanelHelp();
+        }
+        itsGui.OpenPanelReview();
+        yield return Shot(theCode, "review");
+        if (itsGui.itsPanelReview is BBGuiReview aReview)
+        {
+            yield return Click(UiRect.Of(aReview.itsButton4!.GameObject));
+            yield return Shot(theCode, "review-stars");
+            yield return new WaitForSeconds(1.2);
+            yield return Shot(theCode, "review-question");
+            itsGui.ClosePanelMessage();
+        }
+        itsGui.OpenPanelMain();
     }
 
     // Every grade over the task screen, each with a run whose beats sit differently in time.

@@ -215,6 +215,11 @@ public sealed class BBGui : ORCObject
 
     public void ClosePanelMessage() => itsPanelMessage?.Hide();
 
+    /// <summary>Thanks the player, at the end of the frame: the Yes button that leads here closes the box after its action.</summary>
+    public void OpenPanelMessageThankYou() => StartRoutine(ThankYou());
+
+    public void HandleMessageOK() { }
+
     public void OpenPanelBlackFade(Action? theCallback)
     {
         if (itsBlackFade == null)
@@ -311,6 +316,12 @@ public sealed class BBGui : ORCObject
         if (thePanel != null) return true;
         ORCDebug.LogWarning("the " + theWhat + " is not there yet; staying on this screen", itsCategory);
         return false;
+    }
+
+    private IEnumerator ThankYou()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        OpenPanelMessage(GetText.GetTranslation("Bewertung"), GetText.GetTranslation("Herzlichen Dank für deine Unterstützung!"), null, null, HandleMessageOK);
     }
 
     private IEnumerator ResetMapScrollbar()
