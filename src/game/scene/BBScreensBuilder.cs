@@ -46,6 +46,7 @@ public static class BBScreensBuilder
         theGui.itsPanelTasks = BBStageBuilder.Build(aScreens, itsEnviromentStage, theResources);
         theGui.itsPanelTask = BBTaskScreenBuilder.Build(aScreens, aOverlays, itsEnviromentStage, theResources, out var aMetronom);
         theGui.itsPanelMetronom = aMetronom;
+        BBCalibrationBuilder.Build(aScreens, theGui, itsEnviromentStage);
         for (int i = 0; i < itsNumberOfLoadingScreens; i++) theGui.itsPanelLoading.Add(BBOverlayBuilder.Loading(aLoading, i, itsEnviromentLoading));
         theGui.itsPanelLoading2 = BBOverlayBuilder.Loading(aLoading, itsNumberOfLoadingScreens, itsEnviromentLoading);
         theGui.itsPanelMessage = BBOverlayBuilder.Message(aOverlays);

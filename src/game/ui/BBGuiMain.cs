@@ -14,9 +14,6 @@ namespace Bumbalo.Game.Ui;
 /// </summary>
 public sealed class BBGuiMain : BBGuiPanel
 {
-    /// <summary>The questions and answers page opened by the help button.</summary>
-    public const string itsFaqUrl = "https://www.bumbalo.de/faq";
-
     /// <summary>The notice before the first calibration: title, picture, paragraph.</summary>
     public const string itsCalibrationRequiredHelp =
         "Kalibrierung erforderlich!#Settings#Das Gerät muss beim ersten Mal kalibriert werden damit Du Bumbalo nutzen kannst!";
@@ -64,13 +61,15 @@ public sealed class BBGuiMain : BBGuiPanel
             return;
         }
         // Until the calibration pages are in the game there is nothing to send the player to.
-        if (itsGui.itsPanelHelp == null || itsGui.itsPanelCalibrationText1 == null)
+        if (itsGui.itsPanelCalibrationText1 == null)
         {
             ORCDebug.LogWarning("calibration is not there yet; going on to the map uncalibrated", BBGui.itsCategory);
             itsGui.OpenPanelMap(true);
             return;
         }
-        itsGui.OpenPanelHelp(itsCalibrationRequiredHelp, itsGui.OpenPanelCalibrationText1);
+        // The notice first, where the help page is in the game; the instructions say the same.
+        if (itsGui.itsPanelHelp == null) itsGui.OpenPanelCalibrationText1();
+        else itsGui.OpenPanelHelp(itsCalibrationRequiredHelp, itsGui.OpenPanelCalibrationText1);
     }
 
     public void NewStart() => Continue();
@@ -87,7 +86,7 @@ public sealed class BBGuiMain : BBGuiPanel
         itsAchievementManager.ShowAchievements();
     }
 
-    public void OpenHelp() => Scene.GetService<IPlatform>()?.OpenUrl(itsFaqUrl);
+    public void OpenHelp() => BBWebPages.OpenFaq(Scene);
 
     public void HandleEventSettingsChanged(object? theSender, BBSetting theSetting)
     {
