@@ -33,5 +33,5 @@ public sealed class BBGuiQuestionCalibrationManual : BBGuiCalibrationPanel
     }
 
     internal static Button? ButtonOf(GameObject? theHolder) =>
-        theHolder?.GetComponent<Button>() ?? theHolder?.GetComponentInChildren<Button>();
+        theHolder?.GetComponent<Button>() ?? theHolder?.GetComponentInChildren<Button>(true);
 }

@@ -44,7 +44,7 @@ public static class BBCalibrationBuilder
         aText.Rect.StretchToParent(Padding.All(24));
         aQuestion.itsButtonAutomatisch = Holder(aPanel, "Automatic", "green", "Automatisch", "icon_microphone", 310, 600);
         aQuestion.itsButtonManuell = Holder(aPanel, "Manual", "blue", "Manuell", "icon_touch", 1010, 600);
-        aQuestion.itsDefaultFocus = aQuestion.itsButtonAutomatisch.GetComponentInChildren<Button>()!.GameObject;
+        aQuestion.itsDefaultFocus = aQuestion.itsButtonAutomatisch.GetComponentInChildren<Button>(true)!.GameObject;
         return aQuestion;
     }
 
@@ -83,7 +83,7 @@ public static class BBCalibrationBuilder
         BBLook.Place(UiRect.Of(aScreen.itsProgressbar.GameObject), 160, 520, 1600, 110);
         aScreen.itsButtonCalibrate = BBLook.Button(aPanel, "Calibrate", "green", "Kalibrieren", "icon_microphone", 560, 690, 800, 200, 72);
         aScreen.itsTextCalibrationButton = aScreen.itsButtonCalibrate.GameObject.FindChild("Label")?.GetComponent<Text>();
-        aScreen.itsButtonBookLink = HomeLink(aPanel, 1300, 950);
+        aScreen.itsButtonBookLink = HomeLink(aPanel, 1300, 940, 460);
         aScreen.itsDefaultFocus = aScreen.itsButtonCalibrate.GameObject;
         return aScreen;
     }
@@ -101,9 +101,9 @@ public static class BBCalibrationBuilder
         BBLook.Place(aHint.Rect, 40, 20, 1520, 130);
         aScreen.itsSlider = SliderRow(aCard.GameObject, "Input", "Eingangsverzögerung", 170, out aScreen.itsCalibrationValue1);
         aScreen.itsSlider2 = SliderRow(aCard.GameObject, "Output", "Ausgangsverzögerung", 410, out aScreen.itsCalibrationValue2);
-        aScreen.itsButtonHelp = Holder(aPanel, "Help", "bluedark", "Hilfe", "icon_help", 160, 870, 560, 150);
-        aScreen.itsButtonDevices = Holder(aPanel, "Devices", "bluedark", "Getestete Geräte", "icon_settings", 760, 870, 560, 150);
-        aScreen.itsButtonBookLink = HomeLink(aPanel, 1360, 885);
+        aScreen.itsButtonHelp = Holder(aPanel, "Help", "bluedark", "Hilfe", "icon_help", 160, 870, 520, 150);
+        aScreen.itsButtonDevices = Holder(aPanel, "Devices", "bluedark", "Getestete Geräte", "icon_settings", 720, 870, 600, 150);
+        aScreen.itsButtonBookLink = HomeLink(aPanel, 1360, 885, 400);
         aScreen.itsDefaultFocus = aScreen.itsSlider.GameObject;
         return aScreen;
     }
@@ -129,13 +129,13 @@ public static class BBCalibrationBuilder
         var aLabel = BBLook.Label(theCard, theName + " Label", theLabel, 52, BBLook.itsInk, TextAnchor.MiddleLeft);
         BBLook.Place(aLabel.Rect, 60, theTop, 1100, 80);
         var aSlider = UiFactory.Slider(theCard, theName + " Slider");
-        BBLook.Place(aSlider.Rect, 200, theTop + 100, 900, 110);
+        BBLook.Place(aSlider.Rect, 240, theTop + 125, 840, 60);
         aSlider.GameObject.AddComponent<BBGuiKeyTarget>();
-        var aLess = BBLook.Button(theCard, theName + " Less", "blue", "", "icon_back", 60, theTop + 100, 120, 110);
-        var aMore = BBLook.Button(theCard, theName + " More", "blue", "", "play", 1120, theTop + 100, 120, 110);
+        var aLess = BBLook.Button(theCard, theName + " Less", "blue", "", "icon_back", 50, theTop + 95, 150, 120);
+        var aMore = BBLook.Button(theCard, theName + " More", "blue", "", "play", 1120, theTop + 95, 150, 120);
         aLess.OnClick.AddListener(() => aSlider.Value -= itsSliderStep);
         aMore.OnClick.AddListener(() => aSlider.Value += itsSliderStep);
-        theValue = Value(theCard, theName, 1280, theTop + 100);
+        theValue = Value(theCard, theName, 1290, theTop + 100);
         return aSlider;
     }
 
@@ -165,12 +165,12 @@ public static class BBCalibrationBuilder
     }
 
     // The address is the same in every language.
-    private static Button HomeLink(GameObject thePanel, float theLeft, float theTop)
+    private static Button HomeLink(GameObject thePanel, float theLeft, float theTop, float theWidth)
     {
-        var aButton = BBLook.Button(thePanel, "Home Page", "yellow", "", null, theLeft, theTop, 560, 110);
-        var aText = BBLook.Text(aButton.GameObject, "Address", 48, BBLook.itsInk, TextAnchor.MiddleCenter, true);
+        var aButton = BBLook.Button(thePanel, "Home Page", "yellow", "", null, theLeft, theTop, theWidth, 120);
+        var aText = BBLook.Text(aButton.GameObject, "Address", 44, BBLook.itsInk, TextAnchor.MiddleCenter, true);
         aText.Content = itsHomeLabel;
-        aText.Rect.StretchToParent(new Padding(20, 20, 8, 8));
+        aText.Rect.StretchToParent(new Padding(16, 16, 8, 8));
         return aButton;
     }
 }

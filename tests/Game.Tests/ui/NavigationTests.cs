@@ -295,7 +295,8 @@ public sealed class NavigationTests : IDisposable
     [Fact]
     public void WithoutCalibrationScreens_PlayStillLeadsToTheMap()
     {
-        var rig = new ScreenRig(_game);
+        var rig = new ScreenRig(_game, theCalibrated: false);
+        rig.Gui.itsPanelCalibrationText1 = null;
 
         rig.Click(rig.Main.itsButtonPlay!);
 
