@@ -145,7 +145,7 @@ public sealed class BBTour : Component
         var aPage2 = (Calibration.BBGuiCalibrationText)aGui.itsPanelCalibrationText2!;
         yield return Click(UiRect.Of(aPage2.itsButtonNext!.GameObject));
         yield return Shot(theCode, "calibration-text3");
-        yield return Key(Engine.Input.Key.Enter);
+        yield return Click(UiRect.Of(((Calibration.BBGuiCalibrationText)aGui.itsPanelCalibrationText3!).itsButtonNext!.GameObject));
         yield return Settle();
         yield return Shot(theCode, "calibration");
         if (aGui.itsPanelCalibration is Calibration.BBGuiCalibration aScreen)
