@@ -54,9 +54,13 @@ public static class PreviewScoreCommand
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        // The game's log module is there before the file is read, so the reader's messages reach it.
+        BBStaticState.Reset(new MemoryPreferences(), "file:///");
+        var aScene = new Bumbalo.Engine.Scene.Scene(new StopwatchClock());
+        aScene.CreateObject("Debug").AddComponent<ORCDebug>();
         var aScore = ReadScore(aOptions.File);
         if (aScore == null) return 1;
-        return Show(aOptions, aScore);
+        return Show(aScene, aOptions, aScore);
     }
 
     private static Options? Parse(string[] args, out string theError)
@@ -137,11 +141,9 @@ public static class PreviewScoreCommand
         return BBScoreReader.Read(aText, theFile);
     }
 
-    private static int Show(Options theOptions, scorepartwise theScore)
+    private static int Show(Bumbalo.Engine.Scene.Scene aScene, Options theOptions, scorepartwise theScore)
     {
-        BBStaticState.Reset(new MemoryPreferences(), "file:///");
         var aResources = ResourceLoader.ForContent(null);
-        var aScene = new Bumbalo.Engine.Scene.Scene(new StopwatchClock());
         var aUi = UiSystem.Install(aScene, aResources);
         using var aWindow = new GameWindow(aUi, new WindowOptions
         {
@@ -168,7 +170,6 @@ public static class PreviewScoreCommand
 
     private static BBGuiScorepartwise BuildScene(Bumbalo.Engine.Scene.Scene theScene, Options theOptions, scorepartwise theScore, GameWindow theWindow)
     {
-        var aDebug = theScene.CreateObject("Debug").AddComponent<ORCDebug>();
         var aCamera = theScene.CreateObject("Camera").AddComponent<Camera>();
         aCamera.IsMain = true;
         aCamera.ClearColor = new Rgba(1f, 0.98f, 0.93f);
@@ -200,10 +201,10 @@ public static class PreviewScoreCommand
         var aScroll = aViewport.GameObject.AddComponent<PreviewScoreScroll>();
         aScroll.itsArea = aArea;
         aScroll.itsWindow = theWindow;
+        aScroll.itsPanel = aPanel;
         aPanel.EventBuildFinished.AddListener((_, _) => PreviewScoreConsole.Describe(aPanel, theOptions.File, aTask.GetBPM()));
         if (theOptions.Fit) aPanel.EventBuildFinished.AddListener((_, _) => FitToViewport(aArea, aViewport, aPanel));
         aPanel.Initialize(aTask);
-        _ = aDebug;
         return aPanel;
     }
 

@@ -7,19 +7,21 @@ using Bumbalo.Engine.Window;
 
 namespace Bumbalo.App;
 
-/// <summary>Scrolls the previewed score with the wheel and the arrow keys; Escape closes the window.</summary>
+/// <summary>Scrolls the previewed score with the wheel and the arrow keys; Escape (or a score that cannot be laid out) closes the window.</summary>
 internal sealed class PreviewScoreScroll : Component, IScrollHandler
 {
     private const float itsStep = 150f;
 
     public UiRect? itsArea;
     public GameWindow? itsWindow;
+    /// <summary>A score that cannot be laid out closes the preview: its error is on the console already.</summary>
+    public Bumbalo.Game.Score.View.BBGuiScorepartwise? itsPanel;
 
     public void OnScroll(PointerEventData eventData) => Move(-eventData.ScrollDelta.Y * itsStep);
 
     protected override void Update()
     {
-        if (Scene.Input.GetKeyDown(Key.Escape)) itsWindow?.RequestClose();
+        if (Scene.Input.GetKeyDown(Key.Escape) || itsPanel?.GetFailure().Length > 0) itsWindow?.RequestClose();
         if (Scene.Input.GetKeyDown(Key.Down)) Move(itsStep);
         if (Scene.Input.GetKeyDown(Key.Up)) Move(-itsStep);
     }

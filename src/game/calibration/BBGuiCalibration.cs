@@ -171,7 +171,7 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel
         itsGui?.OpenPanelCalibrationText3();
     }
 
-    public void OpenLink() => BBWebPages.OpenHome(Scene);
+    public void OpenLink() => ORCAccessor.GetObject<BBWebPages>()?.Open(eWebPage.eHome);
 
     /// <summary>Escape is Back, but not while a run goes on (its Back button takes no input then).</summary>
     public override bool HandleBackKey()

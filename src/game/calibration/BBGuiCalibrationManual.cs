@@ -3,6 +3,7 @@ using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Ui;
+using ORC;
 
 namespace Bumbalo.Game.Calibration;
 
@@ -71,11 +72,11 @@ public sealed class BBGuiCalibrationManual : BBGuiCalibrationPanel
 
     public void Back() => OpenSettings();
 
-    public void OpenLink() => BBWebPages.OpenHome(Scene);
+    public void OpenLink() => ORCAccessor.GetObject<BBWebPages>()?.Open(eWebPage.eHome);
 
-    public void OpenHelp() => BBWebPages.OpenFaq(Scene);
+    public void OpenHelp() => ORCAccessor.GetObject<BBWebPages>()?.Open(eWebPage.eFaq);
 
-    public void OpenDevices() => BBWebPages.OpenDevices(Scene);
+    public void OpenDevices() => ORCAccessor.GetObject<BBWebPages>()?.Open(eWebPage.eDevices);
 
     public override bool HandleBackKey()
     {

@@ -1,3 +1,4 @@
+using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Graphics;
 
@@ -11,6 +12,10 @@ public static class BBTextFitCheck
 {
     private const float itsTolerance = 1.5f;
 
+    /// <summary>Share of the font size above the tallest letters and below the descenders that a
+    /// line's height holds: letters do not reach it, so a box may cut into it.</summary>
+    private const float itsLeading = 0.1f;
+
     public static List<string> Check(Engine.Scene.Scene theScene)
     {
         var aProblems = new List<string>();
@@ -21,7 +26,8 @@ public static class BBTextFitCheck
             var aLayout = aText.GetLayout();
             if (aLayout == null || aLayout.GlyphCount == 0) continue;
             var aBox = aText.Rect.Rect;
-            if (aLayout.Height > aBox.Height + itsTolerance || aLayout.Width > aBox.Width + itsTolerance)
+            float aInkHeight = aLayout.Height - 2 * itsLeading * aLayout.FontSize;
+            if (aInkHeight > aBox.Height + itsTolerance || aLayout.Width > aBox.Width + itsTolerance)
                 aProblems.Add($"'{Short(aText)}' ({Path(aText)}) does not fit its box: {aLayout.Width:0}×{aLayout.Height:0} in {aBox.Width:0}×{aBox.Height:0}");
             else if (BreaksAWord(aText.Content, aLayout))
                 aProblems.Add($"'{Short(aText)}' ({Path(aText)}) breaks a word in two");
@@ -31,14 +37,10 @@ public static class BBTextFitCheck
         }
         for (int i = 0; i < aShown.Count; i++)
             for (int j = i + 1; j < aShown.Count; j++)
-                if (SameLayer(aShown[i].Text, aShown[j].Text) && Overlap(aShown[i].Ink, aShown[j].Ink))
+                if (CanvasOf(aShown[i].Text) == CanvasOf(aShown[j].Text) && Overlap(aShown[i].Ink, aShown[j].Ink))
                     aProblems.Add($"'{Short(aShown[i].Text)}' ({Path(aShown[i].Text)}) overlaps '{Short(aShown[j].Text)}' ({Path(aShown[j].Text)})");
         return aProblems;
     }
-
-    // An overlay (its own canvas, drawn over a shade) covers the screen below on purpose.
-    private static bool SameLayer(Text theFirst, Text theSecond) =>
-        theFirst.GameObject.GetComponentInParent<Canvas>() == theSecond.GameObject.GetComponentInParent<Canvas>();
 
     // A line that ends in the middle of a word when the text had no line feed there.
     private static bool BreaksAWord(string theContent, TextLayout theLayout)
@@ -85,6 +87,8 @@ public static class BBTextFitCheck
             aBottom = MathF.Max(aBottom, aY + theLayout.LineHeight);
         }
         if (aLeft > aRight) return default;
+        aTop += itsLeading * theLayout.FontSize;
+        aBottom -= itsLeading * theLayout.FontSize;
         return new RectF(aBounds.XMin + aLeft, aBounds.YMax - aBottom, aRight - aLeft, aBottom - aTop);
     }
 
@@ -99,6 +103,14 @@ public static class BBTextFitCheck
             theInk = aLeft < aRight && aBottom < aTop ? new RectF(aLeft, aBottom, aRight - aLeft, aTop - aBottom) : default;
         }
         return theInk;
+    }
+
+    // A canvas above lays its own card or backdrop over what lies below, so texts of two canvases never meet.
+    private static GameObject? CanvasOf(Text theText)
+    {
+        for (var aObject = theText.GameObject; aObject != null; aObject = aObject.Parent)
+            if (aObject.GetComponent<Canvas>() != null) return aObject;
+        return null;
     }
 
     private static bool Overlap(RectF theA, RectF theB) =>

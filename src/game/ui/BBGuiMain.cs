@@ -86,7 +86,8 @@ public sealed class BBGuiMain : BBGuiPanel
         itsAchievementManager.ShowAchievements();
     }
 
-    public void OpenHelp() => BBWebPages.OpenFaq(Scene);
+    /// <summary>The questions and answers page.</summary>
+    public void OpenHelp() => ORCAccessor.GetObject<BBWebPages>()?.Open(eWebPage.eFaq);
 
     public void HandleEventSettingsChanged(object? theSender, BBSetting theSetting)
     {
@@ -94,6 +95,9 @@ public sealed class BBGuiMain : BBGuiPanel
         int aAnimal = BBGlobals.GetSettingAnimalCurrent();
         ShowOnly(itsAnimals, aAnimal - 1);
         ShowOnly(itsAnimalsReward, aAnimal - 1);
+        if (itsGuiReward is Results.BBGuiReward aReward && aAnimal >= 1 && aAnimal <= itsAnimalsReward.Length
+            && itsAnimalsReward[aAnimal - 1].GetComponent<Results.BBAnimatorReward>() is { } aAnimator)
+            aReward.SetAnimalReward(aAnimator);
     }
 
     // The stage screen may be shown before its first frame; the wiring must be there by then.

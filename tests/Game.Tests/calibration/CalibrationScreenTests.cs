@@ -16,6 +16,9 @@ public sealed class CalibrationScreenTests
         using var aRig = new CalibrationRig();
         var aScreens = aRig.Screens!;
         aScreens.Click(aScreens.Main.itsButtonPlay!);
+        // First the notice that calibration is needed; closing it leads on.
+        Assert.IsType<BBGuiHelp>(aScreens.Current);
+        aScreens.Key(Key.Escape);
         var aPage1 = Assert.IsType<BBGuiCalibrationText1>(aScreens.Current);
         aScreens.Click(aPage1.itsButtonNext!);
         aScreens.Click(((BBGuiCalibrationText)aScreens.Gui.itsPanelCalibrationText2!).itsButtonNext!);
@@ -170,7 +173,8 @@ public sealed class CalibrationScreenTests
         aRig.Manual.OpenHelp();
         aRig.Manual.OpenDevices();
 
-        Assert.Equal([BBWebPages.itsHomePage, BBWebPages.itsFaqPage, BBWebPages.itsDevicesPage], aPlatform.OpenedUrls);
+        var aPages = ORCAccessor.GetObject<BBWebPages>()!;
+        Assert.Equal([aPages.GetUrl(eWebPage.eHome), aPages.GetUrl(eWebPage.eFaq), aPages.GetUrl(eWebPage.eDevices)], aPlatform.OpenedUrls);
     }
 
     private static BBGuiCalibration OpenAutomatic(CalibrationRig theRig)

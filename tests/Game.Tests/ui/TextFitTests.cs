@@ -24,6 +24,11 @@ public sealed class TextFitTests : IDisposable
         BBLook.Place(cut.Rect, 0, 300, 300, 50);
         var over = UiFactory.Text(canvas, "Over", "Hallo", 40);
         BBLook.Place(over.Rect, 20, 10, 400, 60);
+        // Boxes as tall as the letters, not the whole line, stacked: a time signature's digits.
+        var top = UiFactory.Text(canvas, "Top", "4", 70, alignment: Engine.Ui.TextAnchor.MiddleCenter);
+        BBLook.Place(top.Rect, 600, 100, 64, 60);
+        var bottom = UiFactory.Text(canvas, "Bottom", "4", 70, alignment: Engine.Ui.TextAnchor.MiddleCenter);
+        BBLook.Place(bottom.Rect, 600, 160, 64, 60);
         _game.Loop.Step();
 
         var problems = BBTextFitCheck.Check(_game.Scene);
