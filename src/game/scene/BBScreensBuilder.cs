@@ -46,12 +46,13 @@ public static class BBScreensBuilder
         theGui.itsPanelTasks = BBStageBuilder.Build(aScreens, itsEnviromentStage, theResources);
         theGui.itsPanelTask = BBTaskScreenBuilder.Build(aScreens, aOverlays, itsEnviromentStage, theResources, out var aMetronom);
         theGui.itsPanelMetronom = aMetronom;
+        theGui.itsPanelQuiz = BBQuizScreenBuilder.Build(aScreens, itsEnviromentStage, theResources);
         for (int i = 0; i < itsNumberOfLoadingScreens; i++) theGui.itsPanelLoading.Add(BBOverlayBuilder.Loading(aLoading, i, itsEnviromentLoading));
         theGui.itsPanelLoading2 = BBOverlayBuilder.Loading(aLoading, itsNumberOfLoadingScreens, itsEnviromentLoading);
         theGui.itsPanelMessage = BBOverlayBuilder.Message(aOverlays);
         theGui.itsBlackFade = BBOverlayBuilder.BlackFade(aFade);
 
-        theGui.itsPanelsToWarm = [theGui.itsPanelMain, theGui.itsPanelMap, theGui.itsPanelTasks, theGui.itsPanelMessage,
+        theGui.itsPanelsToWarm = [theGui.itsPanelMain, theGui.itsPanelMap, theGui.itsPanelTasks, theGui.itsPanelQuiz, theGui.itsPanelMessage,
             theGui.itsPanelLanguageSelection, theGui.itsPanelLoading2, .. theGui.itsPanelLoading];
 
         var aKeyboard = theGui.GameObject.AddComponent<BBGuiKeyboard>();
