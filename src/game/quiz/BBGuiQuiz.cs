@@ -109,6 +109,8 @@ public sealed class BBGuiQuiz : BBGuiPanel, IBBGuiTaskPanel
         theTask.EventProgressRuntimeChanged += HandleProgressRuntimeChanged;
         theTask.EventProgressChanged += HandleProgressChanged;
         HandleProgressChanged();
+        // A new play starts from an empty bar instead of gliding down from the last one.
+        itsProgressBarRuntime?.SetProgressImmediately(0f);
         theTask.SetProgressRuntime(0f);
         itsEnd?.Hide();
         itsAnswers?.SetActive(true);

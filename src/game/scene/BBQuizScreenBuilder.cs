@@ -58,6 +58,8 @@ public static class BBQuizScreenBuilder
         aQuiz.itsSpriteUnknown = Sprite("mark_unknown");
         aQuiz.itsSpritteButtonRed = Sprite("button_red");
         aQuiz.itsSpritteButtonGreen = Sprite("button_green");
+        // Wrong answers step back but stay readable on the red.
+        aQuiz.itsColorTextInactive = new Rgba(1f, 0.86f, 0.86f, 1f);
         aQuiz.itsDefaultFocus = aQuiz.itsButtonAnswer1?.GameObject;
         return aQuiz;
     }
@@ -123,8 +125,9 @@ public static class BBQuizScreenBuilder
         theQuiz.itsButtonReplay = BBLook.Button(aReplay.GameObject, "Replay Button", "bluedark", itsReplayLabel, "icon_sound", 0, 0, 540, 130, 46);
         KeyCap(aReplay.GameObject, itsReplayKeyName, 570, 15, 250, 100);
 
-        var aHint = BBLook.Label(thePanel, "Keys", itsKeysHint, 40, BBLook.itsInk, TextAnchor.MiddleCenter);
-        BBLook.Place(aHint.Rect, itsColumnLeft, itsFooterTop, itsColumnWidth, 130);
+        // Under the answers and gone with them: at the end the keys no longer answer.
+        var aHint = BBLook.Label(theQuiz.itsAnswers!, "Keys", itsKeysHint, 40, BBLook.itsInk, TextAnchor.MiddleCenter);
+        BBLook.Place(aHint.Rect, 0, itsFooterTop - itsBodyTop, itsColumnWidth, 130);
     }
 
     // A key drawn as a key: a light cap with a dark rim and its name.
