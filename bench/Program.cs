@@ -42,6 +42,18 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.screens.ScreensBench.Command)
     return Bumbalo.Bench.screens.ScreensBench.Run();
 }
 
+// game: start to first frame, the start screen's idle CPU and frame steadiness, exit time, the demo's frame work, bytes per frame.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.game.GameBench.Command)
+{
+    return Bumbalo.Bench.game.GameBench.Run();
+}
+
+// playalong: frame time on the task screen while the longest score plays and taps come 8 times a second.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.playalong.PlayAlongBench.Command)
+{
+    return Bumbalo.Bench.playalong.PlayAlongBench.Run();
+}
+
 // Every benchmark of the project; pick with --filter, e.g. --filter '*Score*'.
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

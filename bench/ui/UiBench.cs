@@ -16,8 +16,9 @@ namespace Bumbalo.Bench.ui;
 
 /// <summary>
 /// `dotnet run --project bench -c Release -- ui`: the cost of one frame of a long score headless
-/// (2,000 elements laid out and turned into a draw list; goal under 4 ms), and, when a display is
-/// there (for example Xvfb), the frame rate of the UI demo in a real window (goal 60 per second).
+/// (2,000 elements laid out and turned into a draw list; goal under 4 ms), its first frames and its
+/// steady ones apart, and, when a display is there (for example Xvfb), the work of a frame of the
+/// UI demo in a real window, paced and unpaced (the frame rate it could reach).
 /// </summary>
 public static class UiBench
 {
@@ -26,7 +27,8 @@ public static class UiBench
     private const int Rows = 25;
     private const int MeasuresPerRow = 4;
     private const int NotesPerMeasure = 17;
-    private const int WarmUpFrames = 120;
+    private const int FirstFrames = 120;
+    private const double WarmUpSeconds = 3;
     private const int MeasuredFrames = 1000;
     private const double BudgetMs = 4;
     private const int WindowFrames = 600;
@@ -34,12 +36,15 @@ public static class UiBench
     public static int Run()
     {
         Log.WriteToStandardError = false;
-        var (median, p99, elements, allocated) = MeasureHeadlessFrames();
-        Console.WriteLine($"headless frame of {elements} elements (layout + draw list): median {median:0.000} ms, p99 {p99:0.000} ms (goal < {BudgetMs} ms), {allocated:0} bytes allocated per frame");
-        Log.WriteToStandardError = true;
+        var headless = MeasureHeadlessFrames();
+        Console.WriteLine($"headless frame of {headless.Elements} elements (layout + draw list):");
+        Console.WriteLine($"  first {FirstFrames} frames (code not yet optimised): median {headless.First.Median:0.000} ms, p99 {headless.First.P99:0.000} ms");
+        Console.WriteLine($"  steady, after {WarmUpSeconds:0} s of warm-up: median {headless.Steady.Median:0.000} ms, p99 {headless.Steady.P99:0.000} ms (goal < {BudgetMs} ms), {headless.Allocated:0} bytes allocated per frame");
+        double median = headless.Steady.Median;
         if (!GameWindow.DisplayAvailable)
         {
-            Console.WriteLine("window: no display (DISPLAY is not set); start Xvfb to measure the demo's frame rate");
+            Log.WriteToStandardError = true;
+            Console.WriteLine("window: no display (DISPLAY is not set); start Xvfb to measure the demo's frame work");
             return median < BudgetMs ? 0 : 1;
         }
         foreach (bool effects in new[] { true, false })
@@ -47,33 +52,49 @@ public static class UiBench
             var window = MeasureWindowFrames(effects);
             Console.WriteLine(window == null
                 ? "window: cannot be opened on this display"
-                : $"UI demo in a window, camera effects {(effects ? "on" : "off")}, {WindowFrames} frames: {window.Value.Fps:0.0} frames per second, frame time median {window.Value.Median:0.00} ms, p99 {window.Value.P99:0.00} ms");
+                : $"UI demo in a window, camera effects {(effects ? "on" : "off")}:\n" +
+                  $"  paced to 60 per second, {WindowFrames} frames: {window.Value.Paced}\n" +
+                  $"  unpaced, {WindowFrames} frames: {window.Value.UncappedRate:0.0} frames per second; {window.Value.Unpaced}");
         }
+        Log.WriteToStandardError = true;
         return median < BudgetMs ? 0 : 1;
     }
 
-    private static (double Median, double P99, int Elements, double Allocated) MeasureHeadlessFrames()
+    private static (double Median, double P99) Times(double[] times)
+    {
+        var sorted = times.OrderBy(x => x).ToArray();
+        return (sorted[sorted.Length / 2], sorted[(int)Math.Ceiling(sorted.Length * 0.99) - 1]);
+    }
+
+    private static ((double Median, double P99) First, (double Median, double P99) Steady, int Elements, double Allocated) MeasureHeadlessFrames()
     {
         var loop = HeadlessLoop.CreateWithScene(out var scene);
         var ui = UiSystem.Install(scene, backend: new NullBackend());
         var pointer = BuildScore(scene, out var measures);
-        loop.RunFrames(WarmUpFrames);
-        int elements = ui.BuildFrame().CommandCount;
-        var times = new double[MeasuredFrames];
         var watch = new Stopwatch();
-        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < MeasuredFrames; i++)
+        int frame = 0;
+        double Step()
         {
             // What a running score changes every frame: the pointer moves, one measure is lit.
-            pointer.AnchoredPosition = new Vector2(i % 1800, pointer.AnchoredPosition.Y);
-            measures[i / 10 % measures.Count].Color = new Rgba(1, 1, 0.6f, 0.5f + i % 10 / 20f);
+            pointer.AnchoredPosition = new Vector2(frame % 1800, pointer.AnchoredPosition.Y);
+            measures[frame / 10 % measures.Count].Color = new Rgba(1, 1, 0.6f, 0.5f + frame % 10 / 20f);
+            frame++;
             watch.Restart();
             loop.Step();
-            times[i] = watch.Elapsed.TotalMilliseconds;
+            return watch.Elapsed.TotalMilliseconds;
         }
+        // The first frames run code the JIT has not optimised yet; it does so in the background
+        // after a method has run often enough, so the steady figures come after a few seconds.
+        var first = new double[FirstFrames];
+        for (int i = 0; i < FirstFrames; i++) first[i] = Step();
+        var warmUp = Stopwatch.StartNew();
+        while (warmUp.Elapsed.TotalSeconds < WarmUpSeconds) Step();
+        int elements = ui.BuildFrame().CommandCount;
+        var steady = new double[MeasuredFrames];
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < MeasuredFrames; i++) steady[i] = Step();
         double allocated = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)MeasuredFrames;
-        Array.Sort(times);
-        return (times[MeasuredFrames / 2], times[(int)(MeasuredFrames * 0.99)], elements, allocated);
+        return (Times(first), Times(steady), elements, allocated);
     }
 
     /// <summary>A page of rows of measures, each with its notes and two labels, under automatic layout.</summary>
@@ -119,20 +140,7 @@ public static class UiBench
         return measure;
     }
 
-    private sealed class FrameTimer : ISceneSystem
-    {
-        private readonly Stopwatch _watch = Stopwatch.StartNew();
-        public List<double> Intervals { get; } = new();
-
-        public void Run(FramePhase phase)
-        {
-            if (phase != FramePhase.Input) return;
-            Intervals.Add(_watch.Elapsed.TotalMilliseconds);
-            _watch.Restart();
-        }
-    }
-
-    private static (double Fps, double Median, double P99)? MeasureWindowFrames(bool effects)
+    private static (string Paced, string Unpaced, double UncappedRate)? MeasureWindowFrames(bool effects)
     {
         var scene = new Scene(new StopwatchClock());
         var ui = UiSystem.Install(scene);
@@ -140,13 +148,15 @@ public static class UiBench
         if (!window.Open()) return null;
         var demo = UiDemo.Build(scene);
         demo.EffectsToggle!.IsOn = effects;
-        var timer = new FrameTimer();
-        scene.AddSystem(timer);
-        new RealLoop(scene, window).Run(WindowFrames);
-        // The first frames load fonts and pictures; the rate is what the player sees afterwards.
-        var intervals = timer.Intervals.Skip(30).OrderBy(x => x).ToArray();
-        if (intervals.Length == 0) return null;
-        double fps = 1000 / intervals.Average();
-        return (fps, intervals[intervals.Length / 2], intervals[(int)(intervals.Length * 0.99)]);
+        // The loop measures each frame's work, from its start to the end of drawing; the wait for
+        // the next frame is not work. The first frames (fonts, pictures, JIT) are left out.
+        var paced = new RealLoop(scene, window);
+        paced.Run(WindowFrames);
+        scene.Time.TargetFrameRate = 0;
+        var unpaced = new RealLoop(scene, window);
+        var watch = Stopwatch.StartNew();
+        unpaced.Run(scene.Time.FrameCount + WindowFrames);
+        double rate = WindowFrames / watch.Elapsed.TotalSeconds;
+        return (paced.Stats.Summary(), unpaced.Stats.Summary(), rate);
     }
 }

@@ -10,6 +10,9 @@ public sealed class AppOptions
                bumbalo check-content [FOLDER]   check a content folder (default: the one beside the program)
                bumbalo detect-beats FILE [--truth CSV] [--tolerance-ms 50] [--physics-rate HZ]
                                                 hear a recording through the game's microphone path and print its beats
+               bumbalo own-sound [STAGE TASK] [--seconds S]
+                                                play a task's backing track and clicks on the sound device and count
+                                                the beats the microphone hears of them, raw and echo cancelled
                bumbalo play-task STAGE TASK [options]
                                                 open that task's screen and start a run (touch mode; microphone mode
                                                 with --mic-file); with --headless play it to the end, printing every judgement

@@ -2,8 +2,10 @@ namespace Bumbalo.Tools.SoundGen;
 
 /// <summary>
 /// The backing track of a play-along task: one second of silence (the game's lead-in), wood-block
-/// clicks through the count-in, then the rhythm on the snare over kick, hi-hat, bass and a soft pad,
-/// and a tonic chord ringing out past the end of the piece.
+/// clicks through the count-in, then kick, hi-hat, bass and a soft pad with the rhythm as a soft
+/// snare guide, and a tonic chord ringing out past the end of the piece. The guide stays soft: the
+/// child drums the rhythm, and a microphone beside the speakers must not take the track's strokes
+/// for the child's.
 /// </summary>
 public static class BackingTrack
 {
@@ -17,11 +19,12 @@ public static class BackingTrack
     private const float itsHatGain = 0.12f;
     private const float itsBassGain = 0.32f;
     private const float itsPadGain = 0.045f;
+    private const float itsGuideLevel = 0.25f;
 
     public static Mix Render(ScorePerformance thePerformance)
     {
         var aMix = new Mix(thePerformance.Length + itsTail);
-        new Drummer().Play(aMix, thePerformance, itsLeadIn, false);
+        new Drummer(itsGuideLevel).Play(aMix, thePerformance, itsLeadIn, false);
         int aPlayed = 0;
         var aMeasures = thePerformance.Measures;
         for (int i = 0; i < aMeasures.Count; i++)

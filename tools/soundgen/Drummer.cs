@@ -8,7 +8,14 @@ public sealed class Drummer
     private const float itsGraceGain = 0.3f;
     private const double itsGraceSpacing = 0.045;
 
+    private readonly float itsLevel;
     private uint itsSeed = 1;
+
+    /// <param name="theLevel">Scales every stroke: 1 for a rhythm that is the music itself, less for a guide under other music.</param>
+    public Drummer(float theLevel = 1f)
+    {
+        itsLevel = theLevel;
+    }
 
     /// <summary>Adds every stroke, <paramref name="theOffset"/> seconds after the mix's start.</summary>
     public void Play(Mix theMix, ScorePerformance thePerformance, double theOffset, bool theLooped)
@@ -16,10 +23,10 @@ public sealed class Drummer
         foreach (var aStroke in thePerformance.Strokes)
         {
             double aTime = theOffset + thePerformance.SecondsAt(aStroke.Position);
-            float aGain = itsStrokeGain * aStroke.Level * (aStroke.Accent ? itsAccentFactor : 1f);
+            float aGain = itsLevel * itsStrokeGain * aStroke.Level * (aStroke.Accent ? itsAccentFactor : 1f);
             Add(theMix, DrumKit.Snare(itsSeed++), aTime, aGain, theLooped);
             for (int aGrace = 1; aGrace <= aStroke.Graces; aGrace++)
-                Add(theMix, DrumKit.Snare(itsSeed++), aTime - aGrace * itsGraceSpacing, itsGraceGain * aStroke.Level, theLooped);
+                Add(theMix, DrumKit.Snare(itsSeed++), aTime - aGrace * itsGraceSpacing, itsLevel * itsGraceGain * aStroke.Level, theLooped);
         }
     }
 

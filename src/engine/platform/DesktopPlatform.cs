@@ -12,16 +12,34 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
 
     public SystemLanguage SystemLanguage => LanguageCodes.FromCulture(CultureInfo.CurrentUICulture);
 
-    public void OpenUrl(string url)
+    public void OpenUrl(string url, Action<string>? failed = null)
     {
         // Only web pages: a URL must never become a local program or file to run.
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !IsWebPage(uri))
         {
-            Log.Warning($"not opening '{url}': only http and https pages are opened");
+            Log.Warning($"not opening '{url}': only http and https pages and local .html files are opened");
+            failed?.Invoke("not a web page");
             return;
         }
         // xdg-open reports a missing browser only through its exit code.
-        TryStart("xdg-open", [uri.AbsoluteUri], (_, code) => Log.Warning($"xdg-open could not open {uri.AbsoluteUri} (exit code {code})"));
+        var process = TryStart("xdg-open", [uri.AbsoluteUri], (_, code) =>
+        {
+            Log.Warning($"xdg-open could not open {uri.AbsoluteUri} (exit code {code})");
+            failed?.Invoke($"exit code {code}");
+        });
+        if (process == null) failed?.Invoke("xdg-open missing");
+    }
+
+    /// <summary>http and https pages, or a local file that exists and is an HTML page (opened by the browser, never run).</summary>
+    public static bool IsWebPage(Uri uri)
+    {
+        if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return true;
+        if (!uri.IsFile || !string.IsNullOrEmpty(uri.Host)) return false;
+        string path = uri.LocalPath;
+        string extension = Path.GetExtension(path).ToLowerInvariant();
+        if (extension != ".html" && extension != ".htm") return false;
+        var info = new FileInfo(path);
+        return info.Exists && (info.Attributes & (FileAttributes.Directory | FileAttributes.Device)) == 0;
     }
 
     public void SetScreenSleep(bool allowed)

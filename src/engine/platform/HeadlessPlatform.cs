@@ -9,7 +9,18 @@ public sealed class HeadlessPlatform : IPlatform
 
     public bool ScreenSleepAllowed { get; private set; } = true;
 
-    public void OpenUrl(string url) => OpenedUrls.Add(url);
+    /// <summary>When set, every page fails to open, as on a desktop without a browser.</summary>
+    public bool BrowserMissing { get; set; }
+
+    public void OpenUrl(string url, Action<string>? failed = null)
+    {
+        if (BrowserMissing)
+        {
+            failed?.Invoke("no browser");
+            return;
+        }
+        OpenedUrls.Add(url);
+    }
 
     public void SetScreenSleep(bool allowed) => ScreenSleepAllowed = allowed;
 }

@@ -92,7 +92,15 @@ public abstract class Tween
             if (_elapsed > Duration - 1e-5) _elapsed = Duration;
         }
         _started = true;
-        Invoke(() => Apply(Easing.Apply(EaseType, Progress)));
+        // Called directly, not through a closure: every running tween steps every frame.
+        try
+        {
+            Apply(Easing.Apply(EaseType, Progress));
+        }
+        catch (Exception e)
+        {
+            Log.Error($"tween callback failed: {e}");
+        }
         if (_elapsed < Duration || Delay > 0 || !IsRunning) return IsRunning;
         IsRunning = false;
         Invoke(_onComplete);

@@ -6,6 +6,8 @@ namespace Bumbalo.Engine.Ui;
 public sealed class UiEvent
 {
     private readonly List<Action> _listeners = new();
+    // Controls raise their events every frame a value moves (a scroll bar that follows a pointer).
+    private readonly Scene.ListSnapshot<Action> _snapshot = new();
 
     public int ListenerCount => _listeners.Count;
 
@@ -17,7 +19,8 @@ public sealed class UiEvent
 
     public void Invoke()
     {
-        foreach (var listener in _listeners.ToArray())
+        using var snapshot = _snapshot.Take(_listeners);
+        foreach (var listener in snapshot.Items)
         {
             try
             {

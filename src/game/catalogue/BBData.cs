@@ -99,6 +99,9 @@ public sealed class BBData : ORCObject
         return null;
     }
 
+    /// <summary>Whether a picture of that catalogue name is loaded (asks without logging).</summary>
+    public static bool HasImage(string theImageName) => itsImages.ContainsKey(theImageName);
+
     public BBTask? GetCurrentlyLoadedTask() => itsCurrentlyLoadedTask;
 
     public void SetCurrentlyLoadedTask(BBTask? theTask) => itsCurrentlyLoadedTask = theTask;

@@ -23,6 +23,7 @@ public static class BBContentChecker
         new BBCatalogueCheck(aSession, aAchievements).Run();
         aAchievements.CheckAllUsed();
         new BBProgramContentCheck(aSession, aRules).Run();
+        if (aRules.itsCheckPages) new BBPagesCheck(aSession).Run();
         new BBTranslationCheck(aSession).Run();
         aSession.itsReport.itsPictures = aSession.GetCheckedPictureCount();
         aSession.itsReport.itsSounds = aSession.GetCheckedSoundCount();

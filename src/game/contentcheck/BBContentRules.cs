@@ -12,6 +12,9 @@ public sealed class BBContentRules
     public IReadOnlyList<string> itsProgramSounds = BBContentPaths.itsSounds;
     public IReadOnlyList<string> itsProgramPictures = BBProgramPictures.itsPictures;
 
+    /// <summary>Whether the credits and the shipped web pages are checked.</summary>
+    public bool itsCheckPages = true;
+
     /// <summary>The lists of the game.</summary>
     public static BBContentRules CreateGameRules() => new();
 
@@ -22,5 +25,6 @@ public sealed class BBContentRules
         itsProgramHelpTexts = [],
         itsProgramSounds = [],
         itsProgramPictures = [],
+        itsCheckPages = false,
     };
 }

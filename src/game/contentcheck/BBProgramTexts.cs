@@ -28,6 +28,10 @@ public static class BBProgramTexts
         "Silber !!!", "Großartig! Du hast es fast geschafft!",
         "Bronze !!!", "Bravo! Mach weiter so!",
         "Du schaffst es !!!", "Versuchs nochmal!",
+        "Diesmal hat Bumbalo keine Schläge gehört.",
+        "Genau im Takt! Im Schnitt {0} ms daneben.",
+        "Du warst ein bisschen zu früh: {0} ms im Schnitt.",
+        "Du warst ein bisschen zu spät: {0} ms im Schnitt.",
         // Achievements.
         "Anmeldung fehlgeschlagen",
         "Stelle sicher dass du eine Internetverbindung und ein funktionierendes Play Spiele Konto hast.",
@@ -61,5 +65,7 @@ public static class BBProgramTexts
         "Tippe auf Kalibrieren. Dein Gerät spielt Klicks und hört sie mit dem Mikrofon. Sei dabei ganz still.",
         "Stelle die beiden Verzögerungen mit den Schiebereglern ein, bis die Schläge genau passen.",
         "Wie gefällt dir Bumbalo?",
+        // Settings switch, credits button, and the message when a web page cannot be opened.
+        "Kopfhörer", "Lizenzen", "Hoppla!", "Die Seite konnte nicht geöffnet werden.",
     ];
 }

@@ -20,6 +20,7 @@ public static class BBPreferences
         bool aSfx = BBGlobals.GetSetting(BBSetting.SFX, true);
         bool aMetronom = BBGlobals.GetSetting(BBSetting.Metronom, false);
         bool aCalibration = BBGlobals.GetSetting(BBSetting.Calibration, false);
+        bool aHeadphones = BBGlobals.GetSetting(BBSetting.Headphones, false);
 
         BBGlobals.Preferences.DeleteAll();
 
@@ -31,5 +32,6 @@ public static class BBPreferences
         BBGlobals.SetSetting(BBSetting.SFX, aSfx);
         BBGlobals.SetSetting(BBSetting.Metronom, aMetronom);
         BBGlobals.SetSetting(BBSetting.Calibration, aCalibration);
+        BBGlobals.SetSetting(BBSetting.Headphones, aHeadphones);
     }
 }

@@ -1,3 +1,4 @@
+using Bumbalo.Engine.Input;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Ui;
@@ -69,6 +70,9 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
     }
 
     public BBTask? GetTask() => itsTask;
+
+    /// <summary>A piece is playing (its tail after the end included).</summary>
+    public bool IsPlaying() => itsAudioPlayer != null && itsAudioPlayer.itsIsPlayingMusic;
 
     /// <summary>The score of the task is laid out and can be played.</summary>
     public bool IsScoreReady() => itsGuiScorepartwise != null && itsGuiScorepartwise.IsBuilt() && itsGuiScorepartwise.itsTask == itsTask;
@@ -205,10 +209,20 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
     {
         if (itsTask != null)
         {
+            LogResult(itsTask);
             EventRunEnded?.Invoke(itsTask);
             itsGui?.OpenPanelReward(itsTask);
         }
         MusicStopped();
+    }
+
+    // Until the reward screen rates it, the log keeps what the run earned.
+    private void LogResult(BBTask theTask)
+    {
+        var aResult = itsGuiRuntime?.GetResult();
+        if (aResult == null) return;
+        Log.Info("BBGuiTask: run of task " + theTask.GetPreferencesKey() + " ended: " + theTask.GetProgressRuntimeScore() + " / 100 ("
+            + aResult.itsHits.Count + " notes judged, " + aResult.itsTimingErrors.Count + " beats), stored best " + theTask.GetProgress());
     }
 
     /// <summary>Back to the stage screen; a run in progress ends without a result.</summary>
@@ -250,6 +264,17 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         if (itsTask != null && itsTitle != null) itsTitle.Content = itsTask.GetTitle();
         bool aRunning = itsAudioPlayer != null && itsAudioPlayer.itsIsPlayingMusic;
         if (itsButtonPlayText != null) itsButtonPlayText.Content = GetText.GetTranslation(aRunning ? "Stopp" : "Start");
+    }
+
+    // Keyboard drumming in touch mode: the space bar and the letter keys count as taps (the space
+    // bar not while it is the development key that ends a piece).
+    protected override void Update()
+    {
+        if (itsGuiRuntime is not { itsIsRunning: true } || BBGlobals.GetSettingInput() != 1) return;
+        var aInput = Scene.Input;
+        bool aTapped = aInput.GetKeyDown(Key.Space) && !BBDevelopmentKeys.AreEnabled(Scene);
+        for (var aKey = Key.A; aKey <= Key.Z && !aTapped; aKey++) aTapped = aInput.GetKeyDown(aKey);
+        if (aTapped) itsGuiRuntime.HandleBeat(false);
     }
 
     /// <summary>A tap: a beat in touch mode.</summary>

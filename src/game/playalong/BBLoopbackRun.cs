@@ -1,10 +1,3 @@
-using System.Diagnostics;
-using Bumbalo.Engine.Audio;
-using Bumbalo.Engine.Audio.Clips;
-using Bumbalo.Engine.Prefs;
-using Bumbalo.Engine.Time;
-using Bumbalo.Game.Scene;
-using ORC;
 
 namespace Bumbalo.Game.Playalong;
 
@@ -32,53 +25,29 @@ public static class BBLoopbackRun
 
     public static Result Run(int theClicks = 20, double theInterval = 0.5)
     {
-        BBStaticState.Reset(new MemoryPreferences(), "file:///");
-        var aScene = new Engine.Scene.Scene(new StopwatchClock());
-        using var aAudio = AudioSystem.Open(new AudioOptions());
-        if (!aAudio.Output.IsDevice) return Problem("no playback device");
-        if (aAudio.Microphone.Devices.Count == 0) return Problem("no capture device");
-        aAudio.Install(aScene);
-        BBSceneBuilder.SetPhysicsRate(aScene);
-        aScene.CreateObject("Debug").AddComponent<ORCDebug>();
-        var aMetronom = aScene.CreateObject("Metronom").AddComponent<BBMetronom>();
-        aMetronom.itsCalibrationClip = ClipSynth.Click(aAudio.Mixer.SampleRate);
-        var aObject = aScene.CreateObject("Microphone");
-        var aMicrophone = aObject.AddComponent<BBMicrophone>();
-        var aDetector = aObject.AddComponent<BeatDetection>();
+        using var aLive = BBLiveAudioScene.Open(out string? aProblem);
+        if (aLive == null) return Problem(aProblem!);
+        aLive.Metronom.itsCalibrationClip = aLive.Click();
         var aBeats = new List<long>();
-        aDetector.Event += _ => aBeats.Add(aDetector.GetLastBeatOnsetFrame());
+        aLive.Detector.Event += _ => aBeats.Add(aLive.Detector.GetLastBeatOnsetFrame());
 
-        var aWatch = Stopwatch.StartNew();
-        double aLast = 0;
-        void Frame()
-        {
-            double aNow = aWatch.Elapsed.TotalSeconds;
-            aScene.RunFrame(aNow - aLast);
-            aLast = aNow;
-            Thread.Sleep(5);
-        }
-        Frame();
-        aMicrophone.StartRecording(true);
         // Capture and output may take a second or two to flow; then a little quiet before the first click.
-        while (!aMicrophone.itsAudioSource!.IsPlaying && aWatch.Elapsed.TotalSeconds < 4) Frame();
-        if (!aMicrophone.itsAudioSource.IsPlaying) return Problem("the microphone delivered nothing");
-        for (double aQuietUntil = aWatch.Elapsed.TotalSeconds + 1; aWatch.Elapsed.TotalSeconds < aQuietUntil;) Frame();
+        if (!aLive.StartListening(true)) return Problem("the microphone delivered nothing");
+        aLive.RunFor(1);
         aBeats.Clear();
 
         var aClickFrames = new List<long>();
         for (int i = 0; i < theClicks; i++)
         {
-            long aBefore = aMetronom.GetLastClickOutputFrame();
-            aMetronom.PlayCalibration();
-            double aNext = aWatch.Elapsed.TotalSeconds + theInterval;
-            while (aWatch.Elapsed.TotalSeconds < aNext) Frame();
-            long aFrame = aMetronom.GetLastClickOutputFrame();
+            long aBefore = aLive.Metronom.GetLastClickOutputFrame();
+            aLive.Metronom.PlayCalibration();
+            aLive.RunFor(theInterval);
+            long aFrame = aLive.Metronom.GetLastClickOutputFrame();
             if (aFrame != aBefore) aClickFrames.Add(aFrame);
         }
-        for (double aTailUntil = aWatch.Elapsed.TotalSeconds + 0.5; aWatch.Elapsed.TotalSeconds < aTailUntil;) Frame();
-        aMicrophone.StopRecording();
-        BBStaticState.Reset(new MemoryPreferences(), "file:///");
-        return Match(aClickFrames, aBeats, aAudio.Mixer.SampleRate, theInterval, theClicks);
+        aLive.RunFor(0.5);
+        aLive.Microphone.StopRecording();
+        return Match(aClickFrames, aBeats, aLive.Audio.Mixer.SampleRate, theInterval, theClicks);
     }
 
     // Each beat belongs to the latest click before it, if it came within the click interval.
@@ -96,9 +65,5 @@ public static class BBLoopbackRun
         return new Result(null, theCount, aHeard.Values.ToList(), aOther, aTwice);
     }
 
-    private static Result Problem(string theProblem)
-    {
-        BBStaticState.Reset(new MemoryPreferences(), "file:///");
-        return new Result(theProblem, 0, Array.Empty<double>(), 0, 0);
-    }
+    private static Result Problem(string theProblem) => new(theProblem, 0, Array.Empty<double>(), 0, 0);
 }

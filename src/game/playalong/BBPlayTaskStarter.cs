@@ -63,8 +63,9 @@ public sealed class BBPlayTaskStarter : ORCObject
         }
         itsTask = FindTask();
         if (itsTask == null) return;
-        // The screen manager would otherwise wait on the language choice of a first start.
-        if (BBGlobals.Preferences.GetString(nameof(BBSetting.Language), "") == "") BBGlobals.SetSettingLanguage(SystemLanguage.German);
+        // The screen manager would otherwise wait on the language choice of a first start, which
+        // a start that went no further than that choice has stored as Thai.
+        if (BBGlobals.GetSettingLanguage() == SystemLanguage.Thai) BBGlobals.SetSettingLanguage(SystemLanguage.German);
         itsPreviousInput = BBGlobals.GetSettingInput();
         BBGlobals.SetSettingInput(itsMicrophoneMode ? 0 : 1);
         itsRuntime.EventNoteJudged += HandleNoteJudged;

@@ -104,7 +104,11 @@ public static class BBLook
     public static Button BackButton(GameObject thePanel) => Button(thePanel, "Back", "blue", "Zurück", "icon_back", 30, 28, 320, 116, 48);
 
     /// <summary>A bar of the content's pictures (background, fill, frame) with its label in the middle.</summary>
-    public static BBGuiProgressbar ProgressBar(GameObject theParent, string theName, float theTextSize = 40)
+    public static BBGuiProgressbar ProgressBar(GameObject theParent, string theName, float theTextSize = 40) =>
+        ProgressBar<BBGuiProgressbar>(theParent, theName, theTextSize);
+
+    /// <summary>The same bar with a bar component of its own kind.</summary>
+    public static T ProgressBar<T>(GameObject theParent, string theName, float theTextSize = 40) where T : BBGuiProgressbar, new()
     {
         // A light track instead of the dark background picture: the label must read on it as on the fill.
         var aBack = UiFactory.Image(theParent, theName, itsCream, 30);
@@ -123,7 +127,7 @@ public static class BBLook
         aFrame.Rect.StretchToParent();
         var aText = Text(aBack.GameObject, "Text", theTextSize, itsInk, TextAnchor.MiddleCenter, true);
         aText.Rect.StretchToParent(new Padding(8, 8, 0, 4));
-        var aBar = aBack.GameObject.AddComponent<BBGuiProgressbar>();
+        var aBar = aBack.GameObject.AddComponent<T>();
         aBar.itsForeground = aFill.Rect;
         aBar.itsForegroundGraphic = aFill;
         aBar.itsText = aText;

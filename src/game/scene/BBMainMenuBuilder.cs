@@ -48,7 +48,15 @@ public static class BBMainMenuBuilder
     {
         var aFigure = BBLook.Picture(theParent, theAnimal, "animals/" + theAnimal);
         aFigure.Rect.StretchToParent();
-        aFigure.GameObject.AddComponent<Animator>().AddState("Idle", FigureMotion.Bob(14, 1.8f));
+        var aAnimator = aFigure.GameObject.AddComponent<Animator>();
+        aAnimator.AddState("Idle", FigureMotion.Bob(14, 1.8f));
+        if (theAnimal == "elephant")
+        {
+            // The elephant greets: it rocks and nods in turn, as if it were talking to the child.
+            aAnimator.AddState("Idle2", FigureMotion.Combine(FigureMotion.Sway(5, 2.2f), FigureMotion.Bob(10, 2.2f)));
+            aAnimator.AddState("Talk", FigureMotion.Combine(FigureMotion.Pulse(0.04f, 0.4f), FigureMotion.Bob(6, 0.8f)));
+            aFigure.GameObject.AddComponent<Results.BBElephant>().itsAnimator = aAnimator;
+        }
         aFigure.GameObject.SetActive(false);
         return aFigure.GameObject;
     }

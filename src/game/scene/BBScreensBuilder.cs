@@ -4,6 +4,7 @@ using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Game.Results;
 using Bumbalo.Game.Ui;
 
 namespace Bumbalo.Game.Scene;
@@ -33,6 +34,8 @@ public static class BBScreensBuilder
 
         var aBackgrounds = UiFactory.Canvas(theScene, "Backgrounds", -10).GameObject;
         var aScreens = UiFactory.Canvas(theScene, "Screens", 0).GameObject;
+        // The reward screen lies over the task screen and under the boxes it may open.
+        var aReward = UiFactory.Canvas(theScene, "Reward", 10).GameObject;
         var aOverlays = UiFactory.Canvas(theScene, "Overlays", 20).GameObject;
         var aFade = UiFactory.Canvas(theScene, "Fade", 40).GameObject;
         var aLoading = UiFactory.Canvas(theScene, "Loading", 50).GameObject;
@@ -49,7 +52,21 @@ public static class BBScreensBuilder
         theGui.itsPanelQuiz = BBQuizScreenBuilder.Build(aScreens, itsEnviromentStage, theResources);
         for (int i = 0; i < itsNumberOfLoadingScreens; i++) theGui.itsPanelLoading.Add(BBOverlayBuilder.Loading(aLoading, i, itsEnviromentLoading));
         theGui.itsPanelLoading2 = BBOverlayBuilder.Loading(aLoading, itsNumberOfLoadingScreens, itsEnviromentLoading);
+        theGui.itsPanelSettings = BBSettingsBuilder.Build(aScreens, itsEnviromentSavanna);
+        theGui.itsPanelHelp = BBHelpBuilder.Help(aOverlays);
+        theGui.itsPanelCredits = BBHelpBuilder.Credits(aOverlays);
+        theGui.itsPanelReview = BBHelpBuilder.Review(aOverlays);
+        var aRewardPanel = BBRewardBuilder.Build(aReward, theResources, out var aRewardAnimals);
+        theGui.itsPanelReward = aRewardPanel;
+        if (theGui.itsPanelMain is BBGuiMain aMain)
+        {
+            aMain.itsAnimalsReward = aRewardAnimals;
+            aMain.itsGuiReward = aRewardPanel;
+            aRewardPanel.itsPanelAnimals = aMain.itsAnimals.FirstOrDefault()?.Parent;
+        }
+        theGui.itsPanelAchievements = BBAchievementsBuilder.Build(aOverlays);
         theGui.itsPanelMessage = BBOverlayBuilder.Message(aOverlays);
+        theGui.GameObject.AddComponent<BBWebPages>().itsGui = theGui;
         theGui.itsBlackFade = BBOverlayBuilder.BlackFade(aFade);
 
         theGui.itsPanelsToWarm = [theGui.itsPanelMain, theGui.itsPanelMap, theGui.itsPanelTasks, theGui.itsPanelQuiz, theGui.itsPanelMessage,

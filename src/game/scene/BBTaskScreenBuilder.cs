@@ -24,10 +24,10 @@ public static class BBTaskScreenBuilder
     private const float itsMarkerSize = 56;
 
     // Judgements differ by shape (tick, arrows, cross) and by colours that stay apart for red-green blindness.
-    private static readonly Rgba itsExactColour = new(0.10f, 0.62f, 0.25f);
-    private static readonly Rgba itsEarlyColour = new(0.15f, 0.42f, 0.92f);
-    private static readonly Rgba itsLateColour = new(0.93f, 0.52f, 0.05f);
-    private static readonly Rgba itsMissedColour = new(0.82f, 0.12f, 0.16f);
+    internal static readonly Rgba itsExactColour = new(0.10f, 0.62f, 0.25f);
+    internal static readonly Rgba itsEarlyColour = new(0.15f, 0.42f, 0.92f);
+    internal static readonly Rgba itsLateColour = new(0.93f, 0.52f, 0.05f);
+    internal static readonly Rgba itsMissedColour = new(0.82f, 0.12f, 0.16f);
     private static readonly Rgba itsCursorColour = new(0.45f, 0.45f, 0.50f);
     private static readonly Rgba itsPointerColour = new(0.90f, 0.18f, 0.38f, 0.9f);
 

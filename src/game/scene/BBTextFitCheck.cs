@@ -1,3 +1,4 @@
+using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Graphics;
 
@@ -36,7 +37,7 @@ public static class BBTextFitCheck
         }
         for (int i = 0; i < aShown.Count; i++)
             for (int j = i + 1; j < aShown.Count; j++)
-                if (Overlap(aShown[i].Ink, aShown[j].Ink))
+                if (CanvasOf(aShown[i].Text) == CanvasOf(aShown[j].Text) && Overlap(aShown[i].Ink, aShown[j].Ink))
                     aProblems.Add($"'{Short(aShown[i].Text)}' ({Path(aShown[i].Text)}) overlaps '{Short(aShown[j].Text)}' ({Path(aShown[j].Text)})");
         return aProblems;
     }
@@ -87,6 +88,14 @@ public static class BBTextFitCheck
             theInk = aLeft < aRight && aBottom < aTop ? new RectF(aLeft, aBottom, aRight - aLeft, aTop - aBottom) : default;
         }
         return theInk;
+    }
+
+    // A canvas above lays its own card or backdrop over what lies below, so texts of two canvases never meet.
+    private static GameObject? CanvasOf(Text theText)
+    {
+        for (var aObject = theText.GameObject; aObject != null; aObject = aObject.Parent)
+            if (aObject.GetComponent<Canvas>() != null) return aObject;
+        return null;
     }
 
     private static bool Overlap(RectF theA, RectF theB) =>

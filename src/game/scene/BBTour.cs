@@ -83,10 +83,16 @@ public sealed class BBTour : Component
                 yield return Settle();
                 yield return Shot(aCode, "stage" + aStage.GetID());
             }
+            yield return SettingsAndOverlays(aCode);
             yield return OpenATask(aCode);
             yield return PlayAQuiz(aCode, BBTask.itsKindQuiz, "quiz", false);
             yield return PlayAQuiz(aCode, BBTask.itsKindRhythmusdetektiv, "detective", true);
             itsGui.OpenPanelMain();
+            yield return Settle();
+            yield return Click(UiRect.Of(aMain.itsButtonAchievements!.GameObject));
+            yield return Settle();
+            yield return Shot(aCode, "achievements");
+            yield return Key(Engine.Input.Key.Escape);
         }
         itsFinished = true;
         itsDone?.Invoke(itsProblems.Count);
@@ -147,6 +153,7 @@ public sealed class BBTour : Component
         yield return Key(Engine.Input.Key.Enter);
         yield return new WaitForSeconds(2.5);
         yield return Shot(theCode, "task-playing");
+        yield return Rewards(theCode);
         yield return Key(Engine.Input.Key.Escape);
     }
 
@@ -193,6 +200,77 @@ public sealed class BBTour : Component
         }
         yield return Key(Engine.Input.Key.Escape);
         yield return Settle();
+    }
+
+    // Settings from the menu's button, its credits, then the help page with the longest help text, and the review request.
+    private IEnumerator SettingsAndOverlays(string theCode)
+    {
+        itsGui!.OpenPanelMain();
+        yield return Settle();
+        yield return Click(UiRect.Of(((BBGuiMain)itsGui.itsPanelMain!).itsButtonSettings!.GameObject));
+        yield return Settle();
+        yield return Shot(theCode, "settings");
+        if (itsGui.GetCurrentPanel() is not BBGuiSettings aSettings) yield break;
+        yield return Click(UiRect.Of(aSettings.itsButtonCredits!.GameObject));
+        yield return Shot(theCode, "credits");
+        yield return Key(Engine.Input.Key.Escape);
+        itsGui.OpenPanelHelp(BBGuiMain.itsCalibrationRequiredHelp, null);
+        yield return Shot(theCode, "help-calibration");
+        itsGui.ClosePanelHelp();
+        string aLongest = BBData.GetStages().SelectMany(theStage => theStage.GetTasks()).Select(theTask => theTask.GetHelp())
+            .OrderByDescending(theHelp => theHelp.Length).FirstOrDefault() ?? "";
+        if (aLongest.Length > 0)
+        {
+            itsGui.OpenPanelHelp(aLongest, null);
+            yield return Shot(theCode, "help-task");
+            itsGui.ClosePanelHelp();
+        }
+        itsGui.OpenPanelReview();
+        yield return Shot(theCode, "review");
+        if (itsGui.itsPanelReview is BBGuiReview aReview)
+        {
+            yield return Click(UiRect.Of(aReview.itsButton4!.GameObject));
+            yield return Shot(theCode, "review-stars");
+            yield return new WaitForSeconds(1.2);
+            yield return Shot(theCode, "review-question");
+            itsGui.ClosePanelMessage();
+        }
+        itsGui.OpenPanelMain();
+    }
+
+    // Every grade over the task screen, each with a run whose beats sit differently in time.
+    private IEnumerator Rewards(string theCode)
+    {
+        var aTask = (itsGui!.itsPanelTask as Playalong.BBGuiTask)?.GetTask();
+        var aRuntime = ORC.ORCAccessor.GetObject<Playalong.BBGuiRuntime>();
+        if (aTask == null || aRuntime == null) yield break;
+        (float Fraction, string Name, float MeanMs)[] aRuns =
+            [(0.55f, "reward-none", 70), (0.75f, "reward-bronze", -45), (0.85f, "reward-silver", 30), (0.95f, "reward-gold", -6), (1f, "reward-ultraa", 3)];
+        foreach (var (aFraction, aName, aMean) in aRuns)
+        {
+            if (itsGui.itsPanelReward?.IsShown() == true) yield return Key(Engine.Input.Key.Escape);
+            FillTimings(aRuntime.GetResult(), aMean, (int)(aFraction * 40));
+            aTask.SetProgressRuntime(aFraction);
+            itsGui.OpenPanelReward(aTask);
+            yield return new WaitForSeconds(1.6);
+            yield return Shot(theCode, aName);
+            // Nothing of the tour's make-believe is stored.
+            aTask.SetProgressRuntime(0f);
+        }
+        yield return Key(Engine.Input.Key.Escape);
+    }
+
+    private static void FillTimings(Playalong.BBRunResult theResult, float theMeanMs, int theGood)
+    {
+        theResult.itsTimingErrors.Clear();
+        for (int i = 0; i < 32; i++)
+        {
+            float aError = theMeanMs + 30f * MathF.Sin(i * 1.7f) + (i >= theGood ? 90f * MathF.Sign(theMeanMs + 0.5f) : 0f);
+            var aType = MathF.Abs(aError) > 110 ? Score.View.BBGuiNote.eHitType.eMissed
+                : MathF.Abs(aError) <= 40 ? Score.View.BBGuiNote.eHitType.eExact
+                : aError < 0 ? Score.View.BBGuiNote.eHitType.eEarly : Score.View.BBGuiNote.eHitType.eLate;
+            theResult.itsTimingErrors.Add(new Playalong.BBTimingError(i * 0.5f, i * 256, aType, aError));
+        }
     }
 
     // A few results, so the bars and grade pictures have something to show.

@@ -43,8 +43,10 @@ public sealed class BBGui : ORCObject
     public BBGuiMessage? itsPanelMessage;
     public BBGuiPanel? itsPanelHelp;
     public BBGuiPanel? itsPanelCredits;
+    public BBGuiPanel? itsPanelAchievements;
     public GameObject[] itsEnviroments = [];
     public bool itsIsInitialized;
+    private readonly BBGuiPanel?[] itsOverlays = new BBGuiPanel?[7];
     public int itsCurrentPanelLoadingInxex = -1;
 
     /// <summary>Panels brought alive (and hidden again) before the first screen, so their first
@@ -185,6 +187,8 @@ public sealed class BBGui : ORCObject
 
     public void OpenPanelCredits() => ShowOverlay(itsPanelCredits, "credits");
     public void ClosePanelCredits() => itsPanelCredits?.Hide();
+    public void OpenPanelAchievements() => ShowOverlay(itsPanelAchievements, "achievements list");
+    public void ClosePanelAchievements() => itsPanelAchievements?.Hide();
     public void OpenPanelReview() => ShowOverlay(itsPanelReview, "review request");
     public void ClosePanelReview() => itsPanelReview?.Hide();
     public void OpenPanelMetronom() => ShowOverlay(itsPanelMetronom, "metronome panel");
@@ -210,6 +214,11 @@ public sealed class BBGui : ORCObject
     }
 
     public void ClosePanelMessage() => itsPanelMessage?.Hide();
+
+    /// <summary>Thanks the player, at the end of the frame: the Yes button that leads here closes the box after its action.</summary>
+    public void OpenPanelMessageThankYou() => StartRoutine(ThankYou());
+
+    public void HandleMessageOK() { }
 
     public void OpenPanelBlackFade(Action? theCallback)
     {
@@ -250,15 +259,18 @@ public sealed class BBGui : ORCObject
         return GetTopPanel()?.HandleBackKey() ?? false;
     }
 
-    /// <summary>Message box first: it answers whatever lies below it.</summary>
-    private IEnumerable<BBGuiPanel?> Overlays()
+    /// <summary>Message box first: it answers whatever lies below it. Asked every frame, so
+    /// the list is refilled in place rather than made anew.</summary>
+    private BBGuiPanel?[] Overlays()
     {
-        yield return itsPanelMessage;
-        yield return itsPanelHelp;
-        yield return itsPanelCredits;
-        yield return itsPanelReview;
-        yield return itsPanelReward;
-        yield return itsPanelMetronom;
+        itsOverlays[0] = itsPanelMessage;
+        itsOverlays[1] = itsPanelHelp;
+        itsOverlays[2] = itsPanelCredits;
+        itsOverlays[3] = itsPanelReview;
+        itsOverlays[4] = itsPanelAchievements;
+        itsOverlays[5] = itsPanelReward;
+        itsOverlays[6] = itsPanelMetronom;
+        return itsOverlays;
     }
 
     private void OpenTaskScreen(BBGuiPanel? thePanel, string theWhat, BBTask theTask)
@@ -304,6 +316,12 @@ public sealed class BBGui : ORCObject
         if (thePanel != null) return true;
         ORCDebug.LogWarning("the " + theWhat + " is not there yet; staying on this screen", itsCategory);
         return false;
+    }
+
+    private IEnumerator ThankYou()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        OpenPanelMessage(GetText.GetTranslation("Bewertung"), GetText.GetTranslation("Herzlichen Dank für deine Unterstützung!"), null, null, HandleMessageOK);
     }
 
     private IEnumerator ResetMapScrollbar()

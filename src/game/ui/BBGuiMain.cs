@@ -14,9 +14,6 @@ namespace Bumbalo.Game.Ui;
 /// </summary>
 public sealed class BBGuiMain : BBGuiPanel
 {
-    /// <summary>The questions and answers page opened by the help button.</summary>
-    public const string itsFaqUrl = "https://www.bumbalo.de/faq";
-
     /// <summary>The notice before the first calibration: title, picture, paragraph.</summary>
     public const string itsCalibrationRequiredHelp =
         "Kalibrierung erforderlich!#Settings#Das Gerät muss beim ersten Mal kalibriert werden damit Du Bumbalo nutzen kannst!";
@@ -87,7 +84,8 @@ public sealed class BBGuiMain : BBGuiPanel
         itsAchievementManager.ShowAchievements();
     }
 
-    public void OpenHelp() => Scene.GetService<IPlatform>()?.OpenUrl(itsFaqUrl);
+    /// <summary>The questions and answers page.</summary>
+    public void OpenHelp() => ORCAccessor.GetObject<BBWebPages>()?.Open(eWebPage.eFaq);
 
     public void HandleEventSettingsChanged(object? theSender, BBSetting theSetting)
     {
@@ -95,6 +93,9 @@ public sealed class BBGuiMain : BBGuiPanel
         int aAnimal = BBGlobals.GetSettingAnimalCurrent();
         ShowOnly(itsAnimals, aAnimal - 1);
         ShowOnly(itsAnimalsReward, aAnimal - 1);
+        if (itsGuiReward is Results.BBGuiReward aReward && aAnimal >= 1 && aAnimal <= itsAnimalsReward.Length
+            && itsAnimalsReward[aAnimal - 1].GetComponent<Results.BBAnimatorReward>() is { } aAnimator)
+            aReward.SetAnimalReward(aAnimator);
     }
 
     // The stage screen may be shown before its first frame; the wiring must be there by then.

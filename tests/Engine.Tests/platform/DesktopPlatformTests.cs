@@ -55,6 +55,42 @@ public sealed class DesktopPlatformTests : IDisposable
         platform.Dispose();
     }
 
+    [Fact]
+    public void OnlyWebPagesAndLocalHtmlFiles_AreOpened_AFailureIsReported()
+    {
+        string page = Path.Combine(_bin, "faq.html");
+        File.WriteAllText(page, "<p>faq</p>");
+        string script = Path.Combine(_bin, "run.sh");
+        File.WriteAllText(script, "echo");
+        string opened = Path.Combine(_bin, "opened");
+        Script("xdg-open", $"echo \"$1\" >> {opened}");
+        using var log = new LogCapture();
+        using var platform = new DesktopPlatform();
+        var failures = new List<string>();
+
+        foreach (var url in new[] { new Uri(page).AbsoluteUri, new Uri(script).AbsoluteUri, new Uri(Path.Combine(_bin, "gone.html")).AbsoluteUri,
+            "javascript:alert(1)", "https://example.org/faq" })
+            platform.OpenUrl(url, reason => { lock (failures) failures.Add(url); });
+
+        Assert.True(WaitFor(() => File.Exists(opened) && File.ReadAllLines(opened).Length == 2));
+        Assert.Equal(new[] { new Uri(page).AbsoluteUri, "https://example.org/faq" }.Order(), File.ReadAllLines(opened).Order());
+        lock (failures) Assert.Equal(3, failures.Count);
+    }
+
+    [Fact]
+    public void AMissingBrowser_IsReportedToTheCaller()
+    {
+        Script("xdg-open", "exit 4");
+        using var log = new LogCapture();
+        using var platform = new DesktopPlatform();
+        string? reason = null;
+
+        platform.OpenUrl("https://example.org", r => reason = r);
+
+        Assert.True(WaitFor(() => reason != null));
+        Assert.Equal("exit code 4", reason);
+    }
+
     private void Script(string name, string body)
     {
         string file = Path.Combine(_bin, name);

@@ -106,6 +106,27 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Fact]
+    public void CreditsAndWebPages_AreChecked_WhenThePagesRuleIsOn()
+    {
+        var rules = BBContentRules.CreateCatalogueOnlyRules();
+        rules.itsCheckPages = true;
+        Assert.Contains(Check(rules).itsProblems, p => p.ToString().Contains("data/credits.txt") && p.ToString().Contains("missing"));
+
+        Directory.CreateDirectory(Path.Combine(_fixture.Root, "pages"));
+        foreach (var page in new[] { "index", "faq", "devices", "credits" })
+            File.WriteAllText(Path.Combine(_fixture.Root, "pages", page + ".html"), "<p>" + page + "</p>");
+        File.WriteAllText(Path.Combine(_fixture.Root, "data/credits.txt"), "Raylib | zlib | Fenster\nkaputt\n");
+        File.WriteAllText(Path.Combine(_fixture.Root, "data/webpages.txt"), "faq = pages/gone.html\nstore = ftp://example.org\n");
+        var problems = Check(rules).itsProblems.Select(p => p.ToString()).ToList();
+
+        Assert.Equal(6, problems.Count);
+        Assert.Contains(problems, p => p.Contains("data/credits.txt line 2: expected"));
+        Assert.Equal(3, problems.Count(p => p.Contains("no translation of \"Fenster\" (used in data/credits.txt)")));
+        Assert.Contains(problems, p => p.Contains("data/webpages.txt line 2") && p.Contains("only http and https"));
+        Assert.Contains(problems, p => p.Contains("the page pages/gone.html is not in the content folder"));
+    }
+
+    [Fact]
     public void MissingFolder_IsOneProblem()
     {
         var report = BBContentChecker.Check(Path.Combine(_fixture.Root, "nowhere"));

@@ -129,6 +129,7 @@ public class SettingsTests
         BBGlobals.SetSetting(BBSetting.Background, false);
         BBGlobals.SetSetting(BBSetting.SFX, false);
         BBGlobals.SetSetting(BBSetting.Calibration, true);
+        BBGlobals.SetSetting(BBSetting.Headphones, true);
         BBGlobals.SetSettingInput(1);
         BBGlobals.SetSettingAnimalCurrent(3);
         _store.SetInt("Etappe 1_1", 80);
@@ -146,6 +147,7 @@ public class SettingsTests
         Assert.False(BBGlobals.GetSetting(BBSetting.Background, true));
         Assert.False(BBGlobals.GetSetting(BBSetting.SFX, true));
         Assert.True(BBGlobals.GetSetting(BBSetting.Calibration, false));
+        Assert.True(BBGlobals.GetSetting(BBSetting.Headphones, false));
         // Metronom had never been written: it comes back off.
         Assert.Equal(0, _store.GetInt("Metronom", 7));
         Assert.Equal(0, BBGlobals.GetSettingInput());
@@ -154,7 +156,7 @@ public class SettingsTests
         Assert.False(_store.HasKey("exercisetime"));
         Assert.False(BBPreferences.GetProgressed());
         Assert.Equal(new[] { BBSetting.Language, BBSetting.Difficulty, BBSetting.InputOffset, BBSetting.OutputOffset,
-            BBSetting.Background, BBSetting.SFX, BBSetting.Metronom, BBSetting.Calibration }, heard);
+            BBSetting.Background, BBSetting.SFX, BBSetting.Metronom, BBSetting.Calibration, BBSetting.Headphones }, heard);
     }
 
     [Fact]

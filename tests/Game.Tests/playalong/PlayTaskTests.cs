@@ -86,6 +86,16 @@ public sealed class PlayTaskTests : IDisposable
         Assert.Equal(9, aRig.Runtime.itsMarkers.itsResultsHitMarkers.Count);  // the result display
     }
 
+    // A first start that got no further than the language choice leaves "th" (not chosen) stored.
+    [Fact]
+    public void AfterAFirstStartWithoutALanguageChoice_TheRunStillStarts()
+    {
+        using var aRig = new PlayAlongRig(Stage, Task);
+        aRig.Preferences.SetString(nameof(BBSetting.Language), "th");
+        aRig.StepUntilRunning();
+        Assert.Equal("de", aRig.Preferences.GetString(nameof(BBSetting.Language), ""));
+    }
+
     /// <summary>
     /// Clicks in a microphone file at each note's time plus a deviation; the file microphone is
     /// heard through the game's capture voice and beat detector, and placed at each onset.

@@ -2,6 +2,7 @@ using Bumbalo.Engine.Render;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Tests.Support;
+using static Bumbalo.Game.Score.View.BBGuiNote.eHitType;
 
 namespace Bumbalo.Game.Tests.Playalong;
 
@@ -34,6 +35,15 @@ public sealed class TaskScreenTests
         aRig.Loop.Step();
         Assert.Equal(72, aRig.Screen.GetTask()!.GetBPMMetronom());
         Assert.Equal(0.5f, aPanel.itsSlider.Value);
+
+        // From the keyboard: one step up each time, round to the slowest after the fastest.
+        var aSteps = new List<int>();
+        for (int i = 0; i < 8; i++)
+        {
+            aPanel.StepUp();
+            aSteps.Add(aRig.Screen.GetTask()!.GetBPMMetronom());
+        }
+        Assert.Equal(new[] { 77, 82, 87, 92, 97, 102, 42, 47 }, aSteps);
     }
 
     [Fact]
@@ -136,5 +146,70 @@ public sealed class TaskScreenTests
         aRig.Screen.Back();
         Assert.True(aEffect.Enabled);
         Assert.True(aDecoration.ActiveSelf);
+    }
+
+    [Fact]
+    public void Keys_CountAsTapsInTouchMode()
+    {
+        using var aRig = new PlayAlongRig(1, "5");
+        aRig.StepUntilRunning();
+        aRig.StepUntilAudioTime(aRig.AudioTimeOf(1024 - 20));
+        aRig.Scene.Input.PressKey(Bumbalo.Engine.Input.Key.F);
+        aRig.Loop.Step();
+        aRig.Scene.Input.ReleaseKey(Bumbalo.Engine.Input.Key.F);
+        aRig.Loop.Step();
+
+        var aBeat = Assert.Single(aRig.Runtime.GetResult().itsTimingErrors);
+        Assert.Equal(1024, aBeat.itsKey);
+        Assert.Equal(eExact, aBeat.itsType);
+    }
+
+    [Fact]
+    public void PracticeTime_CountsThePausesBetweenBeats_UpToTwoSeconds()
+    {
+        using var aRig = new PlayAlongRig(1, "5");
+        aRig.StepUntilRunning();
+        var aData = ORC.ORCAccessor.GetObject<Bumbalo.Game.Catalogue.BBData>()!;
+        aData.ResetExerciseTime();
+        foreach (double aTime in new[] { 2.0, 3.5, 7.0 })
+        {
+            aRig.StepUntilAudioTime(aTime);
+            aRig.Runtime.HandleBeatAt(aTime, false);
+        }
+
+        // 1.5 s counted; the 3.5 s pause counts nothing; the first beat of the game nothing either.
+        Assert.Equal("0h 0m 1s", aData.GetTotalExerciseTime());
+        Assert.InRange(aRig.Preferences.GetFloat("exercisetime", 0), 1.45f, 1.55f);
+    }
+
+    [Fact]
+    public void Pointer_RunsThroughEachMeasureInProportionToTime_AndTheMeasureUnderItIsLit()
+    {
+        using var aRig = new PlayAlongRig(1, "5");
+        aRig.StepUntilRunning();
+        // A quarter into the second score measure (start 2048 of 1024 units).
+        aRig.StepUntilAudioTime(aRig.AudioTimeOf(2048 + 256));
+        var aRuntime = aRig.Runtime;
+        var aPointer = aRuntime.itsPointer!;
+        var aMeasure = aRuntime.GetMeasureAtPosition(aRuntime.GetNumberRealForAudioTime(aRig.Player.GetMusicAudioTimeNormalized(0)), out int aStart)!;
+
+        Assert.Equal(2048, aStart);
+        Assert.Same(aMeasure, aRuntime.itsHighlightetMeasure);
+        var aCorners = Bumbalo.Engine.Ui.UiRect.Of(aMeasure.GameObject).GetWorldCorners();
+        float aShare = (aPointer.Position.X - aCorners[0].X) / (aCorners[2].X - aCorners[0].X);
+        Assert.InRange(aShare, 0.25f, 0.25f + 8f / 1024);  // the frame may have run up to 8 units on
+        Assert.Equal(aCorners[0].Y, aPointer.Position.Y, 2);
+        Assert.True(aPointer.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void RunEnd_LogsTheResult_UntilARewardScreenRatesIt()
+    {
+        using var aRig = new PlayAlongRig(1, "5");
+        aRig.StepUntilRunning();
+        aRig.StepUntilEnd();
+
+        Assert.Contains(aRig.PlatformLog, l => l.Message.Contains("run of task", StringComparison.Ordinal)
+            && l.Message.Contains("ended: 31 / 100 (9 notes judged, 0 beats)", StringComparison.Ordinal));
     }
 }

@@ -34,7 +34,7 @@ public sealed class RewardPanel : BBGuiPanel, IBBGuiRewardPanel
 /// </summary>
 public sealed class QuizRig : IDisposable
 {
-    public QuizRig(string? theContentRoot = null)
+    public QuizRig(string? theContentRoot = null, bool theRealReward = false)
     {
         Game = new GameTestScene(theContentRoot);
         Audio = new AudioSystem(new HeadlessAudioOutput(48000, 2, followsSceneTime: true), new HeadlessMicrophone());
@@ -46,7 +46,7 @@ public sealed class QuizRig : IDisposable
         Screens = new ScreenRig(Game);
         Reward = Game.Add<RewardPanel>("Reward");
         Reward.GameObject.SetActive(false);
-        Screens.Gui.itsPanelReward = Reward;
+        if (!theRealReward) Screens.Gui.itsPanelReward = Reward;
         Help = Game.Add<HelpPanel>("Help");
         Help.GameObject.SetActive(false);
         Screens.Gui.itsPanelHelp = Help;

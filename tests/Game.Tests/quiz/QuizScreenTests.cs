@@ -253,6 +253,35 @@ public sealed class QuizScreenTests : IDisposable
     }
 }
 
+/// <summary>A quiz ending on the game's own result screen.</summary>
+public sealed class QuizRewardTests
+{
+    [Fact]
+    public void TheResultScreen_RatesTheShare_StoresItOnConfirm_AndTheQuizOffersAnotherPlay()
+    {
+        using var rig = new QuizRig(theRealReward: true);
+        var task = rig.OpenFromStage(2, 0);
+        foreach (int answer in new[] { 1, 1, 1 })
+        {
+            rig.Answer(answer, eInput.eDigits);
+            rig.WaitForNext();
+        }
+        var reward = Assert.IsType<Bumbalo.Game.Results.BBGuiReward>(rig.Screens.Gui.itsPanelReward);
+        Assert.True(reward.IsShown());
+        Assert.Same(task, reward.itsTask);
+        Assert.Equal("66 / 100", reward.itsProgressbar!.itsText!.Content);
+
+        rig.Screens.Key(Key.Escape);
+        Assert.False(reward.IsShown());
+        Assert.Equal(66, task.GetProgress());
+        Assert.Equal("66 / 100", rig.Quiz.itsProgressBarStatus!.itsText!.Content);
+        Assert.Same(rig.Quiz, rig.Screens.Gui.GetTopPanel());
+        rig.Screens.Click(rig.Quiz.itsEnd!.itsButtonAgain!);
+        Assert.Equal("1 Quiz, Frage 1 /3", rig.Quiz.itsTitle!.Content);
+        Assert.True(rig.Quiz.IsAnswerOpen(1));
+    }
+}
+
 /// <summary>Every quiz and rhythm-detective task that ships, played to its result with the keyboard.</summary>
 public sealed class ShippedQuizTests
 {

@@ -32,6 +32,8 @@ public sealed class PlayAlongRig : IDisposable
         Audio.Install(Scene);
         Preferences.SetString(nameof(BBSetting.Language), "de");
         Preferences.SetInt(nameof(BBSetting.Difficulty), theDifficulty);
+        // The task's first help was seen before, so no help page lies over the score and takes the clicks.
+        Preferences.SetInt(theTask, 1);
         _listener = (aLevel, aMessage) =>
         {
             lock (PlatformLog) PlatformLog.Add((aLevel, aMessage));

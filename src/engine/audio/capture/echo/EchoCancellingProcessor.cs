@@ -22,15 +22,15 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     private const float SilenceLevel = 1e-5f;
     // RMS above which the reference counts as sound the filter learns from.
     private const float SoundLevel = 0.003f;
-    // A new filter knows nothing of the room: until it has heard this much of the game it lets
-    // the echo through, so meanwhile whatever may be echo is held down (a run's lead-in and
-    // count-in, where the player does not play yet).
-    private const double WarmUpSeconds = 1.5;
+    // A new filter knows nothing of the room: until it has heard this many seconds of the game it
+    // lets echo through, so meanwhile whatever may be echo is held down (the lead-in and count-in
+    // of the first run, where the player does not play yet; later captures start learned).
+    private const double WarmUpSeconds = 2.5;
     private const float WarmUpGain = 0.05f;
     // Per frame, at most.
     private const float GainRise = 1.05f;
 
-    private readonly object _gate = new();
+    private readonly object _lock = new();
     private readonly CaptureSession _session;
     private readonly SpeexEchoCanceller _canceller;
     private readonly OutputTap _tap;
@@ -62,6 +62,8 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     private int _farSilentRun;
     private int _sinceSound = int.MaxValue / 2;
     private float _gain = 1f;
+    private readonly ResidualGate _gate;
+    private float _previousFarRms;
     private bool _disposed;
 
     private readonly Action<SpeexEchoCanceller> _release;
@@ -83,6 +85,7 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         _far = new float[_frameSize];
         _out = new float[_frameSize];
         _held = new float[_frameSize];
+        _gate = new ResidualGate(_frameSize / (double)session.SampleRate, tailSeconds);
         _farSilentRun = int.MaxValue / 2;
     }
 
@@ -94,7 +97,7 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
 
     public void Accept(ReadOnlySpan<float> samples, long arrivalTimestamp)
     {
-        lock (_gate)
+        lock (_lock)
         {
             if (_disposed)
             {
@@ -118,7 +121,7 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
 
     public void Dispose()
     {
-        lock (_gate)
+        lock (_lock)
         {
             if (_disposed) return;
             _disposed = true;
@@ -224,7 +227,12 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         TrackFarSilence();
         HoldDownWhileLearning();
         // What comes out belongs to the frame before; after a pause that frame went raw already.
-        if (_holding) CommitInArrivalOrder(_out);
+        if (_holding)
+        {
+            _gate.Apply(_out, _previousFarRms, ResidualGate.Rms(_held), SoundLevel);
+            CommitInArrivalOrder(_out);
+        }
+        _previousFarRms = ResidualGate.Rms(_far);
         near.CopyTo(_held);
         _holding = true;
         Consume(_frameSize);
