@@ -139,6 +139,13 @@ public static class ScreensBench
         Measure("black fade", () => gui.OpenPanelBlackFade(null));
         Measure("loading screen", gui.OpenPanelLoading);
         Measure("fade from black", () => gui.ClosePanelBlackFade(null));
+        var task = BBData.GetStages().First().GetTasks()[0];
+        task.SetProgressRuntime(1f);
+        Measure("reward with confetti", () => gui.OpenPanelReward(task));
+        task.SetProgressRuntime(0f);
+        Measure("reward closes", gui.ClosePanelReward);
+        Measure("achievements list", () => scene.FindComponent<Bumbalo.Game.Results.BBAchievementManager>()!.ShowAchievements());
+        Measure("achievements closes", gui.ClosePanelAchievements);
         Measure("language choice", gui.OpenPanelLanguageSelection);
         Directory.Delete(profile, recursive: true);
         Log.WriteToStandardError = true;

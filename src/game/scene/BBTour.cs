@@ -148,6 +148,12 @@ public sealed class BBTour : Component
             && !(itsGui.itsBlackFade?.GameObject.ActiveSelf ?? false), 600);
         if (itsGui.GetCurrentPanel() != itsGui.itsPanelTask) yield break;
         yield return new WaitForSeconds(1.5);
+        // The first opening of a task number shows its help; OK (the help's focus) closes it.
+        if (itsGui.itsPanelHelp?.IsShown() == true)
+        {
+            yield return Shot(theCode, "task-first-help");
+            yield return Key(Engine.Input.Key.Enter);
+        }
         yield return Shot(theCode, "task");
         // The task screen's main action (Play) has the keyboard focus.
         yield return Key(Engine.Input.Key.Enter);
