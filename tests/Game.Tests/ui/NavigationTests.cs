@@ -247,6 +247,7 @@ public sealed class NavigationTests : IDisposable
     public void AQuiz_WithoutItsScreenYet_LeadsBackToTheList_AfterItsOwnLoadingScreen()
     {
         var rig = new ScreenRig(_game);
+        rig.Gui.itsPanelQuiz = null;
         var stage = rig.StageOf(2);
         rig.Gui.OpenPanelStage(stage, true);
 
