@@ -24,6 +24,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.BeatBench.Command)
     return Bumbalo.Bench.audio.BeatBench.Run(args[1..]);
 }
 
+// calibration: ten automatic calibrations through a sound server of its own, against the loopback meter.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.CalibrationBench.Command)
+{
+    return Bumbalo.Bench.audio.CalibrationBench.Run();
+}
+
 // ui: a 2,000-element score frame headless, and the demo's frame rate in a window when there is a display.
 if (args.Length > 0 && args[0] == Bumbalo.Bench.ui.UiBench.Command)
 {
