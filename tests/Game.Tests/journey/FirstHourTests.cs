@@ -188,6 +188,38 @@ public sealed class FirstHourTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AfterARunAndItsReward_TheNextTaskOpens_WithItsScoreBuilt()
+    {
+        using var aGame = new WholeGameRig(_profile);
+        aGame.Preferences.SetString("Language", "de");
+        aGame.WaitFor(aGame.Main);
+        aGame.Key(Engine.Input.Key.Enter);
+        aGame.Key(Engine.Input.Key.Enter);
+        aGame.WaitFor(aGame.Map);
+        aGame.Key(Engine.Input.Key.Enter);
+        aGame.WaitFor(aGame.Stage);
+        for (int aEntry = 0; aEntry < 2; aEntry++)
+        {
+            aGame.Loop.RunFor(1);
+            aGame.Press(aGame.Stage.itsTaskEntryRects[aEntry]);
+            aGame.WaitFor(aGame.Gui.itsPanelHelp, 8);
+            aGame.Loop.RunFor(1);
+            aGame.Key(Engine.Input.Key.Escape);
+            aGame.WaitFor(aGame.Task);
+            aGame.WaitUntil(aGame.Task.IsScoreReady, 10, $"the score build of task {aEntry + 1}");
+            aGame.Loop.RunFor(1);
+            aGame.Click(aGame.Task.itsButtonPlay!);
+            aGame.WaitUntil(() => aGame.Current is BBGuiReward, 60, "the reward screen");
+            aGame.Loop.RunFor(1);
+            aGame.Key(Engine.Input.Key.Escape);
+            aGame.WaitFor(aGame.Task);
+            aGame.Loop.RunFor(1);
+            aGame.Key(Engine.Input.Key.Escape);
+            aGame.WaitFor(aGame.Stage);
+        }
+    }
+
     private const string FirstTaskKey = "Etappe 1_1";
 
     private static string MapStageText(WholeGameRig theGame) =>
