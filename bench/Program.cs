@@ -60,6 +60,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.playalong.PlayAlongBench.Command
     return Bumbalo.Bench.playalong.PlayAlongBench.Run();
 }
 
+// session: resident memory over an hour of scripted play, headless with time compressed.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.session.SessionBench.Command)
+{
+    return Bumbalo.Bench.session.SessionBench.Run(args[1..]);
+}
+
 // Every benchmark of the project; pick with --filter, e.g. --filter '*Score*'.
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -69,6 +69,7 @@ public sealed class FirstHourTests : IDisposable
             Assert.Equal("de", StoredString("Language"));
             Assert.Equal("Übezeit: \n0h 0m 0s", aGame.Main.itsExerciseTime!.Content);
 
+            aGame.MarkCalibrated();
             aGame.Click(aGame.Main.itsButtonPlay!);
             aGame.WaitFor(aGame.Map);
             aGame.Press(aGame.Map.itsButtonRects[0]);
@@ -160,6 +161,7 @@ public sealed class FirstHourTests : IDisposable
         using (var aGame = new WholeGameRig(_profile, _wav))
         {
             aGame.WaitFor(aGame.Main);
+            aGame.MarkCalibrated();
             aGame.Key(Engine.Input.Key.Enter);
             aGame.Key(Engine.Input.Key.Enter);
             aGame.WaitFor(aGame.Map);
@@ -183,6 +185,38 @@ public sealed class FirstHourTests : IDisposable
             Assert.Equal(70, Stored().GetProperty("Etappe 2_1").GetProperty("int").GetInt32());
             Assert.True(aGame.Task.IsPlaying(), "the run stopped");
             Assert.Single(aGame.PlatformLog, l => l.Level == LogLevel.Warning && l.Message.Contains("was removed while the game ran", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void AfterARunAndItsReward_TheNextTaskOpens_WithItsScoreBuilt()
+    {
+        using var aGame = new WholeGameRig(_profile);
+        aGame.Preferences.SetString("Language", "de");
+        aGame.WaitFor(aGame.Main);
+        aGame.Key(Engine.Input.Key.Enter);
+        aGame.Key(Engine.Input.Key.Enter);
+        aGame.WaitFor(aGame.Map);
+        aGame.Key(Engine.Input.Key.Enter);
+        aGame.WaitFor(aGame.Stage);
+        for (int aEntry = 0; aEntry < 2; aEntry++)
+        {
+            aGame.Loop.RunFor(1);
+            aGame.Press(aGame.Stage.itsTaskEntryRects[aEntry]);
+            aGame.WaitFor(aGame.Gui.itsPanelHelp, 8);
+            aGame.Loop.RunFor(1);
+            aGame.Key(Engine.Input.Key.Escape);
+            aGame.WaitFor(aGame.Task);
+            aGame.WaitUntil(aGame.Task.IsScoreReady, 10, $"the score build of task {aEntry + 1}");
+            aGame.Loop.RunFor(1);
+            aGame.Click(aGame.Task.itsButtonPlay!);
+            aGame.WaitUntil(() => aGame.Current is BBGuiReward, 60, "the reward screen");
+            aGame.Loop.RunFor(1);
+            aGame.Key(Engine.Input.Key.Escape);
+            aGame.WaitFor(aGame.Task);
+            aGame.Loop.RunFor(1);
+            aGame.Key(Engine.Input.Key.Escape);
+            aGame.WaitFor(aGame.Stage);
         }
     }
 
