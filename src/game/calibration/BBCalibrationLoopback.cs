@@ -20,8 +20,11 @@ namespace Bumbalo.Game.Calibration;
 /// </summary>
 public static class BBCalibrationLoopback
 {
+    /// <param name="itsCaptureLag">Seconds the microphone's voice plays behind what the microphone has delivered
+    /// (median over the run's frames): the part of the game's round trip that the meter, which stops at the
+    /// delivery, does not see.</param>
     public sealed record Result(string? itsProblem, int itsInputEvents, int itsOutputEvents, float itsInputOffset, float itsOutputOffset,
-        bool itsChecksHold, LoopbackResult? itsMeterBefore, LoopbackResult? itsMeterAfter)
+        bool itsChecksHold, LoopbackResult? itsMeterBefore, LoopbackResult? itsMeterAfter, double itsCaptureLag = 0)
     {
         /// <summary>The meter's round trip (seconds): the mean of its medians before and after the run.</summary>
         public double MeterSeconds => ((itsMeterBefore?.MedianSeconds ?? 0) + (itsMeterAfter?.MedianSeconds ?? 0)) / 2;
@@ -30,7 +33,7 @@ public static class BBCalibrationLoopback
         public bool IsSuccess => itsProblem == null && itsInputEvents + itsOutputEvents == 16 && itsChecksHold;
 
         public override string ToString() => itsProblem ?? string.Create(CultureInfo.InvariantCulture,
-            $"{itsInputEvents}+{itsOutputEvents} updates, checks {(itsChecksHold ? "hold" : "fail")}; input offset {itsInputOffset * 1000:F2} ms, output offset {itsOutputOffset * 1000:F2} ms; meter {itsMeterBefore?.MedianSeconds * 1000:F2} / {itsMeterAfter?.MedianSeconds * 1000:F2} ms");
+            $"{itsInputEvents}+{itsOutputEvents} updates, checks {(itsChecksHold ? "hold" : "fail")}; input offset {itsInputOffset * 1000:F2} ms, output offset {itsOutputOffset * 1000:F2} ms; meter {itsMeterBefore?.MedianSeconds * 1000:F2} / {itsMeterAfter?.MedianSeconds * 1000:F2} ms; capture lag {itsCaptureLag * 1000:F2} ms");
     }
 
     public static Result Run(string theContentRoot)
@@ -84,15 +87,23 @@ public static class BBCalibrationLoopback
         aCalibration.EventUpdateCalibrationValue1 += _ => aInput++;
         aCalibration.EventUpdateCalibrationValue2 += _ => aOutput++;
         aCalibration.EventStopCalibrating += () => aStopped = true;
+        var aLags = new List<double>();
+        var aVoice = aScene.FindComponent<BBMicrophone>()!.itsAudioSource!;
         aCalibration.StartCalibrationInput();
-        RunFor(30, () => aStopped);
+        RunFor(30, () =>
+        {
+            if (aAudio.Microphone.GetSession(null) is { } aSession && aVoice.IsPlaying)
+                aLags.Add((aSession.TotalArrived - aVoice.TimeSamples) / (double)aSession.SampleRate);
+            return aStopped;
+        });
         bool aChecks = aCalibration.GetCalibration1_OK() && aCalibration.GetCalibration2_OK();
         aCalibration.StopCalibration();
         if (!aStopped) return Problem("the run did not end within 30 s");
         RunFor(0.3);
         var aAfter = LoopbackLatencyMeter.Measure(aAudio);
+        aLags.Sort();
         return new Result(null, aInput, aOutput, BBGlobals.GetSettingInputOffset(), BBGlobals.GetSettingOutputOffset(), aChecks,
-            aBefore, aAfter.Succeeded ? aAfter : null);
+            aBefore, aAfter.Succeeded ? aAfter : null, aLags.Count > 0 ? aLags[aLags.Count / 2] : double.NaN);
     }
 
     private static Result Problem(string theProblem) => new(theProblem, 0, 0, 0, 0, false, null, null);

@@ -51,6 +51,7 @@ public sealed class DamagedContentTests : IDisposable
         using (var aGame = new WholeGameRig(aProfile, theContent: aContent))
         {
             aGame.WaitFor(aGame.Main);
+            aGame.MarkCalibrated();
             aGame.Click(aGame.Main.itsButtonPlay!);
             aGame.WaitFor(aGame.Map);
             if (aGame.Map.itsButtonRects.Count > 0)

@@ -71,6 +71,7 @@ public sealed class FirstHourTests : IDisposable
             Assert.Equal("de", StoredString("Language"));
             Assert.Equal("Übezeit: \n0h 0m 0s", aGame.Main.itsExerciseTime!.Content);
 
+            aGame.MarkCalibrated();
             aGame.Click(aGame.Main.itsButtonPlay!);
             aGame.WaitFor(aGame.Map);
             aGame.Press(aGame.Map.itsButtonRects[0]);
@@ -160,6 +161,7 @@ public sealed class FirstHourTests : IDisposable
         using (var aGame = new WholeGameRig(_profile, _wav))
         {
             aGame.WaitFor(aGame.Main);
+            aGame.MarkCalibrated();
             aGame.Key(Engine.Input.Key.Enter);
             aGame.Key(Engine.Input.Key.Enter);
             aGame.WaitFor(aGame.Map);

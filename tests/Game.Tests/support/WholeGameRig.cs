@@ -102,6 +102,9 @@ public sealed class WholeGameRig : IDisposable
         lock (PlatformLog) return PlatformLog.Any(l => l.Level == theLevel && l.Message.Contains(theFragment, StringComparison.Ordinal));
     }
 
+    /// <summary>A player past calibration (its screens have tests of their own): Play leads to the map.</summary>
+    public void MarkCalibrated() => Game.Core.BBGlobals.SetSetting(Game.Core.BBSetting.Calibration, true);
+
     public static BBStage StageOf(int theID) => BBData.GetStage(theID)!;
 
     public void Dispose()
