@@ -24,6 +24,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.BeatBench.Command)
     return Bumbalo.Bench.audio.BeatBench.Run(args[1..]);
 }
 
+// calibration: ten automatic calibrations through a sound server of its own, against the loopback meter.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.CalibrationBench.Command)
+{
+    return Bumbalo.Bench.audio.CalibrationBench.Run();
+}
+
 // ui: a 2,000-element score frame headless, and the demo's frame rate in a window when there is a display.
 if (args.Length > 0 && args[0] == Bumbalo.Bench.ui.UiBench.Command)
 {
@@ -52,6 +58,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.game.GameBench.Command)
 if (args.Length > 0 && args[0] == Bumbalo.Bench.playalong.PlayAlongBench.Command)
 {
     return Bumbalo.Bench.playalong.PlayAlongBench.Run();
+}
+
+// session: resident memory over an hour of scripted play, headless with time compressed.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.session.SessionBench.Command)
+{
+    return Bumbalo.Bench.session.SessionBench.Run(args[1..]);
 }
 
 // Every benchmark of the project; pick with --filter, e.g. --filter '*Score*'.

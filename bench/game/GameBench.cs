@@ -1,15 +1,9 @@
 using System.Globalization;
-using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
-using Bumbalo.Engine.Prefs;
-using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Scene;
-using Bumbalo.Engine.Time;
-using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Window;
 using Bumbalo.Game.Catalogue;
-using Bumbalo.Game.Scene;
 using Bumbalo.Game.Ui;
 
 namespace Bumbalo.Bench.game;
@@ -39,8 +33,7 @@ public static class GameBench
     public static int Run()
     {
         bool ok = true;
-        if (File.Exists("/proc/loadavg"))
-            Console.WriteLine($"load average (1, 5, 15 min): {string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3))} on {Environment.ProcessorCount} cores");
+        WindowedGame.PrintLoad();
         if (!GameWindow.DisplayAvailable)
         {
             Console.WriteLine("window: no display; run it under xvfb-run for the start, idle, exit and frame figures");
@@ -90,18 +83,10 @@ public static class GameBench
         Log.WriteToStandardError = false;
         try
         {
-            using var platform = new DesktopPlatform();
-            var scene = new Scene(new StopwatchClock());
-            var resources = ResourceLoader.ForContent(null);
-            var ui = UiSystem.Install(scene, resources);
-            using var window = new GameWindow(ui);
-            if (!window.Open()) return false;
-            using var audio = AudioSystem.Open(new AudioOptions { Headless = true, Sounds = resources });
-            audio.Install(scene);
-            var preferences = new MemoryPreferences();
-            preferences.SetString("Language", "de");
-            string profile = Directory.CreateTempSubdirectory("bumbalo-bench-").FullName;
-            BBSceneBuilder.Build(scene, preferences, resources, platform, UserFolders.InProfile(profile));
+            using var game = WindowedGame.Open();
+            if (game == null) return false;
+            var scene = game.Scene;
+            var window = game.Window;
             new RealLoop(scene, window).Run(120);
             var gui = scene.FindComponent<BBGui>();
             var task = BBData.GetStages().FirstOrDefault()?.GetTasks().FirstOrDefault();
@@ -115,7 +100,6 @@ public static class GameBench
             loop.Run(scene.Time.FrameCount + TaskFrames);
             Console.WriteLine($"task screen in the window, left alone, {TaskFrames} frames: {loop.Stats.Summary()}");
             foreach (var root in scene.Roots.ToArray()) scene.DestroyImmediate(root);
-            Directory.Delete(profile, recursive: true);
             return true;
         }
         finally

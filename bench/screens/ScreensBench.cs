@@ -1,15 +1,8 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Platform;
-using Bumbalo.Engine.Prefs;
-using Bumbalo.Engine.Resources;
-using Bumbalo.Engine.Scene;
-using Bumbalo.Engine.Time;
-using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Window;
 using Bumbalo.Game.Catalogue;
-using Bumbalo.Game.Scene;
 using Bumbalo.Game.Ui;
 
 namespace Bumbalo.Bench.screens;
@@ -36,9 +29,7 @@ public static class ScreensBench
             Console.WriteLine("screens: no display; run it under xvfb-run");
             return 1;
         }
-        // A busy machine (other builds, other games) slows both figures; say how busy it was.
-        if (File.Exists("/proc/loadavg"))
-            Console.WriteLine($"load average (1, 5, 15 min): {string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3))} on {Environment.ProcessorCount} cores");
+        WindowedGame.PrintLoad();
         bool startOk = MeasureStart();
         bool framesOk = MeasureTransitions();
         return startOk && framesOk ? 0 : 1;
@@ -90,18 +81,10 @@ public static class ScreensBench
     private static bool MeasureTransitions()
     {
         Log.WriteToStandardError = false;
-        using var platform = new DesktopPlatform();
-        var scene = new Scene(new StopwatchClock());
-        var resources = ResourceLoader.ForContent(null);
-        var ui = UiSystem.Install(scene, resources);
-        using var window = new GameWindow(ui);
-        if (!window.Open()) return false;
-        using var audio = AudioSystem.Open(new AudioOptions { Headless = true, Sounds = resources });
-        audio.Install(scene);
-        var preferences = new MemoryPreferences();
-        preferences.SetString("Language", "de");
-        var profile = Directory.CreateTempSubdirectory("bumbalo-bench-").FullName;
-        BBSceneBuilder.Build(scene, preferences, resources, platform, UserFolders.InProfile(profile));
+        using var game = WindowedGame.Open();
+        if (game == null) return false;
+        var scene = game.Scene;
+        var ui = game.Ui;
         var watch = new Stopwatch();
         void Frame()
         {
@@ -139,8 +122,14 @@ public static class ScreensBench
         Measure("black fade", () => gui.OpenPanelBlackFade(null));
         Measure("loading screen", gui.OpenPanelLoading);
         Measure("fade from black", () => gui.ClosePanelBlackFade(null));
+        var task = BBData.GetStages().First().GetTasks()[0];
+        task.SetProgressRuntime(1f);
+        Measure("reward with confetti", () => gui.OpenPanelReward(task));
+        task.SetProgressRuntime(0f);
+        Measure("reward closes", gui.ClosePanelReward);
+        Measure("achievements list", () => scene.FindComponent<Bumbalo.Game.Results.BBAchievementManager>()!.ShowAchievements());
+        Measure("achievements closes", gui.ClosePanelAchievements);
         Measure("language choice", gui.OpenPanelLanguageSelection);
-        Directory.Delete(profile, recursive: true);
         Log.WriteToStandardError = true;
         foreach (var (name, median, p99) in results) Console.WriteLine($"  {name,-22} median {median,6:0.00} ms, p99 {p99,6:0.00} ms");
         double worst = results.Max(r => r.P99);

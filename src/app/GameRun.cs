@@ -45,6 +45,7 @@ public static class GameRun
         }
         finally
         {
+            preferences.RestoreIfRemoved();
             Log.Info("Bumbalo stopped");
             Log.CloseFile();
         }
@@ -194,6 +195,7 @@ public static class GameRun
     {
         audio.Install(scene);
         BBSceneBuilder.Build(scene, preferences, resources, platform, folders, options.DevKeys);
+        PreferencesWatch.Install(scene, preferences);
     }
 
     // Installed before the game's components are built, so they find it when they start.

@@ -30,6 +30,20 @@ public sealed class FilePreferences : MemoryPreferences
 
     protected override void Changed() => Save();
 
+    /// <summary>
+    /// Writes the file again when it has gone from the disk since it was last written (someone
+    /// deleted it while the game ran), so what is stored lasts beyond this run. True when it did.
+    /// </summary>
+    public bool RestoreIfRemoved()
+    {
+        if (!_written || File.Exists(FilePath) || Directory.Exists(FilePath)) return false;
+        Log.Warning($"preferences file {FilePath} was removed while the game ran; it is written again from what the game holds");
+        Save();
+        return true;
+    }
+
+    private bool _written;
+
     private void Load()
     {
         // A dangling link is there too: it cannot be read, and is moved aside like a broken file.
@@ -46,6 +60,7 @@ public sealed class FilePreferences : MemoryPreferences
             if (stored == null) throw new JsonException("the file holds no object");
             foreach (var (key, value) in stored)
                 if (value != null && (value.Int != null || value.Float != null || value.String != null)) Values[key] = value;
+            _written = true;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException)
         {
@@ -99,6 +114,7 @@ public sealed class FilePreferences : MemoryPreferences
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
+            _written = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -137,16 +137,28 @@ public sealed class GameObject
     {
         bool now = !IsDestroying && _activeSelf && (Parent?.ActiveInHierarchy ?? true);
         if (now == ActiveInHierarchy) return;
-        ActiveInHierarchy = now;
         if (now)
         {
-            foreach (var c in _components.ToArray()) Scene.BringAlive(c);
+            // The whole subtree is active before the first OnEnable runs, so a component waking
+            // up may start routines on, or activate, the objects below it.
+            var woken = new List<GameObject>();
+            MarkActive(woken);
+            foreach (var o in woken)
+                if (o.ActiveInHierarchy)
+                    foreach (var c in o._components.ToArray()) Scene.BringAlive(c);
+            return;
         }
-        else
-        {
-            foreach (var c in _components.ToArray()) c.HandleObjectDeactivated();
-        }
+        ActiveInHierarchy = false;
+        foreach (var c in _components.ToArray()) c.HandleObjectDeactivated();
         foreach (var child in _children.ToArray()) child.RefreshActive();
+    }
+
+    private void MarkActive(List<GameObject> woken)
+    {
+        ActiveInHierarchy = true;
+        woken.Add(this);
+        foreach (var child in _children)
+            if (!child.IsDestroying && child._activeSelf && !child.ActiveInHierarchy) child.MarkActive(woken);
     }
 
     internal void SetParentInitial(GameObject parent)

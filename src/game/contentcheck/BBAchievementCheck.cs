@@ -4,7 +4,7 @@ namespace Bumbalo.Game.ContentCheck;
 
 /// <summary>
 /// The achievement list against the catalogue: every id a task reports is listed once, every listed
-/// achievement is earned by some task, and its name and description are translated.
+/// achievement is earned by some task, its name and description are translated and its picture is there.
 /// </summary>
 internal sealed class BBAchievementCheck
 {
@@ -36,6 +36,8 @@ internal sealed class BBAchievementCheck
             }
             itsSession.UseKey(aAchievement.itsName, itsFile);
             itsSession.UseKey(aAchievement.itsDescription, itsFile);
+            if (aAchievement.itsPicture.Length > 0 && itsSession.itsResources.Resolve("data/" + aAchievement.itsPicture, ResourceKind.Picture) == null)
+                itsSession.AddProblem(itsFile, "line " + aAchievement.itsLine + ": the picture " + aAchievement.itsPicture + " is missing");
         }
         foreach (var aProblem in aProblems) itsSession.AddProblem(itsFile, aProblem);
     }

@@ -1,14 +1,15 @@
 namespace Bumbalo.Game.ContentCheck;
 
 /// <summary>
-/// Reads the achievement list: one achievement per line, "id", tab, name, tab, description; empty
+/// Reads the achievement list: one achievement per line, "id", tab, name, tab, description and
+/// optionally tab, picture; empty
 /// lines and lines starting with "#" are skipped. Names and descriptions are German source texts
 /// that the translation files translate.
 /// </summary>
 public static class BBAchievementList
 {
-    /// <summary>The achievements in file order; a line that is not three tab-separated non-empty
-    /// fields is left out and described in <paramref name="theProblems"/>.</summary>
+    /// <summary>The achievements in file order; a line that is not three or four tab-separated
+    /// non-empty fields is left out and described in <paramref name="theProblems"/>.</summary>
     public static List<BBAchievement> Parse(string theText, List<string> theProblems)
     {
         var aAchievements = new List<BBAchievement>();
@@ -18,12 +19,12 @@ public static class BBAchievementList
             string aLine = aLines[aIndex];
             if (aLine.Trim().Length == 0 || aLine.StartsWith('#')) continue;
             var aFields = aLine.Split('\t');
-            if (aFields.Length != 3 || aFields.Any(aField => aField.Trim().Length == 0))
+            if (aFields.Length is < 3 or > 4 || aFields.Any(aField => aField.Trim().Length == 0))
             {
-                theProblems.Add("line " + (aIndex + 1) + " is not id, name and description separated by tabs");
+                theProblems.Add("line " + (aIndex + 1) + " is not id, name and description (and perhaps a picture) separated by tabs");
                 continue;
             }
-            aAchievements.Add(new BBAchievement(aFields[0], aFields[1], aFields[2], aIndex + 1));
+            aAchievements.Add(new BBAchievement(aFields[0], aFields[1], aFields[2], aIndex + 1, aFields.Length == 4 ? aFields[3] : ""));
         }
         return aAchievements;
     }

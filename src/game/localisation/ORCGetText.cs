@@ -89,13 +89,13 @@ public sealed class ORCGetText : Component
         switch (theLanguage)
         {
             case SystemLanguage.German:
-                ReadTranslations("German", itsTranslationsDe);
+                ReadTranslations("German", "de.po", itsTranslationsDe);
                 break;
             case SystemLanguage.French:
-                ReadTranslations("French", itsTranslationsFr);
+                ReadTranslations("French", "fr.po", itsTranslationsFr);
                 break;
             case SystemLanguage.English:
-                ReadTranslations("English", itsTranslationsEn);
+                ReadTranslations("English", "en.po", itsTranslationsEn);
                 break;
         }
     }
@@ -144,9 +144,12 @@ public sealed class ORCGetText : Component
         SetLanguageIfAllLanguageFilesFinishedLoading();
     }
 
-    private static void ReadTranslations(string theLanguageName, string theText)
+    private void ReadTranslations(string theLanguageName, string theFileName, string theText)
     {
         ORCDebug.LogInfo("ReadTranslations " + theLanguageName, itsCategory);
         GetText.ReadTranslations(theText);
+        // A missing or damaged file leaves the texts as they are written, which a player should hear of once.
+        if (GetText.GetTranslations().Count == 0)
+            Log.Warning("the " + theLanguageName + " translations (" + itsStreamingAssetsPath + "/" + theFileName + ") hold no entry; the texts are shown untranslated");
     }
 }

@@ -83,7 +83,7 @@ public sealed class BBGuiAchievements : BBGuiPanel
         var aCard = UiFactory.Image(itsContent!, theEntry.itsID, aUnlocked ? itsUnlockedCard : itsLockedCard, 24);
         aCard.RaycastTarget = false;
         aCard.GameObject.AddComponent<LayoutElement>().PreferredHeight = itsRowHeight;
-        var aPicture = UiFactory.Image(aCard.GameObject, "Picture", aUnlocked ? Rgba.White : new Rgba(0.35f, 0.35f, 0.35f, 0.45f));
+        var aPicture = UiFactory.Image(aCard.GameObject, "Picture", aUnlocked ? Rgba.White : new Rgba(0.5f, 0.5f, 0.5f, 0.3f));
         aPicture.PictureName = theEntry.itsPicture;
         aPicture.PreserveAspect = true;
         aPicture.RaycastTarget = false;

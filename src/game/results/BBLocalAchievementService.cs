@@ -15,6 +15,7 @@ public sealed class BBLocalAchievementService : IBBAchievementService
 {
     public const string itsAchievementsFile = "data/achievements";
     public const string itsKeyPrefix = "achievement_";
+    /// <summary>The picture of an achievement that names none.</summary>
     public const string itsPicture = "data/pictures/ui/icon_trophy";
     private const string itsCategory = "BBAchievementManager";
 
@@ -22,7 +23,7 @@ public sealed class BBLocalAchievementService : IBBAchievementService
     private readonly Func<string, string?> itsLoadText;
     private readonly Action itsShowScreen;
     private readonly Func<DateTime> itsClock;
-    private List<(string itsID, string itsName, string itsDescription)>? itsList;
+    private List<BBAchievement>? itsList;
 
     /// <param name="theLoadText">Reads a packaged text by resource path; null when it is missing.</param>
     /// <param name="theShowScreen">Opens the game's achievements overlay.</param>
@@ -44,7 +45,8 @@ public sealed class BBLocalAchievementService : IBBAchievementService
 
     /// <summary>Every listed achievement with its unlock date, in file order.</summary>
     public IReadOnlyList<BBAchievementEntry> GetAchievements() =>
-        GetList().Select(a => new BBAchievementEntry(a.itsID, a.itsName, a.itsDescription, itsPicture, GetUnlocked(a.itsID))).ToList();
+        GetList().Select(a => new BBAchievementEntry(a.itsID, a.itsName, a.itsDescription,
+            a.itsPicture.Length > 0 ? "data/" + a.itsPicture : itsPicture, GetUnlocked(a.itsID))).ToList();
 
     /// <summary>100 percent unlocks, once: a later report keeps the first date. Unknown ids are refused.</summary>
     public void ReportProgress(string theID, double thePercent, Action<bool>? theCallback)
@@ -67,12 +69,12 @@ public sealed class BBLocalAchievementService : IBBAchievementService
     }
 
     // Read once: the file is part of the content and does not change while the game runs.
-    private List<(string itsID, string itsName, string itsDescription)> GetList()
+    private List<BBAchievement> GetList()
     {
         if (itsList != null) return itsList;
         string? aText = itsLoadText(itsAchievementsFile);
         var aProblems = new List<string>();
-        itsList = aText == null ? new() : BBAchievementList.Parse(aText, aProblems).Select(a => (a.itsID, a.itsName, a.itsDescription)).ToList();
+        itsList = aText == null ? new() : BBAchievementList.Parse(aText, aProblems);
         if (aText == null) ORCDebug.LogError("the achievements file " + itsAchievementsFile + ".txt is missing", itsCategory);
         foreach (var aProblem in aProblems) ORCDebug.LogError(itsAchievementsFile + ".txt: " + aProblem, itsCategory);
         return itsList;

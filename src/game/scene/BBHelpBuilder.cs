@@ -21,25 +21,9 @@ public static class BBHelpBuilder
         aHelp.itsTitle = BBLook.Text(aCard, "Title", BBLook.itsTitleSize, BBLook.itsInk, TextAnchor.MiddleCenter, true);
         BBLook.Place(aHelp.itsTitle.Rect, 40, 24, 1420, 100);
 
-        var aViewport = UiFactory.Image(aCard, "Steps", Rgba.Clear);
-        BBLook.Place(aViewport.Rect, 40, 130, 1420, 700);
-        aViewport.GameObject.AddComponent<RectMask>();
-        var aContent = UiFactory.Element(aViewport.GameObject, "Column");
-        aContent.AnchorMin = new Vector2(0, 1);
-        aContent.AnchorMax = new Vector2(1, 1);
-        aContent.Pivot = new Vector2(0.5f, 1);
-        aContent.SizeDelta = Vector2.Zero;
-        var aColumn = aContent.GameObject.AddComponent<VerticalLayoutGroup>();
-        aColumn.Spacing = 12;
-        aColumn.Padding = new Padding(10, 10, 0, 10);
-        aColumn.ChildForceExpandHeight = false;
-        aContent.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var aScroll = aViewport.GameObject.AddComponent<BBGuiScrollRect>();
-        aScroll.itsCanvas = theCanvas;
-        aScroll.viewport = aViewport.Rect;
-        aScroll.content = aContent;
+        var aScroll = BBLook.ScrollColumn(aCard, theCanvas, "Steps", 40, 130, 1420, 700, 12, new Padding(10, 10, 0, 10));
         aHelp.itsScrollRect = aScroll;
-        aHelp.itsParent = aContent.GameObject;
+        aHelp.itsParent = aScroll.content!.GameObject;
         aHelp.itsImageTemplate = new Template("Help Picture", HelpPicture);
         aHelp.itsDescriptionTemplate = new Template("Help Paragraph", HelpParagraph);
 

@@ -3,6 +3,7 @@ using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Engine.Ui.Layout;
 using Bumbalo.Game.Localisation;
 using Bumbalo.Game.Ui;
 
@@ -134,6 +135,33 @@ public static class BBLook
         // The rounded ends of the fill picture need this much width to look right.
         aBar.itsPadding = 28;
         return aBar;
+    }
+
+    /// <summary>
+    /// A masked window placed by its top-left corner whose content column lays its children out top
+    /// to bottom and grows with them; drag and wheel scroll it.
+    /// </summary>
+    public static BBGuiScrollRect ScrollColumn(GameObject theParent, GameObject theCanvas, string theName,
+        float theLeft, float theTop, float theWidth, float theHeight, float theSpacing, Padding thePadding)
+    {
+        var aViewport = UiFactory.Image(theParent, theName, Rgba.Clear);
+        Place(aViewport.Rect, theLeft, theTop, theWidth, theHeight);
+        aViewport.GameObject.AddComponent<RectMask>();
+        var aContent = UiFactory.Element(aViewport.GameObject, "Content");
+        aContent.AnchorMin = new Vector2(0, 1);
+        aContent.AnchorMax = new Vector2(1, 1);
+        aContent.Pivot = new Vector2(0.5f, 1);
+        aContent.SizeDelta = Vector2.Zero;
+        var aColumn = aContent.GameObject.AddComponent<VerticalLayoutGroup>();
+        aColumn.Spacing = theSpacing;
+        aColumn.Padding = thePadding;
+        aColumn.ChildForceExpandHeight = false;
+        aContent.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var aScroll = aViewport.GameObject.AddComponent<BBGuiScrollRect>();
+        aScroll.itsCanvas = theCanvas;
+        aScroll.viewport = aViewport.Rect;
+        aScroll.content = aContent;
+        return aScroll;
     }
 
     /// <summary>A full-screen panel object (stretched over the canvas) with its component. It starts

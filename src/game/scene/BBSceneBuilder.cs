@@ -61,7 +61,7 @@ public static class BBSceneBuilder
         theScene.Time.MaxPhysicsStepsPerFrame = Math.Max(8, theStepsPerSecond / 10);
     }
 
-    /// <summary>The audio player with its three voices, the metronome, and the microphone with its beat detector.</summary>
+    /// <summary>The audio player with its three voices, the metronome, the microphone with its beat detector, and the calibration that uses them all.</summary>
     public static void BuildAudio(GameObject theParent, ResourceLoader theResources)
     {
         AudioClip Sound(string theName) => theResources.LoadSound(itsSounds + theName);
@@ -87,6 +87,11 @@ public static class BBSceneBuilder
         // Capture and detector share the object's one voice: the detector measures what the microphone plays.
         var aMicrophoneObject = theParent.CreateChild("Microphone");
         var aMicrophone = aMicrophoneObject.AddComponent<BBMicrophone>();
-        aMicrophoneObject.AddComponent<BeatDetection>().itsMicrophone = aMicrophone;
+        var aDetector = aMicrophoneObject.AddComponent<BeatDetection>();
+        aDetector.itsMicrophone = aMicrophone;
+
+        var aCalibration = theParent.CreateChild("Calibration").AddComponent<Calibration.BBCalibration>();
+        aCalibration.itsBeatDetection = aDetector;
+        aCalibration.itsMicrophone = aMicrophone;
     }
 }

@@ -49,6 +49,8 @@ public static class BBScreensBuilder
         theGui.itsPanelTasks = BBStageBuilder.Build(aScreens, itsEnviromentStage, theResources);
         theGui.itsPanelTask = BBTaskScreenBuilder.Build(aScreens, aOverlays, itsEnviromentStage, theResources, out var aMetronom);
         theGui.itsPanelMetronom = aMetronom;
+        BBCalibrationBuilder.Build(aScreens, theGui, itsEnviromentStage);
+        theGui.itsPanelQuiz = BBQuizScreenBuilder.Build(aScreens, itsEnviromentStage, theResources);
         for (int i = 0; i < itsNumberOfLoadingScreens; i++) theGui.itsPanelLoading.Add(BBOverlayBuilder.Loading(aLoading, i, itsEnviromentLoading));
         theGui.itsPanelLoading2 = BBOverlayBuilder.Loading(aLoading, itsNumberOfLoadingScreens, itsEnviromentLoading);
         theGui.itsPanelSettings = BBSettingsBuilder.Build(aScreens, itsEnviromentSavanna);
@@ -68,7 +70,7 @@ public static class BBScreensBuilder
         theGui.GameObject.AddComponent<BBWebPages>().itsGui = theGui;
         theGui.itsBlackFade = BBOverlayBuilder.BlackFade(aFade);
 
-        theGui.itsPanelsToWarm = [theGui.itsPanelMain, theGui.itsPanelMap, theGui.itsPanelTasks, theGui.itsPanelMessage,
+        theGui.itsPanelsToWarm = [theGui.itsPanelMain, theGui.itsPanelMap, theGui.itsPanelTasks, theGui.itsPanelQuiz, theGui.itsPanelMessage,
             theGui.itsPanelLanguageSelection, theGui.itsPanelLoading2, .. theGui.itsPanelLoading];
 
         var aKeyboard = theGui.GameObject.AddComponent<BBGuiKeyboard>();

@@ -35,26 +35,12 @@ public static class BBStageBuilder
         aStage.itsProgressbar = BBLook.ProgressBar(aPanel, "Progress", 44);
         BBLook.Place(UiRect.Of(aStage.itsProgressbar.GameObject), 80, 850, 540, 84);
 
-        var aViewport = UiFactory.Image(aPanel, "Task List", Rgba.Clear);
-        BBLook.Place(aViewport.Rect, itsListLeft, itsListTop, itsListWidth, 1080 - itsListTop - 30);
-        aViewport.GameObject.AddComponent<RectMask>();
-        var aContent = UiFactory.Element(aViewport.GameObject, "Content");
-        aContent.AnchorMin = new Vector2(0, 1);
-        aContent.AnchorMax = new Vector2(1, 1);
-        aContent.Pivot = new Vector2(0.5f, 1);
-        aContent.SizeDelta = Vector2.Zero;
-        var aColumn = aContent.GameObject.AddComponent<VerticalLayoutGroup>();
-        aColumn.Spacing = 22;
-        aColumn.Padding = new Padding(20, 20, 14, 14);
-        aColumn.ChildForceExpandHeight = false;
-        aContent.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        aStage.itsContent = aContent.GameObject;
-        var aScroll = aViewport.GameObject.AddComponent<BBGuiScrollRect>();
-        aScroll.itsCanvas = theCanvas;
-        aScroll.viewport = aViewport.Rect;
-        aScroll.content = aContent;
+        var aScroll = BBLook.ScrollColumn(aPanel, theCanvas, "Task List", itsListLeft, itsListTop, itsListWidth, 1080 - itsListTop - 30,
+            22, new Padding(20, 20, 14, 14));
+        var aViewport = aScroll.GameObject;
+        aStage.itsContent = aScroll.content!.GameObject;
         aStage.itsScrollRect = aScroll;
-        aViewport.GameObject.AddComponent<BBGuiStageScrollview>().itsStage = aStage;
+        aViewport.AddComponent<BBGuiStageScrollview>().itsStage = aStage;
         var aScrollbar = UiFactory.VerticalScrollbar(aPanel, "Scrollbar");
         BBLook.Place(aScrollbar.Rect, itsListLeft + itsListWidth + 14, itsListTop + 14, 36, 1080 - itsListTop - 58);
         aScroll.itsScrollbar = aScrollbar;

@@ -119,39 +119,15 @@ public static class BBTaskScreenBuilder
 
     private static void BuildTopBar(GameObject thePanel, BBGuiTask theTask)
     {
-        theTask.itsButtonBack = BBLook.BackButton(thePanel);
-        var aTitle = UiFactory.Image(thePanel, "Title Background", Rgba.White);
-        aTitle.Slices = Padding.All(48);
-        aTitle.RaycastTarget = false;
-        BBLook.Place(aTitle.Rect, 370, 28, 700, 116);
-        theTask.itsImageTitleBackground = aTitle;
-        theTask.itsTitle = BBLook.Text(aTitle.GameObject, "Title", 56, Rgba.White, TextAnchor.MiddleCenter, true);
-        theTask.itsTitle.Wrap = false;
-        theTask.itsTitle.Rect.StretchToParent(new Padding(24, 24, 10, 10));
-        theTask.itsImageStage = PictureBox(thePanel, "Stage Picture", 1090);
-        theTask.itsImageTask = PictureBox(thePanel, "Task Picture", 1220);
-        theTask.itsProgressBarStatus = Bar(thePanel, "Best", "icon_trophy", 22);
-        theTask.itsProgressBarRuntime = Bar(thePanel, "Run", "icon_music", 92);
-        theTask.itsButtonHelp = BBLook.Button(thePanel, "Help", "yellow", "", "icon_help", 1770, 28, 120, 116);
-    }
-
-    private static RawImage PictureBox(GameObject thePanel, string theName, float theLeft)
-    {
-        var aPicture = UiFactory.Element(thePanel, theName).GameObject.AddComponent<RawImage>();
-        aPicture.RaycastTarget = false;
-        BBLook.Place(aPicture.Rect, theLeft, 28, 116, 116);
-        return aPicture;
-    }
-
-    // An icon that says which result it is (a trophy for the best, a note for this run) and the bar.
-    private static BBGuiProgressbar Bar(GameObject thePanel, string theName, string theIcon, float theTop)
-    {
-        var aIcon = BBLook.Picture(thePanel, theName + " Icon", "ui/" + theIcon);
-        aIcon.Color = BBLook.itsInk;
-        BBLook.Place(aIcon.Rect, 1356, theTop + 4, 56, 56);
-        var aBar = BBLook.ProgressBar(thePanel, theName + " Bar", 36);
-        BBLook.Place(UiRect.Of(aBar.GameObject), 1420, theTop, 330, 64);
-        return aBar;
+        var aBar = BBTaskTopBar.Build(thePanel, "icon_music");
+        theTask.itsButtonBack = aBar.itsButtonBack;
+        theTask.itsImageTitleBackground = aBar.itsTitleBackground;
+        theTask.itsTitle = aBar.itsTitle;
+        theTask.itsImageStage = aBar.itsImageStage;
+        theTask.itsImageTask = aBar.itsImageTask;
+        theTask.itsProgressBarStatus = aBar.itsProgressBarStatus;
+        theTask.itsProgressBarRuntime = aBar.itsProgressBarRuntime;
+        theTask.itsButtonHelp = aBar.itsButtonHelp;
     }
 
     private static void BuildBottomBar(GameObject thePanel, BBGuiTask theTask)

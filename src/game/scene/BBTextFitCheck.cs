@@ -52,9 +52,24 @@ public static class BBTextFitCheck
             if (aLine.GlyphCount == 0 || aNext.GlyphCount == 0) continue;
             int aLast = theLayout.Codepoints[aLine.FirstGlyph + aLine.GlyphCount - 1];
             int aFirst = theLayout.Codepoints[aNext.FirstGlyph];
-            if (char.IsLetterOrDigit((char)aLast) && char.IsLetterOrDigit((char)aFirst) && !theContent.Contains('\n')) return true;
+            if (!char.IsLetterOrDigit((char)aLast) || !char.IsLetterOrDigit((char)aFirst) || theContent.Contains('\n')) continue;
+            // The blank a line ends at is not placed, so the word's two halves must stand joined in the text.
+            string aJoined = Word(theLayout, aLine.FirstGlyph + aLine.GlyphCount - 1, aLine.FirstGlyph, -1)
+                + Word(theLayout, aNext.FirstGlyph, aNext.FirstGlyph + aNext.GlyphCount - 1, 1);
+            if (theContent.Contains(aJoined, StringComparison.Ordinal)) return true;
         }
         return false;
+    }
+
+    // The letters and digits that run from a glyph backwards (-1) or forwards (1) up to the line's
+    // other end, in reading order.
+    private static string Word(TextLayout theLayout, int theGlyph, int theLimit, int theDirection)
+    {
+        var aLetters = new List<int>();
+        for (int i = theGlyph; (i - theLimit) * theDirection <= 0 && char.IsLetterOrDigit((char)theLayout.Codepoints[i]); i += theDirection)
+            aLetters.Add(theLayout.Codepoints[i]);
+        if (theDirection < 0) aLetters.Reverse();
+        return string.Concat(aLetters.Select(char.ConvertFromUtf32));
     }
 
     /// <summary>The area the lines really cover, in world units.</summary>

@@ -69,6 +69,7 @@ public sealed class BBTour : Component
             yield return Shot(aCode, "question");
             yield return Key(Engine.Input.Key.Escape);
             yield return Overlays(aCode);
+            yield return CalibrationScreens(aCode);
             var aMain = (BBGuiMain)itsGui.itsPanelMain!;
             yield return Click(UiRect.Of(aMain.itsButtonPlay!.GameObject));
             yield return Settle();
@@ -85,6 +86,8 @@ public sealed class BBTour : Component
             }
             yield return SettingsAndOverlays(aCode);
             yield return OpenATask(aCode);
+            yield return PlayAQuiz(aCode, BBTask.itsKindQuiz, "quiz", false);
+            yield return PlayAQuiz(aCode, BBTask.itsKindRhythmusdetektiv, "detective", true);
             itsGui.OpenPanelMain();
             yield return Settle();
             yield return Click(UiRect.Of(aMain.itsButtonAchievements!.GameObject));
@@ -129,6 +132,64 @@ public sealed class BBTour : Component
         yield return null;
     }
 
+    // A first player's way: Play leads to the calibration pages; then the run, its three
+    // outcomes, the question from the settings and the sliders. Calibrated afterwards, so Play
+    // goes on to the map.
+    private IEnumerator CalibrationScreens(string theCode)
+    {
+        var aGui = itsGui!;
+        if (aGui.itsPanelCalibrationText1 is not Calibration.BBGuiCalibrationText aPage1) yield break;
+        BBGlobals.SetSetting(BBSetting.Calibration, false);
+        yield return Click(UiRect.Of(((BBGuiMain)aGui.itsPanelMain!).itsButtonPlay!.GameObject));
+        if (aGui.itsPanelHelp != null && aGui.itsPanelHelp.IsShown())
+        {
+            yield return Settle();
+            yield return Key(Engine.Input.Key.Escape);
+        }
+        if (aGui.GetCurrentPanel() != aPage1) aGui.OpenPanelCalibrationText1();
+        yield return Shot(theCode, "calibration-text1");
+        yield return Click(UiRect.Of(aPage1.itsButtonNext!.GameObject));
+        yield return Shot(theCode, "calibration-text2");
+        var aPage2 = (Calibration.BBGuiCalibrationText)aGui.itsPanelCalibrationText2!;
+        yield return Click(UiRect.Of(aPage2.itsButtonNext!.GameObject));
+        yield return Shot(theCode, "calibration-text3");
+        yield return Click(UiRect.Of(((Calibration.BBGuiCalibrationText)aGui.itsPanelCalibrationText3!).itsButtonNext!.GameObject));
+        yield return Settle();
+        yield return Shot(theCode, "calibration");
+        if (aGui.itsPanelCalibration is Calibration.BBGuiCalibration aScreen)
+        {
+            // A run half-way: what the screen shows while the clicks are being heard.
+            float[] aHeard = [0.118f, 0.121f, 0.119f, 0.120f, 0.122f, 0.120f];
+            foreach (float aValue in aHeard) aScreen.HanldeEventUpdateCalibrationValue1(aValue);
+            aScreen.HanldeEventUpdateCalibrationValue2(0.119f);
+            yield return Settle();
+            yield return Shot(theCode, "calibration-running");
+            yield return Message(theCode, "calibration-success", Calibration.BBGuiCalibration.itsTitleSuccess, Calibration.BBGuiCalibration.itsTextSuccess, true);
+            yield return Message(theCode, "calibration-too-few", Calibration.BBGuiCalibration.itsTitleFailed, Calibration.BBGuiCalibration.itsTextTooFew, false);
+            yield return Message(theCode, "calibration-too-many", Calibration.BBGuiCalibration.itsTitleFailed, Calibration.BBGuiCalibration.itsTextTooMany, false);
+        }
+        aGui.OpenPanelQuestionCalibrationManual();
+        yield return Settle();
+        yield return Shot(theCode, "calibration-question");
+        aGui.OpenPanelCalibrationManual();
+        yield return Settle();
+        yield return Shot(theCode, "calibration-manual");
+        yield return Key(Engine.Input.Key.Tab);
+        yield return Shot(theCode, "calibration-manual-keyboard");
+        BBGlobals.SetSetting(BBSetting.Calibration, true);
+        aGui.OpenPanelMain();
+        yield return Settle();
+    }
+
+    private IEnumerator Message(string theCode, string theName, string theTitle, string theText, bool theOnlyOK)
+    {
+        Action aClose = () => { };
+        itsGui!.OpenPanelMessage(GetText.GetTranslation(theTitle), GetText.GetTranslation(theText),
+            theOnlyOK ? null : aClose, theOnlyOK ? null : aClose, theOnlyOK ? aClose : null);
+        yield return Shot(theCode, theName);
+        itsGui.ClosePanelMessage();
+    }
+
     // From the map by a tap on the first stage, then a tap on its first task.
     private IEnumerator OpenATask(string theCode)
     {
@@ -146,6 +207,12 @@ public sealed class BBTour : Component
             && !(itsGui.itsBlackFade?.GameObject.ActiveSelf ?? false), 600);
         if (itsGui.GetCurrentPanel() != itsGui.itsPanelTask) yield break;
         yield return new WaitForSeconds(1.5);
+        // The first opening of a task number shows its help; OK (the help's focus) closes it.
+        if (itsGui.itsPanelHelp?.IsShown() == true)
+        {
+            yield return Shot(theCode, "task-first-help");
+            yield return Key(Engine.Input.Key.Enter);
+        }
         yield return Shot(theCode, "task");
         // The task screen's main action (Play) has the keyboard focus.
         yield return Key(Engine.Input.Key.Enter);
@@ -153,6 +220,51 @@ public sealed class BBTour : Component
         yield return Shot(theCode, "task-playing");
         yield return Rewards(theCode);
         yield return Key(Engine.Input.Key.Escape);
+    }
+
+    // The first stage's task of this kind from its list: a question, a wrong and a right answer
+    // with their marks, and if asked the result card after the last one.
+    private IEnumerator PlayAQuiz(string theCode, string theKind, string theName, bool theToTheEnd)
+    {
+        var aGui = itsGui!;
+        aGui.OpenPanelStage(BBData.GetStages().First(), true);
+        yield return Settle();
+        var aStage = (BBGuiStage)aGui.itsPanelTasks!;
+        int aIndex = aStage.GetEntries().ToList().FindIndex(e => e.GetTask()?.GetImageName() == theKind);
+        if (aIndex < 0 || aGui.itsPanelQuiz is not Quiz.BBGuiQuiz aQuiz) yield break;
+        aStage.itsScrollRect?.ScrollIntoView(aStage.itsTaskEntryRects[aIndex]);
+        yield return Settle();
+        yield return Click(aStage.itsTaskEntryRects[aIndex]);
+        yield return WaitUntilShown(() => aGui.GetCurrentPanel() == aQuiz && !(aGui.itsBlackFade?.GameObject.ActiveSelf ?? false), 600);
+        if (aGui.GetCurrentPanel() != aQuiz) yield break;
+        if (aGui.itsPanelHelp?.IsShown() == true) yield return Key(Engine.Input.Key.Escape);
+        yield return Settle();
+        yield return Shot(theCode, theName);
+        int aCorrect = aQuiz.GetCurrentQuestion()?.itsCorrect ?? 1;
+        yield return Key(Engine.Input.Key.Digit0 + (aCorrect % 2 + 1));
+        yield return Shot(theCode, theName + "-wrong");
+        yield return new WaitForSeconds(Quiz.BBGuiQuiz.itsFeedbackSeconds + 0.2);
+        // The second answer by the arrows and Enter, so the focus ring shows.
+        aCorrect = aQuiz.GetCurrentQuestion()?.itsCorrect ?? 1;
+        int aDowns = aCorrect - (aGui.GameObject.GetComponent<BBGuiKeyboard>()?.GetFocus() != null ? 1 : 0);
+        for (int i = 0; i < aDowns; i++) yield return Key(Engine.Input.Key.Down);
+        yield return Key(Engine.Input.Key.Enter);
+        yield return Shot(theCode, theName + "-right");
+        yield return new WaitForSeconds(Quiz.BBGuiQuiz.itsFeedbackSeconds + 0.2);
+        while (theToTheEnd && aQuiz.GetCurrentQuestion() is { } aQuestion)
+        {
+            yield return Key(Engine.Input.Key.Digit0 + aQuestion.itsCorrect);
+            yield return new WaitForSeconds(Quiz.BBGuiQuiz.itsFeedbackSeconds + 0.2);
+        }
+        if (theToTheEnd)
+        {
+            if (aGui.itsPanelReward?.IsShown() == true) yield return Shot(theCode, theName + "-reward");
+            aGui.ClosePanelReward();
+            yield return Settle();
+            yield return Shot(theCode, theName + "-end");
+        }
+        yield return Key(Engine.Input.Key.Escape);
+        yield return Settle();
     }
 
     // Settings from the menu's button, its credits, then the help page with the longest help text, and the review request.

@@ -29,6 +29,14 @@ public sealed class BBGuiKeyboard : Component
 
     public BBGuiKeyTarget? GetFocus() => itsFocus;
 
+    /// <summary>A screen that changed its targets in place (the next question) puts the focus back
+    /// on its main action, as long as the keyboard is in use there.</summary>
+    public void FocusDefault(BBGuiPanel thePanel)
+    {
+        if (!itsKeyboardUsed || thePanel != itsFocusPanel) return;
+        SetFocus(DefaultTarget(thePanel));
+    }
+
     protected override void Update()
     {
         var aInput = Scene.Input;

@@ -61,13 +61,15 @@ public sealed class BBGuiMain : BBGuiPanel
             return;
         }
         // Until the calibration pages are in the game there is nothing to send the player to.
-        if (itsGui.itsPanelHelp == null || itsGui.itsPanelCalibrationText1 == null)
+        if (itsGui.itsPanelCalibrationText1 == null)
         {
             ORCDebug.LogWarning("calibration is not there yet; going on to the map uncalibrated", BBGui.itsCategory);
             itsGui.OpenPanelMap(true);
             return;
         }
-        itsGui.OpenPanelHelp(itsCalibrationRequiredHelp, itsGui.OpenPanelCalibrationText1);
+        // The notice first, where the help page is in the game; the instructions say the same.
+        if (itsGui.itsPanelHelp == null) itsGui.OpenPanelCalibrationText1();
+        else itsGui.OpenPanelHelp(itsCalibrationRequiredHelp, itsGui.OpenPanelCalibrationText1);
     }
 
     public void NewStart() => Continue();

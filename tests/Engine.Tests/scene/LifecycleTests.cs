@@ -53,6 +53,49 @@ public class LifecycleTests
         Assert.Equal(new[] { "p.OnDisable@4", "p.OnEnable@5" }, journal);
     }
 
+    // A screen that is shown again starts the work of the views below it from its OnEnable.
+    [Fact]
+    public void OnReactivation_AParentsOnEnable_StartsARoutineOnItsChild_AndItRuns()
+    {
+        var (loop, scene) = NewScene();
+        var parent = scene.CreateObject("screen");
+        var worker = parent.CreateChild("view").AddComponent<Worker>();
+        var starter = parent.AddComponent<StartsChildWork>();
+        starter.Child = worker;
+        loop.Step();
+        parent.SetActive(false);
+        loop.Step();
+
+        parent.SetActive(true);
+        loop.RunFrames(2);
+
+        Assert.True(worker.Steps >= 1, "the routine started from the parent's OnEnable never ran");
+    }
+
+    private sealed class Worker : Engine.Scene.Component
+    {
+        public int Steps;
+
+        public System.Collections.IEnumerator Work()
+        {
+            while (true)
+            {
+                Steps++;
+                yield return null;
+            }
+        }
+    }
+
+    private sealed class StartsChildWork : Engine.Scene.Component
+    {
+        public Worker? Child;
+
+        protected override void OnEnable()
+        {
+            if (Child != null && IsStarted) Child.StartRoutine(Child.Work());
+        }
+    }
+
     [Fact]
     public void DisabledComponent_IsCreatedButNotStartedOrStepped()
     {

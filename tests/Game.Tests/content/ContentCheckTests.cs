@@ -56,6 +56,7 @@ public sealed class ContentCheckTests : IDisposable
         { "achievement not listed", CheckFixture.StageFile, "task 2: reports the achievement ach_raetsel, which data/achievements.txt does not list" },
         { "achievement unused", CheckFixture.AchievementsFile, "no task reports the achievement ach_extra" },
         { "achievement line broken", CheckFixture.AchievementsFile, "line 5 is not id, name and description" },
+        { "achievement picture missing", CheckFixture.AchievementsFile, "line 2: the picture pictures/nirgends is missing" },
         { "French text missing", "translations/fr.po", "no translation of \"Hörst du Achtel?\" (used in data/stage1/detektiv.txt)" },
         { "English text empty", "translations/en.po", "the translation of \"Viertel\" is empty" },
         { "last entry without empty line", "translations/de.po", "1 of 20 entries are lost to the game" },
@@ -175,6 +176,7 @@ public sealed class ContentCheckTests : IDisposable
             case "task number twice": _fixture.Replace(CheckFixture.StageFile, "Nummer$2;", "Nummer$1;"); break;
             case "achievement not listed": _fixture.Replace(CheckFixture.StageFile, "Erfolg$ach_quiz", "Erfolg$ach_raetsel"); break;
             case "achievement unused": _fixture.Content.Write(CheckFixture.AchievementsFile, CheckFixture.Achievements + "ach_extra\tViertel-Profi\tDu hast das Quiz gelöst.\n"); break;
+            case "achievement picture missing": _fixture.Replace(CheckFixture.AchievementsFile, "Viertel gespielt.", "Viertel gespielt.\tpictures/nirgends"); break;
             case "achievement line broken": _fixture.Content.Write(CheckFixture.AchievementsFile, CheckFixture.Achievements + "ach_kaputt Viertel-Profi\n"); break;
             case "French text missing": _fixture.Replace("translations/fr.po", "msgid \"Hörst du Achtel?\"", "msgid \"Hörst du Achtel ?\""); break;
             case "English text empty": _fixture.Replace("translations/en.po", "msgstr \"Quarters\"", "msgstr \"\""); break;

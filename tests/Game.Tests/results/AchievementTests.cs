@@ -79,6 +79,11 @@ public sealed class AchievementTests : IDisposable
         Assert.Equal(BBGuiAchievements.itsUnlockedCard, rows[0].GetComponent<Image>()!.Color);
         Assert.Equal(BBGuiAchievements.itsLockedCard, rows[1].GetComponent<Image>()!.Color);
         Assert.Equal("1 / " + rows.Count, second.List.itsCount!.Content);
+        // Each row shows the picture its line names, the trophy when it names none.
+        Assert.Equal("data/playalong", Picture(rows[0]).PictureName);
+        Assert.False(Picture(rows[0]).PictureMissing);
+        var plain = new BBLocalAchievementService(new MemoryPreferences(), _ => "a\tA\tB\n", () => { }).GetAchievements();
+        Assert.Equal(BBLocalAchievementService.itsPicture, Assert.Single(plain).itsPicture);
         Assert.Equal(1, again.CountEntries(ORCeDebugLevel.eInfo, "BBAchievementManager", "Authenticated"));
 
         second.Screens.Key(Engine.Input.Key.Escape);
@@ -136,6 +141,9 @@ public sealed class AchievementTests : IDisposable
         Assert.Equal(["b=100"], service.itsReported);
         Assert.Equal(1, _game.CountEntries(ORCeDebugLevel.eInfo, "BBAchievementManager", "Unlock Achievement: b"));
     }
+
+    private static Image Picture(Engine.Scene.GameObject theRow) =>
+        theRow.GetComponentsInChildren<Image>().Single(i => i.GameObject.Name == "Picture");
 
     private static string Date(Engine.Scene.GameObject theRow) =>
         theRow.GetComponentsInChildren<Text>().Single(t => t.GameObject.Name == "Date").Content;

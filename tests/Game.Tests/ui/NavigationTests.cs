@@ -247,6 +247,7 @@ public sealed class NavigationTests : IDisposable
     public void AQuiz_WithoutItsScreenYet_LeadsBackToTheList_AfterItsOwnLoadingScreen()
     {
         var rig = new ScreenRig(_game);
+        rig.Gui.itsPanelQuiz = null;
         var stage = rig.StageOf(2);
         rig.Gui.OpenPanelStage(stage, true);
 
@@ -295,7 +296,8 @@ public sealed class NavigationTests : IDisposable
     [Fact]
     public void WithoutCalibrationScreens_PlayStillLeadsToTheMap()
     {
-        var rig = new ScreenRig(_game);
+        var rig = new ScreenRig(_game, theCalibrated: false);
+        rig.Gui.itsPanelCalibrationText1 = null;
 
         rig.Click(rig.Main.itsButtonPlay!);
 

@@ -3,6 +3,7 @@ using Bumbalo.Engine.Input;
 using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Game.Catalogue;
+using Bumbalo.Game.Core;
 using Bumbalo.Game.Scene;
 using Bumbalo.Game.Tests.Support;
 using Bumbalo.Game.Ui;
@@ -17,10 +18,12 @@ namespace Bumbalo.Game.Tests.Ui;
 /// </summary>
 public sealed class ScreenRig
 {
-    public ScreenRig(GameTestScene theGame, string? theLanguage = "de")
+    /// <param name="theCalibrated">A returning player: Play leads to the map, not to calibration.</param>
+    public ScreenRig(GameTestScene theGame, string? theLanguage = "de", bool theCalibrated = true)
     {
         Game = theGame;
         if (theLanguage != null) theGame.Preferences.SetString("Language", theLanguage);
+        if (theCalibrated) BBGlobals.Preferences.SetInt("Calibration", 1);
         Ui = UiSystem.Install(theGame.Scene, theGame.Resources, Backend);
         var aCore = theGame.Scene.CreateObject("Core");
         Clicks = aCore.AddComponent<ClickCounter>();

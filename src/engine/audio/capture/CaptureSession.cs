@@ -11,6 +11,12 @@ namespace Bumbalo.Engine.Audio.Capture;
 public sealed class CaptureSession : ICaptureFeed
 {
     private const int ArrivalRecords = 1024;
+    // Arrivals must span this long before they tell the capture's clock (the earliest of that
+    // many is close to prompt), and run within these bounds of real time: device bursts stay
+    // well inside them, a test feeding by hand does not.
+    private const double ClockSpanSeconds = 0.25;
+    private const double ClockRateLow = 0.5;
+    private const double ClockRateHigh = 2;
 
     private readonly object _arrivalGate = new();
     private readonly (long Total, long Timestamp)[] _arrivals = new (long, long)[ArrivalRecords];
@@ -127,6 +133,33 @@ public sealed class CaptureSession : ICaptureFeed
         }
         timestamp = 0;
         return false;
+    }
+
+    public bool TryGetCapturedAt(long timestamp, out double frames)
+    {
+        frames = 0;
+        lock (_arrivalGate)
+        {
+            int count = Math.Min(_arrivalCount, ArrivalRecords);
+            if (count < 2) return false;
+            var first = _arrivals[(_arrivalCount - count) % ArrivalRecords];
+            var last = _arrivals[(_arrivalCount - 1) % ArrivalRecords];
+            double spanFrames = last.Total - first.Total;
+            double spanSeconds = (last.Timestamp - first.Timestamp) / (double)Stopwatch.Frequency;
+            if (spanFrames < ClockSpanSeconds * SampleRate || spanSeconds <= 0) return false;
+            double rate = spanFrames / spanSeconds / SampleRate;
+            if (rate < ClockRateLow || rate > ClockRateHigh) return false;
+            // Samples reach the program late, never early: the earliest arrival of all bounds
+            // when the capture's first sample was taken.
+            double start = double.MaxValue;
+            for (int i = 0; i < count; i++)
+            {
+                var record = _arrivals[(_arrivalCount - count + i) % ArrivalRecords];
+                start = Math.Min(start, record.Timestamp - record.Total / (double)SampleRate * Stopwatch.Frequency);
+            }
+            frames = (timestamp - start) / Stopwatch.Frequency * SampleRate;
+            return true;
+        }
     }
 
     private void RecordArrival(long total, long timestamp)

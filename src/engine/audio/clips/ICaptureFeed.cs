@@ -12,4 +12,11 @@ public interface ICaptureFeed
     /// processed capture plays exactly as late as a raw one.
     /// </summary>
     long TotalArrived { get; }
+
+    /// <summary>
+    /// Frames the device had captured at a stopwatch timestamp, read off the capture's own steady
+    /// sample clock rather than off the bursts in which samples arrive. False while the arrivals
+    /// cannot tell that clock yet, or do not run in real time (a test feeding by hand).
+    /// </summary>
+    bool TryGetCapturedAt(long timestamp, out double frames);
 }

@@ -25,7 +25,7 @@ internal sealed class PlayCursor
     /// <summary>Volume of this playing alone (one-shots carry their own).</summary>
     public float Gain { get; private set; } = 1f;
 
-    /// <summary>Mixer frame at which the first sample of this playing was handed out; -1 before.</summary>
+    /// <summary>Mixer frame at which the first sample of this playing was handed out (for a capture, where its frame 0 plays at its present distance); -1 before.</summary>
     public long StartFrame { get; private set; } = -1;
 
     /// <summary>Stopwatch timestamp of the block that handed out the first sample; 0 before.</summary>
@@ -37,6 +37,10 @@ internal sealed class PlayCursor
     // cursor waits for the writer to get ahead again.
     private long _consumed;
     private bool _buffering;
+    // Whether the distance was set from the capture's own clock since the last start or underrun,
+    // and clip frames still to wait (as silence) for it.
+    private bool _anchored;
+    private long _hold;
 
     public void Start(AudioClip clip, float gain)
     {
@@ -47,6 +51,8 @@ internal sealed class PlayCursor
         _phase = 0;
         _consumed = 0;
         _buffering = clip.Feed != null;
+        _anchored = false;
+        _hold = 0;
         StartFrame = -1;
         StartTimestamp = 0;
     }
@@ -83,7 +89,7 @@ internal sealed class PlayCursor
         long length = data.Length / clipChannels;
         int clipRate = clip.SampleRate;
         bool resampling = clipRate != deviceRate;
-        long readLimit = CaptureReadLimit(clip, length, resampling);
+        long readLimit = CaptureReadLimit(clip, length, deviceRate, blockTimestamp);
         if (readLimit <= _consumed) return;
 
         if (StartFrame < 0)
@@ -91,6 +97,7 @@ internal sealed class PlayCursor
             StartFrame = blockFrame;
             StartTimestamp = blockTimestamp;
         }
+        int first = HoldFrames(frames, clipRate, deviceRate);
         // Output channel c takes clip channel c, wrapping: a mono clip feeds both sides.
         Span<int> channelMap = stackalloc int[outChannels];
         for (int c = 0; c < outChannels; c++) channelMap[c] = c % clipChannels;
@@ -101,7 +108,7 @@ internal sealed class PlayCursor
         int phase = _phase;
         long consumed = _consumed;
         gain *= Gain;
-        for (int f = 0; f < frames;)
+        for (int f = first; f < frames;)
         {
             if (index >= length)
             {
@@ -181,12 +188,16 @@ internal sealed class PlayCursor
     /// <summary>
     /// How far a capture clip may be read: never past what its writer has written. After running
     /// dry the cursor waits for a small cushion, so capture that arrives in bursts plays smoothly.
+    /// Once the capture's own sample clock is known, the distance is set from that clock, at this
+    /// block's time: exactly the cushion, at every start, however the samples happen to arrive.
     /// </summary>
-    private long CaptureReadLimit(AudioClip clip, long length, bool resampling)
+    private long CaptureReadLimit(AudioClip clip, long length, int deviceRate, long blockTimestamp)
     {
         var feed = clip.Feed;
         if (feed == null) return long.MaxValue;
         long written = feed.TotalWritten;
+        // Interpolation looks one frame ahead, and that frame must be written too.
+        long readable = clip.SampleRate != deviceRate ? written - 1 : written;
         // The distance is kept from what the device delivered, not from what a processing
         // stage (echo cancellation) has written yet, so both kinds of capture play equally late.
         long arrived = Math.Max(written, feed.TotalArrived);
@@ -196,14 +207,36 @@ internal sealed class PlayCursor
         {
             if (arrived - _consumed < cushion || written <= _consumed) return _consumed;
             _buffering = false;
+            _anchored = false;
         }
-        if (arrived - _consumed > Math.Max(maxLag, cushion))
+        if (!_anchored && feed.TryGetCapturedAt(blockTimestamp, out double captured))
         {
-            long skip = Math.Min(arrived - cushion, written) - _consumed;
-            _consumed += skip;
-            Index = (Index + skip) % length;
+            long target = Math.Min((long)captured - cushion, readable);
+            if (target >= _consumed) SkipTo(target, length, clip.SampleRate, deviceRate);
+            else _hold = _consumed - target;
+            _anchored = true;
         }
-        // Interpolation looks one frame ahead, and that frame must be written too.
-        return resampling ? written - 1 : written;
+        if (arrived - _consumed > Math.Max(maxLag, cushion)) SkipTo(Math.Min(arrived - cushion, written), length, clip.SampleRate, deviceRate);
+        return readable;
+    }
+
+    // A skip or a wait moves the clip against the output, so the start is moved with it: clip
+    // frames still map onto output frames by the start alone.
+    private void SkipTo(long consumed, long length, int clipRate, int deviceRate)
+    {
+        long skip = consumed - _consumed;
+        _consumed += skip;
+        Index = (Index + skip) % length;
+        if (StartFrame >= 0) StartFrame -= (long)Math.Round(skip * deviceRate / (double)clipRate);
+    }
+
+    /// <summary>Output frames of silence this block begins with while the cursor waits for its distance.</summary>
+    private int HoldFrames(int frames, int clipRate, int deviceRate)
+    {
+        if (_hold <= 0) return 0;
+        int wait = (int)Math.Min(frames, Math.Ceiling(_hold * deviceRate / (double)clipRate));
+        _hold = Math.Max(0, _hold - (long)Math.Round(wait * clipRate / (double)deviceRate));
+        StartFrame += wait;
+        return wait;
     }
 }

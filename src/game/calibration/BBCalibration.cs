@@ -1,0 +1,296 @@
+using System.Collections;
+using Bumbalo.Engine.Routines;
+using Bumbalo.Game.Core;
+using Bumbalo.Game.Playalong;
+using ORC;
+
+namespace Bumbalo.Game.Calibration;
+
+/// <summary>
+/// Measures how late the computer's own clicks come back through its microphone, in two phases
+/// that follow each other: the calibration clip (clicks at 1 s, 2 s, … 8 s) on the music voice,
+/// then eight single metronome clicks one second apart. Each phase stores its offset (seconds)
+/// as soon as it can be computed and reports it.
+///
+/// Clocks. Every time here is read on the mixer's output sample clock, never on the frame or
+/// physics step that happened to notice it. Input phase: a beat is its onset's position on the
+/// clip (the music voice's play position when the onset was mixed). Output phase: a click is the
+/// moment its first sample was mixed, a beat the moment its onset was mixed, both in frame-clock
+/// seconds (the same scale, so their difference is exactly the output frames between them).
+/// </summary>
+public sealed class BBCalibration : ORCObject
+{
+    public enum eStatus
+    {
+        eIdle = 0,
+        eCalibratingInput = 1,
+        eCalibratingOutput = 2,
+    }
+
+    public const int itsOutputClicks = 8;
+
+    /// <summary>Seconds between output clicks, and the wait after the last one before the end.</summary>
+    public const float itsOutputClickSpacing = 1f;
+
+    /// <summary>Seconds after an accepted output beat in which further beats are echoes of the same click.</summary>
+    public const float itsOutputDeadTime = 0.9f;
+
+    /// <summary>The clip is treated as played out at this share of its length minus one second.</summary>
+    private const float itsClipEndShare = 0.999f;
+
+    private const string itsCategory = "BBCalibration";
+
+    /// <summary>Raised when the output phase has played all its clicks and waited out its tail.</summary>
+    public event Action? EventStopCalibrating;
+
+    /// <summary>A new input offset (seconds) was stored.</summary>
+    public event Action<float>? EventUpdateCalibrationValue1;
+
+    /// <summary>A new output offset (seconds) was stored.</summary>
+    public event Action<float>? EventUpdateCalibrationValue2;
+
+    public BBAudioPlayer? itsAudioPlayer;
+    public BBMetronom? itsMusicInterpreter;
+    public BeatDetection? itsBeatDetection;
+    public BBMicrophone? itsMicrophone;
+
+    /// <summary>Input phase: clip positions (seconds) of the beats heard, in arrival order.</summary>
+    public readonly List<float> itsBeats = new();
+
+    /// <summary>Output phase: when click k sounded (frame-clock seconds), k = 0..7.</summary>
+    public readonly List<float> itsOutputPlayTimes = new();
+
+    /// <summary>Output phase: click index to the time of the beat taken for it; 0 means none yet.</summary>
+    public readonly Dictionary<int, float> itsOutputRecognitionTimes = new();
+
+    /// <summary>Time of the last beat accepted in the output phase; 0 means none yet.</summary>
+    public float itsLastOutputBeatTime;
+
+    public eStatus itsStatus = eStatus.eIdle;
+
+    /// <summary>Sum (not mean) of the differences of input beats 1 to 4.</summary>
+    public float itsAverageDifferenceInput1;
+
+    /// <summary>Sum of the differences of input beats 5 and later.</summary>
+    public float itsAverageDifferenceInput2;
+
+    /// <summary>Sum of the differences of output clicks 1 to 4.</summary>
+    public float itsAverageDifferenceOutput1;
+
+    /// <summary>Sum of the differences of output clicks 5 and later.</summary>
+    public float itsAverageDifferenceOutput2;
+
+    private Routine? itsPlayDelayed;
+    private Routine? itsOutputPhase;
+
+    protected override void Start()
+    {
+        itsAudioPlayer ??= ORCAccessor.GetObject<BBAudioPlayer>();
+        itsMusicInterpreter ??= ORCAccessor.GetObject<BBMetronom>();
+        itsBeatDetection ??= ORCAccessor.GetObject<BeatDetection>();
+        itsMicrophone ??= ORCAccessor.GetObject<BBMicrophone>();
+        if (itsBeatDetection != null) itsBeatDetection.Event += HandleEventBeat;
+    }
+
+    public override void ORCDestroy()
+    {
+        if (itsBeatDetection != null) itsBeatDetection.Event -= HandleEventBeat;
+    }
+
+    public void StartCalibrationInput()
+    {
+        CancelRoutines();
+        itsStatus = eStatus.eCalibratingInput;
+        itsBeats.Clear();
+        itsMicrophone?.StartRecording(true);
+        itsPlayDelayed = StartRoutine(PlayCalibrationDelayed());
+    }
+
+    /// <summary>
+    /// Ends the run. Its waiting steps are cancelled too, so a stopped run starts no clip and
+    /// plays no further clicks after it.
+    /// </summary>
+    public void StopCalibration()
+    {
+        CancelRoutines();
+        itsStatus = eStatus.eIdle;
+        itsAudioPlayer?.StopMusic(false);
+        itsMicrophone?.StopRecording();
+    }
+
+    public bool GetIsCalibrating() => itsStatus != eStatus.eIdle;
+
+    public void ClearCalibration()
+    {
+        BBGlobals.SetSettingInputOffset(0);
+        BBGlobals.SetSettingOutputOffset(0);
+    }
+
+    /// <summary>The two groups of input beats agree: their sums differ by less than 0.1 s.</summary>
+    public bool GetCalibration1_OK() => Agree(itsAverageDifferenceInput1, itsAverageDifferenceInput2, "aDifference1: ");
+
+    /// <summary>The two groups of output clicks agree: their sums differ by less than 0.1 s.</summary>
+    public bool GetCalibration2_OK() => Agree(itsAverageDifferenceOutput1, itsAverageDifferenceOutput2, "aDifference2: ");
+
+    /// <summary>A beat of the detector, timed by its onset on the output sample clock.</summary>
+    public void HandleEventBeat(bool theCameFromBeatDetetction)
+    {
+        switch (itsStatus)
+        {
+            case eStatus.eCalibratingInput:
+                if (itsAudioPlayer is { itsIsPlayingMusic: true }) AddInputBeat(InputBeatTime());
+                break;
+            case eStatus.eCalibratingOutput:
+                RefreshLastClickTime();
+                AddOutputBeat(OutputBeatTime());
+                break;
+        }
+    }
+
+    /// <summary>An input beat at a clip position (seconds): appended, then the offset is computed.</summary>
+    public void AddInputBeat(float theClipTime)
+    {
+        itsBeats.Add(theClipTime);
+        CalculateAverageInputOffset();
+    }
+
+    /// <summary>
+    /// An output beat at a time (seconds, the clicks' scale). Echoes within the dead time of the
+    /// last accepted beat are dropped; otherwise it is taken for the latest click.
+    /// </summary>
+    public void AddOutputBeat(float theTime)
+    {
+        if (itsLastOutputBeatTime != 0 && theTime < itsLastOutputBeatTime + itsOutputDeadTime) return;
+        itsLastOutputBeatTime = theTime;
+        int aLatest = itsOutputPlayTimes.Count - 1;
+        if (aLatest < 0) return;
+        itsOutputRecognitionTimes[aLatest] = theTime;
+        float aOffset = CalculateAverageOutputOffset();
+        if (aOffset < 0) return;
+        BBGlobals.SetSettingOutputOffset(aOffset);
+        EventUpdateCalibrationValue2?.Invoke(aOffset);
+    }
+
+    /// <summary>Stores and reports the input offset when the beats so far allow it (see the class comment).</summary>
+    public void CalculateAverageInputOffset()
+    {
+        float aOffset;
+        if (itsBeats.Count < 2)
+        {
+            aOffset = itsBeats[0] - 1.0f;
+            if (aOffset <= 0) return;
+        }
+        else
+        {
+            itsAverageDifferenceInput1 = 0;
+            itsAverageDifferenceInput2 = 0;
+            var aRemove = new List<float>();
+            for (int i = 0; i < itsBeats.Count; i++)
+            {
+                // Beats are matched to clicks by their place in the list: beat i to the click at i + 1 s.
+                float aDifference = itsBeats[i] - (i + 1);
+                if (aDifference < 0) aRemove.Add(itsBeats[i]);
+                else if (i < 4) itsAverageDifferenceInput1 += aDifference;
+                else itsAverageDifferenceInput2 += aDifference;
+            }
+            foreach (float aBeat in aRemove) itsBeats.Remove(aBeat);
+            if (aRemove.Count > 0) return;
+            int n = itsBeats.Count;
+            aOffset = n >= 5 ? itsAverageDifferenceInput2 / (n - 4) : itsAverageDifferenceInput1 / n;
+        }
+        BBGlobals.SetSettingInputOffset(aOffset);
+        EventUpdateCalibrationValue1?.Invoke(aOffset);
+    }
+
+    /// <summary>
+    /// The mean click-to-beat time of clicks 1 to 4 (fewer than five clicks) or 5 and later; an
+    /// unheard click of that group counts as 0 minus its play time and so makes the result negative.
+    /// </summary>
+    public float CalculateAverageOutputOffset()
+    {
+        itsAverageDifferenceOutput1 = 0;
+        itsAverageDifferenceOutput2 = 0;
+        int aCount = itsOutputPlayTimes.Count;
+        for (int k = 0; k < aCount; k++)
+        {
+            float aDifference = itsOutputRecognitionTimes.GetValueOrDefault(k) - itsOutputPlayTimes[k];
+            if (k < 4) itsAverageDifferenceOutput1 += aDifference;
+            else itsAverageDifferenceOutput2 += aDifference;
+        }
+        return aCount < 5 ? itsAverageDifferenceOutput1 / aCount : itsAverageDifferenceOutput2 / (aCount - 4);
+    }
+
+    protected override void Update()
+    {
+        if (itsStatus == eStatus.eCalibratingOutput) RefreshLastClickTime();
+        if (itsStatus != eStatus.eCalibratingInput || itsAudioPlayer is not { itsIsPlayingMusic: true } || itsOutputPhase != null) return;
+        float aLength = itsAudioPlayer.GetClipLength();
+        // A clip without length would never end; the run goes on to its clicks instead of hanging.
+        if (aLength > 0 && itsAudioPlayer.GetMusicAudioTime() / aLength <= itsClipEndShare) return;
+        itsAudioPlayer.StopMusic(false);
+        ORCDebug.LogWarning("StartCalibrationOutput", itsCategory);
+        itsOutputPhase = StartRoutine(StartCalibrationOutput());
+    }
+
+    private IEnumerator PlayCalibrationDelayed()
+    {
+        yield return new WaitForSeconds(0.5);
+        itsPlayDelayed = null;
+        itsAudioPlayer?.PlayCalibration();
+    }
+
+    private IEnumerator StartCalibrationOutput()
+    {
+        itsLastOutputBeatTime = 0;
+        itsStatus = eStatus.eCalibratingOutput;
+        itsOutputPlayTimes.Clear();
+        itsOutputRecognitionTimes.Clear();
+        for (int i = 0; i < itsOutputClicks; i++)
+        {
+            itsMusicInterpreter?.PlayCalibration();
+            // The frame clock until the click's first sample is mixed; then that moment (RefreshLastClickTime).
+            itsOutputPlayTimes.Add((float)Time.Time);
+            itsOutputRecognitionTimes[i] = 0;
+            yield return new WaitForSeconds(itsOutputClickSpacing);
+        }
+        yield return new WaitForSeconds(itsOutputClickSpacing);
+        itsOutputPhase = null;
+        EventStopCalibrating?.Invoke();
+    }
+
+    // The latest click's time, once its voice has mixed its first sample; read again at each
+    // beat so that click and beat are converted to seconds in the same frame.
+    private void RefreshLastClickTime()
+    {
+        int aLatest = itsOutputPlayTimes.Count - 1;
+        double aSounded = itsMusicInterpreter?.GetLastClickTime() ?? -1;
+        if (aLatest >= 0 && aSounded >= 0) itsOutputPlayTimes[aLatest] = (float)aSounded;
+    }
+
+    private float InputBeatTime()
+    {
+        long aOnset = itsBeatDetection?.GetLastBeatOnsetFrame() ?? -1;
+        return aOnset >= 0 ? itsAudioPlayer!.GetMusicAudioTimeAtOutputFrame(aOnset) : itsAudioPlayer!.GetMusicAudioTime();
+    }
+
+    private float OutputBeatTime()
+    {
+        bool aHasOnset = itsBeatDetection != null && itsBeatDetection.GetLastBeatOnsetFrame() >= 0;
+        return aHasOnset ? (float)itsBeatDetection!.GetLastBeatOnsetTime() : (float)Time.Time;
+    }
+
+    private static bool Agree(float theSum1, float theSum2, string thePrefix)
+    {
+        float aDifference = Math.Abs(theSum1 - theSum2);
+        Engine.Platform.Log.Warning(thePrefix + aDifference.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return aDifference < 0.1f;
+    }
+
+    private void CancelRoutines()
+    {
+        if (itsPlayDelayed != null) StopRoutine(itsPlayDelayed);
+        if (itsOutputPhase != null) StopRoutine(itsOutputPhase);
+        itsPlayDelayed = null;
+        itsOutputPhase = null;
+    }
+}

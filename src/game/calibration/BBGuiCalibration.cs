@@ -1,0 +1,217 @@
+using Bumbalo.Engine.Ui.Controls;
+using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Game.Core;
+using Bumbalo.Game.Playalong;
+using Bumbalo.Game.Ui;
+using ORC;
+
+namespace Bumbalo.Game.Calibration;
+
+/// <summary>
+/// The automatic calibration: starts a run of <see cref="BBCalibration"/>, shows both offsets and
+/// the beats recognised so far while it goes on, and judges the run when it ends: exactly
+/// <see cref="itsBeats"/> update events with both consistency checks passed is a success; fewer
+/// means too few beats were heard, more (or a failed check) too many.
+/// </summary>
+public sealed class BBGuiCalibration : BBGuiCalibrationPanel
+{
+    public const string itsTitleFailed = "Kalibrierung fehlgeschlagen";
+    public const string itsTextTooFew = "Es wurden zu wenige Beats erkannt. Bitte erhöhe die Gerätelautstärke und versuche es erneut.";
+    public const string itsTextTooMany = "Es wurden zu viele Beats erkannt. Bitte reduziere die Umgebungsgeräusche und versuche es erneut.";
+    public const string itsTitleSuccess = "Kalibrierung erfolgreich";
+    public const string itsTextSuccess = "Du hast dein Gerät erfolgreich kalibriert und kannst nun mit den Übungen beginnen.";
+    public const string itsRecognizedBeatsText = "Erkannte Beats";
+
+    public Text? itsCalibrationValue1;
+    public Text? itsCalibrationValue2;
+    public Button? itsButtonBack;
+    public Button? itsButtonCalibrate;
+
+    /// <summary>Looked up each time it is used.</summary>
+    public BBPerformanceController? itsPerformanceController;
+
+    /// <summary>The calibrate button's label; the code leaves it alone.</summary>
+    public Text? itsTextCalibrationButton;
+
+    public BBCalibration? itsCalibration;
+    public BBAudioPlayer? itsAudioPlayer;
+
+    /// <summary>Update events a good run produces: eight per phase.</summary>
+    public int itsBeats = 16;
+
+    /// <summary>Update events counted in the current run.</summary>
+    public int itsRecognizedBeats;
+
+    public BBGuiProgressbar? itsProgressbar;
+    public Button? itsButtonBookLink;
+
+    protected override void Bind()
+    {
+        itsAudioPlayer ??= ORCAccessor.GetObject<BBAudioPlayer>();
+        itsCalibration ??= ORCAccessor.GetObject<BBCalibration>();
+        itsButtonBack?.OnClick.AddListener(Back);
+        itsButtonCalibrate?.OnClick.AddListener(CalibrationToggle);
+        itsButtonBookLink?.OnClick.AddListener(OpenLink);
+        if (itsCalibration == null) return;
+        itsCalibration.EventStopCalibrating += HandleEventStopCalibrating;
+        itsCalibration.EventUpdateCalibrationValue1 += HanldeEventUpdateCalibrationValue1;
+        itsCalibration.EventUpdateCalibrationValue2 += HanldeEventUpdateCalibrationValue2;
+    }
+
+    public override void ORCDestroy()
+    {
+        if (itsCalibration == null) return;
+        itsCalibration.EventStopCalibrating -= HandleEventStopCalibrating;
+        itsCalibration.EventUpdateCalibrationValue1 -= HanldeEventUpdateCalibrationValue1;
+        itsCalibration.EventUpdateCalibrationValue2 -= HanldeEventUpdateCalibrationValue2;
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        PerformanceController()?.Fast();
+        itsAudioPlayer ??= ORCAccessor.GetObject<BBAudioPlayer>();
+        itsAudioPlayer?.StopBackground();
+        SetValue(itsCalibrationValue1, BBGlobals.GetSettingInputOffset());
+        SetValue(itsCalibrationValue2, BBGlobals.GetSettingOutputOffset());
+        itsProgressbar?.SetProgressImmediately(0);
+        itsRecognizedBeats = 0;
+        SetProgress();
+    }
+
+    protected override void OnDisable() => PerformanceController()?.Beautiful();
+
+    public bool IsCalibrating() => itsCalibration?.GetIsCalibrating() ?? false;
+
+    public void CalibrationToggle()
+    {
+        if (IsCalibrating()) CalibrationStop();
+        else CalibrationStart();
+    }
+
+    public void CalibrationStart()
+    {
+        if (IsCalibrating() || itsCalibration == null) return;
+        ClearCalibration();
+        itsProgressbar?.SetProgress(0);
+        itsRecognizedBeats = 0;
+        SetProgress();
+        itsCalibration.StartCalibrationInput();
+        SetButtonsTakeInput(false);
+    }
+
+    /// <summary>Ends the run and judges it; nothing when no run is going on.</summary>
+    public void CalibrationStop()
+    {
+        if (!IsCalibrating()) return;
+        itsCalibration!.StopCalibration();
+        SetButtonsTakeInput(true);
+        if (itsRecognizedBeats < itsBeats)
+        {
+            Fail(itsTextTooFew);
+            return;
+        }
+        if (itsRecognizedBeats == itsBeats && itsCalibration.GetCalibration1_OK() && itsCalibration.GetCalibration2_OK())
+        {
+            BBGlobals.SetSetting(BBSetting.Calibration, true);
+            itsGui?.OpenPanelMessage(GetText.GetTranslation(itsTitleSuccess), GetText.GetTranslation(itsTextSuccess), null, null, HandleMessageOKClose);
+            return;
+        }
+        if (itsRecognizedBeats == itsBeats) Engine.Platform.Log.Error("Calibration went wrong");
+        Fail(itsTextTooMany);
+    }
+
+    public void HanldeEventUpdateCalibrationValue1(float theValue) => Recognized(itsCalibrationValue1, theValue);
+
+    public void HanldeEventUpdateCalibrationValue2(float theValue) => Recognized(itsCalibrationValue2, theValue);
+
+    public void HandleEventStopCalibrating() => CalibrationStop();
+
+    /// <summary>Both value texts back to 0.00, both offsets stored as 0, the count to 0.</summary>
+    public void ClearCalibration()
+    {
+        itsRecognizedBeats = 0;
+        if (itsCalibrationValue1 != null) itsCalibrationValue1.Content = BBCalibrationFormat.Seconds(0);
+        if (itsCalibrationValue2 != null) itsCalibrationValue2.Content = BBCalibrationFormat.Seconds(0);
+        itsCalibration?.ClearCalibration();
+        SetProgress();
+    }
+
+    public void HandleMessageOKClose()
+    {
+        itsGui?.ClosePanelMessage();
+        BackToMain();
+    }
+
+    public void HandleMessageFailedCloseRepeat()
+    {
+        ClearCalibration();
+        itsGui?.OpenPanelCalibrationText1();
+    }
+
+    public void HandleMessageFailedCloseAskForManual()
+    {
+        ClearCalibration();
+        itsGui?.OpenPanelCalibrationManual();
+    }
+
+    public void BackToMain()
+    {
+        PerformanceController()?.Beautiful();
+        itsAudioPlayer?.PlayBackGround();
+        CalibrationStop();
+        itsGui?.OpenPanelMain();
+    }
+
+    public void Back()
+    {
+        PerformanceController()?.Beautiful();
+        itsAudioPlayer?.PlayBackGround();
+        CalibrationStop();
+        itsGui?.OpenPanelCalibrationText3();
+    }
+
+    public void OpenLink() => ORCAccessor.GetObject<BBWebPages>()?.Open(eWebPage.eHome);
+
+    /// <summary>Escape is Back, but not while a run goes on (its Back button takes no input then).</summary>
+    public override bool HandleBackKey()
+    {
+        if (!IsCalibrating()) Back();
+        return true;
+    }
+
+    /// <summary>The bar at count / <see cref="itsBeats"/> and its text, "Erkannte Beats: 5/16".</summary>
+    public void SetProgress()
+    {
+        itsProgressbar?.SetProgress((float)itsRecognizedBeats / itsBeats);
+        itsProgressbar?.SetText(GetText.GetTranslation(itsRecognizedBeatsText) + ": " + itsRecognizedBeats + "/" + itsBeats);
+    }
+
+    private void Recognized(Text? theText, float theValue)
+    {
+        SetValue(theText, theValue);
+        itsRecognizedBeats++;
+        SetProgress();
+    }
+
+    private void Fail(string theText)
+    {
+        BBGlobals.SetSetting(BBSetting.Calibration, false);
+        itsGui?.OpenPanelMessage(GetText.GetTranslation(itsTitleFailed), GetText.GetTranslation(theText),
+            HandleMessageFailedCloseRepeat, HandleMessageFailedCloseAskForManual, null);
+    }
+
+    private void SetButtonsTakeInput(bool theTakeInput)
+    {
+        if (itsButtonCalibrate != null) itsButtonCalibrate.Interactable = theTakeInput;
+        if (itsButtonBack != null) itsButtonBack.Interactable = theTakeInput;
+    }
+
+    private static void SetValue(Text? theText, float theValue)
+    {
+        if (theText != null) theText.Content = BBCalibrationFormat.Seconds(theValue);
+    }
+
+    private BBPerformanceController? PerformanceController() =>
+        itsPerformanceController = ORCAccessor.GetObject<BBPerformanceController>();
+}

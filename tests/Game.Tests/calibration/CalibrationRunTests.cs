@@ -1,0 +1,106 @@
+using Bumbalo.Game.Calibration;
+using Bumbalo.Game.Core;
+using Bumbalo.Game.Playalong;
+
+namespace Bumbalo.Game.Tests.Calibration;
+
+/// <summary>Whole runs of the calibration on a headless speaker-to-microphone path of known delay.</summary>
+public sealed class CalibrationRunTests
+{
+    private sealed record Run(List<float> Input, List<float> Output, bool Stopped, bool Check1, bool Check2);
+
+    private static Run Calibrate(CalibrationRig theRig)
+    {
+        var aInput = new List<float>();
+        var aOutput = new List<float>();
+        bool aStopped = false;
+        theRig.Calibrator.EventUpdateCalibrationValue1 += aInput.Add;
+        theRig.Calibrator.EventUpdateCalibrationValue2 += aOutput.Add;
+        theRig.Calibrator.EventStopCalibrating += () => aStopped = true;
+        // As the calibration screen does when it opens: the menu music would be heard as beats.
+        theRig.Player.StopBackground();
+        theRig.Game.Loop.RunFor(0.5);
+        theRig.Calibrator.StartCalibrationInput();
+        theRig.RunUntil(() => aStopped, 25);
+        bool aCheck1 = theRig.Calibrator.GetCalibration1_OK(), aCheck2 = theRig.Calibrator.GetCalibration2_OK();
+        theRig.Calibrator.StopCalibration();
+        return new Run(aInput, aOutput, aStopped, aCheck1, aCheck2);
+    }
+
+    [Theory]
+    [InlineData(1.0 / 60)]
+    [InlineData(1.0 / 23)]
+    public void BothPhases_MeasureTheDelay_OnTheSampleClock_WhateverTheFrameRate(double theFrameSeconds)
+    {
+        var aOffsets = new List<(float Input, float Output)>();
+        foreach (double aDelay in new[] { 0.1, 0.25 })
+        {
+            using var aRig = new CalibrationRig(theFrameSeconds, aDelay, theWithScreens: false);
+            var aRun = Calibrate(aRig);
+
+            Assert.True(aRun.Stopped);
+            Assert.Equal((8, 8), (aRun.Input.Count, aRun.Output.Count));
+            Assert.True(aRun.Check1 && aRun.Check2);
+            Assert.Equal(aRun.Input[^1], BBGlobals.GetSettingInputOffset());
+            Assert.Equal(aRun.Output[^1], BBGlobals.GetSettingOutputOffset());
+            aOffsets.Add((aRun.Input[^1], aRun.Output[^1]));
+        }
+
+        // The capture path adds its own constant lag; what the delay adds is measured to the sample
+        // (a frame or physics step clock would be off by up to a step of 20 ms or a frame).
+        Assert.All(aOffsets, o => Assert.Equal(o.Input, o.Output, 0.002f));
+        Assert.Equal(0.15f, aOffsets[1].Input - aOffsets[0].Input, 0.002f);
+        Assert.Equal(0.15f, aOffsets[1].Output - aOffsets[0].Output, 0.002f);
+        Assert.InRange(aOffsets[0].Input, 0.1f, 0.2f);
+    }
+
+    [Fact]
+    public void WithoutAMicrophone_TheRunStillEnds_TwoSecondsAfterTheEighthClick_StoringNothing()
+    {
+        using var aRig = new CalibrationRig(theLoopbackDelay: null, theWithScreens: false);
+        BBGlobals.SetSettingInputOffset(0.05f);
+        double aStoppedAt = 0;
+        aRig.Calibrator.EventStopCalibrating += () => aStoppedAt = aRig.Game.Scene.Time.Time;
+
+        var aRun = Calibrate(aRig);
+
+        Assert.True(aRun.Stopped);
+        Assert.Empty(aRun.Input);
+        Assert.Empty(aRun.Output);
+        Assert.Equal(0.05f, BBGlobals.GetSettingInputOffset());
+        var aClicks = aRig.Calibrator.itsOutputPlayTimes;
+        Assert.Equal(8, aClicks.Count);
+        Assert.All(aClicks.Zip(aClicks.Skip(1)), p => Assert.Equal(1.0, p.Second - p.First, 0.02));
+        Assert.Equal(2.0, aStoppedAt - aClicks[^1], 0.03);
+        Assert.False(aRig.Calibrator.GetIsCalibrating());
+    }
+
+    [Fact]
+    public void ABeatBeforeTheClipPlays_ChangesNothing()
+    {
+        using var aRig = new CalibrationRig(theWithScreens: false);
+        aRig.Calibrator.StartCalibrationInput();
+        aRig.Game.Loop.RunFor(0.2);
+
+        aRig.Game.Scene.FindComponent<BeatDetection>()!.SendEvent();
+
+        Assert.Empty(aRig.Calibrator.itsBeats);
+        Assert.Equal(BBCalibration.eStatus.eCalibratingInput, aRig.Calibrator.itsStatus);
+    }
+
+    [Fact]
+    public void StoppingARun_EndsItsClipAndClicks_AndNoEndEventFollows()
+    {
+        using var aRig = new CalibrationRig(theWithScreens: false);
+        bool aStopped = false;
+        aRig.Calibrator.EventStopCalibrating += () => aStopped = true;
+        aRig.Calibrator.StartCalibrationInput();
+        aRig.Game.Loop.RunFor(0.3);
+        aRig.Calibrator.StopCalibration();
+        aRig.Game.Loop.RunFor(12);
+
+        Assert.False(aRig.Player.GetIsPalyingMusic());
+        Assert.Empty(aRig.Calibrator.itsOutputPlayTimes);
+        Assert.False(aStopped);
+    }
+}

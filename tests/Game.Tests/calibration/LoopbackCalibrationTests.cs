@@ -1,0 +1,35 @@
+using Bumbalo.Game.Calibration;
+using Bumbalo.Game.Tests.Content;
+using Bumbalo.Game.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Bumbalo.Game.Tests.Calibration;
+
+/// <summary>
+/// An automatic calibration through the real devices of a sound server of the test's own (what the
+/// game plays is what its microphone hears), between two measurements of the engine's loopback
+/// meter. Skips where pulseaudio cannot be started.
+/// </summary>
+[Collection(SoundServerCollection.Name)]
+public sealed class LoopbackCalibrationTests(ITestOutputHelper theOutput)
+{
+    [SkippableFact]
+    public void AutomaticRun_ThroughTheSoundServer_Succeeds_AndBothPhasesAgree()
+    {
+        using var aServer = PrivateSoundServer.TryStart(out string aProblem);
+        Skip.If(aServer == null, aProblem);
+        var aResult = BBCalibrationLoopback.Run(ShippedContent.Root);
+        Skip.If(aResult.itsProblem is "no playback device" or "no capture device", aResult.itsProblem);
+        theOutput.WriteLine(aResult.ToString());
+
+        Assert.Null(aResult.itsProblem);
+        Assert.Equal((8, 8), (aResult.itsInputEvents, aResult.itsOutputEvents));
+        Assert.True(aResult.itsChecksHold);
+        Assert.Equal(aResult.itsInputOffset, aResult.itsOutputOffset, 0.003f);
+        // The game hears a beat when the microphone's voice plays it: the meter's round trip (up to
+        // the capture's delivery) plus the time the voice plays behind the delivery, and about one
+        // output block, which the meter's block time stamps do not count.
+        double aRest = aResult.itsInputOffset - aResult.MeterSeconds - aResult.itsCaptureLag;
+        Assert.InRange(aRest, -0.005, 0.025);
+    }
+}

@@ -1,0 +1,231 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Bumbalo.Engine.Platform;
+using Bumbalo.Game.Playalong;
+using Bumbalo.Game.Results;
+using Bumbalo.Game.Tests.Support;
+using Bumbalo.Game.Ui;
+using Bumbalo.Tools.SoundGen;
+using static Bumbalo.Game.Score.View.BBGuiNote.eHitType;
+using eHitType = Bumbalo.Game.Score.View.BBGuiNote.eHitType;
+
+namespace Bumbalo.Game.Tests.Journey;
+
+/// <summary>
+/// A child's first hour with the whole game, headless on the shipped content: only presses,
+/// keys and a drummed microphone file go in; what comes out is read off the screens and the
+/// settings file, and a second start on the same profile must find everything as it was left.
+/// </summary>
+public sealed class FirstHourTests : IDisposable
+{
+    private readonly string _profile = Path.Combine(Path.GetTempPath(), "bumbalo-firsthour-" + Guid.NewGuid().ToString("N"));
+    private readonly string _wav;
+
+    // Stage 1, task 1: 32 quarters at 70 BPM after two count-in measures; the piece's clock starts 1 s in.
+    private const double Bpm = 70;
+    private const int FirstKey = 2048;
+    private const int Notes = 32;
+
+    // Each drummed beat: (note, deviation in ms, NaN when left out). The measured error also holds
+    // the detector's and the capture's lag (about 90 ms, uncalibrated), so the deviations sit clear
+    // of the edges for any lag from 60 to 120 ms (the first start's difficulty: exact within 167 ms,
+    // early or late within 335 ms).
+    private static readonly (int Note, double DeviationMs, eHitType Expected)[] Performance =
+        Enumerable.Range(0, Notes).Select(i => i switch
+        {
+            3 or 17 => (i, -340.0, eEarly),
+            9 or 26 => (i, 160.0, eLate),
+            13 or 30 => (i, double.NaN, eMissed),
+            _ => (i, 0.0, eExact),
+        }).ToArray();
+
+    public FirstHourTests()
+    {
+        _wav = Path.Combine(_profile, "performance.wav");
+        Directory.CreateDirectory(_profile);
+        double aUnit = 60.0 / (Bpm * 256);
+        var aMix = new Mix(40);
+        foreach (var (aNote, aDeviation, _) in Performance)
+            if (!double.IsNaN(aDeviation)) aMix.Add(DrumKit.WoodBlock(1500, 0.012), 1.0 + (FirstKey + 256 * aNote) * aUnit + aDeviation / 1000, 0.7f);
+        File.WriteAllBytes(_wav, WavWriter.Encode(aMix));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [Fact]
+    public void FirstStart_ToTheFirstTaskPlayed_AndARestart_FindsItAsItWasLeft()
+    {
+        string aMenuTime, aStoredBefore, aMapStage1;
+        using (var aGame = new WholeGameRig(_profile, _wav))
+        {
+            var aChoice = (BBGuiLanguageSelection)aGame.Gui.itsPanelLanguageSelection!;
+            aGame.WaitFor(aChoice);
+            aGame.Click(aChoice.itsButtonGerman!);
+            aGame.WaitFor(aGame.Main);
+            Assert.Equal("de", StoredString("Language"));
+            Assert.Equal("Übezeit: \n0h 0m 0s", aGame.Main.itsExerciseTime!.Content);
+
+            aGame.MarkCalibrated();
+            aGame.Click(aGame.Main.itsButtonPlay!);
+            aGame.WaitFor(aGame.Map);
+            aGame.Press(aGame.Map.itsButtonRects[0]);
+            aGame.WaitFor(aGame.Stage);
+            Assert.Equal("Etappe 1", aGame.Stage.itsTitle!.Content);
+            var aEntry = aGame.Stage.GetEntries()[0];
+            Assert.Equal("1 Viertelnoten", aEntry.itsTextName!.Content);
+            Assert.Equal("0 / 100", aEntry.itsProgressbar!.itsText!.Content);
+
+            aGame.Press(aGame.Stage.itsTaskEntryRects[0]);
+            // A task opened for the first time shows its help first.
+            var aHelp = (BBGuiHelp)aGame.Gui.itsPanelHelp!;
+            aGame.WaitFor(aHelp, 8);
+            Assert.Equal("Viertelnoten", aHelp.itsTitle!.Content);
+            aGame.Loop.RunFor(1);
+            aGame.Click(aHelp.itsButtonClose!);
+            aGame.WaitFor(aGame.Task);
+            Assert.Equal(1, Stored().GetProperty("1").GetProperty("int").GetInt32());
+            aGame.WaitUntil(aGame.Task.IsScoreReady, 10, "the score build");
+            bool aEnded = false;
+            aGame.Task.EventRunEnded += _ => aEnded = true;
+            // The screen takes presses once it has faded in.
+            aGame.Loop.RunFor(1);
+            aGame.Click(aGame.Task.itsButtonPlay!);
+            Assert.True(aGame.Task.IsPlaying(), "Play did not start the run");
+            aGame.WaitUntil(() => aEnded, 60, "the end of the run");
+
+            var aBeats = aGame.Task.itsGuiRuntime!.GetResult().itsTimingErrors;
+            var aDrummed = Performance.Where(p => !double.IsNaN(p.DeviationMs)).ToArray();
+            Assert.Equal(aDrummed.Select(p => FirstKey + 256 * p.Note), aBeats.Select(b => b.itsKey));
+            Assert.Equal(aDrummed.Select(p => p.Expected), aBeats.Select(b => b.itsType));
+            // 26 exact, 4 half-points, 2 missed: 28 of 32.
+            Assert.Equal("87 / 100", aGame.Task.itsProgressBarRuntime!.itsText!.Content);
+
+            // The reward screen: silver, and the beats on average late by the uncalibrated lag.
+            var aReward = Assert.IsType<BBGuiReward>(aGame.Current);
+            Assert.Equal("Silber !!!", aReward.itsTitle!.Content);
+            var aLine = Regex.Match(aReward.itsTimingStrip!.itsLine!.Content, @"^Du warst ein bisschen zu spät: (\d+) ms im Schnitt\.$");
+            Assert.True(aLine.Success, aReward.itsTimingStrip.itsLine.Content);
+            Assert.InRange(int.Parse(aLine.Groups[1].Value, CultureInfo.InvariantCulture), 50, 110);
+            Assert.False(Stored().TryGetProperty(FirstTaskKey, out _), "stored before the reward screen closed");
+            aGame.Loop.RunFor(1);
+            aGame.Click(aReward.itsButtonYes!);
+            aGame.WaitFor(aGame.Task);
+            Assert.Equal(87, Stored().GetProperty(FirstTaskKey).GetProperty("int").GetInt32());
+
+            aGame.Key(Engine.Input.Key.Escape);
+            aGame.WaitFor(aGame.Stage);
+            aEntry = aGame.Stage.GetEntries()[0];
+            Assert.Equal("87 / 100", aEntry.itsProgressbar!.itsText!.Content);
+            Assert.Same(aGame.Stage.itsSpriteRewardSilver, aEntry.itsStarImage!.Picture);
+            aGame.Key(Engine.Input.Key.Escape);
+            aGame.WaitFor(aGame.Map);
+            aMapStage1 = MapStageText(aGame);
+            Assert.True(int.Parse(aMapStage1.Split(' ')[0], CultureInfo.InvariantCulture) > 0, aMapStage1);
+            aGame.Key(Engine.Input.Key.Escape);
+            aGame.WaitFor(aGame.Main);
+            aMenuTime = aGame.Main.itsExerciseTime!.Content;
+            // The run counts as practice from its first note to its last (31 beats at 70 BPM).
+            Assert.InRange(Stored().GetProperty("exercisetime").GetProperty("float").GetDouble(), 25, 28);
+            Assert.Equal("Übezeit: \n0h 0m 26s", aMenuTime);
+            aStoredBefore = File.ReadAllText(Path.Combine(_profile, "config", "preferences.json"));
+            Assert.False(aGame.HasLog(LogLevel.Error, ""), aGame.LastErrors());
+        }
+
+        using (var aGame = new WholeGameRig(_profile))
+        {
+            // No language choice again: straight to the menu, in German, with the practice time kept.
+            aGame.WaitFor(aGame.Main);
+            Assert.Equal(aMenuTime, aGame.Main.itsExerciseTime!.Content);
+            aGame.Key(Engine.Input.Key.Enter);
+            aGame.Key(Engine.Input.Key.Enter);
+            aGame.WaitFor(aGame.Map);
+            Assert.Equal(aMapStage1, MapStageText(aGame));
+            aGame.Key(Engine.Input.Key.Enter);
+            aGame.WaitFor(aGame.Stage);
+            Assert.Equal("Etappe 1", aGame.Stage.itsTitle!.Content);
+            Assert.Equal("87 / 100", aGame.Stage.GetEntries()[0].itsProgressbar!.itsText!.Content);
+            Assert.Equal(aStoredBefore, File.ReadAllText(Path.Combine(_profile, "config", "preferences.json")));
+        }
+    }
+
+    [Fact]
+    public void SettingsFileDeleted_DuringARun_IsPutBack_WithEverythingItHeld()
+    {
+        string aFile = Path.Combine(_profile, "config", "preferences.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(aFile)!);
+        File.WriteAllText(aFile, """{ "Language": { "string": "fr" }, "exercisetime": { "float": 600 }, "Etappe 2_1": { "int": 70 } }""");
+        using (var aGame = new WholeGameRig(_profile, _wav))
+        {
+            aGame.WaitFor(aGame.Main);
+            aGame.MarkCalibrated();
+            aGame.Key(Engine.Input.Key.Enter);
+            aGame.Key(Engine.Input.Key.Enter);
+            aGame.WaitFor(aGame.Map);
+            aGame.Key(Engine.Input.Key.Enter);
+            aGame.WaitFor(aGame.Stage);
+            aGame.Press(aGame.Stage.itsTaskEntryRects[0]);
+            aGame.WaitFor(aGame.Gui.itsPanelHelp, 8);
+            aGame.Loop.RunFor(1);
+            aGame.Key(Engine.Input.Key.Escape);
+            aGame.WaitFor(aGame.Task);
+            aGame.WaitUntil(aGame.Task.IsScoreReady, 10, "the score build");
+            aGame.Loop.RunFor(1);
+            aGame.Click(aGame.Task.itsButtonPlay!);
+            aGame.Loop.RunFor(5);
+
+            File.Delete(aFile);
+            aGame.Loop.RunFor(3);
+
+            Assert.True(File.Exists(aFile), "the settings file was not put back");
+            Assert.Equal("fr", StoredString("Language"));
+            Assert.Equal(70, Stored().GetProperty("Etappe 2_1").GetProperty("int").GetInt32());
+            Assert.True(aGame.Task.IsPlaying(), "the run stopped");
+            Assert.Single(aGame.PlatformLog, l => l.Level == LogLevel.Warning && l.Message.Contains("was removed while the game ran", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void AfterARunAndItsReward_TheNextTaskOpens_WithItsScoreBuilt()
+    {
+        using var aGame = new WholeGameRig(_profile);
+        aGame.Preferences.SetString("Language", "de");
+        aGame.WaitFor(aGame.Main);
+        aGame.Key(Engine.Input.Key.Enter);
+        aGame.Key(Engine.Input.Key.Enter);
+        aGame.WaitFor(aGame.Map);
+        aGame.Key(Engine.Input.Key.Enter);
+        aGame.WaitFor(aGame.Stage);
+        for (int aEntry = 0; aEntry < 2; aEntry++)
+        {
+            aGame.Loop.RunFor(1);
+            aGame.Press(aGame.Stage.itsTaskEntryRects[aEntry]);
+            aGame.WaitFor(aGame.Gui.itsPanelHelp, 8);
+            aGame.Loop.RunFor(1);
+            aGame.Key(Engine.Input.Key.Escape);
+            aGame.WaitFor(aGame.Task);
+            aGame.WaitUntil(aGame.Task.IsScoreReady, 10, $"the score build of task {aEntry + 1}");
+            aGame.Loop.RunFor(1);
+            aGame.Click(aGame.Task.itsButtonPlay!);
+            aGame.WaitUntil(() => aGame.Current is BBGuiReward, 60, "the reward screen");
+            aGame.Loop.RunFor(1);
+            aGame.Key(Engine.Input.Key.Escape);
+            aGame.WaitFor(aGame.Task);
+            aGame.Loop.RunFor(1);
+            aGame.Key(Engine.Input.Key.Escape);
+            aGame.WaitFor(aGame.Stage);
+        }
+    }
+
+    private const string FirstTaskKey = "Etappe 1_1";
+
+    private static string MapStageText(WholeGameRig theGame) =>
+        theGame.Map.itsButtonRects[0].GameObject.GetComponentInChildren<BBGuiProgressbar>(true)!.itsText!.Content;
+
+    private JsonElement Stored() => JsonDocument.Parse(File.ReadAllText(Path.Combine(_profile, "config", "preferences.json"))).RootElement;
+
+    private string? StoredString(string theKey) => Stored().GetProperty(theKey).GetProperty("string").GetString();
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Bumbalo.Engine.Audio;
+using Bumbalo.Engine.Input;
+using Bumbalo.Engine.Loop;
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Prefs;
+using Bumbalo.Engine.Render;
+using Bumbalo.Engine.Resources;
+using Bumbalo.Engine.Ui;
+using Bumbalo.Game.Catalogue;
+using Bumbalo.Game.Playalong;
+using Bumbalo.Game.Scene;
+using Bumbalo.Game.Tests.Content;
+using Bumbalo.Game.Ui;
+
+namespace Bumbalo.Game.Tests.Support;
+
+/// <summary>
+/// One start of the whole game as the program starts it, headless on the shipped content: the
+/// settings file in a profile folder that outlives the rig (so a second rig on it is a restart),
+/// frames of 1/60 s, and a microphone that hears a file from when a run opens the capture.
+/// Input arrives only as pointer presses and keys.
+/// </summary>
+public sealed class WholeGameRig : IDisposable
+{
+    private readonly Action<LogLevel, string> _listener;
+
+    public WholeGameRig(string theProfile, string? theMicFile = null, string? theContent = null)
+    {
+        Folders = UserFolders.InProfile(theProfile);
+        Preferences = new FilePreferences(Folders.PreferencesFile);
+        Loop = HeadlessLoop.CreateWithScene(out var aScene);
+        Scene = aScene;
+        Resources = new ResourceLoader(theContent ?? ShippedContent.Root);
+        Ui = UiSystem.Install(Scene, Resources, new NullBackend());
+        Audio = AudioSystem.Open(new AudioOptions { Headless = true, MicrophoneFile = theMicFile, Sounds = Resources });
+        Audio.Install(Scene);
+        _listener = (aLevel, aMessage) =>
+        {
+            lock (PlatformLog) PlatformLog.Add((aLevel, aMessage));
+        };
+        Log.WriteToStandardError = false;
+        Log.AddListener(_listener);
+        BBSceneBuilder.Build(Scene, Preferences, Resources, new HeadlessPlatform(), Folders);
+        PreferencesWatch.Install(Scene, Preferences);
+        Gui = ORC.ORCAccessor.GetObject<BBGui>()!;
+    }
+
+    public UserFolders Folders { get; }
+    public FilePreferences Preferences { get; }
+    public HeadlessLoop Loop { get; }
+    public Engine.Scene.Scene Scene { get; }
+    public ResourceLoader Resources { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+    public BBGui Gui { get; }
+    public List<(LogLevel Level, string Message)> PlatformLog { get; } = new();
+
+    public BBGuiPanel? Current => Gui.GetTopPanel();
+    public BBGuiMain Main => (BBGuiMain)Gui.itsPanelMain!;
+    public BBGuiMap Map => (BBGuiMap)Gui.itsPanelMap!;
+    public BBGuiStage Stage => (BBGuiStage)Gui.itsPanelTasks!;
+    public BBGuiTask Task => (BBGuiTask)Gui.itsPanelTask!;
+
+    /// <summary>Steps until this screen is the one on top, at most the given seconds of frames.</summary>
+    public void WaitFor(BBGuiPanel? theScreen, double theSeconds = 10) =>
+        Assert.True(Loop.RunUntil(() => Current == theScreen && theScreen!.IsShown(), (int)(theSeconds * 60)),
+            $"{theScreen?.GetType().Name} did not come up; on top: {Current?.GetType().Name}; log: {LastErrors()}");
+
+    public void WaitUntil(Func<bool> theCondition, double theSeconds, string theWhat) =>
+        Assert.True(Loop.RunUntil(theCondition, (int)(theSeconds * 60)), theWhat + " did not happen; log: " + LastErrors());
+
+    public void Click(Engine.Ui.Controls.Button theButton) => Press(theButton.Rect);
+
+    /// <summary>A short press and release at the middle of the rectangle, as the window delivers it.</summary>
+    public void Press(UiRect theTarget)
+    {
+        var aBounds = theTarget.WorldBounds;
+        var aPoint = Ui.Screen.WorldToScreen(new Vector2((aBounds.XMin + aBounds.XMax) / 2, (aBounds.YMin + aBounds.YMax) / 2));
+        Ui.Pointers.Move(aPoint);
+        Ui.Pointers.Down(aPoint);
+        Loop.RunFrames(3);
+        Ui.Pointers.Up(aPoint);
+        Loop.Step();
+    }
+
+    public void Key(Key theKey)
+    {
+        Scene.Input.PressKey(theKey);
+        Loop.Step();
+        Scene.Input.ReleaseKey(theKey);
+        Loop.Step();
+    }
+
+    public string LastErrors()
+    {
+        lock (PlatformLog) return string.Join(" | ", PlatformLog.Where(l => l.Level >= LogLevel.Warning).TakeLast(5).Select(l => l.Message));
+    }
+
+    public bool HasLog(LogLevel theLevel, string theFragment)
+    {
+        lock (PlatformLog) return PlatformLog.Any(l => l.Level == theLevel && l.Message.Contains(theFragment, StringComparison.Ordinal));
+    }
+
+    /// <summary>A player past calibration (its screens have tests of their own): Play leads to the map.</summary>
+    public void MarkCalibrated() => Game.Core.BBGlobals.SetSetting(Game.Core.BBSetting.Calibration, true);
+
+    public static BBStage StageOf(int theID) => BBData.GetStage(theID)!;
+
+    public void Dispose()
+    {
+        Log.RemoveListener(_listener);
+        Log.WriteToStandardError = true;
+        Audio.Dispose();
+        BBStaticState.Reset(new MemoryPreferences(), "file:///");
+    }
+}
