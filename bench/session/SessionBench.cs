@@ -64,6 +64,7 @@ public static class SessionBench
             var aPreferences = new FilePreferences(aFolders.PreferencesFile);
             aPreferences.SetString(nameof(BBSetting.Language), "de");
             aPreferences.SetInt(nameof(BBSetting.Input), 1);
+            aPreferences.SetInt(nameof(BBSetting.Calibration), 1);
             itsLoop = HeadlessLoop.CreateWithScene(out itsScene, FrameSeconds);
             var aResources = new ResourceLoader(Path.Combine(AppContext.BaseDirectory, "content"));
             itsUi = UiSystem.Install(itsScene, aResources, new NullBackend());
