@@ -194,6 +194,7 @@ public sealed class FirstHourTests : IDisposable
         using var aGame = new WholeGameRig(_profile);
         aGame.Preferences.SetString("Language", "de");
         aGame.WaitFor(aGame.Main);
+        aGame.MarkCalibrated();
         aGame.Key(Engine.Input.Key.Enter);
         aGame.Key(Engine.Input.Key.Enter);
         aGame.WaitFor(aGame.Map);
