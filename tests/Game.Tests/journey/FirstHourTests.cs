@@ -194,6 +194,7 @@ public sealed class FirstHourTests : IDisposable
         WriteSettings("""{ "Language": { "string": "de" }, "Calibration": { "int": 1 } }""");
         using var aGame = new WholeGameRig(_profile);
         aGame.WaitFor(aGame.Main);
+        aGame.MarkCalibrated();
         aGame.Key(Engine.Input.Key.Enter);
         aGame.Key(Engine.Input.Key.Enter);
         aGame.WaitFor(aGame.Map);
