@@ -20,10 +20,7 @@ public sealed class LoopbackTests(ITestOutputHelper output)
     public void ClicksPlayedOnTheDevice_AreHeardByTheMicrophone_AndTheRoundTripIsMeasured()
     {
         using var server = PrivateSoundServer.TryStart(out string problem);
-        Skip.If(server == null, problem);
-        using var audio = AudioSystem.Open(new AudioOptions());
-        Skip.IfNot(audio.Output.IsDevice, "the sound server offers no playback device");
-        Skip.If(audio.Microphone.Devices.Count == 0, "the sound server offers no capture device");
+        using var audio = OpenLoopback(server, problem);
 
         var result = LoopbackLatencyMeter.Measure(audio, clicks: 8);
         output.WriteLine(result.ToString());
@@ -44,10 +41,7 @@ public sealed class LoopbackTests(ITestOutputHelper output)
     public void EveryCaptureStart_PlaysTheDevicesClickEquallyLate()
     {
         using var server = PrivateSoundServer.TryStart(out string problem);
-        Skip.If(server == null, problem);
-        using var audio = AudioSystem.Open(new AudioOptions());
-        Skip.IfNot(audio.Output.IsDevice, "the sound server offers no playback device");
-        Skip.If(audio.Microphone.Devices.Count == 0, "the sound server offers no capture device");
+        using var audio = OpenLoopback(server, problem);
         int rate = audio.Mixer.SampleRate;
         var muted = audio.GetGroup("capture");
         muted.Mute = true;
@@ -123,6 +117,18 @@ public sealed class LoopbackTests(ITestOutputHelper output)
     }
 
     // The test runner keeps a passing test's output to itself; scripts/test prints these files.
+    /// <summary>The real devices on the test's own sound server; skips without one.</summary>
+    private static AudioSystem OpenLoopback(PrivateSoundServer? server, string problem)
+    {
+        Skip.If(server == null, problem);
+        var audio = AudioSystem.Open(new AudioOptions());
+        string missing = !audio.Output.IsDevice ? "the sound server offers no playback device"
+            : audio.Microphone.Devices.Count == 0 ? "the sound server offers no capture device" : "";
+        if (missing != "") audio.Dispose();
+        Skip.If(missing != "", missing);
+        return audio;
+    }
+
     private static void Report(string line)
     {
         Console.WriteLine(line);
