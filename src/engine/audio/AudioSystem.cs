@@ -19,7 +19,7 @@ namespace Bumbalo.Engine.Audio;
 /// headless output with the frame time). The frame clock never drives audio. At the start of
 /// every frame the system checks that the device still asks for sound and otherwise moves the
 /// mixer, voices and positions intact, onto the silent output; a device that calls steadily
-/// again later gets the mixer back. Positions only ever move forward through these changes.
+/// again later, or a fresh one opened once the sound server answers, gets the mixer back. Positions only ever move forward through these changes.
 /// </summary>
 public sealed class AudioSystem : ISceneSystem, IDisposable
 {
@@ -29,17 +29,19 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
     private readonly ResourceLoader? _sounds;
     // Headless runs: the microphone file is delivered on the frame clock, not on real time.
     private readonly ManualClock? _microphoneClock;
-    // A device that stopped, kept on the side in case it was only held up and calls again.
-    private IRecoverableOutput? _standingBy;
+    // Watches a device that stopped and brings it, or a fresh one, back.
+    private readonly OutputReviver _reviver;
     private GameTime? _time;
 
-    public AudioSystem(IAudioOutput output, IMicrophone microphone, ResourceLoader? sounds = null)
-        : this(output, microphone, sounds, null)
+    /// <param name="reviver">Brings a lost device back; by default a lost device may only come back by itself.</param>
+    public AudioSystem(IAudioOutput output, IMicrophone microphone, ResourceLoader? sounds = null, OutputReviver? reviver = null)
+        : this(output, microphone, sounds, null, reviver)
     {
     }
 
-    private AudioSystem(IAudioOutput output, IMicrophone microphone, ResourceLoader? sounds, ManualClock? microphoneClock)
+    private AudioSystem(IAudioOutput output, IMicrophone microphone, ResourceLoader? sounds, ManualClock? microphoneClock, OutputReviver? reviver = null)
     {
+        _reviver = reviver ?? new OutputReviver(() => null, TimeSpan.FromMilliseconds(50), TimeSpan.MaxValue, TimeSpan.MaxValue);
         Mixer = new AudioMixer(output.SampleRate, output.Channels);
         Output = output;
         Microphone = microphone;
@@ -76,7 +78,7 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
 
     public AudioMixer Mixer { get; }
 
-    /// <summary>The output in use; it changes once if the device is lost.</summary>
+    /// <summary>The output in use; it changes when the device is lost and when it is back.</summary>
     public IAudioOutput Output { get; private set; }
 
     public IMicrophone Microphone { get; }
@@ -103,7 +105,7 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
             ? new FileMicrophone(options.MicrophoneFile)
             : OpenAlMicrophone.Open();
         AlsaMessages.Report();
-        return new AudioSystem(device, microphone, options.Sounds);
+        return new AudioSystem(device, microphone, options.Sounds, null, RaylibRevival(options.SampleRate));
     }
 
     /// <summary>A system for tests: headless output and microphone that move only when told to.</summary>
@@ -156,14 +158,14 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
             if (Output is HeadlessAudioOutput { FollowsSceneTime: true } headless) headless.AdvanceSeconds(slice);
         }
         if (Output.HasFailed) FallBackToSilence();
-        else if (_standingBy is { IsBack: true }) ReturnToDevice();
+        else if (_reviver.TakeReturned() is { } returned) ReturnToDevice(returned);
         FrameStartOutputFrames = OutputClock.Frames();
     }
 
     public void Dispose()
     {
         Output.Dispose();
-        _standingBy?.Dispose();
+        _reviver.Dispose();
         Microphone.Dispose();
         EchoCancellation.Dispose();
     }
@@ -176,7 +178,7 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         if (lost is IRecoverableOutput device)
         {
             device.StandBy();
-            _standingBy = device;
+            _reviver.Watch(device, Mixer);
         }
         else
         {
@@ -187,16 +189,22 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         Output.Start(Mixer);
     }
 
-    private void ReturnToDevice()
+    private void ReturnToDevice(IRecoverableOutput device)
     {
-        var device = _standingBy!;
-        _standingBy = null;
         // The stand-in has stopped mixing once disposed, so the two never take turns mid-block.
         Output.Dispose();
         device.Resume();
         Output = device;
         Log.Info($"the audio device ({device.Name}) calls again; the sound is back");
     }
+
+    /// <summary>
+    /// A lost Raylib device gets two seconds to call again (an overloaded server); then a fresh
+    /// one is tried every second, as a server that went away and came back needs a new connection.
+    /// </summary>
+    private static OutputReviver RaylibRevival(int sampleRate) => new(
+        () => RaylibAudioOutput.TryOpen(out _, sampleRate),
+        interval: TimeSpan.FromSeconds(1), grace: TimeSpan.FromSeconds(2), freshTimeout: TimeSpan.FromSeconds(5));
 
     private static SilentAudioOutput SilentStandIn(int sampleRate, string problem)
     {

@@ -11,8 +11,8 @@ namespace Bumbalo.Tests.Support;
 /// </summary>
 public sealed partial class PrivateSoundServer : IDisposable
 {
-    private readonly Process _server;
     private readonly string _folder;
+    private Process _server;
     private readonly string? _previous;
 
     private PrivateSoundServer(Process server, string folder)
@@ -26,41 +26,33 @@ public sealed partial class PrivateSoundServer : IDisposable
     public static PrivateSoundServer? TryStart(out string problem)
     {
         string folder = Directory.CreateTempSubdirectory("bumbalo-pulse-").FullName;
-        string socket = Path.Combine(folder, "native");
-        Process? server = null;
         try
         {
-            var start = new ProcessStartInfo("pulseaudio")
-            {
-                ArgumentList = { "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit",
-                    "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1",
-                    "-L", "module-null-sink sink_name=beats sink_properties=device.description=BeatLoop",
-                    "-L", "module-always-sink" },
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            start.Environment["PULSE_RUNTIME_PATH"] = folder;
-            start.Environment["HOME"] = folder;
-            server = Process.Start(start);
-            if (server == null) throw new InvalidOperationException("pulseaudio did not start");
-            for (int i = 0; i < 50 && !File.Exists(socket); i++) Thread.Sleep(100);
-            if (!File.Exists(socket)) throw new InvalidOperationException("pulseaudio made no socket");
-            foreach (var args in new[] { "set-default-sink beats", "set-default-source beats.monitor" })
-            {
-                using var pactl = Process.Start(new ProcessStartInfo("pactl", args) { Environment = { ["PULSE_SERVER"] = "unix:" + socket } })!;
-                pactl.WaitForExit(3000);
-            }
+            var server = Launch(folder);
             problem = "";
             return new PrivateSoundServer(server, folder);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            if (server is { HasExited: false }) server.Kill();
-            server?.Dispose();
             Directory.Delete(folder, recursive: true);
             problem = "no private PulseAudio server: " + e.Message;
             return null;
         }
+    }
+
+    /// <summary>Kills the server, as when a sound server crashes; the socket goes with it.</summary>
+    public void Kill()
+    {
+        if (!_server.HasExited) _server.Kill();
+        _server.WaitForExit(3000);
+        File.Delete(Path.Combine(_folder, "native"));
+    }
+
+    /// <summary>Starts the server again on the same socket, after <see cref="Kill"/>.</summary>
+    public void Restart()
+    {
+        _server.Dispose();
+        _server = Launch(_folder);
     }
 
     public void Dispose()
@@ -70,6 +62,40 @@ public sealed partial class PrivateSoundServer : IDisposable
         _server.WaitForExit(3000);
         _server.Dispose();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    private static Process Launch(string folder)
+    {
+        string socket = Path.Combine(folder, "native");
+        var start = new ProcessStartInfo("pulseaudio")
+        {
+            ArgumentList = { "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit",
+                "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1",
+                "-L", "module-null-sink sink_name=beats sink_properties=device.description=BeatLoop",
+                "-L", "module-always-sink" },
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        start.Environment["PULSE_RUNTIME_PATH"] = folder;
+        start.Environment["HOME"] = folder;
+        var server = Process.Start(start) ?? throw new InvalidOperationException("pulseaudio did not start");
+        for (int i = 0; i < 50 && !File.Exists(socket); i++) Thread.Sleep(100);
+        try
+        {
+            if (!File.Exists(socket)) throw new InvalidOperationException("pulseaudio made no socket");
+            foreach (var args in new[] { "set-default-sink beats", "set-default-source beats.monitor" })
+            {
+                using var pactl = Process.Start(new ProcessStartInfo("pactl", args) { Environment = { ["PULSE_SERVER"] = "unix:" + socket } })!;
+                pactl.WaitForExit(3000);
+            }
+            return server;
+        }
+        catch
+        {
+            if (!server.HasExited) server.Kill();
+            server.Dispose();
+            throw;
+        }
     }
 
     private static void Point(string server)

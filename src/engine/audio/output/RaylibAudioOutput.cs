@@ -69,11 +69,28 @@ public sealed unsafe class RaylibAudioOutput : IRecoverableOutput
             problem = "another audio device is open already";
             return null;
         }
-        if (Volatile.Read(ref s_closing) is { } closing && !closing.Join(ReopenWait))
+        if (Volatile.Read(ref s_closing) is { } closing && !DeviceThreads.JoinClosing(closing, ReopenWait))
         {
             problem = "the last audio device is still closing";
             return null;
         }
+        // The device's worker takes the opening thread's name, which lets a close wake it.
+        RaylibAudioOutput? output = null;
+        string reason = "";
+        var opening = new Thread(() => output = OpenDevice(out reason, sampleRate, channels, bufferFrames))
+        {
+            IsBackground = true,
+            Name = DeviceThreads.Name,
+        };
+        opening.Start();
+        opening.Join();
+        problem = reason;
+        return output;
+    }
+
+    private static RaylibAudioOutput? OpenDevice(out string problem, int sampleRate, int channels, int bufferFrames)
+    {
+        problem = "";
         try
         {
             RaylibLog.Install();
@@ -120,18 +137,15 @@ public sealed unsafe class RaylibAudioOutput : IRecoverableOutput
     /// <summary>
     /// Silences the stream at once and closes the device on a thread of its own, waiting for it
     /// only briefly: closing waits for the sound server, which takes up to a second or more
-    /// while a stream is still starting, and the game must end without that. The next open
-    /// waits for the close to finish. A device that stopped and never came back is only let
-    /// go: closing one whose server vanished can block. It then stays open until the process ends.
+    /// while a stream is still starting (or while a lost server's connection times out), and
+    /// the game must end without that. The next open waits for the close to finish.
     /// </summary>
     public void Dispose()
     {
         if (_closed) return;
         _closed = true;
-        bool gone = _standingBy && !IsBack;
         Interlocked.CompareExchange(ref s_active, null, this);
         _mixer = null;
-        if (gone) return;
         Raylib.StopAudioStream(_stream);
         var stream = _stream;
         var closing = new Thread(() =>
@@ -141,7 +155,7 @@ public sealed unsafe class RaylibAudioOutput : IRecoverableOutput
         }) { IsBackground = true, Name = "audio-close" };
         Volatile.Write(ref s_closing, closing);
         closing.Start();
-        if (!closing.Join(CloseWait)) Log.Info($"the audio device is still closing after {CloseWait.TotalMilliseconds:0} ms; not waiting for it");
+        if (!DeviceThreads.JoinClosing(closing, CloseWait)) Log.Info($"the audio device is still closing after {CloseWait.TotalMilliseconds:0} ms; not waiting for it");
     }
 
     private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;

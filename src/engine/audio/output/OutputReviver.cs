@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using Bumbalo.Engine.Audio.Mixing;
+
+namespace Bumbalo.Engine.Audio.Output;
+
+/// <summary>
+/// Brings a lost device back off the main thread. A device that stopped may only have been held
+/// up, so it first gets a grace period to call again by itself; after that it is closed and a
+/// fresh one is opened at a modest interval (a sound server that went away and came back needs
+/// a new connection). Every fresh device starts standing by and is handed over only once it calls
+/// steadily, so the mixer keeps its one clock on the silent stand-in until then. The main thread
+/// only polls <see cref="TakeReturned"/>; opening and closing, which wait for the sound server,
+/// happen here.
+/// </summary>
+public sealed class OutputReviver : IDisposable
+{
+    private readonly Func<IRecoverableOutput?> _open;
+    private readonly TimeSpan _interval;
+    private readonly TimeSpan _grace;
+    private readonly TimeSpan _freshTimeout;
+    private readonly ManualResetEventSlim _stop = new();
+    private Thread? _thread;
+    // The device that calls steadily again, waiting for the main thread.
+    private IRecoverableOutput? _returned;
+    // The device being watched or tried; owned by the thread while it runs.
+    private IRecoverableOutput? _current;
+
+    /// <param name="open">Opens a fresh device, or gives null while there is none.</param>
+    /// <param name="interval">Pause between two looks at the device (and between two opens).</param>
+    /// <param name="grace">How long the lost device may take to call again by itself.</param>
+    /// <param name="freshTimeout">How long a freshly opened device may take to call steadily.</param>
+    public OutputReviver(Func<IRecoverableOutput?> open, TimeSpan interval, TimeSpan grace, TimeSpan freshTimeout)
+    {
+        _open = open;
+        _interval = interval;
+        _grace = grace;
+        _freshTimeout = freshTimeout;
+    }
+
+    /// <summary>Fresh devices opened so far (for the log and for tests).</summary>
+    public int Opens { get; private set; }
+
+    /// <summary>Starts watching a device that stands by; the reviver owns it from now on.</summary>
+    public void Watch(IRecoverableOutput lost, AudioMixer mixer)
+    {
+        if (_thread != null) throw new InvalidOperationException("a device is being revived already");
+        _current = lost;
+        _thread = new Thread(() => Run(mixer)) { IsBackground = true, Name = "audio-revive" };
+        _thread.Start();
+    }
+
+    /// <summary>The device that calls steadily again, once; the caller owns it then and the reviver is done.</summary>
+    public IRecoverableOutput? TakeReturned()
+    {
+        var device = Interlocked.Exchange(ref _returned, null);
+        if (device == null) return null;
+        _thread?.Join();
+        _thread = null;
+        return device;
+    }
+
+    public void Dispose()
+    {
+        _stop.Set();
+        // An open or close waits for the sound server, but boundedly; the process may end meanwhile.
+        if (_thread is { } thread && !thread.Join(TimeSpan.FromSeconds(1))) return;
+        Interlocked.Exchange(ref _returned, null)?.Dispose();
+        _current?.Dispose();
+        _current = null;
+    }
+
+    private void Run(AudioMixer mixer)
+    {
+        var since = Stopwatch.StartNew();
+        bool fresh = false;
+        while (!_stop.Wait(_interval))
+        {
+            var current = _current;
+            if (current is { IsBack: true })
+            {
+                _current = null;
+                Volatile.Write(ref _returned, current);
+                return;
+            }
+            if (current != null && since.Elapsed < (fresh ? _freshTimeout : _grace)) continue;
+            current?.Dispose();
+            _current = null;
+            var opened = _open();
+            since.Restart();
+            if (opened == null) continue;
+            Opens++;
+            fresh = true;
+            opened.StandBy();
+            opened.Start(mixer);
+            _current = opened;
+        }
+    }
+}
