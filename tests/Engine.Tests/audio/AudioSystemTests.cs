@@ -158,9 +158,8 @@ public sealed class AudioSystemTests : IDisposable
         int before = voice.TimeSamples;
 
         device.ComeBack();
-        loop.Step();
+        Assert.True(StepUntil(loop, () => audio.Output == device), "the device that calls again was not taken back");
 
-        Assert.Same(device, audio.Output);
         Assert.False(device.StandingBy || device.Disposed);
         Assert.True(_log.Has(LogLevel.Info, "sound is back"));
         int returned = voice.TimeSamples;
@@ -169,11 +168,81 @@ public sealed class AudioSystemTests : IDisposable
         Assert.Equal(returned + 480, voice.TimeSamples);
     }
 
+    [Fact]
+    public void DeviceThatStaysGone_IsReplacedByAFreshOne_HandedOverOnlyOnceItCalls()
+    {
+        var lost = new ReturningOutput();
+        var fresh = new ReturningOutput();
+        int opens = 0;
+        // No server for the first two tries, then a fresh device.
+        var reviver = new OutputReviver(() => Interlocked.Increment(ref opens) < 3 ? null : fresh,
+            TimeSpan.FromMilliseconds(5), grace: TimeSpan.FromMilliseconds(30), freshTimeout: TimeSpan.FromSeconds(30));
+        using var audio = PlayOn(lost, out var loop, out var voice, reviver);
+        lost.Mix(audio.Mixer, 4800);
+        lost.Fail(silentForSeconds: 0.1);
+        loop.Step();
+
+        Assert.True(WaitUntil(() => fresh.Started, seconds: 5), "no fresh device was opened");
+        Assert.True(lost.Disposed);
+        Assert.Equal(3, opens);
+        Assert.True(fresh.StandingBy);
+        loop.Step();
+        Assert.IsType<SilentAudioOutput>(audio.Output); // not before it calls steadily
+        int before = voice.TimeSamples;
+
+        fresh.ComeBack();
+        Assert.True(StepUntil(loop, () => audio.Output == fresh), "the fresh device was not taken");
+        Assert.False(fresh.StandingBy);
+        int returned = voice.TimeSamples;
+        Assert.True(returned >= before, "the clock ran backwards");
+        fresh.Mix(audio.Mixer, 480);
+        Assert.Equal(returned + 480, voice.TimeSamples);
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("stopped"));
+        Assert.Single(_log.Lines, l => l.Message.Contains("sound is back"));
+    }
+
+    [Fact]
+    public void FreshDeviceThatNeverCalls_IsClosed_AndAnotherIsTried()
+    {
+        var opened = new List<ReturningOutput>();
+        var reviver = new OutputReviver(() =>
+        {
+            var device = new ReturningOutput();
+            lock (opened) opened.Add(device);
+            return device;
+        }, TimeSpan.FromMilliseconds(5), grace: TimeSpan.Zero, freshTimeout: TimeSpan.FromMilliseconds(20));
+        var lost = new ReturningOutput();
+        using var audio = PlayOn(lost, out var loop, out _, reviver);
+        lost.Fail(silentForSeconds: 0);
+        loop.Step();
+
+        Assert.True(WaitUntil(() => { lock (opened) return opened.Count >= 3; }, seconds: 5), "fresh devices were not retried");
+        audio.Dispose();
+        lock (opened)
+        {
+            Assert.All(opened, d => Assert.True(d.Disposed, "a fresh device was left open"));
+            Assert.All(opened, d => Assert.True(d.Started && d.StandingBy, "a fresh device pulled the mixer before it called"));
+        }
+        Assert.IsType<SilentAudioOutput>(audio.Output);
+    }
+
+    private static bool StepUntil(HeadlessLoop loop, Func<bool> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > 5) return false;
+            loop.Step();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
     /// <summary>A scene whose audio system plays a minute-long clip on the given device.</summary>
-    private static AudioSystem PlayOn(IAudioOutput device, out HeadlessLoop loop, out AudioVoice voice)
+    private static AudioSystem PlayOn(IAudioOutput device, out HeadlessLoop loop, out AudioVoice voice, OutputReviver? reviver = null)
     {
         loop = HeadlessLoop.CreateWithScene(out var scene);
-        var audio = new AudioSystem(device, new HeadlessMicrophone());
+        var audio = new AudioSystem(device, new HeadlessMicrophone(), reviver: reviver);
         audio.Install(scene);
         voice = audio.CreateVoice("music");
         voice.Clip = AudioClip.Create("long", 48000 * 60, 1, 48000);
@@ -210,10 +279,9 @@ public sealed class AudioSystemTests : IDisposable
         public bool HasFailed { get; protected set; }
         public double SecondsSinceLastRender => _silentFor;
         public bool Disposed { get; private set; }
+        public bool Started { get; private set; }
 
-        public void Start(AudioMixer mixer)
-        {
-        }
+        public void Start(AudioMixer mixer) => Started = true;
 
         public void Mix(AudioMixer mixer, int frames) => mixer.Render(new float[frames * Channels]);
 

@@ -37,8 +37,6 @@ public sealed class OutputReviver : IDisposable
         _freshTimeout = freshTimeout;
     }
 
-    /// <summary>Fresh devices opened so far (for the log and for tests).</summary>
-    public int Opens { get; private set; }
 
     /// <summary>Starts watching a device that stands by; the reviver owns it from now on.</summary>
     public void Watch(IRecoverableOutput lost, AudioMixer mixer)
@@ -88,7 +86,6 @@ public sealed class OutputReviver : IDisposable
             var opened = _open();
             since.Restart();
             if (opened == null) continue;
-            Opens++;
             fresh = true;
             opened.StandBy();
             opened.Start(mixer);
