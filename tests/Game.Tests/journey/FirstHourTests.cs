@@ -123,6 +123,17 @@ public sealed class FirstHourTests : IDisposable
             aEntry = aGame.Stage.GetEntries()[0];
             Assert.Equal("87 / 100", aEntry.itsProgressbar!.itsText!.Content);
             Assert.Same(aGame.Stage.itsSpriteRewardSilver, aEntry.itsStarImage!.Picture);
+
+            // The note quiz with one of seven wrong (85: silver) and the rhythm detective with one of
+            // five wrong (80: silver begins above it, so bronze).
+            PlayQuiz(aGame, 5, "Quiz", "6 Quiz, Frage ", QuizAnswers, 3, "85 / 100", "Silber !!!");
+            Assert.Equal(85, Stored().GetProperty("Etappe 1_6").GetProperty("int").GetInt32());
+            Assert.Same(aGame.Stage.itsSpriteRewardSilver, aGame.Stage.GetEntries()[5].itsStarImage!.Picture);
+            PlayQuiz(aGame, 6, "Rhythmusdetektiv", "7 Quiz, Frage ", DetectiveAnswers, 4, "80 / 100", "Bronze !!!");
+            Assert.Equal(80, Stored().GetProperty("Etappe 1_7").GetProperty("int").GetInt32());
+            Assert.Same(aGame.Stage.itsSpriteRewardBronze, aGame.Stage.GetEntries()[6].itsStarImage!.Picture);
+            Assert.Equal(87, Stored().GetProperty(FirstTaskKey).GetProperty("int").GetInt32());
+
             aGame.Key(Engine.Input.Key.Escape);
             aGame.WaitFor(aGame.Map);
             aMapStage1 = MapStageText(aGame);
@@ -253,6 +264,51 @@ public sealed class FirstHourTests : IDisposable
     }
 
     private const string FirstTaskKey = "Etappe 1_1";
+
+    // The shipped correct answers of stage 1's quiz and rhythm detective.
+    private static readonly int[] QuizAnswers = [1, 2, 3, 2, 2, 1, 1];
+    private static readonly int[] DetectiveAnswers = [1, 2, 3, 1, 1];
+
+    /// <summary>
+    /// Opens the stage entry, closes its first help, answers every question with the digit keys
+    /// (the one at <paramref name="theWrong"/> wrongly), checks the reward screen and confirms it,
+    /// and goes back to the stage list.
+    /// </summary>
+    private void PlayQuiz(WholeGameRig theGame, int theEntry, string theHelpTitle, string theTitle, int[] theAnswers, int theWrong, string theScore, string theGrade)
+    {
+        theGame.Loop.RunFor(1);
+        theGame.ScrollTo(theGame.Stage.itsTaskEntryRects[theEntry], theGame.Stage.itsScrollRect!.viewport!);
+        theGame.Loop.RunFor(0.5);
+        theGame.Press(theGame.Stage.itsTaskEntryRects[theEntry]);
+        var aHelp = (BBGuiHelp)theGame.Gui.itsPanelHelp!;
+        theGame.WaitFor(aHelp, 8);
+        Assert.Equal(theHelpTitle, aHelp.itsTitle!.Content);
+        theGame.Loop.RunFor(1);
+        theGame.Click(aHelp.itsButtonClose!);
+        var aQuiz = (Game.Quiz.BBGuiQuiz)theGame.Gui.itsPanelQuiz!;
+        theGame.WaitFor(aQuiz);
+        theGame.Loop.RunFor(0.5);
+        for (int i = 0; i < theAnswers.Length; i++)
+        {
+            Assert.Equal(theTitle + (i + 1) + " /" + theAnswers.Length, aQuiz.itsTitle!.Content);
+            int aAnswer = i == theWrong ? theAnswers[i] % 3 + 1 : theAnswers[i];
+            theGame.Key(Engine.Input.Key.Digit0 + aAnswer);
+            theGame.Loop.RunFor(Game.Quiz.BBGuiQuiz.itsFeedbackSeconds + 0.1);
+        }
+        var aReward = Assert.IsType<BBGuiReward>(theGame.Current);
+        Assert.Equal(theGrade, aReward.itsTitle!.Content);
+        Assert.Equal(theScore, aReward.itsProgressbar!.itsText!.Content);
+        Assert.False(aReward.itsTimingStrip!.GameObject.ActiveSelf, "a quiz has no beats to sum up");
+        theGame.Loop.RunFor(1);
+        theGame.Click(aReward.itsButtonYes!);
+        theGame.WaitFor(aQuiz);
+        Assert.Equal(theAnswers.Length - 1 + " / " + theAnswers.Length, aQuiz.itsEnd!.itsScore!.Content);
+        Assert.Equal(theScore, aQuiz.itsProgressBarStatus!.itsText!.Content);
+        theGame.Loop.RunFor(0.5);
+        theGame.Key(Engine.Input.Key.Escape);
+        theGame.WaitFor(theGame.Stage);
+        Assert.Equal(theScore, theGame.Stage.GetEntries()[theEntry].itsProgressbar!.itsText!.Content);
+    }
 
     private static string MapStageText(WholeGameRig theGame) =>
         theGame.Map.itsButtonRects[0].GameObject.GetComponentInChildren<BBGuiProgressbar>(true)!.itsText!.Content;

@@ -84,6 +84,23 @@ public sealed class WholeGameRig : IDisposable
         Loop.Step();
     }
 
+    /// <summary>Turns the mouse wheel over the viewport until the target's middle lies inside it.</summary>
+    public void ScrollTo(UiRect theTarget, UiRect theViewport)
+    {
+        for (int i = 0; i < 40; i++)
+        {
+            var aView = theViewport.WorldBounds;
+            var aBounds = theTarget.WorldBounds;
+            float aMiddle = (aBounds.YMin + aBounds.YMax) / 2;
+            if (aMiddle > aView.YMin && aMiddle < aView.YMax) return;
+            var aPoint = Ui.Screen.WorldToScreen(new Vector2((aView.XMin + aView.XMax) / 2, (aView.YMin + aView.YMax) / 2));
+            Ui.Pointers.Move(aPoint);
+            Ui.Pointers.Scroll(aPoint, new Vector2(0, aMiddle < aView.YMin ? -1 : 1));
+            Loop.RunFrames(6);
+        }
+        Assert.Fail("the wheel did not bring " + theTarget.GameObject.Name + " into view");
+    }
+
     public void Key(Key theKey)
     {
         Scene.Input.PressKey(theKey);
