@@ -57,6 +57,7 @@ public static class SessionBench
         private readonly Stopwatch itsWall = new();
         private int itsRuns, itsFailures;
         private readonly Dictionary<string, int> itsFailurePlaces = new();
+        private readonly HashSet<int> itsLocked = new();
 
         public Session(string theProfile)
         {
@@ -64,6 +65,7 @@ public static class SessionBench
             var aPreferences = new FilePreferences(aFolders.PreferencesFile);
             aPreferences.SetString(nameof(BBSetting.Language), "de");
             aPreferences.SetInt(nameof(BBSetting.Input), 1);
+            aPreferences.SetInt(nameof(BBSetting.Calibration), 1);
             itsLoop = HeadlessLoop.CreateWithScene(out itsScene, FrameSeconds);
             var aResources = new ResourceLoader(Path.Combine(AppContext.BaseDirectory, "content"));
             itsUi = UiSystem.Install(itsScene, aResources, new NullBackend());
@@ -93,19 +95,21 @@ public static class SessionBench
             {
                 if (Minutes >= aMarks[aMark].Minutes)
                 {
-                    var (aRss, aHeap) = Memory();
+                    var (aRss, aHeap, aCommitted) = Memory();
                     aFigures.Add((aMarks[aMark].Name, aRss, aHeap));
                     Console.WriteLine($"{aMarks[aMark].Name,-8} simulated {Minutes,6:0.0} min, wall {itsWall.Elapsed.TotalSeconds,6:0} s: "
-                        + $"resident {aRss:0.0} MB, managed heap {aHeap:0.0} MB, {itsRuns} runs played");
+                        + $"resident {aRss:0.0} MB, managed heap {aHeap:0.0} MB live of {aCommitted:0.0} MB committed, {itsRuns} runs played");
                     aMark++;
                     continue;
                 }
                 if (double.IsNaN(aHalfRss) && Minutes >= theMinutes / 2) aHalfRss = Memory().Rss;
-                PlayOne(aStage);
+                // A stage still locked (its map spot does not open) is not tried again.
+                if (!itsLocked.Contains(aStage)) PlayOne(aStage);
                 aStage = aStage % BBData.GetStages().Count + 1;
             }
             double aEnd = aFigures[^1].Rss, aGrowth = aEnd - aHalfRss;
             bool aGood = aFigures.Max(f => f.Rss) <= GoalMegabytes && aGrowth < 0.1 * aHalfRss && itsFailures == 0;
+            if (itsLocked.Count > 0) Console.WriteLine($"session: stages still locked, not played: {string.Join(", ", itsLocked.Order())}");
             Console.WriteLine($"session: {itsRuns} runs, {itsFailures} that did not go through; resident {aHalfRss:0.0} MB at half time, "
                 + $"{aEnd:0.0} MB at the end ({aGrowth:+0.0;-0.0} MB); goal ≤ {GoalMegabytes} MB and not growing: {(aGood ? "met" : "missed")}");
             foreach (var (aWhere, aCount) in itsFailurePlaces) Console.WriteLine($"session: stuck {aCount} times at {aWhere}");
@@ -120,8 +124,13 @@ public static class SessionBench
             var aList = (BBGuiStage)itsGui.itsPanelTasks!;
             var aTask = (BBGuiTask)itsGui.itsPanelTask!;
             itsStep = 0;
-            bool aThrough = Press(aMain.itsButtonPlay!.Rect, () => itsGui.GetTopPanel() == aMap)
-                && Press(aMap.itsButtonRects[theStage - 1], () => itsGui.GetTopPanel() == aList);
+            bool aThrough = Press(aMain.itsButtonPlay!.Rect, () => itsGui.GetTopPanel() == aMap);
+            if (aThrough && !Press(aMap.itsButtonRects[theStage - 1], () => itsGui.GetTopPanel() == aList))
+            {
+                itsLocked.Add(theStage);
+                Key(Engine.Input.Key.Escape, () => itsGui.GetTopPanel() == aMain);
+                return;
+            }
             var aTasks = BBData.GetStage(theStage)?.GetTasks() ?? [];
             int aIndex = Enumerable.Range(0, Math.Min(3, aTasks.Count)).FirstOrDefault(i => aTasks[i].IsPlayAlong(), -1);
             if (aThrough && aIndex >= 0)
@@ -180,7 +189,7 @@ public static class SessionBench
 
         private bool WaitFor(Func<bool> theCondition, double theSeconds) => itsLoop.RunUntil(theCondition, (int)(theSeconds / FrameSeconds));
 
-        private static (double Rss, double Heap) Memory()
+        private static (double Rss, double Heap, double Committed) Memory()
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
@@ -188,7 +197,7 @@ public static class SessionBench
             foreach (string aLine in File.ReadLines("/proc/self/status"))
                 if (aLine.StartsWith("VmRSS:", StringComparison.Ordinal))
                     aRss = double.Parse(aLine.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) / 1024;
-            return (aRss, GC.GetTotalMemory(false) / 1048576.0);
+            return (aRss, GC.GetTotalMemory(false) / 1048576.0, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0);
         }
     }
 }

@@ -21,6 +21,7 @@ public sealed class AppOptions
           --profile DIR        keep settings, progress and logs in DIR instead of the user folders
           --content DIR        read the game's content from DIR instead of the folder beside the program
           --mic-file FILE      the microphone hears this WAV or Ogg file, as if it were drummed live
+          --microphone         play-task: microphone mode with the real microphone
           --demo audio         play a click track and show the play position and the microphone's level
           --demo ui            show every element and control of the user interface
           --screenshot PATH    write a PNG of the window after --frames N frames (60 unless given), then stop
@@ -41,6 +42,9 @@ public sealed class AppOptions
     public string? Profile { get; private set; }
     public string? Content { get; private set; }
     public string? MicFile { get; private set; }
+
+    /// <summary>play-task in microphone mode with the real microphone (a loopback measures what the game hears of itself).</summary>
+    public bool Microphone { get; private set; }
     public string? Demo { get; private set; }
     public string? Screenshot { get; private set; }
 
@@ -60,6 +64,7 @@ public sealed class AppOptions
         new("--profile", "DIR", (o, v) => CheckFolder(v, mustExist: false) ?? Set(() => o.Profile = v)),
         new("--content", "DIR", (o, v) => CheckFolder(v, mustExist: true) ?? Set(() => o.Content = v)),
         new("--mic-file", "FILE", TakeMicFile),
+        new("--microphone", null, (o, _) => { o.Microphone = true; return null; }),
         new("--demo", "audio|ui", TakeDemo),
         new("--screenshot", "PATH", TakeScreenshot),
     ];

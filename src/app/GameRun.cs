@@ -153,7 +153,7 @@ public static class GameRun
         var starter = scene.CreateObject("play-task").AddComponent<BBPlayTaskStarter>();
         starter.itsStageID = play.Stage;
         starter.itsTaskNumber = play.Task;
-        starter.itsMicrophoneMode = options.MicFile != null;
+        starter.itsMicrophoneMode = options.MicFile != null || options.Microphone;
         starter.itsOutput = Console.WriteLine;
         return starter;
     }

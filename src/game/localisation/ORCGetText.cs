@@ -148,8 +148,9 @@ public sealed class ORCGetText : Component
     {
         ORCDebug.LogInfo("ReadTranslations " + theLanguageName, itsCategory);
         GetText.ReadTranslations(theText);
-        // A missing or damaged file leaves the texts as they are written, which a player should hear of once.
-        if (GetText.GetTranslations().Count == 0)
+        // A missing or damaged file leaves the texts as they are written, which a player should hear of
+        // once; before the files have arrived the table is empty anyway.
+        if (GetText.GetTranslations().Count == 0 && itsNumberOfLanguageFilesRed == itsNumberOfLanguageFiles)
             Log.Warning("the " + theLanguageName + " translations (" + itsStreamingAssetsPath + "/" + theFileName + ") hold no entry; the texts are shown untranslated");
     }
 }

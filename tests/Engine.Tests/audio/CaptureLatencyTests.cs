@@ -1,6 +1,7 @@
 using Xunit.Abstractions;
 using System.Diagnostics;
 using Bumbalo.Engine.Audio.Capture;
+using Bumbalo.Engine.Audio.Capture.Echo;
 using Bumbalo.Engine.Audio.Clips;
 using Bumbalo.Engine.Audio.Mixing;
 
@@ -32,28 +33,63 @@ public sealed class CaptureLatencyTests(ITestOutputHelper output)
         }
         output.WriteLine($"{theSource}: " + string.Join(", ", starts.Select(s => $"{s:0.00}")) + " ms");
         Assert.All(starts, s => Assert.InRange(s, 40, 120));
-        // What is left is when the output thread happened to run at the start (a few ms under load).
-        Assert.True(starts.Max() - starts.Min() <= 4, $"latency differs by {starts.Max() - starts.Min():0.00} ms between starts");
+        Assert.True(starts.Max() - starts.Min() <= 1.5, $"latency differs by {starts.Max() - starts.Min():0.00} ms between starts");
     }
 
-    /// <summary>Milliseconds from when the click was captured to when the output played it.</summary>
-    private double LatencyOfOneStart(string source, float[] click, int seed)
+    [SkippableFact]
+    public void TheEchoCanceller_AddsNoDelay_ThatARawCaptureLacks()
+    {
+        Skip.IfNot(new EchoCancellation(new OutputTap(Rate, 1)).IsAvailable, "libspeexdsp1 is not installed");
+        var click = Click(ClickSeconds + 0.5);
+        var raw = new List<double>();
+        var cancelled = new List<double>();
+        for (int run = 0; run < 4; run++)
+        {
+            raw.Add(LatencyOfOneStart("bursts", click, run, cancel: false));
+            cancelled.Add(LatencyOfOneStart("bursts", click, run, cancel: true));
+        }
+        output.WriteLine($"raw: {string.Join(", ", raw.Select(s => $"{s:0.00}"))} ms; cancelled: {string.Join(", ", cancelled.Select(s => $"{s:0.00}"))} ms");
+        double difference = Median(cancelled) - Median(raw);
+        Assert.True(Math.Abs(difference) <= 1, $"the canceller moves a click by {difference:0.00} ms");
+    }
+
+    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+
+    /// <summary>
+    /// Milliseconds from when the click was captured to when the capture's voice played it. The
+    /// voice is muted, as the game's is; with the canceller the game sounds meanwhile, so it works.
+    /// </summary>
+    private double LatencyOfOneStart(string source, float[] click, int seed, bool cancel = false)
     {
         var mixer = new AudioMixer(Rate, 1);
-        using var renderer = new PacedRenderer(mixer, (int)((ClickSeconds + 0.4) * Rate));
+        using var renderer = new PacedRenderer(mixer, (int)((ClickSeconds + 0.15) * Rate));
         using var microphone = new HeadlessMicrophone().AddDevice("mic");
+        using var canceller = cancel ? new EchoCancellation(mixer.Tap) : null;
+        microphone.Processing = canceller;
+        if (cancel)
+        {
+            var game = mixer.CreateVoice("game");
+            game.Clip = ClipSynth.Sine(Rate, 220, 2, 0.3f);
+            game.Play();
+        }
         var clip = microphone.Start(null, true, 10, Rate)!;
         long capturedFrom = Stopwatch.GetTimestamp();
-        var voice = mixer.CreateVoice("capture");
+        var muted = mixer.CreateGroup("capture");
+        muted.Mute = true;
+        var voice = mixer.CreateVoice("capture", muted);
         voice.Clip = clip;
         voice.Loop = true;
         voice.Play();
         using var feeder = new BurstFeeder(microphone, click, capturedFrom, seed, backlog: source.Contains("backlog"));
         renderer.WaitUntilDone();
 
-        int onset = Array.FindIndex(renderer.Played, s => Math.Abs(s) > 0.3f);
-        Assert.True(onset >= 0, "the click was never played");
-        double playedAt = renderer.TimeOfFrame(onset);
+        Assert.Equal(cancel, microphone.GetSession(null)!.IsProcessed);
+        var heard = new float[AudioMixer.OutputHistoryFrames];
+        long end = voice.GetOutputData(heard, 0, renderer.Played.Length);
+        float loudest = heard.Max(Math.Abs);
+        int onset = Array.FindIndex(heard, s => Math.Abs(s) > 0.5f * loudest);
+        Assert.True(loudest > 0 && onset >= 0, "the click was never played");
+        double playedAt = renderer.TimeOfFrame((int)(end - heard.Length + onset));
         double clickAt = capturedFrom / (double)Stopwatch.Frequency + ClickSeconds;
         return (playedAt - clickAt) * 1000;
     }

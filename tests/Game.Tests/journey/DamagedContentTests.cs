@@ -46,7 +46,7 @@ public sealed class DamagedContentTests : IDisposable
         else File.Delete(aTarget);
         string aProfile = Path.Combine(_root, "profile");
         Directory.CreateDirectory(Path.Combine(aProfile, "config"));
-        File.WriteAllText(Path.Combine(aProfile, "config", "preferences.json"), """{ "Language": { "string": "de" }, "exercisetime": { "float": 61.5 } }""");
+        File.WriteAllText(Path.Combine(aProfile, "config", "preferences.json"), """{ "Language": { "string": "de" }, "Calibration": { "int": 1 }, "exercisetime": { "float": 61.5 } }""");
 
         using (var aGame = new WholeGameRig(aProfile, theContent: aContent))
         {

@@ -60,6 +60,8 @@ public sealed class FirstHourTests : IDisposable
     public void FirstStart_ToTheFirstTaskPlayed_AndARestart_FindsItAsItWasLeft()
     {
         string aMenuTime, aStoredBefore, aMapStage1;
+        // This machine's latency was measured before; the first start still asks for the language.
+        WriteSettings("""{ "Calibration": { "int": 1 } }""");
         using (var aGame = new WholeGameRig(_profile, _wav))
         {
             var aChoice = (BBGuiLanguageSelection)aGame.Gui.itsPanelLanguageSelection!;
@@ -155,9 +157,7 @@ public sealed class FirstHourTests : IDisposable
     [Fact]
     public void SettingsFileDeleted_DuringARun_IsPutBack_WithEverythingItHeld()
     {
-        string aFile = Path.Combine(_profile, "config", "preferences.json");
-        Directory.CreateDirectory(Path.GetDirectoryName(aFile)!);
-        File.WriteAllText(aFile, """{ "Language": { "string": "fr" }, "exercisetime": { "float": 600 }, "Etappe 2_1": { "int": 70 } }""");
+        string aFile = WriteSettings("""{ "Language": { "string": "fr" }, "Calibration": { "int": 1 }, "exercisetime": { "float": 600 }, "Etappe 2_1": { "int": 70 } }""");
         using (var aGame = new WholeGameRig(_profile, _wav))
         {
             aGame.WaitFor(aGame.Main);
@@ -191,9 +191,10 @@ public sealed class FirstHourTests : IDisposable
     [Fact]
     public void AfterARunAndItsReward_TheNextTaskOpens_WithItsScoreBuilt()
     {
+        WriteSettings("""{ "Language": { "string": "de" }, "Calibration": { "int": 1 } }""");
         using var aGame = new WholeGameRig(_profile);
-        aGame.Preferences.SetString("Language", "de");
         aGame.WaitFor(aGame.Main);
+        aGame.MarkCalibrated();
         aGame.Key(Engine.Input.Key.Enter);
         aGame.Key(Engine.Input.Key.Enter);
         aGame.WaitFor(aGame.Map);
@@ -224,6 +225,14 @@ public sealed class FirstHourTests : IDisposable
 
     private static string MapStageText(WholeGameRig theGame) =>
         theGame.Map.itsButtonRects[0].GameObject.GetComponentInChildren<BBGuiProgressbar>(true)!.itsText!.Content;
+
+    private string WriteSettings(string theJson)
+    {
+        string aFile = Path.Combine(_profile, "config", "preferences.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(aFile)!);
+        File.WriteAllText(aFile, theJson);
+        return aFile;
+    }
 
     private JsonElement Stored() => JsonDocument.Parse(File.ReadAllText(Path.Combine(_profile, "config", "preferences.json"))).RootElement;
 

@@ -94,6 +94,8 @@ public sealed class PlayTaskTests : IDisposable
         aRig.Preferences.SetString(nameof(BBSetting.Language), "th");
         aRig.StepUntilRunning();
         Assert.Equal("de", aRig.Preferences.GetString(nameof(BBSetting.Language), ""));
+        // The language is set before the translation files have arrived: no false alarm about them.
+        Assert.DoesNotContain(aRig.PlatformLog, l => l.Message.Contains("translations", StringComparison.Ordinal));
     }
 
     /// <summary>

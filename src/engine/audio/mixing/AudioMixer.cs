@@ -28,6 +28,13 @@ public sealed class AudioMixer
     private readonly float[] _scratch;
     private long _framesMixed;
     private long _lastRenderTimestamp;
+    // Stopwatch ticks at which frame 0 was due. A device asks for its blocks at its own steady
+    // pace, now and then late, never early: the earliest request bounds when each frame is due.
+    // The bound creeps up slowly so the device's clock may drift from the stopwatch; a device
+    // that restarted or stalled is followed at once.
+    private double _dueOrigin = double.NaN;
+    private const double DueCreep = 0.001;
+    private const double DueSnapSeconds = 0.1;
 
     public AudioMixer(int sampleRate = 48000, int channels = 2)
     {
@@ -101,16 +108,26 @@ public sealed class AudioMixer
         long timestamp = Stopwatch.GetTimestamp();
         lock (_gate)
         {
+            TrackDueLocked(timestamp, frames);
             for (int done = 0; done < frames;)
             {
                 int block = Math.Min(MaxBlockFrames, frames - done);
                 var device = interleaved.Slice(done * Channels, block * Channels);
-                MixBlockLocked(device, block, timestamp);
+                MixBlockLocked(device, block, (long)(_dueOrigin + _framesMixed * TicksPerFrame));
                 done += block;
             }
             _lastRenderTimestamp = timestamp;
         }
         interleaved[(frames * Channels)..].Clear();
+    }
+
+    private double TicksPerFrame => Stopwatch.Frequency / (double)SampleRate;
+
+    private void TrackDueLocked(long timestamp, int frames)
+    {
+        double origin = timestamp - _framesMixed * TicksPerFrame;
+        bool follow = double.IsNaN(_dueOrigin) || origin < _dueOrigin || origin - _dueOrigin > DueSnapSeconds * Stopwatch.Frequency;
+        _dueOrigin = follow ? origin : Math.Min(origin, _dueOrigin + frames * TicksPerFrame * DueCreep);
     }
 
     internal void Remove(AudioVoice voice)

@@ -110,8 +110,9 @@ public sealed class AudioVoice : IDisposable
     }
 
     /// <summary>
-    /// Stopwatch timestamp of the device block that carried the first sample of the current
-    /// playing of the main clip; 0 until that block was mixed (latency measurement).
+    /// When the device block that carried the first sample of the current playing of the main
+    /// clip was due (stopwatch ticks, steady between late device requests); 0 until that block
+    /// was mixed (latency measurement).
     /// </summary>
     public long StartTimestamp
     {

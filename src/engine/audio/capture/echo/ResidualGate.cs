@@ -10,7 +10,7 @@ namespace Bumbalo.Engine.Audio.Capture.Echo;
 internal sealed class ResidualGate
 {
     // Output below this share of the echo the microphone would hear is taken for residue.
-    private const float Share = 0.5f;
+    private const float Share = 0.6f;
     private const float FloorGain = 0.02f;
     private const int Ratios = 200;
 
