@@ -1,6 +1,6 @@
 using System.Globalization;
 using Bumbalo.Game.Calibration;
-using Bumbalo.Game.Tests.Support;
+using Bumbalo.Tests.Support;
 
 namespace Bumbalo.Bench.audio;
 

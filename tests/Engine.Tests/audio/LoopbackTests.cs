@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Audio.Clips;
 using Bumbalo.Engine.Audio.Diagnostics;
+using Bumbalo.Engine.Audio.Mixing;
 using Bumbalo.Engine.Time;
 using Xunit.Abstractions;
 
@@ -9,18 +10,17 @@ namespace Bumbalo.Engine.Tests.Audio;
 
 /// <summary>
 /// Real devices end to end: clicks go out through Raylib's audio stream and come back through
-/// OpenAL capture. Needs a sound server whose default source hears its default sink (the
-/// PulseAudio null sink of scripts/pulse-setup.sh); skips without one.
+/// OpenAL capture, on a PulseAudio server of the test's own whose microphone hears only its
+/// null sink (nothing another program plays); skips when none can be started.
 /// </summary>
+[Collection(SoundServerCollection.Name)]
 public sealed class LoopbackTests(ITestOutputHelper output)
 {
     [SkippableFact]
     public void ClicksPlayedOnTheDevice_AreHeardByTheMicrophone_AndTheRoundTripIsMeasured()
     {
-        Skip.IfNot(SoundServer.Answers(), "no PulseAudio server (run scripts/pulse-setup.sh)");
-        using var audio = AudioSystem.Open(new AudioOptions());
-        Skip.IfNot(audio.Output.IsDevice, "the sound server offers no playback device");
-        Skip.If(audio.Microphone.Devices.Count == 0, "the sound server offers no capture device");
+        using var server = PrivateSoundServer.TryStart(out string problem);
+        using var audio = OpenLoopback(server, problem);
 
         var result = LoopbackLatencyMeter.Measure(audio, clicks: 8);
         output.WriteLine(result.ToString());
@@ -33,10 +33,59 @@ public sealed class LoopbackTests(ITestOutputHelper output)
         Assert.True(audio.Mixer.FramesMixed > audio.Mixer.SampleRate, "the device asked for less than a second of sound");
     }
 
+    /// <summary>
+    /// A click heard through the capture's voice, as the beat detector hears it, is as late at
+    /// every capture start: the game's calibration from one capture holds for the next.
+    /// </summary>
+    [SkippableFact]
+    public void EveryCaptureStart_PlaysTheDevicesClickEquallyLate()
+    {
+        using var server = PrivateSoundServer.TryStart(out string problem);
+        using var audio = OpenLoopback(server, problem);
+        int rate = audio.Mixer.SampleRate;
+        var muted = audio.GetGroup("capture");
+        muted.Mute = true;
+        var listener = audio.CreateVoice("capture", muted);
+        var clicker = audio.CreateVoice("click");
+        var latencies = new List<double>();
+        // The output's first second goes to fill the server's buffers.
+        var warming = Stopwatch.StartNew();
+        while (audio.Mixer.FramesMixed < 2 * rate && warming.Elapsed.TotalSeconds < 5) Thread.Sleep(10);
+        for (int run = 0; run < 4; run++)
+        {
+            listener.Clip = audio.Microphone.Start(null, true, 10, rate);
+            Skip.If(listener.Clip == null, "the capture device cannot be started");
+            listener.Loop = true;
+            listener.Play();
+            // Until the capture flows and its clock is known.
+            var session = audio.Microphone.GetSession(null)!;
+            var waiting = Stopwatch.StartNew();
+            while (session.TotalWritten < rate / 2 + 1800 * run && waiting.Elapsed.TotalSeconds < 4) Thread.Sleep(5);
+            Assert.True(session.TotalWritten > 0, $"start {run}: the microphone delivered nothing");
+            clicker.Clip = ClipSynth.Click(rate, frequency: 1000, seconds: 0.01, amplitude: 0.8f);
+            clicker.Play();
+            Thread.Sleep(250);
+            var heard = new float[AudioMixer.OutputHistoryFrames];
+            long end = listener.GetOutputData(heard, 0, audio.Mixer.FramesMixed);
+            float loudest = heard.Max(Math.Abs);
+            int onset = Array.FindIndex(heard, x => Math.Abs(x) > 0.5f * loudest);
+            // The null sink's monitor gives the click back some 30 dB down.
+            Assert.True(loudest > 0.005f, $"start {run}: the click was not heard (loudest {loudest})");
+            latencies.Add((end - heard.Length + onset - clicker.StartFrame) * 1000.0 / rate);
+            listener.Stop();
+            audio.Microphone.End(null);
+        }
+        string figures = "capture starts through the loopback: " + string.Join(", ", latencies.Select(l => $"{l:0.00}")) + " ms";
+        output.WriteLine(figures);
+        Report(figures);
+        Assert.True(latencies.Max() - latencies.Min() <= 2, $"the latency differs by {latencies.Max() - latencies.Min():0.00} ms between starts");
+    }
+
     [SkippableFact]
     public void RealDevice_InAScene_KeepsPlaying_AndThePlayPositionFollowsRealTime()
     {
-        Skip.IfNot(SoundServer.Answers(), "no PulseAudio server (run scripts/pulse-setup.sh)");
+        using var server = PrivateSoundServer.TryStart(out string problem);
+        Skip.If(server == null, problem);
         var scene = new Bumbalo.Engine.Scene.Scene(new StopwatchClock());
         using var audio = AudioSystem.Open(new AudioOptions());
         Skip.IfNot(audio.Output.IsDevice, "the sound server offers no playback device");
@@ -68,6 +117,18 @@ public sealed class LoopbackTests(ITestOutputHelper output)
     }
 
     // The test runner keeps a passing test's output to itself; scripts/test prints these files.
+    /// <summary>The real devices on the test's own sound server; skips without one.</summary>
+    private static AudioSystem OpenLoopback(PrivateSoundServer? server, string problem)
+    {
+        Skip.If(server == null, problem);
+        var audio = AudioSystem.Open(new AudioOptions());
+        string missing = !audio.Output.IsDevice ? "the sound server offers no playback device"
+            : audio.Microphone.Devices.Count == 0 ? "the sound server offers no capture device" : "";
+        if (missing != "") audio.Dispose();
+        Skip.If(missing != "", missing);
+        return audio;
+    }
+
     private static void Report(string line)
     {
         Console.WriteLine(line);

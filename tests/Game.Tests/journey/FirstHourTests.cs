@@ -133,22 +133,53 @@ public sealed class FirstHourTests : IDisposable
             // The run counts as practice from its first note to its last (31 beats at 70 BPM).
             Assert.InRange(Stored().GetProperty("exercisetime").GetProperty("float").GetDouble(), 25, 28);
             Assert.Equal("Übezeit: \n0h 0m 26s", aMenuTime);
+
+            // Settings: one step harder, tapping instead of the microphone, and French.
+            var aSettings = (BBGuiSettings)aGame.Gui.itsPanelSettings!;
+            aGame.Loop.RunFor(1);
+            aGame.Click(aGame.Main.itsButtonSettings!);
+            aGame.WaitFor(aSettings);
+            Assert.Equal("Schwierigkeitsgrad: \nleicht", aSettings.itsTextDifficulty!.Content);
+            Assert.Equal("Eingabeart: \nMikrofon", aSettings.itsTextInput!.Content);
+            aGame.Loop.RunFor(1);
+            aGame.Click(aSettings.itsButtonDifficultyPlus!);
+            aGame.Click(aSettings.itsButtonInputPlus!);
+            aGame.Click(aSettings.itsButtonFrench!);
+            aGame.Loop.RunFor(0.5);
+            Assert.Equal("Difficulté\u00a0: \nmoyen", aSettings.itsTextDifficulty.Content);
+            Assert.Equal("Saisie\u00a0: \nÉcran", aSettings.itsTextInput.Content);
+            Assert.Equal("fr", StoredString("Language"));
+            Assert.Equal(1, Stored().GetProperty("Difficulty").GetProperty("int").GetInt32());
+            Assert.Equal(1, Stored().GetProperty("Input").GetProperty("int").GetInt32());
+            aGame.Key(Engine.Input.Key.Escape);
+            aGame.WaitFor(aGame.Main);
+            aMenuTime = aGame.Main.itsExerciseTime!.Content;
+            Assert.Equal("Temps d'entraînement\u00a0: \n0h 0m 26s", aMenuTime);
             aStoredBefore = File.ReadAllText(Path.Combine(_profile, "config", "preferences.json"));
             Assert.False(aGame.HasLog(LogLevel.Error, ""), aGame.LastErrors());
         }
 
         using (var aGame = new WholeGameRig(_profile))
         {
-            // No language choice again: straight to the menu, in German, with the practice time kept.
+            // No language choice again: straight to the menu, in French, with the practice time and settings kept.
             aGame.WaitFor(aGame.Main);
             Assert.Equal(aMenuTime, aGame.Main.itsExerciseTime!.Content);
+            var aSettings = (BBGuiSettings)aGame.Gui.itsPanelSettings!;
+            aGame.Loop.RunFor(1);
+            aGame.Click(aGame.Main.itsButtonSettings!);
+            aGame.WaitFor(aSettings);
+            Assert.Equal("Difficulté\u00a0: \nmoyen", aSettings.itsTextDifficulty!.Content);
+            Assert.Equal("Saisie\u00a0: \nÉcran", aSettings.itsTextInput!.Content);
+            aGame.Loop.RunFor(1);
+            aGame.Key(Engine.Input.Key.Escape);
+            aGame.WaitFor(aGame.Main);
             aGame.Key(Engine.Input.Key.Enter);
             aGame.Key(Engine.Input.Key.Enter);
             aGame.WaitFor(aGame.Map);
             Assert.Equal(aMapStage1, MapStageText(aGame));
             aGame.Key(Engine.Input.Key.Enter);
             aGame.WaitFor(aGame.Stage);
-            Assert.Equal("Etappe 1", aGame.Stage.itsTitle!.Content);
+            Assert.Equal(ORC.GetText.GetTranslation("Etappe") + " 1", aGame.Stage.itsTitle!.Content);
             Assert.Equal("87 / 100", aGame.Stage.GetEntries()[0].itsProgressbar!.itsText!.Content);
             Assert.Equal(aStoredBefore, File.ReadAllText(Path.Combine(_profile, "config", "preferences.json")));
         }

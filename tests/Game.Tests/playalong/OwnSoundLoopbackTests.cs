@@ -14,6 +14,7 @@ namespace Bumbalo.Game.Tests.Playalong;
 /// metronome clicks reach the beat detector raw, but not once the echo is cancelled. The test
 /// starts a PulseAudio server of its own; skips when none can be started.
 /// </summary>
+[Collection(SoundServerCollection.Name)]
 public sealed class OwnSoundLoopbackTests(ITestOutputHelper theOutput)
 {
     private const double itsSeconds = 12;

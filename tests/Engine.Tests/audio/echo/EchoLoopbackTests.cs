@@ -8,10 +8,11 @@ using Xunit.Abstractions;
 namespace Bumbalo.Engine.Tests.Audio.Echo;
 
 /// <summary>
-/// Through a real sound server whose microphone hears its speakers (the null sink of
-/// scripts/pulse-setup.sh): the game's track reaches the raw capture but not the cancelled one,
+/// Through a PulseAudio server of the test's own whose microphone hears its speakers (a null
+/// sink) and nothing of other programs on the machine: the game's track reaches the raw capture but not the cancelled one,
 /// while drum hits that another program plays into the same sink are still heard.
 /// </summary>
+[Collection(SoundServerCollection.Name)]
 public sealed class EchoLoopbackTests(ITestOutputHelper output)
 {
     private const int Rate = 44100;
@@ -20,7 +21,8 @@ public sealed class EchoLoopbackTests(ITestOutputHelper output)
     [SkippableFact]
     public void TheGamesOwnTrackIsRemoved_AndHitsFromAnotherProgramAreHeard()
     {
-        Skip.IfNot(SoundServer.Answers(), "no PulseAudio server (run scripts/pulse-setup.sh)");
+        using var server = PrivateSoundServer.TryStart(out string problem);
+        Skip.If(server == null, problem);
         Skip.IfNot(new EchoCancellation(new OutputTap(48000, 1)).IsAvailable, "libspeexdsp1 is not installed");
         Skip.IfNot(HasPaplay(), "no paplay (pulseaudio-utils)");
         using var audio = AudioSystem.Open(new AudioOptions());

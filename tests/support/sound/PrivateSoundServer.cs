@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Bumbalo.Game.Tests.Support;
+namespace Bumbalo.Tests.Support;
 
 /// <summary>
 /// A PulseAudio server of this test's own, whose default sink is a null sink and whose default

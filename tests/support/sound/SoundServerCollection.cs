@@ -1,4 +1,4 @@
-namespace Bumbalo.Game.Tests.Support;
+namespace Bumbalo.Tests.Support;
 
 /// <summary>Tests that point this process at a sound server of their own run alone.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
