@@ -197,6 +197,66 @@ public sealed class FirstHourTests : IDisposable
     }
 
     [Fact]
+    public void FirstStart_CalibratesBySpeakerAndMicrophone_ThenPlayLeadsToTheMap()
+    {
+        // The speaker's sound reaches the microphone 0.1 s late.
+        using (var aGame = new WholeGameRig(_profile, theLoopbackDelay: 0.1))
+        {
+            var aChoice = (BBGuiLanguageSelection)aGame.Gui.itsPanelLanguageSelection!;
+            aGame.WaitFor(aChoice);
+            aGame.Click(aChoice.itsButtonGerman!);
+            aGame.WaitFor(aGame.Main);
+            aGame.Loop.RunFor(1);
+            aGame.Click(aGame.Main.itsButtonPlay!);
+
+            // A new player is told calibration comes first, then walks its three pages.
+            var aNotice = (BBGuiHelp)aGame.Gui.itsPanelHelp!;
+            aGame.WaitFor(aNotice);
+            aGame.Loop.RunFor(1);
+            aGame.Click(aNotice.itsButtonClose!);
+            foreach (var aPage in new[] { aGame.Gui.itsPanelCalibrationText1, aGame.Gui.itsPanelCalibrationText2, aGame.Gui.itsPanelCalibrationText3 })
+            {
+                aGame.WaitFor(aPage);
+                aGame.Loop.RunFor(1);
+                aGame.Click(((Game.Calibration.BBGuiCalibrationText)aPage!).itsButtonNext!);
+            }
+            var aScreen = (Game.Calibration.BBGuiCalibration)aGame.Gui.itsPanelCalibration!;
+            aGame.WaitFor(aScreen);
+            aGame.Loop.RunFor(1);
+            aGame.Click(aScreen.itsButtonCalibrate!);
+            var aMessage = aGame.Gui.itsPanelMessage!;
+            aGame.WaitUntil(() => aMessage.IsShown(), 30, "the end of the calibration");
+
+            Assert.Equal("Kalibrierung erfolgreich", aMessage.itsTitle!.Content);
+            Assert.Equal("Erkannte Beats: 16/16", aScreen.itsProgressbar!.itsText!.Content);
+            Assert.Equal(1, Stored().GetProperty("Calibration").GetProperty("int").GetInt32());
+            // The capture adds its own lag to the path's 0.1 s; both phases measure the same path.
+            double aInput = Stored().GetProperty("InputOffset").GetProperty("float").GetDouble();
+            double aOutput = Stored().GetProperty("OutputOffset").GetProperty("float").GetDouble();
+            Assert.InRange(aInput, 0.1, 0.2);
+            Assert.Equal(aInput, aOutput, 0.005);
+            Assert.Equal(Game.Calibration.BBCalibrationFormat.Seconds((float)aInput), aScreen.itsCalibrationValue1!.Content);
+
+            aGame.Loop.RunFor(1);
+            aGame.Click(aMessage.itsButtonOK!);
+            aGame.WaitFor(aGame.Main);
+            aGame.Loop.RunFor(1);
+            aGame.Click(aGame.Main.itsButtonPlay!);
+            aGame.WaitFor(aGame.Map);
+            Assert.False(aGame.HasLog(LogLevel.Error, ""), aGame.LastErrors());
+        }
+
+        // Calibrated once is calibrated for good: the next start's Play goes straight to the map.
+        using (var aGame = new WholeGameRig(_profile))
+        {
+            aGame.WaitFor(aGame.Main);
+            aGame.Loop.RunFor(1);
+            aGame.Click(aGame.Main.itsButtonPlay!);
+            aGame.WaitFor(aGame.Map);
+        }
+    }
+
+    [Fact]
     public void SettingsFileDeleted_DuringARun_IsPutBack_WithEverythingItHeld()
     {
         string aFile = WriteSettings("""{ "Language": { "string": "fr" }, "Calibration": { "int": 1 }, "exercisetime": { "float": 600 }, "Etappe 2_1": { "int": 70 } }""");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bumbalo.Engine.Audio;
+using Bumbalo.Engine.Audio.Capture;
 using Bumbalo.Engine.Input;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
@@ -25,7 +26,9 @@ public sealed class WholeGameRig : IDisposable
 {
     private readonly Action<LogLevel, string> _listener;
 
-    public WholeGameRig(string theProfile, string? theMicFile = null, string? theContent = null)
+    /// <param name="theLoopbackDelay">Without a microphone file: the microphone hears the game's own
+    /// output this many seconds late, as a speaker next to it would.</param>
+    public WholeGameRig(string theProfile, string? theMicFile = null, string? theContent = null, double? theLoopbackDelay = null)
     {
         Folders = UserFolders.InProfile(theProfile);
         Preferences = new FilePreferences(Folders.PreferencesFile);
@@ -35,6 +38,14 @@ public sealed class WholeGameRig : IDisposable
         Ui = UiSystem.Install(Scene, Resources, new NullBackend());
         Audio = AudioSystem.Open(new AudioOptions { Headless = true, MicrophoneFile = theMicFile, Sounds = Resources });
         Audio.Install(Scene);
+        if (theLoopbackDelay != null && Audio.Microphone is HeadlessMicrophone aMicrophone)
+        {
+            aMicrophone.AddDevice("Loopback", 0, 48000);
+            var aFeed = Scene.CreateObject("Loopback").AddComponent<Calibration.LoopbackFeed>();
+            aFeed.itsAudio = Audio;
+            aFeed.itsMicrophone = aMicrophone;
+            aFeed.itsDelay = theLoopbackDelay.Value;
+        }
         _listener = (aLevel, aMessage) =>
         {
             lock (PlatformLog) PlatformLog.Add((aLevel, aMessage));
