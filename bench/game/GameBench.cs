@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bumbalo.Engine.Input;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Scene;
@@ -53,18 +54,27 @@ public static class GameBench
         // Warm starts, as a player's later ones: the first run fills the disk cache.
         GameProcess.Start(["--frames", "30", "--screenshot", "warm.png"], languageChosen: true, watchSeconds: 0);
         // Long enough to settle and to be watched; the screenshot then ends the run.
-        int frames = (int)((SettleSeconds + IdleSeconds + 2) * 60);
         bool ok = true;
-        foreach (var (screen, languageChosen) in new[] { ("first start (language choice)", false), ("later starts (main menu)", true) })
+        // The menu's figure moves until the player has left the game alone a while, then rests.
+        double resting = new QuietClock().QuietAfter + 1;
+        foreach (var (screen, languageChosen, settle) in new[]
+                 {
+                     ("first start (language choice)", false, SettleSeconds),
+                     ("later starts (main menu, figure moving)", true, SettleSeconds),
+                     ($"later starts (main menu, figure at rest after {resting:0} s without input)", true, resting),
+                 })
         {
+            int frames = (int)((settle + IdleSeconds + 2) * 60);
             var run = GameProcess.Start(["--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", "start.png"],
-                languageChosen, watchSeconds: IdleSeconds, settleSeconds: SettleSeconds);
+                languageChosen, watchSeconds: IdleSeconds, settleSeconds: settle);
             if (run == null) return false;
             Console.WriteLine($"{screen}, {(run.Log.Contains("no audio device could be opened", StringComparison.Ordinal) ? "no playback device (start a sound server to include it in the exit)" : "a playback device open")}:");
             Console.WriteLine($"  start to first frame: {run.FirstFrameSeconds * 1000:0} ms{(run.Interactive is { } i ? $"; the game's own figure: first interactive frame after {i}" : "")}");
             Console.WriteLine($"  left alone: {run.IdleCores:P1} of a core over {IdleSeconds:0} s (goal ≤ {IdleGoal:P0}); {run.Frames}");
             Console.WriteLine($"  exit: {run.ExitSeconds * 1000:0} ms from the screenshot to \"stopped\" (goal ≤ {ExitGoalSeconds * 1000:0} ms), {run.ProcessEndSeconds * 1000:0} ms to the end of the process");
-            ok &= run.IdleCores <= IdleGoal && run.ExitSeconds <= ExitGoalSeconds;
+            // A moving figure redraws every frame on purpose; only the still screens answer to the idle goal.
+            bool still = !languageChosen || settle > SettleSeconds;
+            ok &= (!still || run.IdleCores <= IdleGoal) && run.ExitSeconds <= ExitGoalSeconds;
         }
         return ok;
     }

@@ -53,7 +53,12 @@ public static class GameRun
 
     private static int RunHeadless(AppOptions options, FilePreferences preferences, ResourceLoader resources, UserFolders folders, PlayTaskRequest? play)
     {
-        var loop = HeadlessLoop.CreateWithScene(out var scene);
+        // Without a frame count a headless run goes on in real time until it is stopped, so its
+        // scene needs the real clock (a manual one would never reach the next frame).
+        bool realTime = play == null && options.Frames <= 0;
+        var clock = new ManualClock();
+        var scene = new Bumbalo.Engine.Scene.Scene(realTime ? new StopwatchClock() : clock);
+        var loop = new HeadlessLoop(scene, clock);
         // Frames are still laid out and turned into draw lists, only nothing is shown.
         UiSystem.Install(scene, resources, new NullBackend());
         using var audio = OpenAudio(options, resources);
@@ -65,14 +70,8 @@ public static class GameRun
             for (long i = 0; i < options.Frames; i++) loop.Step();
             return 0;
         }
-        // Without a frame count a headless run goes on in real time until it is stopped.
         var real = new RealLoop(scene, null);
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            real.RequestStop();
-        };
-        real.Run();
+        using (new StopOnSignals(real.RequestStop)) real.Run();
         Log.Info(real.Stats.Summary());
         return 0;
     }
@@ -112,11 +111,7 @@ public static class GameRun
                 loop.RequestStop();
             });
         }
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            loop.RequestStop();
-        };
+        using var signals = new StopOnSignals(loop.RequestStop);
         // With a screenshot the window closes itself once the picture is written.
         try
         {

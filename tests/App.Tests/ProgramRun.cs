@@ -6,7 +6,9 @@ namespace Bumbalo.App.Tests;
 public sealed record ProgramRun(int ExitCode, string Output, string Errors, bool TimedOut)
 {
     /// <summary>Runs the program beside the tests; a run that outlives the timeout is killed.</summary>
-    public static ProgramRun Start(IEnumerable<string> args, string profile, TimeSpan timeout, IDictionary<string, string>? environment = null)
+    /// <param name="whileRunning">Called once the process has started, e.g. to signal it.</param>
+    public static ProgramRun Start(IEnumerable<string> args, string profile, TimeSpan timeout, IDictionary<string, string>? environment = null,
+        Action<Process>? whileRunning = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -27,6 +29,7 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors, bool
         process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = ReadBounded(process.StandardError);
+        whileRunning?.Invoke(process);
         bool exited = process.WaitForExit(timeout);
         if (!exited) process.Kill(entireProcessTree: true);
         process.WaitForExit();

@@ -20,11 +20,19 @@ public sealed class Animator : Component
     private MotionPose _fadeFrom = MotionPose.Identity;
     private MotionPose _lastPose = MotionPose.Identity;
     private float _fadeTime;
+    private MotionPose _restFrom;
+    private float _restTime = -1;
 
     /// <summary>The rectangle moved; by default the animator's own.</summary>
     public UiRect? Target { get; set; }
 
     public float CrossFade { get; set; } = 0.2f;
+
+    /// <summary>Seconds an endless state takes to settle at its rest pose once the game is quiet.</summary>
+    public float RestDuration { get; set; } = 0.6f;
+
+    /// <summary>True while an endless state stands at rest (or is settling there).</summary>
+    public bool IsResting => _restTime >= 0;
 
     public AnimatorState? CurrentState { get; private set; }
 
@@ -96,6 +104,12 @@ public sealed class Animator : Component
         var state = CurrentState;
         if (state == null) return;
         float dt = Time.DeltaTime;
+        if (state.RestsWhenQuiet && Scene.Input.Quiet.IsQuiet)
+        {
+            Rest(dt);
+            return;
+        }
+        if (IsResting) Wake();
         StateTime += dt;
         _fadeTime += dt;
         if (state.Duration > 0 && StateTime >= state.Duration && state.Next != null)
@@ -109,8 +123,34 @@ public sealed class Animator : Component
         (Target ?? UiRect.Of(GameObject)).Motion = pose;
     }
 
+    // Settles from wherever the movement was, eased, then holds the rest pose still so the
+    // draw list stops changing.
+    private void Rest(float dt)
+    {
+        if (!IsResting)
+        {
+            _restFrom = _lastPose;
+            _restTime = 0;
+        }
+        else _restTime += dt;
+        float u = RestDuration <= 0 ? 1 : Math.Clamp(_restTime / RestDuration, 0, 1);
+        var pose = u >= 1 ? MotionPose.Identity : MotionPose.Lerp(_restFrom, MotionPose.Identity, u * u * (3 - 2 * u));
+        if (pose.Equals(_lastPose)) return;
+        _lastPose = pose;
+        (Target ?? UiRect.Of(GameObject)).Motion = pose;
+    }
+
+    // Picks the movement up where it stopped, blended in from the rest pose.
+    private void Wake()
+    {
+        _restTime = -1;
+        _fadeFrom = _lastPose;
+        _fadeTime = 0;
+    }
+
     protected internal override void OnDisable()
     {
+        _restTime = -1;
         _lastPose = MotionPose.Identity;
         var target = Target ?? UiRect.Find(GameObject);
         if (target != null) target.Motion = MotionPose.Identity;

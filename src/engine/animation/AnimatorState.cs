@@ -10,7 +10,12 @@ public sealed class AnimatorState
         Motion = motion;
         Duration = duration;
         Next = next;
+        RestsWhenQuiet = duration <= 0;
     }
+
+    /// <summary>Comes to rest when the player has left the game alone (see <see cref="Input.QuietClock"/>).
+    /// True for endless states; false keeps a state moving, as one the game shows on purpose.</summary>
+    public bool RestsWhenQuiet { get; set; }
 
     public string Name { get; }
 

@@ -11,6 +11,9 @@ public sealed class InputState
     // In arrival order: a release followed by a new press leaves the key held.
     private readonly List<(Key Key, bool Down)> _pending = new();
 
+    /// <summary>Time since the player last did anything (keys here, pointers through the UI).</summary>
+    public QuietClock Quiet { get; } = new();
+
     /// <summary>True in the frame in which the key went down.</summary>
     public bool GetKeyDown(Key key) => _down.Contains(key);
 
@@ -24,6 +27,7 @@ public sealed class InputState
     /// <summary>Moves queued key events into the frame; called at the start of the input phase.</summary>
     public void BeginFrame()
     {
+        if (_pending.Count > 0) Quiet.NoteInput();
         foreach (var (key, down) in _pending)
         {
             if (!down)

@@ -106,6 +106,7 @@ public sealed class Scene
         Time.BeginFrame(unscaledDelta);
         RunSystems(FramePhase.Input);
         Input.BeginFrame();
+        Input.Quiet.BeginFrame(Time.UnscaledDeltaTime);
         RunPendingStarts();
         while (Time.TryBeginPhysicsStep())
         {

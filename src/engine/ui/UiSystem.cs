@@ -113,6 +113,7 @@ public sealed class UiSystem : ISceneSystem
         switch (phase)
         {
             case FramePhase.Input:
+                if (Pointers.Pending > 0) Scene.Input.Quiet.NoteInput();
                 Events.ProcessPending();
                 break;
             case FramePhase.Layout:

@@ -128,6 +128,7 @@ public sealed class BBGuiRuntime : ORCObject
 
     public override void ORCDestroy()
     {
+        Scene.Input.Quiet.Release(this);
         if (itsAudioPlayer != null) itsAudioPlayer.EventStopPlayingMusic -= HandleEventStopPlayingMusic;
         BBGlobals.UnsubscribeSettingsChanged(HandleEventSettingsChanged);
         if (itsBeatDetection != null) itsBeatDetection.Event -= HandleBeat;
@@ -151,6 +152,8 @@ public sealed class BBGuiRuntime : ORCObject
     private void StartRun()
     {
         itsIsRunning = true;
+        // A piece plays on: nothing on screen may settle for want of input.
+        Scene.Input.Quiet.Hold(this);
         itsPointer?.GameObject.SetActive(true);
         TakeTables();
         DestroyResultMarkers();
@@ -170,6 +173,7 @@ public sealed class BBGuiRuntime : ORCObject
     private void StopRun()
     {
         itsIsRunning = false;
+        Scene.Input.Quiet.Release(this);
         itsPointer?.GameObject.SetActive(false);
         Log.Info("-");
         if (itsBeatDetection != null) itsBeatDetection.Event -= HandleBeat;
@@ -423,6 +427,7 @@ public sealed class BBGuiRuntime : ORCObject
         itsMarkers.InstantiateResults(this);
         itsScrollbarPosition = 1f;
         itsIsRunning = false;
+        Scene.Input.Quiet.Release(this);
     }
 
     /// <summary>Removes the result display and forgets the results.</summary>

@@ -53,11 +53,12 @@ public static class BBOverlayBuilder
         aSky.Rect.StretchToParent();
         var aDrum = BBLook.Picture(aPanel, "Drum", "ui/loading");
         BBLook.Place(aDrum.Rect, 1060, 290, 360, 360);
-        aDrum.GameObject.AddComponent<Animator>().AddState("Turn", FigureMotion.Spin(-90));
+        // A loading screen that stood still would look hung.
+        aDrum.GameObject.AddComponent<Animator>().AddState("Turn", FigureMotion.Spin(-90)).RestsWhenQuiet = false;
         string aAnimal = BBMainMenuBuilder.itsAnimals[theIndex % BBMainMenuBuilder.itsAnimals.Length];
         var aFigure = BBLook.Picture(aPanel, "Animal", "animals/" + aAnimal);
         BBLook.Place(aFigure.Rect, 420, 240, 520, 520);
-        aFigure.GameObject.AddComponent<Animator>().AddState("Walk", FigureMotion.Walk());
+        aFigure.GameObject.AddComponent<Animator>().AddState("Walk", FigureMotion.Walk()).RestsWhenQuiet = false;
         var aText = BBLook.Label(aPanel, "Text", "Lädt …", 80, Rgba.White, TextAnchor.MiddleCenter, true);
         BBLook.Place(aText.Rect, 360, 820, 1200, 140);
         return aLoading;

@@ -73,9 +73,10 @@ public static class BBRewardBuilder
         var aAnimator = aFigure.GameObject.AddComponent<Animator>();
         aAnimator.AddState("Idle", FigureMotion.Bob(10, 1.8f));
         aAnimator.AddState("Idle2", FigureMotion.Combine(FigureMotion.Sway(4, 2.4f), FigureMotion.Bob(6, 2.4f)));
-        aAnimator.AddState("Walk", FigureMotion.Walk(14, 5, 0.5f));
-        aAnimator.AddState("Run", FigureMotion.Walk(26, 8, 0.28f));
-        aAnimator.AddState("Success", FigureMotion.Combine(FigureMotion.Jump(90, 0.7f), FigureMotion.Sway(8, 0.7f)));
+        // The grade's movement answers the child's run; it plays on even if nobody touches anything.
+        aAnimator.AddState("Walk", FigureMotion.Walk(14, 5, 0.5f)).RestsWhenQuiet = false;
+        aAnimator.AddState("Run", FigureMotion.Walk(26, 8, 0.28f)).RestsWhenQuiet = false;
+        aAnimator.AddState("Success", FigureMotion.Combine(FigureMotion.Jump(90, 0.7f), FigureMotion.Sway(8, 0.7f))).RestsWhenQuiet = false;
         aFigure.GameObject.AddComponent<BBAnimatorReward>().itsAnimator = aAnimator;
         aFigure.GameObject.SetActive(false);
         return aFigure.GameObject;

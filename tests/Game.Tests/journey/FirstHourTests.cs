@@ -123,6 +123,17 @@ public sealed class FirstHourTests : IDisposable
             aEntry = aGame.Stage.GetEntries()[0];
             Assert.Equal("87 / 100", aEntry.itsProgressbar!.itsText!.Content);
             Assert.Same(aGame.Stage.itsSpriteRewardSilver, aEntry.itsStarImage!.Picture);
+
+            // The note quiz with one of seven wrong (85: silver) and the rhythm detective with one of
+            // five wrong (80: silver begins above it, so bronze).
+            PlayQuiz(aGame, 5, "Quiz", "6 Quiz, Frage ", QuizAnswers, 3, "85 / 100", "Silber !!!");
+            Assert.Equal(85, Stored().GetProperty("Etappe 1_6").GetProperty("int").GetInt32());
+            Assert.Same(aGame.Stage.itsSpriteRewardSilver, aGame.Stage.GetEntries()[5].itsStarImage!.Picture);
+            PlayQuiz(aGame, 6, "Rhythmusdetektiv", "7 Quiz, Frage ", DetectiveAnswers, 4, "80 / 100", "Bronze !!!");
+            Assert.Equal(80, Stored().GetProperty("Etappe 1_7").GetProperty("int").GetInt32());
+            Assert.Same(aGame.Stage.itsSpriteRewardBronze, aGame.Stage.GetEntries()[6].itsStarImage!.Picture);
+            Assert.Equal(87, Stored().GetProperty(FirstTaskKey).GetProperty("int").GetInt32());
+
             aGame.Key(Engine.Input.Key.Escape);
             aGame.WaitFor(aGame.Map);
             aMapStage1 = MapStageText(aGame);
@@ -182,6 +193,66 @@ public sealed class FirstHourTests : IDisposable
             Assert.Equal(ORC.GetText.GetTranslation("Etappe") + " 1", aGame.Stage.itsTitle!.Content);
             Assert.Equal("87 / 100", aGame.Stage.GetEntries()[0].itsProgressbar!.itsText!.Content);
             Assert.Equal(aStoredBefore, File.ReadAllText(Path.Combine(_profile, "config", "preferences.json")));
+        }
+    }
+
+    [Fact]
+    public void FirstStart_CalibratesBySpeakerAndMicrophone_ThenPlayLeadsToTheMap()
+    {
+        // The speaker's sound reaches the microphone 0.1 s late.
+        using (var aGame = new WholeGameRig(_profile, theLoopbackDelay: 0.1))
+        {
+            var aChoice = (BBGuiLanguageSelection)aGame.Gui.itsPanelLanguageSelection!;
+            aGame.WaitFor(aChoice);
+            aGame.Click(aChoice.itsButtonGerman!);
+            aGame.WaitFor(aGame.Main);
+            aGame.Loop.RunFor(1);
+            aGame.Click(aGame.Main.itsButtonPlay!);
+
+            // A new player is told calibration comes first, then walks its three pages.
+            var aNotice = (BBGuiHelp)aGame.Gui.itsPanelHelp!;
+            aGame.WaitFor(aNotice);
+            aGame.Loop.RunFor(1);
+            aGame.Click(aNotice.itsButtonClose!);
+            foreach (var aPage in new[] { aGame.Gui.itsPanelCalibrationText1, aGame.Gui.itsPanelCalibrationText2, aGame.Gui.itsPanelCalibrationText3 })
+            {
+                aGame.WaitFor(aPage);
+                aGame.Loop.RunFor(1);
+                aGame.Click(((Game.Calibration.BBGuiCalibrationText)aPage!).itsButtonNext!);
+            }
+            var aScreen = (Game.Calibration.BBGuiCalibration)aGame.Gui.itsPanelCalibration!;
+            aGame.WaitFor(aScreen);
+            aGame.Loop.RunFor(1);
+            aGame.Click(aScreen.itsButtonCalibrate!);
+            var aMessage = aGame.Gui.itsPanelMessage!;
+            aGame.WaitUntil(() => aMessage.IsShown(), 30, "the end of the calibration");
+
+            Assert.Equal("Kalibrierung erfolgreich", aMessage.itsTitle!.Content);
+            Assert.Equal("Erkannte Beats: 16/16", aScreen.itsProgressbar!.itsText!.Content);
+            Assert.Equal(1, Stored().GetProperty("Calibration").GetProperty("int").GetInt32());
+            // The capture adds its own lag to the path's 0.1 s; both phases measure the same path.
+            double aInput = Stored().GetProperty("InputOffset").GetProperty("float").GetDouble();
+            double aOutput = Stored().GetProperty("OutputOffset").GetProperty("float").GetDouble();
+            Assert.InRange(aInput, 0.1, 0.2);
+            Assert.Equal(aInput, aOutput, 0.005);
+            Assert.Equal(Game.Calibration.BBCalibrationFormat.Seconds((float)aInput), aScreen.itsCalibrationValue1!.Content);
+
+            aGame.Loop.RunFor(1);
+            aGame.Click(aMessage.itsButtonOK!);
+            aGame.WaitFor(aGame.Main);
+            aGame.Loop.RunFor(1);
+            aGame.Click(aGame.Main.itsButtonPlay!);
+            aGame.WaitFor(aGame.Map);
+            Assert.False(aGame.HasLog(LogLevel.Error, ""), aGame.LastErrors());
+        }
+
+        // Calibrated once is calibrated for good: the next start's Play goes straight to the map.
+        using (var aGame = new WholeGameRig(_profile))
+        {
+            aGame.WaitFor(aGame.Main);
+            aGame.Loop.RunFor(1);
+            aGame.Click(aGame.Main.itsButtonPlay!);
+            aGame.WaitFor(aGame.Map);
         }
     }
 
@@ -253,6 +324,51 @@ public sealed class FirstHourTests : IDisposable
     }
 
     private const string FirstTaskKey = "Etappe 1_1";
+
+    // The shipped correct answers of stage 1's quiz and rhythm detective.
+    private static readonly int[] QuizAnswers = [1, 2, 3, 2, 2, 1, 1];
+    private static readonly int[] DetectiveAnswers = [1, 2, 3, 1, 1];
+
+    /// <summary>
+    /// Opens the stage entry, closes its first help, answers every question with the digit keys
+    /// (the one at <paramref name="theWrong"/> wrongly), checks the reward screen and confirms it,
+    /// and goes back to the stage list.
+    /// </summary>
+    private void PlayQuiz(WholeGameRig theGame, int theEntry, string theHelpTitle, string theTitle, int[] theAnswers, int theWrong, string theScore, string theGrade)
+    {
+        theGame.Loop.RunFor(1);
+        theGame.ScrollTo(theGame.Stage.itsTaskEntryRects[theEntry], theGame.Stage.itsScrollRect!.viewport!);
+        theGame.Loop.RunFor(0.5);
+        theGame.Press(theGame.Stage.itsTaskEntryRects[theEntry]);
+        var aHelp = (BBGuiHelp)theGame.Gui.itsPanelHelp!;
+        theGame.WaitFor(aHelp, 8);
+        Assert.Equal(theHelpTitle, aHelp.itsTitle!.Content);
+        theGame.Loop.RunFor(1);
+        theGame.Click(aHelp.itsButtonClose!);
+        var aQuiz = (Game.Quiz.BBGuiQuiz)theGame.Gui.itsPanelQuiz!;
+        theGame.WaitFor(aQuiz);
+        theGame.Loop.RunFor(0.5);
+        for (int i = 0; i < theAnswers.Length; i++)
+        {
+            Assert.Equal(theTitle + (i + 1) + " /" + theAnswers.Length, aQuiz.itsTitle!.Content);
+            int aAnswer = i == theWrong ? theAnswers[i] % 3 + 1 : theAnswers[i];
+            theGame.Key(Engine.Input.Key.Digit0 + aAnswer);
+            theGame.Loop.RunFor(Game.Quiz.BBGuiQuiz.itsFeedbackSeconds + 0.1);
+        }
+        var aReward = Assert.IsType<BBGuiReward>(theGame.Current);
+        Assert.Equal(theGrade, aReward.itsTitle!.Content);
+        Assert.Equal(theScore, aReward.itsProgressbar!.itsText!.Content);
+        Assert.False(aReward.itsTimingStrip!.GameObject.ActiveSelf, "a quiz has no beats to sum up");
+        theGame.Loop.RunFor(1);
+        theGame.Click(aReward.itsButtonYes!);
+        theGame.WaitFor(aQuiz);
+        Assert.Equal(theAnswers.Length - 1 + " / " + theAnswers.Length, aQuiz.itsEnd!.itsScore!.Content);
+        Assert.Equal(theScore, aQuiz.itsProgressBarStatus!.itsText!.Content);
+        theGame.Loop.RunFor(0.5);
+        theGame.Key(Engine.Input.Key.Escape);
+        theGame.WaitFor(theGame.Stage);
+        Assert.Equal(theScore, theGame.Stage.GetEntries()[theEntry].itsProgressbar!.itsText!.Content);
+    }
 
     private static string MapStageText(WholeGameRig theGame) =>
         theGame.Map.itsButtonRects[0].GameObject.GetComponentInChildren<BBGuiProgressbar>(true)!.itsText!.Content;

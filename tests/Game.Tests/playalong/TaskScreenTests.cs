@@ -99,6 +99,28 @@ public sealed class TaskScreenTests
     }
 
     [Fact]
+    public void ARunningPiece_KeepsTheGameAwake_ThoughNobodyTouchesAnything()
+    {
+        using var aRig = new PlayAlongRig(1, "5");
+        aRig.StepUntilRunning();
+        var aQuiet = aRig.Scene.Input.Quiet;
+        var aPointer = aRig.Runtime.itsPointer!.GameObject.GetComponent<Engine.Ui.UiRect>()!;
+        double aSeconds = aQuiet.QuietAfter + 2;
+        aRig.StepUntilAudioTime(aSeconds);
+        var aBefore = aPointer.WorldBounds;
+        aRig.Loop.RunFrames(30);
+
+        Assert.True(aRig.Runtime.itsIsRunning, "the piece ended too soon for this test");
+        Assert.True(aQuiet.SinceInput >= aSeconds);
+        Assert.False(aQuiet.IsQuiet);
+        Assert.NotEqual(aBefore, aPointer.WorldBounds);
+
+        aRig.Screen.itsButtonPlay!.Press();
+        aRig.Loop.Step();
+        Assert.False(aQuiet.IsBusy);
+    }
+
+    [Fact]
     public void MicrophoneMode_IgnoresTaps_TouchModeKeepsTheMicrophoneClosed()
     {
         string aSilence = Path.Combine(Path.GetTempPath(), "bumbalo-silence-" + Guid.NewGuid().ToString("N") + ".wav");

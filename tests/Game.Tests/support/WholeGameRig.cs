@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bumbalo.Engine.Audio;
+using Bumbalo.Engine.Audio.Capture;
 using Bumbalo.Engine.Input;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
@@ -25,7 +26,9 @@ public sealed class WholeGameRig : IDisposable
 {
     private readonly Action<LogLevel, string> _listener;
 
-    public WholeGameRig(string theProfile, string? theMicFile = null, string? theContent = null)
+    /// <param name="theLoopbackDelay">Without a microphone file: the microphone hears the game's own
+    /// output this many seconds late, as a speaker next to it would.</param>
+    public WholeGameRig(string theProfile, string? theMicFile = null, string? theContent = null, double? theLoopbackDelay = null)
     {
         Folders = UserFolders.InProfile(theProfile);
         Preferences = new FilePreferences(Folders.PreferencesFile);
@@ -35,6 +38,14 @@ public sealed class WholeGameRig : IDisposable
         Ui = UiSystem.Install(Scene, Resources, new NullBackend());
         Audio = AudioSystem.Open(new AudioOptions { Headless = true, MicrophoneFile = theMicFile, Sounds = Resources });
         Audio.Install(Scene);
+        if (theLoopbackDelay != null && Audio.Microphone is HeadlessMicrophone aMicrophone)
+        {
+            aMicrophone.AddDevice("Loopback", 0, 48000);
+            var aFeed = Scene.CreateObject("Loopback").AddComponent<Calibration.LoopbackFeed>();
+            aFeed.itsAudio = Audio;
+            aFeed.itsMicrophone = aMicrophone;
+            aFeed.itsDelay = theLoopbackDelay.Value;
+        }
         _listener = (aLevel, aMessage) =>
         {
             lock (PlatformLog) PlatformLog.Add((aLevel, aMessage));
@@ -82,6 +93,23 @@ public sealed class WholeGameRig : IDisposable
         Loop.RunFrames(3);
         Ui.Pointers.Up(aPoint);
         Loop.Step();
+    }
+
+    /// <summary>Turns the mouse wheel over the viewport until the target's middle lies inside it.</summary>
+    public void ScrollTo(UiRect theTarget, UiRect theViewport)
+    {
+        for (int i = 0; i < 40; i++)
+        {
+            var aView = theViewport.WorldBounds;
+            var aBounds = theTarget.WorldBounds;
+            float aMiddle = (aBounds.YMin + aBounds.YMax) / 2;
+            if (aMiddle > aView.YMin && aMiddle < aView.YMax) return;
+            var aPoint = Ui.Screen.WorldToScreen(new Vector2((aView.XMin + aView.XMax) / 2, (aView.YMin + aView.YMax) / 2));
+            Ui.Pointers.Move(aPoint);
+            Ui.Pointers.Scroll(aPoint, new Vector2(0, aMiddle < aView.YMin ? -1 : 1));
+            Loop.RunFrames(6);
+        }
+        Assert.Fail("the wheel did not bring " + theTarget.GameObject.Name + " into view");
     }
 
     public void Key(Key theKey)

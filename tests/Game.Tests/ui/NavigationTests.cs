@@ -315,6 +315,32 @@ public sealed class NavigationTests : IDisposable
         Assert.Equal([false, true, false, false, false], rig.Main.itsAnimals.Select(a => a.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData("main menu")]
+    [InlineData("map")]
+    [InlineData("stage")]
+    public void AScreenLeftAlone_ComesToRest_AndDrawsTheSameFrameOver(string theScreen)
+    {
+        var rig = new ScreenRig(_game);
+        switch (theScreen)
+        {
+            case "main menu": rig.Gui.OpenPanelMain(); break;
+            case "map": rig.Gui.OpenPanelMap(true); break;
+            case "stage": rig.Gui.OpenPanelStage(rig.StageOf(1), true); break;
+        }
+        rig.Wait(_game.Scene.Input.Quiet.QuietAfter + 2);
+
+        var aShown = new Engine.Render.ShownFrame();
+        aShown.Remember(rig.Ui.BuildFrame(), 1920, 1080);
+        for (int i = 0; i < 120; i++)
+        {
+            rig.Wait(1.0 / 60);
+            Assert.True(aShown.Shows(rig.Ui.BuildFrame(), 1920, 1080), $"the {theScreen} still changes {i + 1} frames after it came to rest");
+        }
+        if (theScreen == "main menu")
+            Assert.All(rig.Main.itsAnimals.Where(a => a.ActiveInHierarchy), a => Assert.True(a.GetComponent<Engine.Animation.Animator>()!.IsResting));
+    }
+
     [Fact]
     public void AMissingPicture_DrawsNothing_AndIsReportedOnce()
     {
