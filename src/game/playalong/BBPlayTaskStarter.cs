@@ -112,6 +112,9 @@ public sealed class BBPlayTaskStarter : ORCObject
     public void Play()
     {
         itsState = eState.eRunning;
+        // A task's first opening shows its help over the screen; the one trying the task asked
+        // for the run, which would otherwise play (and be photographed) behind that page.
+        if (itsGui!.itsPanelHelp?.IsShown() == true) itsGui.ClosePanelHelp();
         itsTaskScreen!.ToggleMusic();
         Write("playing stage " + itsStageID + " task " + itsTaskNumber + " (" + itsTask!.GetTitle() + "), "
             + (itsMicrophoneMode ? "microphone" : "touch") + " mode, " + itsTask.GetCalculatedAudioLength().ToString("0.00", CultureInfo.InvariantCulture) + " s");

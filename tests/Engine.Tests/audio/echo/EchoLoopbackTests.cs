@@ -17,6 +17,7 @@ public sealed class EchoLoopbackTests(ITestOutputHelper output)
 {
     private const int Rate = 44100;
     private const double TrackSeconds = 12;
+    private const int RawTakes = 3;
 
     [SkippableFact]
     public void TheGamesOwnTrackIsRemoved_AndHitsFromAnotherProgramAreHeard()
@@ -40,10 +41,20 @@ public sealed class EchoLoopbackTests(ITestOutputHelper output)
         {
             string drums = WavBytes.WriteFile(folder, "drums.wav", RoomSounds.Performance(Rate, TrackSeconds, hits), 1, Rate);
 
-            var rawBeats = PlayAndListen(audio, track, raw: true, drumsWav: null);
+            // The raw take is the control that the track reaches the microphone at all. On a machine
+            // whose cores are all busy the sound server drops out and each gap ends in a false onset
+            // (unloaded: one stray beat; all cores busy: a dozen), so a spoilt take is taken again;
+            // a track that never reaches the capture fails every take.
+            List<double> rawBeats = [];
+            double rawF = 0;
+            for (int take = 0; take < RawTakes && rawF <= 0.8; take++)
+            {
+                rawBeats = PlayAndListen(audio, track, raw: true, drumsWav: null);
+                rawF = EnergyOnsets.FMeasure(Shift(rawBeats, BestOffset(rawBeats, beats)), beats);
+                if (rawF <= 0.8) output.WriteLine($"raw take {take + 1}: {rawBeats.Count} beats (F {rawF:0.00})");
+            }
             var heard = PlayAndListen(audio, track, raw: false, drumsWav: drums);
 
-            double rawF = EnergyOnsets.FMeasure(Shift(rawBeats, BestOffset(rawBeats, beats)), beats);
             double offset = BestOffset(heard, hits);
             var matched = hits.Count(h => heard.Any(b => Math.Abs(b - offset - h) <= 0.05));
             int strays = heard.Count(b => hits.All(h => Math.Abs(b - offset - h) > 0.05));
