@@ -7,10 +7,14 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors, bool
 {
     /// <summary>Runs the program beside the tests; a run that outlives the timeout is killed.</summary>
     /// <param name="whileRunning">Called once the process has started, e.g. to signal it.</param>
+    /// <param name="defaultSignals">Signals the program starts with at their default handling, although the tests
+    /// themselves may ignore them (a suite started in the background ignores SIGINT, and children inherit that).</param>
     public static ProgramRun Start(IEnumerable<string> args, string profile, TimeSpan timeout, IDictionary<string, string>? environment = null,
-        Action<Process>? whileRunning = null)
+        Action<Process>? whileRunning = null, string? defaultSignals = null)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        // env replaces itself with the program, so the process started is the program itself.
+        var start = new ProcessStartInfo(defaultSignals == null ? host : "env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -18,6 +22,11 @@ public sealed record ProgramRun(int ExitCode, string Output, string Errors, bool
             UseShellExecute = false,
             WorkingDirectory = profile,
         };
+        if (defaultSignals != null)
+        {
+            start.ArgumentList.Add("--default-signal=" + defaultSignals);
+            start.ArgumentList.Add(host);
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "bumbalo.dll"));
         foreach (var arg in args) start.ArgumentList.Add(arg);
         // Never the user's own settings: a run without --profile keeps its files here.

@@ -25,7 +25,7 @@ public sealed class StopSignalTests : IDisposable
             while (DateTime.UtcNow < until && !process.HasExited && !LogSays(log, "Bumbalo starting")) Thread.Sleep(100);
             Thread.Sleep(2000);
             if (!process.HasExited) signalled = Syscall.kill(process.Id, signal) == 0;
-        });
+        }, defaultSignals: name);
 
         string said = run.Output + run.Errors;
         Assert.True(signalled, $"the game was not running to be signalled: {said}");
