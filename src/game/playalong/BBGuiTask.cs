@@ -134,17 +134,13 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
     {
         if (itsTask == null || itsProgressBarStatus == null) return;
         int aProgress = itsTask.GetProgress();
-        itsProgressBarStatus.SetProgressImmediately(0f);
-        itsProgressBarStatus.SetProgress(aProgress / 100f);
-        itsProgressBarStatus.SetText(aProgress + " / 100");
+        itsProgressBarStatus.GrowToScore(aProgress / 100f, aProgress);
     }
 
     public void HandleProgressRuntimeChanged()
     {
         if (itsTask == null || itsProgressBarRuntime == null) return;
-        float aProgress = itsTask.GetProgressRuntime();
-        itsProgressBarRuntime.SetProgress(aProgress);
-        itsProgressBarRuntime.SetText(itsTask.GetProgressRuntimeScore() + " / 100");
+        itsProgressBarRuntime.ShowScore(itsTask.GetProgressRuntime(), itsTask.GetProgressRuntimeScore());
     }
 
     /// <summary>Play or Stop: the backing track without clicks; Stop rates the partial run.</summary>

@@ -256,16 +256,13 @@ public sealed class BBGuiQuiz : BBGuiPanel, IBBGuiTaskPanel
     {
         if (itsTask == null || itsProgressBarStatus == null) return;
         int aProgress = itsTask.GetProgress();
-        itsProgressBarStatus.SetProgressImmediately(0f);
-        itsProgressBarStatus.SetProgress(aProgress / 100f);
-        itsProgressBarStatus.SetText(aProgress + " / 100");
+        itsProgressBarStatus.GrowToScore(aProgress / 100f, aProgress);
     }
 
     public void HandleProgressRuntimeChanged()
     {
         if (itsTask == null || itsProgressBarRuntime == null) return;
-        itsProgressBarRuntime.SetProgress(itsTask.GetProgressRuntime());
-        itsProgressBarRuntime.SetText(itsTask.GetProgressRuntimeScore() + " / 100");
+        itsProgressBarRuntime.ShowScore(itsTask.GetProgressRuntime(), itsTask.GetProgressRuntimeScore());
     }
 
     /// <summary>Silences the screen's voice and takes the rhythm off it.</summary>

@@ -81,12 +81,7 @@ public sealed class BBGuiReward : BBGuiPanel, IBBGuiRewardPanel
         itsTask = theTask;
         float aRuntime = theTask.GetProgressRuntime();
         int aProgress = (int)MathF.Floor(aRuntime * 100f);
-        if (itsProgressbar != null)
-        {
-            itsProgressbar.SetProgressImmediately(0f);
-            itsProgressbar.SetProgress(aRuntime);
-            itsProgressbar.SetText(aProgress + " / 100");
-        }
+        itsProgressbar?.GrowToScore(aRuntime, aProgress);
         SetProgress(aProgress);
         ShowTiming(theTask);
         if (aProgress > itsRewardGoldValue)

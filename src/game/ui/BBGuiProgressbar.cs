@@ -39,6 +39,20 @@ public class BBGuiProgressbar : ORCObject
         if (itsText != null) itsText.Content = theText;
     }
 
+    /// <summary>Moves to a score out of 100 and labels it "N / 100".</summary>
+    public void ShowScore(float theFraction, int theScore)
+    {
+        SetProgress(theFraction);
+        SetText(theScore + " / 100");
+    }
+
+    /// <summary>The same, filling from empty so the child sees the score grow.</summary>
+    public void GrowToScore(float theFraction, int theScore)
+    {
+        SetProgressImmediately(0f);
+        ShowScore(theFraction, theScore);
+    }
+
     // About 87 % of the remaining way per second at 60 frames per second, never past the target.
     protected override void Update()
     {

@@ -32,11 +32,7 @@ public sealed class BBGuiTaskEntry : ORCObject
                 : theTask.IsRhythmusdetektiv() ? itsButtonSpriteBlueDark
                 : itsButtonSpriteGreen;
         int aScore = theTask.GetProgress();
-        if (itsProgressbar != null)
-        {
-            itsProgressbar.SetProgress(aScore / 100f);
-            itsProgressbar.SetText(aScore + " / 100");
-        }
+        itsProgressbar?.ShowScore(aScore / 100f, aScore);
         if (itsStarImage != null) itsStarImage.Picture = theRewarSprite;
     }
 
