@@ -195,6 +195,7 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         Output.Dispose();
         device.Resume();
         Output = device;
+        Mixer.ReanchorCaptures();
         Log.Info($"the audio device ({device.Name}) calls again; the sound is back");
     }
 
