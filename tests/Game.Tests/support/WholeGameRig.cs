@@ -52,12 +52,14 @@ public sealed class WholeGameRig : IDisposable
         };
         Log.WriteToStandardError = false;
         Log.AddListener(_listener);
-        BBSceneBuilder.Build(Scene, Preferences, Resources, new HeadlessPlatform(), Folders);
+        BBSceneBuilder.Build(Scene, Preferences, Resources, Platform, Folders);
         PreferencesWatch.Install(Scene, Preferences);
         Gui = ORC.ORCAccessor.GetObject<BBGui>()!;
     }
 
     public UserFolders Folders { get; }
+    /// <summary>The desktop as the game sees it: the web pages it asked the browser to open.</summary>
+    public HeadlessPlatform Platform { get; } = new();
     public FilePreferences Preferences { get; }
     public HeadlessLoop Loop { get; }
     public Engine.Scene.Scene Scene { get; }
@@ -118,6 +120,33 @@ public sealed class WholeGameRig : IDisposable
         Loop.Step();
         Scene.Input.ReleaseKey(theKey);
         Loop.Step();
+    }
+
+    /// <summary>The keyboard's focus ring, as the player sees it move.</summary>
+    public BBGuiKeyboard Keyboard => Gui.GameObject.GetComponent<BBGuiKeyboard>()!;
+
+    /// <summary>The object the focus ring is on, if any.</summary>
+    public Engine.Scene.GameObject? Focused => Keyboard.GetFocus()?.GameObject;
+
+    /// <summary>A key pressed while a modifier is held, as Shift+Tab.</summary>
+    public void Key(Key theModifier, Key theKey)
+    {
+        Scene.Input.PressKey(theModifier);
+        Loop.Step();
+        Key(theKey);
+        Scene.Input.ReleaseKey(theModifier);
+        Loop.Step();
+    }
+
+    /// <summary>Presses Tab (Shift+Tab backwards) until the focus ring is on the target, at most the given presses.</summary>
+    public void TabTo(Engine.Scene.GameObject theTarget, int theMaxPresses = 20, bool theBackwards = false)
+    {
+        for (int i = 0; i < theMaxPresses && Focused != theTarget; i++)
+        {
+            if (theBackwards) Key(Engine.Input.Key.Shift, Engine.Input.Key.Tab);
+            else Key(Engine.Input.Key.Tab);
+        }
+        Assert.True(Focused == theTarget, $"{theMaxPresses} presses of Tab did not reach {theTarget.Name}; the focus is on {Focused?.Name}");
     }
 
     public string LastErrors()
