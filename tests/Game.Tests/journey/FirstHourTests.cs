@@ -59,9 +59,11 @@ public sealed class FirstHourTests : IDisposable
         try { Directory.Delete(_profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    [Fact]
+    [SkippableFact]
     public void FirstStart_ToTheFirstTaskPlayed_AndARestart_FindsItAsItWasLeft()
     {
+        // The room's microphone hears the game too; only echo cancellation keeps that out of the run.
+        Skip.IfNot(new Engine.Audio.Capture.Echo.EchoCancellation(new Engine.Audio.Mixing.OutputTap(48000, 1)).IsAvailable, "libspeexdsp1 is not installed");
         string aMenuTime, aStoredBefore, aMapStage1;
         // A new machine: the speakers reach the microphone 0.1 s late, and the child drums along to them.
         using (var aGame = new WholeGameRig(_profile, _wav, theLoopbackDelay: RoomDelay))
