@@ -139,7 +139,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         var input = _ui.Scene.Input;
         foreach (var (key, code) in RaylibKeyMap.All)
         {
-            if (RL.Raylib.IsKeyPressed(code)) input.PressKey(key);
+            if (RL.Raylib.IsKeyPressed(code) || (RaylibKeyMap.Repeats(key) && RL.Raylib.IsKeyPressedRepeat(code))) input.PressKey(key);
             if (RL.Raylib.IsKeyReleased(code)) input.ReleaseKey(key);
         }
         ReadPointer();
