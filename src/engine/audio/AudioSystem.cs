@@ -109,7 +109,8 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
             return new AudioSystem(output, new FileMicrophone(options.MicrophoneFile, clock), options.Sounds, clock);
         }
         AlsaMessages.Install();
-        IAudioOutput device = (IAudioOutput?)RaylibAudioOutput.TryOpen(out string problem, options.SampleRate)
+        // The library's own warning about a missing device would only say again what ours says.
+        IAudioOutput device = (IAudioOutput?)RaylibAudioOutput.TryOpen(out string problem, options.SampleRate, quiet: true)
             ?? SilentStandIn(options.SampleRate, problem);
         IMicrophone microphone = options.MicrophoneFile != null
             ? new FileMicrophone(options.MicrophoneFile)

@@ -98,7 +98,7 @@ public sealed class DeviceRevivalTests(ITestOutputHelper output) : IDisposable
         Console.WriteLine(figures);
         Assert.Single(_log.Lines, l => l.Message.Contains("no audio device could be opened"));
         Assert.Single(_log.Lines, l => l.Message.Contains("answers now; the game has sound"));
-        Assert.Single(_log.Lines, l => l.Message.Contains("raylib: AUDIO: Failed"));
+        Assert.DoesNotContain(_log.Lines, l => l.Message.StartsWith("raylib: AUDIO", StringComparison.Ordinal));
     }
 
     /// <summary>Runs frames (checking the clock never runs backwards) until the condition holds or time is up.</summary>
