@@ -55,7 +55,12 @@ public sealed class ResizeDuringBuildTests(Xunit.Abstractions.ITestOutputHelper 
         var aScore = aRig.Screen.itsGuiScorepartwise!;
         Assert.True(aScore.IsBuilt(), "the score was not built: " + aScore.GetFailure() + " | " + string.Join(" | ", aRig.Lines));
         Assert.True(!theResize || aFrame > 3 * Sizes.Length, "the build was over before every size was tried");
-        if (theResize) output.WriteLine($"the screen opened and the score was built in {aFrame} frames, the size changing every third frame");
+        if (theResize)
+        {
+            string aFigure = $"headless resize: the task screen opened and its score was built in {aFrame} frames, the window size changing every third frame through {Sizes.Length} sizes";
+            output.WriteLine(aFigure);
+            TestReports.Figure("resize.txt", aFigure);
+        }
         var aLayout = aScore.GameObject.GetComponentsInChildren<UiRect>(includeInactive: true)
             .Select(r => $"{r.GameObject.Name} {r.WorldBounds}").ToList();
 
