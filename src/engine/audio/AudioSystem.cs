@@ -19,7 +19,9 @@ namespace Bumbalo.Engine.Audio;
 /// headless output with the frame time). The frame clock never drives audio. At the start of
 /// every frame the system checks that the device still asks for sound and otherwise moves the
 /// mixer, voices and positions intact, onto the silent output; a device that calls steadily
-/// again later, or a fresh one opened once the sound server answers, gets the mixer back. Positions only ever move forward through these changes.
+/// again later, or a fresh one opened once the sound server answers, gets the mixer back. A game
+/// that started without any device is on the silent output from the start and gets one the same
+/// way once a sound server appears. Positions only ever move forward through these changes.
 /// </summary>
 public sealed class AudioSystem : ISceneSystem, IDisposable
 {
@@ -32,8 +34,11 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
     // Watches a device that stopped and brings it, or a fresh one, back.
     private readonly OutputReviver _reviver;
     private GameTime? _time;
+    // No device has been had yet: the first one that answers is news, not a return.
+    private bool _neverHadDevice;
 
-    /// <param name="reviver">Brings a lost device back; by default a lost device may only come back by itself.</param>
+    /// <param name="reviver">Brings a lost device back; by default a lost device may only come back by itself.
+    /// Given with the silent stand-in as the output (no device could be opened), it looks for one from the start.</param>
     public AudioSystem(IAudioOutput output, IMicrophone microphone, ResourceLoader? sounds = null, OutputReviver? reviver = null)
         : this(output, microphone, sounds, null, reviver)
     {
@@ -53,6 +58,11 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         // The headless output moves with the frame time, so reading it raw keeps runs exact.
         OutputClock = new SmoothOutputClock(Mixer, () => Output is not HeadlessAudioOutput);
         Output.Start(Mixer);
+        if (reviver != null && output is SilentAudioOutput)
+        {
+            _neverHadDevice = true;
+            _reviver.Seek(Mixer);
+        }
     }
 
     /// <summary>The output position between device blocks: the clock a piece's time is read on.</summary>
@@ -195,20 +205,26 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         Output.Dispose();
         device.Resume();
         Output = device;
-        Log.Info($"the audio device ({device.Name}) calls again; the sound is back");
+        Log.Info(_neverHadDevice
+            ? $"an audio device ({device.Name}) answers now; the game has sound"
+            : $"the audio device ({device.Name}) calls again; the sound is back");
+        _neverHadDevice = false;
     }
 
     /// <summary>
     /// A lost Raylib device gets two seconds to call again (an overloaded server); then a fresh
     /// one is tried every second, as a server that went away and came back needs a new connection.
+    /// After two minutes without one, a try every ten seconds is enough. The tries say nothing:
+    /// the loss, or the start without a device, was said once already.
     /// </summary>
     private static OutputReviver RaylibRevival(int sampleRate) => new(
-        () => RaylibAudioOutput.TryOpen(out _, sampleRate),
-        interval: TimeSpan.FromSeconds(1), grace: TimeSpan.FromSeconds(2), freshTimeout: TimeSpan.FromSeconds(5));
+        () => RaylibAudioOutput.TryOpen(out _, sampleRate, quiet: true),
+        interval: TimeSpan.FromSeconds(1), grace: TimeSpan.FromSeconds(2), freshTimeout: TimeSpan.FromSeconds(5),
+        quickOpens: 120, slowInterval: TimeSpan.FromSeconds(10));
 
     private static SilentAudioOutput SilentStandIn(int sampleRate, string problem)
     {
-        Log.Warning($"no audio device could be opened ({problem}); the game runs without sound on a silent clock");
+        Log.Warning($"no audio device could be opened ({problem}); the game runs without sound on a silent clock and keeps looking for one");
         return new SilentAudioOutput(sampleRate);
     }
 }

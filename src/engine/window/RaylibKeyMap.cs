@@ -14,6 +14,7 @@ internal static class RaylibKeyMap
         {
             (Key.Space, RL.KeyboardKey.Space),
             (Key.Enter, RL.KeyboardKey.Enter),
+            (Key.Enter, RL.KeyboardKey.KpEnter),
             (Key.Escape, RL.KeyboardKey.Escape),
             (Key.Backspace, RL.KeyboardKey.Backspace),
             (Key.Tab, RL.KeyboardKey.Tab),
@@ -21,6 +22,8 @@ internal static class RaylibKeyMap
             (Key.Right, RL.KeyboardKey.Right),
             (Key.Up, RL.KeyboardKey.Up),
             (Key.Down, RL.KeyboardKey.Down),
+            (Key.Shift, RL.KeyboardKey.LeftShift),
+            (Key.Shift, RL.KeyboardKey.RightShift),
         };
         for (int i = 0; i < 26; i++) map.Add((Key.A + i, RL.KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) map.Add((Key.Digit0 + i, RL.KeyboardKey.Zero + i));

@@ -61,12 +61,16 @@ public sealed class BBGuiMetronom : BBGuiPanel
     }
 
     /// <summary>One step faster; after the fastest the slowest.</summary>
-    public void StepUp()
+    public void StepUp() => SetTempo(itsCurrentBPM + itsStep > itsMaxBPM ? itsMinBPM : itsCurrentBPM + itsStep);
+
+    /// <summary>Steps faster (positive) or slower (negative), stopping at the fastest and the slowest.</summary>
+    public void Step(int theSteps) => SetTempo(Math.Clamp(itsCurrentBPM + theSteps * itsStep, itsMinBPM, itsMaxBPM));
+
+    private void SetTempo(int theBPM)
     {
         if (itsSlider == null || itsMaxBPM <= itsMinBPM) return;
-        int aNext = itsCurrentBPM + itsStep > itsMaxBPM ? itsMinBPM : itsCurrentBPM + itsStep;
         // Half a tempo unit above the step, so rounding cannot land on the step below.
-        itsSlider.Value = Math.Min(1f, (aNext - itsMinBPM + 0.5f) / (itsMaxBPM - itsMinBPM));
+        itsSlider.Value = Math.Min(1f, (theBPM - itsMinBPM + 0.5f) / (itsMaxBPM - itsMinBPM));
     }
 
     public void Play()

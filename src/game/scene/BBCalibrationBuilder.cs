@@ -123,13 +123,15 @@ public static class BBCalibrationBuilder
         return Value(theCard, theName, 1100, theTop);
     }
 
-    // A slider with − and + beside it (the keyboard's way to move it), and its value.
+    // A slider with − and + beside it, and its value.
     private static Slider SliderRow(GameObject theCard, string theName, string theLabel, float theTop, out Text theValue)
     {
         var aLabel = BBLook.Label(theCard, theName + " Label", theLabel, 52, BBLook.itsInk, TextAnchor.MiddleLeft);
         BBLook.Place(aLabel.Rect, 60, theTop, 1100, 80);
         var aSlider = UiFactory.Slider(theCard, theName + " Slider");
         BBLook.Place(aSlider.Rect, 240, theTop + 125, 840, 60);
+        // The arrows along the slider move it as − and + do.
+        aSlider.KeyStep = itsSliderStep;
         aSlider.GameObject.AddComponent<BBGuiKeyTarget>();
         var aLess = BBLook.Button(theCard, theName + " Less", "blue", "", "icon_back", 50, theTop + 95, 150, 120);
         var aMore = BBLook.Button(theCard, theName + " More", "blue", "", "play", 1120, theTop + 95, 150, 120);

@@ -157,8 +157,10 @@ public static class BBTaskScreenBuilder
         BBLook.Place(aPanel.itsBPMText.Rect, 40, 150, 920, 90);
         aPanel.itsSlider = UiFactory.Slider(aCard.GameObject, "Tempo Slider");
         BBLook.Place(aPanel.itsSlider.Rect, 100, 270, 800, 100);
-        // From the keyboard, Enter on the slider goes one tempo step up, round to the slowest after the fastest.
-        aPanel.itsSlider.GameObject.AddComponent<BBGuiKeyTarget>().itsPress = aPanel.StepUp;
+        // From the keyboard: Left and Right go one tempo step down and up; Enter goes up, round to the slowest after the fastest.
+        var aTarget = aPanel.itsSlider.GameObject.AddComponent<BBGuiKeyTarget>();
+        aTarget.itsPress = aPanel.StepUp;
+        aTarget.itsAdjust = aPanel.Step;
         aPanel.itsButtonPlay = BBLook.Button(aCard.GameObject, "Play", "green", "Start", "play", 290, 440, 420, 130);
         var aClose = BBLook.Button(aCard.GameObject, "Close", "red", "", "icon_close", 870, 20, 110, 110);
         aClose.OnClick.AddListener(() => aPanel.HandleBackKey());

@@ -207,10 +207,11 @@ public sealed class BBGui : ORCObject
         else itsPanelReward?.Hide();
     }
 
-    public void OpenPanelMessage(string theTitle, string theMessage, Action? theYesAction, Action? theCancelAction, Action? theOKAction)
+    public void OpenPanelMessage(string theTitle, string theMessage, Action? theYesAction, Action? theCancelAction, Action? theOKAction,
+        bool theCancelFirst = false)
     {
         if (!IsThere(itsPanelMessage, "message box")) return;
-        itsPanelMessage!.Open(theTitle, theMessage, theYesAction, theCancelAction, theOKAction);
+        itsPanelMessage!.Open(theTitle, theMessage, theYesAction, theCancelAction, theOKAction, theCancelFirst);
     }
 
     public void ClosePanelMessage() => itsPanelMessage?.Hide();

@@ -23,6 +23,9 @@ public sealed class BBGuiKeyTarget : Component, IPointerEnterHandler, IPointerEx
     /// <summary>What Enter does; without it the button or toggle on the object is pressed.</summary>
     public Action? itsPress;
 
+    /// <summary>What Left (-1) and Right (+1) do; without it a slider on the object takes the arrows along it.</summary>
+    public Action<int>? itsAdjust;
+
     private bool itsHovered;
     private bool itsFocused;
     private bool itsPressed;
@@ -46,6 +49,19 @@ public sealed class BBGuiKeyTarget : Component, IPointerEnterHandler, IPointerEx
         }
         if (GameObject.GetComponent<Button>() is { } aButton) aButton.Press();
         else if (GameObject.GetComponent<Toggle>() is { } aToggle && aToggle.IsInteractable()) aToggle.IsOn = !aToggle.IsOn;
+    }
+
+    /// <summary>An arrow key (x right, y up) that changes this target's value; false when the arrow
+    /// is not for it, so it moves the focus instead.</summary>
+    public bool Adjust(int theX, int theY)
+    {
+        if (itsAdjust != null)
+        {
+            if (theX == 0) return false;
+            itsAdjust(theX);
+            return true;
+        }
+        return GameObject.GetComponent<Slider>() is { } aSlider && aSlider.StepByArrow(theX, theY);
     }
 
     public void SetFocused(bool theFocused) => itsFocused = theFocused;

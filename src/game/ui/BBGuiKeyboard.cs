@@ -7,9 +7,9 @@ using Bumbalo.Engine.Ui.Graphics;
 namespace Bumbalo.Game.Ui;
 
 /// <summary>
-/// Makes every screen usable without a mouse: Tab and the arrow keys move a clearly drawn focus
-/// among the top panel's targets, Enter presses the focused one, Escape does what the back key
-/// does on that screen. Once the keyboard was used, every newly shown screen starts with the focus
+/// Makes every screen usable without a mouse: Tab (Shift+Tab backwards) and the arrow keys move a
+/// clearly drawn focus among the top panel's targets, the arrows along a focused slider change its
+/// value, Enter presses the focused one, Escape does what the back key does on that screen. Once the keyboard was used, every newly shown screen starts with the focus
 /// on its main action, so Enter, Enter, Enter leads on.
 /// </summary>
 public sealed class BBGuiKeyboard : Component
@@ -17,6 +17,9 @@ public sealed class BBGuiKeyboard : Component
     private const float itsRowTolerance = 40;
     private const float itsRingGap = 10;
     private const float itsRingWidth = 8;
+
+    /// <summary>Room kept around a target scrolled into view: its growth under the focus and the ring.</summary>
+    private const float itsRevealMargin = 36;
 
     public BBGui? itsGui;
 
@@ -45,8 +48,8 @@ public sealed class BBGuiKeyboard : Component
         if (aPanel != itsFocusPanel) EnterPanel(aPanel);
         if (aPanel == null) return;
         if (itsFocus != null && !IsIn(itsFocus, aPanel)) SetFocus(null);
-        if (aInput.GetKeyDown(Key.Tab) || aInput.GetKeyDown(Key.Right) || aInput.GetKeyDown(Key.Down)) Move(aPanel, aInput);
-        else if (aInput.GetKeyDown(Key.Left) || aInput.GetKeyDown(Key.Up)) Move(aPanel, aInput);
+        if (aInput.GetKeyDown(Key.Tab)) Tab(aPanel, aInput.GetKey(Key.Shift) ? -1 : 1);
+        else if (ArrowOf(aInput) is { } aArrow) Arrow(aPanel, aArrow);
         else if (aInput.GetKeyDown(Key.Enter)) PressFocus(aPanel);
     }
 
@@ -64,18 +67,30 @@ public sealed class BBGuiKeyboard : Component
         Place(itsRing[3], aRight, aBottom, aRight + itsRingWidth, aTop);
     }
 
-    /// <summary>The targets of a panel in reading order: rows from the top, each from the left.</summary>
+    /// <summary>The targets of a panel in reading order: rows from the top, each from the left. The
+    /// targets of a scrolling list count where its window is and among themselves by their place in
+    /// the list, so the order does not change as the list scrolls.</summary>
     public static List<BBGuiKeyTarget> GetTargets(BBGuiPanel thePanel)
     {
-        var aTargets = thePanel.GameObject.GetComponentsInChildren<BBGuiKeyTarget>().Where(t => t.IsReachable()).ToList();
+        var aTargets = thePanel.GameObject.GetComponentsInChildren<BBGuiKeyTarget>().Where(t => t.IsReachable())
+            .Select(t => (Target: t, Scroll: t.GameObject.GetComponentInParent<BBGuiScrollRect>())).ToList();
         aTargets.Sort((a, b) =>
         {
-            var aA = Centre(a);
-            var aB = Centre(b);
-            if (MathF.Abs(aA.Y - aB.Y) > itsRowTolerance) return aB.Y.CompareTo(aA.Y);
-            return aA.X.CompareTo(aB.X);
+            int aOrder = a.Scroll != null && a.Scroll == b.Scroll ? 0 : ReadingOrder(BlockCentre(a.Target, a.Scroll), BlockCentre(b.Target, b.Scroll));
+            return aOrder != 0 ? aOrder : ReadingOrder(Centre(a.Target), Centre(b.Target));
         });
-        return aTargets;
+        return aTargets.Select(t => t.Target).ToList();
+    }
+
+    private static int ReadingOrder(Vector2 theA, Vector2 theB) =>
+        MathF.Abs(theA.Y - theB.Y) > itsRowTolerance ? theB.Y.CompareTo(theA.Y) : theA.X.CompareTo(theB.X);
+
+    // Where a target stands among the others: a scrolled one at the top of its window.
+    private static Vector2 BlockCentre(BBGuiKeyTarget theTarget, BBGuiScrollRect? theScroll)
+    {
+        if (theScroll?.viewport == null) return Centre(theTarget);
+        var aView = theScroll.viewport.WorldBounds;
+        return new Vector2((aView.XMin + aView.XMax) / 2, aView.YMax);
     }
 
     private void EnterPanel(BBGuiPanel? thePanel)
@@ -86,7 +101,8 @@ public sealed class BBGuiKeyboard : Component
         SetFocus(DefaultTarget(thePanel));
     }
 
-    private void Move(BBGuiPanel thePanel, InputState theInput)
+    // Tab goes round the reading order, Shift+Tab the other way.
+    private void Tab(BBGuiPanel thePanel, int theStep)
     {
         itsKeyboardUsed = true;
         var aTargets = GetTargets(thePanel);
@@ -96,15 +112,45 @@ public sealed class BBGuiKeyboard : Component
             SetFocus(DefaultTarget(thePanel) ?? aTargets[0]);
             return;
         }
-        var aDirection = theInput.GetKeyDown(Key.Tab) ? Vector2.Zero
-            : theInput.GetKeyDown(Key.Right) ? Vector2.UnitX
-            : theInput.GetKeyDown(Key.Left) ? -Vector2.UnitX
-            : theInput.GetKeyDown(Key.Up) ? Vector2.UnitY
-            : -Vector2.UnitY;
-        // An arrow with nothing in its direction keeps the focus; Tab goes round.
-        var aNext = aDirection == Vector2.Zero ? aTargets[(aTargets.IndexOf(itsFocus) + 1) % aTargets.Count] : Nearest(aTargets, aDirection);
-        if (aNext == null) return;
-        SetFocus(aNext);
+        int aIndex = aTargets.IndexOf(itsFocus);
+        SetFocus(aTargets[((aIndex < 0 ? 0 : aIndex) + theStep + aTargets.Count) % aTargets.Count]);
+    }
+
+    // A slider (or a target with a value) takes the arrows along it; otherwise the arrow moves the
+    // focus to the nearest target that way. Up or Down with nothing that way scrolls, so a long text
+    // (a help page) can be read to its end.
+    private void Arrow(BBGuiPanel thePanel, Vector2 theDirection)
+    {
+        itsKeyboardUsed = true;
+        if (itsFocus == null)
+        {
+            var aFirst = DefaultTarget(thePanel);
+            if (aFirst != null) SetFocus(aFirst);
+            else if (theDirection.X == 0) Scroll(thePanel, theDirection.Y);
+            return;
+        }
+        if (itsFocus.Adjust((int)theDirection.X, (int)theDirection.Y)) return;
+        var aNext = thePanel.GetArrowTarget(itsFocus, theDirection) ?? Nearest(GetTargets(thePanel), theDirection);
+        if (aNext != null) SetFocus(aNext);
+        else if (theDirection.X == 0) Scroll(thePanel, theDirection.Y);
+    }
+
+    private static Vector2? ArrowOf(InputState theInput) =>
+        theInput.GetKeyDown(Key.Right) ? Vector2.UnitX
+        : theInput.GetKeyDown(Key.Left) ? -Vector2.UnitX
+        : theInput.GetKeyDown(Key.Up) ? Vector2.UnitY
+        : theInput.GetKeyDown(Key.Down) ? -Vector2.UnitY
+        : null;
+
+    /// <summary>Canvas units one arrow scrolls: two turns of the wheel.</summary>
+    private const float itsScrollStep = 160;
+
+    // The scrolling area around the focus, else the panel's first one that has anything to scroll.
+    private void Scroll(BBGuiPanel thePanel, float theUp)
+    {
+        var aScroll = itsFocus?.GameObject.GetComponentInParent<BBGuiScrollRect>()
+            ?? thePanel.GameObject.GetComponentsInChildren<BBGuiScrollRect>().FirstOrDefault(r => r.GetRange() > 0);
+        aScroll?.OffsetContent(-theUp * itsScrollStep);
     }
 
     // The closest target in the arrow's direction; sideways distance counts double.
@@ -153,7 +199,7 @@ public sealed class BBGuiKeyboard : Component
         itsFocus = theTarget;
         if (theTarget == null) return;
         theTarget.SetFocused(true);
-        theTarget.GameObject.GetComponentInParent<BBGuiScrollRect>()?.ScrollIntoView(theTarget.GetRect());
+        theTarget.GameObject.GetComponentInParent<BBGuiScrollRect>()?.ScrollIntoView(theTarget.GetRect(), itsRevealMargin);
     }
 
     private static bool IsIn(BBGuiKeyTarget theTarget, BBGuiPanel thePanel)

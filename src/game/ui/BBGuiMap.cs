@@ -47,6 +47,18 @@ public sealed class BBGuiMap : BBGuiPanel
         return true;
     }
 
+    /// <summary>The arrows follow the road: Down and Right to the next stage, Up and Left to the one
+    /// before (it winds from side to side, so the nearest drum on the screen is often further on).</summary>
+    public override BBGuiKeyTarget? GetArrowTarget(BBGuiKeyTarget theFrom, System.Numerics.Vector2 theDirection)
+    {
+        int aIndex = itsButtonRects.FindIndex(r => r.GameObject == theFrom.GameObject);
+        if (aIndex < 0) return null;
+        int aNext = aIndex + (theDirection.X > 0 || theDirection.Y < 0 ? 1 : -1);
+        if (aNext < 0 || aNext >= itsButtonRects.Count) return null;
+        var aTarget = itsButtonRects[aNext].GameObject.GetComponent<BBGuiKeyTarget>();
+        return aTarget != null && aTarget.IsReachable() ? aTarget : null;
+    }
+
     public void OpenEtappe(int theEtappenID) => itsGui?.OpenPanelStage(BBData.GetStage(theEtappenID), true);
 
     public void PointerDown(PointerEventData theEvent)

@@ -1,5 +1,6 @@
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
+using ORC;
 
 namespace Bumbalo.Game.Ui;
 
@@ -30,7 +31,10 @@ public sealed class BBGuiMessage : BBGuiPanel
         itsButtonOK?.OnClick.AddListener(OK);
     }
 
-    public void Open(string theTitle, string theMessage, Action? theYesAction, Action? theCancelAction, Action? theOKAction)
+    /// <param name="theCancelFirst">The keyboard focus starts on Cancel, not Yes: for a question whose Yes
+    /// cannot be undone, so Enter pressed on and on never answers it.</param>
+    public void Open(string theTitle, string theMessage, Action? theYesAction, Action? theCancelAction, Action? theOKAction,
+        bool theCancelFirst = false)
     {
         if (itsTitle != null) itsTitle.Content = theTitle;
         if (itsText != null) itsText.Content = theMessage;
@@ -43,6 +47,9 @@ public sealed class BBGuiMessage : BBGuiPanel
         itsButtonOK?.GameObject.SetActive(aOnlyOK);
         itsButtonYes?.GameObject.SetActive(!aOnlyOK);
         itsButtonCancel?.GameObject.SetActive(!aOnlyOK);
+        // A box opened again at once (the thanks after a Yes) has other buttons: the focus starts anew.
+        itsDefaultFocus = (aOnlyOK ? itsButtonOK : theCancelFirst ? itsButtonCancel : itsButtonYes)?.GameObject;
+        ORCAccessor.GetObject<BBGui>()?.GameObject.GetComponent<BBGuiKeyboard>()?.FocusDefault(this);
     }
 
     public void Yess() => Answer(itsActionYes);

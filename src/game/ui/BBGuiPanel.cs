@@ -40,6 +40,10 @@ public abstract class BBGuiPanel : ORCObject
         itsCamera?.SetActive(false);
     }
 
+    /// <summary>Where an arrow key (x right, y up) takes the keyboard focus from this target, where the
+    /// screen has an order of its own (the road of the map); null leaves it to the nearest target that way.</summary>
+    public virtual BBGuiKeyTarget? GetArrowTarget(BBGuiKeyTarget theFrom, System.Numerics.Vector2 theDirection) => null;
+
     /// <summary>What Escape (the back key) does while this panel is the top one; false when it does
     /// nothing here, so the key is left alone.</summary>
     public virtual bool HandleBackKey() => false;

@@ -106,15 +106,27 @@ public sealed class BBGuiScrollRect : ORCObject, IPointerDownHandler, IPointerUp
         RaiseChanged();
     }
 
-    /// <summary>Scrolls just far enough that the element (inside the content) is fully in view.</summary>
-    public void ScrollIntoView(UiRect theElement)
+    /// <summary>Scrolls just far enough that the element (inside the content) is fully in view, with
+    /// what it shows outside its own rectangle (a stage's bar below its drum) and a margin in canvas
+    /// units around it; an element taller than the view shows its top.</summary>
+    public void ScrollIntoView(UiRect theElement, float theMargin = 0)
     {
         if (viewport == null || content == null) return;
         var aView = viewport.WorldBounds;
-        var aBounds = theElement.WorldBounds;
         float aScale = MathF.Max(1e-4f, viewport.LossyScale.Y);
-        if (aBounds.YMax > aView.YMax) OffsetContent(-(aBounds.YMax - aView.YMax) / aScale);
-        else if (aBounds.YMin < aView.YMin) OffsetContent((aView.YMin - aBounds.YMin) / aScale);
+        float aBottom = float.MaxValue, aTop = float.MinValue;
+        foreach (var aRect in theElement.GameObject.GetComponentsInChildren<UiRect>())
+        {
+            var aBounds = aRect.WorldBounds;
+            if (aBounds.Height <= 0) continue;
+            aBottom = MathF.Min(aBottom, aBounds.YMin);
+            aTop = MathF.Max(aTop, aBounds.YMax);
+        }
+        if (aTop < aBottom) return;
+        aBottom -= theMargin * aScale;
+        aTop += theMargin * aScale;
+        if (aTop > aView.YMax) OffsetContent(-(aTop - aView.YMax) / aScale);
+        else if (aBottom < aView.YMin) OffsetContent((aView.YMin - aBottom) / aScale);
     }
 
     public float GetRange()

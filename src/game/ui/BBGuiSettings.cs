@@ -104,7 +104,7 @@ public sealed class BBGuiSettings : BBGuiPanel
 
     public void ResetProgress() =>
         itsGui?.OpenPanelMessage(GetText.GetTranslation(itsResetTitle), GetText.GetTranslation(itsResetMessage),
-            HandleMessageYes, HandleMessageCancel, null);
+            HandleMessageYes, HandleMessageCancel, null, theCancelFirst: true);
 
     public void HandleMessageYes()
     {

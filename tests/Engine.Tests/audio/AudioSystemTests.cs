@@ -226,6 +226,45 @@ public sealed class AudioSystemTests : IDisposable
         Assert.IsType<SilentAudioOutput>(audio.Output);
     }
 
+    [Fact]
+    public void StartWithoutDevice_LooksForOne_AndTakesItOnceItCalls_SayingSoOnce()
+    {
+        var fresh = new ReturningOutput();
+        int opens = 0;
+        var reviver = new OutputReviver(() => Interlocked.Increment(ref opens) < 3 ? null : fresh,
+            TimeSpan.FromMilliseconds(5), grace: TimeSpan.FromMilliseconds(30), freshTimeout: TimeSpan.FromSeconds(30));
+        using var audio = PlayOn(new SilentAudioOutput(48000), out var loop, out var voice, reviver);
+
+        Assert.True(WaitUntil(() => fresh.Started, seconds: 5), "no device was looked for after a start without one");
+        Assert.Equal(3, opens);
+        loop.Step();
+        Assert.IsType<SilentAudioOutput>(audio.Output); // standing by until it calls steadily
+        Assert.True(WaitUntil(() => voice.TimeSamples > 0, seconds: 5), "the silent clock does not run meanwhile");
+        int before = voice.TimeSamples;
+
+        fresh.ComeBack();
+        Assert.True(StepUntil(loop, () => audio.Output == fresh), "the device that answered was not taken");
+        Assert.False(fresh.StandingBy);
+        Assert.True(voice.TimeSamples >= before, "the clock ran backwards");
+        Assert.Single(_log.Lines, l => l.Message.Contains("answers now; the game has sound"));
+        Assert.DoesNotContain(_log.Lines, l => l.Message.Contains("sound is back") || l.Level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void LookingForADeviceInVain_SlowsDown_AfterTheQuickTries()
+    {
+        int opens = 0;
+        var reviver = new OutputReviver(() => { Interlocked.Increment(ref opens); return null; },
+            TimeSpan.FromMilliseconds(5), grace: TimeSpan.Zero, freshTimeout: TimeSpan.Zero,
+            quickOpens: 4, slowInterval: TimeSpan.FromSeconds(30));
+        using var audio = PlayOn(new SilentAudioOutput(48000), out _, out _, reviver);
+
+        Assert.True(WaitUntil(() => Volatile.Read(ref opens) >= 4, seconds: 5), "the quick tries did not happen");
+        Thread.Sleep(300); // some sixty intervals
+        Assert.Equal(4, Volatile.Read(ref opens));
+        Assert.Equal(4, reviver.FailedOpens);
+    }
+
     private static bool StepUntil(HeadlessLoop loop, Func<bool> condition)
     {
         var watch = Stopwatch.StartNew();

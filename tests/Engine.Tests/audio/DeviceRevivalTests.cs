@@ -67,6 +67,40 @@ public sealed class DeviceRevivalTests(ITestOutputHelper output) : IDisposable
         Assert.Single(_log.Lines, l => l.Message.Contains("sound is back"));
     }
 
+    [SkippableFact]
+    public void ServerThatAppearsAfterTheStart_BringsTheSound_WithoutARestart()
+    {
+        using var server = PrivateSoundServer.TryStart(out string problem);
+        Skip.If(server == null, problem);
+        server.Kill();
+        var scene = new Bumbalo.Engine.Scene.Scene(new StopwatchClock());
+        using var audio = AudioSystem.Open(new AudioOptions());
+        Assert.IsType<SilentAudioOutput>(audio.Output);
+        audio.Install(scene);
+        var voice = audio.CreateVoice("music");
+        voice.Clip = AudioClip.Create("long", 44100 * 120, 1, 44100);
+        voice.Play();
+        // Several looks in vain first: none of them may say anything.
+        Assert.True(RunUntil(scene, voice, () => voice.TimeSamples > 3 * 44100, seconds: 6), "the silent clock does not run");
+        Assert.IsType<SilentAudioOutput>(audio.Output);
+
+        server.Restart();
+        double appearedAt = _watch.Elapsed.TotalSeconds;
+        Assert.True(RunUntil(scene, voice, () => audio.Output.IsDevice, seconds: 15), "no sound within 15 s of the server's start");
+        double soundAt = _watch.Elapsed.TotalSeconds;
+        long mixed = audio.Mixer.FramesMixed;
+        RunUntil(scene, voice, () => false, seconds: 1);
+        Assert.IsType<RaylibAudioOutput>(audio.Output);
+        Assert.True(audio.Mixer.FramesMixed - mixed > audio.Mixer.SampleRate / 2, "the device found does not ask for sound");
+
+        string figures = $"late sound server: sound {soundAt - appearedAt:0.00} s after the server appeared";
+        output.WriteLine(figures);
+        Console.WriteLine(figures);
+        Assert.Single(_log.Lines, l => l.Message.Contains("no audio device could be opened"));
+        Assert.Single(_log.Lines, l => l.Message.Contains("answers now; the game has sound"));
+        Assert.Single(_log.Lines, l => l.Message.Contains("raylib: AUDIO: Failed"));
+    }
+
     /// <summary>Runs frames (checking the clock never runs backwards) until the condition holds or time is up.</summary>
     private bool RunUntil(Bumbalo.Engine.Scene.Scene scene, AudioVoice voice, Func<bool> condition, double seconds)
     {

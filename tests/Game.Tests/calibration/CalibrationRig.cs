@@ -32,7 +32,7 @@ public sealed class CalibrationRig : IDisposable
         Player = Game.Scene.FindComponent<BBAudioPlayer>()!;
         Metronom = Game.Scene.FindComponent<BBMetronom>()!;
         Calibrator = Game.Scene.FindComponent<BBCalibration>()!;
-        var aFeed = Game.Add<LoopbackFeed>("Loopback");
+        var aFeed = Game.Add<RoomFeed>("Loopback");
         aFeed.itsAudio = Audio;
         aFeed.itsMicrophone = Microphone;
         aFeed.itsDelay = theLoopbackDelay ?? 0;

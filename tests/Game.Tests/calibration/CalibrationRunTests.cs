@@ -32,8 +32,10 @@ public sealed class CalibrationRunTests
     [InlineData(1.0 / 23)]
     public void BothPhases_MeasureTheDelay_OnTheSampleClock_WhateverTheFrameRate(double theFrameSeconds)
     {
+        // Up to a Bluetooth speaker's lag and beyond: nothing in the run bounds the delay below a second.
+        double[] aDelays = [0.05, 0.15, 0.25, 0.35, 0.6];
         var aOffsets = new List<(float Input, float Output)>();
-        foreach (double aDelay in new[] { 0.1, 0.25 })
+        foreach (double aDelay in aDelays)
         {
             using var aRig = new CalibrationRig(theFrameSeconds, aDelay, theWithScreens: false);
             var aRun = Calibrate(aRig);
@@ -49,9 +51,9 @@ public sealed class CalibrationRunTests
         // The capture path adds its own constant lag; what the delay adds is measured to the sample
         // (a frame or physics step clock would be off by up to a step of 20 ms or a frame).
         Assert.All(aOffsets, o => Assert.Equal(o.Input, o.Output, 0.002f));
-        Assert.Equal(0.15f, aOffsets[1].Input - aOffsets[0].Input, 0.002f);
-        Assert.Equal(0.15f, aOffsets[1].Output - aOffsets[0].Output, 0.002f);
-        Assert.InRange(aOffsets[0].Input, 0.1f, 0.2f);
+        float aLag = aOffsets[0].Input - (float)aDelays[0];
+        Assert.All(aDelays.Zip(aOffsets), p => Assert.Equal(aLag, p.Second.Input - (float)p.First, 0.002f));
+        Assert.InRange(aLag, 0.05f, 0.1f);
     }
 
     [Fact]

@@ -13,9 +13,10 @@ using eHitType = Bumbalo.Game.Score.View.BBGuiNote.eHitType;
 namespace Bumbalo.Game.Tests.Journey;
 
 /// <summary>
-/// A child's first hour with the whole game, headless on the shipped content: only presses,
-/// keys and a drummed microphone file go in; what comes out is read off the screens and the
-/// settings file, and a second start on the same profile must find everything as it was left.
+/// A child's first hour with the whole game, headless on the shipped content: only presses, keys
+/// and a room go in (the speakers heard by the microphone, and a drummed file played along to them);
+/// what comes out is read off the screens and the settings file, and a second start on the same
+/// profile must find everything as it was left.
 /// </summary>
 public sealed class FirstHourTests : IDisposable
 {
@@ -27,18 +28,20 @@ public sealed class FirstHourTests : IDisposable
     private const int FirstKey = 2048;
     private const int Notes = 32;
 
-    // Each drummed beat: (note, deviation in ms, NaN when left out). The measured error also holds
-    // the detector's and the capture's lag (about 90 ms, uncalibrated), so the deviations sit clear
-    // of the edges for any lag from 60 to 120 ms (the first start's difficulty: exact within 167 ms,
-    // early or late within 335 ms).
+    // Each drummed beat: (note, deviation in ms, NaN when left out), in time with what the child
+    // hears. Once calibrated, a beat's measured error is its deviation plus the judge's fixed
+    // microphone offset (about 40 ms at this tempo); the deviations sit well inside the first
+    // start's windows: exact within 167 ms, early or late within 335 ms.
     private static readonly (int Note, double DeviationMs, eHitType Expected)[] Performance =
         Enumerable.Range(0, Notes).Select(i => i switch
         {
-            3 or 17 => (i, -340.0, eEarly),
-            9 or 26 => (i, 160.0, eLate),
+            3 or 17 => (i, -290.0, eEarly),
+            9 or 26 => (i, 210.0, eLate),
             13 or 30 => (i, double.NaN, eMissed),
             _ => (i, 0.0, eExact),
         }).ToArray();
+
+    private static readonly double MicrophoneOffsetMs = BBHitJudge.itsMicrophoneOffset * 60.0 / (Bpm * 256) * 1000;
 
     public FirstHourTests()
     {
@@ -56,13 +59,14 @@ public sealed class FirstHourTests : IDisposable
         try { Directory.Delete(_profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    [Fact]
+    [SkippableFact]
     public void FirstStart_ToTheFirstTaskPlayed_AndARestart_FindsItAsItWasLeft()
     {
+        // The room's microphone hears the game too; only echo cancellation keeps that out of the run.
+        Skip.IfNot(new Engine.Audio.Capture.Echo.EchoCancellation(new Engine.Audio.Mixing.OutputTap(48000, 1)).IsAvailable, "libspeexdsp1 is not installed");
         string aMenuTime, aStoredBefore, aMapStage1;
-        // This machine's latency was measured before; the first start still asks for the language.
-        WriteSettings("""{ "Calibration": { "int": 1 } }""");
-        using (var aGame = new WholeGameRig(_profile, _wav))
+        // A new machine: the speakers reach the microphone 0.1 s late, and the child drums along to them.
+        using (var aGame = new WholeGameRig(_profile, _wav, theLoopbackDelay: RoomDelay))
         {
             var aChoice = (BBGuiLanguageSelection)aGame.Gui.itsPanelLanguageSelection!;
             aGame.WaitFor(aChoice);
@@ -71,7 +75,8 @@ public sealed class FirstHourTests : IDisposable
             Assert.Equal("de", StoredString("Language"));
             Assert.Equal("Übezeit: \n0h 0m 0s", aGame.Main.itsExerciseTime!.Content);
 
-            aGame.MarkCalibrated();
+            Calibrate(aGame, RoomDelay);
+            aGame.Loop.RunFor(1);
             aGame.Click(aGame.Main.itsButtonPlay!);
             aGame.WaitFor(aGame.Map);
             aGame.Press(aGame.Map.itsButtonRects[0]);
@@ -103,15 +108,19 @@ public sealed class FirstHourTests : IDisposable
             var aDrummed = Performance.Where(p => !double.IsNaN(p.DeviationMs)).ToArray();
             Assert.Equal(aDrummed.Select(p => FirstKey + 256 * p.Note), aBeats.Select(b => b.itsKey));
             Assert.Equal(aDrummed.Select(p => p.Expected), aBeats.Select(b => b.itsType));
+            // The calibration took the room's whole lag out: what is left is the child's own timing.
+            Assert.All(aDrummed.Zip(aBeats), p => Assert.Equal(p.First.DeviationMs + MicrophoneOffsetMs, p.Second.itsErrorMs, 2.0));
             // 26 exact, 4 half-points, 2 missed: 28 of 32.
             Assert.Equal("87 / 100", aGame.Task.itsProgressBarRuntime!.itsText!.Content);
 
-            // The reward screen: silver, and the beats on average late by the uncalibrated lag.
+            // The reward screen: silver, and the beats on average late by the microphone offset less
+            // the child's slight lead (the early beats are further off than the late ones).
             var aReward = Assert.IsType<BBGuiReward>(aGame.Current);
             Assert.Equal("Silber !!!", aReward.itsTitle!.Content);
             var aLine = Regex.Match(aReward.itsTimingStrip!.itsLine!.Content, @"^Du warst ein bisschen zu spät: (\d+) ms im Schnitt\.$");
             Assert.True(aLine.Success, aReward.itsTimingStrip.itsLine.Content);
-            Assert.InRange(int.Parse(aLine.Groups[1].Value, CultureInfo.InvariantCulture), 50, 110);
+            double aMean = aDrummed.Average(p => p.DeviationMs) + MicrophoneOffsetMs;
+            Assert.InRange(int.Parse(aLine.Groups[1].Value, CultureInfo.InvariantCulture), Math.Floor(aMean - 1), Math.Ceiling(aMean + 1));
             Assert.False(Stored().TryGetProperty(FirstTaskKey, out _), "stored before the reward screen closed");
             aGame.Loop.RunFor(1);
             aGame.Click(aReward.itsButtonYes!);
@@ -196,50 +205,19 @@ public sealed class FirstHourTests : IDisposable
         }
     }
 
-    [Fact]
-    public void FirstStart_CalibratesBySpeakerAndMicrophone_ThenPlayLeadsToTheMap()
+    [Theory]
+    [InlineData(0.05)]
+    [InlineData(0.25)]
+    [InlineData(0.35)]
+    public void FirstStart_CalibratesBySpeakerAndMicrophone_ThenPlayLeadsToTheMap(double theDelay)
     {
-        // The speaker's sound reaches the microphone 0.1 s late.
-        using (var aGame = new WholeGameRig(_profile, theLoopbackDelay: 0.1))
+        using (var aGame = new WholeGameRig(_profile, theLoopbackDelay: theDelay))
         {
             var aChoice = (BBGuiLanguageSelection)aGame.Gui.itsPanelLanguageSelection!;
             aGame.WaitFor(aChoice);
             aGame.Click(aChoice.itsButtonGerman!);
             aGame.WaitFor(aGame.Main);
-            aGame.Loop.RunFor(1);
-            aGame.Click(aGame.Main.itsButtonPlay!);
-
-            // A new player is told calibration comes first, then walks its three pages.
-            var aNotice = (BBGuiHelp)aGame.Gui.itsPanelHelp!;
-            aGame.WaitFor(aNotice);
-            aGame.Loop.RunFor(1);
-            aGame.Click(aNotice.itsButtonClose!);
-            foreach (var aPage in new[] { aGame.Gui.itsPanelCalibrationText1, aGame.Gui.itsPanelCalibrationText2, aGame.Gui.itsPanelCalibrationText3 })
-            {
-                aGame.WaitFor(aPage);
-                aGame.Loop.RunFor(1);
-                aGame.Click(((Game.Calibration.BBGuiCalibrationText)aPage!).itsButtonNext!);
-            }
-            var aScreen = (Game.Calibration.BBGuiCalibration)aGame.Gui.itsPanelCalibration!;
-            aGame.WaitFor(aScreen);
-            aGame.Loop.RunFor(1);
-            aGame.Click(aScreen.itsButtonCalibrate!);
-            var aMessage = aGame.Gui.itsPanelMessage!;
-            aGame.WaitUntil(() => aMessage.IsShown(), 30, "the end of the calibration");
-
-            Assert.Equal("Kalibrierung erfolgreich", aMessage.itsTitle!.Content);
-            Assert.Equal("Erkannte Beats: 16/16", aScreen.itsProgressbar!.itsText!.Content);
-            Assert.Equal(1, Stored().GetProperty("Calibration").GetProperty("int").GetInt32());
-            // The capture adds its own lag to the path's 0.1 s; both phases measure the same path.
-            double aInput = Stored().GetProperty("InputOffset").GetProperty("float").GetDouble();
-            double aOutput = Stored().GetProperty("OutputOffset").GetProperty("float").GetDouble();
-            Assert.InRange(aInput, 0.1, 0.2);
-            Assert.Equal(aInput, aOutput, 0.005);
-            Assert.Equal(Game.Calibration.BBCalibrationFormat.Seconds((float)aInput), aScreen.itsCalibrationValue1!.Content);
-
-            aGame.Loop.RunFor(1);
-            aGame.Click(aMessage.itsButtonOK!);
-            aGame.WaitFor(aGame.Main);
+            Calibrate(aGame, theDelay);
             aGame.Loop.RunFor(1);
             aGame.Click(aGame.Main.itsButtonPlay!);
             aGame.WaitFor(aGame.Map);
@@ -324,6 +302,51 @@ public sealed class FirstHourTests : IDisposable
     }
 
     private const string FirstTaskKey = "Etappe 1_1";
+
+    // Seconds from the speakers to the microphone in the first hour's room.
+    private const double RoomDelay = 0.1;
+
+    /// <summary>
+    /// From the main menu of a new player: Play tells that calibration comes first; its three pages,
+    /// then the automatic run over the room's path, which must succeed and store both offsets, and
+    /// the message's OK back to the menu.
+    /// </summary>
+    private void Calibrate(WholeGameRig theGame, double theDelay)
+    {
+        theGame.Loop.RunFor(1);
+        theGame.Click(theGame.Main.itsButtonPlay!);
+        var aNotice = (BBGuiHelp)theGame.Gui.itsPanelHelp!;
+        theGame.WaitFor(aNotice);
+        theGame.Loop.RunFor(1);
+        theGame.Click(aNotice.itsButtonClose!);
+        foreach (var aPage in new[] { theGame.Gui.itsPanelCalibrationText1, theGame.Gui.itsPanelCalibrationText2, theGame.Gui.itsPanelCalibrationText3 })
+        {
+            theGame.WaitFor(aPage);
+            theGame.Loop.RunFor(1);
+            theGame.Click(((Game.Calibration.BBGuiCalibrationText)aPage!).itsButtonNext!);
+        }
+        var aScreen = (Game.Calibration.BBGuiCalibration)theGame.Gui.itsPanelCalibration!;
+        theGame.WaitFor(aScreen);
+        Assert.False(Stored().TryGetProperty("Calibration", out _), "calibrated before the run");
+        theGame.Loop.RunFor(1);
+        theGame.Click(aScreen.itsButtonCalibrate!);
+        var aMessage = theGame.Gui.itsPanelMessage!;
+        theGame.WaitUntil(() => aMessage.IsShown(), 30, "the end of the calibration");
+
+        Assert.Equal("Kalibrierung erfolgreich", aMessage.itsTitle!.Content);
+        Assert.Equal("Erkannte Beats: 16/16", aScreen.itsProgressbar!.itsText!.Content);
+        Assert.Equal(1, Stored().GetProperty("Calibration").GetProperty("int").GetInt32());
+        // Both phases measure the same path: the room's delay and the capture's own lag (its
+        // playback waits for a cushion of 55 ms, which the room's frames of 1/60 s fill in four).
+        double aInput = Stored().GetProperty("InputOffset").GetProperty("float").GetDouble();
+        double aOutput = Stored().GetProperty("OutputOffset").GetProperty("float").GetDouble();
+        Assert.InRange(aInput - theDelay, 0.055, 0.08);
+        Assert.Equal(aInput, aOutput, 0.005);
+        Assert.Equal(Game.Calibration.BBCalibrationFormat.Seconds((float)aInput), aScreen.itsCalibrationValue1!.Content);
+        theGame.Loop.RunFor(1);
+        theGame.Click(aMessage.itsButtonOK!);
+        theGame.WaitFor(theGame.Main);
+    }
 
     // The shipped correct answers of stage 1's quiz and rhythm detective.
     private static readonly int[] QuizAnswers = [1, 2, 3, 2, 2, 1, 1];

@@ -19,15 +19,18 @@ namespace Bumbalo.Game.Tests.Support;
 /// <summary>
 /// One start of the whole game as the program starts it, headless on the shipped content: the
 /// settings file in a profile folder that outlives the rig (so a second rig on it is a restart),
-/// frames of 1/60 s, and a microphone that hears a file from when a run opens the capture.
+/// frames of 1/60 s, and a microphone that hears a file from when a run opens the capture, or a
+/// room: the speakers a delay late and the file drummed along to them in play-along runs.
 /// Input arrives only as pointer presses and keys.
 /// </summary>
 public sealed class WholeGameRig : IDisposable
 {
     private readonly Action<LogLevel, string> _listener;
 
-    /// <param name="theLoopbackDelay">Without a microphone file: the microphone hears the game's own
-    /// output this many seconds late, as a speaker next to it would.</param>
+    /// <param name="theMicFile">The microphone hears this file from the start of every capture, as --mic-file does;
+    /// with a loopback delay, the child drums it along to each run of a play-along task, its time 0 the piece's.</param>
+    /// <param name="theLoopbackDelay">The microphone hears the game's own output this many seconds late, as a
+    /// speaker next to it would; the child drums the microphone file along to what that speaker plays.</param>
     public WholeGameRig(string theProfile, string? theMicFile = null, string? theContent = null, double? theLoopbackDelay = null)
     {
         Folders = UserFolders.InProfile(theProfile);
@@ -36,15 +39,19 @@ public sealed class WholeGameRig : IDisposable
         Scene = aScene;
         Resources = new ResourceLoader(theContent ?? ShippedContent.Root);
         Ui = UiSystem.Install(Scene, Resources, new NullBackend());
-        Audio = AudioSystem.Open(new AudioOptions { Headless = true, MicrophoneFile = theMicFile, Sounds = Resources });
+        Audio = AudioSystem.Open(new AudioOptions { Headless = true, MicrophoneFile = theLoopbackDelay == null ? theMicFile : null, Sounds = Resources });
         Audio.Install(Scene);
         if (theLoopbackDelay != null && Audio.Microphone is HeadlessMicrophone aMicrophone)
         {
             aMicrophone.AddDevice("Loopback", 0, 48000);
-            var aFeed = Scene.CreateObject("Loopback").AddComponent<Calibration.LoopbackFeed>();
-            aFeed.itsAudio = Audio;
-            aFeed.itsMicrophone = aMicrophone;
-            aFeed.itsDelay = theLoopbackDelay.Value;
+            Room = Scene.CreateObject("Room").AddComponent<RoomFeed>();
+            Room.itsAudio = Audio;
+            Room.itsMicrophone = aMicrophone;
+            Room.itsDelay = theLoopbackDelay.Value;
+            // Speakers an arm's length away: the drum beside the microphone is louder than they are.
+            Room.itsSpeakerLevel = 0.5f;
+            Room.itsPerformance = theMicFile;
+            Room.itsPerformanceStart = () => Current is BBGuiTask aTask && aTask.IsPlaying() ? MusicStartFrame() : -1;
         }
         _listener = (aLevel, aMessage) =>
         {
@@ -52,18 +59,24 @@ public sealed class WholeGameRig : IDisposable
         };
         Log.WriteToStandardError = false;
         Log.AddListener(_listener);
-        BBSceneBuilder.Build(Scene, Preferences, Resources, new HeadlessPlatform(), Folders);
+        BBSceneBuilder.Build(Scene, Preferences, Resources, Platform, Folders);
         PreferencesWatch.Install(Scene, Preferences);
         Gui = ORC.ORCAccessor.GetObject<BBGui>()!;
     }
 
     public UserFolders Folders { get; }
+    /// <summary>The desktop as the game sees it: the web pages it asked the browser to open.</summary>
+    public HeadlessPlatform Platform { get; } = new();
     public FilePreferences Preferences { get; }
     public HeadlessLoop Loop { get; }
     public Engine.Scene.Scene Scene { get; }
     public ResourceLoader Resources { get; }
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
+
+    /// <summary>The speaker-to-microphone path, when the rig was given a delay.</summary>
+    public RoomFeed? Room { get; }
+
     public BBGui Gui { get; }
     public List<(LogLevel Level, string Message)> PlatformLog { get; } = new();
 
@@ -120,6 +133,33 @@ public sealed class WholeGameRig : IDisposable
         Loop.Step();
     }
 
+    /// <summary>The keyboard's focus ring, as the player sees it move.</summary>
+    public BBGuiKeyboard Keyboard => Gui.GameObject.GetComponent<BBGuiKeyboard>()!;
+
+    /// <summary>The object the focus ring is on, if any.</summary>
+    public Engine.Scene.GameObject? Focused => Keyboard.GetFocus()?.GameObject;
+
+    /// <summary>A key pressed while a modifier is held, as Shift+Tab.</summary>
+    public void Key(Key theModifier, Key theKey)
+    {
+        Scene.Input.PressKey(theModifier);
+        Loop.Step();
+        Key(theKey);
+        Scene.Input.ReleaseKey(theModifier);
+        Loop.Step();
+    }
+
+    /// <summary>Presses Tab (Shift+Tab backwards) until the focus ring is on the target, at most the given presses.</summary>
+    public void TabTo(Engine.Scene.GameObject theTarget, int theMaxPresses = 20, bool theBackwards = false)
+    {
+        for (int i = 0; i < theMaxPresses && Focused != theTarget; i++)
+        {
+            if (theBackwards) Key(Engine.Input.Key.Shift, Engine.Input.Key.Tab);
+            else Key(Engine.Input.Key.Tab);
+        }
+        Assert.True(Focused == theTarget, $"{theMaxPresses} presses of Tab did not reach {theTarget.Name}; the focus is on {Focused?.Name}");
+    }
+
     public string LastErrors()
     {
         lock (PlatformLog) return string.Join(" | ", PlatformLog.Where(l => l.Level >= LogLevel.Warning).TakeLast(5).Select(l => l.Message));
@@ -132,6 +172,9 @@ public sealed class WholeGameRig : IDisposable
 
     /// <summary>A player past calibration (its screens have tests of their own): Play leads to the map.</summary>
     public void MarkCalibrated() => Game.Core.BBGlobals.SetSetting(Game.Core.BBSetting.Calibration, true);
+
+    // The output frame at which the piece's clock is 0: the first frame of its backing track.
+    private long MusicStartFrame() => Scene.FindComponent<BBAudioPlayer>()?.itsAudioSourceMusic?.StartFrame ?? -1;
 
     public static BBStage StageOf(int theID) => BBData.GetStage(theID)!;
 

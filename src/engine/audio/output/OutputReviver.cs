@@ -10,7 +10,9 @@ namespace Bumbalo.Engine.Audio.Output;
 /// a new connection). Every fresh device starts standing by and is handed over only once it calls
 /// steadily, so the mixer keeps its one clock on the silent stand-in until then. The main thread
 /// only polls <see cref="TakeReturned"/>; opening and closing, which wait for the sound server,
-/// happen here.
+/// happen here. A game that found no device at its start is looked after the same way, from
+/// <see cref="Seek"/>. Opens come at the interval for a while, then more rarely: a machine
+/// without sound should not pay for a try every second all session long.
 /// </summary>
 public sealed class OutputReviver : IDisposable
 {
@@ -18,6 +20,8 @@ public sealed class OutputReviver : IDisposable
     private readonly TimeSpan _interval;
     private readonly TimeSpan _grace;
     private readonly TimeSpan _freshTimeout;
+    private readonly int _quickOpens;
+    private readonly TimeSpan _slowInterval;
     private readonly ManualResetEventSlim _stop = new();
     private Thread? _thread;
     // The device that calls steadily again, waiting for the main thread.
@@ -29,19 +33,35 @@ public sealed class OutputReviver : IDisposable
     /// <param name="interval">Pause between two looks at the device (and between two opens).</param>
     /// <param name="grace">How long the lost device may take to call again by itself.</param>
     /// <param name="freshTimeout">How long a freshly opened device may take to call steadily.</param>
-    public OutputReviver(Func<IRecoverableOutput?> open, TimeSpan interval, TimeSpan grace, TimeSpan freshTimeout)
+    /// <param name="quickOpens">Opens that find nothing, in a row, before they come only every <paramref name="slowInterval"/>.</param>
+    /// <param name="slowInterval">Pause between two opens after that; by default the interval itself.</param>
+    public OutputReviver(Func<IRecoverableOutput?> open, TimeSpan interval, TimeSpan grace, TimeSpan freshTimeout,
+        int quickOpens = int.MaxValue, TimeSpan? slowInterval = null)
     {
         _open = open;
         _interval = interval;
         _grace = grace;
         _freshTimeout = freshTimeout;
+        _quickOpens = quickOpens;
+        _slowInterval = slowInterval ?? interval;
     }
+
+    /// <summary>Opens that found no device since the last one was found.</summary>
+    public int FailedOpens => Volatile.Read(ref _failedOpens);
+
+    private int _failedOpens;
 
 
     /// <summary>Starts watching a device that stands by; the reviver owns it from now on.</summary>
-    public void Watch(IRecoverableOutput lost, AudioMixer mixer)
+    public void Watch(IRecoverableOutput lost, AudioMixer mixer) => Begin(lost, mixer);
+
+    /// <summary>Starts looking for a device where none could be opened; one that calls steadily is returned as after a loss.</summary>
+    public void Seek(AudioMixer mixer) => Begin(null, mixer);
+
+    private void Begin(IRecoverableOutput? lost, AudioMixer mixer)
     {
         if (_thread != null) throw new InvalidOperationException("a device is being revived already");
+        Volatile.Write(ref _failedOpens, 0);
         _current = lost;
         _thread = new Thread(() => Run(mixer)) { IsBackground = true, Name = "audio-revive" };
         _thread.Start();
@@ -81,11 +101,16 @@ public sealed class OutputReviver : IDisposable
                 return;
             }
             if (current != null && since.Elapsed < (fresh ? _freshTimeout : _grace)) continue;
+            if (current == null && _failedOpens >= _quickOpens && since.Elapsed < _slowInterval) continue;
             current?.Dispose();
             _current = null;
             var opened = _open();
             since.Restart();
-            if (opened == null) continue;
+            if (opened == null)
+            {
+                Interlocked.Increment(ref _failedOpens);
+                continue;
+            }
             fresh = true;
             opened.StandBy();
             opened.Start(mixer);

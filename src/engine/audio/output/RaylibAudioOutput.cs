@@ -61,7 +61,9 @@ public sealed unsafe class RaylibAudioOutput : IRecoverableOutput
     public double SecondsSinceLastRender => _watchdog.SilentSeconds(Now());
 
     /// <summary>Opens the default playback device, or gives null and the reason (for the caller to log).</summary>
-    public static RaylibAudioOutput? TryOpen(out string problem, int sampleRate = 48000, int channels = 2, int bufferFrames = DefaultBufferFrames)
+    /// <param name="quiet">The library's own warnings about the attempt stay out of the log (a look that is repeated).</param>
+    public static RaylibAudioOutput? TryOpen(out string problem, int sampleRate = 48000, int channels = 2, int bufferFrames = DefaultBufferFrames,
+        bool quiet = false)
     {
         problem = "";
         if (Volatile.Read(ref s_active) != null)
@@ -77,7 +79,9 @@ public sealed unsafe class RaylibAudioOutput : IRecoverableOutput
         // The device's worker takes the opening thread's name, which lets a close wake it.
         RaylibAudioOutput? output = null;
         string reason = "";
-        var opening = new Thread(() => output = OpenDevice(out reason, sampleRate, channels, bufferFrames))
+        var opening = new Thread(() => output = quiet
+            ? RaylibLog.HoldingBackAudioWarnings(() => OpenDevice(out reason, sampleRate, channels, bufferFrames))
+            : OpenDevice(out reason, sampleRate, channels, bufferFrames))
         {
             IsBackground = true,
             Name = DeviceThreads.Name,

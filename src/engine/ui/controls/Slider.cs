@@ -22,6 +22,9 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     public UiRect? FillRect { get; set; }
     public UiRect? HandleRect { get; set; }
 
+    /// <summary>How far one arrow key moves the value; 0 means a tenth of the range (1 with whole numbers).</summary>
+    public float KeyStep { get; set; }
+
     public float Value
     {
         get => _value;
@@ -36,6 +39,25 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     }
 
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);
+
+    /// <summary>Moves the value by whole key steps towards the end (positive) or the start (negative),
+    /// as the arrow keys do; an uninteractable slider stays where it is.</summary>
+    public void Step(int steps)
+    {
+        if (!IsInteractable() || steps == 0) return;
+        float step = KeyStep > 0 ? KeyStep : WholeNumbers ? 1 : MathF.Abs(MaxValue - MinValue) / 10;
+        Value = _value + MathF.Sign(MaxValue - MinValue) * step * steps;
+    }
+
+    /// <summary>An arrow key (x right, y up) moves the value when it points along the slider: one step
+    /// towards the end the arrow points at. False for an arrow across it, which the caller may use.</summary>
+    public bool StepByArrow(int x, int y)
+    {
+        int along = Vertical ? y : x;
+        if (along == 0) return false;
+        Step(Reversed ? -along : along);
+        return true;
+    }
 
     public override void OnPointerDown(PointerEventData eventData)
     {

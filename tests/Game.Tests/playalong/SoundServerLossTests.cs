@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Bumbalo.Engine.Audio;
+using Bumbalo.Engine.Audio.Output;
+using Bumbalo.Engine.Platform;
+using Bumbalo.Engine.Prefs;
+using Bumbalo.Engine.Render;
+using Bumbalo.Engine.Resources;
+using Bumbalo.Engine.Time;
+using Bumbalo.Engine.Ui;
+using Bumbalo.Game.Core;
+using Bumbalo.Game.Playalong;
+using Bumbalo.Game.Results;
+using Bumbalo.Game.Scene;
+using Bumbalo.Game.Tests.Content;
+using Bumbalo.Tools.SoundGen;
+using Xunit.Abstractions;
+using static Bumbalo.Game.Score.View.BBGuiNote.eHitType;
+
+namespace Bumbalo.Game.Tests.Playalong;
+
+/// <summary>
+/// The sound server goes away in the middle of a run of stage 1, task 5 (microphone mode, the
+/// microphone hearing a file with a stroke on every note) and comes back a little later: the game
+/// goes on on the silent clock, says so once each way, the run ends judged as it was played, and
+/// its best is stored beside what was stored before. Real time on a sound server of the test's own
+/// (skips where pulseaudio cannot be started), alone.
+/// </summary>
+[Collection(SoundServerCollection.Name)]
+public sealed class SoundServerLossTests(ITestOutputHelper output) : IDisposable
+{
+    private const string TaskKey = "Etappe 1_5";
+    private static readonly int[] NoteKeys =
+    [
+        1024, 1280, 1536, 2048, 2304, 2560, 3072, 3584, 4096, 4352, 4608,
+        5376, 5888, 6144, 6400, 6912, 7168, 7680, 7936, 8192,
+    ];
+
+    // Seconds of the piece's clock: the server dies after the sixth note and returns five seconds later.
+    private const double KillAt = 9.8;
+    private const double RestartAt = 14.8;
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("bumbalo-server-loss-").FullName;
+    private readonly List<(LogLevel Level, string Message)> _log = new();
+
+    public void Dispose()
+    {
+        lock (_log) foreach (var (aLevel, aMessage) in _log) output.WriteLine($"{aLevel}: {aMessage}");
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [SkippableFact]
+    public void ServerLostAndBackDuringARun_TheRunEndsJudgedAsPlayed_AndItsBestIsStored()
+    {
+        using var aServer = PrivateSoundServer.TryStart(out string aProblem);
+        Skip.If(aServer == null, aProblem);
+        string aWav = Path.Combine(_folder, "strokes.wav");
+        double aUnit = 60.0 / (72 * 256);
+        var aMix = new Mix(32);
+        foreach (int aKey in NoteKeys) aMix.Add(DrumKit.WoodBlock(1500, 0.012), 1 + aKey * aUnit, 0.7f);
+        File.WriteAllBytes(aWav, WavWriter.Encode(aMix));
+
+        var aFolders = UserFolders.InProfile(Path.Combine(_folder, "profile"));
+        var aPreferences = new FilePreferences(aFolders.PreferencesFile);
+        aPreferences.SetString(nameof(BBSetting.Language), "de");
+        aPreferences.SetInt(nameof(BBSetting.Difficulty), 1);
+        // The file is no room: nothing of the game's own sound is in it to take out.
+        aPreferences.SetInt(nameof(BBSetting.Headphones), 1);
+        aPreferences.SetInt("Etappe 1_1", 64);
+        var aResources = new ResourceLoader(ShippedContent.Root);
+        var aScene = new Engine.Scene.Scene(new StopwatchClock());
+        UiSystem.Install(aScene, aResources, new NullBackend());
+        Action<LogLevel, string> aListener = (aLevel, aMessage) => { lock (_log) _log.Add((aLevel, aMessage)); };
+        Log.WriteToStandardError = false;
+        Log.AddListener(aListener);
+        using var aAudio = AudioSystem.Open(new AudioOptions { MicrophoneFile = aWav, Sounds = aResources });
+        try
+        {
+            Skip.IfNot(aAudio.Output.IsDevice, "the private sound server offers no playback device");
+            aAudio.Install(aScene);
+            var aRoot = BBSceneBuilder.Build(aScene, aPreferences, aResources, new HeadlessPlatform(), aFolders);
+            PreferencesWatch.Install(aScene, aPreferences);
+            var aStarter = aRoot.AddComponent<BBPlayTaskStarter>();
+            aStarter.itsStageID = 1;
+            aStarter.itsTaskNumber = "5";
+            aStarter.itsMicrophoneMode = true;
+
+            var aWatch = Stopwatch.StartNew();
+            double aLast = 0, aClock = 0, aLostAt = double.NaN, aBackAt = double.NaN;
+            bool aKilled = false, aRestarted = false;
+            while (!aStarter.IsFinished() && aWatch.Elapsed.TotalSeconds < 90)
+            {
+                double aNow = aWatch.Elapsed.TotalSeconds;
+                aScene.RunFrame(aNow - aLast);
+                aLast = aNow;
+                double aTime = ORC.ORCAccessor.GetObject<BBAudioPlayer>()?.GetMusicAudioTime() ?? 0;
+                if (aStarter.itsState == BBPlayTaskStarter.eState.eRunning)
+                {
+                    Assert.True(aTime >= aClock, $"the piece's clock ran back from {aClock:0.000} s to {aTime:0.000} s");
+                    aClock = aTime;
+                }
+                if (!aKilled && aClock >= KillAt)
+                {
+                    aServer.Kill();
+                    aKilled = true;
+                }
+                if (aKilled && double.IsNaN(aLostAt) && !aAudio.Output.IsDevice) aLostAt = aClock;
+                if (aKilled && !aRestarted && aClock >= RestartAt)
+                {
+                    aServer.Restart();
+                    aRestarted = true;
+                }
+                if (aRestarted && double.IsNaN(aBackAt) && aAudio.Output.IsDevice) aBackAt = aClock;
+                Thread.Sleep(8);
+            }
+
+            Assert.Equal(BBPlayTaskStarter.eState.eDone, aStarter.itsState);
+            Assert.True(aRestarted, "the run ended before the server came back");
+            Assert.IsType<RaylibAudioOutput>(aAudio.Output);
+            string aFigures = $"sound server lost during a run: the loss noticed at {aLostAt:0.00} s of the piece (killed at {KillAt} s), "
+                + $"sound back at {aBackAt:0.00} s (server back at {RestartAt} s)";
+            output.WriteLine(aFigures);
+            Console.WriteLine(aFigures);
+            var aBeats = aStarter.GetRuntime()!.GetResult().itsTimingErrors;
+            Assert.Equal(NoteKeys, aBeats.Select(b => b.itsKey));
+            Assert.All(aBeats, b => Assert.True(b.itsType == eExact, $"key {b.itsKey} judged {b.itsType}, {b.itsErrorMs:0.0} ms"));
+            lock (_log)
+            {
+                Assert.Single(_log, l => l.Level == LogLevel.Warning && l.Message.Contains("stopped", StringComparison.Ordinal));
+                Assert.Single(_log, l => l.Message.Contains("sound is back", StringComparison.Ordinal));
+                Assert.DoesNotContain(_log, l => l.Level == LogLevel.Error || l.Message.StartsWith("raylib: AUDIO", StringComparison.Ordinal));
+            }
+
+            // The reward screen stores the best when it is closed, as a child closes it.
+            var aGui = ORC.ORCAccessor.GetObject<Bumbalo.Game.Ui.BBGui>()!;
+            var aFrames = 0;
+            while (aGui.GetTopPanel() is not BBGuiReward && aFrames++ < 600) aScene.RunFrame(1.0 / 60);
+            var aReward = Assert.IsType<BBGuiReward>(aGui.GetTopPanel());
+            int aScore = aStarter.GetTask()!.GetProgressRuntimeScore();
+            aReward.Yes();
+            aScene.RunFrame(1.0 / 60);
+            var aStored = JsonDocument.Parse(File.ReadAllText(aFolders.PreferencesFile)).RootElement;
+            Assert.Equal(aScore, aStored.GetProperty(TaskKey).GetProperty("int").GetInt32());
+            Assert.Equal(100, aScore);
+            Assert.Equal(64, aStored.GetProperty("Etappe 1_1").GetProperty("int").GetInt32());
+        }
+        finally
+        {
+            foreach (var aObject in aScene.Roots.ToArray()) aScene.DestroyImmediate(aObject);
+            Log.RemoveListener(aListener);
+            Log.WriteToStandardError = true;
+            BBStaticState.Reset(new MemoryPreferences(), "file:///");
+        }
+    }
+}
