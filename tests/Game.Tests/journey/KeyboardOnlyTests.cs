@@ -248,6 +248,9 @@ public sealed class KeyboardOnlyTests : IDisposable
         theGame.WaitFor(aTask);
         Assert.False(aTask.IsPlaying(), "closing the tempo panel started a run");
 
+        // The focus is back where the panel was opened from.
+        Assert.Same(aTask.itsButtonMusicInterpreter.GameObject, theGame.Focused);
+        theGame.Key(Left);
         Assert.Same(aTask.itsButtonPlay.GameObject, theGame.Focused);
         theGame.Key(Enter);
         Assert.True(aTask.IsPlaying(), "Enter on Play did not start the run");
@@ -403,6 +406,8 @@ public sealed class KeyboardOnlyTests : IDisposable
         theGame.Key(Enter);
         Assert.False(aMessage.IsShown(), "Enter did not answer the question");
         Assert.Equal(100, StoredInt("Etappe 1_1"));
+        theGame.Loop.Step();
+        Assert.Same(aSettings.itsButtonReset.GameObject, theGame.Focused);
 
         theGame.TabTo(aSettings.itsButtonCredits!.GameObject);
         theGame.Key(Enter);
@@ -415,6 +420,8 @@ public sealed class KeyboardOnlyTests : IDisposable
         Assert.Equal(2, theGame.Platform.OpenedUrls.Count);
         theGame.Key(Escape);
         theGame.WaitFor(aSettings);
+        theGame.Loop.Step();
+        Assert.Same(aSettings.itsButtonCredits.GameObject, theGame.Focused);
 
         theGame.TabTo(aSettings.itsButtonEnglish!.GameObject);
         theGame.Key(Enter);
@@ -451,7 +458,8 @@ public sealed class KeyboardOnlyTests : IDisposable
         Assert.True(aScroll.VerticalNormalizedPosition < 1, "Down did not scroll the achievements");
         theGame.Key(Escape);
         theGame.WaitFor(theGame.Main);
-        Assert.Same(theGame.Main.itsButtonPlay!.GameObject, theGame.Focused);
+        theGame.Loop.Step();
+        Assert.Same(theGame.Main.itsButtonAchievements.GameObject, theGame.Focused);
     }
 
     private static void AssertInView(Engine.Ui.UiRect theTarget, Engine.Ui.UiRect theViewport)
