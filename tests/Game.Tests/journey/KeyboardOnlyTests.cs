@@ -213,7 +213,11 @@ public sealed class KeyboardOnlyTests : IDisposable
         var aHelp = (BBGuiHelp)theGame.Gui.itsPanelHelp!;
         theGame.WaitFor(aHelp, 8);
         Assert.Equal("Viertelnoten", aHelp.itsTitle!.Content);
-        // Keys wait for the fade from the loading screen to end, as presses do.
+        // Nothing is pressed in the dark: keys wait for the fade from the loading screen to end, as presses do.
+        Assert.True(theGame.Gui.IsInTheDark(), "the help came up after the fade");
+        theGame.Key(Enter);
+        theGame.Key(Escape);
+        Assert.Same(aHelp, theGame.Current);
         theGame.Loop.RunFor(BBGuiBlackFade.itsFadeSeconds + 0.1);
         theGame.Key(Escape);
         theGame.WaitFor(theGame.Task);
