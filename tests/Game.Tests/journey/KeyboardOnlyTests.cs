@@ -91,7 +91,7 @@ public sealed class KeyboardOnlyTests : IDisposable
     }
 
     // Play sends a new player to the calibration: the notice, three pages, then the measurement,
-    // once cancelled and once run to its end.
+    // left once before it starts and then run to its end (the speaker heard 0.1 s late).
     private void Calibrate(WholeGameRig theGame)
     {
         theGame.Key(Enter);
@@ -130,8 +130,8 @@ public sealed class KeyboardOnlyTests : IDisposable
         theGame.WaitFor(theGame.Main);
     }
 
-    // Settings: the screen's input mode to tapping, then both offsets set by hand with the arrows
-    // on the sliders (to 0 and 0.02 s: the taps below land where the test puts them).
+    // Settings: the input mode to tapping, then both offsets set by hand with the arrows on the
+    // sliders (input 0.02 s, output 0: the taps below are judged where the test puts them).
     private void TapModeAndCalibrationByHand(WholeGameRig theGame)
     {
         var aSettings = (BBGuiSettings)theGame.Gui.itsPanelSettings!;
