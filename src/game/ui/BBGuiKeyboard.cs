@@ -55,7 +55,7 @@ public sealed class BBGuiKeyboard : Component
         if (aInput.GetKeyDown(Key.Escape)) itsGui?.HandleBackKey();
         var aPanel = itsGui?.GetTopPanel();
         if (aPanel != itsFocusPanel) EnterPanel(aPanel);
-        if (aPanel == null) return;
+        if (aPanel == null || itsGui!.IsInTheDark()) return;
         if (itsFocus != null && !IsIn(itsFocus, aPanel)) SetFocus(null);
         // Shift down in this very frame counts too: typed fast (or sent by a tool), Shift and Tab arrive together.
         if (aInput.GetKeyDown(Key.Tab)) Tab(aPanel, aInput.GetKey(Key.Shift) || aInput.GetKeyDown(Key.Shift) ? -1 : 1);
@@ -65,7 +65,7 @@ public sealed class BBGuiKeyboard : Component
 
     protected override void LateUpdate()
     {
-        bool aShown = itsFocus != null && itsFocus.IsReachable();
+        bool aShown = itsFocus != null && itsFocus.IsReachable() && itsGui?.IsInTheDark() != true;
         foreach (var aBar in itsRing) aBar.GameObject.SetActive(aShown);
         if (!aShown || itsRing.Length != 4) return;
         var aBounds = itsFocus!.GetRect().WorldBounds;

@@ -91,7 +91,7 @@ public sealed class KeyboardOnlyTests : IDisposable
     }
 
     // Play sends a new player to the calibration: the notice, three pages, then the measurement,
-    // once cancelled and once run to its end.
+    // left once before it starts and then run to its end (the speaker heard 0.1 s late).
     private void Calibrate(WholeGameRig theGame)
     {
         theGame.Key(Enter);
@@ -130,8 +130,8 @@ public sealed class KeyboardOnlyTests : IDisposable
         theGame.WaitFor(theGame.Main);
     }
 
-    // Settings: the screen's input mode to tapping, then both offsets set by hand with the arrows
-    // on the sliders (to 0 and 0.02 s: the taps below land where the test puts them).
+    // Settings: the input mode to tapping, then both offsets set by hand with the arrows on the
+    // sliders (input 0.02 s, output 0: the taps below are judged where the test puts them).
     private void TapModeAndCalibrationByHand(WholeGameRig theGame)
     {
         var aSettings = (BBGuiSettings)theGame.Gui.itsPanelSettings!;
@@ -213,7 +213,11 @@ public sealed class KeyboardOnlyTests : IDisposable
         var aHelp = (BBGuiHelp)theGame.Gui.itsPanelHelp!;
         theGame.WaitFor(aHelp, 8);
         Assert.Equal("Viertelnoten", aHelp.itsTitle!.Content);
-        // Keys wait for the fade from the loading screen to end, as presses do.
+        // Nothing is pressed in the dark: keys wait for the fade from the loading screen to end, as presses do.
+        Assert.True(theGame.Gui.IsInTheDark(), "the help came up after the fade");
+        theGame.Key(Enter);
+        theGame.Key(Escape);
+        Assert.Same(aHelp, theGame.Current);
         theGame.Loop.RunFor(BBGuiBlackFade.itsFadeSeconds + 0.1);
         theGame.Key(Escape);
         theGame.WaitFor(theGame.Task);
