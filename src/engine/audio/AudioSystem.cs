@@ -206,6 +206,7 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         Output.Dispose();
         device.Resume();
         Output = device;
+        Mixer.ReanchorCaptures();
         Log.Info(_neverHadDevice
             ? $"an audio device ({device.Name}) answers now; the game has sound"
             : $"the audio device ({device.Name}) calls again; the sound is back");
