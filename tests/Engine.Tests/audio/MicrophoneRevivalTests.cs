@@ -91,7 +91,7 @@ public sealed class MicrophoneRevivalTests(ITestOutputHelper output) : IDisposab
             + $"server killed: noticed {noticed:0.00} s after, back {back:0.00} s after it returned; click latency {before:0.0} ms before, "
             + $"{Joined(afterHang)} ms after the hang ({fresh:0.0} ms fresh), {Joined(afterRestart)} ms after the restart ({freshAfterRestart:0.0} ms fresh)";
         output.WriteLine(figures);
-        Console.WriteLine(figures);
+        LoopbackTests.Report(figures);
         // A capture learns its clock from its first quarter second, at a start as at a return:
         // on a busy machine one start lands some ms from another (hence the median of three).
         foreach (double latency in afterHang)
@@ -137,11 +137,21 @@ public sealed class MicrophoneRevivalTests(ITestOutputHelper output) : IDisposab
     /// seconds ahead at a time, so its monitor, the test's microphone, would deliver in bursts
     /// no real microphone makes until the game's output is back; killed with the server.
     /// </summary>
-    private static SilencePlayer KeepSinkBusy() => new(Process.Start(new ProcessStartInfo("pacat", "--playback --raw --latency-msec=2 /dev/zero")
+    private static SilencePlayer KeepSinkBusy()
     {
-        RedirectStandardError = true,
-        RedirectStandardOutput = true,
-    }));
+        try
+        {
+            return new(Process.Start(new ProcessStartInfo("pacat", "--playback --raw --latency-msec=2 /dev/zero")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            }));
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            throw new SkipException("pacat (pulseaudio-utils) is not installed");
+        }
+    }
 
     private sealed class SilencePlayer(Process? process) : IDisposable
     {
