@@ -88,6 +88,8 @@ public sealed class BBMicrophone : ORCObject
         }
         if (itsDevices == null || !itsDevices.IsRecording(itsSelectedMicrophoneName)) return;
         itsDevices.End(itsSelectedMicrophoneName);
+        // Where the capture had to be moved against the output, a beat heard there may be misplaced.
+        if (itsAudioSource?.CaptureKeeping is { IsEmpty: false } aKeeping) Log.Info("microphone playback: " + aKeeping);
         itsAudioSource?.Stop();
         itsIsRecording = false;
     }

@@ -81,7 +81,7 @@ public sealed class AudioSystemTests : IDisposable
         Assert.IsType<SilentAudioOutput>(audio.Output);
         Assert.True(device.Disposed);
         Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("stopped"));
-        // The 0.1 s the device was silent is made up at once, then real time carries the clock on.
+        // The 0.1 s the device was silent is made up quickly, then real time carries the clock on.
         Assert.True(WaitUntil(() => voice.TimeSamples >= 4800 + 4800 + 2400, seconds: 5), $"position stuck at {voice.TimeSamples}");
         Assert.True(voice.IsPlaying);
     }
@@ -111,7 +111,7 @@ public sealed class AudioSystemTests : IDisposable
     }
 
     [Fact]
-    public void SilentOutput_MixesWhatRealTimeMadeDue_AndCatchesUpAtMostTwoSeconds()
+    public void SilentOutput_MixesWhatRealTimeMadeDue_AndMakesUpAtMostTwoSeconds()
     {
         var clock = new ManualClock();
         using var audio = new AudioSystem(new SilentAudioOutput(48000, 2, backlogSeconds: 0.1, clock), new HeadlessMicrophone());
@@ -121,8 +121,11 @@ public sealed class AudioSystemTests : IDisposable
         voice.Play();
 
         silent.Pump();
-        Assert.Equal(4800, voice.TimeSamples); // the backlog a lost device left is made up at once
-        clock.Advance(0.25);
+        Assert.Equal(1024, voice.TimeSamples); // the backlog a lost device left is made up quickly, not at once
+        clock.Advance(0.01);
+        silent.Pump();
+        Assert.Equal(1024 + 1920, voice.TimeSamples);
+        clock.Advance(0.24);
         silent.Pump();
         silent.Pump();
         Assert.Equal(4800 + 12000, voice.TimeSamples);

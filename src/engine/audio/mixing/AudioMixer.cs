@@ -102,13 +102,21 @@ public sealed class AudioMixer
     /// Fills an interleaved buffer (a whole number of frames) with the next output and moves
     /// every voice on by that many frames. Called by the output device's thread.
     /// </summary>
-    public void Render(Span<float> interleaved)
+    public void Render(Span<float> interleaved) => Render(interleaved, 0);
+
+    /// <summary>
+    /// The same for an output that knows when the block is due (stopwatch ticks): the silent
+    /// stand-in making up time that has passed mixes blocks whose time lies in the past, and a
+    /// live capture is played as it was captured then. 0: the block is due as it is asked for.
+    /// </summary>
+    public void Render(Span<float> interleaved, long dueTimestamp)
     {
         int frames = interleaved.Length / Channels;
         long timestamp = Stopwatch.GetTimestamp();
         lock (_gate)
         {
-            TrackDueLocked(timestamp, frames);
+            if (dueTimestamp != 0) _dueOrigin = dueTimestamp - _framesMixed * TicksPerFrame;
+            else TrackDueLocked(timestamp, frames);
             for (int done = 0; done < frames;)
             {
                 int block = Math.Min(MaxBlockFrames, frames - done);

@@ -129,6 +129,19 @@ public sealed class AudioVoice : IDisposable
         get { lock (_gate) return _main.Active || _main.Index > 0 ? _main.StartFrame : -1; }
     }
 
+    /// <summary>How the current playing of a live capture kept its distance to the device (empty for other clips).</summary>
+    public CaptureKeeping CaptureKeeping
+    {
+        get
+        {
+            lock (_gate)
+            {
+                double rate = _main.Clip?.SampleRate ?? 1;
+                return new CaptureKeeping(_main.Skips, _main.SkippedFrames / rate, _main.Holds, _main.HeldFrames / rate, _main.Underruns);
+            }
+        }
+    }
+
     /// <summary>Starts the main clip from its beginning (again, if it plays). No clip: nothing happens.</summary>
     public void Play()
     {

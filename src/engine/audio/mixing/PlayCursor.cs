@@ -31,6 +31,17 @@ internal sealed class PlayCursor
     /// <summary>Stopwatch timestamp of the block that handed out the first sample; 0 before.</summary>
     public long StartTimestamp { get; private set; }
 
+    /// <summary>Capture clips: times frames were passed over to keep the distance, and how many in all.</summary>
+    public int Skips { get; private set; }
+    public long SkippedFrames { get; private set; }
+
+    /// <summary>Capture clips: times the cursor ran dry and waited for the writer.</summary>
+    public int Underruns { get; private set; }
+
+    /// <summary>Capture clips: times the cursor waited (played silence) to take its distance, and how many frames in all.</summary>
+    public int Holds { get; private set; }
+    public long HeldFrames { get; private set; }
+
     // The fraction of a clip frame between Index and Index + 1, in units of 1 / device rate.
     private int _phase;
     // Capture clips: frames read since the start (Index wraps, this does not) and whether the
@@ -55,6 +66,11 @@ internal sealed class PlayCursor
         _hold = 0;
         StartFrame = -1;
         StartTimestamp = 0;
+        Skips = 0;
+        SkippedFrames = 0;
+        Underruns = 0;
+        Holds = 0;
+        HeldFrames = 0;
     }
 
     /// <summary>Stops; the position goes back to the start.</summary>
@@ -128,6 +144,7 @@ internal sealed class PlayCursor
             }
             if (consumed >= readLimit)
             {
+                if (!_buffering) Underruns++;
                 _buffering = true;
                 break;
             }
@@ -219,10 +236,22 @@ internal sealed class PlayCursor
         {
             long target = Math.Min((long)captured - cushion, readable);
             if (target >= _consumed) SkipTo(target, length, clip.SampleRate, deviceRate);
-            else _hold = _consumed - target;
+            else
+            {
+                _hold = _consumed - target;
+                Holds++;
+                HeldFrames += _hold;
+            }
             _anchored = true;
         }
-        if (arrived - _consumed > Math.Max(maxLag, cushion)) SkipTo(Math.Min(arrived - cushion, written), length, clip.SampleRate, deviceRate);
+        long lagLimit = Math.Max(maxLag, cushion);
+        if (arrived - _consumed > lagLimit)
+        {
+            // The lag is what had been captured by this block's own time: a block mixed late (an
+            // output catching up after a stall) plays what was captured then, not what came since.
+            long due = feed.TryGetCapturedAt(blockTimestamp, out double capturedThen) ? Math.Min(arrived, (long)capturedThen) : arrived;
+            if (due - _consumed > lagLimit) SkipTo(Math.Min(due - cushion, written), length, clip.SampleRate, deviceRate);
+        }
         return readable;
     }
 
@@ -231,6 +260,11 @@ internal sealed class PlayCursor
     private void SkipTo(long consumed, long length, int clipRate, int deviceRate)
     {
         long skip = consumed - _consumed;
+        if (skip > 0)
+        {
+            Skips++;
+            SkippedFrames += skip;
+        }
         _consumed += skip;
         Index = (Index + skip) % length;
         if (StartFrame >= 0) StartFrame -= (long)Math.Round(skip * deviceRate / (double)clipRate);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Bumbalo.Engine.Audio.Mixing;
 using Bumbalo.Engine.Time;
 
@@ -11,6 +12,8 @@ public sealed class SilentAudioOutput : IAudioOutput
 {
     // After a long stall (a suspended machine) the clock jumps at most this far in one go.
     private const double MaxCatchUpSeconds = 2;
+    // Output per second of real time while time that has passed is made up.
+    private const double CatchUpSpeed = 4;
 
     private readonly IClock _clock;
     private readonly bool _ownThread;
@@ -21,6 +24,8 @@ public sealed class SilentAudioOutput : IAudioOutput
     private PacedWorker? _worker;
     private double _startSeconds;
     private long _rendered;
+    private long _startTimestamp;
+    private double _pumpedAt = -1;
     private volatile bool _disposed;
 
     /// <param name="backlogSeconds">Time already due at the start: what a failed device left unplayed.</param>
@@ -51,6 +56,7 @@ public sealed class SilentAudioOutput : IAudioOutput
     {
         _mixer = mixer;
         _startSeconds = _clock.Seconds;
+        _startTimestamp = Stopwatch.GetTimestamp();
         if (_ownThread) _worker = new PacedWorker("audio-silent", TimeSpan.FromMilliseconds(5), Pump);
     }
 
@@ -67,14 +73,24 @@ public sealed class SilentAudioOutput : IAudioOutput
             _rendered += due - maxDue;
             due = maxDue;
         }
+        // Time already passed is made up faster than real time, not at once: whoever measures
+        // the output each frame (the beat detector) then sees all of it.
+        double sincePump = _pumpedAt < 0 ? 0 : _clock.Seconds - _pumpedAt;
+        _pumpedAt = _clock.Seconds;
+        long allowed = Math.Max(AudioMixer.MaxBlockFrames, (long)(sincePump * CatchUpSpeed * SampleRate));
+        due = Math.Min(due, allowed);
         while (due > 0)
         {
             int block = (int)Math.Min(due, AudioMixer.MaxBlockFrames);
-            mixer.Render(_block.AsSpan(0, block * Channels));
+            mixer.Render(_block.AsSpan(0, block * Channels), DueTimestamp(_rendered));
             _rendered += block;
             due -= block;
         }
     }
+
+    // When a frame was due on the stopwatch: the start, moved back by the backlog it took over.
+    private long DueTimestamp(long frame) =>
+        _startTimestamp + (long)((frame / (double)SampleRate - _backlogSeconds) * Stopwatch.Frequency);
 
     public void Dispose()
     {
