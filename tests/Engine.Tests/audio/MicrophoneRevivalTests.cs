@@ -96,8 +96,10 @@ public sealed class MicrophoneRevivalTests(ITestOutputHelper output) : IDisposab
         // on a busy machine one start lands some ms from another (hence the median of three).
         foreach (double latency in afterHang)
             Assert.True(Math.Abs(latency - fresh) <= 12, $"after the hang a click is {latency:0.0} ms late, in fresh captures {fresh:0.0} ms");
+        // A null sink that has just started renders ahead in bursts for its first seconds, and a
+        // capture that learns its clock then (a fresh one as much as a returned one) is further off.
         foreach (double latency in afterRestart)
-            Assert.True(Math.Abs(latency - freshAfterRestart) <= 12, $"after the restart a click is {latency:0.0} ms late, in fresh captures {freshAfterRestart:0.0} ms");
+            Assert.True(Math.Abs(latency - freshAfterRestart) <= 20, $"after the restart a click is {latency:0.0} ms late, in fresh captures {freshAfterRestart:0.0} ms");
         Assert.Equal(2, _log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("microphone") && l.Message.Contains("was lost")));
         Assert.Equal(2, _log.Lines.Count(l => l.Message.Contains("microphone") && l.Message.Contains("is back")));
         Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
