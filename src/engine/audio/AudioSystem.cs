@@ -205,6 +205,8 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         Output.Dispose();
         device.Resume();
         Output = device;
+        // A device back (or a fresh one) may sit another latency away: its echo is learned anew.
+        EchoCancellation.Forget();
         Log.Info(_neverHadDevice
             ? $"an audio device ({device.Name}) answers now; the game has sound"
             : $"the audio device ({device.Name}) calls again; the sound is back");

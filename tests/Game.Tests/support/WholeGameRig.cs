@@ -49,7 +49,7 @@ public sealed class WholeGameRig : IDisposable
             Room.itsMicrophone = aMicrophone;
             Room.itsDelay = theLoopbackDelay.Value;
             // Speakers an arm's length away: the drum beside the microphone is louder than they are.
-            Room.itsSpeakerLevel = 0.5f;
+            Room.itsSpeakerLevel = 1f;
             Room.itsPerformance = theMicFile;
             Room.itsPerformanceStart = () => Current is BBGuiTask aTask && aTask.IsPlaying() ? MusicStartFrame() : -1;
         }

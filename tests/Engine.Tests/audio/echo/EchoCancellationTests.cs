@@ -22,6 +22,8 @@ public sealed class EchoCancellationTests(ITestOutputHelper output)
         { 0.025, 12, 44100, false },
         { 0.040, 20, 44100, true },
         { 0.030, 6, 48000, true },
+        // Speakers as loud at the microphone as they play, far off.
+        { 0.100, 0, 48000, false },
     };
 
     [SkippableTheory]
@@ -49,7 +51,8 @@ public sealed class EchoCancellationTests(ITestOutputHelper output)
         double f = EnergyOnsets.FMeasure(played, hits);
         output.WriteLine($"{delay * 1000:0} ms, {attenuationDb} dB, {rate} Hz, uneven {uneven}: raw: {rawTrack.Count} beats from the track; cancelled: {cancelledTrack.Count} ({string.Join(", ", cancelledTrack.Select(t => t.ToString("0.00")))}); hits F = {f:0.000} ({played.Count} found, {hits.Length} played)");
         Assert.True(EnergyOnsets.FMeasure(rawTrack, beats.Select(b => b + delay).ToArray()) > 0.8, $"without cancelling, the track alone should give its beats; found {rawTrack.Count}");
-        Assert.True(cancelledTrack.Count <= 1, $"{cancelledTrack.Count} beats from the track alone: {string.Join(", ", cancelledTrack.Select(t => t.ToString("0.00")))}");
+        // Not one, also while a fresh filter still learns the room.
+        Assert.True(cancelledTrack.Count == 0, $"{cancelledTrack.Count} beats from the track alone: {string.Join(", ", cancelledTrack.Select(t => t.ToString("0.00")))}");
         Assert.True(f >= 0.95, $"F = {f:0.000}: {played.Count} beats for {hits.Length} hits");
     }
 
