@@ -160,6 +160,75 @@ public sealed class EchoCancellationTests(ITestOutputHelper output)
         Assert.InRange(onset - Array.FindIndex(fed, s => Math.Abs(s) > 0.05f), -5, 5);
     }
 
+    public enum eBefore
+    {
+        Nothing,
+        RawCapture,
+        CancelledCapture,
+        RawCaptureOfAnotherDevice,
+        RawCaptureThenForgotten,
+        RawCaptureWithCancellingOff,
+    }
+
+    /// <summary>
+    /// A hit quieter than the game's echo, half a second into a capture while the game sounds:
+    /// a filter that learned the room before (also from a raw capture, as calibration's) takes the
+    /// echo out and the hit stays; a filter that starts new holds down what the echo explains.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(eBefore.Nothing, false)]
+    [InlineData(eBefore.RawCapture, true)]
+    [InlineData(eBefore.CancelledCapture, true)]
+    [InlineData(eBefore.RawCaptureOfAnotherDevice, false)]
+    [InlineData(eBefore.RawCaptureThenForgotten, false)]
+    [InlineData(eBefore.RawCaptureWithCancellingOff, false)]
+    public void WhatAFilterLearned_ServesTheNextCaptureOfTheSameDevice(eBefore theBefore, bool theHitHeard)
+    {
+        SkipWithoutLibrary();
+        const int rate = 48000;
+        using var audio = AudioSystem.CreateHeadless(rate);
+        var microphone = ((HeadlessMicrophone)audio.Microphone).AddDevice("room").AddDevice("other");
+        var voice = audio.CreateVoice("music");
+        voice.Clip = ClipSynth.Sine(rate, 220, 30, 0.5f);
+        voice.Loop = true;
+        voice.Play();
+        long heard = 0;
+        void Hear(string device, float[] drums)
+        {
+            var chunk = new float[480];
+            for (int at = 0; at + chunk.Length <= drums.Length; at += chunk.Length)
+            {
+                ((HeadlessAudioOutput)audio.Output).Advance(chunk.Length);
+                // The speakers 30 ms away, as loud at the microphone as they play.
+                if (!audio.Mixer.Tap.Read(heard - rate * 3 / 100, chunk)) Array.Clear(chunk);
+                for (int i = 0; i < chunk.Length; i++) chunk[i] += drums[at + i];
+                microphone.Feed(device, chunk);
+                heard += chunk.Length;
+            }
+        }
+        if (theBefore != eBefore.Nothing)
+        {
+            string device = theBefore == eBefore.RawCaptureOfAnotherDevice ? "other" : "room";
+            audio.EchoCancellation.Enabled = theBefore != eBefore.RawCaptureWithCancellingOff;
+            microphone.Start(device, loop: true, lengthSeconds: 5, sampleRate: rate, raw: theBefore != eBefore.CancelledCapture);
+            Hear(device, new float[4 * rate]);
+            microphone.End(device);
+            audio.EchoCancellation.Enabled = true;
+            if (theBefore == eBefore.RawCaptureThenForgotten) audio.EchoCancellation.Forget();
+        }
+        var clip = microphone.Start("room", loop: true, lengthSeconds: 2, sampleRate: rate)!;
+        var hit = RoomSounds.Performance(rate, 1, new[] { 0.5 });
+        Hear("room", hit);
+
+        var samples = new float[hit.Length];
+        clip.GetData(samples, 0);
+        float loudest = samples.AsSpan(rate / 2, rate / 20).ToArray().Max(Math.Abs);
+        float played = hit.Max(Math.Abs);
+        output.WriteLine($"{theBefore}: hit {played:0.00}, heard at most {loudest:0.000}");
+        if (theHitHeard) Assert.InRange(loudest, 0.6f * played, 1.5f * played);
+        else Assert.True(loudest < 0.1f * played, $"the hit came through at {loudest:0.000} of {played:0.00}, so the echo would too");
+    }
+
     private static void SkipWithoutLibrary() =>
         Skip.IfNot(new EchoCancellation(new OutputTap(48000, 1)).IsAvailable, "libspeexdsp1 is not installed");
 }
