@@ -46,13 +46,15 @@ public static class PlayAlongBench
         return aGood ? 0 : 1;
     }
 
-    private sealed record Figures(int Frames, double Median, double P99, double Max, double AllocatedMedian, double SteadyShare, int Judged);
+    private sealed record Figures(int Frames, double Median, double P99, double Max, double AllocatedMedian, double SteadyShare, int Judged,
+        double AllocatedMean, double AllocatedWithTap, double AllocatedWithoutTap);
 
     private static void Print(string theWhere, Figures? theFigures) => Console.WriteLine(theFigures == null
         ? $"{theWhere}: the run could not be measured"
         : $"{theWhere}: {theFigures.Frames} frames over {MeasuredSeconds} s with {TapsPerSecond} taps/s ({theFigures.Judged} judged): "
           + $"frame time median {theFigures.Median:0.000} ms, p99 {theFigures.P99:0.000} ms, max {theFigures.Max:0.000} ms (goal p99 ≤ {GoalP99Ms} ms); "
-          + $"allocated per frame median {theFigures.AllocatedMedian:0} bytes, {theFigures.SteadyShare:P0} of frames allocate nothing "
+          + $"allocated per frame mean {theFigures.AllocatedMean:0} bytes (frames with a tap {theFigures.AllocatedWithTap:0}, the others {theFigures.AllocatedWithoutTap:0}; goal 0), "
+          + $"median {theFigures.AllocatedMedian:0} bytes, {theFigures.SteadyShare:P0} of frames allocate nothing "
           + $"(the idle task screen: {IdleAllocated:0} bytes per frame; the runtime's own frame and physics step: {RuntimeAllocated:0.0} bytes)");
 
     private static (int, string, double) FindLongestTask()
@@ -164,6 +166,8 @@ public static class PlayAlongBench
         private readonly Stopwatch itsWatch = Stopwatch.StartNew();
         private readonly List<double> itsTimes = new();
         private readonly List<long> itsAllocated = new();
+        private readonly List<bool> itsTapped = new();
+        private bool itsTapNow;
         private bool itsMeasuring;
         private double itsNextTap;
         private long itsAllocatedAtStart;
@@ -184,7 +188,9 @@ public static class PlayAlongBench
                 itsFrameStart = itsWatch.Elapsed.TotalMilliseconds;
                 LastStart = theUi.Scene.Time.RealtimeSinceStartup;
                 itsAllocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+                itsTapNow = false;
                 if (!itsMeasuring || theUi.Scene.Time.Time < itsNextTap) return;
+                itsTapNow = true;
                 itsNextTap += 1 / TapsPerSecond;
                 var aCentre = new Vector2(theUi.Screen.PixelWidth / 2, theUi.Screen.PixelHeight / 2);
                 theUi.Pointers.Down(aCentre);
@@ -195,6 +201,7 @@ public static class PlayAlongBench
             {
                 itsTimes.Add(itsWatch.Elapsed.TotalMilliseconds - itsFrameStart);
                 itsAllocated.Add(GC.GetAllocatedBytesForCurrentThread() - itsAllocatedAtStart);
+                itsTapped.Add(itsTapNow);
             }
         }
 
@@ -203,7 +210,14 @@ public static class PlayAlongBench
             var aTimes = itsTimes.OrderBy(t => t).ToArray();
             var aAllocated = itsAllocated.OrderBy(a => a).ToArray();
             return new Figures(aTimes.Length, aTimes[aTimes.Length / 2], aTimes[(int)(aTimes.Length * 0.99)], aTimes[^1],
-                aAllocated[aAllocated.Length / 2], aAllocated.Count(a => a == 0) / (double)aAllocated.Length, theJudged);
+                aAllocated[aAllocated.Length / 2], aAllocated.Count(a => a == 0) / (double)aAllocated.Length, theJudged,
+                itsAllocated.Average(), MeanWhere(true), MeanWhere(false));
+        }
+
+        private double MeanWhere(bool theTapped)
+        {
+            var aBytes = itsAllocated.Where((_, i) => itsTapped[i] == theTapped).ToArray();
+            return aBytes.Length == 0 ? 0 : aBytes.Average();
         }
     }
 }

@@ -85,6 +85,7 @@ public static class ScreensBench
         if (game == null) return false;
         var scene = game.Scene;
         var ui = game.Ui;
+        var window = game.Window;
         var watch = new Stopwatch();
         void Frame()
         {
@@ -97,18 +98,20 @@ public static class ScreensBench
         // Five seconds on the main menu first, as a player would spend there: pictures and glyphs are prepared meanwhile.
         for (int i = 0; i < WarmUpFrames; i++) Frame();
         var gui = scene.FindComponent<BBGui>()!;
-        var results = new List<(string Name, double Median, double P99)>();
+        var results = new List<ScreenFrames>();
+        var lookChanged = new List<string>();
+        string shots = Directory.CreateTempSubdirectory("bumbalo-bench-look-").FullName;
         void Measure(string name, Action open)
         {
             open();
-            var times = new List<double>();
+            var frames = new ScreenFrames(name);
             for (int i = 0; i < FramesPerTransition; i++)
             {
                 Frame();
-                times.Add(watch.Elapsed.TotalMilliseconds);
+                frames.Add(watch.Elapsed.TotalMilliseconds, window.LastFrameParts);
             }
-            times.Sort();
-            results.Add((name, times[times.Count / 2], times[(int)Math.Ceiling(times.Count * 0.99) - 1]));
+            results.Add(frames);
+            if (!SameWithHiddenLeftOut(game, shots)) lookChanged.Add(name);
         }
         Measure("map", () => gui.OpenPanelMap(true));
         foreach (var stage in BBData.GetStages())
@@ -131,10 +134,33 @@ public static class ScreensBench
         Measure("achievements closes", gui.ClosePanelAchievements);
         Measure("language choice", gui.OpenPanelLanguageSelection);
         Log.WriteToStandardError = true;
-        foreach (var (name, median, p99) in results) Console.WriteLine($"  {name,-22} median {median,6:0.00} ms, p99 {p99,6:0.00} ms");
+        Console.WriteLine($"frame time while each screen opens, {FramesPerTransition} frames each, unpaced, {ui.Screen.WindowWidth} × {ui.Screen.WindowHeight} window (ms);");
+        Console.WriteLine("the slowest frame split into update (steps, layout), prepare (pictures, glyphs ahead), build (draw list), submit (to GL), present (flush, swap):");
+        ScreenFrames.PrintTable(results, FrameGoalMs);
+        WindowedGame.PrintLoad();
+        Directory.Delete(shots, recursive: true);
+        Console.WriteLine(lookChanged.Count == 0
+            ? $"leaving out hidden drawing changed no pixel on any of the {results.Count} screens"
+            : $"leaving out hidden drawing CHANGED the picture of: {string.Join(", ", lookChanged)}");
         double worst = results.Max(r => r.P99);
-        Console.WriteLine($"frame time while screens open ({FramesPerTransition} frames each, {ui.Screen.WindowWidth} × {ui.Screen.WindowHeight} window): " +
-            $"worst p99 {worst:0.00} ms (goal ≤ {FrameGoalMs} ms)");
-        return worst <= FrameGoalMs;
+        Console.WriteLine($"worst p99 {worst:0.00} ms (goal ≤ {FrameGoalMs} ms)");
+        return worst <= FrameGoalMs && lookChanged.Count == 0;
+    }
+
+    // The same moment drawn whole and with hidden drawing left out must give the same pixels.
+    private static bool SameWithHiddenLeftOut(WindowedGame game, string folder)
+    {
+        var window = game.Window;
+        string whole = Path.Combine(folder, "whole.png"), leftOut = Path.Combine(folder, "left-out.png");
+        window.LeavesOutHidden = false;
+        window.RequestScreenshot(whole);
+        // No time passes between the two pictures, so nothing moves.
+        game.Scene.RunFrame(0);
+        window.LeavesOutHidden = true;
+        window.RequestScreenshot(leftOut);
+        game.Scene.RunFrame(0);
+        var a = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(whole), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        var b = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(leftOut), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        return a.Data.AsSpan().SequenceEqual(b.Data);
     }
 }

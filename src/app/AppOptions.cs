@@ -29,6 +29,8 @@ public sealed class AppOptions
           --tour DIR           walk through every screen in German, English and French, write DIR/<lang>-<screen>.png
                                and list texts that do not fit (exit 1 when there are any)
           --dev-keys           the development shortcuts answer (space ends a piece, 1-5 pick a grade, R asks for a review)
+          --status FILE        for tests driving the window: keep FILE (JSON) up to date with the screen on top,
+                               where its buttons lie in window pixels, its texts and the run's judged beats
           --help               show this text
         """;
 
@@ -47,6 +49,7 @@ public sealed class AppOptions
     public bool Microphone { get; private set; }
     public string? Demo { get; private set; }
     public string? Screenshot { get; private set; }
+    public string? Status { get; private set; }
 
     // Each option with the name of its value (null: it takes none) and how it is taken in: the
     // check returns what is wrong with the value, or null.
@@ -67,6 +70,7 @@ public sealed class AppOptions
         new("--microphone", null, (o, _) => { o.Microphone = true; return null; }),
         new("--demo", "audio|ui", TakeDemo),
         new("--screenshot", "PATH", TakeScreenshot),
+        new("--status", "FILE", (o, v) => Directory.Exists(v) ? $"'{v}' is a folder; name the file to write" : Set(() => o.Status = v)),
     ];
 
     /// <summary>Parses the arguments; on a mistake returns null and says why.</summary>

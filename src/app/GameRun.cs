@@ -99,6 +99,7 @@ public static class GameRun
         if (options.Demo == "ui") UiDemo.Build(scene);
         else BuildGame(scene, audio, preferences, resources, platform, folders, options);
         StartupTimer.Install(scene);
+        if (options.Status != null) ScreenStatus.Install(scene, ui, options.Status);
         var loop = new RealLoop(scene, window);
         var tour = options.Tour != null ? StartTour(scene, window, loop, options.Tour) : null;
         var starter = play != null ? AddStarter(scene, options, play) : null;

@@ -35,6 +35,8 @@ public sealed class CommandLineTests : IDisposable
         { ["--mic-file", "{dir}/none.wav"], 2, "does not exist" },
         { ["--mic-file", "/dev/zero"], 2, "is not a regular file but a character device" },
         { ["--mic-file", "{fifo}"], 2, "is not a regular file but a pipe" },
+        { ["--status", "{dir}"], 2, "is a folder; name the file" },
+        { ["--status", ""], 2, "--status needs a value" },
         { ["--demo", ""], 2, "--demo needs a value" },
         { ["--demo", "video"], 2, "knows 'audio' and 'ui'" },
         { ["check-content", ""], 2, "takes one content folder" },

@@ -109,7 +109,8 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
             return new AudioSystem(output, new FileMicrophone(options.MicrophoneFile, clock), options.Sounds, clock);
         }
         AlsaMessages.Install();
-        IAudioOutput device = (IAudioOutput?)RaylibAudioOutput.TryOpen(out string problem, options.SampleRate)
+        // The library's own warning about a missing device would only say again what ours says.
+        IAudioOutput device = (IAudioOutput?)RaylibAudioOutput.TryOpen(out string problem, options.SampleRate, quiet: true)
             ?? SilentStandIn(options.SampleRate, problem);
         IMicrophone microphone = options.MicrophoneFile != null
             ? new FileMicrophone(options.MicrophoneFile)
@@ -205,6 +206,7 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         Output.Dispose();
         device.Resume();
         Output = device;
+        Mixer.ReanchorCaptures();
         // A device back (or a fresh one) may sit another latency away: its echo is learned anew.
         EchoCancellation.Forget();
         Log.Info(_neverHadDevice
@@ -216,13 +218,14 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
     /// <summary>
     /// A lost Raylib device gets two seconds to call again (an overloaded server); then a fresh
     /// one is tried every second, as a server that went away and came back needs a new connection.
-    /// After two minutes without one, a try every ten seconds is enough. The tries say nothing:
-    /// the loss, or the start without a device, was said once already.
+    /// After two minutes without one, a try waits for a sound server or card to show itself, or
+    /// for five minutes. The tries say nothing: the loss, or the start without a device, was said
+    /// once already.
     /// </summary>
     private static OutputReviver RaylibRevival(int sampleRate) => new(
         () => RaylibAudioOutput.TryOpen(out _, sampleRate, quiet: true),
         interval: TimeSpan.FromSeconds(1), grace: TimeSpan.FromSeconds(2), freshTimeout: TimeSpan.FromSeconds(5),
-        quickOpens: 120, slowInterval: TimeSpan.FromSeconds(10));
+        quickOpens: 120, slowInterval: TimeSpan.FromMinutes(5), anythingNew: new SoundEndpoints().Changed);
 
     private static SilentAudioOutput SilentStandIn(int sampleRate, string problem)
     {

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 
 namespace Bumbalo.Engine.Resources;
 
@@ -24,6 +25,19 @@ public sealed class Picture
     public string FileExtension { get; }
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>
+    /// The part of the picture that is not fully transparent, in fractions of its size (v from the
+    /// top), as the renderer found it when decoding; null until then. What lies outside it draws nothing.
+    /// </summary>
+    public Ui.RectF? InkArea
+    {
+        get => _inkArea?.Value;
+        // Set by a decoding thread: one reference is swapped whole, never a half-written rectangle.
+        set => _inkArea = value is { } area ? new StrongBox<Ui.RectF>(area) : null;
+    }
+
+    private volatile StrongBox<Ui.RectF>? _inkArea;
 
     /// <summary>Renderer's cache slot for the decoded texture.</summary>
     public object? Texture { get; set; }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
@@ -34,6 +35,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
     private const double RefreshSeconds = 2.0;
 
     private readonly ShownFrame _shown = new();
+    private readonly HiddenDrawing _hiddenDrawing = new();
     private double _shownAt = double.NegativeInfinity;
     private bool _wasFocused;
     private bool _closeRequested;
@@ -58,6 +60,15 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
 
     /// <summary>Frames that showed exactly what the frame before showed, so nothing was drawn.</summary>
     public long FramesUnchanged { get; private set; }
+
+    /// <summary>
+    /// Whether drawing that cannot show (outside the window, under something opaque) is left out;
+    /// off only to check that leaving it out changes no pixel.
+    /// </summary>
+    public bool LeavesOutHidden { get; set; } = true;
+
+    /// <summary>Where the last frame's drawing went, for measuring (all zero when it was not drawn).</summary>
+    public FrameParts LastFrameParts { get; private set; }
 
     /// <summary>Path of the screenshot once it is written.</summary>
     public string? ScreenshotWritten { get; private set; }
@@ -128,7 +139,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         var input = _ui.Scene.Input;
         foreach (var (key, code) in RaylibKeyMap.All)
         {
-            if (RL.Raylib.IsKeyPressed(code)) input.PressKey(key);
+            if (RL.Raylib.IsKeyPressed(code) || (RaylibKeyMap.Repeats(key) && RL.Raylib.IsKeyPressedRepeat(code))) input.PressKey(key);
             if (RL.Raylib.IsKeyReleased(code)) input.ReleaseKey(key);
         }
         ReadPointer();
@@ -208,9 +219,14 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
 
     private void DrawFrame()
     {
+        long started = Stopwatch.GetTimestamp();
         PrefetchPictures();
+        long prepared = Stopwatch.GetTimestamp();
         var frame = _ui.BuildFrame();
         int width = RL.Raylib.GetScreenWidth(), height = RL.Raylib.GetScreenHeight();
+        if (LeavesOutHidden) _hiddenDrawing.Drop(frame, width, height);
+        else _hiddenDrawing.Forget();
+        long built = Stopwatch.GetTimestamp();
         double now = _ui.Scene.Time.RealtimeSinceStartup;
         bool focused = RL.Raylib.IsWindowFocused();
         if (focused != _wasFocused)
@@ -225,15 +241,19 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
             // The screen would not change: only the input is read, as the end of drawing does.
             RL.Raylib.PollInputEvents();
             FramesUnchanged++;
+            LastFrameParts = new FrameParts(Stopwatch.GetElapsedTime(started, prepared).TotalMilliseconds,
+                Stopwatch.GetElapsedTime(prepared, built).TotalMilliseconds, 0, 0);
             return;
         }
         // Forgotten until the frame is through, so a frame that failed half-way is drawn again.
         _shown.Invalidate();
         RL.Raylib.BeginDrawing();
+        long submitted = 0;
         try
         {
-            // The bars beside the canvas (another aspect ratio than 16:9) take the main camera's colour.
-            var bars = (_ui.MainCamera?.ClearColor ?? Rgba.Black).WithAlpha(1);
+            // The bars beside the canvas (another aspect ratio than 16:9) take the main camera's colour,
+            // unless the frame begins by filling the whole window anyway.
+            var bars = _hiddenDrawing.ScreenFill ?? (_ui.MainCamera?.ClearColor ?? Rgba.Black).WithAlpha(1);
             RL.Raylib.ClearBackground(new RL.Color(bars.RByte, bars.GByte, bars.BByte, (byte)255));
             _backend.ScreenClearedTo = bars;
             _backend.Render(frame, _ui.Screen);
@@ -246,9 +266,15 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         }
         finally
         {
+            submitted = Stopwatch.GetTimestamp();
             // A frame that failed must end as well, or the window would stop reading input.
             RL.Raylib.EndDrawing();
         }
+        LastFrameParts = new FrameParts(
+            Stopwatch.GetElapsedTime(started, prepared).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(prepared, built).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(built, submitted).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(submitted).TotalMilliseconds);
         _shown.Remember(frame, width, height);
         _shownAt = now;
         // The start-up time is measured up to here.

@@ -8,6 +8,10 @@ internal static class RaylibKeyMap
 {
     public static readonly (Key Key, RL.KeyboardKey Code)[] All = Build();
 
+    /// <summary>Held, the arrows press again and again, as in any desktop program (a slider sweeps);
+    /// the other keys do not: in a task every press of a letter or space is a beat.</summary>
+    public static bool Repeats(Key key) => key is Key.Left or Key.Right or Key.Up or Key.Down;
+
     private static (Key, RL.KeyboardKey)[] Build()
     {
         var map = new List<(Key, RL.KeyboardKey)>

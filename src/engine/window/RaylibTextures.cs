@@ -72,9 +72,23 @@ internal sealed class RaylibTextures
         var image = RL.Raylib.LoadImageFromMemory(picture.FileExtension, picture.Encoded);
         unsafe
         {
-            if (image.Data != null && image.Width > 0 && image.Height > 0) RL.Raylib.ImageMipmaps(ref image);
+            if (image.Data != null && image.Width > 0 && image.Height > 0)
+            {
+                picture.InkArea = InkArea(image);
+                RL.Raylib.ImageMipmaps(ref image);
+            }
         }
         return image;
+    }
+
+    // Pictures without an alpha channel are opaque all over; the others are searched for their visible part.
+    private static Ui.RectF InkArea(RL.Image image)
+    {
+        if (image.Format is RL.PixelFormat.UncompressedGrayscale or RL.PixelFormat.UncompressedR8G8B8
+            or RL.PixelFormat.UncompressedR5G6B5 or RL.PixelFormat.UncompressedR32G32B32 or RL.PixelFormat.UncompressedR16G16B16)
+            return new Ui.RectF(0, 0, 1, 1);
+        var border = RL.Raylib.GetImageAlphaBorder(image, 0);
+        return new Ui.RectF(border.X / image.Width, border.Y / image.Height, border.Width / image.Width, border.Height / image.Height);
     }
 
     private Slot Upload(Picture picture, RL.Image image)

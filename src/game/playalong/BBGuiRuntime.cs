@@ -32,6 +32,11 @@ public sealed class BBGuiRuntime : ORCObject
     // Pauses between beats longer than this add no practice time (seconds).
     private const float itsMaxPracticePause = 2f;
 
+    // Storing the practice time writes the preferences file; beats come several times a second,
+    // so the time is gathered here and stored every few seconds and whenever a run ends.
+    private const float itsPracticeStoreSeconds = 5f;
+    private float itsUnstoredPracticeTime;
+
     /// <summary>Frame-clock time (s) of the last beat handled; 0 = none yet. Never reset.</summary>
     public float itsLastBeatTime;
 
@@ -172,6 +177,7 @@ public sealed class BBGuiRuntime : ORCObject
 
     private void StopRun()
     {
+        StorePracticeTime();
         itsIsRunning = false;
         Scene.Input.Quiet.Release(this);
         itsPointer?.GameObject.SetActive(false);
@@ -351,10 +357,20 @@ public sealed class BBGuiRuntime : ORCObject
         if (itsLastBeatTime != 0f)
         {
             float aPause = aNow - itsLastBeatTime;
-            itsData?.IncreaseExerciseTime(aPause > itsMaxPracticePause ? 0f : aPause);
+            if (aPause <= itsMaxPracticePause) itsUnstoredPracticeTime += aPause;
+            if (itsUnstoredPracticeTime >= itsPracticeStoreSeconds) StorePracticeTime();
         }
         itsLastBeatTime = aNow;
     }
+
+    private void StorePracticeTime()
+    {
+        if (itsUnstoredPracticeTime <= 0f) return;
+        itsData?.IncreaseExerciseTime(itsUnstoredPracticeTime);
+        itsUnstoredPracticeTime = 0f;
+    }
+
+    protected override void OnDisable() => StorePracticeTime();
 
     private void CheckForHit(float theNormalized, double theBeatTime, bool theCameFromBeatDetection)
     {
@@ -424,6 +440,7 @@ public sealed class BBGuiRuntime : ORCObject
 
     public void HandleEventStopPlayingMusic()
     {
+        StorePracticeTime();
         itsMarkers.InstantiateResults(this);
         itsScrollbarPosition = 1f;
         itsIsRunning = false;

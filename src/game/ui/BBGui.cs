@@ -253,10 +253,13 @@ public sealed class BBGui : ORCObject
         return itsCurrentPanel is { } aPanel && aPanel.IsShown() ? aPanel : null;
     }
 
+    /// <summary>The black fade is up: nothing is pressed in the dark, neither by the pointer nor by a key.</summary>
+    public bool IsInTheDark() => itsBlackFade != null && itsBlackFade.GameObject.ActiveSelf;
+
     /// <summary>Escape: the top panel does what the back key does there.</summary>
     public bool HandleBackKey()
     {
-        if (itsBlackFade != null && itsBlackFade.GameObject.ActiveSelf) return false;
+        if (IsInTheDark()) return false;
         return GetTopPanel()?.HandleBackKey() ?? false;
     }
 

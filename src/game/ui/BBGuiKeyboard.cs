@@ -9,8 +9,9 @@ namespace Bumbalo.Game.Ui;
 /// <summary>
 /// Makes every screen usable without a mouse: Tab (Shift+Tab backwards) and the arrow keys move a
 /// clearly drawn focus among the top panel's targets, the arrows along a focused slider change its
-/// value, Enter presses the focused one, Escape does what the back key does on that screen. Once the keyboard was used, every newly shown screen starts with the focus
-/// on its main action, so Enter, Enter, Enter leads on.
+/// value, Enter presses the focused one, Escape does what the back key does on that screen. Once
+/// the keyboard was used, every newly shown screen starts with the focus on its main action, so
+/// Enter, Enter, Enter leads on; a screen an overlay covered gets its focus back when it closes.
 /// </summary>
 public sealed class BBGuiKeyboard : Component
 {
@@ -30,7 +31,15 @@ public sealed class BBGuiKeyboard : Component
     private BBGuiPanel? itsFocusPanel;
     private bool itsKeyboardUsed;
 
+    private readonly Dictionary<BBGuiPanel, BBGuiKeyTarget> itsCoveredFocus = new();
+
     public BBGuiKeyTarget? GetFocus() => itsFocus;
+
+    // Shown again by the screen manager (hidden and shown within one frame): it starts anew.
+    protected override void Start()
+    {
+        if (itsGui != null) itsGui.EventPanelOpened += thePanel => itsCoveredFocus.Remove(thePanel);
+    }
 
     /// <summary>A screen that changed its targets in place (the next question) puts the focus back
     /// on its main action, as long as the keyboard is in use there.</summary>
@@ -46,16 +55,17 @@ public sealed class BBGuiKeyboard : Component
         if (aInput.GetKeyDown(Key.Escape)) itsGui?.HandleBackKey();
         var aPanel = itsGui?.GetTopPanel();
         if (aPanel != itsFocusPanel) EnterPanel(aPanel);
-        if (aPanel == null) return;
+        if (aPanel == null || itsGui!.IsInTheDark()) return;
         if (itsFocus != null && !IsIn(itsFocus, aPanel)) SetFocus(null);
-        if (aInput.GetKeyDown(Key.Tab)) Tab(aPanel, aInput.GetKey(Key.Shift) ? -1 : 1);
+        // Shift down in this very frame counts too: typed fast (or sent by a tool), Shift and Tab arrive together.
+        if (aInput.GetKeyDown(Key.Tab)) Tab(aPanel, aInput.GetKey(Key.Shift) || aInput.GetKeyDown(Key.Shift) ? -1 : 1);
         else if (ArrowOf(aInput) is { } aArrow) Arrow(aPanel, aArrow);
         else if (aInput.GetKeyDown(Key.Enter)) PressFocus(aPanel);
     }
 
     protected override void LateUpdate()
     {
-        bool aShown = itsFocus != null && itsFocus.IsReachable();
+        bool aShown = itsFocus != null && itsFocus.IsReachable() && itsGui?.IsInTheDark() != true;
         foreach (var aBar in itsRing) aBar.GameObject.SetActive(aShown);
         if (!aShown || itsRing.Length != 4) return;
         var aBounds = itsFocus!.GetRect().WorldBounds;
@@ -93,12 +103,18 @@ public sealed class BBGuiKeyboard : Component
         return new Vector2((aView.XMin + aView.XMax) / 2, aView.YMax);
     }
 
+    // A panel an overlay covers keeps its focus for when the overlay closes (back on Credits after
+    // the credits); a panel shown anew starts on its main action.
     private void EnterPanel(BBGuiPanel? thePanel)
     {
+        if (itsFocusPanel != null && itsFocus != null && itsFocusPanel.IsShown()) itsCoveredFocus[itsFocusPanel] = itsFocus;
+        foreach (var aHidden in itsCoveredFocus.Keys.Where(p => !p.IsShown()).ToList()) itsCoveredFocus.Remove(aHidden);
         itsFocusPanel = thePanel;
         SetFocus(null);
-        if (thePanel == null || !itsKeyboardUsed) return;
-        SetFocus(DefaultTarget(thePanel));
+        if (thePanel == null) return;
+        bool aCovered = itsCoveredFocus.Remove(thePanel, out var aBefore);
+        if (!itsKeyboardUsed) return;
+        SetFocus(aCovered && IsIn(aBefore!, thePanel) ? aBefore : DefaultTarget(thePanel));
     }
 
     // Tab goes round the reading order, Shift+Tab the other way.

@@ -251,18 +251,51 @@ public sealed class AudioSystemTests : IDisposable
     }
 
     [Fact]
-    public void LookingForADeviceInVain_SlowsDown_AfterTheQuickTries()
+    public void LookingForADeviceInVain_AfterTheQuickTries_WaitsForSomethingNew()
     {
         int opens = 0;
+        bool news = false;
         var reviver = new OutputReviver(() => { Interlocked.Increment(ref opens); return null; },
             TimeSpan.FromMilliseconds(5), grace: TimeSpan.Zero, freshTimeout: TimeSpan.Zero,
-            quickOpens: 4, slowInterval: TimeSpan.FromSeconds(30));
+            quickOpens: 4, slowInterval: TimeSpan.FromSeconds(30), anythingNew: () => Interlocked.Exchange(ref news, false));
         using var audio = PlayOn(new SilentAudioOutput(48000), out _, out _, reviver);
 
         Assert.True(WaitUntil(() => Volatile.Read(ref opens) >= 4, seconds: 5), "the quick tries did not happen");
         Thread.Sleep(300); // some sixty intervals
         Assert.Equal(4, Volatile.Read(ref opens));
-        Assert.Equal(4, reviver.FailedOpens);
+        Volatile.Write(ref news, true);
+        Assert.True(WaitUntil(() => Volatile.Read(ref opens) == 5, seconds: 5), "something new was not looked at");
+        Thread.Sleep(300);
+        Assert.Equal(5, reviver.FailedOpens);
+    }
+
+    [Fact]
+    public void SoundEndpoints_TellASocketThatAppears_GoesOrIsMadeAnew_AndACardThatIsAdded()
+    {
+        string folder = Directory.CreateTempSubdirectory("bumbalo-endpoints-").FullName;
+        try
+        {
+            string socket = Path.Combine(folder, "native"), cards = Directory.CreateDirectory(Path.Combine(folder, "snd")).FullName;
+            var endpoints = new SoundEndpoints([socket, cards]);
+            Assert.False(endpoints.Changed());
+            File.WriteAllText(socket, "");
+            Assert.True(endpoints.Changed());
+            Assert.False(endpoints.Changed()); // told once
+            File.Delete(socket);
+            Assert.True(endpoints.Changed());
+            File.WriteAllText(socket, "");
+            File.SetLastWriteTimeUtc(socket, DateTime.UtcNow.AddMinutes(-1));
+            Assert.True(endpoints.Changed());
+            File.SetLastWriteTimeUtc(socket, DateTime.UtcNow);
+            Assert.True(endpoints.Changed()); // a server started again on the same path
+            File.WriteAllText(Path.Combine(cards, "pcmC0D0p"), "");
+            Assert.True(endpoints.Changed());
+            Assert.False(endpoints.Changed());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private static bool StepUntil(HeadlessLoop loop, Func<bool> condition)

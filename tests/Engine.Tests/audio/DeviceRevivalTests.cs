@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Bumbalo.Engine.Audio;
+using Bumbalo.Engine.Audio.Capture;
 using Bumbalo.Engine.Audio.Clips;
 using Bumbalo.Engine.Audio.Mixing;
 using Bumbalo.Engine.Audio.Output;
@@ -67,14 +68,21 @@ public sealed class DeviceRevivalTests(ITestOutputHelper output) : IDisposable
         Assert.Single(_log.Lines, l => l.Message.Contains("sound is back"));
     }
 
-    [SkippableFact]
-    public void ServerThatAppearsAfterTheStart_BringsTheSound_WithoutARestart()
+    /// <param name="afterTheQuickTries">The looks every second are over: only the server's socket appearing sets off a look.</param>
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ServerThatAppearsAfterTheStart_BringsTheSound_WithoutARestart(bool afterTheQuickTries)
     {
         using var server = PrivateSoundServer.TryStart(out string problem);
         Skip.If(server == null, problem);
         server.Kill();
         var scene = new Bumbalo.Engine.Scene.Scene(new StopwatchClock());
-        using var audio = AudioSystem.Open(new AudioOptions());
+        using var audio = afterTheQuickTries
+            ? new AudioSystem(new SilentAudioOutput(), new HeadlessMicrophone(), reviver: new OutputReviver(
+                () => RaylibAudioOutput.TryOpen(out _, quiet: true), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(5),
+                quickOpens: 0, slowInterval: TimeSpan.FromHours(1), anythingNew: new SoundEndpoints().Changed))
+            : AudioSystem.Open(new AudioOptions());
         Assert.IsType<SilentAudioOutput>(audio.Output);
         audio.Install(scene);
         var voice = audio.CreateVoice("music");
@@ -93,12 +101,12 @@ public sealed class DeviceRevivalTests(ITestOutputHelper output) : IDisposable
         Assert.IsType<RaylibAudioOutput>(audio.Output);
         Assert.True(audio.Mixer.FramesMixed - mixed > audio.Mixer.SampleRate / 2, "the device found does not ask for sound");
 
-        string figures = $"late sound server: sound {soundAt - appearedAt:0.00} s after the server appeared";
+        string figures = $"late sound server ({(afterTheQuickTries ? "seen by its socket" : "quick tries")}): sound {soundAt - appearedAt:0.00} s after the server appeared";
         output.WriteLine(figures);
         Console.WriteLine(figures);
-        Assert.Single(_log.Lines, l => l.Message.Contains("no audio device could be opened"));
+        if (!afterTheQuickTries) Assert.Single(_log.Lines, l => l.Message.Contains("no audio device could be opened"));
         Assert.Single(_log.Lines, l => l.Message.Contains("answers now; the game has sound"));
-        Assert.Single(_log.Lines, l => l.Message.Contains("raylib: AUDIO: Failed"));
+        Assert.DoesNotContain(_log.Lines, l => l.Message.StartsWith("raylib: AUDIO", StringComparison.Ordinal));
     }
 
     /// <summary>Runs frames (checking the clock never runs backwards) until the condition holds or time is up.</summary>

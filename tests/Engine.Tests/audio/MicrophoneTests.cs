@@ -186,6 +186,52 @@ public sealed class MicrophoneTests : IDisposable
         Assert.Equal(-1, FirstLoud(clip, 8000));
     }
 
+    /// <summary>
+    /// A device lost mid-capture: the capture goes on hearing nothing, says so once, and a device
+    /// that returns writes on where time has got to, so what it hears lies at its own frame.
+    /// </summary>
+    [Fact]
+    public void DeviceLostMidCapture_CaptureGoesOn_SaysSoOnce_AndTheReturnWritesOnInStepWithTime()
+    {
+        using var headless = new HeadlessMicrophone().AddDevice("Built-in");
+        headless.Start(null, true, 2, 8000);
+        var session = headless.GetSession(null)!;
+        headless.Feed(null, new float[800]);
+        headless.Unplug(null);
+        headless.Unplug(null);
+        headless.Feed(null, new float[800]);
+        Assert.Equal((true, true, 800L), (session.IsRecording, session.IsDeviceLost, session.TotalWritten));
+        headless.PlugIn(null, missedFrames: 1600);
+        headless.Feed(null, Enumerable.Repeat(0.5f, 100).ToArray());
+        Assert.Equal((false, 2500L), (session.IsDeviceLost, session.TotalWritten));
+        Assert.Equal(2400, FirstLoud(session.Clip, 2500));
+
+        // The file goes on unheard while the device is away: its click at 0.3 s is missed, the one at 0.6 s heard in its place.
+        var file = new float[8000];
+        foreach (int at in new[] { 2400, 4800 })
+            for (int i = at; i < at + 80; i++) file[i] = 0.8f;
+        var clock = new ManualClock();
+        using var microphone = new FileMicrophone(WavBytes.WriteFile(_folder, "clicks.wav", file, 1, 8000), clock);
+        var clip = microphone.Start(null, true, 2, 8000)!;
+        clock.Advance(0.2);
+        microphone.Pump();
+        microphone.Unplug();
+        clock.Advance(0.2);
+        microphone.Pump();
+        Assert.Equal(1600, microphone.GetPosition(null));
+        microphone.PlugIn();
+        clock.Advance(0.3);
+        microphone.Pump();
+        Assert.Equal(5600, microphone.GetPosition(null));
+        Assert.Equal(4800, FirstLoud(clip, 5600));
+
+        lock (_log.Lines)
+        {
+            Assert.Equal(2, _log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("was lost; beats are not heard until it returns")));
+            Assert.Equal(2, _log.Lines.Count(l => l.Message.Contains("is back")));
+        }
+    }
+
     private static int FirstLoud(AudioClip clip, int frames)
     {
         var samples = new float[frames];

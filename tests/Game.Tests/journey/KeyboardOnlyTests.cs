@@ -91,7 +91,7 @@ public sealed class KeyboardOnlyTests : IDisposable
     }
 
     // Play sends a new player to the calibration: the notice, three pages, then the measurement,
-    // once cancelled and once run to its end.
+    // left once before it starts and then run to its end (the speaker heard 0.1 s late).
     private void Calibrate(WholeGameRig theGame)
     {
         theGame.Key(Enter);
@@ -130,8 +130,8 @@ public sealed class KeyboardOnlyTests : IDisposable
         theGame.WaitFor(theGame.Main);
     }
 
-    // Settings: the screen's input mode to tapping, then both offsets set by hand with the arrows
-    // on the sliders (to 0 and 0.02 s: the taps below land where the test puts them).
+    // Settings: the input mode to tapping, then both offsets set by hand with the arrows on the
+    // sliders (input 0.02 s, output 0: the taps below are judged where the test puts them).
     private void TapModeAndCalibrationByHand(WholeGameRig theGame)
     {
         var aSettings = (BBGuiSettings)theGame.Gui.itsPanelSettings!;
@@ -213,7 +213,11 @@ public sealed class KeyboardOnlyTests : IDisposable
         var aHelp = (BBGuiHelp)theGame.Gui.itsPanelHelp!;
         theGame.WaitFor(aHelp, 8);
         Assert.Equal("Viertelnoten", aHelp.itsTitle!.Content);
-        // Keys wait for the fade from the loading screen to end, as presses do.
+        // Nothing is pressed in the dark: keys wait for the fade from the loading screen to end, as presses do.
+        Assert.True(theGame.Gui.IsInTheDark(), "the help came up after the fade");
+        theGame.Key(Enter);
+        theGame.Key(Escape);
+        Assert.Same(aHelp, theGame.Current);
         theGame.Loop.RunFor(BBGuiBlackFade.itsFadeSeconds + 0.1);
         theGame.Key(Escape);
         theGame.WaitFor(theGame.Task);
@@ -248,6 +252,9 @@ public sealed class KeyboardOnlyTests : IDisposable
         theGame.WaitFor(aTask);
         Assert.False(aTask.IsPlaying(), "closing the tempo panel started a run");
 
+        // The focus is back where the panel was opened from.
+        Assert.Same(aTask.itsButtonMusicInterpreter.GameObject, theGame.Focused);
+        theGame.Key(Left);
         Assert.Same(aTask.itsButtonPlay.GameObject, theGame.Focused);
         theGame.Key(Enter);
         Assert.True(aTask.IsPlaying(), "Enter on Play did not start the run");
@@ -403,6 +410,8 @@ public sealed class KeyboardOnlyTests : IDisposable
         theGame.Key(Enter);
         Assert.False(aMessage.IsShown(), "Enter did not answer the question");
         Assert.Equal(100, StoredInt("Etappe 1_1"));
+        theGame.Loop.Step();
+        Assert.Same(aSettings.itsButtonReset.GameObject, theGame.Focused);
 
         theGame.TabTo(aSettings.itsButtonCredits!.GameObject);
         theGame.Key(Enter);
@@ -415,6 +424,8 @@ public sealed class KeyboardOnlyTests : IDisposable
         Assert.Equal(2, theGame.Platform.OpenedUrls.Count);
         theGame.Key(Escape);
         theGame.WaitFor(aSettings);
+        theGame.Loop.Step();
+        Assert.Same(aSettings.itsButtonCredits.GameObject, theGame.Focused);
 
         theGame.TabTo(aSettings.itsButtonEnglish!.GameObject);
         theGame.Key(Enter);
@@ -451,7 +462,8 @@ public sealed class KeyboardOnlyTests : IDisposable
         Assert.True(aScroll.VerticalNormalizedPosition < 1, "Down did not scroll the achievements");
         theGame.Key(Escape);
         theGame.WaitFor(theGame.Main);
-        Assert.Same(theGame.Main.itsButtonPlay!.GameObject, theGame.Focused);
+        theGame.Loop.Step();
+        Assert.Same(theGame.Main.itsButtonAchievements.GameObject, theGame.Focused);
     }
 
     private static void AssertInView(Engine.Ui.UiRect theTarget, Engine.Ui.UiRect theViewport)

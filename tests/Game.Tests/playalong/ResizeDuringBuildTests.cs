@@ -11,7 +11,7 @@ namespace Bumbalo.Game.Tests.Playalong;
 /// click in the middle of the window, wherever the canvas now lies in it) are judged the same.
 /// Headless: the screen is told the window's size each frame, as the window does.
 /// </summary>
-public sealed class ResizeDuringBuildTests
+public sealed class ResizeDuringBuildTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     // Other aspects (letterboxed both ways), the smallest window and a very large one, and back.
     private static readonly (int Width, int Height)[] Sizes =
@@ -33,7 +33,7 @@ public sealed class ResizeDuringBuildTests
         Assert.Equal(aJudged, aResizedJudged);
     }
 
-    private static (List<string> Layout, List<string> Judged) Play(bool theResize)
+    private (List<string> Layout, List<string> Judged) Play(bool theResize)
     {
         using var aRig = new PlayAlongRig(1, "5");
         var aUi = UiSystem.For(aRig.Scene);
@@ -55,6 +55,12 @@ public sealed class ResizeDuringBuildTests
         var aScore = aRig.Screen.itsGuiScorepartwise!;
         Assert.True(aScore.IsBuilt(), "the score was not built: " + aScore.GetFailure() + " | " + string.Join(" | ", aRig.Lines));
         Assert.True(!theResize || aFrame > 3 * Sizes.Length, "the build was over before every size was tried");
+        if (theResize)
+        {
+            string aFigure = $"headless resize: the task screen opened and its score was built in {aFrame} frames, the window size changing every third frame through {Sizes.Length} sizes";
+            output.WriteLine(aFigure);
+            TestReports.Figure("resize.txt", aFigure);
+        }
         var aLayout = aScore.GameObject.GetComponentsInChildren<UiRect>(includeInactive: true)
             .Select(r => $"{r.GameObject.Name} {r.WorldBounds}").ToList();
 

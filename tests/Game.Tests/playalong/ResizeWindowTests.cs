@@ -76,9 +76,9 @@ public sealed class ResizeWindowTests(ITestOutputHelper output) : IDisposable
                 }
             }
             lock (aErrors) Assert.Empty(aErrors);
-            string? aReports = Environment.GetEnvironmentVariable("BUMBALO_TEST_REPORTS");
-            if (!string.IsNullOrEmpty(aReports) && Directory.Exists(aReports))
-                foreach (var aShot in aScript.itsShots) File.Copy(aShot.Path, Path.Combine(aReports, "resize-" + Path.GetFileName(aShot.Path)), overwrite: true);
+            foreach (var aShot in aScript.itsShots) TestReports.Picture(aShot.Path, "resize-" + Path.GetFileName(aShot.Path));
+            TestReports.Figure("resize.txt", $"window resize: the build met {aScript.itsBuildSizes.Count} window sizes ({string.Join(", ", aScript.itsBuildSizes)}), "
+                + $"the run {string.Join(" and ", aScript.itsShots.Select(s => s.Size))}; judged {string.Join(", ", aRig.Starter.GetRuntime()!.GetResult().itsTimingErrors.Select(b => b.itsType))}");
         }
         finally
         {

@@ -13,6 +13,7 @@ using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Results;
 using Bumbalo.Game.Scene;
 using Bumbalo.Game.Tests.Content;
+using Bumbalo.Game.Tests.Support;
 using Bumbalo.Tools.SoundGen;
 using Xunit.Abstractions;
 using static Bumbalo.Game.Score.View.BBGuiNote.eHitType;
@@ -49,6 +50,15 @@ public sealed class SoundServerLossTests(ITestOutputHelper output) : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
+    // The device has mixed nearly every frame of the last second.
+    private static bool PlaysSteadily(Queue<(double Seconds, long Frames)> theSeen, double theNow, Engine.Audio.Mixing.AudioMixer theMixer)
+    {
+        theSeen.Enqueue((theNow, theMixer.FramesMixed));
+        while (theSeen.Count > 1 && theNow - theSeen.Peek().Seconds > 1) theSeen.Dequeue();
+        var (aFrom, aFrames) = theSeen.Peek();
+        return theNow - aFrom > 0.9 && theMixer.FramesMixed - aFrames >= 0.97 * (theNow - aFrom) * theMixer.SampleRate;
+    }
+
     [SkippableFact]
     public void ServerLostAndBackDuringARun_TheRunEndsJudgedAsPlayed_AndItsBestIsStored()
     {
@@ -57,7 +67,8 @@ public sealed class SoundServerLossTests(ITestOutputHelper output) : IDisposable
         string aWav = Path.Combine(_folder, "strokes.wav");
         double aUnit = 60.0 / (72 * 256);
         var aMix = new Mix(32);
-        foreach (int aKey in NoteKeys) aMix.Add(DrumKit.WoodBlock(1500, 0.012), 1 + aKey * aUnit, 0.7f);
+        // Played a little early: the detector and the device's buffer add some 40 to 110 ms, which puts the strokes near their notes.
+        foreach (int aKey in NoteKeys) aMix.Add(DrumKit.WoodBlock(1500, 0.012), 1 + aKey * aUnit - 0.06, 0.7f);
         File.WriteAllBytes(aWav, WavWriter.Encode(aMix));
 
         var aFolders = UserFolders.InProfile(Path.Combine(_folder, "profile"));
@@ -84,6 +95,10 @@ public sealed class SoundServerLossTests(ITestOutputHelper output) : IDisposable
             aStarter.itsStageID = 1;
             aStarter.itsTaskNumber = "5";
             aStarter.itsMicrophoneMode = true;
+            // The file is heard in real time from the run's start, the piece as the device plays it: the
+            // run starts only once the device plays steadily, not in a new stream's first pauses.
+            aStarter.itsPressPlay = false;
+            var aSteady = new Queue<(double Seconds, long Frames)>();
 
             var aWatch = Stopwatch.StartNew();
             double aLast = 0, aClock = 0, aLostAt = double.NaN, aBackAt = double.NaN;
@@ -93,6 +108,7 @@ public sealed class SoundServerLossTests(ITestOutputHelper output) : IDisposable
                 double aNow = aWatch.Elapsed.TotalSeconds;
                 aScene.RunFrame(aNow - aLast);
                 aLast = aNow;
+                if (aStarter.itsState == BBPlayTaskStarter.eState.eReady && PlaysSteadily(aSteady, aNow, aAudio.Mixer)) aStarter.Play();
                 double aTime = ORC.ORCAccessor.GetObject<BBAudioPlayer>()?.GetMusicAudioTime() ?? 0;
                 if (aStarter.itsState == BBPlayTaskStarter.eState.eRunning)
                 {
@@ -120,10 +136,13 @@ public sealed class SoundServerLossTests(ITestOutputHelper output) : IDisposable
             string aFigures = $"sound server lost during a run: the loss noticed at {aLostAt:0.00} s of the piece (killed at {KillAt} s), "
                 + $"sound back at {aBackAt:0.00} s (server back at {RestartAt} s)";
             output.WriteLine(aFigures);
-            Console.WriteLine(aFigures);
+            TestReports.Figure("sound-server.txt", aFigures);
             var aBeats = aStarter.GetRuntime()!.GetResult().itsTimingErrors;
+            foreach (var aBeat in aBeats) output.WriteLine($"key {aBeat.itsKey} at {aBeat.itsAudioTime:0.000} s: {aBeat.itsType}, {aBeat.itsErrorMs:+0.0;-0.0} ms");
             Assert.Equal(NoteKeys, aBeats.Select(b => b.itsKey));
             Assert.All(aBeats, b => Assert.True(b.itsType == eExact, $"key {b.itsKey} judged {b.itsType}, {b.itsErrorMs:0.0} ms"));
+            // The strokes before the loss, on the silent clock and after the return are placed alike.
+            Assert.InRange(aBeats.Max(b => b.itsErrorMs) - aBeats.Min(b => b.itsErrorMs), 0, 20);
             lock (_log)
             {
                 Assert.Single(_log, l => l.Level == LogLevel.Warning && l.Message.Contains("stopped", StringComparison.Ordinal));

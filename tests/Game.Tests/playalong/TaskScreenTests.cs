@@ -198,6 +198,9 @@ public sealed class TaskScreenTests
             aRig.StepUntilAudioTime(aTime);
             aRig.Runtime.HandleBeatAt(aTime, false);
         }
+        // Stored when the run ends, not beat by beat (each store writes the preferences file).
+        Assert.Equal(0f, aRig.Preferences.GetFloat("exercisetime", 0));
+        aRig.Runtime.SetIsRunning(false);
 
         // 1.5 s counted; the 3.5 s pause counts nothing; the first beat of the game nothing either.
         Assert.Equal("0h 0m 1s", aData.GetTotalExerciseTime());

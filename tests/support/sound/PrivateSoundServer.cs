@@ -55,8 +55,14 @@ public sealed partial class PrivateSoundServer : IDisposable
         _server = Launch(_folder);
     }
 
+    /// <summary>Stops the server where it stands, as when a sound server hangs; <see cref="Thaw"/> lets it go on.</summary>
+    public void Freeze() => kill(_server.Id, 19); // SIGSTOP
+
+    public void Thaw() => kill(_server.Id, 18); // SIGCONT
+
     public void Dispose()
     {
+        if (!_server.HasExited) Thaw();
         if (_previous == null) unsetenv("PULSE_SERVER"); else Point(_previous);
         if (!_server.HasExited) _server.Kill();
         _server.WaitForExit(3000);
@@ -109,4 +115,7 @@ public sealed partial class PrivateSoundServer : IDisposable
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int unsetenv(string name);
+
+    [LibraryImport("libc")]
+    private static partial int kill(int process, int signal);
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Bumbalo.Engine.Audio.Clips;
+using Bumbalo.Engine.Platform;
 
 namespace Bumbalo.Engine.Audio.Capture;
 
@@ -21,12 +22,17 @@ public sealed class CaptureSession : ICaptureFeed
     private readonly object _arrivalGate = new();
     private readonly (long Total, long Timestamp)[] _arrivals = new (long, long)[ArrivalRecords];
     private int _arrivalCount;
+    // The capture's clock is told only from arrivals after this frame (the return of a lost device).
+    private long _clockFrom;
     private long _totalWritten;
     private long _totalArrived;
     private volatile bool _recording = true;
+    private volatile bool _deviceLost;
     private ICaptureProcessor? _processor;
     // The stage only listens: the clip takes the samples as they came.
     private bool _listening;
+    // A long absence is written in few pieces.
+    private static readonly float[] s_silence = new float[65536];
 
     internal CaptureSession(string device, AudioClip clip, bool loop)
     {
@@ -49,6 +55,12 @@ public sealed class CaptureSession : ICaptureFeed
 
     /// <summary>Still capturing: until ended, until the device failed, or (not looping) until the clip is full.</summary>
     public bool IsRecording => _recording;
+
+    /// <summary>
+    /// The device went away while the capture runs: nothing arrives until it is back. The
+    /// capture itself goes on (and keeps its clip), so a device that returns writes on.
+    /// </summary>
+    public bool IsDeviceLost => _deviceLost;
 
     /// <summary>The frame of the clip that is written next (wraps when looping).</summary>
     public int WritePosition
@@ -106,6 +118,41 @@ public sealed class CaptureSession : ICaptureFeed
         if (fills) End();
     }
 
+    /// <summary>The device has gone away; said once, however often the device is tried meanwhile.</summary>
+    public void MarkDeviceLost()
+    {
+        if (_deviceLost || !_recording) return;
+        _deviceLost = true;
+        Log.Warning($"the microphone ({Device}) was lost; beats are not heard until it returns");
+    }
+
+    /// <summary>The device delivers again.</summary>
+    private void MarkDeviceReturned()
+    {
+        if (!_deviceLost) return;
+        _deviceLost = false;
+        if (_recording) Log.Info($"the microphone ({Device}) is back; beats are heard again");
+    }
+
+    /// <summary>
+    /// The device is back: the frames it did not deliver meanwhile are written as silence, so the
+    /// capture's frames stay in step with time, and the capture's clock is told afresh from the
+    /// device's arrivals from here on, as at a start: a device opened again runs late by its own
+    /// amount. Writer thread only, before the returned device's first samples.
+    /// </summary>
+    public void Rejoin(long missedFrames)
+    {
+        for (long left = missedFrames; left > 0 && _recording;)
+        {
+            int count = (int)Math.Min(left, Math.Min(s_silence.Length, Math.Max(1, Clip.LengthSamples)));
+            Write(s_silence.AsSpan(0, count));
+            left -= count;
+        }
+        // Silence a processing stage still holds is committed later, within this count.
+        lock (_arrivalGate) _clockFrom = Math.Max(Interlocked.Read(ref _totalArrived), TotalWritten);
+        MarkDeviceReturned();
+    }
+
     /// <summary>Ends the capture; the clip keeps what was written.</summary>
     public void End()
     {
@@ -154,8 +201,14 @@ public sealed class CaptureSession : ICaptureFeed
         lock (_arrivalGate)
         {
             int count = Math.Min(_arrivalCount, ArrivalRecords);
+            int oldest = _arrivalCount - count;
+            while (count > 0 && _arrivals[oldest % ArrivalRecords].Total <= _clockFrom)
+            {
+                oldest++;
+                count--;
+            }
             if (count < 2) return false;
-            var first = _arrivals[(_arrivalCount - count) % ArrivalRecords];
+            var first = _arrivals[oldest % ArrivalRecords];
             var last = _arrivals[(_arrivalCount - 1) % ArrivalRecords];
             double spanFrames = last.Total - first.Total;
             double spanSeconds = (last.Timestamp - first.Timestamp) / (double)Stopwatch.Frequency;
@@ -167,7 +220,7 @@ public sealed class CaptureSession : ICaptureFeed
             double start = double.MaxValue;
             for (int i = 0; i < count; i++)
             {
-                var record = _arrivals[(_arrivalCount - count + i) % ArrivalRecords];
+                var record = _arrivals[(oldest + i) % ArrivalRecords];
                 start = Math.Min(start, record.Timestamp - record.Total / (double)SampleRate * Stopwatch.Frequency);
             }
             frames = (timestamp - start) / Stopwatch.Frequency * SampleRate;

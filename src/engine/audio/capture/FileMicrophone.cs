@@ -37,12 +37,30 @@ public sealed class FileMicrophone : MicrophoneBase
 
     public override IReadOnlyList<string> Devices => _devices;
 
+    /// <summary>
+    /// The device goes away from every running capture: the file plays on unheard, as a child
+    /// drums on while the microphone is unplugged.
+    /// </summary>
+    public void Unplug()
+    {
+        foreach (var playback in Playbacks()) playback.Unplug();
+    }
+
+    /// <summary>The device is back: the captures hear the file again from where it has got to.</summary>
+    public void PlugIn()
+    {
+        foreach (var playback in Playbacks()) playback.PlugIn();
+    }
+
+    private FilePlayback[] Playbacks()
+    {
+        lock (_playbacks) return _playbacks.Values.ToArray();
+    }
+
     /// <summary>Delivers what real time has made due to every running capture.</summary>
     public void Pump()
     {
-        FilePlayback[] playbacks;
-        lock (_playbacks) playbacks = _playbacks.Values.ToArray();
-        foreach (var playback in playbacks) playback.Deliver(_clock.Seconds);
+        foreach (var playback in Playbacks()) playback.Deliver(_clock.Seconds);
     }
 
     protected override bool BeginCapture(CaptureSession session)
@@ -72,6 +90,9 @@ public sealed class FileMicrophone : MicrophoneBase
         private readonly float[] _chunk = new float[1024];
         private StreamedSound? _sound = sound;
         private long _delivered;
+        // Frames that came due while the device was away, heard as silence once it is back.
+        private long _missed;
+        private bool _unplugged;
 
         public PacedWorker? Worker { get; set; }
 
@@ -86,10 +107,31 @@ public sealed class FileMicrophone : MicrophoneBase
                     int read = ReadSound(count);
                     // After the file, silence.
                     if (read < count) Array.Clear(_chunk, read, count - read);
-                    session.Write(_chunk.AsSpan(0, count));
+                    if (_unplugged) _missed += count;
+                    else session.Write(_chunk.AsSpan(0, count));
                     _delivered += count;
                     due -= count;
                 }
+            }
+        }
+
+        public void Unplug()
+        {
+            lock (_gate)
+            {
+                _unplugged = true;
+                session.MarkDeviceLost();
+            }
+        }
+
+        public void PlugIn()
+        {
+            lock (_gate)
+            {
+                if (!_unplugged) return;
+                _unplugged = false;
+                session.Rejoin(_missed);
+                _missed = 0;
             }
         }
 

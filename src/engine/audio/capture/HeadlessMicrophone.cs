@@ -23,8 +23,24 @@ public sealed class HeadlessMicrophone : MicrophoneBase
         maxRate = found.MaxRate;
     }
 
-    /// <summary>Delivers captured mono samples to a device's running capture; ignored when none runs.</summary>
-    public void Feed(string? device, ReadOnlySpan<float> samples) => GetSession(device)?.Write(samples);
+    /// <summary>Delivers captured mono samples to a device's running capture; ignored when none runs or the device is unplugged.</summary>
+    public void Feed(string? device, ReadOnlySpan<float> samples)
+    {
+        var session = GetSession(device);
+        if (session is { IsDeviceLost: false }) session.Write(samples);
+    }
+
+    /// <summary>The device's running capture loses its device: it goes on, hearing nothing.</summary>
+    public void Unplug(string? device) => GetSession(device)?.MarkDeviceLost();
+
+    /// <summary>
+    /// The device is back in its running capture; the frames it missed meanwhile (as a real
+    /// device's time away) are written as silence first.
+    /// </summary>
+    public void PlugIn(string? device, long missedFrames = 0)
+    {
+        if (GetSession(device) is { IsDeviceLost: true } session) session.Rejoin(missedFrames);
+    }
 
     protected override bool BeginCapture(CaptureSession session) => true;
 

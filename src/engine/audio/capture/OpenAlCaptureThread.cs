@@ -1,23 +1,29 @@
+using System.Diagnostics;
 using Bumbalo.Engine.Platform;
 
 namespace Bumbalo.Engine.Audio.Capture;
 
 /// <summary>
-/// Reads one OpenAL capture device into its session until the session ends or the device goes
-/// away. Buffers are made once, before the loop.
+/// Runs one OpenAL capture until its session ends: opens the device, has it read, and when the
+/// device goes away meanwhile (unplugged, or the sound server went down) opens it again at
+/// once and then every second, on this thread, never the game's. A device that comes back
+/// rejoins the running capture on its clock.
 /// </summary>
 internal sealed class OpenAlCaptureThread : IDisposable
 {
     // OpenAL's own ring holds half a second, far more than one poll interval.
     private const double DeviceBufferSeconds = 0.5;
-    private const int PollMilliseconds = 2;
+    // A reader that has not come round its loop for this long hangs in the sound library.
+    private const double HungSeconds = 1;
+    private static readonly TimeSpan WatchInterval = TimeSpan.FromMilliseconds(10);
+    private static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
     // How long a new capture waits for the last one of its device to let it go.
     private static readonly TimeSpan HandOverWait = TimeSpan.FromSeconds(2);
 
     private readonly OpenAlLibrary _library;
     private readonly CaptureSession _session;
     private readonly Thread _thread;
-    private volatile bool _stop;
+    private readonly ManualResetEventSlim _stop = new();
 
     private readonly string? _openName;
     private readonly DeviceHandOver.Turn _turn;
@@ -30,17 +36,19 @@ internal sealed class OpenAlCaptureThread : IDisposable
         _openName = openName;
         _session = session;
         _turn = turn;
-        _thread = new Thread(Run) { IsBackground = true, Name = "microphone-openal", Priority = ThreadPriority.AboveNormal };
+        _thread = new Thread(Run) { IsBackground = true, Name = "microphone-openal" };
         _thread.Start();
     }
 
+    private bool KeepsCapturing => !_stop.IsSet && _session.IsRecording;
+
     /// <summary>
-    /// Asks the thread to close its device and waits only briefly: a sound server that hangs
-    /// holds up the capture thread, never the game. The thread then closes the device later.
+    /// Asks the capture to close its device and waits only briefly: a sound server that hangs
+    /// holds up the capture's threads, never the game. The device is then closed later.
     /// </summary>
     public void Dispose()
     {
-        _stop = true;
+        _stop.Set();
         _thread.Join(TimeSpan.FromMilliseconds(100));
     }
 
@@ -61,52 +69,68 @@ internal sealed class OpenAlCaptureThread : IDisposable
     private void Capture()
     {
         int rate = _session.SampleRate;
-        IntPtr device = _library.CaptureOpenDevice(_openName, rate, (int)(rate * DeviceBufferSeconds));
+        IntPtr device = Open(rate);
         if (device == IntPtr.Zero)
         {
             Log.Warning($"microphone '{_session.Device}' cannot be opened at {rate} Hz");
             _session.End();
             return;
         }
-        try
+        bool returning = false;
+        long lastWritten = Stopwatch.GetTimestamp();
+        while (true)
         {
-            _library.CaptureStart(device);
-            ReadUntilStopped(device, rate);
-            _library.CaptureStop(device);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"microphone '{_session.Device}' failed: {e.Message}");
-            _session.End();
-        }
-        finally
-        {
-            _library.CaptureClose(device);
+            var reader = new OpenAlDeviceReader(_library, device, _session, returning, lastWritten, "microphone-read");
+            if (!WatchUntilLost(reader)) return;
+            _session.MarkDeviceLost();
+            // A device lost again before it rejoined leaves the capture away since the one before.
+            if (reader.LastWritten != 0) lastWritten = reader.LastWritten;
+            returning = true;
+            device = Reopen(rate);
+            if (device == IntPtr.Zero) return;
         }
     }
 
-    private void ReadUntilStopped(IntPtr device, int rate)
+    /// <summary>True when the reader's device went away (or the reader hangs) while the capture goes on.</summary>
+    private bool WatchUntilLost(OpenAlDeviceReader reader)
     {
-        bool canTellDisconnect = _library.HasDisconnectExtension(device);
-        var raw = new short[Math.Max(256, rate / 50)];
-        var samples = new float[raw.Length];
-        while (!_stop && _session.IsRecording)
+        long countFrom = Stopwatch.GetTimestamp();
+        long checkedAt = countFrom;
+        while (!reader.IsFinished || reader.IsLost)
         {
-            if (!_library.IsConnected(device, canTellDisconnect))
+            long now = Stopwatch.GetTimestamp();
+            // A watch that stood still itself means the whole program was held up, not the reader.
+            if (Stopwatch.GetElapsedTime(checkedAt, now).TotalSeconds > HungSeconds) countFrom = now;
+            checkedAt = now;
+            if (!KeepsCapturing)
             {
-                Log.Warning($"microphone '{_session.Device}' was disconnected");
-                _session.End();
-                return;
+                reader.Stop();
+                // The next capture of the device waits for its release; the wait is bounded there too.
+                reader.Join(HandOverWait);
+                return false;
             }
-            for (int available = _library.AvailableSamples(device); available > 0;)
+            if (reader.IsLost) return true;
+            if (Stopwatch.GetElapsedTime(Math.Max(reader.Heartbeat, countFrom), now).TotalSeconds > HungSeconds)
             {
-                int count = Math.Min(available, raw.Length);
-                _library.ReadSamples(device, raw.AsSpan(0, count));
-                for (int i = 0; i < count; i++) samples[i] = raw[i] / 32768f;
-                _session.Write(samples.AsSpan(0, count));
-                available -= count;
+                reader.GiveUp();
+                return true;
             }
-            Thread.Sleep(PollMilliseconds);
+            _stop.Wait(WatchInterval);
         }
+        return false;
+    }
+
+    private IntPtr Open(int rate) => _library.CaptureOpenDevice(_openName, rate, (int)(rate * DeviceBufferSeconds));
+
+    // At once (a dropped stream opens again straight away), then every second until the capture ends.
+    private IntPtr Reopen(int rate)
+    {
+        while (KeepsCapturing)
+        {
+            IntPtr device = Open(rate);
+            if (device != IntPtr.Zero) return device;
+            _stop.Wait(RetryInterval);
+        }
+        return IntPtr.Zero;
     }
 }

@@ -130,6 +130,16 @@ public sealed class AudioMixer
         _dueOrigin = follow ? origin : Math.Min(origin, _dueOrigin + frames * TicksPerFrame * DueCreep);
     }
 
+    /// <summary>
+    /// After the output changed hands: live captures set their distance afresh from their own
+    /// clock, as a new device mixes ahead of what is heard by an amount of its own.
+    /// </summary>
+    public void ReanchorCaptures()
+    {
+        lock (_gate)
+            foreach (var voice in _voices) voice.ReanchorLocked();
+    }
+
     internal void Remove(AudioVoice voice)
     {
         lock (_gate) _voices.Remove(voice);

@@ -191,6 +191,9 @@ public sealed class AudioVoice : IDisposable
     /// <summary>Takes the voice out of its mixer; it falls silent at once.</summary>
     public void Dispose() => _mixer.Remove(this);
 
+    /// <summary>A capture playing on this voice sets its distance afresh at its next block; under the mixer's lock.</summary>
+    internal void ReanchorLocked() => _main.Reanchor();
+
     /// <summary>Mixes the next block into the device block; under the mixer's lock.</summary>
     internal void MixLocked(Span<float> scratch, Span<float> device, int frames, long blockFrame, long blockTimestamp)
     {

@@ -66,6 +66,12 @@ internal sealed class PlayCursor
         _consumed = 0;
     }
 
+    /// <summary>A capture sets its distance from its clock again at the next block (the output changed).</summary>
+    public void Reanchor()
+    {
+        if (Clip?.Feed != null) _anchored = false;
+    }
+
     /// <summary>Moves to a frame of the clip (a seek by the game).</summary>
     public void Seek(long frame)
     {

@@ -11,8 +11,10 @@ namespace Bumbalo.Engine.Audio.Output;
 /// steadily, so the mixer keeps its one clock on the silent stand-in until then. The main thread
 /// only polls <see cref="TakeReturned"/>; opening and closing, which wait for the sound server,
 /// happen here. A game that found no device at its start is looked after the same way, from
-/// <see cref="Seek"/>. Opens come at the interval for a while, then more rarely: a machine
-/// without sound should not pay for a try every second all session long.
+/// <see cref="Seek"/>. Opens come at the interval for a while; after that only when something
+/// new may have turned up (a sound server's socket, a sound card), and otherwise rarely: every
+/// failed open costs the native library memory, and a machine without sound should not pay for
+/// that all session long.
 /// </summary>
 public sealed class OutputReviver : IDisposable
 {
@@ -22,6 +24,7 @@ public sealed class OutputReviver : IDisposable
     private readonly TimeSpan _freshTimeout;
     private readonly int _quickOpens;
     private readonly TimeSpan _slowInterval;
+    private readonly Func<bool>? _anythingNew;
     private readonly ManualResetEventSlim _stop = new();
     private Thread? _thread;
     // The device that calls steadily again, waiting for the main thread.
@@ -34,10 +37,12 @@ public sealed class OutputReviver : IDisposable
     /// <param name="grace">How long the lost device may take to call again by itself.</param>
     /// <param name="freshTimeout">How long a freshly opened device may take to call steadily.</param>
     /// <param name="quickOpens">Opens that find nothing, in a row, before they come only every <paramref name="slowInterval"/>.</param>
-    /// <param name="slowInterval">Pause between two opens after that; by default the interval itself.</param>
+    /// <param name="slowInterval">Longest pause between two opens after that; by default the interval itself.</param>
+    /// <param name="anythingNew">Asked once an interval after the quick opens: true when an open may now find what the last did not.</param>
     public OutputReviver(Func<IRecoverableOutput?> open, TimeSpan interval, TimeSpan grace, TimeSpan freshTimeout,
-        int quickOpens = int.MaxValue, TimeSpan? slowInterval = null)
+        int quickOpens = int.MaxValue, TimeSpan? slowInterval = null, Func<bool>? anythingNew = null)
     {
+        _anythingNew = anythingNew;
         _open = open;
         _interval = interval;
         _grace = grace;
@@ -101,7 +106,7 @@ public sealed class OutputReviver : IDisposable
                 return;
             }
             if (current != null && since.Elapsed < (fresh ? _freshTimeout : _grace)) continue;
-            if (current == null && _failedOpens >= _quickOpens && since.Elapsed < _slowInterval) continue;
+            if (current == null && _failedOpens >= _quickOpens && since.Elapsed < _slowInterval && _anythingNew?.Invoke() != true) continue;
             current?.Dispose();
             _current = null;
             var opened = _open();

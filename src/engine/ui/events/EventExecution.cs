@@ -1,3 +1,4 @@
+using System.Buffers;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Scene;
 
@@ -26,32 +27,46 @@ public static class EventExecution
         return false;
     }
 
-    /// <summary>Calls every enabled handler of type T on the object; true when there was one.</summary>
-    public static bool Execute<T>(GameObject? obj, Action<T> call) where T : class
+    /// <summary>Calls every enabled handler of type T on the object with the event's data; true when there was one.</summary>
+    public static bool Execute<T, TData>(GameObject? obj, TData data, Action<T, TData> call) where T : class
     {
         if (obj == null || obj.IsDestroyed) return false;
+        // A handler may add or remove components; the walk goes over the components as they were.
+        // Every click comes here, so the copy goes into a rented buffer rather than a new array.
+        var components = obj.Components;
+        int count = components.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(Math.Max(count, 1));
+        for (int i = 0; i < count; i++) copy[i] = components[i];
         bool any = false;
-        foreach (var c in obj.Components.ToArray())
+        try
         {
-            if (c is not T handler || !c.IsActiveAndEnabled) continue;
-            any = true;
-            try
+            for (int i = 0; i < count; i++)
             {
-                call(handler);
+                var c = copy[i];
+                if (c is not T handler || !c.IsActiveAndEnabled) continue;
+                any = true;
+                try
+                {
+                    call(handler, data);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"{c.GetType().Name} on '{obj.Name}' failed handling {typeof(T).Name}: {e}");
+                }
             }
-            catch (Exception e)
-            {
-                Log.Error($"{c.GetType().Name} on '{obj.Name}' failed handling {typeof(T).Name}: {e}");
-            }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(copy, clearArray: true);
         }
         return any;
     }
 
     /// <summary>Delivers to the nearest handler up the chain; returns the object that took it.</summary>
-    public static GameObject? ExecuteHierarchy<T>(GameObject? start, Action<T> call) where T : class
+    public static GameObject? ExecuteHierarchy<T, TData>(GameObject? start, TData data, Action<T, TData> call) where T : class
     {
         var target = GetEventHandler<T>(start);
-        if (target != null) Execute(target, call);
+        if (target != null) Execute(target, data, call);
         return target;
     }
 }

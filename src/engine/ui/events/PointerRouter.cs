@@ -58,7 +58,7 @@ public sealed class PointerRouter
             case PointerSampleKind.Scroll:
                 data.ScrollDelta = sample.ScrollDelta;
                 data.PointerCurrentRaycast = _ui.Raycaster.RaycastObject(data.Position);
-                EventExecution.ExecuteHierarchy<IScrollHandler>(data.PointerCurrentRaycast, h => h.OnScroll(data));
+                EventExecution.ExecuteHierarchy<IScrollHandler, PointerEventData>(data.PointerCurrentRaycast, data, static (h, d) => h.OnScroll(d));
                 break;
         }
     }
@@ -85,11 +85,11 @@ public sealed class PointerRouter
         data.PressPosition = data.Position;
         data.PressTime = _ui.Scene.Time.Time;
         data.Delta = Vector2.Zero;
-        var pressed = EventExecution.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(data));
+        var pressed = EventExecution.ExecuteHierarchy<IPointerDownHandler, PointerEventData>(hit, data, static (h, d) => h.OnPointerDown(d));
         data.PointerPress = pressed ?? EventExecution.GetEventHandler<IPointerClickHandler>(hit);
         data.PointerDrag = EventExecution.GetEventHandler<IDragHandler>(hit);
         if (data.PointerDrag != null)
-            EventExecution.Execute<IInitializePotentialDragHandler>(data.PointerDrag, h => h.OnInitializePotentialDrag(data));
+            EventExecution.Execute<IInitializePotentialDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnInitializePotentialDrag(d));
     }
 
     private void Move(PointerEventData data)
@@ -105,16 +105,16 @@ public sealed class PointerRouter
             if (data.PointerDrag != null)
             {
                 data.Dragging = true;
-                EventExecution.Execute<IBeginDragHandler>(data.PointerDrag, h => h.OnBeginDrag(data));
+                EventExecution.Execute<IBeginDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnBeginDrag(d));
                 if (data.PointerPress != null && data.PointerPress != data.PointerDrag)
                 {
-                    EventExecution.Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
+                    EventExecution.Execute<IPointerUpHandler, PointerEventData>(data.PointerPress, data, static (h, d) => h.OnPointerUp(d));
                     data.PointerPress = null;
                 }
             }
         }
         if (data.Dragging && data.PointerDrag != null)
-            EventExecution.Execute<IDragHandler>(data.PointerDrag, h => h.OnDrag(data));
+            EventExecution.Execute<IDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnDrag(d));
     }
 
     private void Release(PointerEventData data)
@@ -122,13 +122,13 @@ public sealed class PointerRouter
         var hit = _ui.Raycaster.RaycastObject(data.Position);
         data.PointerCurrentRaycast = hit;
         if (data.Dragging && data.PointerDrag != null)
-            EventExecution.Execute<IDragHandler>(data.PointerDrag, h => h.OnDrag(data));
-        if (data.PointerPress != null) EventExecution.Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
+            EventExecution.Execute<IDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnDrag(d));
+        if (data.PointerPress != null) EventExecution.Execute<IPointerUpHandler, PointerEventData>(data.PointerPress, data, static (h, d) => h.OnPointerUp(d));
         var clickHandler = EventExecution.GetEventHandler<IPointerClickHandler>(hit);
         if (data.EligibleForClick && data.PointerPress != null && clickHandler == data.PointerPress)
-            EventExecution.Execute<IPointerClickHandler>(data.PointerPress, h => h.OnPointerClick(data));
+            EventExecution.Execute<IPointerClickHandler, PointerEventData>(data.PointerPress, data, static (h, d) => h.OnPointerClick(d));
         if (data.Dragging && data.PointerDrag != null)
-            EventExecution.Execute<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
+            EventExecution.Execute<IEndDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnEndDrag(d));
         data.IsPressed = false;
         data.Dragging = false;
         data.PointerPress = null;
@@ -149,8 +149,8 @@ public sealed class PointerRouter
         var old = _hovered.GetValueOrDefault(data.PointerId);
         if (old == enter) return;
         var exit = EventExecution.GetEventHandler<IPointerExitHandler>(old);
-        if (exit != null) EventExecution.Execute<IPointerExitHandler>(exit, h => h.OnPointerExit(data));
-        if (enter != null) EventExecution.Execute<IPointerEnterHandler>(enter, h => h.OnPointerEnter(data));
+        if (exit != null) EventExecution.Execute<IPointerExitHandler, PointerEventData>(exit, data, static (h, d) => h.OnPointerExit(d));
+        if (enter != null) EventExecution.Execute<IPointerEnterHandler, PointerEventData>(enter, data, static (h, d) => h.OnPointerEnter(d));
         _hovered[data.PointerId] = enter;
     }
 }

@@ -21,6 +21,24 @@ public sealed class TextLayout
         Lines = lines;
         foreach (var line in lines) Width = MathF.Max(Width, line.Width);
         Height = lines.Length * lineHeight;
+        GlyphBounds = Bounds(x, y, fontSize, lineHeight);
+    }
+
+    // Generous on purpose: a glyph reaches at most about a font size beyond its advance's start,
+    // accents and descenders about a font size beyond its line.
+    private static RectF Bounds(float[] x, float[] y, float fontSize, float lineHeight)
+    {
+        if (x.Length == 0) return default;
+        float x0 = x[0], x1 = x[0], y0 = y[0], y1 = y[0];
+        for (int i = 1; i < x.Length; i++)
+        {
+            x0 = MathF.Min(x0, x[i]);
+            x1 = MathF.Max(x1, x[i]);
+            y0 = MathF.Min(y0, y[i]);
+            y1 = MathF.Max(y1, y[i]);
+        }
+        float below = MathF.Max(lineHeight, fontSize) + fontSize;
+        return new RectF(x0 - fontSize, y0 - fontSize, x1 - x0 + 3 * fontSize, y1 - y0 + fontSize + below);
     }
 
     public UiFont Font { get; }
@@ -40,6 +58,9 @@ public sealed class TextLayout
     public float Height { get; }
 
     public int GlyphCount => Codepoints.Length;
+
+    /// <summary>A box in drawing space that holds every glyph's ink (none for an empty text).</summary>
+    public RectF GlyphBounds { get; }
 
     public static TextLayout Build(string text, UiFont font, float fontSize, float lineSpacing, bool wrap,
         float boxWidth, float boxHeight, TextAnchor alignment)
