@@ -111,7 +111,7 @@ public static class ScreensBench
                 frames.Add(watch.Elapsed.TotalMilliseconds, window.LastFrameParts);
             }
             results.Add(frames);
-            if (!SameWithHiddenLeftOut(game, shots)) lookChanged.Add(name);
+            if (!SameWithHiddenLeftOut(game, shots, name)) lookChanged.Add(name);
         }
         Measure("map", () => gui.OpenPanelMap(true));
         foreach (var stage in BBData.GetStages())
@@ -138,20 +138,20 @@ public static class ScreensBench
         Console.WriteLine("the slowest frame split into update (steps, layout), prepare (pictures, glyphs ahead), build (draw list), submit (to GL), present (flush, swap):");
         ScreenFrames.PrintTable(results, FrameGoalMs);
         WindowedGame.PrintLoad();
-        Directory.Delete(shots, recursive: true);
+        if (lookChanged.Count == 0) Directory.Delete(shots, recursive: true);
         Console.WriteLine(lookChanged.Count == 0
-            ? $"leaving out hidden drawing changed no pixel on any of the {results.Count} screens"
-            : $"leaving out hidden drawing CHANGED the picture of: {string.Join(", ", lookChanged)}");
+            ? $"leaving out hidden drawing changed no pixel by more than 1/255 on any of the {results.Count} screens"
+            : $"leaving out hidden drawing CHANGED the picture of: {string.Join(", ", lookChanged)} (both pictures of each in {shots})");
         double worst = results.Max(r => r.P99);
         Console.WriteLine($"worst p99 {worst:0.00} ms (goal ≤ {FrameGoalMs} ms)");
         return worst <= FrameGoalMs && lookChanged.Count == 0;
     }
 
     // The same moment drawn whole and with hidden drawing left out must give the same pixels.
-    private static bool SameWithHiddenLeftOut(WindowedGame game, string folder)
+    private static bool SameWithHiddenLeftOut(WindowedGame game, string folder, string screen)
     {
         var window = game.Window;
-        string whole = Path.Combine(folder, "whole.png"), leftOut = Path.Combine(folder, "left-out.png");
+        string whole = Path.Combine(folder, screen + " whole.png"), leftOut = Path.Combine(folder, screen + " left out.png");
         window.LeavesOutHidden = false;
         window.RequestScreenshot(whole);
         // No time passes between the two pictures, so nothing moves.
@@ -161,6 +161,20 @@ public static class ScreensBench
         game.Scene.RunFrame(0);
         var a = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(whole), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         var b = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(leftOut), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        return a.Data.AsSpan().SequenceEqual(b.Data);
+        // A picture drawn as bands around a card samples its texture from other corners, which may
+        // round a channel one step the other way now and then; more than that is a real change.
+        int differing = 0, largest = a.Data.Length == b.Data.Length ? 0 : 255;
+        for (int i = 0; i < Math.Min(a.Data.Length, b.Data.Length); i++)
+        {
+            int d = Math.Abs(a.Data[i] - b.Data[i]);
+            if (d == 0) continue;
+            differing++;
+            largest = Math.Max(largest, d);
+        }
+        if (differing > 0) Console.WriteLine($"  {screen}: {differing} channel values differ, by at most {largest}/255");
+        if (largest > 1) return false;
+        File.Delete(whole);
+        File.Delete(leftOut);
+        return true;
     }
 }

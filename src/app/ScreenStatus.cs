@@ -18,12 +18,12 @@ namespace Bumbalo.App;
 /// </summary>
 public sealed class ScreenStatus : ISceneSystem
 {
-    private const double MinSecondsBetweenWrites = 0.1;
+    private const double SecondsBetweenLooks = 0.1;
 
     private readonly Bumbalo.Engine.Scene.Scene _scene;
     private readonly UiSystem _ui;
     private readonly string _path;
-    private readonly System.Diagnostics.Stopwatch _sinceWrite = System.Diagnostics.Stopwatch.StartNew();
+    private readonly System.Diagnostics.Stopwatch _sinceLook = System.Diagnostics.Stopwatch.StartNew();
     private string _written = "";
     private bool _failed;
 
@@ -38,7 +38,8 @@ public sealed class ScreenStatus : ISceneSystem
 
     public void Run(FramePhase phase)
     {
-        if (_failed || phase != FramePhase.EndOfFrame || _sinceWrite.Elapsed.TotalSeconds < MinSecondsBetweenWrites) return;
+        if (_failed || phase != FramePhase.EndOfFrame || _sinceLook.Elapsed.TotalSeconds < SecondsBetweenLooks) return;
+        _sinceLook.Restart();
         var gui = _scene.FindComponent<BBGui>();
         if (gui == null) return;
         string status = Describe(gui);
@@ -50,7 +51,6 @@ public sealed class ScreenStatus : ISceneSystem
             File.WriteAllText(temporary, status);
             File.Move(temporary, _path, overwrite: true);
             _written = status;
-            _sinceWrite.Restart();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

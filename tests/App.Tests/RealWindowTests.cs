@@ -123,7 +123,7 @@ public sealed class RealWindowTests(ITestOutputHelper output) : IDisposable
 
         // The performance starts as Play goes down, as a child starts drumming when the count-in begins.
         Process? player = null;
-        window.Key("Return", () => player = Play(performance));
+        window.Hold("Return", () => player = Play(performance));
         using (player)
         {
             WaitUntil(status, s => s.Playing, 10, "the run to start");

@@ -11,7 +11,7 @@ namespace Bumbalo.App.Tests;
 /// </summary>
 public sealed partial class XDriver
 {
-    // A press held this long is surely seen by a frame: the window reads key and button state once per frame.
+    // A key held this long is down for several frames, long enough for whatever runs while it is down.
     private static readonly TimeSpan HoldTime = TimeSpan.FromMilliseconds(100);
 
     private readonly string _window;
@@ -47,22 +47,27 @@ public sealed partial class XDriver
         Check("xdotool", "windowfocus", "--sync", _window);
     }
 
-    /// <summary>Moves the pointer to a point of the window (pixels from its upper left corner) and clicks there.</summary>
+    /// <summary>Moves the pointer to a point of the window (pixels from its upper left corner) and clicks there
+    /// as quickly as a touchpad tap: down and up again before a frame may see the button down.</summary>
     public void Click(double x, double y)
     {
         Check("xdotool", "mousemove", "--window", _window, Math.Round(x).ToString(), Math.Round(y).ToString());
-        Thread.Sleep(HoldTime);
-        Check("xdotool", "mousedown", "1");
-        Thread.Sleep(HoldTime);
-        Check("xdotool", "mouseup", "1");
+        Check("xdotool", "click", "1");
     }
 
-    /// <summary>Presses a key (an X key name: Return, Escape, Tab); <paramref name="whileDown"/> runs as it goes down.</summary>
-    public void Key(string name, Action? whileDown = null)
+    /// <summary>Taps a key (an X key name: Return, Escape, Tab) as quickly as the X server allows.</summary>
+    public void Key(string name)
+    {
+        Focus();
+        Check("xdotool", "key", name);
+    }
+
+    /// <summary>Presses a key and holds it a while; <paramref name="whileDown"/> runs as it goes down.</summary>
+    public void Hold(string name, Action whileDown)
     {
         Focus();
         Check("xdotool", "keydown", name);
-        whileDown?.Invoke();
+        whileDown();
         Thread.Sleep(HoldTime);
         Check("xdotool", "keyup", name);
     }

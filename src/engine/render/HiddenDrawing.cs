@@ -6,9 +6,10 @@ namespace Bumbalo.Engine.Render;
 /// <summary>
 /// Drops the commands of a draw list that cannot change a pixel: those outside the window or
 /// their clip (rows scrolled out of a list), and those wholly under an opaque rectangle drawn
-/// later in the same pass (the screen under a full-screen backdrop or a card). Software
-/// rendering pays for every pixel it fills, and a hidden figure that moves would otherwise
-/// keep an unchanged screen being drawn again. Buffers are kept, so a frame allocates nothing.
+/// later in the same pass (the screen under a full-screen backdrop or a card); a large plain
+/// layer half under such a card is cut down to the bands around it. Software rendering pays
+/// for every pixel it fills, and a hidden figure that moves would otherwise keep an unchanged
+/// screen being drawn again. Buffers are kept, so a frame allocates nothing.
 /// </summary>
 public sealed class HiddenDrawing
 {
@@ -41,11 +42,15 @@ public sealed class HiddenDrawing
             (int)MathF.Ceiling(r.XMax - 0.5f - EdgeDoubt) - 1, (int)MathF.Ceiling(r.YMax - 0.5f - EdgeDoubt) - 1);
     }
 
-    private readonly List<Pixels> _occluders = new();
-    private bool[] _hidden = new bool[256];
+    // A covered part smaller than this share of the window is not worth more commands.
+    private const float MinSplitShare = 1f / 16;
 
-    /// <summary>Commands dropped from the last list.</summary>
-    public int Dropped { get; private set; }
+    private readonly List<Pixels> _occluders = new();
+    private readonly List<DrawCommand> _pieces = new();
+    private readonly List<int> _pieceOf = new();
+    private readonly List<DrawCommand> _rebuilt = new();
+    private byte[] _state = new byte[256];
+    private int[] _firstPiece = new int[256];
 
     /// <summary>
     /// The colour of an opaque rectangle over the whole window that the last list began with: it is
@@ -54,12 +59,8 @@ public sealed class HiddenDrawing
     /// </summary>
     public Rgba? ScreenFill { get; private set; }
 
-    /// <summary>Says nothing was dropped (for a list drawn whole).</summary>
-    public void Forget()
-    {
-        Dropped = 0;
-        ScreenFill = null;
-    }
+    /// <summary>Forgets the last list's screen fill (for a list drawn whole).</summary>
+    public void Forget() => ScreenFill = null;
 
     public void Drop(DrawList frame, int windowWidth, int windowHeight)
     {
@@ -74,16 +75,17 @@ public sealed class HiddenDrawing
     {
         if (pass.Effects.Count > 0 || pass.Commands.Count == 0) return;
         var c = pass.Commands[0];
-        if (!IsOpaqueRect(c) || c.CornerRadius > 0) return;
-        var full = Pixels.Filled(new RectF(0, 0, window.Width, window.Height));
-        if (!Pixels.Filled(Solid(c).Intersect(window)).Holds(full)) return;
+        if (!FillsWindow(c, window)) return;
         ScreenFill = c.Color;
         // Whatever the pass would have cleared to lies under the rectangle; as the pass's clear
         // colour the rectangle still tells an unchanged frame from a changed one.
         pass.Clear = c.Color;
         pass.Commands.RemoveAt(0);
-        Dropped++;
     }
+
+    // Such a rectangle hides all below it, so it ends up first in its pass and becomes the clear colour.
+    private static bool FillsWindow(in DrawCommand c, RectF window) =>
+        IsOpaqueRect(c) && c.CornerRadius <= 0 && Pixels.Filled(Solid(c).Intersect(window)).Holds(Pixels.Filled(window));
 
     private static bool IsOpaqueRect(in DrawCommand c) =>
         c.Kind == DrawKind.Rect && c.Color.AByte == 255 && c.Transform.M12 == 0 && c.Transform.M21 == 0;
@@ -99,26 +101,110 @@ public sealed class HiddenDrawing
 
     private void Drop(List<DrawCommand> commands, RectF window)
     {
-        if (_hidden.Length < commands.Count) _hidden = new bool[Math.Max(commands.Count, _hidden.Length * 2)];
+        if (_state.Length < commands.Count)
+        {
+            _state = new byte[Math.Max(commands.Count, _state.Length * 2)];
+            _firstPiece = new int[_state.Length];
+        }
         _occluders.Clear();
+        _pieces.Clear();
+        _pieceOf.Clear();
         long minPixels = (long)(window.Width * window.Height * MinOccluderShare);
-        int hidden = 0;
+        long minSplit = (long)(window.Width * window.Height * MinSplitShare);
+        int hidden = 0, split = 0;
         // From the top down: whatever lies under something opaque drawn later is never seen.
         for (int i = commands.Count - 1; i >= 0; i--)
         {
             var c = commands[i];
             var touched = TouchedPixels(c, window);
-            bool isHidden = touched.IsEmpty || Covered(touched);
-            _hidden[i] = isHidden;
-            if (isHidden) hidden++;
-            else AddOpaqueArea(c, window, minPixels);
+            if (touched.IsEmpty || Covered(touched))
+            {
+                _state[i] = Hidden;
+                hidden++;
+                continue;
+            }
+            _state[i] = Kept;
+            if (TrySplit(c, window, minSplit, i))
+            {
+                _state[i] = Split;
+                split++;
+            }
+            AddOpaqueArea(c, window, minPixels);
         }
-        if (hidden == 0) return;
-        int kept = 0;
+        if (hidden == 0 && split == 0) return;
+        _rebuilt.Clear();
         for (int i = 0; i < commands.Count; i++)
-            if (!_hidden[i]) commands[kept++] = commands[i];
-        commands.RemoveRange(kept, commands.Count - kept);
-        Dropped += hidden;
+        {
+            if (_state[i] == Kept) _rebuilt.Add(commands[i]);
+            else if (_state[i] == Split)
+                for (int p = _firstPiece[i]; p < _pieces.Count && _pieceOf[p] == i; p++) _rebuilt.Add(_pieces[p]);
+        }
+        commands.Clear();
+        commands.AddRange(_rebuilt);
+    }
+
+    private const byte Kept = 0, Hidden = 1, Split = 2;
+
+    // A large plain layer (a background, a shade) half under an opaque card is drawn as the bands
+    // around the card only. Split lines fall on pixel edges, so every pixel is drawn exactly once.
+    private bool TrySplit(in DrawCommand c, RectF window, long minSplit, int index)
+    {
+        bool plain = c.Kind == DrawKind.Rect ? c.CornerRadius <= 0
+            : c.Kind == DrawKind.Picture && c.Slices == default && c.Uv.Width > 0 && c.Uv.Height > 0;
+        var m = c.Transform;
+        if (!plain || m.M12 != 0 || m.M21 != 0 || m.M11 <= 0 || m.M22 <= 0 || c.Box.IsEmpty || FillsWindow(c, window)) return false;
+        var quad = RectF.FromMinMax(Vector2.Transform(c.Box.Min, m), Vector2.Transform(c.Box.Max, m));
+        var seen = quad.Intersect(window);
+        if (c.Clip is { } clip) seen = seen.Intersect(Inset(clip, -1, -1));
+        if (seen.IsEmpty) return false;
+        var touched = Pixels.Touched(seen);
+        Pixels best = default;
+        long bestCount = 0;
+        foreach (var o in _occluders)
+        {
+            long n = Overlap(o, touched).Count;
+            if (n > bestCount)
+            {
+                best = o;
+                bestCount = n;
+            }
+        }
+        if (bestCount < minSplit) return false;
+        // The occluder's pixels as a rectangle in window coordinates, within the quad.
+        float xa = MathF.Max(best.X0, quad.XMin), xb = MathF.Min(best.X1 + 1, quad.XMax);
+        float ya = MathF.Max(best.Y0, quad.YMin), yb = MathF.Min(best.Y1 + 1, quad.YMax);
+        _firstPiece[index] = _pieces.Count;
+        AddPiece(c, quad, quad.XMin, quad.YMin, quad.XMax, ya, index);
+        AddPiece(c, quad, quad.XMin, yb, quad.XMax, quad.YMax, index);
+        AddPiece(c, quad, quad.XMin, ya, xa, yb, index);
+        AddPiece(c, quad, xb, ya, quad.XMax, yb, index);
+        return true;
+    }
+
+    private static float ToBox(float window, float quadMin, float quadMax, float boxMin, float boxMax, float offset, float scale) =>
+        window == quadMin ? boxMin : window == quadMax ? boxMax : (window - offset) / scale;
+
+    private static Pixels Overlap(Pixels a, Pixels b) =>
+        new(Math.Max(a.X0, b.X0), Math.Max(a.Y0, b.Y0), Math.Min(a.X1, b.X1), Math.Min(a.Y1, b.Y1));
+
+    // One band, given in window coordinates; the quad's own edges keep their exact box values.
+    private void AddPiece(in DrawCommand c, RectF quad, float x0, float y0, float x1, float y1, int index)
+    {
+        if (x1 <= x0 || y1 <= y0) return;
+        var m = c.Transform;
+        var b = c.Box;
+        var box = RectF.FromMinMax(
+            new Vector2(ToBox(x0, quad.XMin, quad.XMax, b.XMin, b.XMax, m.M31, m.M11), ToBox(y0, quad.YMin, quad.YMax, b.YMin, b.YMax, m.M32, m.M22)),
+            new Vector2(ToBox(x1, quad.XMin, quad.XMax, b.XMin, b.XMax, m.M31, m.M11), ToBox(y1, quad.YMin, quad.YMax, b.YMin, b.YMax, m.M32, m.M22)));
+        var piece = c;
+        piece.Box = box;
+        if (c.Kind == DrawKind.Picture)
+        {
+            float su = c.Uv.Width / c.Box.Width, sv = c.Uv.Height / c.Box.Height;
+            piece.Uv = new RectF(c.Uv.X + (box.X - c.Box.X) * su, c.Uv.Y + (box.Y - c.Box.Y) * sv, box.Width * su, box.Height * sv);
+        }
+        _pieces.Add(piece);
+        _pieceOf.Add(index);
     }
 
     private bool Covered(Pixels p)

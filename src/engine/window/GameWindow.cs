@@ -104,6 +104,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         // The library's own frame limiter waits by spinning a core; the real loop sleeps instead.
         RL.Raylib.SetTargetFPS(0);
         RL.Rlgl.DisableBackfaceCulling();
+        GlfwButtonHook.Install();
         if (_options.FullScreen) RL.Raylib.ToggleBorderlessWindowed();
         _ui.Screen.SetWindowSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         _ui.DrawnByHost = true;
@@ -127,6 +128,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
     {
         if (!IsOpen) return;
         _backend.UnloadAll();
+        GlfwButtonHook.Uninstall();
         RL.Raylib.CloseWindow();
         IsOpen = false;
         _ui.DrawnByHost = false;
@@ -134,17 +136,41 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
 
     private void ReadInput()
     {
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11)) RL.Raylib.ToggleBorderlessWindowed();
+        TakeQueuedPresses();
+        if (Transitions(RL.KeyboardKey.F11).Contains(true)) RL.Raylib.ToggleBorderlessWindowed();
         _ui.Screen.SetWindowSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         var input = _ui.Scene.Input;
         foreach (var (key, code) in RaylibKeyMap.All)
         {
-            if (RL.Raylib.IsKeyPressed(code) || (RaylibKeyMap.Repeats(key) && RL.Raylib.IsKeyPressedRepeat(code))) input.PressKey(key);
-            if (RL.Raylib.IsKeyReleased(code)) input.ReleaseKey(key);
+            var steps = Transitions(code);
+            foreach (bool down in steps)
+            {
+                if (down) input.PressKey(key);
+                else input.ReleaseKey(key);
+            }
+            if (steps.Count == 0 && RaylibKeyMap.Repeats(key) && RL.Raylib.IsKeyPressedRepeat(code)) input.PressKey(key);
         }
         ReadPointer();
         // Deliver now, so that this frame's steps already see the pointer's effects.
         _ui.Events.ProcessPending();
+    }
+
+    private readonly Dictionary<int, int> _queuedPresses = new();
+
+    // The library queues every press as it arrives; only the queue keeps a press and release
+    // that both came between two frames (a quick tap of a key).
+    private void TakeQueuedPresses()
+    {
+        _queuedPresses.Clear();
+        for (int code = RL.Raylib.GetKeyPressed(); code != 0; code = RL.Raylib.GetKeyPressed())
+            _queuedPresses[code] = _queuedPresses.GetValueOrDefault(code) + 1;
+    }
+
+    private IReadOnlyList<bool> Transitions(RL.KeyboardKey code)
+    {
+        bool isDown = RL.Raylib.IsKeyDown(code);
+        bool wasDown = isDown ? !RL.Raylib.IsKeyPressed(code) : RL.Raylib.IsKeyReleased(code);
+        return KeyTransitions.Between(wasDown, isDown, _queuedPresses.GetValueOrDefault((int)code));
     }
 
     private void ReadPointer()
@@ -156,6 +182,27 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
             _ui.Pointers.Move(screen);
             _lastMouse = mouse;
         }
+        if (GlfwButtonHook.Installed) ReadHookedButtons(screen);
+        else ReadButtonStates(screen);
+        var wheel = RL.Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) _ui.Pointers.Scroll(screen, wheel);
+    }
+
+    // Every press and release since the last frame, in order: a quick click is a click too.
+    private void ReadHookedButtons(Vector2 screen)
+    {
+        while (GlfwButtonHook.TryTake(out var happened))
+        {
+            int i = Array.FindIndex(Buttons, b => (int)b.Code == happened.Button);
+            if (i < 0 || happened.Down == _held[i]) continue;
+            if (happened.Down) _ui.Pointers.Down(screen, PointerInput.MouseId, Buttons[i].Button);
+            else _ui.Pointers.Up(screen, PointerInput.MouseId, Buttons[i].Button);
+            _held[i] = happened.Down;
+        }
+    }
+
+    private void ReadButtonStates(Vector2 screen)
+    {
         for (int i = 0; i < Buttons.Length; i++)
         {
             var (button, code) = Buttons[i];
@@ -171,8 +218,6 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
             _ui.Pointers.Up(screen, PointerInput.MouseId, button);
             _held[i] = false;
         }
-        var wheel = RL.Raylib.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero) _ui.Pointers.Scroll(screen, wheel);
     }
 
     // Every picture of the scene, shown or not, is decoded on worker threads from the first frame on,

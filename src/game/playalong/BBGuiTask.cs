@@ -40,6 +40,9 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
     public BBMicrophone? itsMicrophone;
     public Picture? itsButtonSpriteGreen, itsButtonSpriteYellow, itsButtonSpriteBlue, itsButtonSpriteBlueDark;
 
+    /// <summary>Shown during a run while the microphone is away: the child's beats are not heard then.</summary>
+    public Text? itsTextMicrophoneLost;
+
     /// <summary>The touch area: receives the taps, enabled only in touch mode.</summary>
     public Image? itsImage;
 
@@ -266,11 +269,19 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
     // bar not while it is the development key that ends a piece).
     protected override void Update()
     {
+        ShowWhetherTheMicrophoneIsLost();
         if (itsGuiRuntime is not { itsIsRunning: true } || BBGlobals.GetSettingInput() != 1) return;
         var aInput = Scene.Input;
         bool aTapped = aInput.GetKeyDown(Key.Space) && !BBDevelopmentKeys.AreEnabled(Scene);
         for (var aKey = Key.A; aKey <= Key.Z && !aTapped; aKey++) aTapped = aInput.GetKeyDown(aKey);
         if (aTapped) itsGuiRuntime.HandleBeat(false);
+    }
+
+    private void ShowWhetherTheMicrophoneIsLost()
+    {
+        if (itsTextMicrophoneLost == null) return;
+        bool aLost = itsGuiRuntime is { itsIsRunning: true } && itsMicrophone?.IsDeviceLost() == true;
+        if (itsTextMicrophoneLost.GameObject.ActiveSelf != aLost) itsTextMicrophoneLost.GameObject.SetActive(aLost);
     }
 
     /// <summary>A tap: a beat in touch mode.</summary>

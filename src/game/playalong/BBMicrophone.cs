@@ -98,6 +98,9 @@ public sealed class BBMicrophone : ORCObject
 
     public bool GetIsRecording() => itsIsRecording;
 
+    /// <summary>The capture runs but its device has gone away (unplugged, or the sound server went down).</summary>
+    public bool IsDeviceLost() => itsIsRecording && itsDevices?.GetSession(itsSelectedMicrophoneName) is { IsDeviceLost: true };
+
     private static bool IsTouchMode() => BBGlobals.GetSettingInput() == 1;
 
     private void StartCapture(IMicrophone theDevices, string theDevice)

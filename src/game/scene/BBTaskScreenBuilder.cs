@@ -140,7 +140,14 @@ public static class BBTaskScreenBuilder
         theTask.itsButtonPlayText = aLabel;
         theTask.itsButtonPlayImage = aPlay.GameObject.FindChild("Icon")?.GetComponent<Image>();
         theTask.itsButtonMusicInterpreter = BBLook.Button(thePanel, "Metronome", "yellow", "", "icon_metronome", 960 + 260, 1080 - 160, 120, 120);
+        // Beside Play, only while a run goes on without its microphone.
+        var aLost = BBLook.Label(thePanel, "Microphone Lost", itsMicrophoneLost, 42, itsMissedColour, TextAnchor.MiddleLeft, true);
+        BBLook.Place(aLost.Rect, 50, 1080 - 185, 650, 170);
+        aLost.GameObject.SetActive(false);
+        theTask.itsTextMicrophoneLost = aLost;
     }
+
+    internal const string itsMicrophoneLost = "Das Mikrofon ist weg. Bumbalo hört deine Schläge erst wieder, wenn es zurück ist.";
 
     // The tempo panel: a shade over the screen and a card with the tempo, its slider and Play.
     private static BBGuiMetronom BuildMetronomPanel(GameObject theOverlays, BBGuiTask theTask)

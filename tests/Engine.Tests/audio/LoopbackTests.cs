@@ -130,7 +130,8 @@ public sealed class LoopbackTests(ITestOutputHelper output)
         return audio;
     }
 
-    private static void Report(string line)
+    /// <summary>Prints a line of figures and adds it to the loopback report scripts/test prints.</summary>
+    internal static void Report(string line)
     {
         Console.WriteLine(line);
         string? folder = Environment.GetEnvironmentVariable("BUMBALO_TEST_REPORTS");

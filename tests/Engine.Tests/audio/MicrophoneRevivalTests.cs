@@ -91,13 +91,15 @@ public sealed class MicrophoneRevivalTests(ITestOutputHelper output) : IDisposab
             + $"server killed: noticed {noticed:0.00} s after, back {back:0.00} s after it returned; click latency {before:0.0} ms before, "
             + $"{Joined(afterHang)} ms after the hang ({fresh:0.0} ms fresh), {Joined(afterRestart)} ms after the restart ({freshAfterRestart:0.0} ms fresh)";
         output.WriteLine(figures);
-        Console.WriteLine(figures);
+        LoopbackTests.Report(figures);
         // A capture learns its clock from its first quarter second, at a start as at a return:
         // on a busy machine one start lands some ms from another (hence the median of three).
         foreach (double latency in afterHang)
             Assert.True(Math.Abs(latency - fresh) <= 12, $"after the hang a click is {latency:0.0} ms late, in fresh captures {fresh:0.0} ms");
+        // A null sink that has just started renders ahead in bursts for its first seconds, and a
+        // capture that learns its clock then (a fresh one as much as a returned one) is further off.
         foreach (double latency in afterRestart)
-            Assert.True(Math.Abs(latency - freshAfterRestart) <= 12, $"after the restart a click is {latency:0.0} ms late, in fresh captures {freshAfterRestart:0.0} ms");
+            Assert.True(Math.Abs(latency - freshAfterRestart) <= 20, $"after the restart a click is {latency:0.0} ms late, in fresh captures {freshAfterRestart:0.0} ms");
         Assert.Equal(2, _log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("microphone") && l.Message.Contains("was lost")));
         Assert.Equal(2, _log.Lines.Count(l => l.Message.Contains("microphone") && l.Message.Contains("is back")));
         Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
@@ -137,11 +139,21 @@ public sealed class MicrophoneRevivalTests(ITestOutputHelper output) : IDisposab
     /// seconds ahead at a time, so its monitor, the test's microphone, would deliver in bursts
     /// no real microphone makes until the game's output is back; killed with the server.
     /// </summary>
-    private static SilencePlayer KeepSinkBusy() => new(Process.Start(new ProcessStartInfo("pacat", "--playback --raw --latency-msec=2 /dev/zero")
+    private static SilencePlayer KeepSinkBusy()
     {
-        RedirectStandardError = true,
-        RedirectStandardOutput = true,
-    }));
+        try
+        {
+            return new(Process.Start(new ProcessStartInfo("pacat", "--playback --raw --latency-msec=2 /dev/zero")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            }));
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            throw new SkipException("pacat (pulseaudio-utils) is not installed");
+        }
+    }
 
     private sealed class SilencePlayer(Process? process) : IDisposable
     {

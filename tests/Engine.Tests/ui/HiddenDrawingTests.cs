@@ -120,4 +120,41 @@ public sealed class HiddenDrawingTests
         Assert.Equal(new[] { "fill", "front" }, Kept());
         Assert.Null(_hidden.ScreenFill);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALargeLayerHalfUnderACard_IsDrawnAsTheBandsAroundIt(bool picture)
+    {
+        var layer = _ui.Root.GameObject.CreateChild("layer").AddComponent<RawImage>();
+        layer.Rect.SetInsetAndSizeFromParentEdge(RectEdge.Left, 0, 1920);
+        layer.Rect.SetInsetAndSizeFromParentEdge(RectEdge.Top, 0, 1080);
+        layer.Color = new Rgba(0, 0, 0, 0.5f);
+        var uv = new RectF(0, 0.25f, 1, 0.5f);
+        if (picture)
+        {
+            layer.Picture = new Picture("savanna", [], ".png", 1920, 2160);
+            layer.UvRect = uv;
+        }
+        Box(_ui.Root, "card", 400, 200, 1000, 600);
+
+        var kept = Kept();
+
+        var bands = _ui.Ui.LastFrame.Commands.Where(c => c.Source == layer).ToList();
+        Assert.Equal(4, bands.Count);
+        Assert.Equal(new[] { "layer", "layer", "layer", "layer", "card" }, kept);
+        // Together the bands are the layer without the card, and none reaches under the card.
+        Assert.Equal(1920f * 1080 - 1000 * 600, bands.Sum(b => b.WindowBounds.Width * b.WindowBounds.Height), 1f);
+        var card = new RectF(400, 200, 1000, 600);
+        Assert.All(bands, b => Assert.True(b.WindowBounds.Intersect(card).IsEmpty, b.WindowBounds.ToString()));
+        if (!picture) return;
+        // Each band shows the part of the picture that lay there.
+        foreach (var b in bands)
+        {
+            Assert.Equal(uv.X + b.Box.X / 1920 * uv.Width, b.Uv.X, 4);
+            Assert.Equal(uv.Y + b.Box.Y / 1080 * uv.Height, b.Uv.Y, 4);
+            Assert.Equal(b.Box.Width / 1920 * uv.Width, b.Uv.Width, 4);
+            Assert.Equal(b.Box.Height / 1080 * uv.Height, b.Uv.Height, 4);
+        }
+    }
 }

@@ -1,7 +1,9 @@
 using System.Text.Json;
 using Bumbalo.Engine.Audio.Capture;
 using Bumbalo.Engine.Platform;
+using Bumbalo.Game.Core;
 using Bumbalo.Game.Results;
+using Bumbalo.Game.Scene;
 using Bumbalo.Game.Tests.Support;
 using Bumbalo.Tools.SoundGen;
 using static Bumbalo.Game.Score.View.BBGuiNote.eHitType;
@@ -10,7 +12,8 @@ namespace Bumbalo.Game.Tests.Journey;
 
 /// <summary>
 /// The microphone is unplugged in the middle of a run and plugged in again: the run plays on to
-/// its end, the beats drummed while it was away are missed and those after its return count,
+/// its end, the task screen says while it is away that beats are not heard, the beats drummed
+/// then are missed and those after its return count,
 /// the reward and the new best are stored, nothing stored before is lost, and the log says once
 /// that the microphone went and once that it came back.
 /// </summary>
@@ -70,9 +73,25 @@ public sealed class MicrophoneLostTests : IDisposable
         var aMicrophone = Assert.IsType<FileMicrophone>(aGame.Audio.Microphone);
         aGame.Loop.RunFor(NoteSeconds(UnpluggedFrom));
         aMicrophone.Unplug();
-        aGame.Loop.RunFor(NoteSeconds(PluggedInAt) - NoteSeconds(UnpluggedFrom));
+        aGame.Loop.RunFrames(2);
+        // The screen says so, in every language, and the words fit.
+        var aNotice = aGame.Task.itsTextMicrophoneLost!;
+        Assert.True(aNotice.IsActiveAndEnabled, "the task screen does not say the microphone is gone");
+        foreach (var (aCode, aText) in new[] {
+            ("en", "The microphone is gone. Bumbalo hears your beats again once it is back."),
+            ("fr", "Le micro a disparu. Bumbalo entendra de nouveau tes coups quand il sera revenu."),
+            ("de", "Das Mikrofon ist weg. Bumbalo hört deine Schläge erst wieder, wenn es zurück ist.") })
+        {
+            BBGlobals.SetSettingLanguage(BBLanguageCodes.ToLanguage(aCode));
+            aGame.Loop.RunFrames(2);
+            Assert.Equal(aText, aNotice.Content);
+            Assert.DoesNotContain(BBTextFitCheck.Check(aGame.Scene), p => p.Contains(aText[..12], StringComparison.Ordinal));
+        }
+        aGame.Loop.RunFor(NoteSeconds(PluggedInAt) - NoteSeconds(UnpluggedFrom) - 6.0 / 60);
         Assert.True(aGame.Task.IsPlaying(), "the run stopped with the microphone");
         aMicrophone.PlugIn();
+        aGame.Loop.RunFrames(2);
+        Assert.False(aNotice.IsActiveAndEnabled, "the notice stays after the microphone is back");
         aGame.WaitUntil(() => aEnded, 60, "the end of the run");
 
         var aBeats = aGame.Task.itsGuiRuntime!.GetResult().itsTimingErrors;

@@ -101,8 +101,11 @@ public sealed class SoundServerLossTests(ITestOutputHelper output) : IDisposable
             var aSteady = new Queue<(double Seconds, long Frames)>();
 
             var aWatch = Stopwatch.StartNew();
-            double aLast = 0, aClock = 0, aLostAt = double.NaN, aBackAt = double.NaN;
-            bool aKilled = false, aRestarted = false;
+            // The piece's clock and, for the figures, real seconds.
+            double aLast = 0, aClock = 0, aKilledAt = double.NaN, aLostAt = double.NaN, aBackAt = double.NaN;
+            // Killing and starting the server wait for it, so they run beside the game's frames.
+            Task? aKilling = null, aRestarting = null;
+            double aUpAt = double.NaN;
             while (!aStarter.IsFinished() && aWatch.Elapsed.TotalSeconds < 90)
             {
                 double aNow = aWatch.Elapsed.TotalSeconds;
@@ -115,26 +118,25 @@ public sealed class SoundServerLossTests(ITestOutputHelper output) : IDisposable
                     Assert.True(aTime >= aClock, $"the piece's clock ran back from {aClock:0.000} s to {aTime:0.000} s");
                     aClock = aTime;
                 }
-                if (!aKilled && aClock >= KillAt)
+                if (aKilling == null && aClock >= KillAt)
                 {
-                    aServer.Kill();
-                    aKilled = true;
+                    aKilledAt = aNow;
+                    aKilling = Task.Run(aServer.Kill);
                 }
-                if (aKilled && double.IsNaN(aLostAt) && !aAudio.Output.IsDevice) aLostAt = aClock;
-                if (aKilled && !aRestarted && aClock >= RestartAt)
-                {
-                    aServer.Restart();
-                    aRestarted = true;
-                }
-                if (aRestarted && double.IsNaN(aBackAt) && aAudio.Output.IsDevice) aBackAt = aClock;
+                if (aKilling != null && double.IsNaN(aLostAt) && !aAudio.Output.IsDevice) aLostAt = aNow;
+                if (aKilling is { IsCompleted: true } && aRestarting == null && aClock >= RestartAt) aRestarting = Task.Run(aServer.Restart);
+                if (aRestarting is { IsCompleted: true } && double.IsNaN(aUpAt)) aUpAt = aNow;
+                if (!double.IsNaN(aUpAt) && double.IsNaN(aBackAt) && aAudio.Output.IsDevice) aBackAt = aNow;
                 Thread.Sleep(8);
             }
 
             Assert.Equal(BBPlayTaskStarter.eState.eDone, aStarter.itsState);
-            Assert.True(aRestarted, "the run ended before the server came back");
+            aKilling?.Wait();
+            aRestarting?.Wait();
+            Assert.False(double.IsNaN(aUpAt), "the run ended before the server came back");
             Assert.IsType<RaylibAudioOutput>(aAudio.Output);
-            string aFigures = $"sound server lost during a run: the loss noticed at {aLostAt:0.00} s of the piece (killed at {KillAt} s), "
-                + $"sound back at {aBackAt:0.00} s (server back at {RestartAt} s)";
+            string aFigures = $"sound server lost during a run: the loss noticed {aLostAt - aKilledAt:0.00} s after the kill, "
+                + $"the sound back {aBackAt - aUpAt:0.00} s after the server was up again";
             output.WriteLine(aFigures);
             TestReports.Figure("sound-server.txt", aFigures);
             var aBeats = aStarter.GetRuntime()!.GetResult().itsTimingErrors;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Bumbalo.Engine.Audio.Output;
 using Bumbalo.Engine.Platform;
 
 namespace Bumbalo.Engine.Audio.Capture;
@@ -17,6 +18,10 @@ internal sealed class OpenAlCaptureThread : IDisposable
     private const double HungSeconds = 1;
     private static readonly TimeSpan WatchInterval = TimeSpan.FromMilliseconds(10);
     private static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
+    // Each failed open costs the sound library a little memory for good: after two minutes of
+    // tries, one waits for a sound server or card to show itself, or for five minutes.
+    private const int QuickOpens = 120;
+    private static readonly TimeSpan SlowInterval = TimeSpan.FromMinutes(5);
     // How long a new capture waits for the last one of its device to let it go.
     private static readonly TimeSpan HandOverWait = TimeSpan.FromSeconds(2);
 
@@ -122,14 +127,18 @@ internal sealed class OpenAlCaptureThread : IDisposable
 
     private IntPtr Open(int rate) => _library.CaptureOpenDevice(_openName, rate, (int)(rate * DeviceBufferSeconds));
 
-    // At once (a dropped stream opens again straight away), then every second until the capture ends.
+    // At once (a dropped stream opens again straight away), then every second, later more rarely, until the capture ends.
     private IntPtr Reopen(int rate)
     {
-        while (KeepsCapturing)
+        var endpoints = new SoundEndpoints();
+        var sinceOpen = Stopwatch.StartNew();
+        for (int failed = 0; KeepsCapturing; _stop.Wait(RetryInterval))
         {
+            if (failed >= QuickOpens && sinceOpen.Elapsed < SlowInterval && !endpoints.Changed()) continue;
             IntPtr device = Open(rate);
             if (device != IntPtr.Zero) return device;
-            _stop.Wait(RetryInterval);
+            failed++;
+            sinceOpen.Restart();
         }
         return IntPtr.Zero;
     }

@@ -25,6 +25,7 @@ public sealed class OutputReviver : IDisposable
     private readonly int _quickOpens;
     private readonly TimeSpan _slowInterval;
     private readonly Func<bool>? _anythingNew;
+    private int _failedOpens;
     private readonly ManualResetEventSlim _stop = new();
     private Thread? _thread;
     // The device that calls steadily again, waiting for the main thread.
@@ -36,26 +37,23 @@ public sealed class OutputReviver : IDisposable
     /// <param name="interval">Pause between two looks at the device (and between two opens).</param>
     /// <param name="grace">How long the lost device may take to call again by itself.</param>
     /// <param name="freshTimeout">How long a freshly opened device may take to call steadily.</param>
-    /// <param name="quickOpens">Opens that find nothing, in a row, before they come only every <paramref name="slowInterval"/>.</param>
+    /// <param name="quickOpens">Opens that find nothing before the next waits for <paramref name="anythingNew"/> or <paramref name="slowInterval"/>.</param>
     /// <param name="slowInterval">Longest pause between two opens after that; by default the interval itself.</param>
     /// <param name="anythingNew">Asked once an interval after the quick opens: true when an open may now find what the last did not.</param>
     public OutputReviver(Func<IRecoverableOutput?> open, TimeSpan interval, TimeSpan grace, TimeSpan freshTimeout,
         int quickOpens = int.MaxValue, TimeSpan? slowInterval = null, Func<bool>? anythingNew = null)
     {
-        _anythingNew = anythingNew;
         _open = open;
         _interval = interval;
         _grace = grace;
         _freshTimeout = freshTimeout;
         _quickOpens = quickOpens;
         _slowInterval = slowInterval ?? interval;
+        _anythingNew = anythingNew;
     }
 
-    /// <summary>Opens that found no device since the last one was found.</summary>
+    /// <summary>Opens that found no device since the look began.</summary>
     public int FailedOpens => Volatile.Read(ref _failedOpens);
-
-    private int _failedOpens;
-
 
     /// <summary>Starts watching a device that stands by; the reviver owns it from now on.</summary>
     public void Watch(IRecoverableOutput lost, AudioMixer mixer) => Begin(lost, mixer);
