@@ -39,9 +39,9 @@ public static class EchoBench
         for (int i = 0; i < played.Length; i++) played[i] += 0.2f * MathF.Sin(2 * MathF.PI * 220 * i / Rate);
         var track = AudioClip.FromSamples("clicks over a tone", played, 1, Rate);
         var heard = RoomEcho(played);
-        RunCapture(track, heard, raw: true);   // warm up the JIT
-        double rawSeconds = RunCapture(track, heard, raw: true);
-        double cancelledSeconds = RunCapture(track, heard, raw: false);
+        RunCapture(track, heard, cancel: false);   // warm up the JIT
+        double rawSeconds = RunCapture(track, heard, cancel: false);
+        double cancelledSeconds = RunCapture(track, heard, cancel: true);
         double percent = 100 * Math.Max(0, cancelledSeconds - rawSeconds) / Seconds;
         var (meanMs, maxMs) = AddedDelay(track, heard);
         Console.WriteLine($"echo cancelling at {Rate / 1000} kHz: {percent:0.00} % of one core per second of audio (goal {BudgetPercent} %)");
@@ -51,10 +51,12 @@ public static class EchoBench
     }
 
     /// <summary>Thread time of a whole capture fed in device chunks while the game plays the track.</summary>
-    private static double RunCapture(AudioClip track, float[] heard, bool raw)
+    private static double RunCapture(AudioClip track, float[] heard, bool cancel)
     {
         using var audio = Playing(track, out var microphone, out var output);
-        microphone.Start(null, loop: true, lengthSeconds: Seconds + 1, sampleRate: Rate, raw: raw);
+        // Off, not raw: a raw capture still teaches the canceller, so it costs as much.
+        audio.EchoCancellation.Enabled = cancel;
+        microphone.Start(null, loop: true, lengthSeconds: Seconds + 1, sampleRate: Rate);
         var watch = Stopwatch.StartNew();
         for (int at = 0; at + ChunkFrames <= Seconds * Rate; at += ChunkFrames)
         {

@@ -11,6 +11,8 @@ namespace Bumbalo.Bench.screens;
 /// `xvfb-run -a dotnet run --project bench -c Release -- screens`: how long a warm start takes from
 /// the process start to the first interactive frame of the main menu (goal ≤ 1.0 s), and the frame
 /// time p99 while each screen opens and settles (goal ≤ 8 ms), measured in a real window, unpaced.
+/// This is the build as it is, compiled as it runs; the shipped archive is precompiled and starts
+/// quicker (`scripts/package-start ARCHIVE` measures it the same way).
 /// </summary>
 public static class ScreensBench
 {

@@ -207,6 +207,8 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         device.Resume();
         Output = device;
         Mixer.ReanchorCaptures();
+        // A device back (or a fresh one) may sit another latency away: its echo is learned anew.
+        EchoCancellation.Forget();
         Log.Info(_neverHadDevice
             ? $"an audio device ({device.Name}) answers now; the game has sound"
             : $"the audio device ({device.Name}) calls again; the sound is back");

@@ -1,6 +1,7 @@
 using System.Collections;
 using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Audio.Capture;
+using Bumbalo.Engine.Audio.Capture.Echo;
 using Bumbalo.Engine.Audio.Clips;
 using Bumbalo.Engine.Audio.Mixing;
 using Bumbalo.Engine.Platform;
@@ -17,7 +18,8 @@ namespace Bumbalo.Game.Playalong;
 /// and stop do nothing; a calibration start always captures.
 /// A normal capture has the game's own sound taken out (echo cancellation), so the game never
 /// judges its backing track or clicks as the child's beats. A calibration capture is raw, since
-/// calibration listens for the game's own clicks; so is every capture with the headphones setting on.
+/// calibration listens for the game's own clicks, and the canceller learns the room from it; with
+/// the headphones setting on every capture is raw and the canceller is off (there is no echo to learn).
 /// </summary>
 public sealed class BBMicrophone : ORCObject
 {
@@ -45,6 +47,7 @@ public sealed class BBMicrophone : ORCObject
     public float itsFirstSampleTimeout = 2f;
 
     private IMicrophone? itsDevices;
+    private EchoCancellation? itsEchoCancellation;
     private Routine? itsWaitForFirstSample;
 
     public override void ORCAwake()
@@ -52,6 +55,7 @@ public sealed class BBMicrophone : ORCObject
         itsAudioSource = VoiceSource.Of(GameObject);
         var aAudio = Scene.GetService<AudioSystem>();
         itsDevices = aAudio?.Microphone;
+        itsEchoCancellation = aAudio?.EchoCancellation;
         if (itsAudiomixer == null && aAudio != null)
         {
             itsAudiomixer = aAudio.GetGroup(itsCategory);
@@ -106,7 +110,9 @@ public sealed class BBMicrophone : ORCObject
         itsSelectedMicrophoneName = theDevice;
         theDevices.GetDeviceCaps(theDevice, out _, out int aMaxRate);
         int aRate = aMaxRate == 0 ? itsDefaultSampleRate : aMaxRate;
-        bool aRaw = itsIsCalibration || BBGlobals.GetSetting(BBSetting.Headphones, false);
+        bool aHeadphones = BBGlobals.GetSetting(BBSetting.Headphones, false);
+        if (itsEchoCancellation != null) itsEchoCancellation.Enabled = !aHeadphones;
+        bool aRaw = itsIsCalibration || aHeadphones;
         AudioClip? aClip = theDevices.Start(theDevice, true, itsCaptureSeconds, aRate, aRaw);
         if (aClip == null || itsAudioSource == null) return;
         itsAudioSource.Clip = aClip;

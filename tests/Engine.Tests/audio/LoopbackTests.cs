@@ -53,7 +53,8 @@ public sealed class LoopbackTests(ITestOutputHelper output)
         while (audio.Mixer.FramesMixed < 2 * rate && warming.Elapsed.TotalSeconds < 5) Thread.Sleep(10);
         for (int run = 0; run < 4; run++)
         {
-            listener.Clip = audio.Microphone.Start(null, true, 10, rate);
+            // Raw, as the latency meter captures: cancelling would take the game's own click out.
+            listener.Clip = audio.Microphone.Start(null, true, 10, rate, raw: true);
             Skip.If(listener.Clip == null, "the capture device cannot be started");
             listener.Loop = true;
             listener.Play();

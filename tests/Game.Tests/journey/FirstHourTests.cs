@@ -100,12 +100,20 @@ public sealed class FirstHourTests : IDisposable
             aGame.Task.EventRunEnded += _ => aEnded = true;
             // The screen takes presses once it has faded in.
             aGame.Loop.RunFor(1);
+            var aHeard = new List<double>();
+            var aDetector = ORC.ORCAccessor.GetObject<BeatDetection>()!;
+            Action<bool> aHear = _ => aHeard.Add(aDetector.GetLastBeatOnsetTime());
+            aDetector.Event += aHear;
             aGame.Click(aGame.Task.itsButtonPlay!);
             Assert.True(aGame.Task.IsPlaying(), "Play did not start the run");
             aGame.WaitUntil(() => aEnded, 60, "the end of the run");
+            aDetector.Event -= aHear;
 
             var aBeats = aGame.Task.itsGuiRuntime!.GetResult().itsTimingErrors;
             var aDrummed = Performance.Where(p => !double.IsNaN(p.DeviationMs)).ToArray();
+            // The first run after calibration: of the game's click and count-in at full loudness, the
+            // microphone path hears nothing; every beat heard is one the child drummed.
+            Assert.True(aHeard.Count == aDrummed.Length, $"{aHeard.Count} beats heard for {aDrummed.Length} drummed, at {string.Join(", ", aHeard.Select(t => t.ToString("F2", CultureInfo.InvariantCulture)))}");
             Assert.Equal(aDrummed.Select(p => FirstKey + 256 * p.Note), aBeats.Select(b => b.itsKey));
             Assert.Equal(aDrummed.Select(p => p.Expected), aBeats.Select(b => b.itsType));
             // The calibration took the room's whole lag out: what is left is the child's own timing.

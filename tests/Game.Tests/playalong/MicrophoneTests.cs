@@ -136,11 +136,12 @@ public sealed class MicrophoneTests
         eHeadphones,
     }
 
+    // Calibration hears the game's clicks raw, and the canceller learns the room from them meanwhile.
     [SkippableTheory]
-    [InlineData(eStart.ePlayAlong, true)]
-    [InlineData(eStart.eCalibration, false)]
-    [InlineData(eStart.eHeadphones, false)]
-    public void GamesOwnSound_IsTakenOut_ExceptForCalibrationAndHeadphones(eStart theStart, bool theCancelled)
+    [InlineData(eStart.ePlayAlong, true, false)]
+    [InlineData(eStart.eCalibration, false, true)]
+    [InlineData(eStart.eHeadphones, false, false)]
+    public void GamesOwnSound_IsTakenOut_ExceptForCalibrationAndHeadphones(eStart theStart, bool theCancelled, bool theLearnedFrom)
     {
         Skip.IfNot(new Bumbalo.Engine.Audio.Capture.Echo.EchoCancellation(new Bumbalo.Engine.Audio.Mixing.OutputTap(48000, 1)).IsAvailable, "libspeexdsp1 is not installed");
         using var aRig = new AudioRig();
@@ -149,6 +150,7 @@ public sealed class MicrophoneTests
         aRig.Mic.StartRecording(theStart == eStart.eCalibration);
 
         Assert.Equal(theCancelled, aRig.Microphone.GetSession(itsDevice)!.IsProcessed);
+        Assert.Equal(theLearnedFrom, aRig.Microphone.GetSession(itsDevice)!.IsListened);
     }
 
     [SkippableFact]

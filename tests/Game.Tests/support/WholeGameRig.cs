@@ -48,8 +48,9 @@ public sealed class WholeGameRig : IDisposable
             Room.itsAudio = Audio;
             Room.itsMicrophone = aMicrophone;
             Room.itsDelay = theLoopbackDelay.Value;
-            // Speakers an arm's length away: the drum beside the microphone is louder than they are.
-            Room.itsSpeakerLevel = 0.5f;
+            // The loudest room: the speakers reach the microphone as loud as they play, so any of the
+            // game's own sound left after cancelling would be heard as a beat.
+            Room.itsSpeakerLevel = 1f;
             Room.itsPerformance = theMicFile;
             Room.itsPerformanceStart = () => Current is BBGuiTask aTask && aTask.IsPlaying() ? MusicStartFrame() : -1;
         }

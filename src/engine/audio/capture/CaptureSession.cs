@@ -29,6 +29,8 @@ public sealed class CaptureSession : ICaptureFeed
     private volatile bool _recording = true;
     private volatile bool _deviceLost;
     private ICaptureProcessor? _processor;
+    // The stage only listens: the clip takes the samples as they came.
+    private bool _listening;
     // A long absence is written in few pieces.
     private static readonly float[] s_silence = new float[65536];
 
@@ -73,11 +75,15 @@ public sealed class CaptureSession : ICaptureFeed
     }
 
     /// <summary>Whether the capture passes a processing stage (echo cancellation) before its clip.</summary>
-    public bool IsProcessed => Volatile.Read(ref _processor) != null;
+    public bool IsProcessed => Volatile.Read(ref _processor) != null && !_listening;
+
+    /// <summary>A stage listens to the raw capture without changing it (an echo canceller learning the room).</summary>
+    public bool IsListened => Volatile.Read(ref _processor) != null && _listening;
 
     /// <summary>
     /// Takes captured mono samples that just arrived: through the processing stage, if there is
-    /// one, otherwise straight to the write position. Writer thread only.
+    /// one, otherwise straight to the write position (and then to a stage that only listens).
+    /// Writer thread only.
     /// </summary>
     public void Write(ReadOnlySpan<float> samples)
     {
@@ -85,8 +91,8 @@ public sealed class CaptureSession : ICaptureFeed
         long now = Stopwatch.GetTimestamp();
         Interlocked.Add(ref _totalArrived, samples.Length);
         var processor = Volatile.Read(ref _processor);
-        if (processor != null) processor.Accept(samples, now);
-        else Commit(samples, now);
+        if (processor == null || _listening) Commit(samples, now);
+        processor?.Accept(samples, now);
     }
 
     /// <summary>
@@ -154,8 +160,15 @@ public sealed class CaptureSession : ICaptureFeed
         Interlocked.Exchange(ref _processor, null)?.Dispose();
     }
 
-    /// <summary>Puts a processing stage before the clip; done once, before the writer starts.</summary>
-    internal void SetProcessor(ICaptureProcessor? processor) => _processor = processor;
+    /// <summary>
+    /// Puts a processing stage before the clip, or beside it when it only listens; done once,
+    /// before the writer starts.
+    /// </summary>
+    internal void SetProcessor(ICaptureProcessor? processor, bool listening = false)
+    {
+        _listening = listening;
+        _processor = processor;
+    }
 
     /// <summary>
     /// When a frame (counted from the capture's start) reached the program, estimated from the

@@ -42,7 +42,7 @@ public abstract class MicrophoneBase : IMicrophone
         var clip = AudioClip.Create($"Microphone {name}", lengthSeconds * sampleRate, 1, sampleRate);
         var session = new CaptureSession(name, clip, loop);
         clip.Feed = session;
-        if (!raw) session.SetProcessor(Processing?.Create(session));
+        session.SetProcessor(Processing?.Create(session, raw), raw);
         if (!BeginCapture(session))
         {
             session.End();

@@ -22,6 +22,8 @@ public sealed class EchoCancellationTests(ITestOutputHelper output)
         { 0.025, 12, 44100, false },
         { 0.040, 20, 44100, true },
         { 0.030, 6, 48000, true },
+        // Speakers as loud at the microphone as they play, far off.
+        { 0.100, 0, 48000, false },
     };
 
     [SkippableTheory]
@@ -49,7 +51,8 @@ public sealed class EchoCancellationTests(ITestOutputHelper output)
         double f = EnergyOnsets.FMeasure(played, hits);
         output.WriteLine($"{delay * 1000:0} ms, {attenuationDb} dB, {rate} Hz, uneven {uneven}: raw: {rawTrack.Count} beats from the track; cancelled: {cancelledTrack.Count} ({string.Join(", ", cancelledTrack.Select(t => t.ToString("0.00")))}); hits F = {f:0.000} ({played.Count} found, {hits.Length} played)");
         Assert.True(EnergyOnsets.FMeasure(rawTrack, beats.Select(b => b + delay).ToArray()) > 0.8, $"without cancelling, the track alone should give its beats; found {rawTrack.Count}");
-        Assert.True(cancelledTrack.Count <= 1, $"{cancelledTrack.Count} beats from the track alone: {string.Join(", ", cancelledTrack.Select(t => t.ToString("0.00")))}");
+        // Not one, also while a fresh filter still learns the room.
+        Assert.True(cancelledTrack.Count == 0, $"{cancelledTrack.Count} beats from the track alone: {string.Join(", ", cancelledTrack.Select(t => t.ToString("0.00")))}");
         Assert.True(f >= 0.95, $"F = {f:0.000}: {played.Count} beats for {hits.Length} hits");
     }
 
@@ -155,6 +158,75 @@ public sealed class EchoCancellationTests(ITestOutputHelper output)
         int onset = Array.FindIndex(heard, s => Math.Abs(s) > 0.05f);
         output.WriteLine($"hit fed at {Array.FindIndex(fed, s => Math.Abs(s) > 0.05f)}, heard at {onset}");
         Assert.InRange(onset - Array.FindIndex(fed, s => Math.Abs(s) > 0.05f), -5, 5);
+    }
+
+    public enum eBefore
+    {
+        Nothing,
+        RawCapture,
+        CancelledCapture,
+        RawCaptureOfAnotherDevice,
+        RawCaptureThenForgotten,
+        RawCaptureWithCancellingOff,
+    }
+
+    /// <summary>
+    /// A hit quieter than the game's echo, half a second into a capture while the game sounds:
+    /// a filter that learned the room before (also from a raw capture, as calibration's) takes the
+    /// echo out and the hit stays; a filter that starts new holds down what the echo explains.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(eBefore.Nothing, false)]
+    [InlineData(eBefore.RawCapture, true)]
+    [InlineData(eBefore.CancelledCapture, true)]
+    [InlineData(eBefore.RawCaptureOfAnotherDevice, false)]
+    [InlineData(eBefore.RawCaptureThenForgotten, false)]
+    [InlineData(eBefore.RawCaptureWithCancellingOff, false)]
+    public void WhatAFilterLearned_ServesTheNextCaptureOfTheSameDevice(eBefore theBefore, bool theHitHeard)
+    {
+        SkipWithoutLibrary();
+        const int rate = 48000;
+        using var audio = AudioSystem.CreateHeadless(rate);
+        var microphone = ((HeadlessMicrophone)audio.Microphone).AddDevice("room").AddDevice("other");
+        var voice = audio.CreateVoice("music");
+        voice.Clip = ClipSynth.Sine(rate, 220, 30, 0.5f);
+        voice.Loop = true;
+        voice.Play();
+        long heard = 0;
+        void Hear(string device, float[] drums)
+        {
+            var chunk = new float[480];
+            for (int at = 0; at + chunk.Length <= drums.Length; at += chunk.Length)
+            {
+                ((HeadlessAudioOutput)audio.Output).Advance(chunk.Length);
+                // The speakers 30 ms away, as loud at the microphone as they play.
+                if (!audio.Mixer.Tap.Read(heard - rate * 3 / 100, chunk)) Array.Clear(chunk);
+                for (int i = 0; i < chunk.Length; i++) chunk[i] += drums[at + i];
+                microphone.Feed(device, chunk);
+                heard += chunk.Length;
+            }
+        }
+        if (theBefore != eBefore.Nothing)
+        {
+            string device = theBefore == eBefore.RawCaptureOfAnotherDevice ? "other" : "room";
+            audio.EchoCancellation.Enabled = theBefore != eBefore.RawCaptureWithCancellingOff;
+            microphone.Start(device, loop: true, lengthSeconds: 5, sampleRate: rate, raw: theBefore != eBefore.CancelledCapture);
+            Hear(device, new float[4 * rate]);
+            microphone.End(device);
+            audio.EchoCancellation.Enabled = true;
+            if (theBefore == eBefore.RawCaptureThenForgotten) audio.EchoCancellation.Forget();
+        }
+        var clip = microphone.Start("room", loop: true, lengthSeconds: 2, sampleRate: rate)!;
+        var hit = RoomSounds.Performance(rate, 1, new[] { 0.5 });
+        Hear("room", hit);
+
+        var samples = new float[hit.Length];
+        clip.GetData(samples, 0);
+        float loudest = samples.AsSpan(rate / 2, rate / 20).ToArray().Max(Math.Abs);
+        float played = hit.Max(Math.Abs);
+        output.WriteLine($"{theBefore}: hit {played:0.00}, heard at most {loudest:0.000}");
+        if (theHitHeard) Assert.InRange(loudest, 0.6f * played, 1.5f * played);
+        else Assert.True(loudest < 0.1f * played, $"the hit came through at {loudest:0.000} of {played:0.00}, so the echo would too");
     }
 
     private static void SkipWithoutLibrary() =>

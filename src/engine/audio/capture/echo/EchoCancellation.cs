@@ -5,10 +5,13 @@ namespace Bumbalo.Engine.Audio.Capture.Echo;
 
 /// <summary>
 /// Takes the game's own sound out of what the microphone hears, so that only the player's beats
-/// reach the capture clip. Every capture a microphone starts gets its own canceller, unless the
-/// capture asks to be raw (calibration must hear the game's clicks) or cancellation is switched
-/// off (headphones: nothing the game plays reaches the microphone). Without the SpeexDSP library
-/// the capture is raw, with one warning.
+/// reach the capture clip. The canceller's filter is the path from the speakers to the
+/// microphone; it is learned once and handed from one capture to the next while the device and
+/// rate stay the same. A capture that asks to be raw (calibration must hear the game's clicks)
+/// keeps what the device delivered, and the canceller only listens and learns from it: the
+/// clicks it plays are the best there is to learn the room from. Cancellation switched off
+/// (headphones: nothing the game plays reaches the microphone) leaves captures raw and unheard.
+/// Without the SpeexDSP library the capture is raw, with one warning.
 /// </summary>
 public sealed class EchoCancellation : ICaptureProcessing, IDisposable
 {
@@ -35,6 +38,8 @@ public sealed class EchoCancellation : ICaptureProcessing, IDisposable
     private SpeexEchoCanceller? _learned;
     private bool _warned;
     private bool _closed;
+    // Moves on when the learned path is dropped, so a canceller still running then is not kept.
+    private int _generation;
 
     /// <param name="libraryNames">Where SpeexDSP is looked for; null: the system's library.</param>
     public EchoCancellation(OutputTap tap, IReadOnlyList<string>? libraryNames = null)
@@ -58,7 +63,7 @@ public sealed class EchoCancellation : ICaptureProcessing, IDisposable
     /// <summary>The library can be loaded, so captures will be cancelled while enabled.</summary>
     public bool IsAvailable => SpeexDspLibrary.TryGet(_libraryNames, out _) != null;
 
-    public ICaptureProcessor? Create(CaptureSession session)
+    public ICaptureProcessor? Create(CaptureSession session, bool raw)
     {
         if (!Enabled) return null;
         var library = SpeexDspLibrary.TryGet(_libraryNames, out string? problem);
@@ -72,9 +77,10 @@ public sealed class EchoCancellation : ICaptureProcessing, IDisposable
         int filter = (int)Math.Ceiling((TailSeconds + MarginSeconds) * session.SampleRate / frame) * frame;
         try
         {
-            var canceller = TakeLearned(session.SampleRate, filter) ?? new SpeexEchoCanceller(library, frame, filter, session.SampleRate);
+            var canceller = TakeLearned(session.Device, session.SampleRate, filter) ?? new SpeexEchoCanceller(library, session.Device, frame, filter, session.SampleRate);
+            lock (_gate) canceller.Generation = _generation;
             double lead = Math.Max(0, KnownLatencySeconds - MarginSeconds);
-            return new EchoCancellingProcessor(session, canceller, Keep, _tap, lead, TailSeconds + MarginSeconds);
+            return new EchoCancellingProcessor(session, canceller, Keep, _tap, lead, TailSeconds + MarginSeconds, listenOnly: raw);
         }
         catch (InvalidOperationException e)
         {
@@ -99,13 +105,27 @@ public sealed class EchoCancellation : ICaptureProcessing, IDisposable
         }
     }
 
-    private SpeexEchoCanceller? TakeLearned(int sampleRate, int filterLength)
+    /// <summary>
+    /// Drops what was learned: the path from the speakers to the microphone is another one (a new
+    /// output device). The running capture keeps its canceller, but hands none on.
+    /// </summary>
+    public void Forget()
+    {
+        lock (_gate)
+        {
+            _generation++;
+            _learned?.Dispose();
+            _learned = null;
+        }
+    }
+
+    private SpeexEchoCanceller? TakeLearned(string device, int sampleRate, int filterLength)
     {
         lock (_gate)
         {
             var learned = _learned;
             _learned = null;
-            if (learned != null && learned.SampleRate == sampleRate && learned.FilterLength == filterLength) return learned;
+            if (learned != null && learned.Device == device && learned.SampleRate == sampleRate && learned.FilterLength == filterLength) return learned;
             learned?.Dispose();
             return null;
         }
@@ -117,7 +137,7 @@ public sealed class EchoCancellation : ICaptureProcessing, IDisposable
         {
             if (_learned != null && !ReferenceEquals(_learned, canceller)) _learned.Dispose();
             _learned = canceller;
-            if (!_closed) return;
+            if (!_closed && canceller.Generation == _generation) return;
             _learned.Dispose();
             _learned = null;
         }

@@ -23,10 +23,12 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     // RMS above which the reference counts as sound the filter learns from.
     private const float SoundLevel = 0.003f;
     // A new filter knows nothing of the room: until it has heard this many seconds of the game it
-    // lets echo through, so meanwhile whatever may be echo is held down (the lead-in and count-in
-    // of the first run, where the player does not play yet; later captures start learned).
+    // lets echo through, so meanwhile the frames the echo explains are held down (the lead-in and
+    // count-in of the first run; a raw capture's clicks teach it too, and later captures start learned).
     private const double WarmUpSeconds = 2.5;
-    private const float WarmUpGain = 0.05f;
+    private const float WarmUpGain = 0.01f;
+    // A frame heard louder than this many times the echo expected of it holds a stroke.
+    private const float StrokeMargin = 2f;
     // Per frame, at most.
     private const float GainRise = 1.05f;
 
@@ -62,15 +64,28 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     private int _farSilentRun;
     private int _sinceSound = int.MaxValue / 2;
     private float _gain = 1f;
+    // The leak gain of the frame the canceller holds, and of the one before.
+    private float _leakGain = 1f;
+    private float _heldLeakGain = 1f;
     private readonly ResidualGate _gate;
+    private readonly EchoEnvelopeModel _model;
+    // Frames added to the model: the one the canceller holds is the one before the last.
+    private long _modelFrames;
+    private int _passedSamples;
+    private bool _lookedBack;
     private float _previousFarRms;
     private bool _disposed;
 
     private readonly Action<SpeexEchoCanceller> _release;
 
+    private readonly bool _listenOnly;
+
     /// <param name="release">Takes the canceller back when the capture ends (what it learned serves the next).</param>
-    public EchoCancellingProcessor(CaptureSession session, SpeexEchoCanceller canceller, Action<SpeexEchoCanceller> release, OutputTap tap, double leadSeconds, double tailSeconds)
+    /// <param name="listenOnly">The capture is written raw by the session; this only learns from it.</param>
+    public EchoCancellingProcessor(CaptureSession session, SpeexEchoCanceller canceller, Action<SpeexEchoCanceller> release, OutputTap tap, double leadSeconds, double tailSeconds,
+        bool listenOnly = false)
     {
+        _listenOnly = listenOnly;
         _release = release;
         _session = session;
         _canceller = canceller;
@@ -86,6 +101,7 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         _out = new float[_frameSize];
         _held = new float[_frameSize];
         _gate = new ResidualGate(_frameSize / (double)session.SampleRate, tailSeconds);
+        _model = new EchoEnvelopeModel((int)Math.Ceiling(tailSeconds * session.SampleRate / _frameSize) + 1);
         _farSilentRun = int.MaxValue / 2;
     }
 
@@ -101,7 +117,7 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         {
             if (_disposed)
             {
-                _session.Commit(samples, arrivalTimestamp);
+                if (!_listenOnly) _session.Commit(samples, arrivalTimestamp);
                 return;
             }
             Observe(_tap.FramesWritten - (_received + samples.Length) * _ratio);
@@ -113,7 +129,7 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
                 piece.CopyTo(_pending.AsSpan(_pendingCount));
                 _pendingCount += piece.Length;
                 _received += piece.Length;
-                _arrivals.Enqueue((_received, arrivalTimestamp - (long)(samples.Length / (double)_session.SampleRate * Stopwatch.Frequency)));
+                if (!_listenOnly) _arrivals.Enqueue((_received, arrivalTimestamp - (long)(samples.Length / (double)_session.SampleRate * Stopwatch.Frequency)));
                 ProcessReady();
             }
         }
@@ -167,6 +183,7 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
             bool idle = _farSilentRun >= _idleFrames;
             if (!idle && count < _frameSize) return;
             if (!ReadReference(count)) return;
+            if (!_lookedBack) LookBack(ref idle);
             if (idle && IsSilent(_far.AsSpan(0, count)))
             {
                 // The game has been silent for longer than an echo lasts: nothing to remove,
@@ -208,8 +225,35 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         return true;
     }
 
+    /// <summary>
+    /// What the game played just before the capture began still echoes into its first frames:
+    /// the reference before the start counts as if it had been processed.
+    /// </summary>
+    private void LookBack(ref bool idle)
+    {
+        _lookedBack = true;
+        int frames = (_idleFrames + _frameSize - 1) / _frameSize;
+        var before = new float[(int)Math.Ceiling(frames * _frameSize * _ratio)];
+        long first = (long)Math.Floor(_consumed * _ratio + _offset - _leadFrames) - before.Length;
+        if (!_tap.Read(first, before)) return;
+        int step = before.Length / frames;
+        for (int f = 0; f < frames; f++)
+        {
+            var frame = before.AsSpan(f * step, step);
+            float rms = ResidualGate.Rms(frame);
+            _model.Add(rms, 0);
+            _modelFrames++;
+            if (rms > SoundLevel) _sinceSound = (frames - 1 - f) * _frameSize;
+            if (!IsSilent(frame)) _farSilentRun = (frames - 1 - f) * _frameSize;
+        }
+        idle = _farSilentRun >= _idleFrames;
+    }
+
     private void Pass(int count)
     {
+        // The model hears silence from the game meanwhile.
+        _passedSamples += count;
+        for (; _passedSamples >= _frameSize; _passedSamples -= _frameSize, _modelFrames++) _model.Add(0, 0);
         // The held frame is older than any echo by now, so it may go raw too.
         if (_holding) CommitInArrivalOrder(_held);
         _holding = false;
@@ -225,9 +269,12 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         _canceller.Process(near, _far, _out);
         ProcessingTicks += Stopwatch.GetTimestamp() - started;
         TrackFarSilence();
+        _model.Add(ResidualGate.Rms(_far), ResidualGate.Rms(near));
+        _modelFrames++;
+        SuppressLeak();
         HoldDownWhileLearning();
         // What comes out belongs to the frame before; after a pause that frame went raw already.
-        if (_holding)
+        if (_holding && !_listenOnly)
         {
             _gate.Apply(_out, _previousFarRms, ResidualGate.Rms(_held), SoundLevel);
             CommitInArrivalOrder(_out);
@@ -245,6 +292,20 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         Array.Copy(_pending, count, _pending, 0, _pendingCount);
     }
 
+    // The preprocessor gives each frame back with the next, so a frame's gain applies one frame on.
+    private void SuppressLeak()
+    {
+        float gain = _canceller.Leak.Gain(_canceller.PredictedEchoRms, _canceller.ResidualRms);
+        // Opening at once lets a stroke through from its start; closing is smoothed across the frame.
+        float from = _leakGain < _heldLeakGain ? _heldLeakGain : _leakGain;
+        if (from < 1f || _leakGain < 1f)
+        {
+            for (int i = 0; i < _frameSize; i++) _out[i] *= from + (_leakGain - from) * i / _frameSize;
+        }
+        _heldLeakGain = _leakGain;
+        _leakGain = gain;
+    }
+
     private void HoldDownWhileLearning()
     {
         double sum = 0;
@@ -253,15 +314,24 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         _sinceSound = sounding ? 0 : Math.Min(_sinceSound + _frameSize, int.MaxValue / 2);
         if (sounding) _canceller.LearnedSeconds += _frameSize / (double)_session.SampleRate;
         double learned = Math.Min(1, _canceller.LearnedSeconds / WarmUpSeconds);
-        float target = learned >= 1 || _sinceSound >= _idleFrames ? 1f : MathF.Pow(WarmUpGain, (float)(1 - learned));
-        // Rising slowly: a sudden step in loudness would itself sound like a beat.
-        float gain = target <= _gain ? target : Math.Min(target, _gain * GainRise);
+        bool learning = learned < 1 && _sinceSound < _idleFrames;
+        bool stroke = learning && IsStroke(_modelFrames - 2);
+        // Held down fully for the first half of the warm-up, then less and less as the filter takes over.
+        float target = learning && !stroke ? MathF.Pow(WarmUpGain, (float)Math.Min(1, 2 * (1 - learned))) : 1f;
+        // Rising slowly: a sudden step in loudness would itself sound like a beat; a stroke opens at once.
+        float gain = target <= _gain || stroke ? target : Math.Min(target, _gain * GainRise);
         if (gain < 1f || _gain < 1f)
         {
-            for (int i = 0; i < _frameSize; i++) _out[i] *= _gain + (gain - _gain) * i / _frameSize;
+            float from = stroke ? gain : _gain;
+            for (int i = 0; i < _frameSize; i++) _out[i] *= from + (gain - from) * i / _frameSize;
         }
         _gain = gain;
     }
+
+    // A frame heard well above the echo the model expects of it: something the game did not play.
+    // Until the model has the echo's place, nothing counts as a stroke.
+    private bool IsStroke(long frame) =>
+        _model.IsFitted && _model.Heard(frame) > StrokeMargin * _model.Expected(frame) + SoundLevel;
 
     private void TrackFarSilence()
     {
@@ -275,6 +345,11 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     /// </summary>
     private void CommitInArrivalOrder(ReadOnlySpan<float> samples)
     {
+        if (_listenOnly)
+        {
+            _committed += samples.Length;
+            return;
+        }
         long end = _committed + samples.Length;
         while (!samples.IsEmpty)
         {

@@ -19,9 +19,10 @@ internal sealed class SpeexEchoCanceller : IDisposable
     private IntPtr _echo;
     private IntPtr _preprocess;
 
-    public SpeexEchoCanceller(SpeexDspLibrary library, int frameSize, int filterLength, int sampleRate)
+    public SpeexEchoCanceller(SpeexDspLibrary library, string device, int frameSize, int filterLength, int sampleRate)
     {
         _library = library;
+        Device = device;
         FrameSize = frameSize;
         FilterLength = filterLength;
         SampleRate = sampleRate;
@@ -45,6 +46,12 @@ internal sealed class SpeexEchoCanceller : IDisposable
         library.PreprocessSetEcho(_preprocess, _echo);
     }
 
+    /// <summary>The capture device whose path from the speakers the filter learns.</summary>
+    public string Device { get; }
+
+    /// <summary>Which learned path of its owner this canceller belongs to.</summary>
+    public int Generation { get; set; }
+
     public int FrameSize { get; }
 
     public int FilterLength { get; }
@@ -54,6 +61,15 @@ internal sealed class SpeexEchoCanceller : IDisposable
     /// <summary>Seconds of the game's sound the filter has learned from, over all its captures.</summary>
     public double LearnedSeconds { get; set; }
 
+    /// <summary>What the filter leaves of the echo it predicts.</summary>
+    public EchoLeakSuppressor Leak { get; } = new();
+
+    /// <summary>RMS of the echo the filter predicted for the last frame.</summary>
+    public float PredictedEchoRms { get; private set; }
+
+    /// <summary>RMS of what the filter left of the last frame (before the preprocessor).</summary>
+    public float ResidualRms { get; private set; }
+
     /// <summary>One frame: the captured sound and what the speakers played alongside it, to the sound without the echo.</summary>
     public void Process(ReadOnlySpan<float> near, ReadOnlySpan<float> far, Span<float> output)
     {
@@ -61,6 +77,15 @@ internal sealed class SpeexEchoCanceller : IDisposable
         ToShorts(near, _near);
         ToShorts(far, _far);
         _library.EchoCancel(_echo, _near, _far, _out);
+        double echo = 0, residual = 0;
+        for (int i = 0; i < FrameSize; i++)
+        {
+            double predicted = _near[i] - _out[i];
+            echo += predicted * predicted;
+            residual += (double)_out[i] * _out[i];
+        }
+        PredictedEchoRms = (float)(Math.Sqrt(echo / FrameSize) / 32768);
+        ResidualRms = (float)(Math.Sqrt(residual / FrameSize) / 32768);
         _library.PreprocessRun(_preprocess, _out);
         for (int i = 0; i < FrameSize; i++) output[i] = _out[i] / 32768f;
     }
