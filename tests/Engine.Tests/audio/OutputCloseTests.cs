@@ -4,7 +4,9 @@ using Bumbalo.Engine.Audio.Output;
 
 namespace Bumbalo.Engine.Tests.Audio;
 
-/// <summary>The real playback device closes on a thread of its own; skips without a sound server.</summary>
+/// <summary>The real playback device closes on a thread of its own; skips without a sound server.
+/// Runs apart from the tests that point the process at a server of their own and kill it.</summary>
+[Collection(SoundServerCollection.Name)]
 public sealed class OutputCloseTests
 {
     [SkippableFact]

@@ -10,6 +10,7 @@ namespace Bumbalo.Game.Tests.Playalong;
 /// microphone and detected. The test starts a PulseAudio server of its own (a shared one carries
 /// other programs' sounds); skips when none can be started.
 /// </summary>
+[Collection(SoundServerCollection.Name)]
 public sealed class LoopbackTests(ITestOutputHelper theOutput)
 {
     [SkippableFact]
