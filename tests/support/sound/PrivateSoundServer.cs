@@ -63,7 +63,13 @@ public sealed partial class PrivateSoundServer : IDisposable
     public void Dispose()
     {
         if (!_server.HasExited) Thaw();
-        if (_previous == null) unsetenv("PULSE_SERVER"); else Point(_previous);
+        if (_previous != null) Point(_previous);
+        else
+        {
+            // Both copies: child processes (pactl) get .NET's, the sound library the C one.
+            unsetenv("PULSE_SERVER");
+            Environment.SetEnvironmentVariable("PULSE_SERVER", null);
+        }
         if (!_server.HasExited) _server.Kill();
         _server.WaitForExit(3000);
         _server.Dispose();
