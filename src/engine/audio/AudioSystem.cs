@@ -225,7 +225,7 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
     private static OutputReviver RaylibRevival(int sampleRate) => new(
         () => RaylibAudioOutput.TryOpen(out _, sampleRate, quiet: true),
         interval: TimeSpan.FromSeconds(1), grace: TimeSpan.FromSeconds(2), freshTimeout: TimeSpan.FromSeconds(5),
-        quickOpens: 120, slowInterval: TimeSpan.FromMinutes(5), anythingNew: new SoundEndpoints().Changed);
+        quickOpens: SoundEndpoints.QuickOpens, slowInterval: SoundEndpoints.SlowInterval, anythingNew: new SoundEndpoints().Changed);
 
     private static SilentAudioOutput SilentStandIn(int sampleRate, string problem)
     {

@@ -18,10 +18,6 @@ internal sealed class OpenAlCaptureThread : IDisposable
     private const double HungSeconds = 1;
     private static readonly TimeSpan WatchInterval = TimeSpan.FromMilliseconds(10);
     private static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
-    // Each failed open costs the sound library a little memory for good: after two minutes of
-    // tries, one waits for a sound server or card to show itself, or for five minutes.
-    private const int QuickOpens = 120;
-    private static readonly TimeSpan SlowInterval = TimeSpan.FromMinutes(5);
     // How long a new capture waits for the last one of its device to let it go.
     private static readonly TimeSpan HandOverWait = TimeSpan.FromSeconds(2);
 
@@ -134,7 +130,9 @@ internal sealed class OpenAlCaptureThread : IDisposable
         var sinceOpen = Stopwatch.StartNew();
         for (int failed = 0; KeepsCapturing; _stop.Wait(RetryInterval))
         {
-            if (failed >= QuickOpens && sinceOpen.Elapsed < SlowInterval && !endpoints.Changed()) continue;
+            // Each failed open costs the sound library a little memory for good: after the quick
+            // tries, one waits for a sound server or card to show itself, or for a long while.
+            if (failed >= SoundEndpoints.QuickOpens && sinceOpen.Elapsed < SoundEndpoints.SlowInterval && !endpoints.Changed()) continue;
             IntPtr device = Open(rate);
             if (device != IntPtr.Zero) return device;
             failed++;

@@ -8,6 +8,12 @@ namespace Bumbalo.Engine.Audio.Output;
 /// </summary>
 public sealed class SoundEndpoints
 {
+    /// <summary>Failed opens tried once a second before tries wait for a change here.</summary>
+    public const int QuickOpens = 120;
+
+    /// <summary>Longest wait between two tries after the quick ones, in case a change went unseen.</summary>
+    public static readonly TimeSpan SlowInterval = TimeSpan.FromMinutes(5);
+
     private readonly IReadOnlyList<string> _paths;
     private string _last;
 
