@@ -19,6 +19,7 @@ public static class BBProgramTexts
         // Stages, tasks and the quiz screen.
         "Etappe", "Übung", "Start", "Stopp", "Quiz", "Frage",
         "Das Mikrofon ist weg. Bumbalo hört deine Schläge erst wieder, wenn es zurück ist.",
+        "Pause", "Weiterspielen", "Neu starten", "Zur Etappe", "Es wird ein Takt vorgezählt, dann geht es genau hier weiter.",
         "Tasten 1, 2, 3 oder Pfeiltasten und Enter", "Noch einmal hören", "Leertaste", "Richtige Antworten", "Nochmal spielen",
         "Dieses Quiz kann nicht gespielt werden, weil eine Frage oder ihr Bild fehlt.",
         // Main menu.

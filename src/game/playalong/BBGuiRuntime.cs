@@ -69,6 +69,13 @@ public sealed class BBGuiRuntime : ORCObject
 
     public bool itsIsRunning;
 
+    /// <summary>The run is held: the pointer, the clicks and the judging stand still.</summary>
+    public bool itsIsPaused;
+
+    // A beat from before the last resume (played in the pause or its count-in) counts nothing,
+    // however late its onset is reported.
+    private double itsResumedAtAudioTime;
+
     private readonly BBHitJudge itsJudge = new();
 
     public BBGuiScorepartwise? itsScorepartwise;
@@ -157,6 +164,8 @@ public sealed class BBGuiRuntime : ORCObject
     private void StartRun()
     {
         itsIsRunning = true;
+        itsIsPaused = false;
+        itsResumedAtAudioTime = 0;
         // A piece plays on: nothing on screen may settle for want of input.
         Scene.Input.Quiet.Hold(this);
         itsPointer?.GameObject.SetActive(true);
@@ -179,6 +188,7 @@ public sealed class BBGuiRuntime : ORCObject
     {
         StorePracticeTime();
         itsIsRunning = false;
+        itsIsPaused = false;
         Scene.Input.Quiet.Release(this);
         itsPointer?.GameObject.SetActive(false);
         Log.Info("-");
@@ -210,6 +220,28 @@ public sealed class BBGuiRuntime : ORCObject
             itsBeatKeys.Add(aEntry.Key);
             itsBeatIsFirst.Add(aEntry.Value.itsPosition == 0);
         }
+    }
+
+    /// <summary>Holds the run (the audio player's clock stands still meanwhile) or lets it go on
+    /// from the audio time it was held at; nothing played before that time counts.</summary>
+    public void SetIsPaused(bool theIsPaused, double theAudioTime)
+    {
+        if (!itsIsRunning) return;
+        itsIsPaused = theIsPaused;
+        if (!theIsPaused) itsResumedAtAudioTime = theAudioTime;
+    }
+
+    /// <summary>
+    /// The count-in before a run goes on from this audio time: the beats of one measure (the
+    /// measure being played) that lead up to it on the score's beat grid.
+    /// </summary>
+    public BBCountIn GetCountIn(double theAudioTime)
+    {
+        int aPosition = GetNumberRealForAudioTime(Normalize(theAudioTime, 0f));
+        var aMeasure = GetMeasureAtPosition(aPosition, out _);
+        int aDuration = aMeasure?.GetDuration() ?? BBCountIn.itsQuarter * 4;
+        int aFirstMeasure = itsMeasuresByTimeIndex.Count > 0 ? itsMeasuresByTimeIndex.GetMeasure(0).GetDuration() : aDuration;
+        return new BBCountIn(aPosition, aDuration, GetSecondsPerUnit(), itsBeatKeys, itsBeatIsFirst, aFirstMeasure);
     }
 
     public void ResetScrollingPosition()
@@ -261,7 +293,7 @@ public sealed class BBGuiRuntime : ORCObject
 
     protected override void Update()
     {
-        if (itsMeasureRects == null || !itsIsRunning || itsMeasuresByTimeIndex.Count == 0) return;
+        if (itsMeasureRects == null || !itsIsRunning || itsIsPaused || itsMeasuresByTimeIndex.Count == 0) return;
         float aNormalized = GetNormalizedNow(0f);
         var aPoint = GetPositionRealForAudioTime(aNormalized, out _, out var aMeasure);
         if (itsPointer != null) itsPointer.Position = aPoint;
@@ -306,7 +338,7 @@ public sealed class BBGuiRuntime : ORCObject
 
     protected override void FixedUpdate()
     {
-        if (itsMeasureRects == null || !itsIsRunning || GetNormalizedNow(0f) >= 1f) return;
+        if (itsMeasureRects == null || !itsIsRunning || itsIsPaused || GetNormalizedNow(0f) >= 1f) return;
         if (!itsUseMetronom) return;
         PlaySamples(GetNumberRealForAudioTime(GetNormalizedNow(itsInputOffset - itsOutputOffset)));
     }
@@ -336,7 +368,7 @@ public sealed class BBGuiRuntime : ORCObject
     public void HandleBeatAt(double theAudioTime, bool theCameFromBeatDetetction)
     {
         if (theCameFromBeatDetetction && !itsUseBeatDetection) return;
-        if (!itsIsRunning) return;
+        if (!itsIsRunning || itsIsPaused || theAudioTime < itsResumedAtAudioTime) return;
         CountPracticeTime();
         float aNormalized = Normalize(theAudioTime, itsInputOffset);
         if (aNormalized < 1f) CheckForHit(aNormalized, theAudioTime - itsInputOffset, theCameFromBeatDetetction);

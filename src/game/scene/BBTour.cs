@@ -218,6 +218,13 @@ public sealed class BBTour : Component
         yield return Key(Engine.Input.Key.Enter);
         yield return new WaitForSeconds(2.5);
         yield return Shot(theCode, "task-playing");
+        // Escape holds the run; Resume (the pause screen's focus) counts in.
+        yield return Key(Engine.Input.Key.Escape);
+        yield return new WaitForSeconds(0.3);
+        yield return Shot(theCode, "task-paused");
+        yield return Key(Engine.Input.Key.Enter);
+        yield return new WaitForSeconds(0.3);
+        yield return Shot(theCode, "task-count-in");
         yield return Rewards(theCode);
         yield return Key(Engine.Input.Key.Escape);
     }
