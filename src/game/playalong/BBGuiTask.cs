@@ -127,6 +127,8 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         if (itsImageTask != null) itsImageTask.Picture = BBData.GetImage(itsTask.GetImageName());
         if (itsImageTitleBackground != null) itsImageTitleBackground.Picture = GetTitleBackground(itsTask.GetImageName());
         SetIdleLook();
+        // A microphone may have come or gone since the screen was last shown.
+        HandleEventSettingsChanged(null, BBSetting.Input);
         itsGuiScorepartwise?.Initialize(itsTask);
     }
 
@@ -296,7 +298,7 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
     protected override void Update()
     {
         ShowWhetherTheMicrophoneIsLost();
-        if (itsGuiRuntime is not { itsIsRunning: true } || BBGlobals.GetSettingInput() != 1) return;
+        if (itsGuiRuntime is not { itsIsRunning: true } || !BBSoundDevices.IsTapInput(Scene)) return;
         var aInput = Scene.Input;
         bool aTapped = aInput.GetKeyDown(Key.Space) && !BBDevelopmentKeys.AreEnabled(Scene);
         // P holds the run; it is no beat.
@@ -311,10 +313,10 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         if (itsTextMicrophoneLost.GameObject.ActiveSelf != aLost) itsTextMicrophoneLost.GameObject.SetActive(aLost);
     }
 
-    /// <summary>A tap: a beat in touch mode.</summary>
+    /// <summary>A tap: a beat in touch mode, or where no microphone could hear the drum.</summary>
     public void OnPointerDown(PointerEventData theEventData)
     {
-        if (BBGlobals.GetSettingInput() == 1) itsGuiRuntime?.HandleBeat(false);
+        if (BBSoundDevices.IsTapInput(Scene)) itsGuiRuntime?.HandleBeat(false);
     }
 
     public void HandleEventSettingsChanged(object? theObject, BBSetting theSetting)
@@ -322,7 +324,6 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         if (theSetting == BBSetting.Language) RefreshTexts();
         if (theSetting != BBSetting.Input || itsImage == null) return;
         int aInput = BBGlobals.GetSettingInput();
-        if (aInput == 1) itsImage.Enabled = true;
-        else if (aInput == 0) itsImage.Enabled = false;
+        if (aInput == 0 || aInput == 1) itsImage.Enabled = BBSoundDevices.IsTapInput(Scene);
     }
 }

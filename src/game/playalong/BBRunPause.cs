@@ -19,7 +19,7 @@ public sealed class BBRunPause : ORCObject
     public BBMetronom? itsMetronom;
     public BBGui? itsGui;
 
-    /// <summary>The count-in's beat number, shown big over the score while it counts.</summary>
+    /// <summary>The count-in's beat number, shown big over the score (with its parent card) while it counts.</summary>
     public Text? itsTextCountIn;
 
     private BBCountIn? itsCountIn;
@@ -131,7 +131,7 @@ public sealed class BBRunPause : ORCObject
     private void ShowCount(int? theBeat)
     {
         if (itsTextCountIn == null) return;
-        itsTextCountIn.GameObject.SetActive(theBeat != null);
+        (itsTextCountIn.GameObject.Parent ?? itsTextCountIn.GameObject).SetActive(theBeat != null);
         if (theBeat != null) itsTextCountIn.Content = theBeat.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

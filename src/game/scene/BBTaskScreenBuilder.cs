@@ -170,10 +170,13 @@ public static class BBTaskScreenBuilder
         aPause.itsGuiTask = theTask;
         aPause.itsGuiRuntime = theTask.itsGuiRuntime;
         theTask.itsRunPause = aPause;
-        var aCount = BBLook.Text(theTask.GameObject, "Count-in", 260, BBLook.itsInk, TextAnchor.MiddleCenter, true);
-        BBLook.Place(aCount.Rect, 760, 330, 400, 400);
+        // On a round card of its own, so the number reads over the notes.
+        var aCountCard = BBLook.Card(theTask.GameObject, "Count-in", BBLook.itsCream, 130);
+        BBLook.Place(aCountCard.Rect, 830, 300, 260, 260);
+        var aCount = BBLook.Text(aCountCard.GameObject, "Beat", 200, BBLook.itsInk, TextAnchor.MiddleCenter, true);
+        aCount.Rect.StretchToParent();
         aCount.RaycastTarget = false;
-        aCount.GameObject.SetActive(false);
+        aCountCard.GameObject.SetActive(false);
         aPause.itsTextCountIn = aCount;
 
         var aPanel = BBLook.Panel<BBGuiPause>(theOverlays, "Pause", -1);
