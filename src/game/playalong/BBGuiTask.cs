@@ -274,7 +274,7 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         var aInput = Scene.Input;
         bool aTapped = aInput.GetKeyDown(Key.Space) && !BBDevelopmentKeys.AreEnabled(Scene);
         for (var aKey = Key.A; aKey <= Key.Z && !aTapped; aKey++) aTapped = aInput.GetKeyDown(aKey);
-        if (aTapped) itsGuiRuntime.HandleBeat(false);
+        if (aTapped) itsGuiRuntime.HandleBeatFrom(eBeatSource.eKeyboard);
     }
 
     private void ShowWhetherTheMicrophoneIsLost()

@@ -41,7 +41,7 @@ public sealed class FirstHourTests : IDisposable
             _ => (i, 0.0, eExact),
         }).ToArray();
 
-    private static readonly double MicrophoneOffsetMs = BBHitJudge.itsMicrophoneOffset * 60.0 / (Bpm * 256) * 1000;
+    private const double MicrophoneOffsetMs = 0;
 
     public FirstHourTests()
     {

@@ -20,7 +20,7 @@ public sealed class PlayTaskTests : IDisposable
 
     public void Dispose() => File.Delete(_wav);
 
-    // Medium difficulty: M = 75 units. A tap is matched 20 units after it happened.
+    // Medium difficulty: M = 75 units. A fresh profile: a tap is judged where it came.
     [Fact]
     public void Taps_AtKnownAudioTimes_AreJudgedInOrder_WithTheirProgress()
     {
@@ -29,7 +29,7 @@ public sealed class PlayTaskTests : IDisposable
         Assert.Equal(31f, aRig.Screen.GetTask()!.GetCalculatedAudioLength(), 3);  // 36 quarters at 72 BPM + 1 s
         Assert.Equal(75, aRig.Runtime.GetMaxAllowedMissDistance());
 
-        // (where the tap is matched, units) for the first two measures: 1024 q 1280 q 1536 q 1792 r | 2048 q 2304 q 2560 q 2816 r
+        // (where the tap comes, units) for the first two measures: 1024 q 1280 q 1536 q 1792 r | 2048 q 2304 q 2560 q 2816 r
         var aTaps = new (double Matched, bool ByPointer)[]
         {
             (1024, false),       // exact
@@ -44,7 +44,7 @@ public sealed class PlayTaskTests : IDisposable
         };
         foreach (var (aMatched, aByPointer) in aTaps)
         {
-            double aTime = aRig.AudioTimeOf(aMatched - 20 + 0.5);
+            double aTime = aRig.AudioTimeOf(aMatched + 0.5);
             aRig.StepUntilAudioTime(aTime);
             if (aByPointer)
             {
