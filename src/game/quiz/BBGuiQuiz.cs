@@ -249,6 +249,9 @@ public sealed class BBGuiQuiz : BBGuiPanel, IBBGuiTaskPanel
         itsGui?.GameObject.GetComponent<BBGuiKeyboard>()?.FocusDefault(this);
     }
 
+    /// <summary>The key that gives an answer (1 to 3) in the question shown.</summary>
+    public Key GetAnswerKey(int theAnswer) => (itsUsesLetters ? itsLetterKeys : itsDigitKeys)[Math.Clamp(theAnswer, 1, 3) - 1];
+
     /// <summary>The answers' keys on their buttons and in the hint: only those of the answers shown.</summary>
     private void ShowKeys(BBQuizQuestion theQuestion)
     {
