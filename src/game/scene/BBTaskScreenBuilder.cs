@@ -87,6 +87,7 @@ public static class BBTaskScreenBuilder
         var aRuntime = thePanel.AddComponent<BBGuiRuntime>();
         aRuntime.itsScorepartwise = aScore;
         aRuntime.itsScrollbar = aScrollbar;
+        aRuntime.itsScrollRect = aScroll;
         aRuntime.itsBatchingParent = aOverlay;
         var aPointer = UiFactory.Image(aOverlay.GameObject, "Pointer", itsPointerColour, 4);
         aPointer.RaycastTarget = false;

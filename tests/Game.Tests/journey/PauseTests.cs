@@ -95,6 +95,40 @@ public sealed class PauseTests : IDisposable
         }
     }
 
+    // The row being played is shown whole through the run, a few frames after it begins.
+    [Fact]
+    public void TheRowBeingPlayed_StaysInView_ThroughARun()
+    {
+        using var aGame = StartTask();
+        var aRuntime = aGame.Task.itsGuiRuntime!;
+        var aView = aRuntime.itsScrollRect!.viewport!;
+        aGame.Click(aGame.Task.itsButtonPlay!);
+        Game.Score.View.BBGuiMeasure? aMeasure = null;
+        float aRowTop = float.NaN;
+        int aSinceRow = 0, aRows = 0, aChecked = 0;
+        while (aGame.Task.IsPlaying() && aRuntime.itsIsRunning)
+        {
+            aGame.Loop.Step();
+            if (aRuntime.itsHighlightetMeasure is not { } aNow) continue;
+            var aBounds = Engine.Ui.UiRect.Of(aNow.GameObject).WorldBounds;
+            float aTop = Engine.Ui.UiRect.Of(aNow.GameObject.Parent!).LocalPosition.Y;
+            if (aNow != aMeasure && aTop != aRowTop)
+            {
+                aRows++;
+                aSinceRow = 0;
+                aRowTop = aTop;
+            }
+            aMeasure = aNow;
+            if (++aSinceRow < 20) continue;
+            var aWindow = aView.WorldBounds;
+            Assert.True(aBounds.YMin >= aWindow.YMin && aBounds.YMax <= aWindow.YMax,
+                $"row {aRows}: the measure ({aBounds.YMin}..{aBounds.YMax}) is outside the view ({aWindow.YMin}..{aWindow.YMax})");
+            aChecked++;
+        }
+        Assert.True(aRows >= 3, aRows + " rows played");
+        Assert.True(aChecked > 600, aChecked + " frames checked");
+    }
+
     [Fact]
     public void RestartAndBack_FromThePauseScreen()
     {
