@@ -14,4 +14,6 @@ public static class FileLimits
     public const long Sound = 64L << 20;
     public const long Font = 32L << 20;
     public const long MicrophoneFile = 1L << 30;
+    /// <summary>A Standard MIDI File: a long performance is a few hundred kilobytes.</summary>
+    public const long MidiFile = 4L << 20;
 }

@@ -15,10 +15,12 @@ namespace Bumbalo.Game.Calibration;
 /// offsets the player had.
 ///
 /// Clocks. Every time here is read on the mixer's output sample clock, never on the frame or
-/// physics step that happened to notice it. Input phase: a beat is its onset's position on the
-/// clip (the music voice's play position when the onset was mixed). Output phase: a click is the
-/// moment its first sample was mixed, a beat the moment its onset was mixed, both in frame-clock
-/// seconds (the same scale, so their difference is exactly the output frames between them).
+/// physics step that happened to notice it, and a beat is the moment its sound reached the
+/// microphone (the game's own delay in playing the capture is not the world's). Input phase: a
+/// beat is placed on the clip (the music voice's play position at that output frame). Output
+/// phase: a click is the moment its first sample was mixed, a beat the moment it was heard, both
+/// in frame-clock seconds (the same scale, so their difference is exactly the output frames
+/// between them). Both phases thus measure the world's round trip, as a loopback meter does.
 /// </summary>
 public sealed class BBCalibration : ORCObject
 {
@@ -282,15 +284,18 @@ public sealed class BBCalibration : ORCObject
         if (aLatest >= 0 && aSounded >= 0) itsOutputPlayTimes[aLatest] = (float)aSounded;
     }
 
+    // Placed on the clip's own clock with nothing compensated: the lateness is what is measured.
     private float InputBeatTime()
     {
-        long aOnset = itsBeatDetection?.GetLastBeatOnsetFrame() ?? -1;
-        return aOnset >= 0 ? itsAudioPlayer!.GetMusicAudioTimeAtOutputFrame(aOnset) : itsAudioPlayer!.GetMusicAudioTime();
+        long aHeard = itsBeatDetection?.GetLastBeatHeardFrame() ?? -1;
+        double aArrival = aHeard >= 0 ? itsAudioPlayer!.GetMusicAudioTimeAtOutputFrame(aHeard) : itsAudioPlayer!.GetMusicAudioTime();
+        var aClip = new BBPieceClock(itsAudioPlayer.itsCalculatedAudioLength, 0, 0f);
+        return (float)BBBeatPlacement.Place(aArrival, eBeatSource.eMicrophone, BBBeatOffsets.None, aClip).itsAudioTime;
     }
 
     private float OutputBeatTime()
     {
-        bool aHasOnset = itsBeatDetection != null && itsBeatDetection.GetLastBeatOnsetFrame() >= 0;
+        bool aHasOnset = itsBeatDetection != null && itsBeatDetection.GetLastBeatHeardFrame() >= 0;
         return aHasOnset ? (float)itsBeatDetection!.GetLastBeatOnsetTime() : (float)Time.Time;
     }
 
