@@ -33,9 +33,13 @@ public static class GameRun
     private static int Run(AppOptions options, string? profile, PlayTaskRequest? play)
     {
         var folders = profile != null ? UserFolders.InProfile(profile) : UserFolders.FromEnvironment();
+        var resources = ResourceLoader.ForContent(options.Content);
+        // Taken before the log is opened: a second game would move the first one's log aside.
+        using var profileLock = ProfileLock.TryTake(folders.Config, out bool held, out string lockProblem);
+        if (held) return AlreadyRunning.Show(options, folders, resources);
         Log.OpenFile(folders.LogFile);
         Log.Info($"Bumbalo starting; settings {folders.PreferencesFile}, log {folders.LogFile}");
-        var resources = ResourceLoader.ForContent(options.Content);
+        if (profileLock == null) Log.Warning($"the profile is not locked against a second game ({lockProblem})");
         if (!Directory.Exists(resources.ContentRoot)) Log.Error($"content folder {resources.ContentRoot} does not exist");
         var preferences = new FilePreferences(folders.PreferencesFile);
         try

@@ -18,6 +18,8 @@ public static class BBProgramTexts
     [
         // Stages, tasks and the quiz screen.
         "Etappe", "Übung", "Start", "Stopp", "Quiz", "Frage",
+        // A second start on a profile in use.
+        Scene.BBAlreadyRunning.itsTitle, Scene.BBAlreadyRunning.itsText,
         "Das Mikrofon ist weg. Bumbalo hört deine Schläge erst wieder, wenn es zurück ist.",
         "Tasten 1, 2, 3 oder Pfeiltasten und Enter", "Noch einmal hören", "Leertaste", "Richtige Antworten", "Nochmal spielen",
         "Dieses Quiz kann nicht gespielt werden, weil eine Frage oder ihr Bild fehlt.",
