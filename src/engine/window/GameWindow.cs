@@ -117,6 +117,9 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
 
     public void RequestClose() => _closeRequested = true;
 
+    /// <summary>Bytes of picture textures the window holds now.</summary>
+    public long TextureBytes => _backend.TextureBytes;
+
     public void Run(FramePhase phase)
     {
         if (!IsOpen) return;
@@ -266,6 +269,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
     {
         long started = Stopwatch.GetTimestamp();
         PrefetchPictures();
+        _backend.ReleaseUnused();
         long prepared = Stopwatch.GetTimestamp();
         var frame = _ui.BuildFrame();
         int width = RL.Raylib.GetScreenWidth(), height = RL.Raylib.GetScreenHeight();
