@@ -19,7 +19,7 @@ internal static class WindowSessionBench
     {
         int aRounds = theArgs.Length > 0 && int.TryParse(theArgs[0], out int n) && n >= 2 ? n : 10;
         Log.WriteToStandardError = false;
-        using var aGame = WindowedGame.Open();
+        var aGame = WindowedGame.Open();
         Log.WriteToStandardError = true;
         if (aGame == null)
         {
@@ -78,8 +78,11 @@ internal static class WindowSessionBench
         double aPerStage = aStageGrowth / (aStageOpenings - aStages.Count);
         double aEnd = Resident();
         Console.WriteLine(F($"memory: {aPerStage:+0.00;-0.00} MB per stage-screen opening, RSS {aEnd:0.0} MB after {aStageOpenings} openings"));
+        var aClosing = System.Diagnostics.Stopwatch.StartNew();
+        aGame.Dispose();
+        Console.WriteLine(F($"closing the window after {aStageOpenings} openings: {aClosing.Elapsed.TotalMilliseconds:0} ms (goal ≤ 300 ms)"));
         WindowedGame.PrintLoad();
-        return aPerStage <= 0.5 ? 0 : 1;
+        return aPerStage <= 0.5 && aClosing.Elapsed.TotalMilliseconds <= 300 ? 0 : 1;
     }
 
     // Anonymous resident memory: the heap, the native libraries' allocations and software-drawn textures, not mapped files.
