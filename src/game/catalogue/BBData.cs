@@ -217,6 +217,11 @@ public sealed class BBData : ORCObject
 
     private void LoadPlayAlong(BBTask theTask)
     {
+        if (theTask.GetRhythm() is { } aRhythm)
+        {
+            LoadRhythm(theTask, aRhythm);
+            return;
+        }
         int aStageID = theTask.GetStage().GetID();
         var aScore = LoadXMLDataFromFile(aStageID, theTask.GetXMLName());
         if (aScore == null)
@@ -227,6 +232,20 @@ public sealed class BBData : ORCObject
         }
         theTask.SetScorePartWide(aScore);
         theTask.SetAudioClip(theTask.GetMP3Name().Length > 0 ? LoadMP3DataFromFile("stage" + aStageID + "/" + theTask.GetMP3Name()) : null);
+        EventFinishLoadingData?.Invoke();
+    }
+
+    // The score as it was when the stage was listed, so it always belongs to the progress key's hash.
+    private void LoadRhythm(BBTask theTask, Rhythms.BBRhythm theRhythm)
+    {
+        var aScore = theRhythm.IsPlayable() ? BBScoreReader.Read(theRhythm.itsScoreText, theRhythm.itsPath) : null;
+        if (aScore == null)
+        {
+            FailTaskData("the own rhythm " + theRhythm.Describe() + "; the task is not opened");
+            return;
+        }
+        theTask.SetScorePartWide(aScore);
+        theTask.SetAudioClip(null);
         EventFinishLoadingData?.Invoke();
     }
 
