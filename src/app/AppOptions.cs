@@ -8,6 +8,7 @@ public sealed class AppOptions
     public const string Usage = """
         Usage: bumbalo [options]
                bumbalo check-content [FOLDER]   check a content folder (default: the one beside the program)
+               bumbalo check-content FILE       check an own rhythm (MusicXML or .mxl) as the "My rhythms" stage reads it
                bumbalo detect-beats FILE [--truth CSV] [--tolerance-ms 50] [--physics-rate HZ]
                                                 hear a recording through the game's microphone path and print its beats
                bumbalo own-sound [STAGE TASK] [--seconds S]

@@ -42,6 +42,7 @@ public sealed class CommandLineTests : IDisposable
         { ["check-content", ""], 2, "takes one content folder" },
         { ["check-content", "a", "b"], 2, "takes one content folder" },
         { ["check-content", "{dir}/nowhere"], 1, "no such content folder" },
+        { ["check-content", "{file}"], 1, "notes.txt: is not a MusicXML file: it is not well-formed XML (line 1, position 1)" },
         { ["preview-score", "{fifo}"], 1, "is not a regular file but a pipe" },
         { ["--help"], 0, "bumbalo play-rhythm FILE [--tempo PCT]" },
         { ["play-rhythm"], 2, "play-rhythm needs a MusicXML file" },
