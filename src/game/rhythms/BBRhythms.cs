@@ -23,6 +23,12 @@ public sealed class BBRhythms : ORCObject
 
     private BBStage? itsStage;
 
+    /// <summary>The folder below the user's data (or the profile's): "rhythms".</summary>
+    public override void ORCAwake()
+    {
+        if (itsFolder.Length == 0 && Scene.GetService<Bumbalo.Engine.Platform.UserFolders>() is { } aFolders) itsFolder = Path.Combine(aFolders.Data, "rhythms");
+    }
+
     /// <summary>The stage as listed last; <see cref="Refresh"/> lists the folder again.</summary>
     public BBStage GetStage() => itsStage ??= Refresh();
 

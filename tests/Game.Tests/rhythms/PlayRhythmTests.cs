@@ -64,8 +64,8 @@ public sealed class PlayRhythmTests : IDisposable
     [Fact]
     public void TheTeachersSample_IsPlayable()
     {
-        Assert.NotNull(ShippedContent.Repository);
-        var aRhythm = BBRhythmImport.Import(Path.Combine(ShippedContent.Repository!, "docs", "first-rhythm.musicxml"));
+        
+        var aRhythm = BBRhythmImport.Import(Path.Combine(ShippedContent.Root, "rhythms", "first-rhythm.musicxml"));
 
         Assert.True(aRhythm.IsPlayable(), aRhythm.itsError);
         Assert.Equal(90, aRhythm.itsBPM);
