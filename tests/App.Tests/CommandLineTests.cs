@@ -49,7 +49,8 @@ public sealed class CommandLineTests : IDisposable
         { ["play-rhythm", "{file}", "--tempo", "5"], 2, "--tempo needs a percentage from 25 to 200" },
         { ["play-rhythm", "{file}", "--headless"], 1, "play-rhythm: notes.txt: is not a MusicXML file: it is not well-formed XML" },
         { ["play-rhythm", "{fifo}", "--headless"], 1, "is not a regular file but a pipe" },
-        { ["detect-beats", "/dev/zero"], 1, "not a readable WAV or Ogg recording" },
+        { ["detect-beats", "/dev/zero"], 1, "is not a regular file but a character device" },
+        { ["detect-beats", "{file}"], 1, "not a usable WAV or Ogg recording: not a WAV or Ogg Vorbis file" },
         { ["detect-beats", "{file}", "--truth", "{fifo}"], 1, "is not a regular file but a pipe" },
     };
 
