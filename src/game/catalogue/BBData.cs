@@ -1,5 +1,6 @@
 using System.Collections;
 using Bumbalo.Engine.Audio.Clips;
+using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Routines;
 using Bumbalo.Game.Core;
@@ -245,8 +246,20 @@ public sealed class BBData : ORCObject
             return;
         }
         theTask.SetScorePartWide(aScore);
-        theTask.SetAudioClip(null);
+        theTask.SetAudioClip(LoadRhythmTrack(theRhythm));
         EventFinishLoadingData?.Invoke();
+    }
+
+    // The drum guide once it is rendered; until then the rhythm plays to the metronome.
+    private static AudioClip? LoadRhythmTrack(Rhythms.BBRhythm theRhythm)
+    {
+        var aRhythms = ORCAccessor.GetObject<Rhythms.BBRhythms>();
+        string? aPath = aRhythms?.GetTrack(theRhythm);
+        if (aPath == null) return null;
+        var aClip = SoundDecoder.Decode(aPath, FileLimits.Sound, aRhythms!.itsTrackFolder);
+        if (!aClip.IsEmpty) return aClip;
+        ORCDebug.LogError("cannot load the backing track " + aPath + "; the rhythm plays to the metronome", itsCategory);
+        return null;
     }
 
     private void FailTaskData(string theMessage)

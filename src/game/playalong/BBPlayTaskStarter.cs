@@ -88,6 +88,9 @@ public sealed class BBPlayTaskStarter : ORCObject
             return null;
         }
         foreach (var aNote in aRhythm.itsNotes) Write("note: " + aNote);
+        // The command always plays to the metronome, the same on every run: no backing track is
+        // rendered into the player's data, none found there is used.
+        if (ORCAccessor.GetObject<Rhythms.BBRhythms>() is { } aRhythms) (aRhythms.itsRenderTracks, aRhythms.itsTrackFolder) = (false, "");
         return Rhythms.BBRhythms.ForFile(aRhythm, Rhythms.BBRhythms.StageID()).GetTasks()[0];
     }
 

@@ -21,12 +21,72 @@ public sealed class BBRhythms : ORCObject
     /// <summary>The folder the stage lists; made when first needed.</summary>
     public string itsFolder = "";
 
+    /// <summary>Where the rendered backing tracks are kept, beside the folder (so they are not listed).</summary>
+    public string itsTrackFolder = "";
+
+    /// <summary>Render backing tracks in the background (a test may switch it off).</summary>
+    public bool itsRenderTracks = true;
+
     private BBStage? itsStage;
+
+    // One render at a time, in the background; the main thread only starts it and looks at it.
+    private Task? itsRender;
+    private readonly Queue<BBRhythm> itsToRender = new();
 
     /// <summary>The folder below the user's data (or the profile's): "rhythms".</summary>
     public override void ORCAwake()
     {
         if (itsFolder.Length == 0 && Scene.GetService<Bumbalo.Engine.Platform.UserFolders>() is { } aFolders) itsFolder = Path.Combine(aFolders.Data, "rhythms");
+        if (itsTrackFolder.Length == 0 && itsFolder.Length > 0) itsTrackFolder = Path.Combine(Path.GetDirectoryName(itsFolder)!, "rhythm-tracks");
+    }
+
+    /// <summary>The rendered backing track of a rhythm, once it is there; null before (the rhythm is
+    /// then played to the metronome alone, and its track is rendered for the next time).</summary>
+    public string? GetTrack(BBRhythm theRhythm)
+    {
+        if (itsTrackFolder.Length == 0 || !theRhythm.IsPlayable()) return null;
+        string aPath = BBRhythmTrack.CachePath(itsTrackFolder, theRhythm);
+        if (File.Exists(aPath)) return aPath;
+        Request(theRhythm);
+        return null;
+    }
+
+    private void Request(BBRhythm theRhythm)
+    {
+        if (!itsRenderTracks || itsToRender.Any(aWaiting => aWaiting.itsHash == theRhythm.itsHash)) return;
+        itsToRender.Enqueue(theRhythm);
+    }
+
+    /// <summary>Whether a backing track is being rendered or waits to be.</summary>
+    public bool IsRendering() => itsRender != null || itsToRender.Count > 0;
+
+    protected override void Update()
+    {
+        if (itsRender is { IsCompleted: true } aDone)
+        {
+            if (aDone.IsFaulted) ORCDebug.LogWarning("a backing track could not be rendered: " + aDone.Exception?.GetBaseException().Message, itsCategory);
+            itsRender = null;
+        }
+        if (itsRender != null || itsToRender.Count == 0) return;
+        var aRhythm = itsToRender.Dequeue();
+        string aFolder = itsTrackFolder;
+        if (File.Exists(BBRhythmTrack.CachePath(aFolder, aRhythm))) return;
+        itsRender = Task.Run(() => BBRhythmTrack.Render(aRhythm, aFolder));
+    }
+
+    // Tracks of files that are no longer in the folder go.
+    private void ForgetOldTracks(BBStage theStage)
+    {
+        if (itsTrackFolder.Length == 0 || !Directory.Exists(itsTrackFolder) || IsRendering()) return;
+        var aHashes = theStage.GetTasks().Select(aTask => aTask.GetRhythm()?.itsHash ?? "").ToHashSet();
+        try
+        {
+            foreach (var aFile in Directory.EnumerateFiles(itsTrackFolder, "*.wav").Where(aFile => !BBRhythmTrack.BelongsTo(aFile, aHashes)).ToList()) File.Delete(aFile);
+        }
+        catch (Exception aException) when (aException is IOException or UnauthorizedAccessException)
+        {
+            ORCDebug.LogWarning("cannot tidy " + itsTrackFolder + ": " + aException.Message, itsCategory);
+        }
     }
 
     /// <summary>The stage as listed last; <see cref="Refresh"/> lists the folder again.</summary>
@@ -40,6 +100,9 @@ public sealed class BBRhythms : ORCObject
     {
         itsStage = List(itsFolder, StageID());
         if (itsStage.GetTasks().Count > 0) itsStage.SetProgress();
+        ForgetOldTracks(itsStage);
+        // Rendered now, while the child looks at the list, so the track is there when a task opens.
+        foreach (var aTask in itsStage.GetTasks()) if (aTask.GetRhythm() is { } aRhythm) GetTrack(aRhythm);
         return itsStage;
     }
 

@@ -114,10 +114,40 @@ public sealed class OwnRhythmTests : IDisposable
         Assert.Equal([_folder], aGame.Platform.OpenedFolders);
     }
 
+    [Fact]
+    public void BackingTrack_IsRenderedInTheBackground_AndPlaysOnceItIsThere()
+    {
+        Directory.CreateDirectory(_folder);
+        File.Copy(_sample, Path.Combine(_folder, "week1.musicxml"));
+        using var aGame = new WholeGameRig(_profile);
+        OpenRhythmStage(aGame, theRenderTracks: true);
+        var aRhythms = ORC.ORCAccessor.GetObject<BBRhythms>()!;
+        var aRhythm = aGame.Stage.GetEntries()[0].GetTask()!.GetRhythm()!;
+        aGame.WaitUntil(() => !aRhythms.IsRendering(), 30, "the backing track's render");
+        string aTrack = BBRhythmTrack.CachePath(aRhythms.itsTrackFolder, aRhythm);
+        Assert.True(File.Exists(aTrack), "no backing track in " + aRhythms.itsTrackFolder);
+        var aWritten = File.GetLastWriteTimeUtc(aTrack);
+
+        aGame.Press(aGame.Stage.itsTaskEntryRects[0]);
+        aGame.WaitFor(aGame.Task);
+        aGame.WaitUntil(aGame.Task.IsScoreReady, 10, "the score build");
+        aGame.Loop.RunFor(1);
+        aGame.Click(aGame.Task.itsButtonPlay!);
+
+        var aPlayer = ORC.ORCAccessor.GetObject<Bumbalo.Game.Playalong.BBAudioPlayer>()!;
+        Assert.False(aPlayer.itsIsUsingMetronom, "with its track the rhythm plays to it");
+        // 20 quarters at 90 BPM and the lead-in: the track outlasts the piece by its ringing tail.
+        Assert.InRange(aGame.Task.GetTask()!.GetAudioClip()!.LengthSeconds, aGame.Task.GetTask()!.GetCalculatedAudioLength() + 1, 20);
+        aGame.WaitUntil(() => aGame.Current is BBGuiReward, 60, "the reward screen");
+        Assert.Equal(aWritten, File.GetLastWriteTimeUtc(aTrack));
+    }
+
     // The map's last drum, reached with the arrows from the first stage as the keyboard reaches it.
-    private static void OpenRhythmStage(WholeGameRig theGame)
+    // Backing tracks are rendered only where the test waits for them, so a run is to the metronome.
+    private static void OpenRhythmStage(WholeGameRig theGame, bool theRenderTracks = false)
     {
         theGame.WaitFor(theGame.Main);
+        ORC.ORCAccessor.GetObject<BBRhythms>()!.itsRenderTracks = theRenderTracks;
         theGame.MarkCalibrated();
         theGame.Key(Engine.Input.Key.Enter);
         theGame.Key(Engine.Input.Key.Enter);
