@@ -76,5 +76,20 @@ public static class BBProgramTexts
         "Wie gefällt dir Bumbalo?",
         // Settings switch, credits button, and the message when a web page cannot be opened.
         "Kopfhörer", "Lizenzen", "Hoppla!", "Die Seite konnte nicht geöffnet werden.",
+        // The own rhythms' stage, its tools and messages.
+        "Meine Rhythmen",
+        "+ Hinzufügen",
+        "Ordner öffnen",
+        "Rhythmus entfernen …",
+        "Rhythmus hinzufügen",
+        "Rhythmus entfernen",
+        "Lege MusicXML-Dateien in diesen Ordner:",
+        "Keine MusicXML-Datei gefunden",
+        "Im persönlichen Ordner liegt keine .musicxml-, .xml- oder .mxl-Datei.",
+        "Dieser Rhythmus kann nicht gespielt werden",
+        "Rhythmus entfernen?",
+        "Die Datei wird aus dem Ordner gelöscht. Ihre Sterne bleiben gespeichert.",
+        "Der Ordner kann nicht geöffnet werden",
+        "kann nicht gespielt werden",
     ];
 }
