@@ -18,6 +18,8 @@ public static class BBProgramTexts
     [
         // Stages, tasks and the quiz screen.
         "Etappe", "Übung", "Start", "Stopp", "Quiz", "Frage",
+        // A second start on a profile in use.
+        Scene.BBAlreadyRunning.itsTitle, Scene.BBAlreadyRunning.itsText,
         "Das Mikrofon ist weg. Bumbalo hört deine Schläge erst wieder, wenn es zurück ist.",
         "Pause", "Weiterspielen", "Neu starten", "Zur Etappe", "Es wird ein Takt vorgezählt, dann geht es genau hier weiter.",
         "Tasten {0} oder Pfeiltasten und Enter", "Noch einmal hören", "oder die Leertaste", "Richtige Antworten", "Nochmal spielen",
@@ -74,5 +76,20 @@ public static class BBProgramTexts
         "Wie gefällt dir Bumbalo?",
         // Settings switch, credits button, and the message when a web page cannot be opened.
         "Kopfhörer", "Lizenzen", "Hoppla!", "Die Seite konnte nicht geöffnet werden. Vielleicht ist kein Webbrowser eingerichtet: Ein Erwachsener kann helfen.",
+        // The own rhythms' stage, its tools and messages.
+        "Meine Rhythmen",
+        "+ Hinzufügen",
+        "Ordner öffnen",
+        "Rhythmus entfernen …",
+        "Rhythmus hinzufügen",
+        "Rhythmus entfernen",
+        "Lege MusicXML-Dateien in diesen Ordner:",
+        "Keine MusicXML-Datei gefunden",
+        "Im persönlichen Ordner liegt keine .musicxml-, .xml- oder .mxl-Datei.",
+        "Dieser Rhythmus kann nicht gespielt werden",
+        "Rhythmus entfernen?",
+        "Die Datei wird aus dem Ordner gelöscht. Ihre Sterne bleiben gespeichert.",
+        "Der Ordner kann nicht geöffnet werden",
+        "kann nicht gespielt werden",
     ];
 }

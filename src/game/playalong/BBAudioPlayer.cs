@@ -103,7 +103,7 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
         itsCalculatedAudioLength = theCalculatedAudioLength;
         itsIsUsingMetronom = theUseMetronom;
         float aRealLength = (float)(theAudioClip?.LengthSeconds ?? 0);
-        if (theCalculatedAudioLength > aRealLength)
+        if (!theUseMetronom && theCalculatedAudioLength > aRealLength)
             Log.Error("calculated audio lenght: " + Text(theCalculatedAudioLength) + " is longer than the real clip length! "
                 + Text(aRealLength) + ". This will result in not showing the result screen!");
         CancelTail();

@@ -154,17 +154,19 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         itsProgressBarRuntime.ShowScore(itsTask.GetProgressRuntime(), itsTask.GetProgressRuntimeScore());
     }
 
-    /// <summary>Play or Stop: the backing track without clicks; Stop rates the partial run.</summary>
+    /// <summary>Play or Stop: the backing track without clicks (an own rhythm without one: the
+    /// metronome); Stop rates the partial run.</summary>
     public void ToggleMusic()
     {
-        BBGlobals.SetSetting(BBSetting.Metronom, false);
+        bool aMetronome = itsTask != null && itsTask.IsOwnRhythm() && itsTask.GetAudioClip() == null;
+        BBGlobals.SetSetting(BBSetting.Metronom, aMetronome);
         if (itsAudioPlayer != null && itsAudioPlayer.itsIsPlayingMusic)
         {
             itsAudioPlayer.StopMusic(true);
             MusicStopped();
             return;
         }
-        StartPlayingMusic(false);
+        StartPlayingMusic(aMetronome);
         itsTask?.SetProgressRuntime(0f);
         if (itsButtonMusicInterpreter != null) itsButtonMusicInterpreter.Interactable = false;
     }

@@ -115,7 +115,8 @@ public sealed class BBGui : ORCObject
                 ORCDebug.LogError("OpenPanelStage: no stage to show", itsCategory);
                 return;
             }
-            BBGlobals.SetSettingAnimalCurrent(theStage.GetID());
+            // The own rhythms have no animal of their own; the last stage's stays.
+            if (!Rhythms.BBRhythms.IsRhythmStage(theStage)) BBGlobals.SetSettingAnimalCurrent(theStage.GetID());
             (itsPanelTasks as BBGuiStage)?.SetStage(theStage);
         }
         OpenFullScreen(itsPanelTasks, "stage screen");

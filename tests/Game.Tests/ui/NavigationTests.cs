@@ -208,7 +208,7 @@ public sealed class NavigationTests : IDisposable
         var rig = new ScreenRig(_game);
         rig.Gui.OpenPanelMap(true);
 
-        Assert.Equal([true, true, false, false, false], rig.Map.itsButtonRects.Select(r => r.GameObject.ActiveSelf));
+        Assert.Equal([true, true, false, false, false], rig.Map.itsButtonRects.Take(rig.Map.itsRhythmIndex).Select(r => r.GameObject.ActiveSelf));
     }
 
     [Fact]
