@@ -51,6 +51,13 @@ public sealed class BeatDetection : BBEventGenerator
     /// <summary>Physics-clock time (seconds) of the last beat.</summary>
     public float itsLastBeatTime;
 
+    /// <summary>Linear gain in front of the detector (the microphone's sensitivity): the whole signal is scaled.</summary>
+    public float itsGain = 1f;
+
+    /// <summary>Energy (100 × RMS, before the gain) of the latest measured step, and of the step that found the last beat.</summary>
+    public float itsLevel;
+    public float itsLastBeatLevel;
+
     /// <summary>Mixer output frame at which the last beat's sound began; -1 before the first beat.</summary>
     public long itsLastBeatOnsetFrame = -1;
 
@@ -142,13 +149,17 @@ public sealed class BeatDetection : BBEventGenerator
     /// <summary>The detector: true when the measured samples hold a beat.</summary>
     public bool isBeatEnergy() => IsBeatEnergyAt((float)Time.FixedTime);
 
+    /// <summary>Sets the gain in front of the detector, in dB.</summary>
+    public void SetGainDb(float theDb) => itsGain = BBInputGain.ToLinear(theDb);
+
     // The detector at a physics-clock time (a step's own, or one a late step catches up on).
     private bool IsBeatEnergyAt(float theNow)
     {
         if (Math.Abs(theNow - itsLastBeatTime) < itsMinDistanceBetweenBeats) return false;
 
         int aLength = Math.Clamp(itsHistoryLenght, 1, MAX_HISTORY);
-        float aEnergy = InstantEnergy();
+        itsLevel = InstantEnergy();
+        float aEnergy = itsLevel * itsGain;
         float aExcess;
         float aMeanExcess = 0;
         int n = Math.Min(itsNumberOfHistoryEntries, aLength);
@@ -184,6 +195,7 @@ public sealed class BeatDetection : BBEventGenerator
         if (aIsBeat)
         {
             itsLastBeatTime = theNow;
+            itsLastBeatLevel = itsLevel;
             itsLastBeatOnsetFrame = LocateOnset();
             itsLastBeatCaptureDelayFrames = (long)Math.Round(itsAudioSource!.CaptureDelaySeconds * itsAudioSource.SampleRate);
         }
