@@ -68,5 +68,8 @@ public static class BBProgramTexts
         "Wie gefällt dir Bumbalo?",
         // Settings switch, credits button, and the message when a web page cannot be opened.
         "Kopfhörer", "Lizenzen", "Hoppla!", "Die Seite konnte nicht geöffnet werden.",
+        // The microphone check of the settings.
+        Scene.BBMicrophoneCheckBuilder.itsTitle, Scene.BBMicrophoneCheckBuilder.itsHint, Scene.BBMicrophoneCheckBuilder.itsSensitivity,
+        Scene.BBMicrophoneCheckBuilder.itsMarkLabel, Ui.BBGuiMicrophoneCheck.itsTextNoDevice,
     ];
 }

@@ -123,6 +123,8 @@ public sealed class BeatDetection : BBEventGenerator
     {
         itsStepEndFrame = itsAudioSource!.GetOutputData(itsSamples, 0, theEndFrame);
         itsLastStepEndFrame = Math.Max(itsLastStepEndFrame, itsStepEndFrame);
+        // Also in the dead time: the level is shown (the microphone check), it decides nothing there.
+        itsLevel = InstantEnergy();
         if (IsBeatEnergyAt(theTime)) RaiseEvent(true);
     }
 
@@ -147,7 +149,11 @@ public sealed class BeatDetection : BBEventGenerator
         itsAudio != null ? itsAudio.FrameClockTimeOf(GetLastBeatHeardFrame()) : itsLastBeatTime;
 
     /// <summary>The detector: true when the measured samples hold a beat.</summary>
-    public bool isBeatEnergy() => IsBeatEnergyAt((float)Time.FixedTime);
+    public bool isBeatEnergy()
+    {
+        itsLevel = InstantEnergy();
+        return IsBeatEnergyAt((float)Time.FixedTime);
+    }
 
     /// <summary>Sets the gain in front of the detector, in dB.</summary>
     public void SetGainDb(float theDb) => itsGain = BBInputGain.ToLinear(theDb);
@@ -158,7 +164,6 @@ public sealed class BeatDetection : BBEventGenerator
         if (Math.Abs(theNow - itsLastBeatTime) < itsMinDistanceBetweenBeats) return false;
 
         int aLength = Math.Clamp(itsHistoryLenght, 1, MAX_HISTORY);
-        itsLevel = InstantEnergy();
         float aEnergy = itsLevel * itsGain;
         float aExcess;
         float aMeanExcess = 0;

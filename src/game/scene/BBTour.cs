@@ -279,6 +279,10 @@ public sealed class BBTour : Component
         yield return Click(UiRect.Of(aSettings.itsButtonCredits!.GameObject));
         yield return Shot(theCode, "credits");
         yield return Key(Engine.Input.Key.Escape);
+        yield return Click(UiRect.Of(aSettings.itsButtonMicrophoneCheck!.GameObject));
+        yield return Settle();
+        yield return Shot(theCode, "microphone-check");
+        yield return Key(Engine.Input.Key.Escape);
         itsGui.OpenPanelHelp(BBGuiMain.itsCalibrationRequiredHelp, null);
         yield return Shot(theCode, "help-calibration");
         itsGui.ClosePanelHelp();
