@@ -43,8 +43,9 @@ public sealed class CalibrationRunTests
             Assert.True(aRun.Stopped);
             Assert.Equal((8, 8), (aRun.Input.Count, aRun.Output.Count));
             Assert.True(aRun.Check1 && aRun.Check2);
-            Assert.Equal(aRun.Input[^1], BBGlobals.GetSettingInputOffset());
-            Assert.Equal(aRun.Output[^1], BBGlobals.GetSettingOutputOffset());
+            Assert.Equal((aRun.Input[^1], aRun.Output[^1]), (aRig.Calibrator.itsMeasuredInputOffset, aRig.Calibrator.itsMeasuredOutputOffset));
+            // Stored only when the screen judges the run a success.
+            Assert.Equal((0f, 0f), (BBGlobals.GetSettingInputOffset(), BBGlobals.GetSettingOutputOffset()));
             aOffsets.Add((aRun.Input[^1], aRun.Output[^1]));
         }
 
@@ -61,7 +62,7 @@ public sealed class CalibrationRunTests
     [Fact]
     public void WithoutAMicrophone_TheRunStillEnds_TwoSecondsAfterTheEighthClick_StoringNothing()
     {
-        using var aRig = new CalibrationRig(theLoopbackDelay: null, theWithScreens: false);
+        using var aRig = new CalibrationRig(theLoopbackDelay: null, theWithScreens: false, theWithMicrophone: false);
         BBGlobals.SetSettingInputOffset(0.05f);
         double aStoppedAt = 0;
         aRig.Calibrator.EventStopCalibrating += () => aStoppedAt = aRig.Game.Scene.Time.Time;
