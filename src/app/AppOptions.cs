@@ -32,7 +32,8 @@ public sealed class AppOptions
           --screenshot PATH    write a PNG of the window after --frames N frames (60 unless given), then stop
           --window WxH         open the window this many pixels wide and high (default 1280x720)
           --tour DIR           walk through every screen in German, English and French, write DIR/<lang>-<screen>.png
-                               and list texts that do not fit (exit 1 when there are any)
+                               and list texts that do not fit (exit 1 when there are any); it plays on a
+                               throw-away copy of the profile and keeps its log as DIR/tour.log
           --dev-keys           the development shortcuts answer (space ends a piece, 1-5 pick a grade, R asks for a review)
           --status FILE        for tests driving the window: keep FILE (JSON) up to date with the screen on top,
                                where its buttons lie in window pixels, its texts and the run's judged beats

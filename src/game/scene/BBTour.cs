@@ -219,6 +219,19 @@ public sealed class BBTour : Component
         yield return Key(Engine.Input.Key.Enter);
         yield return new WaitForSeconds(2.5);
         yield return Shot(theCode, "task-playing");
+        // Escape holds the run; Resume (the pause screen's focus) counts in.
+        yield return Key(Engine.Input.Key.Escape);
+        yield return new WaitForSeconds(0.3);
+        yield return Shot(theCode, "task-paused");
+        yield return Key(Engine.Input.Key.Enter);
+        yield return new WaitForSeconds(0.3);
+        yield return Shot(theCode, "task-count-in");
+        // The rewards below lie over an idle task screen, whose Escape leaves it.
+        if (itsGui.itsPanelTask is Playalong.BBGuiTask aTask && aTask.IsPlaying())
+        {
+            aTask.itsAudioPlayer?.StopMusic(false);
+            aTask.MusicStopped();
+        }
         yield return Rewards(theCode);
         yield return Key(Engine.Input.Key.Escape);
     }
@@ -242,7 +255,7 @@ public sealed class BBTour : Component
         yield return Settle();
         yield return Shot(theCode, theName);
         int aCorrect = aQuiz.GetCurrentQuestion()?.itsCorrect ?? 1;
-        yield return Key(Engine.Input.Key.Digit0 + (aCorrect % 2 + 1));
+        yield return Key(aQuiz.GetAnswerKey(aCorrect % 2 + 1));
         yield return Shot(theCode, theName + "-wrong");
         yield return new WaitForSeconds(Quiz.BBGuiQuiz.itsFeedbackSeconds + 0.2);
         // The second answer by the arrows and Enter, so the focus ring shows.
@@ -254,7 +267,7 @@ public sealed class BBTour : Component
         yield return new WaitForSeconds(Quiz.BBGuiQuiz.itsFeedbackSeconds + 0.2);
         while (theToTheEnd && aQuiz.GetCurrentQuestion() is { } aQuestion)
         {
-            yield return Key(Engine.Input.Key.Digit0 + aQuestion.itsCorrect);
+            yield return Key(aQuiz.GetAnswerKey(aQuestion.itsCorrect));
             yield return new WaitForSeconds(Quiz.BBGuiQuiz.itsFeedbackSeconds + 0.2);
         }
         if (theToTheEnd)
