@@ -177,7 +177,7 @@ public static class GameRun
         {
             starter.RestoreInput();
         }
-        if (!starter.IsFinished()) Console.WriteLine($"play-task: stopped after {limit} frames, before the run ended");
+        if (!starter.IsFinished()) Console.WriteLine($"{(play.RhythmFile != null ? PlayRhythmCommand.Name : PlayTaskCommand.Name)}: stopped after {limit} frames, before the run ended");
         return starter.itsState == BBPlayTaskStarter.eState.eFailed ? 1 : 0;
     }
 
@@ -186,6 +186,8 @@ public static class GameRun
         var starter = scene.CreateObject("play-task").AddComponent<BBPlayTaskStarter>();
         starter.itsStageID = play.Stage;
         starter.itsTaskNumber = play.Task;
+        starter.itsRhythmFile = play.RhythmFile;
+        starter.itsTempoPercent = play.TempoPercent;
         starter.itsMicrophoneMode = options.MicFile != null || options.Microphone;
         starter.itsOutput = Console.WriteLine;
         return starter;

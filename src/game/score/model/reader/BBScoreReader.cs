@@ -55,7 +55,8 @@ public static class BBScoreReader
         }
     }
 
-    private static XmlReaderSettings CreateSettings() => new()
+    /// <summary>Settings for reading a document that comes from outside: no DTD, no entity, no resolver.</summary>
+    internal static XmlReaderSettings CreateSettings() => new()
     {
         DtdProcessing = DtdProcessing.Ignore,
         XmlResolver = null,
