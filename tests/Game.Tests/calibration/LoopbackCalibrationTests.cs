@@ -11,6 +11,7 @@ namespace Bumbalo.Game.Tests.Calibration;
 /// meter. Skips where pulseaudio cannot be started.
 /// </summary>
 [Collection(SoundServerCollection.Name)]
+[Trait("Category", "RealTime")]
 public sealed class LoopbackCalibrationTests(ITestOutputHelper theOutput)
 {
     [SkippableFact]
