@@ -143,6 +143,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         if (Transitions(RL.KeyboardKey.F11).Contains(true)) RL.Raylib.ToggleBorderlessWindowed();
         _ui.Screen.SetWindowSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         var input = _ui.Scene.Input;
+        input.HasFocus = RL.Raylib.IsWindowFocused();
         foreach (var (key, code) in RaylibKeyMap.All)
         {
             var steps = Transitions(code);

@@ -26,10 +26,11 @@ namespace Bumbalo.Game.Playalong;
 /// </summary>
 public sealed class BBGuiRuntime : ORCObject
 {
-    // How far ahead of the pointer the scroll target looks: 0.8 of a quarter note.
-    private const float itsLookAheadUnits = 204.8f;
-    // Exponential approach of the scroll value, per second.
-    private const float itsScrollRate = 8f;
+    // Exponential approach of the scroll value, per second: a new row is in place within a quarter of a second.
+    private const float itsScrollRate = 16f;
+    // What a row shows outside its measures' rectangles: the counts above, the syllables below.
+    private const float itsRowMarginAbove = 40f;
+    private const float itsRowMarginBelow = 60f;
     // Pauses between beats longer than this add no practice time (seconds).
     private const float itsMaxPracticePause = 2f;
 
@@ -70,11 +71,23 @@ public sealed class BBGuiRuntime : ORCObject
 
     public bool itsIsRunning;
 
+    /// <summary>The run is held: the pointer, the clicks and the judging stand still.</summary>
+    public bool itsIsPaused;
+
+    // A beat from before the last resume (played in the pause or its count-in) counts nothing,
+    // however late its onset is reported.
+    private double itsResumedAtAudioTime;
+
     private readonly BBHitJudge itsJudge = new();
 
     public BBGuiScorepartwise? itsScorepartwise;
     public UiRect? itsScorepartwiseRect;
     public Scrollbar? itsScrollbar;
+
+    /// <summary>The score's scrolled window: its view and content give where the rows lie.</summary>
+    public Game.Ui.BBGuiScrollRect? itsScrollRect;
+
+    private readonly BBScrollFollower itsScrollFollower = new();
 
     /// <summary>The smoothed scroll value: 1 top, 0 bottom.</summary>
     public float itsScrollbarPosition = 1f;
@@ -159,6 +172,8 @@ public sealed class BBGuiRuntime : ORCObject
     private void StartRun()
     {
         itsIsRunning = true;
+        itsIsPaused = false;
+        itsResumedAtAudioTime = 0;
         // A piece plays on: nothing on screen may settle for want of input.
         Scene.Input.Quiet.Hold(this);
         itsPointer?.GameObject.SetActive(true);
@@ -181,14 +196,23 @@ public sealed class BBGuiRuntime : ORCObject
     {
         StorePracticeTime();
         itsIsRunning = false;
+        itsIsPaused = false;
         Scene.Input.Quiet.Release(this);
         itsPointer?.GameObject.SetActive(false);
         Log.Info("-");
         if (itsBeatDetection != null) itsBeatDetection.Event -= HandleBeat;
     }
 
+    // Where the per-step walks over the tables go on from: they only move forward during a run.
+    private int itsNextBeat;
+    private int itsNextCursorNote;
+    private int itsFirstOpenTwin;
+
     private void TakeTables()
     {
+        itsNextBeat = 0;
+        itsNextCursorNote = 0;
+        itsFirstOpenTwin = 0;
         itsNotesRealPosition.Clear();
         itsTwinViews.Clear();
         itsNoteKeys.Clear();
@@ -214,9 +238,32 @@ public sealed class BBGuiRuntime : ORCObject
         }
     }
 
+    /// <summary>Holds the run (the audio player's clock stands still meanwhile) or lets it go on
+    /// from the audio time it was held at; nothing played before that time counts.</summary>
+    public void SetIsPaused(bool theIsPaused, double theAudioTime)
+    {
+        if (!itsIsRunning) return;
+        itsIsPaused = theIsPaused;
+        if (!theIsPaused) itsResumedAtAudioTime = theAudioTime;
+    }
+
+    /// <summary>
+    /// The count-in before a run goes on from this audio time: the beats of one measure (the
+    /// measure being played) that lead up to it on the score's beat grid.
+    /// </summary>
+    public BBCountIn GetCountIn(double theAudioTime)
+    {
+        int aPosition = GetNumberRealForAudioTime(itsAudioPlayer?.GetMusicAudioTimeNormalizedAt((float)theAudioTime, 0f) ?? 0f);
+        var aMeasure = GetMeasureAtPosition(aPosition, out _);
+        int aDuration = aMeasure?.GetDuration() ?? BBCountIn.itsQuarter * 4;
+        int aFirstMeasure = itsMeasuresByTimeIndex.Count > 0 ? itsMeasuresByTimeIndex.GetMeasure(0).GetDuration() : aDuration;
+        return new BBCountIn(aPosition, aDuration, (float)GetPieceClock().GetSecondsPerUnit(), itsBeatKeys, itsBeatIsFirst, aFirstMeasure);
+    }
+
     public void ResetScrollingPosition()
     {
         itsScrollbarPosition = 1f;
+        itsScrollFollower.Reset();
         if (itsScrollbar != null) itsScrollbar.Value = 1f;
     }
 
@@ -259,14 +306,12 @@ public sealed class BBGuiRuntime : ORCObject
 
     protected override void Update()
     {
-        if (itsMeasureRects == null || !itsIsRunning || itsMeasuresByTimeIndex.Count == 0) return;
+        if (itsMeasureRects == null || !itsIsRunning || itsIsPaused || itsMeasuresByTimeIndex.Count == 0) return;
         float aNormalized = GetNormalizedNow(0f);
         var aPoint = GetPositionRealForAudioTime(aNormalized, out _, out var aMeasure);
         if (itsPointer != null) itsPointer.Position = aPoint;
-        float aAhead = aNormalized + itsLookAheadUnits / itsMeasuresByTimeIndex.itsTotalScoreDuration;
-        var aAheadPoint = GetPositionRealForAudioTime(aAhead, out float aAheadHeight, out _);
         Highlight(aMeasure);
-        Scroll(aNormalized, aAheadPoint, aAheadHeight);
+        Scroll(aMeasure);
         int aPosition = GetNumberRealForAudioTime(aNormalized);
         InstantiateCursor(aPosition);
         CheckForHitRests(aPosition);
@@ -281,20 +326,19 @@ public sealed class BBGuiRuntime : ORCObject
         itsHighlightetMeasure = theMeasure;
     }
 
-    // The target slides from the top edge of the look-ahead measure at the start to its bottom
-    // edge at the end; its distance from the top of the score over the rows' height is the scroll.
-    private void Scroll(float theNormalized, Vector2 theAheadPoint, float theAheadHeight)
+    // The row being played (its measure with the counts above and the syllables below) stays in
+    // view: the view moves it up when it reaches the view's last quarter, never past its top.
+    private void Scroll(BBGuiMeasure? theMeasure)
     {
-        if (itsScorepartwise == null || itsScorepartwiseRect == null) return;
-        float aRows = itsScorepartwise.GetRowHeightSumInclSpacing();
+        if (theMeasure == null || itsScrollRect?.content is not { } aContent || itsScrollRect.viewport is not { } aViewport) return;
+        float aRange = itsScrollRect.GetRange();
         float aTarget = 1f;
-        if (aRows > 0)
+        if (aRange > 0)
         {
-            float aDone = Math.Clamp(theNormalized, 0f, 1f);
-            var aWorld = new Vector2(theAheadPoint.X, theAheadPoint.Y + theAheadHeight * (1f - aDone));
-            var aLocal = itsScorepartwiseRect.InverseTransformPoint(aWorld);
-            float aFromTop = itsScorepartwiseRect.Rect.YMax - aLocal.Y;
-            aTarget = 1f - Math.Clamp(Math.Abs(aFromTop) / aRows, 0f, 1f);
+            UiRect.Of(theMeasure.GameObject).GetWorldCorners(itsCorners);
+            float aTop = aContent.Rect.YMax - aContent.InverseTransformPoint(itsCorners[1]).Y - itsRowMarginAbove;
+            float aBottom = aContent.Rect.YMax - aContent.InverseTransformPoint(itsCorners[0]).Y + itsRowMarginBelow;
+            aTarget = 1f - itsScrollFollower.Follow(aTop, aBottom, aViewport.Height, aRange) / aRange;
         }
         float aRate = Math.Clamp((float)Time.FrameDelta * itsScrollRate, 0f, 1f);
         itsScrollbarPosition += aRate * (aTarget - itsScrollbarPosition);
@@ -304,7 +348,7 @@ public sealed class BBGuiRuntime : ORCObject
 
     protected override void FixedUpdate()
     {
-        if (itsMeasureRects == null || !itsIsRunning || GetNormalizedNow(0f) >= 1f) return;
+        if (itsMeasureRects == null || !itsIsRunning || itsIsPaused || GetNormalizedNow(0f) >= 1f) return;
         if (!itsUseMetronom) return;
         PlaySamples(GetNumberRealForAudioTime(GetNormalizedNow(0f)));
     }
@@ -312,12 +356,13 @@ public sealed class BBGuiRuntime : ORCObject
     /// <summary>Clicks every beat that p has passed and that has not clicked yet, in key order.</summary>
     private void PlaySamples(int thePosition)
     {
-        for (int aIndex = 0; aIndex < itsBeatKeys.Count; aIndex++)
+        // From where the last step stopped: a step costs the beats it passes, not the beats behind it.
+        for (; itsNextBeat < itsBeatKeys.Count; itsNextBeat++)
         {
-            int aKey = itsBeatKeys[aIndex];
+            int aKey = itsBeatKeys[itsNextBeat];
             if (thePosition - aKey < 1) break;
             if (!itsPlayedNotesMetronom.Add(aKey)) continue;
-            itsMusicInterpreter?.PlaySample(itsBeatIsFirst[aIndex]);
+            itsMusicInterpreter?.PlaySample(itsBeatIsFirst[itsNextBeat]);
         }
     }
 
@@ -341,7 +386,7 @@ public sealed class BBGuiRuntime : ORCObject
     public void HandleBeatAt(double theAudioTime, eBeatSource theSource)
     {
         if (theSource == eBeatSource.eMicrophone && !itsUseBeatDetection) return;
-        if (!itsIsRunning) return;
+        if (!itsIsRunning || itsIsPaused || theAudioTime < itsResumedAtAudioTime) return;
         CountPracticeTime();
         var aPlace = BBBeatPlacement.Place(theAudioTime, theSource, GetOffsets(), GetPieceClock());
         if (aPlace.IsInPiece) CheckForHit(aPlace);
@@ -417,19 +462,25 @@ public sealed class BBGuiRuntime : ORCObject
     /// <summary>A cursor marker under every drawn note behind p that is neither judged nor marked yet.</summary>
     private void InstantiateCursor(int thePosition)
     {
-        for (int aIndex = 0; aIndex < itsNoteKeys.Count; aIndex++)
+        // Each note is looked at once, when p passes it.
+        for (; itsNextCursorNote < itsNoteKeys.Count; itsNextCursorNote++)
         {
-            int aKey = itsNoteKeys[aIndex];
+            int aKey = itsNoteKeys[itsNextCursorNote];
             if (thePosition - aKey < 1) break;
             if (itsMarkers.HasCursor(aKey) || itsResult.IsJudged(aKey)) continue;
-            itsMarkers.PlaceCursor(this, aKey, itsNotes[aIndex]);
+            itsMarkers.PlaceCursor(this, aKey, itsNotes[itsNextCursorNote]);
         }
     }
 
     /// <summary>A rest nobody drummed into earns its point once three quarters of it have passed.</summary>
     private void CheckForHitRests(int thePosition)
     {
-        for (int aIndex = 0; aIndex < itsNotesRealPosition.Count; aIndex++)
+        // Twins behind the first open rest are settled: notes are never credited here, and a rest
+        // once judged stays judged. Only the few rests still running are looked at again.
+        while (itsFirstOpenTwin < itsNotesRealPosition.Count && itsNotesRealPosition.GetKey(itsFirstOpenTwin) < thePosition
+               && (!itsNotesRealPosition.GetIsRest(itsFirstOpenTwin) || itsResult.IsJudged(itsNotesRealPosition.GetKey(itsFirstOpenTwin))))
+            itsFirstOpenTwin++;
+        for (int aIndex = itsFirstOpenTwin; aIndex < itsNotesRealPosition.Count; aIndex++)
         {
             int aKey = itsNotesRealPosition.GetKey(aIndex);
             if (aKey >= thePosition) break;

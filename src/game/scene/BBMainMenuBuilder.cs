@@ -28,6 +28,13 @@ public static class BBMainMenuBuilder
         var aFigures = UiFactory.Element(aPanel, "Animals");
         BBLook.Place(aFigures, 130, 250, 620, 620);
         aMain.itsAnimals = itsAnimals.Select(theName => Figure(aFigures.GameObject, theName)).ToArray();
+        aMain.itsAnimalsArea = aFigures;
+
+        var aNoticeCard = BBLook.Card(aPanel, "Device Notice Card", BBLook.itsCard);
+        BBLook.Place(aNoticeCard.Rect, 60, 240, 880, 190);
+        aMain.itsDeviceNotice = BBLook.Text(aNoticeCard.GameObject, "Device Notice", 36, BBLook.itsInk);
+        aMain.itsDeviceNotice.Rect.StretchToParent(Padding.All(14));
+        aNoticeCard.GameObject.SetActive(false);
 
         var aTimeCard = BBLook.Card(aPanel, "Practice Time Card", BBLook.itsCard);
         BBLook.Place(aTimeCard.Rect, 160, 880, 560, 160);
@@ -40,6 +47,7 @@ public static class BBMainMenuBuilder
         aMain.itsButtonSettings = BBLook.Button(aPanel, "Settings", "blue", "Einstellungen", "icon_settings", 1000, 530, 720, 140);
         aMain.itsButtonAchievements = BBLook.Button(aPanel, "Achievements", "yellow", "Erfolge", "icon_trophy", 1000, 700, 720, 140);
         aMain.itsButtonHelp = BBLook.Button(aPanel, "Help", "bluedark", "Hilfe", "icon_help", 1000, 870, 720, 140);
+        aMain.itsButtonQuit = BBLook.Button(aPanel, "Quit", "red", "Beenden", "icon_close", 1500, 50, 380, 130, 52);
         aMain.itsDefaultFocus = aMain.itsButtonPlay.GameObject;
         return aMain;
     }

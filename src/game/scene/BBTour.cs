@@ -68,6 +68,11 @@ public sealed class BBTour : Component
                 GetText.GetTranslation("Bei einem Neustart wird der gesamte bisherige Übungsfortschritt gelöscht!"), () => { }, () => { }, null);
             yield return Shot(aCode, "question");
             yield return Key(Engine.Input.Key.Escape);
+            // Escape on the menu asks whether to quit; Escape again stays.
+            yield return Key(Engine.Input.Key.Escape);
+            yield return Shot(aCode, "main-quit");
+            yield return Key(Engine.Input.Key.Escape);
+            yield return Message(aCode, "page-failed", BBWebPages.itsFailedTitle, BBWebPages.itsFailedMessage, true);
             yield return Overlays(aCode);
             yield return CalibrationScreens(aCode);
             var aMain = (BBGuiMain)itsGui.itsPanelMain!;
@@ -84,10 +89,12 @@ public sealed class BBTour : Component
                 yield return Settle();
                 yield return Shot(aCode, "stage" + aStage.GetID());
             }
+            yield return RhythmScreens(aCode);
             yield return SettingsAndOverlays(aCode);
             yield return OpenATask(aCode);
             yield return PlayAQuiz(aCode, BBTask.itsKindQuiz, "quiz", false);
             yield return PlayAQuiz(aCode, BBTask.itsKindRhythmusdetektiv, "detective", true);
+            yield return NumberAnswers(aCode);
             itsGui.OpenPanelMain();
             yield return Settle();
             yield return Click(UiRect.Of(aMain.itsButtonAchievements!.GameObject));
@@ -167,6 +174,8 @@ public sealed class BBTour : Component
             yield return Message(theCode, "calibration-success", Calibration.BBGuiCalibration.itsTitleSuccess, Calibration.BBGuiCalibration.itsTextSuccess, true);
             yield return Message(theCode, "calibration-too-few", Calibration.BBGuiCalibration.itsTitleFailed, Calibration.BBGuiCalibration.itsTextTooFew, false);
             yield return Message(theCode, "calibration-too-many", Calibration.BBGuiCalibration.itsTitleFailed, Calibration.BBGuiCalibration.itsTextTooMany, false);
+            yield return Message(theCode, "calibration-no-microphone", Calibration.BBGuiCalibration.itsTitleImpossible, Calibration.BBGuiCalibration.itsTextNoMicrophone, true);
+            yield return Message(theCode, "calibration-no-sound", Calibration.BBGuiCalibration.itsTitleImpossible, Calibration.BBGuiCalibration.itsTextNoOutput, true);
         }
         aGui.OpenPanelQuestionCalibrationManual();
         yield return Settle();
@@ -218,6 +227,19 @@ public sealed class BBTour : Component
         yield return Key(Engine.Input.Key.Enter);
         yield return new WaitForSeconds(2.5);
         yield return Shot(theCode, "task-playing");
+        // Escape holds the run; Resume (the pause screen's focus) counts in.
+        yield return Key(Engine.Input.Key.Escape);
+        yield return new WaitForSeconds(0.3);
+        yield return Shot(theCode, "task-paused");
+        yield return Key(Engine.Input.Key.Enter);
+        yield return new WaitForSeconds(0.3);
+        yield return Shot(theCode, "task-count-in");
+        // The rewards below lie over an idle task screen, whose Escape leaves it.
+        if (itsGui.itsPanelTask is Playalong.BBGuiTask aTask && aTask.IsPlaying())
+        {
+            aTask.itsAudioPlayer?.StopMusic(false);
+            aTask.MusicStopped();
+        }
         yield return Rewards(theCode);
         yield return Key(Engine.Input.Key.Escape);
     }
@@ -241,7 +263,7 @@ public sealed class BBTour : Component
         yield return Settle();
         yield return Shot(theCode, theName);
         int aCorrect = aQuiz.GetCurrentQuestion()?.itsCorrect ?? 1;
-        yield return Key(Engine.Input.Key.Digit0 + (aCorrect % 2 + 1));
+        yield return Key(aQuiz.GetAnswerKey(aCorrect % 2 + 1));
         yield return Shot(theCode, theName + "-wrong");
         yield return new WaitForSeconds(Quiz.BBGuiQuiz.itsFeedbackSeconds + 0.2);
         // The second answer by the arrows and Enter, so the focus ring shows.
@@ -253,7 +275,7 @@ public sealed class BBTour : Component
         yield return new WaitForSeconds(Quiz.BBGuiQuiz.itsFeedbackSeconds + 0.2);
         while (theToTheEnd && aQuiz.GetCurrentQuestion() is { } aQuestion)
         {
-            yield return Key(Engine.Input.Key.Digit0 + aQuestion.itsCorrect);
+            yield return Key(aQuiz.GetAnswerKey(aQuestion.itsCorrect));
             yield return new WaitForSeconds(Quiz.BBGuiQuiz.itsFeedbackSeconds + 0.2);
         }
         if (theToTheEnd)
@@ -267,6 +289,94 @@ public sealed class BBTour : Component
         yield return Settle();
     }
 
+    // A quiz question whose answers are numbers (the keys are letters there), from the first stage
+    // whose quiz has one, opened from its list as a child opens it.
+    private IEnumerator NumberAnswers(string theCode)
+    {
+        var aGui = itsGui!;
+        if (aGui.itsPanelQuiz is not Quiz.BBGuiQuiz aQuiz) yield break;
+        foreach (var aStage in BBData.GetStages())
+        {
+            aGui.OpenPanelStage(aStage, true);
+            yield return Settle();
+            var aList = (BBGuiStage)aGui.itsPanelTasks!;
+            int aIndex = aList.GetEntries().ToList().FindIndex(e => e.GetTask()?.GetImageName() == BBTask.itsKindQuiz);
+            if (aIndex < 0) continue;
+            aList.itsScrollRect?.ScrollIntoView(aList.itsTaskEntryRects[aIndex]);
+            yield return Settle();
+            yield return Click(aList.itsTaskEntryRects[aIndex]);
+            yield return WaitUntilShown(() => aGui.GetCurrentPanel() == aQuiz && !(aGui.itsBlackFade?.GameObject.ActiveSelf ?? false), 600);
+            if (aGui.GetCurrentPanel() != aQuiz) yield break;
+            if (aGui.itsPanelHelp?.IsShown() == true) yield return Key(Engine.Input.Key.Escape);
+            bool aHasNumbers = aQuiz.GetQuestions().Any(q => q.itsAnswer1.Any(char.IsDigit));
+            while (aHasNumbers && aQuiz.GetCurrentQuestion() is { } aQuestion && !aQuestion.itsAnswer1.Any(char.IsDigit))
+            {
+                yield return Key(aQuiz.GetAnswerKey(aQuestion.itsCorrect));
+                yield return new WaitForSeconds(Quiz.BBGuiQuiz.itsFeedbackSeconds + 0.2);
+            }
+            if (aHasNumbers) yield return Shot(theCode, "quiz-numbers");
+            yield return Key(Engine.Input.Key.Escape);
+            yield return Settle();
+            if (aHasNumbers) yield break;
+        }
+    }
+
+    // The own rhythms: the empty stage, then the shipped sample and a file with a broken measure,
+    // what the broken one says, the lists to remove and to add from, and the sample's task screen.
+    // The folder is emptied again, so every language starts from the empty stage.
+    private IEnumerator RhythmScreens(string theCode)
+    {
+        var aGui = itsGui!;
+        var aRhythms = ORC.ORCAccessor.GetObject<Rhythms.BBRhythms>();
+        var aStage = (BBGuiStage)aGui.itsPanelTasks!;
+        var aTools = aStage.itsRhythmTools;
+        string? aSample = Scene.GetService<Engine.Resources.ResourceLoader>() is { } aResources ? Path.Combine(aResources.ContentRoot, "rhythms", "first-rhythm.musicxml") : null;
+        if (aRhythms == null || aTools == null || aSample == null || !File.Exists(aSample)) yield break;
+        string aHome = Path.Combine(Path.GetDirectoryName(aRhythms.itsFolder)!, "tour-home");
+        EmptyFolder(aRhythms.itsFolder);
+        aGui.OpenPanelStage(aRhythms.Refresh(), true);
+        yield return Settle();
+        yield return Shot(theCode, "rhythms-empty");
+        Directory.CreateDirectory(aRhythms.itsFolder);
+        File.Copy(aSample, Path.Combine(aRhythms.itsFolder, "first-rhythm.musicxml"), true);
+        string aBroken = File.ReadAllText(aSample);
+        int aCut = aBroken.IndexOf("<note>", aBroken.IndexOf("<measure number=\"3\"", StringComparison.Ordinal), StringComparison.Ordinal);
+        File.WriteAllText(Path.Combine(aRhythms.itsFolder, "week-2.musicxml"), aBroken.Remove(aCut, aBroken.IndexOf("</note>", aCut, StringComparison.Ordinal) + 7 - aCut));
+        aGui.OpenPanelStage(aRhythms.Refresh(), true);
+        yield return Settle();
+        yield return Shot(theCode, "rhythms");
+        yield return Click(aStage.itsTaskEntryRects[1]);
+        yield return Shot(theCode, "rhythms-problem");
+        yield return Key(Engine.Input.Key.Escape);
+        aTools.StartRemoving();
+        yield return Settle();
+        yield return Shot(theCode, "rhythms-remove");
+        aTools.Back();
+        Directory.CreateDirectory(Path.Combine(aHome, "Downloads"));
+        File.Copy(aSample, Path.Combine(aHome, "Downloads", "Rhythmus Woche 3.musicxml"), true);
+        File.Copy(aSample, Path.Combine(aHome, "samba.mxl.musicxml"), true);
+        (aTools.itsHome, aTools.itsUseDesktopChooser) = (aHome, false);
+        aTools.Add();
+        yield return Settle();
+        yield return Shot(theCode, "rhythms-add");
+        aTools.Back();
+        yield return Settle();
+        yield return Click(aStage.itsTaskEntryRects[0]);
+        yield return WaitUntilShown(() => aGui.GetCurrentPanel() == aGui.itsPanelTask && !(aGui.itsBlackFade?.GameObject.ActiveSelf ?? false), 600);
+        yield return new WaitForSeconds(1.5);
+        yield return Shot(theCode, "rhythms-task");
+        yield return Key(Engine.Input.Key.Escape);
+        yield return Settle();
+        EmptyFolder(aRhythms.itsFolder);
+        EmptyFolder(aHome);
+        aRhythms.Refresh();
+    }
+
+    private static void EmptyFolder(string theFolder)
+    {
+        if (Directory.Exists(theFolder)) Directory.Delete(theFolder, recursive: true);
+    }
+
     // Settings from the menu's button, its credits, then the help page with the longest help text, and the review request.
     private IEnumerator SettingsAndOverlays(string theCode)
     {
@@ -278,6 +388,10 @@ public sealed class BBTour : Component
         if (itsGui.GetCurrentPanel() is not BBGuiSettings aSettings) yield break;
         yield return Click(UiRect.Of(aSettings.itsButtonCredits!.GameObject));
         yield return Shot(theCode, "credits");
+        yield return Key(Engine.Input.Key.Escape);
+        yield return Click(UiRect.Of(aSettings.itsButtonMicrophoneCheck!.GameObject));
+        yield return Settle();
+        yield return Shot(theCode, "microphone-check");
         yield return Key(Engine.Input.Key.Escape);
         itsGui.OpenPanelHelp(BBGuiMain.itsCalibrationRequiredHelp, null);
         yield return Shot(theCode, "help-calibration");
