@@ -14,6 +14,7 @@ public sealed class CommandLineTests : IDisposable
     public static TheoryData<string[], int, string> CommandLines => new()
     {
         { ["--help"], 0, "Usage: bumbalo" },
+        { ["--help"], 0, "bumbalo preview-score FILE" },
         { ["--bogus"], 2, "unknown option '--bogus'" },
         { ["--screenshot", ""], 2, "--screenshot needs a value" },
         { ["--screenshot"], 2, "--screenshot needs a value" },

@@ -123,6 +123,9 @@ public sealed class BBPlayTaskStarter : ORCObject
                 itsTakeScreenshot();
                 itsTakeScreenshot = null;
                 break;
+            case eState.eBuilding when itsTaskScreen!.itsGuiScorepartwise?.GetFailure() is { Length: > 0 } aFailure:
+                Fail("the task's score cannot be laid out: " + aFailure);
+                break;
             case eState.eBuilding when itsTaskScreen!.IsScoreReady():
                 itsState = eState.eReady;
                 if (itsPressPlay) Play();

@@ -126,7 +126,8 @@ public sealed class FirstHourTests : IDisposable
             Assert.True(aLine.Success, aReward.itsTimingStrip.itsLine.Content);
             double aMean = -aDrummed.Average(p => p.DeviationMs);
             Assert.InRange(int.Parse(aLine.Groups[1].Value, CultureInfo.InvariantCulture), Math.Floor(aMean - 1), Math.Ceiling(aMean + 1));
-            Assert.False(Stored().TryGetProperty(FirstTaskKey, out _), "stored before the reward screen closed");
+            // Kept as soon as the reward screen shows it.
+            Assert.Equal(87, Stored().GetProperty(FirstTaskKey).GetProperty("int").GetInt32());
             aGame.Loop.RunFor(1);
             aGame.Click(aReward.itsButtonYes!);
             aGame.WaitFor(aGame.Task);
