@@ -54,6 +54,13 @@ public sealed class BBCalibration : ORCObject
     public BeatDetection? itsBeatDetection;
     public BBMicrophone? itsMicrophone;
 
+    /// <summary>
+    /// In drum-kit mode the child strikes a pad with the clip's clicks: the input phase measures
+    /// the kit's own offset (MidiOffset) from its strokes, and there is no output phase (a kit
+    /// does not hear the game).
+    /// </summary>
+    public BBDrumKit? itsDrumKit;
+
     /// <summary>Input phase: clip positions (seconds) of the beats heard, in arrival order.</summary>
     public readonly List<float> itsBeats = new();
 
@@ -89,13 +96,19 @@ public sealed class BBCalibration : ORCObject
         itsMusicInterpreter ??= ORCAccessor.GetObject<BBMetronom>();
         itsBeatDetection ??= ORCAccessor.GetObject<BeatDetection>();
         itsMicrophone ??= ORCAccessor.GetObject<BBMicrophone>();
+        itsDrumKit ??= ORCAccessor.GetObject<BBDrumKit>();
         if (itsBeatDetection != null) itsBeatDetection.Event += HandleEventBeat;
+        if (itsDrumKit != null) itsDrumKit.Event += HandleEventKitBeat;
     }
 
     public override void ORCDestroy()
     {
         if (itsBeatDetection != null) itsBeatDetection.Event -= HandleEventBeat;
+        if (itsDrumKit != null) itsDrumKit.Event -= HandleEventKitBeat;
     }
+
+    /// <summary>Drum-kit mode: the run measures the kit, whose strokes are its beats.</summary>
+    public static bool IsKitCalibration() => BBGlobals.IsDrumKitMode();
 
     public void StartCalibrationInput()
     {
@@ -120,8 +133,14 @@ public sealed class BBCalibration : ORCObject
 
     public bool GetIsCalibrating() => itsStatus != eStatus.eIdle;
 
+    /// <summary>Both offsets to 0; in drum-kit mode only the kit's, as the microphone is not measured.</summary>
     public void ClearCalibration()
     {
+        if (IsKitCalibration())
+        {
+            BBGlobals.SetSettingMidiOffset(0);
+            return;
+        }
         BBGlobals.SetSettingInputOffset(0);
         BBGlobals.SetSettingOutputOffset(0);
     }
@@ -135,6 +154,7 @@ public sealed class BBCalibration : ORCObject
     /// <summary>A beat of the detector, timed by its onset on the output sample clock.</summary>
     public void HandleEventBeat(bool theCameFromBeatDetetction)
     {
+        if (IsKitCalibration()) return;
         switch (itsStatus)
         {
             case eStatus.eCalibratingInput:
@@ -145,6 +165,14 @@ public sealed class BBCalibration : ORCObject
                 AddOutputBeat(OutputBeatTime());
                 break;
         }
+    }
+
+    /// <summary>A stroke of the kit, where it arrived on the output sample clock, taken as an input beat.</summary>
+    public void HandleEventKitBeat(bool theIsBeat)
+    {
+        if (!IsKitCalibration() || itsStatus != eStatus.eCalibratingInput || itsAudioPlayer is not { itsIsPlayingMusic: true } || itsDrumKit == null) return;
+        long aFrame = itsDrumKit.GetLastBeatOnsetFrame();
+        AddInputBeat(aFrame >= 0 ? itsAudioPlayer.GetMusicAudioTimeAtOutputFrame(aFrame) : itsAudioPlayer.GetMusicAudioTime());
     }
 
     /// <summary>An input beat at a clip position (seconds): appended, then the offset is computed.</summary>
@@ -198,7 +226,8 @@ public sealed class BBCalibration : ORCObject
             int n = itsBeats.Count;
             aOffset = n >= 5 ? itsAverageDifferenceInput2 / (n - 4) : itsAverageDifferenceInput1 / n;
         }
-        BBGlobals.SetSettingInputOffset(aOffset);
+        if (IsKitCalibration()) BBGlobals.SetSettingMidiOffset(aOffset);
+        else BBGlobals.SetSettingInputOffset(aOffset);
         EventUpdateCalibrationValue1?.Invoke(aOffset);
     }
 
@@ -228,6 +257,11 @@ public sealed class BBCalibration : ORCObject
         // A clip without length would never end; the run goes on to its clicks instead of hanging.
         if (aLength > 0 && itsAudioPlayer.GetMusicAudioTime() / aLength <= itsClipEndShare) return;
         itsAudioPlayer.StopMusic(false);
+        if (IsKitCalibration())
+        {
+            EventStopCalibrating?.Invoke();
+            return;
+        }
         ORCDebug.LogWarning("StartCalibrationOutput", itsCategory);
         itsOutputPhase = StartRoutine(StartCalibrationOutput());
     }

@@ -66,6 +66,7 @@ public sealed class BBGuiRuntime : ORCObject
     public BBData? itsData;
     public BBMetronom? itsMusicInterpreter;
     public BeatDetection? itsBeatDetection;
+    public BBDrumKit? itsDrumKit;
 
     public bool itsIsRunning;
 
@@ -81,6 +82,7 @@ public sealed class BBGuiRuntime : ORCObject
     /// <summary>Seconds; snapshots of the two latency settings taken at every start.</summary>
     public float itsInputOffset;
     public float itsOutputOffset;
+    public float itsMidiOffset;
 
     // The score view's tables, taken flat at every start: twins for judging and rests, drawn
     // notes for markers, beats for clicks.
@@ -98,8 +100,12 @@ public sealed class BBGuiRuntime : ORCObject
 
     private readonly HashSet<int> itsPlayedNotesMetronom = new();
 
-    /// <summary>Microphone beats count (setting Input 0); taps only when it is 1.</summary>
+    /// <summary>Microphone beats count (setting Input 0); taps only when it is 1; a drum kit's strokes when it is 2.</summary>
     public bool itsUseBeatDetection = true;
+    public bool itsUseDrumKit;
+
+    // The velocity of the kit's stroke being judged, kept with its judgement; 0 for other beats.
+    private int itsBeatVelocity;
 
     private readonly Vector2[] itsCorners = new Vector2[4];
 
@@ -123,6 +129,7 @@ public sealed class BBGuiRuntime : ORCObject
         itsData = ORCAccessor.GetObject<BBData>();
         itsMusicInterpreter = ORCAccessor.GetObject<BBMetronom>();
         itsBeatDetection ??= ORCAccessor.GetObject<BeatDetection>();
+        itsDrumKit ??= ORCAccessor.GetObject<BBDrumKit>();
         if (itsAudioPlayer != null) itsAudioPlayer.EventStopPlayingMusic += HandleEventStopPlayingMusic;
         if (itsScorepartwise != null) itsScorepartwiseRect = UiRect.Of(itsScorepartwise.GameObject);
         BBGlobals.SubscribeSettingsChanged(HandleEventSettingsChanged);
@@ -137,6 +144,7 @@ public sealed class BBGuiRuntime : ORCObject
         if (itsAudioPlayer != null) itsAudioPlayer.EventStopPlayingMusic -= HandleEventStopPlayingMusic;
         BBGlobals.UnsubscribeSettingsChanged(HandleEventSettingsChanged);
         if (itsBeatDetection != null) itsBeatDetection.Event -= HandleBeat;
+        if (itsDrumKit != null) itsDrumKit.Event -= HandleKitBeat;
     }
 
     /// <summary>Keys the measures by their start and writes the piece's audio length into the task.</summary>
@@ -167,10 +175,16 @@ public sealed class BBGuiRuntime : ORCObject
         itsMarkers.DestroyCursors();
         itsInputOffset = BBGlobals.GetSettingInputOffset();
         itsOutputOffset = BBGlobals.GetSettingOutputOffset();
+        itsMidiOffset = BBGlobals.GetSettingMidiOffset();
         if (itsBeatDetection != null)
         {
             itsBeatDetection.Event -= HandleBeat;
             itsBeatDetection.Event += HandleBeat;
+        }
+        if (itsDrumKit != null)
+        {
+            itsDrumKit.Event -= HandleKitBeat;
+            itsDrumKit.Event += HandleKitBeat;
         }
         itsJudge.SetDifficulty(BBGlobals.GetSettingDifficulty());
     }
@@ -183,6 +197,7 @@ public sealed class BBGuiRuntime : ORCObject
         itsPointer?.GameObject.SetActive(false);
         Log.Info("-");
         if (itsBeatDetection != null) itsBeatDetection.Event -= HandleBeat;
+        if (itsDrumKit != null) itsDrumKit.Event -= HandleKitBeat;
     }
 
     private void TakeTables()
@@ -336,10 +351,30 @@ public sealed class BBGuiRuntime : ORCObject
     public void HandleBeatAt(double theAudioTime, bool theCameFromBeatDetetction)
     {
         if (theCameFromBeatDetetction && !itsUseBeatDetection) return;
+        JudgeBeatAt(theAudioTime, itsInputOffset, theCameFromBeatDetetction);
+    }
+
+    /// <summary>
+    /// A drum kit's stroke, where it arrived on the output sample clock. It is judged as a
+    /// microphone beat is (the same source offset), less the kit's own latency, so a kit and a
+    /// microphone give the same judgement for the same performance.
+    /// </summary>
+    public void HandleKitBeat(bool theIsBeat)
+    {
+        if (!itsUseDrumKit || itsDrumKit == null || itsAudioPlayer == null) return;
+        long aFrame = itsDrumKit.GetLastBeatOnsetFrame();
+        double aAudioTime = aFrame >= 0 ? itsAudioPlayer.GetMusicAudioTimeAtOutputFrame(aFrame) : itsAudioPlayer.GetMusicAudioTime();
+        itsBeatVelocity = itsDrumKit.GetLastBeatVelocity();
+        JudgeBeatAt(aAudioTime, itsMidiOffset, true);
+        itsBeatVelocity = 0;
+    }
+
+    private void JudgeBeatAt(double theAudioTime, float theOffset, bool theCameFromBeatDetection)
+    {
         if (!itsIsRunning) return;
         CountPracticeTime();
-        float aNormalized = Normalize(theAudioTime, itsInputOffset);
-        if (aNormalized < 1f) CheckForHit(aNormalized, theAudioTime - itsInputOffset, theCameFromBeatDetetction);
+        float aNormalized = Normalize(theAudioTime, theOffset);
+        if (aNormalized < 1f) CheckForHit(aNormalized, theAudioTime - theOffset, theCameFromBeatDetection);
     }
 
     // The detector reports the output frame at which the beat's energy jumped; the piece's clock
@@ -380,7 +415,7 @@ public sealed class BBGuiRuntime : ORCObject
         if (!MarkHit(aJudgement.itsKey, aJudgement.itsType, aNote)) return;
         float aUnits = itsMeasuresByTimeIndex.itsTotalScoreDuration * theNormalized
             + BBHitJudge.GetSourceOffset(theCameFromBeatDetection) - aJudgement.itsKey;
-        var aError = new BBTimingError((float)theBeatTime, aJudgement.itsKey, aJudgement.itsType, aUnits * GetSecondsPerUnit() * 1000f);
+        var aError = new BBTimingError((float)theBeatTime, aJudgement.itsKey, aJudgement.itsType, aUnits * GetSecondsPerUnit() * 1000f, itsBeatVelocity);
         itsResult.itsTimingErrors.Add(aError);
         EventNoteJudged?.Invoke(aError, true);
     }
@@ -461,8 +496,11 @@ public sealed class BBGuiRuntime : ORCObject
         if (theSetting == BBSetting.Input)
         {
             int aInput = BBGlobals.GetSettingInput();
-            if (aInput == 0) itsUseBeatDetection = true;
-            else if (aInput == 1) itsUseBeatDetection = false;
+            if (aInput is >= BBGlobals.itsInputMicrophone and <= BBGlobals.itsInputDrumKit)
+            {
+                itsUseBeatDetection = aInput == BBGlobals.itsInputMicrophone;
+                itsUseDrumKit = aInput == BBGlobals.itsInputDrumKit;
+            }
         }
         else if (theSetting == BBSetting.Metronom) itsUseMetronom = BBGlobals.GetSetting(BBSetting.Metronom, true);
     }

@@ -25,6 +25,7 @@ public sealed unsafe class RtMidiInput : MidiInputBase
     private int _api;
     private string _problem = "";
     private bool _disposed;
+    private readonly bool _libraryMissing;
 
     /// <param name="clock">The clock strokes are timed on (the one the game maps onto its sound).</param>
     /// <param name="scanInterval">How often the inputs are listed (plugging in and out is noticed at that pace).</param>
@@ -34,6 +35,7 @@ public sealed unsafe class RtMidiInput : MidiInputBase
         _clientName = clientName;
         if (!RtMidiLibrary.TryLoad(out _problem))
         {
+            _libraryMissing = true;
             Log.Warning("MIDI: " + _problem + "; the drum kit mode is off");
             return;
         }
@@ -42,11 +44,11 @@ public sealed unsafe class RtMidiInput : MidiInputBase
         _scanner = new PacedWorker("midi-scan", scanInterval ?? TimeSpan.FromSeconds(1), Scan);
     }
 
-    public override bool IsAvailable
+    public override MidiProblem Problem
     {
         get
         {
-            lock (_devices) return _lister != null;
+            lock (_devices) return _lister != null ? MidiProblem.None : _libraryMissing ? MidiProblem.NoLibrary : MidiProblem.NoSystem;
         }
     }
 
