@@ -99,7 +99,7 @@ public static class BBCalibrationBuilder
         Title(aPanel);
         var aCard = BBLook.Card(aPanel, "Sliders Card", BBLook.itsCard);
         BBLook.Place(aCard.Rect, 160, 160, 1600, 696);
-        var aHint = BBLook.Label(aCard.GameObject, "Hint", "Stelle die beiden Verzögerungen mit den Schiebereglern ein, bis die Schläge genau passen.",
+        var aHint = BBLook.Label(aCard.GameObject, "Hint", "Stelle die Verzögerungen mit den Schiebereglern ein, bis die Schläge genau passen.",
             44, BBLook.itsInk);
         BBLook.Place(aHint.Rect, 40, 10, 1520, 110);
         aScreen.itsSlider = SliderRow(aCard.GameObject, "Input", BBGuiCalibrationManual.itsInputLabel, 120, out aScreen.itsCalibrationValue1);
