@@ -33,6 +33,7 @@ public static class BBSceneBuilder
         IPlatform thePlatform, UserFolders theFolders, bool theDevelopmentKeys = false)
     {
         BBStaticState.Reset(thePreferences, theResources.ContentUrl);
+        BBTimingMigration.Migrate(thePreferences);
         theScene.SetService(theResources);
         theScene.SetService(thePlatform);
         theScene.SetService(theFolders);

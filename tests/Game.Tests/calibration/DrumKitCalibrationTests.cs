@@ -16,7 +16,7 @@ public sealed class DrumKitCalibrationTests
         aKit.PlugIn("Kit");
         BBGlobals.SetSettingInput(BBGlobals.itsInputDrumKit);
         BBGlobals.SetSettingInputOffset(0.12f);
-        BBGlobals.SetSettingOutputOffset(0.08f);
+        BBGlobals.SetSettingOutputOffset(0.02f);
         var aScreens = aRig.Screens!;
         aScreens.Gui.OpenPanelCalibration();
         var aScreen = aRig.Automatic;
@@ -37,8 +37,9 @@ public sealed class DrumKitCalibrationTests
 
         Assert.Equal(BBGuiCalibration.itsTitleSuccess, aScreens.Gui.itsPanelMessage!.itsTitle!.Content);
         Assert.Equal("Erkannte Beats: 8/8", aScreen.itsProgressbar!.itsText!.Content);
-        Assert.InRange(BBGlobals.GetSettingMidiOffset(), 0.029f, 0.031f);
-        Assert.Equal((0.12f, 0.08f), (BBGlobals.GetSettingInputOffset(), BBGlobals.GetSettingOutputOffset()));
+        // The child heard each click 20 ms late (the output's latency): the kit's own delay is the other 10 ms.
+        Assert.InRange(BBGlobals.GetSettingMidiOffset(), 0.009f, 0.011f);
+        Assert.Equal((0.12f, 0.02f), (BBGlobals.GetSettingInputOffset(), BBGlobals.GetSettingOutputOffset()));
         Assert.Empty(aKit.OpenPorts);  // the run let go of the kit
     }
 

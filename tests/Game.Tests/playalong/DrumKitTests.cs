@@ -52,10 +52,10 @@ public sealed class DrumKitTests : IDisposable
         Assert.Equal(itsTake.Select(t => t.Key), aKit.Select(b => b.itsKey));
         Assert.Equal(itsTake.Select(t => t.Expected), aKit.Select(b => b.itsType));
         Assert.Equal(aMicrophone.Select(b => (b.itsKey, b.itsType)), aKit.Select(b => (b.itsKey, b.itsType)));
-        // The kit has no capture lag: each error is the deviation and the microphone's +12 units, to
-        // within the file's tick (about 1 ms), and its velocity is kept with it.
+        // The kit has no capture lag: each error is the deviation, to within the file's tick (about
+        // 1 ms), and its velocity is kept with it.
         for (int i = 0; i < itsTake.Length; i++)
-            Assert.InRange(aKit[i].itsErrorMs - itsTake[i].DeviationMs - 12 * itsUnit * 1000, -1.1, 1.1);
+            Assert.InRange(aKit[i].itsErrorMs - itsTake[i].DeviationMs, -1.1, 1.1);
         Assert.All(aKit, b => Assert.Equal(77, b.itsVelocity));
         Assert.All(aMicrophone, b => Assert.Equal(0, b.itsVelocity));
     }
@@ -88,10 +88,10 @@ public sealed class DrumKitTests : IDisposable
         aKit.PlugIn("Kit");
         aRig.StepUntilRunning();
 
-        // Each stroke is struck 50 ms late (the kit's offset) plus its deviation; the key's time is matched 12 units later.
+        // Each stroke arrives 50 ms late (the kit's offset) plus its deviation.
         void At(int theKey, double theDeviationMs, byte theNote = 38)
         {
-            double aTime = TimeOf(theKey - 12) + 0.05 + theDeviationMs / 1000;
+            double aTime = TimeOf(theKey) + 0.05 + theDeviationMs / 1000;
             aRig.StepUntilAudioTime(aTime + 0.03);
             Strike(aRig, "Kit", aTime, theNote);
         }
