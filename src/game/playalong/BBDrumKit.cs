@@ -63,6 +63,9 @@ public sealed class BBDrumKit : BBEventGenerator
     /// <summary>The mixer output frame the last beat arrived at; -1 before the first.</summary>
     public long GetLastBeatOnsetFrame() => itsLastBeatOnsetFrame;
 
+    /// <summary>When the last beat arrived, seconds on the sound's device clock (read on the MIDI thread).</summary>
+    public double GetLastBeatArrival() => itsLastBeatTime;
+
     /// <summary>The last beat's velocity (1 to 127).</summary>
     public int GetLastBeatVelocity() => itsLastBeatVelocity;
 

@@ -15,6 +15,7 @@ namespace Bumbalo.Engine.Input.Midi;
 public sealed unsafe class RtMidiInput : MidiInputBase
 {
     private const uint RtMidiQueueLimit = 100;
+    private const string AlsaSequencer = "/dev/snd/seq";
 
     private readonly IClock _clock;
     private readonly string _clientName;
@@ -97,7 +98,8 @@ public sealed unsafe class RtMidiInput : MidiInputBase
     // without a server complains on every listing.
     private bool TryCreateLister()
     {
-        string? alsa = TryCreate(RtMidiLibrary.ApiAlsa, out _lister);
+        // Without its device the ALSA library would only print its failure every second.
+        string? alsa = File.Exists(AlsaSequencer) ? TryCreate(RtMidiLibrary.ApiAlsa, out _lister) : AlsaSequencer + " does not exist";
         if (_lister != null)
         {
             _api = RtMidiLibrary.ApiAlsa;
