@@ -79,8 +79,9 @@ public static class BBCalibrationBuilder
         BBLook.Place(aCard.Rect, 160, 200, 1600, 270);
         aScreen.itsCalibrationValue1 = ValueRow(aCard.GameObject, "Input", BBGuiCalibrationManual.itsInputLabel, 30, out aScreen.itsLabelValue1);
         aScreen.itsCalibrationValue2 = ValueRow(aCard.GameObject, "Output", BBGuiCalibrationManual.itsOutputLabel, 145, out _);
-        aScreen.itsTextKit = BBLook.Text(aPanel, "Kit Hint", 48, BBLook.itsInk, TextAnchor.MiddleCenter, true);
-        BBLook.Place(aScreen.itsTextKit.Rect, 160, 636, 1600, 50);
+        // Between the title and the values: the button's focus frame would cover it further down.
+        aScreen.itsTextKit = BBLook.Text(aPanel, "Kit Hint", 42, BBLook.itsInk, TextAnchor.MiddleCenter, true);
+        BBLook.Place(aScreen.itsTextKit.Rect, 160, 151, 1600, 46);
         aScreen.itsTextKit.GameObject.SetActive(false);
         aScreen.itsProgressbar = BBLook.ProgressBar(aPanel, "Progress", 52);
         BBLook.Place(UiRect.Of(aScreen.itsProgressbar.GameObject), 160, 520, 1600, 110);

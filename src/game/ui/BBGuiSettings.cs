@@ -48,6 +48,9 @@ public sealed class BBGuiSettings : BBGuiPanel
     public Text? itsTextInput;
     public Text? itsTextKit;
 
+    /// <summary>What holds the kit line; hidden while it has nothing to say.</summary>
+    public Engine.Scene.GameObject? itsKitCheck;
+
     /// <summary>The kit the input control offers and the check shows; looked up when the screen starts.</summary>
     public Playalong.BBDrumKit? itsDrumKit;
     private long itsShownStrokes = -1;
@@ -194,6 +197,7 @@ public sealed class BBGuiSettings : BBGuiPanel
             aLine = itsDrumKit!.itsLastNote < 0 ? GetText.GetTranslation(itsKitWaiting)
                 : string.Format(System.Globalization.CultureInfo.InvariantCulture, GetText.GetTranslation(itsKitLastStroke), itsDrumKit.itsLastNote, itsDrumKit.itsLastVelocity);
         itsTextKit.Content = aLine;
+        itsKitCheck?.SetActive(aLine.Length > 0);
     }
 
     private void Invert(BBSetting theSetting, bool theDefault)
