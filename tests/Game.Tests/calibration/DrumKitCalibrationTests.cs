@@ -12,7 +12,8 @@ public sealed class DrumKitCalibrationTests
     public void TheAutomaticRun_MeasuresTheKitsOwnOffset_FromItsStrokes_AndLeavesTheMicrophonesOffsetsAlone()
     {
         var aKit = new HeadlessMidiInput();
-        using var aRig = new CalibrationRig(theMidi: new MidiSystem(aKit));
+        // No microphone: a kit's run does not need one.
+        using var aRig = new CalibrationRig(theLoopbackDelay: null, theWithMicrophone: false, theMidi: new MidiSystem(aKit));
         aKit.PlugIn("Kit");
         BBGlobals.SetSettingInput(BBGlobals.itsInputDrumKit);
         BBGlobals.SetSettingInputOffset(0.12f);

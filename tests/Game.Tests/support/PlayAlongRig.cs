@@ -25,7 +25,7 @@ public sealed class PlayAlongRig : IDisposable
 
     /// <param name="theMidiFile">A drum kit plays this MIDI file from the start of the run (drum-kit mode), as --midi-file does.</param>
     public PlayAlongRig(int theStage, string theTask, string? theMicFile = null, int theDifficulty = 1, bool? theMicrophoneMode = null,
-        string? theMidiFile = null)
+        string? theRhythmFile = null, string? theMidiFile = null)
     {
         Loop = HeadlessLoop.CreateWithScene(out var aScene);
         Scene = aScene;
@@ -49,6 +49,7 @@ public sealed class PlayAlongRig : IDisposable
         Starter = aRoot.AddComponent<BBPlayTaskStarter>();
         Starter.itsStageID = theStage;
         Starter.itsTaskNumber = theTask;
+        Starter.itsRhythmFile = theRhythmFile;
         Starter.itsMicrophoneMode = theMicrophoneMode ?? theMicFile != null;
         Starter.itsDrumKitMode = theMidiFile != null;
         Starter.itsOutput = Lines.Add;
