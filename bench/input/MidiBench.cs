@@ -45,7 +45,11 @@ public static class MidiBench
         if (run.PlacementLagsMs.Length < run.Sent * 0.95) return 1;
         Print("stroke to its place on the output clock", run.PlacementLagsMs);
         Print("stroke to its time stamp on the MIDI thread", run.ThreadLagsMs);
-        Console.WriteLine($"midi: CPU with a kit connected and idle: {IdleCpuPercent(kit):0.000} % of one core over {IdleSeconds:0} s");
+        // The software kit is a JACK client of this process too: its own share is measured alone first.
+        double kitAlone = CpuPercent(null);
+        double withInput = CpuPercent(kit);
+        Console.WriteLine($"midi: CPU with a kit connected and idle: {withInput - kitAlone:0.000} % of one core over {IdleSeconds:0} s "
+            + $"(the process {withInput:0.000} %, of which the software kit alone {kitAlone:0.000} %)");
         return 0;
     }
 
@@ -56,10 +60,11 @@ public static class MidiBench
             + $"median {median:0.00} ms, p95 {p95:0.00} ms, max {max:0.00} ms");
     }
 
-    private static double IdleCpuPercent(RtMidiVirtualOutput kit)
+    /// <summary>The process's CPU while idle, with the game's MIDI input listening to the kit (or without, for null).</summary>
+    private static double CpuPercent(RtMidiVirtualOutput? kit)
     {
-        using var input = new RtMidiInput(new StopwatchClock(), "BumbaloIdle");
-        input.Open(null);
+        using var input = kit != null ? new RtMidiInput(new StopwatchClock(), "BumbaloIdle") : null;
+        input?.Open(null);
         Thread.Sleep(1500);
         using var process = Process.GetCurrentProcess();
         process.Refresh();
