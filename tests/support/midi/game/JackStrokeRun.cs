@@ -45,7 +45,8 @@ public static class JackStrokeRun
                 theKit.Send([0x99, 127, 127]);
                 Thread.Sleep(50);
             }
-            Thread.Sleep(100);
+            // And the silent output's clock and the frame loop have settled from their start.
+            Thread.Sleep(1000);
             for (int i = 0; i < theStrokes; i++)
             {
                 Thread.Sleep(25 + random.Next(0, 20));
