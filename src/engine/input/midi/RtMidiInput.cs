@@ -88,10 +88,22 @@ public sealed unsafe class RtMidiInput : MidiInputBase
         lock (_devices)
         {
             if (_disposed) return;
-            if (_lister == null && !TryCreateLister()) return;
-            ports = ListPorts();
+            if (_lister != null && _api == RtMidiLibrary.ApiJack && !JackServer.IsRunning()) ports = LoseJack();
+            else if (_lister == null && !TryCreateLister()) return;
+            else ports = ListPorts();
         }
         SetPorts(ports);
+    }
+
+    // A JACK client of a server that has gone keeps answering with what it last knew: its kits are
+    // gone with the server, and a new server is looked for as at the start.
+    private string[] LoseJack()
+    {
+        Log.Warning("MIDI: the JACK server has gone; its kits with it");
+        RtMidiLibrary.rtmidi_in_free(_lister);
+        _lister = null;
+        _problem = "the JACK server has gone";
+        return [];
     }
 
     // ALSA first (a desktop's own MIDI); JACK only where its server runs, as a JACK device asked

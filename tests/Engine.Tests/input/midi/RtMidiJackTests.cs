@@ -166,6 +166,21 @@ public sealed class RtMidiJackTests : IDisposable
     }
 
     [SkippableFact]
+    public void TheJackServerGoingAway_LeavesTheInputWithoutKits_AndNothingHangs()
+    {
+        SkipWithoutJack();
+        using var input = OpenInput();
+        using var kit = ConnectedKit(input);
+
+        _jack!.Dispose();
+        Assert.True(WaitFor(() => input.OpenPorts.Count == 0, 5), "the kit of the gone server stayed open");
+        Assert.False(input.TryRead(out _));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        input.Dispose();
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0, 3);
+    }
+
+    [SkippableFact]
     public void RunningStatusAndSysEx_OverJack_AreReadSafely()
     {
         SkipWithoutJack();
