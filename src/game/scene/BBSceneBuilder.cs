@@ -33,6 +33,9 @@ public static class BBSceneBuilder
         IPlatform thePlatform, UserFolders theFolders, bool theDevelopmentKeys = false)
     {
         BBStaticState.Reset(thePreferences, theResources.ContentUrl);
+        if (thePreferences is FilePreferences aFile)
+            BBPlayers.SetArchiveFolder(Path.Combine(Path.GetDirectoryName(aFile.FilePath)!, "removed-players"));
+        BBPlayers.MigrateSinglePlayer();
         theScene.SetService(theResources);
         theScene.SetService(thePlatform);
         theScene.SetService(theFolders);
