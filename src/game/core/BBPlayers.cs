@@ -23,7 +23,7 @@ public static class BBPlayers
     /// <summary>The card animals, in the order of <see cref="BBPlayer.itsAnimal"/>.</summary>
     public static readonly string[] itsAnimalPictures =
         ["data/pictures/animals/elephant", "data/pictures/animals/giraffe", "data/pictures/animals/lion",
-         "data/pictures/animals/monkey", "data/pictures/animals/zebra"];
+         "data/pictures/animals/zebra", "data/pictures/animals/monkey"];
 
     private const string itsOwnPrefix = "players_";
     private const string itsListKey = "players_list";

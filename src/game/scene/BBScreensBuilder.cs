@@ -44,6 +44,8 @@ public static class BBScreensBuilder
         theGui.itsEnviroments = BuildEnviroments(aBackgrounds);
         theGui.itsPanelLanguageSelection = BBOverlayBuilder.LanguageSelection(aScreens, itsEnviromentSavanna);
         theGui.itsPanelMain = BBMainMenuBuilder.Build(aScreens, itsEnviromentSavanna);
+        theGui.itsPanelPlayers = BBPlayersBuilder.Players(aScreens, itsEnviromentSavanna);
+        theGui.itsPanelPlayerForm = BBPlayersBuilder.Form(aScreens, itsEnviromentSavanna);
         theGui.itsPanelMap = BBMapBuilder.Build(aScreens, itsEnviromentMap, out var aMapScrollbar);
         theGui.itsPanelMapScrollbar = aMapScrollbar;
         theGui.itsPanelTasks = BBStageBuilder.Build(aScreens, itsEnviromentStage, theResources);

@@ -21,8 +21,18 @@ public sealed class NavigationTests : IDisposable
         var choice = Assert.IsType<BBGuiLanguageSelection>(rig.Current);
 
         rig.Click(choice.itsButtonEnglish!);
+        // Nobody is there yet: who is playing comes next, with only the new player's card and no way back.
+        var players = Assert.IsType<BBGuiPlayers>(rig.Current);
+        Assert.False(players.itsButtonBack!.GameObject.ActiveSelf);
+        rig.Key(Engine.Input.Key.Escape);
+        Assert.Same(players, rig.Current);
+        rig.Click(Assert.Single(players.GetCards()).Card);
+        var form = Assert.IsType<BBGuiPlayerForm>(rig.Current);
+        rig.Click(form.itsSuggestions[0]);
+        rig.Click(form.itsButtonOK!);
 
         Assert.Same(rig.Main, rig.Current);
+        Assert.Equal(ORC.GetText.GetTranslation("Spieler") + " 1", rig.Main.itsPlayerName!.Content);
         Assert.Equal(SystemLanguage.English, BBGlobals.GetSettingLanguage());
         Assert.Equal("Settings", ORC.GetText.GetTranslation("Einstellungen"));
         Assert.Equal(ORC.GetText.GetTranslation("Übezeit: ") + "\n0h 0m 0s", rig.Main.itsExerciseTime!.Content);
@@ -86,13 +96,14 @@ public sealed class NavigationTests : IDisposable
     {
         var rig = new ScreenRig(_game);
         var seen = new List<string>();
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 6; i++)
         {
             rig.Key(Key.Tab);
             seen.Add(rig.Keyboard.GetFocus()!.GameObject.Name);
         }
 
-        Assert.Equal(["Play", "Settings", "Achievements", "Help", "Play"], seen);
+        // The player's badge in the top-left corner comes first in reading order.
+        Assert.Equal(["Play", "Settings", "Achievements", "Help", "Player", "Play"], seen);
     }
 
     [Fact]
