@@ -24,6 +24,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.BeatBench.Command)
     return Bumbalo.Bench.audio.BeatBench.Run(args[1..]);
 }
 
+// detect-beats: the game's detect-beats and aubio's onset tool side by side on the same long recordings.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.DetectBeatsBench.Command)
+{
+    return Bumbalo.Bench.audio.DetectBeatsBench.Run(args[1..]);
+}
+
 // calibration: ten automatic calibrations through a sound server of its own, against the loopback meter.
 if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.CalibrationBench.Command)
 {

@@ -43,7 +43,8 @@ public sealed class CommandLineTests : IDisposable
         { ["check-content", "a", "b"], 2, "takes one content folder" },
         { ["check-content", "{dir}/nowhere"], 1, "no such content folder" },
         { ["preview-score", "{fifo}"], 1, "is not a regular file but a pipe" },
-        { ["detect-beats", "/dev/zero"], 1, "not a readable WAV or Ogg recording" },
+        { ["detect-beats", "/dev/zero"], 1, "is not a regular file but a character device" },
+        { ["detect-beats", "{file}"], 1, "not a usable WAV or Ogg recording: not a WAV or Ogg Vorbis file" },
         { ["detect-beats", "{file}", "--truth", "{fifo}"], 1, "is not a regular file but a pipe" },
     };
 

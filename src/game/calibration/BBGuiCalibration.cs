@@ -113,6 +113,7 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel
         }
         if (itsRecognizedBeats == itsBeats && itsCalibration.GetCalibration1_OK() && itsCalibration.GetCalibration2_OK())
         {
+            itsCalibration.StoreOffsets();
             BBGlobals.SetSetting(BBSetting.Calibration, true);
             itsGui?.OpenPanelMessage(GetText.GetTranslation(itsTitleSuccess), GetText.GetTranslation(itsTextSuccess), null, null, HandleMessageOKClose);
             return;
@@ -127,7 +128,8 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel
 
     public void HandleEventStopCalibrating() => CalibrationStop();
 
-    /// <summary>Both value texts back to 0.00, both offsets stored as 0, the count to 0.</summary>
+    /// <summary>Both value texts back to 0.00, the run's measurements forgotten, the count to 0;
+    /// the stored offsets stay those of the last good calibration.</summary>
     public void ClearCalibration()
     {
         itsRecognizedBeats = 0;

@@ -163,14 +163,14 @@ public sealed class BBTask
     /// <summary>The whole score 0…100 of the running fraction, rounded down.</summary>
     public int GetProgressRuntimeScore() => (int)MathF.Floor(itsRuntimeProgress * 100f);
 
-    /// <summary>When the result screen closes: keeps the better of the stored and the new score.
-    /// A better play is stored and the fraction reset to 0; a worse one changes nothing.</summary>
-    public bool StoreProgressRuntimeIfBetter()
+    /// <summary>Keeps the better of the stored and the new score. A better play is stored and,
+    /// unless the caller still shows it, the fraction reset to 0; a worse one changes nothing.</summary>
+    public bool StoreProgressRuntimeIfBetter(bool theKeepRuntime = false)
     {
         int aScore = GetProgressRuntimeScore();
         if (aScore <= GetProgress()) return false;
         SetProgress(aScore);
-        SetProgressRuntime(0f);
+        if (!theKeepRuntime) SetProgressRuntime(0f);
         return true;
     }
 }

@@ -41,6 +41,7 @@ public static class BBPlayers
     {
         nameof(BBSetting.InputOffset), nameof(BBSetting.OutputOffset), nameof(BBSetting.Calibration),
         nameof(BBSetting.Headphones), nameof(BBSetting.Background), nameof(BBSetting.SFX), nameof(BBSetting.Metronom),
+        BBTimingMigration.itsVersionKey,
     };
 
     private static readonly List<string> itsComputerPrefixes = new();

@@ -19,9 +19,10 @@ namespace Bumbalo.Game.Playalong;
 /// The master clock is the piece's audio clock from <see cref="BBAudioPlayer"/> (the music voice's
 /// sample position, or the frame clock in a metronome run): 1 s of lead-in, then the timeline
 /// (units, 256 per quarter) maps linearly onto the rest of the calculated length L. The pointer
-/// reads that clock raw; a beat is placed at the audio time it happened (the detector's onset, or
-/// the tap's pointer event) less the input offset; clicks are due at the clock less
-/// (input − output) offset. Both offsets are read once per run.
+/// and the clicks read that clock raw (the child hears both through the same output); a beat is
+/// placed by <see cref="BBBeatPlacement"/> from the moment it reached the game (a microphone
+/// beat's sound at the capture device, a tap when it came) less the world's latency for its
+/// source. Both latencies are read once per run.
 /// </summary>
 public sealed class BBGuiRuntime : ORCObject
 {
@@ -78,7 +79,8 @@ public sealed class BBGuiRuntime : ORCObject
     /// <summary>The smoothed scroll value: 1 top, 0 bottom.</summary>
     public float itsScrollbarPosition = 1f;
 
-    /// <summary>Seconds; snapshots of the two latency settings taken at every start.</summary>
+    /// <summary>Seconds; snapshots of the two latency settings taken at every start: the round trip
+    /// through output and microphone, and the output latency alone.</summary>
     public float itsInputOffset;
     public float itsOutputOffset;
 
@@ -222,10 +224,6 @@ public sealed class BBGuiRuntime : ORCObject
 
     private float GetAudioLength() => itsAudioPlayer?.itsCalculatedAudioLength ?? 0f;
 
-    /// <summary>0 at the end of the lead-in, 1 at the end of the piece, for an audio time (s) less an offset.</summary>
-    private float Normalize(double theAudioTime, float theOffset) =>
-        itsAudioPlayer?.GetMusicAudioTimeNormalizedAt((float)theAudioTime, theOffset) ?? 0f;
-
     private float GetNormalizedNow(float theOffset) => itsAudioPlayer?.GetMusicAudioTimeNormalized(theOffset) ?? 0f;
 
     /// <summary>The timeline position (units) of a normalised time.</summary>
@@ -308,7 +306,7 @@ public sealed class BBGuiRuntime : ORCObject
     {
         if (itsMeasureRects == null || !itsIsRunning || GetNormalizedNow(0f) >= 1f) return;
         if (!itsUseMetronom) return;
-        PlaySamples(GetNumberRealForAudioTime(GetNormalizedNow(itsInputOffset - itsOutputOffset)));
+        PlaySamples(GetNumberRealForAudioTime(GetNormalizedNow(0f)));
     }
 
     /// <summary>Clicks every beat that p has passed and that has not clicked yet, in key order.</summary>
@@ -326,28 +324,42 @@ public sealed class BBGuiRuntime : ORCObject
     // ---- beats ----------------------------------------------------------------------------
 
     /// <summary>A beat arrived: true from the microphone detector, false for a tap.</summary>
-    public void HandleBeat(bool theCameFromBeatDetetction)
+    public void HandleBeat(bool theCameFromBeatDetetction) =>
+        HandleBeatFrom(theCameFromBeatDetetction ? eBeatSource.eMicrophone : eBeatSource.eTouch);
+
+    /// <summary>A beat of this source arrived now (a microphone beat: the detector's latest).</summary>
+    public void HandleBeatFrom(eBeatSource theSource)
     {
-        double aAudioTime = theCameFromBeatDetetction ? GetLastOnsetAudioTime() : itsAudioPlayer?.GetMusicAudioTime() ?? 0.0;
-        HandleBeatAt(aAudioTime, theCameFromBeatDetetction);
+        double aAudioTime = theSource == eBeatSource.eMicrophone ? GetLastHeardAudioTime() : itsAudioPlayer?.GetMusicAudioTime() ?? 0.0;
+        HandleBeatAt(aAudioTime, theSource);
     }
 
-    /// <summary>A beat that happened at this time of the piece's audio clock (seconds).</summary>
-    public void HandleBeatAt(double theAudioTime, bool theCameFromBeatDetetction)
+    /// <summary>A beat that reached the game at this time of the piece's audio clock (seconds).</summary>
+    public void HandleBeatAt(double theAudioTime, bool theCameFromBeatDetetction) =>
+        HandleBeatAt(theAudioTime, theCameFromBeatDetetction ? eBeatSource.eMicrophone : eBeatSource.eTouch);
+
+    public void HandleBeatAt(double theAudioTime, eBeatSource theSource)
     {
-        if (theCameFromBeatDetetction && !itsUseBeatDetection) return;
+        if (theSource == eBeatSource.eMicrophone && !itsUseBeatDetection) return;
         if (!itsIsRunning) return;
         CountPracticeTime();
-        float aNormalized = Normalize(theAudioTime, itsInputOffset);
-        if (aNormalized < 1f) CheckForHit(aNormalized, theAudioTime - itsInputOffset, theCameFromBeatDetetction);
+        var aPlace = BBBeatPlacement.Place(theAudioTime, theSource, GetOffsets(), GetPieceClock());
+        if (aPlace.IsInPiece) CheckForHit(aPlace);
     }
 
-    // The detector reports the output frame at which the beat's energy jumped; the piece's clock
-    // at that frame is when the beat happened, whenever its physics step ran.
-    private double GetLastOnsetAudioTime()
+    /// <summary>The latencies this run compensates.</summary>
+    public BBBeatOffsets GetOffsets() => new(itsInputOffset, itsOutputOffset);
+
+    /// <summary>The current piece's clock: its length and its timeline.</summary>
+    public BBPieceClock GetPieceClock() =>
+        new(GetAudioLength(), itsMeasuresByTimeIndex.itsTotalScoreDuration, BBMeasureIndex<BBGuiMeasure>.itsLeadInSeconds);
+
+    // The detector reports the output frame at which the beat's sound reached the microphone; the
+    // piece's clock at that frame is when the beat came, whenever its physics step ran.
+    private double GetLastHeardAudioTime()
     {
         if (itsAudioPlayer == null) return 0.0;
-        long aFrame = itsBeatDetection?.GetLastBeatOnsetFrame() ?? -1;
+        long aFrame = itsBeatDetection?.GetLastBeatHeardFrame() ?? -1;
         return aFrame >= 0 ? itsAudioPlayer.GetMusicAudioTimeAtOutputFrame(aFrame) : itsAudioPlayer.GetMusicAudioTime();
     }
 
@@ -372,23 +384,15 @@ public sealed class BBGuiRuntime : ORCObject
 
     protected override void OnDisable() => StorePracticeTime();
 
-    private void CheckForHit(float theNormalized, double theBeatTime, bool theCameFromBeatDetection)
+    private void CheckForHit(BBBeatPlace thePlace)
     {
-        int aPosition = GetNumberRealForAudioTime(theNormalized);
-        if (!itsJudge.Judge(itsNotesRealPosition, aPosition, theCameFromBeatDetection, out var aJudgement)) return;
+        if (!itsJudge.Judge(itsNotesRealPosition, thePlace.itsPosition, out var aJudgement)) return;
         var aNote = FindDrawnNote(aJudgement.itsKey);
         if (!MarkHit(aJudgement.itsKey, aJudgement.itsType, aNote)) return;
-        float aUnits = itsMeasuresByTimeIndex.itsTotalScoreDuration * theNormalized
-            + BBHitJudge.GetSourceOffset(theCameFromBeatDetection) - aJudgement.itsKey;
-        var aError = new BBTimingError((float)theBeatTime, aJudgement.itsKey, aJudgement.itsType, aUnits * GetSecondsPerUnit() * 1000f);
+        double aErrorMs = (thePlace.itsUnits - aJudgement.itsKey) * GetPieceClock().GetSecondsPerUnit() * 1000;
+        var aError = new BBTimingError((float)thePlace.itsAudioTime, aJudgement.itsKey, aJudgement.itsType, (float)aErrorMs);
         itsResult.itsTimingErrors.Add(aError);
         EventNoteJudged?.Invoke(aError, true);
-    }
-
-    private float GetSecondsPerUnit()
-    {
-        int aTotal = itsMeasuresByTimeIndex.itsTotalScoreDuration;
-        return aTotal > 0 ? (GetAudioLength() - BBMeasureIndex<BBGuiMeasure>.itsLeadInSeconds) / aTotal : 0f;
     }
 
     private BBGuiNote? FindDrawnNote(int theKey)

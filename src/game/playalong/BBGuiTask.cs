@@ -7,6 +7,7 @@ using Bumbalo.Engine.Ui.Events;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
+using Bumbalo.Game.Results;
 using Bumbalo.Game.Score.View;
 using Bumbalo.Game.Ui;
 using ORC;
@@ -209,6 +210,7 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         if (itsTask != null)
         {
             LogResult(itsTask);
+            RecordRun(itsTask);
             EventRunEnded?.Invoke(itsTask);
             itsGui?.OpenPanelReward(itsTask);
         }
@@ -222,6 +224,18 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         if (aResult == null) return;
         Log.Info("BBGuiTask: run of task " + theTask.GetPreferencesKey() + " ended: " + theTask.GetProgressRuntimeScore() + " / 100 ("
             + aResult.itsHits.Count + " notes judged, " + aResult.itsTimingErrors.Count + " beats), stored best " + theTask.GetProgress());
+    }
+
+    /// <summary>Where every run is kept for the history screen.</summary>
+    public BBPracticeHistory itsHistory = new();
+
+    private void RecordRun(BBTask theTask)
+    {
+        var aResult = itsGuiRuntime?.GetResult();
+        if (aResult == null) return;
+        var (aMean, aSpread) = BBPracticeRun.Summarize(aResult.itsTimingErrors.Select(e => e.itsErrorMs));
+        itsHistory.Add(theTask.GetPreferencesKey(),
+            new BBPracticeRun(DateTime.UtcNow, 100, false, theTask.GetProgressRuntimeScore(), aMean, aSpread));
     }
 
     /// <summary>Back to the stage screen; a run in progress ends without a result.</summary>
@@ -274,7 +288,7 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         var aInput = Scene.Input;
         bool aTapped = aInput.GetKeyDown(Key.Space) && !BBDevelopmentKeys.AreEnabled(Scene);
         for (var aKey = Key.A; aKey <= Key.Z && !aTapped; aKey++) aTapped = aInput.GetKeyDown(aKey);
-        if (aTapped) itsGuiRuntime.HandleBeat(false);
+        if (aTapped) itsGuiRuntime.HandleBeatFrom(eBeatSource.eKeyboard);
     }
 
     private void ShowWhetherTheMicrophoneIsLost()

@@ -33,6 +33,7 @@ public static class BBSceneBuilder
         IPlatform thePlatform, UserFolders theFolders, bool theDevelopmentKeys = false)
     {
         BBStaticState.Reset(thePreferences, theResources.ContentUrl);
+        BBTimingMigration.Migrate(thePreferences);
         if (thePreferences is FilePreferences aFile)
             BBPlayers.SetArchiveFolder(Path.Combine(Path.GetDirectoryName(aFile.FilePath)!, "removed-players"));
         BBPlayers.MigrateSinglePlayer();

@@ -38,6 +38,10 @@ public sealed class PlayedRunRewardTests
 
         int aScore = aTask.GetProgressRuntimeScore();
         Assert.True(aScore > 0);
+        var aRun = Assert.Single(new BBPracticeHistory().GetRuns(aTask.GetPreferencesKey()));
+        Assert.Equal((100, false, aScore), (aRun.itsTempoPercent, aRun.itsIsLoop, aRun.itsScore));
+        Assert.Equal(aStrip.itsSummary.itsMeanMs, aRun.itsMeanMs, 0.1f);
+        Assert.InRange(aRun.itsSpreadMs, 0f, 10f);
         aReward.Yes();
         Assert.False(aReward.IsShown());
         Assert.Equal(aScore, aTask.GetProgress());

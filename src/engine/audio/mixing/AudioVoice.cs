@@ -129,6 +129,19 @@ public sealed class AudioVoice : IDisposable
         get { lock (_gate) return _main.Active || _main.Index > 0 ? _main.StartFrame : -1; }
     }
 
+    /// <summary>
+    /// A live capture: seconds its samples play behind the moment the capture took them (the
+    /// capture's own clock mapped onto the output), the game's own part of a microphone's delay.
+    /// 0 for other clips and before the capture played.
+    /// </summary>
+    public double CaptureDelaySeconds
+    {
+        get
+        {
+            lock (_gate) return _main.Clip?.Feed != null && !double.IsNaN(_main.CaptureDelaySeconds) ? _main.CaptureDelaySeconds : 0;
+        }
+    }
+
     /// <summary>How the current playing of a live capture kept its distance to the device (empty for other clips).</summary>
     public CaptureKeeping CaptureKeeping
     {

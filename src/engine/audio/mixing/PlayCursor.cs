@@ -35,6 +35,12 @@ internal sealed class PlayCursor
     public int Skips { get; private set; }
     public long SkippedFrames { get; private set; }
 
+    /// <summary>
+    /// Capture clips: how far (seconds) the sample played at the start of the last block lay behind
+    /// the capture's own clock at that block's time; NaN before a block was played.
+    /// </summary>
+    public double CaptureDelaySeconds { get; private set; } = double.NaN;
+
     /// <summary>Capture clips: times the cursor ran dry and waited for the writer.</summary>
     public int Underruns { get; private set; }
 
@@ -71,6 +77,7 @@ internal sealed class PlayCursor
         Underruns = 0;
         Holds = 0;
         HeldFrames = 0;
+        CaptureDelaySeconds = double.NaN;
     }
 
     /// <summary>Stops; the position goes back to the start.</summary>
@@ -120,6 +127,7 @@ internal sealed class PlayCursor
             StartTimestamp = blockTimestamp;
         }
         int first = HoldFrames(frames, clipRate, deviceRate);
+        if (clip.Feed != null) MeasureCaptureDelay(clip.Feed, frames, first, clipRate, deviceRate, blockTimestamp);
         // Output channel c takes clip channel c, wrapping: a mono clip feeds both sides.
         Span<int> channelMap = stackalloc int[outChannels];
         for (int c = 0; c < outChannels; c++) channelMap[c] = c % clipChannels;
@@ -253,6 +261,18 @@ internal sealed class PlayCursor
             if (due - _consumed > lagLimit) SkipTo(Math.Min(due - cushion, written), length, clip.SampleRate, deviceRate);
         }
         return readable;
+    }
+
+    // The capture frame played first in this block against what the capture held at that output
+    // frame: its own clock where it is known; else (a capture fed in step with the output, as the
+    // headless run does) what had arrived by the block's end, less the block.
+    private void MeasureCaptureDelay(ICaptureFeed feed, int frames, int first, int clipRate, int deviceRate, long blockTimestamp)
+    {
+        double ratio = clipRate / (double)deviceRate;
+        double held = feed.TryGetCapturedAt(blockTimestamp, out double captured)
+            ? captured + first * ratio
+            : Math.Max(feed.TotalWritten, feed.TotalArrived) - (frames - first) * ratio;
+        CaptureDelaySeconds = Math.Max(0, held - _consumed) / clipRate;
     }
 
     // A skip or a wait moves the clip against the output, so the start is moved with it: clip
