@@ -70,6 +70,10 @@ public static class BBScreensBuilder
         theGui.itsPanelAchievements = BBAchievementsBuilder.Build(aOverlays);
         theGui.itsPanelMessage = BBOverlayBuilder.Message(aOverlays);
         theGui.GameObject.AddComponent<BBWebPages>().itsGui = theGui;
+        var aReport = theGui.GameObject.AddComponent<BBReportExport>();
+        aReport.itsGui = theGui;
+        if (theGui.itsPanelSettings is BBGuiSettings aSettings) aSettings.itsReportAll = aReport.WriteAll;
+        if (theGui.itsPanelPlayerForm is BBGuiPlayerForm aForm) aForm.itsReport = aReport.WriteOne;
         theGui.itsBlackFade = BBOverlayBuilder.BlackFade(aFade);
 
         theGui.itsPanelsToWarm = [theGui.itsPanelMain, theGui.itsPanelMap, theGui.itsPanelTasks, theGui.itsPanelQuiz, theGui.itsPanelMessage,

@@ -1,4 +1,6 @@
+using System.Text.RegularExpressions;
 using Bumbalo.Engine.Input;
+using Bumbalo.Engine.Platform;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Tests.Support;
@@ -140,5 +142,40 @@ public sealed class PlayerScreensTests : IDisposable
         Assert.Null(BBPlayers.GetCurrent());
         Assert.Same(Players(rig), rig.Current);
         Assert.Equal(["Kim", null], Players(rig).GetCards().Select(c => c.Player?.itsName));
+    }
+
+    [Fact]
+    public void Report_FromTheSettingsForAll_AndFromAPlayersPageForOne_IsWrittenOpenedAndNamed()
+    {
+        string profile = Directory.CreateTempSubdirectory("bumbalo-report-ui-").FullName;
+        try
+        {
+            var platform = new HeadlessPlatform();
+            _game.Scene.SetService<IPlatform>(platform);
+            _game.Scene.SetService(UserFolders.InProfile(profile));
+            var rig = new ScreenRig(_game);
+            BBPlayers.Create("Ben", 2);
+            var settings = (BBGuiSettings)rig.Gui.itsPanelSettings!;
+            rig.Gui.OpenPanelSettings();
+
+            rig.Click(settings.itsButtonReport!);
+            var export = rig.Gui.GameObject.GetComponent<BBReportExport>()!;
+            string all = export.itsLastPath!;
+            Assert.StartsWith(Path.Combine(profile, "documents"), all);
+            Assert.Equal(new Uri(all).AbsoluteUri, Assert.Single(platform.OpenedUrls));
+            Assert.Contains(all, rig.Gui.itsPanelMessage!.itsText!.Content);
+            Assert.Equal(2, Regex.Matches(File.ReadAllText(all), "<section class=\"page\"").Count);
+            rig.Click(rig.Gui.itsPanelMessage.itsButtonOK!);
+
+            rig.Click(settings.itsButtonPlayer!);
+            rig.Click(Form(rig).itsButtonReport!);
+            string one = export.itsLastPath!;
+            Assert.NotEqual(all, one);
+            Assert.Equal(["Ben"], Regex.Matches(File.ReadAllText(one), "data-player=\"([^\"]*)\"").Select(m => m.Groups[1].Value));
+        }
+        finally
+        {
+            Directory.Delete(profile, true);
+        }
     }
 }
