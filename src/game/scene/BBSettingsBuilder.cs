@@ -54,7 +54,7 @@ public static class BBSettingsBuilder
         aSettings.itsPlayerAnimal = aPlayerAnimal;
         aSettings.itsPlayerName = BBLook.Text(aSettings.itsButtonPlayer.GameObject, "Name", 40, Rgba.White, TextAnchor.MiddleLeft, true);
         BBLook.Place(aSettings.itsPlayerName.Rect, 112, 16, 196, 88);
-        aSettings.itsButtonReport = BBLook.Button(aPanel, "Report", "yellow", "Bericht", null, 1710, 28, 180, 116, 40);
+        aSettings.itsButtonReport = BBLook.Button(aPanel, "Report", "green", "Bericht", null, 1710, 28, 180, 116, 40);
         aSettings.itsDefaultFocus = aSettings.itsButtonBack.GameObject;
         return aSettings;
     }

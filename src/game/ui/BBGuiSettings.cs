@@ -118,8 +118,10 @@ public sealed class BBGuiSettings : BBGuiPanel
 
     public void Report() => itsReportAll?.Invoke();
 
+    /// <summary>The question names the player whose progress goes (only theirs does).</summary>
     public void ResetProgress() =>
-        itsGui?.OpenPanelMessage(GetText.GetTranslation(itsResetTitle), GetText.GetTranslation(itsResetMessage),
+        itsGui?.OpenPanelMessage(GetText.GetTranslation(itsResetTitle),
+            GetText.GetTranslation(itsResetMessage) + (BBPlayers.GetCurrent() is { } aPlayer ? "\n" + aPlayer.itsName : ""),
             HandleMessageYes, HandleMessageCancel, null, theCancelFirst: true);
 
     public void HandleMessageYes()
