@@ -54,6 +54,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.screens.ScreensBench.Command)
     return Bumbalo.Bench.screens.ScreensBench.Run();
 }
 
+// idle: each screen left alone in a window: frames still drawn and the cores kept busy.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.screens.IdleBench.Command)
+{
+    return Bumbalo.Bench.screens.IdleBench.Run();
+}
+
 // game: start to first frame, the start screen's idle CPU and frame steadiness, exit time, the demo's frame work, bytes per frame.
 if (args.Length > 0 && args[0] == Bumbalo.Bench.game.GameBench.Command)
 {

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Bumbalo.Engine.Window;
-using Bumbalo.Tools.SoundGen;
 using Mono.Unix.Native;
 
 namespace Bumbalo.App.Tests;
@@ -16,10 +15,7 @@ public sealed class RewardKeptTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("bumbalo-reward-kept-").FullName;
     private Process? _game;
 
-    // Stage 1, task 1: 32 quarters at 70 BPM after two count-in measures; the piece's clock starts 1 s after Play.
-    private const double Bpm = 70;
-    private const int FirstKey = 2048;
-    private const int Notes = 32;
+    private const int Notes = StageOneQuarters.Notes;
 
     public void Dispose()
     {
@@ -32,7 +28,7 @@ public sealed class RewardKeptTests : IDisposable
     public void AHeadlessRun_EndedOnTheRewardScreen_KeepsItsBest()
     {
         string profile = Path.Combine(_dir, "profile");
-        var run = ProgramRun.Start(["play-task", "1", "1", "--headless", "--profile", profile, "--mic-file", Performance(24)], _dir,
+        var run = ProgramRun.Start(["play-task", "1", "1", "--headless", "--profile", profile, "--mic-file", StageOneQuarters.Write(_dir, 24)], _dir,
             TimeSpan.FromSeconds(120));
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Output}{run.Errors}");
@@ -52,7 +48,7 @@ public sealed class RewardKeptTests : IDisposable
         Skip.If(how == "window close" && XDriver.Missing() != null, XDriver.Missing());
         string profile = Path.Combine(_dir, "profile");
         var status = new ScreenStatusFile(Path.Combine(_dir, "status.json"));
-        _game = Start(["play-task", "1", "1", "--profile", profile, "--mic-file", Performance(Notes), "--status", Path.Combine(_dir, "status.json")]);
+        _game = Start(["play-task", "1", "1", "--profile", profile, "--mic-file", StageOneQuarters.Write(_dir, Notes), "--status", Path.Combine(_dir, "status.json")]);
 
         var until = DateTime.UtcNow.AddSeconds(90);
         while (DateTime.UtcNow < until && !_game.HasExited && !(status.Read() && status.Screen == "BBGuiReward")) Thread.Sleep(100);
@@ -78,17 +74,6 @@ public sealed class RewardKeptTests : IDisposable
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;
-    }
-
-    /// <summary>The first <paramref name="drummed"/> quarters of the piece, drummed in time.</summary>
-    private string Performance(int drummed)
-    {
-        double unit = 60.0 / (Bpm * 256);
-        var mix = new Mix(40);
-        for (int note = 0; note < drummed; note++) mix.Add(DrumKit.WoodBlock(1500, 0.012), 1.0 + (FirstKey + 256 * note) * unit, 0.7f);
-        string path = Path.Combine(_dir, $"performance-{drummed}.wav");
-        File.WriteAllBytes(path, WavWriter.Encode(mix));
-        return path;
     }
 
     private static int StoredBest(string profile)

@@ -57,6 +57,12 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
     private AudioSystem? itsAudio;
     private Routine? itsTail;
 
+    /// <summary>A piece is held by <see cref="PauseMusic"/>: its clock stands at <see cref="itsPausedTime"/>.</summary>
+    public bool itsIsPaused;
+
+    /// <summary>The piece's clock (seconds) when it was paused; after a resume the clock never reads less.</summary>
+    public float itsPausedTime;
+
     public override void ORCAwake()
     {
         itsAudio = Scene.GetService<AudioSystem>();
@@ -97,10 +103,12 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
         itsCalculatedAudioLength = theCalculatedAudioLength;
         itsIsUsingMetronom = theUseMetronom;
         float aRealLength = (float)(theAudioClip?.LengthSeconds ?? 0);
-        if (theCalculatedAudioLength > aRealLength)
+        if (!theUseMetronom && theCalculatedAudioLength > aRealLength)
             Log.Error("calculated audio lenght: " + Text(theCalculatedAudioLength) + " is longer than the real clip length! "
                 + Text(aRealLength) + ". This will result in not showing the result screen!");
         CancelTail();
+        itsIsPaused = false;
+        itsPausedTime = 0;
         itsMusicStartTime = (float)Time.Time;
         itsMusicCurrentTime = 0;
         StopBackground();
@@ -120,6 +128,12 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
     /// <summary>Seconds the current piece has got to (the lead-in included).</summary>
     public float GetMusicAudioTime()
     {
+        if (itsIsPaused) return itsPausedTime;
+        return Math.Max(itsPausedTime, GetRunningMusicAudioTime());
+    }
+
+    private float GetRunningMusicAudioTime()
+    {
         if (itsIsUsingMetronom) return itsMusicCurrentTime;
         var aVoice = itsAudioSourceMusic;
         if (aVoice == null || itsMusicClip == null) return 0;
@@ -134,6 +148,7 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
     /// </summary>
     public float GetMusicAudioTimeAtOutputFrame(long theOutputFrame)
     {
+        if (itsIsPaused) return itsPausedTime;
         if (itsIsUsingMetronom)
             return itsAudio != null ? (float)(itsAudio.FrameClockTimeOf(theOutputFrame) - itsMusicStartTime) : itsMusicCurrentTime;
         var aVoice = itsAudioSourceMusic;
@@ -156,6 +171,8 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
     public void StopMusic(bool theTriggerEvent)
     {
         CancelTail();
+        itsIsPaused = false;
+        itsPausedTime = 0;
         itsMusicStartTime = 0;
         itsMusicCurrentTime = 0;
         itsAudioSourceMusic?.Stop();
@@ -165,6 +182,31 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
     }
 
     public bool GetIsPalyingMusic() => itsIsPlayingMusic;
+
+    /// <summary>
+    /// Holds the piece where its clock stands: the backing track falls silent and its clock stops
+    /// at once. Only while the piece runs (not in its tail after the end); false otherwise.
+    /// </summary>
+    public bool PauseMusic()
+    {
+        if (!itsIsPlayingMusic || !itsRunUpdate || itsIsPaused) return false;
+        itsPausedTime = GetMusicAudioTime();
+        itsIsPaused = true;
+        itsAudioSourceMusic?.Pause();
+        Log.Info("PauseMusic: " + Text(itsPausedTime));
+        return true;
+    }
+
+    /// <summary>Goes on from exactly where the piece was paused: the track from that position, the clock from that time.</summary>
+    public void ResumeMusic()
+    {
+        if (!itsIsPaused) return;
+        itsIsPaused = false;
+        itsMusicStartTime = (float)Time.Time - itsPausedTime;
+        itsMusicCurrentTime = itsPausedTime;
+        if (!itsIsUsingMetronom) itsAudioSourceMusic?.Resume(itsPausedTime);
+        Log.Info("ResumeMusic: " + Text(itsPausedTime));
+    }
 
     public void HandleEventSettingsChanged(object? theObject, BBSetting theSettings)
     {
@@ -176,7 +218,7 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
 
     protected override void Update()
     {
-        if (!itsRunUpdate) return;
+        if (!itsRunUpdate || itsIsPaused) return;
         float aNow = (float)Time.Time;
         if (itsIsUsingMetronom) itsMusicCurrentTime = aNow - itsMusicStartTime;
         float aTime = GetMusicAudioTime();

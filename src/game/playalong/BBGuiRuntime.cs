@@ -26,10 +26,11 @@ namespace Bumbalo.Game.Playalong;
 /// </summary>
 public sealed class BBGuiRuntime : ORCObject
 {
-    // How far ahead of the pointer the scroll target looks: 0.8 of a quarter note.
-    private const float itsLookAheadUnits = 204.8f;
-    // Exponential approach of the scroll value, per second.
-    private const float itsScrollRate = 8f;
+    // Exponential approach of the scroll value, per second: a new row is in place within a quarter of a second.
+    private const float itsScrollRate = 16f;
+    // What a row shows outside its measures' rectangles: the counts above, the syllables below.
+    private const float itsRowMarginAbove = 40f;
+    private const float itsRowMarginBelow = 60f;
     // Pauses between beats longer than this add no practice time (seconds).
     private const float itsMaxPracticePause = 2f;
 
@@ -70,11 +71,23 @@ public sealed class BBGuiRuntime : ORCObject
 
     public bool itsIsRunning;
 
+    /// <summary>The run is held: the pointer, the clicks and the judging stand still.</summary>
+    public bool itsIsPaused;
+
+    // A beat from before the last resume (played in the pause or its count-in) counts nothing,
+    // however late its onset is reported.
+    private double itsResumedAtAudioTime;
+
     private readonly BBHitJudge itsJudge = new();
 
     public BBGuiScorepartwise? itsScorepartwise;
     public UiRect? itsScorepartwiseRect;
     public Scrollbar? itsScrollbar;
+
+    /// <summary>The score's scrolled window: its view and content give where the rows lie.</summary>
+    public Game.Ui.BBGuiScrollRect? itsScrollRect;
+
+    private readonly BBScrollFollower itsScrollFollower = new();
 
     /// <summary>The smoothed scroll value: 1 top, 0 bottom.</summary>
     public float itsScrollbarPosition = 1f;
@@ -159,6 +172,8 @@ public sealed class BBGuiRuntime : ORCObject
     private void StartRun()
     {
         itsIsRunning = true;
+        itsIsPaused = false;
+        itsResumedAtAudioTime = 0;
         // A piece plays on: nothing on screen may settle for want of input.
         Scene.Input.Quiet.Hold(this);
         itsPointer?.GameObject.SetActive(true);
@@ -181,6 +196,7 @@ public sealed class BBGuiRuntime : ORCObject
     {
         StorePracticeTime();
         itsIsRunning = false;
+        itsIsPaused = false;
         Scene.Input.Quiet.Release(this);
         itsPointer?.GameObject.SetActive(false);
         Log.Info("-");
@@ -214,9 +230,32 @@ public sealed class BBGuiRuntime : ORCObject
         }
     }
 
+    /// <summary>Holds the run (the audio player's clock stands still meanwhile) or lets it go on
+    /// from the audio time it was held at; nothing played before that time counts.</summary>
+    public void SetIsPaused(bool theIsPaused, double theAudioTime)
+    {
+        if (!itsIsRunning) return;
+        itsIsPaused = theIsPaused;
+        if (!theIsPaused) itsResumedAtAudioTime = theAudioTime;
+    }
+
+    /// <summary>
+    /// The count-in before a run goes on from this audio time: the beats of one measure (the
+    /// measure being played) that lead up to it on the score's beat grid.
+    /// </summary>
+    public BBCountIn GetCountIn(double theAudioTime)
+    {
+        int aPosition = GetNumberRealForAudioTime(itsAudioPlayer?.GetMusicAudioTimeNormalizedAt((float)theAudioTime, 0f) ?? 0f);
+        var aMeasure = GetMeasureAtPosition(aPosition, out _);
+        int aDuration = aMeasure?.GetDuration() ?? BBCountIn.itsQuarter * 4;
+        int aFirstMeasure = itsMeasuresByTimeIndex.Count > 0 ? itsMeasuresByTimeIndex.GetMeasure(0).GetDuration() : aDuration;
+        return new BBCountIn(aPosition, aDuration, (float)GetPieceClock().GetSecondsPerUnit(), itsBeatKeys, itsBeatIsFirst, aFirstMeasure);
+    }
+
     public void ResetScrollingPosition()
     {
         itsScrollbarPosition = 1f;
+        itsScrollFollower.Reset();
         if (itsScrollbar != null) itsScrollbar.Value = 1f;
     }
 
@@ -259,14 +298,12 @@ public sealed class BBGuiRuntime : ORCObject
 
     protected override void Update()
     {
-        if (itsMeasureRects == null || !itsIsRunning || itsMeasuresByTimeIndex.Count == 0) return;
+        if (itsMeasureRects == null || !itsIsRunning || itsIsPaused || itsMeasuresByTimeIndex.Count == 0) return;
         float aNormalized = GetNormalizedNow(0f);
         var aPoint = GetPositionRealForAudioTime(aNormalized, out _, out var aMeasure);
         if (itsPointer != null) itsPointer.Position = aPoint;
-        float aAhead = aNormalized + itsLookAheadUnits / itsMeasuresByTimeIndex.itsTotalScoreDuration;
-        var aAheadPoint = GetPositionRealForAudioTime(aAhead, out float aAheadHeight, out _);
         Highlight(aMeasure);
-        Scroll(aNormalized, aAheadPoint, aAheadHeight);
+        Scroll(aMeasure);
         int aPosition = GetNumberRealForAudioTime(aNormalized);
         InstantiateCursor(aPosition);
         CheckForHitRests(aPosition);
@@ -281,20 +318,19 @@ public sealed class BBGuiRuntime : ORCObject
         itsHighlightetMeasure = theMeasure;
     }
 
-    // The target slides from the top edge of the look-ahead measure at the start to its bottom
-    // edge at the end; its distance from the top of the score over the rows' height is the scroll.
-    private void Scroll(float theNormalized, Vector2 theAheadPoint, float theAheadHeight)
+    // The row being played (its measure with the counts above and the syllables below) stays in
+    // view: the view moves it up when it reaches the view's last quarter, never past its top.
+    private void Scroll(BBGuiMeasure? theMeasure)
     {
-        if (itsScorepartwise == null || itsScorepartwiseRect == null) return;
-        float aRows = itsScorepartwise.GetRowHeightSumInclSpacing();
+        if (theMeasure == null || itsScrollRect?.content is not { } aContent || itsScrollRect.viewport is not { } aViewport) return;
+        float aRange = itsScrollRect.GetRange();
         float aTarget = 1f;
-        if (aRows > 0)
+        if (aRange > 0)
         {
-            float aDone = Math.Clamp(theNormalized, 0f, 1f);
-            var aWorld = new Vector2(theAheadPoint.X, theAheadPoint.Y + theAheadHeight * (1f - aDone));
-            var aLocal = itsScorepartwiseRect.InverseTransformPoint(aWorld);
-            float aFromTop = itsScorepartwiseRect.Rect.YMax - aLocal.Y;
-            aTarget = 1f - Math.Clamp(Math.Abs(aFromTop) / aRows, 0f, 1f);
+            UiRect.Of(theMeasure.GameObject).GetWorldCorners(itsCorners);
+            float aTop = aContent.Rect.YMax - aContent.InverseTransformPoint(itsCorners[1]).Y - itsRowMarginAbove;
+            float aBottom = aContent.Rect.YMax - aContent.InverseTransformPoint(itsCorners[0]).Y + itsRowMarginBelow;
+            aTarget = 1f - itsScrollFollower.Follow(aTop, aBottom, aViewport.Height, aRange) / aRange;
         }
         float aRate = Math.Clamp((float)Time.FrameDelta * itsScrollRate, 0f, 1f);
         itsScrollbarPosition += aRate * (aTarget - itsScrollbarPosition);
@@ -304,7 +340,7 @@ public sealed class BBGuiRuntime : ORCObject
 
     protected override void FixedUpdate()
     {
-        if (itsMeasureRects == null || !itsIsRunning || GetNormalizedNow(0f) >= 1f) return;
+        if (itsMeasureRects == null || !itsIsRunning || itsIsPaused || GetNormalizedNow(0f) >= 1f) return;
         if (!itsUseMetronom) return;
         PlaySamples(GetNumberRealForAudioTime(GetNormalizedNow(0f)));
     }
@@ -341,7 +377,7 @@ public sealed class BBGuiRuntime : ORCObject
     public void HandleBeatAt(double theAudioTime, eBeatSource theSource)
     {
         if (theSource == eBeatSource.eMicrophone && !itsUseBeatDetection) return;
-        if (!itsIsRunning) return;
+        if (!itsIsRunning || itsIsPaused || theAudioTime < itsResumedAtAudioTime) return;
         CountPracticeTime();
         var aPlace = BBBeatPlacement.Place(theAudioTime, theSource, GetOffsets(), GetPieceClock());
         if (aPlace.IsInPiece) CheckForHit(aPlace);

@@ -21,6 +21,12 @@ public sealed class BBPlayTaskStarter : ORCObject
     public int itsStageID;
     public string itsTaskNumber = "";
 
+    /// <summary>An own-rhythm file to play instead of a catalogue task.</summary>
+    public string? itsRhythmFile;
+
+    /// <summary>The metronome's tempo in percent of the task's (100: as written).</summary>
+    public int itsTempoPercent = 100;
+
     /// <summary>Microphone mode (the run hears the microphone) rather than touch mode.</summary>
     public bool itsMicrophoneMode;
 
@@ -61,8 +67,9 @@ public sealed class BBPlayTaskStarter : ORCObject
             Fail("the scene has no catalogue, screen manager, task screen or runtime");
             return;
         }
-        itsTask = FindTask();
+        itsTask = itsRhythmFile != null ? OpenRhythm(itsRhythmFile) : FindTask();
         if (itsTask == null) return;
+        if (itsTempoPercent != 100) itsTask.SetBPMMetronom(Math.Max(1, (int)Math.Round(itsTask.GetBPM() * itsTempoPercent / 100.0)));
         // The screen manager would otherwise wait on the language choice of a first start, which
         // a start that went no further than that choice has stored as Thai.
         if (BBGlobals.GetSettingLanguage() == SystemLanguage.Thai) BBGlobals.SetSettingLanguage(SystemLanguage.German);
@@ -70,6 +77,21 @@ public sealed class BBPlayTaskStarter : ORCObject
         BBGlobals.SetSettingInput(itsMicrophoneMode ? 0 : 1);
         itsRuntime.EventNoteJudged += HandleNoteJudged;
         itsTaskScreen.EventRunEnded += HandleRunEnded;
+    }
+
+    private BBTask? OpenRhythm(string thePath)
+    {
+        var aRhythm = Rhythms.BBRhythmImport.Import(thePath);
+        if (!aRhythm.IsPlayable())
+        {
+            Fail(aRhythm.Describe());
+            return null;
+        }
+        foreach (var aNote in aRhythm.itsNotes) Write("note: " + aNote);
+        // The command always plays to the metronome, the same on every run: no backing track is
+        // rendered into the player's data, none found there is used.
+        if (ORCAccessor.GetObject<Rhythms.BBRhythms>() is { } aRhythms) (aRhythms.itsRenderTracks, aRhythms.itsTrackFolder) = (false, "");
+        return Rhythms.BBRhythms.ForFile(aRhythm, Rhythms.BBRhythms.StageID()).GetTasks()[0];
     }
 
     private BBTask? FindTask()
@@ -116,7 +138,9 @@ public sealed class BBPlayTaskStarter : ORCObject
         // for the run, which would otherwise play (and be photographed) behind that page.
         if (itsGui!.itsPanelHelp?.IsShown() == true) itsGui.ClosePanelHelp();
         itsTaskScreen!.ToggleMusic();
-        Write("playing stage " + itsStageID + " task " + itsTaskNumber + " (" + itsTask!.GetTitle() + "), "
+        string aWhat = itsRhythmFile != null ? Path.GetFileName(itsRhythmFile) + " at " + itsTask!.GetBPMMetronom() + " BPM to the metronome"
+            : "stage " + itsStageID + " task " + itsTaskNumber;
+        Write("playing " + aWhat + " (" + itsTask!.GetTitle() + "), "
             + (itsMicrophoneMode ? "microphone" : "touch") + " mode, " + itsTask.GetCalculatedAudioLength().ToString("0.00", CultureInfo.InvariantCulture) + " s");
     }
 
@@ -175,8 +199,9 @@ public sealed class BBPlayTaskStarter : ORCObject
     private void Fail(string theMessage)
     {
         itsState = eState.eFailed;
-        Log.Error("play-task: " + theMessage);
-        Write("play-task: " + theMessage);
+        string aCommand = itsRhythmFile != null ? "play-rhythm: " : "play-task: ";
+        Log.Error(aCommand + theMessage);
+        Write(aCommand + theMessage);
         RestoreInput();
     }
 

@@ -50,6 +50,7 @@ public static class BBSceneBuilder
         aCore.AddComponent<BBStarter>();
         aCore.AddComponent<ORCGetText>();
         aCore.AddComponent<BBData>();
+        aCore.AddComponent<Rhythms.BBRhythms>();
         aCore.AddComponent<Results.BBAchievementManager>();
         // The screens first: their pictures start decoding while the sounds are read.
         var aGui = aRoot.CreateChild("Gui").AddComponent<BBGui>();

@@ -62,7 +62,7 @@ public sealed class CalibrationRunTests
     [Fact]
     public void WithoutAMicrophone_TheRunStillEnds_TwoSecondsAfterTheEighthClick_StoringNothing()
     {
-        using var aRig = new CalibrationRig(theLoopbackDelay: null, theWithScreens: false);
+        using var aRig = new CalibrationRig(theLoopbackDelay: null, theWithScreens: false, theWithMicrophone: false);
         BBGlobals.SetSettingInputOffset(0.05f);
         double aStoppedAt = 0;
         aRig.Calibrator.EventStopCalibrating += () => aStoppedAt = aRig.Game.Scene.Time.Time;

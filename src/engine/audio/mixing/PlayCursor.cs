@@ -19,6 +19,9 @@ internal sealed class PlayCursor
     public AudioClip? Clip { get; private set; }
     public bool Active { get; private set; }
 
+    /// <summary>Held where it is: an active playing that mixes nothing until resumed.</summary>
+    public bool Paused { get; private set; }
+
     /// <summary>Frame of the clip that plays next.</summary>
     public long Index { get; private set; }
 
@@ -58,12 +61,16 @@ internal sealed class PlayCursor
     // and clip frames still to wait (as silence) for it.
     private bool _anchored;
     private long _hold;
+    // After a resume the start is set afresh from the block that plays the resumed position.
+    private bool _anchorOnMix;
 
     public void Start(AudioClip clip, float gain)
     {
         Clip = clip;
         Gain = gain;
         Active = true;
+        Paused = false;
+        _anchorOnMix = false;
         Index = 0;
         _phase = 0;
         _consumed = 0;
@@ -84,6 +91,8 @@ internal sealed class PlayCursor
     public void Reset()
     {
         Active = false;
+        Paused = false;
+        _anchorOnMix = false;
         Index = 0;
         _phase = 0;
         _consumed = 0;
@@ -93,6 +102,24 @@ internal sealed class PlayCursor
     public void Reanchor()
     {
         if (Clip?.Feed != null) _anchored = false;
+    }
+
+    public void Pause()
+    {
+        if (Active) Paused = true;
+    }
+
+    /// <summary>
+    /// Goes on from a frame of the clip. The start becomes unknown until the next mixed block,
+    /// which sets it so that the clip's frames map onto the output by the start alone again.
+    /// </summary>
+    public void ResumeAt(long frame)
+    {
+        if (!Active) return;
+        Seek(frame);
+        Paused = false;
+        _anchorOnMix = true;
+        StartFrame = -1;
     }
 
     /// <summary>Moves to a frame of the clip (a seek by the game).</summary>
@@ -121,7 +148,12 @@ internal sealed class PlayCursor
         long readLimit = CaptureReadLimit(clip, length, deviceRate, blockTimestamp);
         if (readLimit <= _consumed) return;
 
-        if (StartFrame < 0)
+        if (_anchorOnMix)
+        {
+            StartFrame = blockFrame - (long)Math.Round(Index * deviceRate / (double)clipRate);
+            _anchorOnMix = false;
+        }
+        else if (StartFrame < 0)
         {
             StartFrame = blockFrame;
             StartTimestamp = blockTimestamp;
