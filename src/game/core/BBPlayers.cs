@@ -218,8 +218,7 @@ public static class BBPlayers
         {
             Store.SetInt(itsVersionKey, 1);
             if (!aHasValues || ReadList().Count > 0) return false;
-            string aCode = Store.GetString(nameof(BBSetting.Language), "");
-            string aName = itsFirstPlayerNames.GetValueOrDefault(aCode, itsFirstPlayerNames["en"]);
+            string aName = FirstPlayerName();
             WriteList([1]);
             Store.SetInt(itsNextKey, 2);
             Store.SetString(NameKey(1), aName);
@@ -229,6 +228,20 @@ public static class BBPlayers
         Log.Info("the settings of the single player became player 1");
         return true;
     }
+
+    /// <summary>
+    /// For a start that plays without a child choosing (play-task): the player at the computer, else
+    /// the first one, else a first player made with the name a single-player file would get.
+    /// </summary>
+    public static BBPlayer EnsureCurrent()
+    {
+        if (GetCurrent() is { } aCurrent) return aCurrent;
+        if (GetPlayers().FirstOrDefault() is { } aFirst && Select(aFirst.itsID)) return aFirst;
+        return Create(FirstPlayerName(), 1) ?? Create(FirstPlayerName() + " " + ReadList().Count, 1)!;
+    }
+
+    private static string FirstPlayerName() =>
+        itsFirstPlayerNames.GetValueOrDefault(Store.GetString(nameof(BBSetting.Language), ""), itsFirstPlayerNames["en"]);
 
     /// <summary>A player's values as the store that keeps them: the store itself for the player at
     /// the computer, a view of their set aside keys for anyone else (the computer's keys as they are).</summary>

@@ -212,6 +212,18 @@ public sealed class PlayersTests : IDisposable
         Assert.Equal((anna.itsID, 90), (BBPlayers.GetCurrent()!.itsID, _store.GetInt("Etappe 1_1")));
     }
 
+    [Fact]
+    public void AToolThatPlaysWithoutAChoice_PlaysAsTheCurrentOrFirstPlayer_OrMakesOne()
+    {
+        BBGlobals.SetSettingLanguage(SystemLanguage.French);
+        Assert.Equal("Joueur 1", BBPlayers.EnsureCurrent().itsName);
+        var lea = BBPlayers.Create("Lea", 2)!;
+        Assert.Equal(lea.itsID, BBPlayers.EnsureCurrent().itsID);
+        BBPlayers.Delete(lea.itsID);
+        Assert.Equal("Joueur 1", BBPlayers.EnsureCurrent().itsName);
+        Assert.Single(BBPlayers.GetPlayers());
+    }
+
     [Theory]
     [InlineData("  Lea  ", "Lea")]
     [InlineData("Jean\tLuc\n", "Jean Luc")]
