@@ -44,6 +44,7 @@ public sealed class BBGui : ORCObject
     public BBGuiMessage? itsPanelMessage;
     public BBGuiPanel? itsPanelHelp;
     public BBGuiPanel? itsPanelCredits;
+    public BBGuiPanel? itsPanelMicrophoneCheck;
     public BBGuiPanel? itsPanelAchievements;
     /// <summary>"Who is playing?": the players' cards and the way to a new one.</summary>
     public BBGuiPanel? itsPanelPlayers;
@@ -51,7 +52,7 @@ public sealed class BBGui : ORCObject
     public BBGuiPanel? itsPanelPlayerForm;
     public GameObject[] itsEnviroments = [];
     public bool itsIsInitialized;
-    private readonly BBGuiPanel?[] itsOverlays = new BBGuiPanel?[8];
+    private readonly BBGuiPanel?[] itsOverlays = new BBGuiPanel?[9];
     public int itsCurrentPanelLoadingInxex = -1;
 
     /// <summary>Panels brought alive (and hidden again) before the first screen, so their first
@@ -212,6 +213,8 @@ public sealed class BBGui : ORCObject
 
     public void OpenPanelCredits() => ShowOverlay(itsPanelCredits, "credits");
     public void ClosePanelCredits() => itsPanelCredits?.Hide();
+    public void OpenPanelMicrophoneCheck() => ShowOverlay(itsPanelMicrophoneCheck, "microphone check");
+    public void ClosePanelMicrophoneCheck() => itsPanelMicrophoneCheck?.Hide();
     public void OpenPanelAchievements() => ShowOverlay(itsPanelAchievements, "achievements list");
     public void ClosePanelAchievements() => itsPanelAchievements?.Hide();
     public void OpenPanelReview() => ShowOverlay(itsPanelReview, "review request");
@@ -302,6 +305,7 @@ public sealed class BBGui : ORCObject
         itsOverlays[5] = itsPanelReward;
         itsOverlays[6] = itsPanelMetronom;
         itsOverlays[7] = itsPanelPause;
+        itsOverlays[8] = itsPanelMicrophoneCheck;
         return itsOverlays;
     }
 

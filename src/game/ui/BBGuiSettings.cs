@@ -33,6 +33,7 @@ public sealed class BBGuiSettings : BBGuiPanel
     public Button? itsButtonSFX;
     public Button? itsButtonHeadphones;
     public Button? itsButtonCalibrate;
+    public Button? itsButtonMicrophoneCheck;
     public Button? itsButtonCredits;
     public Button? itsButtonDifficultyPlus;
     public Button? itsButtonDifficultyMinus;
@@ -117,6 +118,8 @@ public sealed class BBGuiSettings : BBGuiPanel
     }
 
     public void Report() => itsReportAll?.Invoke();
+
+    public void CheckMicrophone() => itsGui?.OpenPanelMicrophoneCheck();
 
     /// <summary>The question names the player whose progress goes (only theirs does).</summary>
     public void ResetProgress() =>
@@ -206,6 +209,7 @@ public sealed class BBGuiSettings : BBGuiPanel
         Wire(itsButtonHeadphones, SetHeadphones);
         Wire(itsButtonCalibrate, Calibrate);
         Wire(itsButtonCredits, Credits);
+        Wire(itsButtonMicrophoneCheck, CheckMicrophone);
         Wire(itsButtonDifficultyPlus, IncreaseDifficulty);
         Wire(itsButtonDifficultyMinus, DecreaseDifficulty);
         Wire(itsButtonInputPlus, IncreaseInput);
