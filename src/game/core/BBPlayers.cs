@@ -153,9 +153,13 @@ public static class BBPlayers
         int aCurrent = Store.GetInt(itsCurrentKey, 0);
         if (aCurrent != theID)
         {
+            // Values nobody owns (the record of who was here is gone) are kept in a file, not dropped.
+            bool aOwned = Find(aCurrent) != null;
+            var aUnowned = aOwned ? [] : LiveKeys().Where(k => k != nameof(BBSetting.Language)).ToList();
+            if (aUnowned.Count > 0 && !Archive(new BBPlayer(0, "", 1), aUnowned, "")) return false;
             using (Store.Batch())
             {
-                if (Find(aCurrent) != null) Stash(aCurrent);
+                if (aOwned) Stash(aCurrent);
                 else foreach (string aKey in LiveKeys()) Store.DeleteKey(aKey);
                 Unstash(theID);
                 Store.SetInt(itsCurrentKey, theID);

@@ -224,6 +224,23 @@ public sealed class PlayersTests : IDisposable
         Assert.Single(BBPlayers.GetPlayers());
     }
 
+    [Fact]
+    public void ValuesThatNobodyOwns_AreKeptInAFile_WhenAPlayerIsChosen()
+    {
+        var anna = BBPlayers.Create("Anna", 1)!;
+        var ben = BBPlayers.Create("Ben", 2)!;
+        _store.SetInt("Etappe 1_1", 64);
+        // The record of who is at the computer is lost (a value dropped from a damaged file).
+        _store.DeleteKey("players_current");
+
+        Assert.True(BBPlayers.Select(anna.itsID));
+
+        var kept = new FilePreferences(Assert.Single(Directory.GetFiles(Path.Combine(_folder, "removed"))));
+        Assert.Equal(64, kept.GetInt("Etappe 1_1"));
+        Assert.Equal(0, _store.GetInt("Etappe 1_1"));
+        Assert.NotEqual(anna.itsID, ben.itsID);
+    }
+
     [Theory]
     [InlineData("  Lea  ", "Lea")]
     [InlineData("Jean\tLuc\n", "Jean Luc")]
