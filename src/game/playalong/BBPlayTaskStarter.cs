@@ -79,6 +79,8 @@ public sealed class BBPlayTaskStarter : ORCObject
         // The screen manager would otherwise wait on the language choice of a first start, which
         // a start that went no further than that choice has stored as Thai.
         if (BBGlobals.GetSettingLanguage() == SystemLanguage.Thai) BBGlobals.SetSettingLanguage(SystemLanguage.German);
+        // Nor on the question who is playing: the run is the player's at the computer, or the first one's.
+        BBPlayers.EnsureCurrent();
         itsPreviousInput = BBGlobals.GetSettingInput();
         BBGlobals.SetSettingInput(GetInputMode());
         itsRuntime.EventNoteJudged += HandleNoteJudged;
