@@ -68,5 +68,8 @@ public static class BBProgramTexts
         "Wie gefällt dir Bumbalo?",
         // Settings switch, credits button, and the message when a web page cannot be opened.
         "Kopfhörer", "Lizenzen", "Hoppla!", "Die Seite konnte nicht geöffnet werden.",
+        // Practice tools of the task screen, and the history of a task.
+        .. Playalong.BBGuiPractice.itsTexts,
+        .. Results.BBGuiHistory.itsTexts,
     ];
 }

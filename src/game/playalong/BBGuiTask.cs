@@ -1,6 +1,7 @@
 using Bumbalo.Engine.Input;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Resources;
+using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Events;
@@ -44,6 +45,12 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
     /// <summary>Shown during a run while the microphone is away: the child's beats are not heard then.</summary>
     public Text? itsTextMicrophoneLost;
 
+    /// <summary>The card under that notice, shown with it.</summary>
+    public GameObject? itsMicrophoneLostBackdrop;
+
+    /// <summary>Slower tempo, loop and tempo trainer.</summary>
+    public BBGuiPractice? itsPractice;
+
     /// <summary>The touch area: receives the taps, enabled only in touch mode.</summary>
     public Image? itsImage;
 
@@ -85,6 +92,7 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
     {
         (itsPerformanceController ?? ORCAccessor.GetObject<BBPerformanceController>())?.Fast();
         if (itsTask != null && itsTask != theTask) UnhookTask(itsTask);
+        if (itsTask != theTask) itsPractice?.Reset();
         itsTask = theTask;
         if (itsButtonHelp != null) itsButtonHelp.Interactable = theTask.GetHelp().Length > 0;
         UnhookTask(theTask);
@@ -151,6 +159,13 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
     public void ToggleMusic()
     {
         BBGlobals.SetSetting(BBSetting.Metronom, false);
+        if (itsPractice?.IsLooping() == true)
+        {
+            // Stopping ends the loop; its passes are practice and have no reward screen.
+            itsAudioPlayer!.StopMusic(false);
+            MusicStopped();
+            return;
+        }
         if (itsAudioPlayer != null && itsAudioPlayer.itsIsPlayingMusic)
         {
             itsAudioPlayer.StopMusic(true);
@@ -182,10 +197,15 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         if (itsButtonPlayImage != null) itsButtonPlayImage.Picture = itsSpritePause;
         if (itsButtonPlay != null && itsButtonPlay.TargetGraphic is Image aBackground) aBackground.Picture = itsSpriteButtonMusicInterpreterEnabled;
         if (itsButtonPlayText != null) itsButtonPlayText.Content = GetText.GetTranslation("Stopp");
-        itsGuiRuntime.Init(itsGuiScorepartwise.itsMeasures, theUseMetronom ? itsTask.GetBPMMetronom() : itsTask.GetBPM());
-        itsAudioPlayer.PlayMusic(itsTask.GetAudioClip(), itsTask.GetCalculatedAudioLength(), theUseMetronom);
+        itsGuiRuntime.itsPlan = null;
+        if (itsPractice == null || !itsPractice.TryStart(theUseMetronom))
+        {
+            itsGuiRuntime.Init(itsGuiScorepartwise.itsMeasures, theUseMetronom ? itsTask.GetBPMMetronom() : itsTask.GetBPM());
+            itsAudioPlayer.PlayMusic(itsTask.GetAudioClip(), itsTask.GetCalculatedAudioLength(), theUseMetronom);
+        }
         itsGuiRuntime.SetIsRunning(true);
         itsMicrophone?.StartRecording(false);
+        itsPractice?.RunStarted();
     }
 
     public void MusicStopped()
@@ -195,6 +215,7 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         itsAudioPlayer?.PlayBackGround();
         itsGuiRuntime?.SetIsRunning(false);
         itsMicrophone?.StopRecording();
+        itsPractice?.RunEnded();
     }
 
     private void SetIdleLook()
@@ -235,7 +256,7 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         if (aResult == null) return;
         var (aMean, aSpread) = BBPracticeRun.Summarize(aResult.itsTimingErrors.Select(e => e.itsErrorMs));
         itsHistory.Add(theTask.GetPreferencesKey(),
-            new BBPracticeRun(DateTime.UtcNow, 100, false, theTask.GetProgressRuntimeScore(), aMean, aSpread));
+            new BBPracticeRun(DateTime.UtcNow, itsPractice?.itsRunTempoPercent ?? 100, false, theTask.GetProgressRuntimeScore(), aMean, aSpread));
     }
 
     /// <summary>Back to the stage screen; a run in progress ends without a result.</summary>
@@ -296,6 +317,7 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         if (itsTextMicrophoneLost == null) return;
         bool aLost = itsGuiRuntime is { itsIsRunning: true } && itsMicrophone?.IsDeviceLost() == true;
         if (itsTextMicrophoneLost.GameObject.ActiveSelf != aLost) itsTextMicrophoneLost.GameObject.SetActive(aLost);
+        if (itsMicrophoneLostBackdrop != null && itsMicrophoneLostBackdrop.ActiveSelf != aLost) itsMicrophoneLostBackdrop.SetActive(aLost);
     }
 
     /// <summary>A tap: a beat in touch mode.</summary>

@@ -33,6 +33,21 @@ public sealed class BBPlayTaskStarter : ORCObject
     public Action? itsTakeScreenshot;
     public double itsScreenshotAudioTime = 5;
 
+    /// <summary>Percent of the task's tempo the run plays at (half to full speed, in fives).</summary>
+    public int itsTempoPercent = 100;
+
+    /// <summary>Measures (numbers from 1) the run loops; 0 plays the whole piece.</summary>
+    public int itsLoopFirst, itsLoopLast;
+
+    /// <summary>A loop stops after this many passes.</summary>
+    public int itsLoopPasses = 3;
+
+    /// <summary>Clean passes before the tempo trainer speeds a loop up; 0 leaves it off.</summary>
+    public int itsTrainerPasses;
+
+    private int itsPassesPlayed;
+    private bool itsStopLoop;
+
     /// <summary>Press Play once the score is built; without, the screen waits in <see cref="eState.eReady"/>.</summary>
     public bool itsPressPlay = true;
 
@@ -69,6 +84,7 @@ public sealed class BBPlayTaskStarter : ORCObject
         itsPreviousInput = BBGlobals.GetSettingInput();
         BBGlobals.SetSettingInput(itsMicrophoneMode ? 0 : 1);
         itsRuntime.EventNoteJudged += HandleNoteJudged;
+        itsRuntime.EventPassEnded += HandlePassEnded;
         itsTaskScreen.EventRunEnded += HandleRunEnded;
     }
 
@@ -101,6 +117,9 @@ public sealed class BBPlayTaskStarter : ORCObject
                 itsTakeScreenshot();
                 itsTakeScreenshot = null;
                 break;
+            case eState.eRunning when itsStopLoop:
+                StopLoop();
+                break;
             case eState.eBuilding when itsTaskScreen!.IsScoreReady():
                 itsState = eState.eReady;
                 if (itsPressPlay) Play();
@@ -115,9 +134,49 @@ public sealed class BBPlayTaskStarter : ORCObject
         // A task's first opening shows its help over the screen; the one trying the task asked
         // for the run, which would otherwise play (and be photographed) behind that page.
         if (itsGui!.itsPanelHelp?.IsShown() == true) itsGui.ClosePanelHelp();
+        ChoosePractice();
         itsTaskScreen!.ToggleMusic();
         Write("playing stage " + itsStageID + " task " + itsTaskNumber + " (" + itsTask!.GetTitle() + "), "
-            + (itsMicrophoneMode ? "microphone" : "touch") + " mode, " + itsTask.GetCalculatedAudioLength().ToString("0.00", CultureInfo.InvariantCulture) + " s");
+            + (itsMicrophoneMode ? "microphone" : "touch") + " mode, " + DescribeLength());
+    }
+
+    // The tempo, the loop and the trainer go onto the screen's controls as a child would set them.
+    private void ChoosePractice()
+    {
+        var aPractice = itsTaskScreen!.itsPractice;
+        if (aPractice == null) return;
+        aPractice.itsTempoPercent = BBTempo.Clamp(itsTempoPercent);
+        aPractice.itsTrainerPasses = Math.Max(0, itsTrainerPasses);
+        aPractice.SetLoop(itsLoopFirst, itsLoopLast);
+        if (itsLoopFirst > 0 && aPractice.itsLoopMarks?.itsSelection.IsSet() != true)
+            Write("play-task: the score has no measure " + itsLoopFirst + "; the whole piece plays");
+        if (itsTempoPercent != aPractice.itsTempoPercent) Write("play-task: tempo " + itsTempoPercent + " % is played as " + aPractice.itsTempoPercent + " %");
+    }
+
+    private void HandlePassEnded(BBPassResult thePass)
+    {
+        if (itsState != eState.eRunning || itsTaskScreen?.itsPractice?.IsLooping() != true) return;
+        Write("pass " + (thePass.itsPass + 1) + ": " + thePass.GetScore() + " / 100 at " + thePass.itsTempoPercent + " %"
+            + (thePass.IsClean() ? ", clean" : ""));
+        if (++itsPassesPlayed >= itsLoopPasses) itsStopLoop = true;
+    }
+
+    // Stopping ends the loop; its passes are practice, the stored best stays.
+    private void StopLoop()
+    {
+        itsStopLoop = false;
+        itsTaskScreen!.ToggleMusic();
+        itsState = eState.eDone;
+        Write("loop stopped after " + itsPassesPlayed + " passes, stored best " + itsTask!.GetProgress() + " / 100");
+    }
+
+    private string DescribeLength()
+    {
+        var aPlan = itsRuntime!.itsPlan;
+        var aPractice = itsTaskScreen!.itsPractice;
+        if (aPlan == null) return itsTask!.GetCalculatedAudioLength().ToString("0.00", CultureInfo.InvariantCulture) + " s";
+        if (aPractice?.itsLoop != null) return "loop of measures " + itsLoopFirst + "–" + Math.Max(itsLoopFirst, itsLoopLast) + " at " + aPractice.itsRunTempoPercent + " %";
+        return (1 + aPlan.EndSeconds).ToString("0.00", CultureInfo.InvariantCulture) + " s at " + aPractice?.itsRunTempoPercent + " %";
     }
 
     private void Load()

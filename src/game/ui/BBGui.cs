@@ -43,10 +43,13 @@ public sealed class BBGui : ORCObject
     public BBGuiMessage? itsPanelMessage;
     public BBGuiPanel? itsPanelHelp;
     public BBGuiPanel? itsPanelCredits;
+
+    /// <summary>A task's practice history, over the stage screen.</summary>
+    public BBGuiPanel? itsPanelHistory;
     public BBGuiPanel? itsPanelAchievements;
     public GameObject[] itsEnviroments = [];
     public bool itsIsInitialized;
-    private readonly BBGuiPanel?[] itsOverlays = new BBGuiPanel?[7];
+    private readonly BBGuiPanel?[] itsOverlays = new BBGuiPanel?[8];
     public int itsCurrentPanelLoadingInxex = -1;
 
     /// <summary>Panels brought alive (and hidden again) before the first screen, so their first
@@ -191,6 +194,14 @@ public sealed class BBGui : ORCObject
     public void ClosePanelAchievements() => itsPanelAchievements?.Hide();
     public void OpenPanelReview() => ShowOverlay(itsPanelReview, "review request");
     public void ClosePanelReview() => itsPanelReview?.Hide();
+    public void OpenPanelHistory(BBTask theTask)
+    {
+        ShowOverlay(itsPanelHistory, "practice history");
+        (itsPanelHistory as Results.BBGuiHistory)?.Open(theTask);
+    }
+
+    public void ClosePanelHistory() => itsPanelHistory?.Hide();
+
     public void OpenPanelMetronom() => ShowOverlay(itsPanelMetronom, "metronome panel");
     public void ClosePanelMetronom() => itsPanelMetronom?.Hide();
 
@@ -274,6 +285,7 @@ public sealed class BBGui : ORCObject
         itsOverlays[4] = itsPanelAchievements;
         itsOverlays[5] = itsPanelReward;
         itsOverlays[6] = itsPanelMetronom;
+        itsOverlays[7] = itsPanelHistory;
         return itsOverlays;
     }
 

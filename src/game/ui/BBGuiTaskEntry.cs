@@ -21,6 +21,11 @@ public sealed class BBGuiTaskEntry : ORCObject
     public Image? itsButtonImage;
     public Image? itsStarImage;
 
+    /// <summary>Opens the task's practice history; shown for tasks that are played along.</summary>
+    public Engine.Ui.Controls.Button? itsButtonHistory;
+
+    private bool itsHistoryWired;
+
     public void SetTask(BBTask theTask, Picture? theRewarSprite)
     {
         itsTask = theTask;
@@ -34,6 +39,16 @@ public sealed class BBGuiTaskEntry : ORCObject
         int aScore = theTask.GetProgress();
         itsProgressbar?.ShowScore(aScore / 100f, aScore);
         if (itsStarImage != null) itsStarImage.Picture = theRewarSprite;
+        if (itsButtonHistory == null) return;
+        itsButtonHistory.GameObject.SetActive(theTask.IsPlayAlong());
+        if (itsHistoryWired) return;
+        itsHistoryWired = true;
+        itsButtonHistory.OnClick.AddListener(OpenHistory);
+    }
+
+    public void OpenHistory()
+    {
+        if (itsTask != null) ORCAccessor.GetObject<BBGui>()?.OpenPanelHistory(itsTask);
     }
 
     public BBTask? GetTask() => itsTask;
