@@ -155,6 +155,9 @@ public static class GameRun
         starter.itsStageID = play.Stage;
         starter.itsTaskNumber = play.Task;
         starter.itsMicrophoneMode = options.MicFile != null || options.Microphone;
+        starter.itsTempoPercent = options.TempoPercent;
+        (starter.itsLoopFirst, starter.itsLoopLast, starter.itsLoopPasses) = (options.LoopFirst, options.LoopLast, options.LoopPasses);
+        starter.itsTrainerPasses = options.TrainerPasses;
         starter.itsOutput = Console.WriteLine;
         return starter;
     }

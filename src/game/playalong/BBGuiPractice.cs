@@ -109,9 +109,10 @@ public sealed class BBGuiPractice : ORCObject
     /// <summary>Marks measures from … to (numbers from 1) as the loop; 0 lets go.</summary>
     public void SetLoop(int theFirst, int theLast)
     {
+        MarkNewScore();
         if (itsLoopMarks == null) return;
-        if (theFirst <= 0) itsLoopMarks.itsSelection.Clear();
-        else itsLoopMarks.itsSelection.Set(theFirst, Math.Max(theFirst, theLast));
+        if (theFirst <= 0 || theFirst > itsLoopMarks.itsMeasures.Count) itsLoopMarks.itsSelection.Clear();
+        else itsLoopMarks.itsSelection.Set(theFirst, Math.Clamp(theLast, theFirst, itsLoopMarks.itsMeasures.Count));
         itsLoopMarks.Tap(0);
         RefreshStatus();
     }
@@ -151,7 +152,9 @@ public sealed class BBGuiPractice : ORCObject
         var aScore = itsGuiTask?.itsGuiScorepartwise;
         if (aRuntime != null) aRuntime.itsPlan = null;
         itsLoop = null;
-        bool aLoop = itsLoopMarks?.itsSelection.IsSet() == true;
+        MarkNewScore();
+        var aSelection = itsLoopMarks?.itsSelection;
+        bool aLoop = aSelection != null && aSelection.IsSet() && aSelection.itsLast <= itsLoopMarks!.itsMeasures.Count;
         int aTempo = itsTrainerPasses > 0 && aLoop ? BBTempo.Clamp(itsTempoPercent) : itsTempoPercent;
         itsRunTempoPercent = aTempo;
         if (aTask == null || aRuntime == null || aPlayer == null || aScore == null) return false;
@@ -195,11 +198,21 @@ public sealed class BBGuiPractice : ORCObject
         }
         aRuntime.itsPlan = aPlan;
         if (aMetronom) aPlayer.PlayMusic(aTask.GetAudioClip(), aLength, true);
-        else aPlayer.PlayStream(new BBTrackStream(aTask.GetAudioClip()!, aPlan, aStretcher, BBMeasureIndex<BBGuiMeasure>.itsLeadInSeconds), aLength);
+        else aPlayer.PlayStream(new BBTrackStream(aTask.GetAudioClip()!, aPlan, aStretcher, BBMeasureIndex<BBGuiMeasure>.itsLeadInSeconds, GetStrokes(aScore)), aLength);
         Log.Info("practice run: " + aTempo + " %" + (aLoop ? ", loop of measures " + itsLoopMarks!.itsSelection.itsFirst + "–" + itsLoopMarks.itsSelection.itsLast : "")
             + (itsLoop?.itsTrainer != null ? ", trainer after " + itsTrainerPasses + " clean passes" : "") + (aMetronom ? ", metronome" : ", backing track"));
         RefreshStatus();
         return true;
+    }
+
+    /// <summary>Where the backing track has its strokes: every note played and every beat (units, ascending).</summary>
+    public static List<int> GetStrokes(BBGuiScorepartwise theScore)
+    {
+        var aKeys = new SortedSet<int>();
+        foreach (var aEntry in theScore.itsNotesRealPosition)
+            if (!aEntry.Value.GetIsRest()) aKeys.Add(aEntry.Key);
+        foreach (var aEntry in theScore.itsNotesMetronom) aKeys.Add(aEntry.Key);
+        return aKeys.ToList();
     }
 
     /// <summary>Units of the count-in measures at the start of the score.</summary>

@@ -13,6 +13,11 @@ namespace Bumbalo.Game.Playalong;
 ///
 /// Frames of the output count from the voice's first sample. Each piece starts at the frame its
 /// plan seconds round to, so the timeline never drifts however many passes are played.
+///
+/// A stretcher joins overlapping sequences of sound and so moves a stroke by up to a sequence
+/// (and smears it) wherever sound lies before it. Given the score's note and beat positions, the
+/// stream therefore stretches from stroke to stroke: each stretch starts on its stroke, which
+/// so sounds exactly where the plan puts it.
 /// Main thread only.
 /// </summary>
 public sealed class BBTrackStream : IDisposable
@@ -31,7 +36,9 @@ public sealed class BBTrackStream : IDisposable
     private readonly float[] itsChunk;
     private readonly float[] itsOut;
 
+    private readonly IReadOnlyList<int> itsCuts;
     private int itsPiece = -1;
+    private int itsSubTo;
     private long itsPieceSourceNext;
     private long itsPieceSourceEnd;
     private long itsPieceOutEnd;
@@ -46,8 +53,10 @@ public sealed class BBTrackStream : IDisposable
     /// <summary>Times the voice was found past what had been made (it played old sound there).</summary>
     public int itsUnderruns { get; private set; }
 
-    public BBTrackStream(AudioClip theSource, BBTrackPlan thePlan, TimeStretcher? theStretcher, double theLeadInSeconds)
+    /// <param name="theCuts">Score positions (units, ascending) where strokes begin: the notes and beats.</param>
+    public BBTrackStream(AudioClip theSource, BBTrackPlan thePlan, TimeStretcher? theStretcher, double theLeadInSeconds, IReadOnlyList<int>? theCuts = null)
     {
+        itsCuts = theCuts ?? Array.Empty<int>();
         itsSource = theSource;
         itsPlan = thePlan;
         itsStretcher = theStretcher;
@@ -122,21 +131,40 @@ public sealed class BBTrackStream : IDisposable
         itsStretcher!.Feed(aIn);
     }
 
+    // The next stretch: up to the next stroke inside the plan's piece, or the next piece.
     private bool NextPiece()
     {
-        if (itsPiece + 1 >= itsPlan.Count) return false;
-        itsPiece++;
+        int aFrom;
+        if (itsPiece >= 0 && itsSubTo < itsPlan[itsPiece].itsScoreTo) aFrom = itsSubTo;
+        else if (itsPiece + 1 < itsPlan.Count) aFrom = itsPlan[++itsPiece].itsScoreFrom;
+        else return false;
         var aPiece = itsPlan[itsPiece];
-        double aSourceFrom = itsLeadInFrames + aPiece.itsScoreFrom * itsPlan.itsSecondsPerUnit * itsRate;
-        double aSourceTo = itsLeadInFrames + aPiece.itsScoreTo * itsPlan.itsSecondsPerUnit * itsRate;
+        itsSubTo = NextCut(aFrom, aPiece.itsScoreTo);
+        double aSourceFrom = itsLeadInFrames + aFrom * itsPlan.itsSecondsPerUnit * itsRate;
+        double aSourceTo = itsLeadInFrames + itsSubTo * itsPlan.itsSecondsPerUnit * itsRate;
         itsPieceSourceNext = (long)Math.Round(aSourceFrom);
         itsPieceSourceEnd = (long)Math.Round(aSourceTo);
-        itsPieceOutEnd = itsLeadInFrames + (long)Math.Round((aPiece.itsStartSeconds + itsPlan.Duration(aPiece)) * itsRate);
+        double aEndSeconds = aPiece.itsStartSeconds + (itsSubTo - aPiece.itsScoreFrom) * itsPlan.itsSecondsPerUnit / aPiece.itsTempo;
+        itsPieceOutEnd = itsLeadInFrames + (long)Math.Round(aEndSeconds * itsRate);
         long aOutFrames = itsPieceOutEnd - itsWritten;
         itsPieceStretched = itsStretcher != null && Math.Abs(aPiece.itsTempo - 1) > 1e-6;
-        if (itsPieceStretched) itsStretcher!.Begin(aPiece.itsTempo, aOutFrames);
+        if (itsPieceStretched) itsStretcher!.Begin(aPiece.itsTempo, aOutFrames, IsCut(aFrom));
         else itsPieceSourceEnd = itsPieceSourceNext + aOutFrames;
-        return true;
+        return aOutFrames > 0 || NextPiece();
+    }
+
+    private int NextCut(int theAfter, int theLimit)
+    {
+        foreach (int aCut in itsCuts)
+            if (aCut > theAfter) return Math.Min(aCut, theLimit);
+        return theLimit;
+    }
+
+    private bool IsCut(int thePosition)
+    {
+        foreach (int aCut in itsCuts)
+            if (aCut >= thePosition) return aCut == thePosition;
+        return false;
     }
 
     // Past the track's end there is silence.

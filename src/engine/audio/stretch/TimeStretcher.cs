@@ -113,13 +113,17 @@ public sealed class TimeStretcher : IDisposable
     /// <summary>Output frames a piece of this many input frames becomes at the tempo.</summary>
     public static long OutputFrames(long inputFrames, double tempo) => (long)Math.Round(inputFrames / tempo);
 
-    /// <summary>Starts a piece: at tempo (0.5 = half as fast), it will give <paramref name="outputFrames"/> frames.</summary>
-    public void Begin(double tempo, long outputFrames)
+    /// <summary>
+    /// Starts a piece: at tempo (0.5 = half as fast), it will give <paramref name="outputFrames"/>
+    /// frames. A piece that starts on an attack has nothing before it to pull the attack early,
+    /// so it is not delayed.
+    /// </summary>
+    public void Begin(double tempo, long outputFrames, bool startsOnAttack = false)
     {
         _library.Clear(_instance);
         _library.SetTempo(_instance, (float)tempo);
         _remaining = outputFrames;
-        _delayLeft = Math.Min(outputFrames, AttackShiftFrames(SampleRate, tempo));
+        _delayLeft = startsOnAttack ? 0 : Math.Min(outputFrames, AttackShiftFrames(SampleRate, tempo));
         _flushed = false;
     }
 
