@@ -24,6 +24,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.BeatBench.Command)
     return Bumbalo.Bench.audio.BeatBench.Run(args[1..]);
 }
 
+// detect-beats: the game's detect-beats and aubio's onset tool side by side on the same long recordings.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.DetectBeatsBench.Command)
+{
+    return Bumbalo.Bench.audio.DetectBeatsBench.Run(args[1..]);
+}
+
 // calibration: ten automatic calibrations through a sound server of its own, against the loopback meter.
 if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.CalibrationBench.Command)
 {
@@ -46,6 +52,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.Score.ScoreViewBench.Command)
 if (args.Length > 0 && args[0] == Bumbalo.Bench.screens.ScreensBench.Command)
 {
     return Bumbalo.Bench.screens.ScreensBench.Run();
+}
+
+// idle: each screen left alone in a window: frames still drawn and the cores kept busy.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.screens.IdleBench.Command)
+{
+    return Bumbalo.Bench.screens.IdleBench.Run();
 }
 
 // game: start to first frame, the start screen's idle CPU and frame steadiness, exit time, the demo's frame work, bytes per frame.

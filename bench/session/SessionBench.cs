@@ -34,6 +34,7 @@ public static class SessionBench
 
     public static int Run(string[] theArgs)
     {
+        if (theArgs.Length > 0 && theArgs[0] == "--window") return WindowSessionBench.Run(theArgs[1..]);
         double aMinutes = theArgs.Length > 0 && double.TryParse(theArgs[0], System.Globalization.CultureInfo.InvariantCulture, out double m) && m > 0 ? m : 60;
         string aProfile = Path.Combine(Path.GetTempPath(), "bumbalo-session-" + Guid.NewGuid().ToString("N"));
         Log.WriteToStandardError = false;

@@ -9,6 +9,7 @@ public sealed class AppOptions
     public const string Usage = """
         Usage: bumbalo [options]
                bumbalo check-content [FOLDER]   check a content folder (default: the one beside the program)
+               bumbalo check-content FILE       check an own rhythm (MusicXML or .mxl) as the "My rhythms" stage reads it
                bumbalo detect-beats FILE [--truth CSV] [--tolerance-ms 50] [--physics-rate HZ]
                                                 hear a recording through the game's microphone path and print its beats
                bumbalo own-sound [STAGE TASK] [--seconds S]
@@ -17,6 +18,10 @@ public sealed class AppOptions
                bumbalo play-task STAGE TASK [options]
                                                 open that task's screen and start a run (touch mode; microphone mode
                                                 with --mic-file); with --headless play it to the end, printing every judgement
+               bumbalo play-rhythm FILE [--tempo PCT] [options]
+                                                the same for an own rhythm (a MusicXML or .mxl file) as the "My rhythms"
+                                                stage plays it: to the metronome, one count-in measure, at PCT % of its tempo;
+                                                exit 1 with the reason when the file cannot be played
           --headless           run without a window (and without sound devices)
           --frames N           stop after N frames (with --headless: N fixed frames of 1/60 s)
           --profile DIR        keep settings, progress and logs in DIR instead of the user folders
@@ -33,7 +38,8 @@ public sealed class AppOptions
           --screenshot PATH    write a PNG of the window after --frames N frames (60 unless given), then stop
           --window WxH         open the window this many pixels wide and high (default 1280x720)
           --tour DIR           walk through every screen in German, English and French, write DIR/<lang>-<screen>.png
-                               and list texts that do not fit (exit 1 when there are any)
+                               and list texts that do not fit (exit 1 when there are any); it plays on a
+                               throw-away copy of the profile and keeps its log as DIR/tour.log
           --dev-keys           the development shortcuts answer (space ends a piece, 1-5 pick a grade, R asks for a review)
           --status FILE        for tests driving the window: keep FILE (JSON) up to date with the screen on top,
                                where its buttons lie in window pixels, its texts and the run's judged beats

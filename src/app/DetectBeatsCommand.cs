@@ -42,7 +42,12 @@ public static class DetectBeatsCommand
             if (truth == null) return Fail($"{truthFile}: {problem}");
         }
         Log.WriteToStandardError = false;
-        if (SoundDecoder.Decode(file).IsEmpty) return Fail($"{file}: not a readable WAV or Ogg recording");
+        // The same reader, with the same limits, as the microphone file of a game.
+        using (var sound = StreamedSound.Open(file, FileLimits.MicrophoneFile, BBMicrophone.itsDefaultSampleRate, out string problem))
+        {
+            if (sound == null) return Fail($"{file}: not a usable WAV or Ogg recording: {problem}");
+            if (sound.Warning != null) Console.Error.WriteLine($"bumbalo: {Name}: {file}: {sound.Warning}; what is there is heard");
+        }
 
         var result = BBDetectorRun.Run(file, rate);
         foreach (double onset in result.itsOnsets) Console.WriteLine(onset.ToString("F4", CultureInfo.InvariantCulture));

@@ -18,24 +18,56 @@ public static class GameRun
 {
     public static int Run(AppOptions options, PlayTaskRequest? play = null)
     {
-        // The tour starts as a new player would, and leaves the player's own progress alone.
-        string? tourProfile = options.Tour != null && options.Profile == null ? Directory.CreateTempSubdirectory("bumbalo-tour-").FullName : null;
+        if (options.Tour == null) return Run(options, options.Profile, play);
+        // The tour plays, stores scores and switches languages: it runs on a throw-away copy of the
+        // profile it is given (or on a new one), and leaves the player's own files alone.
+        string tourProfile = Directory.CreateTempSubdirectory("bumbalo-tour-").FullName;
         try
         {
-            return Run(options, tourProfile ?? options.Profile, play);
+            if (options.Profile != null && Directory.Exists(options.Profile)) CopyProfile(options.Profile, tourProfile);
+            int result = Run(options, tourProfile, play);
+            KeepTourLog(tourProfile, options.Tour);
+            return result;
         }
         finally
         {
-            if (tourProfile != null) Directory.Delete(tourProfile, recursive: true);
+            Directory.Delete(tourProfile, recursive: true);
+        }
+    }
+
+    // Settings only: the copy's log and lock are its own.
+    private static void CopyProfile(string profile, string copy)
+    {
+        var from = UserFolders.InProfile(profile);
+        var to = UserFolders.InProfile(copy);
+        if (!RegularFile.Exists(from.PreferencesFile) || !File.Exists(from.PreferencesFile)) return;
+        Directory.CreateDirectory(to.Config);
+        File.Copy(from.PreferencesFile, to.PreferencesFile);
+    }
+
+    private static void KeepTourLog(string tourProfile, string tourFolder)
+    {
+        string log = UserFolders.InProfile(tourProfile).LogFile;
+        try
+        {
+            if (File.Exists(log)) File.Copy(log, Path.Combine(tourFolder, "tour.log"), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"bumbalo: the tour's log cannot be kept in {tourFolder}: {e.Message}");
         }
     }
 
     private static int Run(AppOptions options, string? profile, PlayTaskRequest? play)
     {
         var folders = profile != null ? UserFolders.InProfile(profile) : UserFolders.FromEnvironment();
+        var resources = ResourceLoader.ForContent(options.Content);
+        // Taken before the log is opened: a second game would move the first one's log aside.
+        using var profileLock = ProfileLock.TryTake(folders.Config, out bool held, out string lockProblem);
+        if (held) return AlreadyRunning.Show(options, folders, resources);
         Log.OpenFile(folders.LogFile);
         Log.Info($"Bumbalo starting; settings {folders.PreferencesFile}, log {folders.LogFile}");
-        var resources = ResourceLoader.ForContent(options.Content);
+        if (profileLock == null) Log.Warning($"the profile is not locked against a second game ({lockProblem})");
         if (!Directory.Exists(resources.ContentRoot)) Log.Error($"content folder {resources.ContentRoot} does not exist");
         var preferences = new FilePreferences(folders.PreferencesFile);
         try
@@ -145,7 +177,7 @@ public static class GameRun
         {
             starter.RestoreInput();
         }
-        if (!starter.IsFinished()) Console.WriteLine($"play-task: stopped after {limit} frames, before the run ended");
+        if (!starter.IsFinished()) Console.WriteLine($"{(play.RhythmFile != null ? PlayRhythmCommand.Name : PlayTaskCommand.Name)}: stopped after {limit} frames, before the run ended");
         return starter.itsState == BBPlayTaskStarter.eState.eFailed ? 1 : 0;
     }
 
@@ -154,8 +186,10 @@ public static class GameRun
         var starter = scene.CreateObject("play-task").AddComponent<BBPlayTaskStarter>();
         starter.itsStageID = play.Stage;
         starter.itsTaskNumber = play.Task;
+        starter.itsRhythmFile = play.RhythmFile;
+        // An own rhythm's tempo is the metronome's (play-rhythm reads it); a task's is its practice tempo.
+        starter.itsTempoPercent = play.RhythmFile != null ? play.TempoPercent : options.TempoPercent;
         starter.itsMicrophoneMode = options.MicFile != null || options.Microphone;
-        starter.itsTempoPercent = options.TempoPercent;
         (starter.itsLoopFirst, starter.itsLoopLast, starter.itsLoopPasses) = (options.LoopFirst, options.LoopLast, options.LoopPasses);
         starter.itsTrainerPasses = options.TrainerPasses;
         starter.itsOutput = Console.WriteLine;

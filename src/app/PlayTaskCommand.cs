@@ -31,5 +31,5 @@ public static class PlayTaskCommand
     }
 }
 
-/// <summary>The task play-task opens.</summary>
-public sealed record PlayTaskRequest(int Stage, string Task);
+/// <summary>The task play-task opens, or the own-rhythm file play-rhythm opens (at a tempo in percent).</summary>
+public sealed record PlayTaskRequest(int Stage, string Task, string? RhythmFile = null, int TempoPercent = 100);

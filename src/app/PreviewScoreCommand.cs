@@ -34,7 +34,9 @@ public static class PreviewScoreCommand
           --per-line P       measures per row
           --count-in C       count-in measures
         A score in a stage folder of a content folder is shown with its task's values (and text
-        lines); the options override them. Other scores: 80 bpm, 4 per row, count-in 1.
+        lines); the options override them. Other scores: 80 bpm, 4 per row, count-in 1. A file that
+        is not in the game's own conventions (an .mxl, pitched notes, divisions other than 256) is
+        shown as an own rhythm, as the "My rhythms" stage plays it (its tempo, 2 per row, count-in 1).
           --fit              shrink a long score so that all of it is in the window
           --screenshot PATH  write a PNG once the score is built, then stop
         The window scrolls with the mouse wheel and the arrow keys; Escape closes it.
@@ -58,6 +60,7 @@ public static class PreviewScoreCommand
         BBStaticState.Reset(new MemoryPreferences(), "file:///");
         var aScene = new Bumbalo.Engine.Scene.Scene(new StopwatchClock());
         aScene.CreateObject("Debug").AddComponent<ORCDebug>();
+        if (IsOwnRhythm(aOptions.File)) return ShowRhythm(aScene, aOptions);
         var aScore = ReadScore(aOptions.File);
         if (aScore == null) return 1;
         return Show(aScene, aOptions, aScore);
@@ -126,6 +129,33 @@ public static class PreviewScoreCommand
         }
         i++;
         return true;
+    }
+
+    // A teacher's export rather than a score written for the game.
+    private static bool IsOwnRhythm(string theFile)
+    {
+        if (theFile.EndsWith(".mxl", StringComparison.OrdinalIgnoreCase)) return true;
+        string? aText = Bumbalo.Engine.Platform.RegularFile.ReadText(theFile, Bumbalo.Game.Rhythms.BBRhythmFile.itsMaxBytes, out _);
+        return aText != null && (aText.Contains("<pitch>", StringComparison.Ordinal) || !aText.Contains("<divisions>256</divisions>", StringComparison.Ordinal));
+    }
+
+    private static int ShowRhythm(Bumbalo.Engine.Scene.Scene theScene, Options theOptions)
+    {
+        var aRhythm = Bumbalo.Game.Rhythms.BBRhythmImport.Import(theOptions.File);
+        foreach (var aNote in aRhythm.itsNotes) Console.WriteLine($"{theOptions.File}: note: {aNote}");
+        if (!aRhythm.IsPlayable())
+        {
+            Console.Error.WriteLine($"{theOptions.File}: {aRhythm.itsError}");
+            return 1;
+        }
+        Console.WriteLine($"{theOptions.File}: shown as an own rhythm");
+        var aOptions = theOptions with
+        {
+            BPM = theOptions.BPM ?? aRhythm.itsBPM,
+            PerLine = theOptions.PerLine ?? Bumbalo.Game.Rhythms.BBRhythm.itsMeasuresPerLine,
+            CountIn = theOptions.CountIn ?? Bumbalo.Game.Rhythms.BBRhythm.itsCountInMeasures,
+        };
+        return Show(theScene, aOptions, aRhythm.itsScore!);
     }
 
     // Only a regular file of a score's size is read (a pipe or a device would never end); the reader

@@ -42,8 +42,15 @@ public sealed class CommandLineTests : IDisposable
         { ["check-content", ""], 2, "takes one content folder" },
         { ["check-content", "a", "b"], 2, "takes one content folder" },
         { ["check-content", "{dir}/nowhere"], 1, "no such content folder" },
+        { ["check-content", "{file}"], 1, "notes.txt: is not a MusicXML file: it is not well-formed XML (line 1, position 1)" },
         { ["preview-score", "{fifo}"], 1, "is not a regular file but a pipe" },
-        { ["detect-beats", "/dev/zero"], 1, "not a readable WAV or Ogg recording" },
+        { ["--help"], 0, "bumbalo play-rhythm FILE [--tempo PCT]" },
+        { ["play-rhythm"], 2, "play-rhythm needs a MusicXML file" },
+        { ["play-rhythm", "{file}", "--tempo", "5"], 2, "--tempo needs a percentage from 25 to 200" },
+        { ["play-rhythm", "{file}", "--headless"], 1, "play-rhythm: notes.txt: is not a MusicXML file: it is not well-formed XML" },
+        { ["play-rhythm", "{fifo}", "--headless"], 1, "is not a regular file but a pipe" },
+        { ["detect-beats", "/dev/zero"], 1, "is not a regular file but a character device" },
+        { ["detect-beats", "{file}"], 1, "not a usable WAV or Ogg recording: not a WAV or Ogg Vorbis file" },
         { ["detect-beats", "{file}", "--truth", "{fifo}"], 1, "is not a regular file but a pipe" },
     };
 

@@ -147,7 +147,8 @@ public sealed class RealWindowTests(ITestOutputHelper output) : IDisposable
         double points = beats.Sum(b => b.Type == "eExact" ? 1 : b.Type is "eEarly" or "eLate" ? 0.5 : 0);
         int shown = ShownScore(status);
         Assert.InRange(shown, (int)Math.Floor(100 * points / Notes) - 1, (int)Math.Floor(100 * points / Notes));
-        Assert.False(Stored(settings).TryGetProperty("Etappe 1_1", out _), "stored before the reward screen closed");
+        // Kept as soon as the reward screen shows it, before any button is pressed.
+        Assert.Equal(shown, Stored(settings).GetProperty("Etappe 1_1").GetProperty("int").GetInt32());
 
         window.Key("Escape");
         WaitFor(status, "BBGuiTask");

@@ -29,8 +29,9 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
 
     private readonly Dictionary<string, MixerGroup> _groups = new(StringComparer.Ordinal);
     private readonly ResourceLoader? _sounds;
-    // Headless runs: the microphone file is delivered on the frame clock, not on real time.
+    // Headless runs: the microphone file and other devices' events are timed on the frame clock, not on real time.
     private readonly ManualClock? _microphoneClock;
+    private double _frameStartDeviceSeconds;
     // Watches a device that stopped and brings it, or a fresh one, back.
     private readonly OutputReviver _reviver;
     private GameTime? _time;
@@ -52,6 +53,7 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         Microphone = microphone;
         _sounds = sounds;
         _microphoneClock = microphoneClock;
+        DeviceClock = (IClock?)microphoneClock ?? new StopwatchClock();
         _groups[Mixer.Master.Name] = Mixer.Master;
         EchoCancellation = new EchoCancellation(Mixer.Tap);
         Microphone.Processing = EchoCancellation;
@@ -86,6 +88,17 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
     public double OutputFrameAt(double frameClockTime) =>
         FrameStartOutputFrames + (frameClockTime - (_time?.Time ?? 0)) * Mixer.SampleRate;
 
+    /// <summary>
+    /// The clock other input devices (a MIDI kit) time their events on: the monotonic stopwatch,
+    /// or in a headless run the clock that moves with its output. <see cref="OutputFrameAtDeviceTime"/>
+    /// places such an event on the output sample clock.
+    /// </summary>
+    public IClock DeviceClock { get; }
+
+    /// <summary>The output frame that was due at a time of <see cref="DeviceClock"/>, anchored where the current frame began.</summary>
+    public double OutputFrameAtDeviceTime(double deviceSeconds) =>
+        FrameStartOutputFrames + (deviceSeconds - _frameStartDeviceSeconds) * Mixer.SampleRate;
+
     public AudioMixer Mixer { get; }
 
     /// <summary>The output in use; it changes when the device is lost and when it is back.</summary>
@@ -104,9 +117,9 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         if (options.Headless)
         {
             var output = new HeadlessAudioOutput(options.SampleRate, 2, followsSceneTime: true);
-            if (options.MicrophoneFile == null) return new AudioSystem(output, new HeadlessMicrophone(), options.Sounds);
             var clock = new ManualClock();
-            return new AudioSystem(output, new FileMicrophone(options.MicrophoneFile, clock), options.Sounds, clock);
+            IMicrophone heard = options.MicrophoneFile == null ? new HeadlessMicrophone() : new FileMicrophone(options.MicrophoneFile, clock);
+            return new AudioSystem(output, heard, options.Sounds, clock);
         }
         AlsaMessages.Install();
         // The library's own warning about a missing device would only say again what ours says.
@@ -161,16 +174,14 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         {
             double slice = Math.Min(HeadlessSliceSeconds, delta - done);
             done += slice;
-            if (_microphoneClock != null && Microphone is FileMicrophone file)
-            {
-                _microphoneClock.Advance(slice);
-                file.Pump();
-            }
+            _microphoneClock?.Advance(slice);
+            if (_microphoneClock != null && Microphone is FileMicrophone file) file.Pump();
             if (Output is HeadlessAudioOutput { FollowsSceneTime: true } headless) headless.AdvanceSeconds(slice);
         }
         if (Output.HasFailed) FallBackToSilence();
         else if (_reviver.TakeReturned() is { } returned) ReturnToDevice(returned);
         FrameStartOutputFrames = OutputClock.Frames();
+        _frameStartDeviceSeconds = DeviceClock.Seconds;
     }
 
     public void Dispose()

@@ -14,6 +14,9 @@ public sealed class InputState
     /// <summary>Time since the player last did anything (keys here, pointers through the UI).</summary>
     public QuietClock Quiet { get; } = new();
 
+    /// <summary>The window has the keyboard focus (the window backend keeps it up to date; headless it stays true).</summary>
+    public bool HasFocus { get; set; } = true;
+
     /// <summary>True in the frame in which the key went down.</summary>
     public bool GetKeyDown(Key key) => _down.Contains(key);
 

@@ -30,6 +30,68 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
         if (process == null) failed?.Invoke("xdg-open missing");
     }
 
+    public void OpenFolder(string path, Action<string>? failed = null)
+    {
+        if (!Directory.Exists(path))
+        {
+            failed?.Invoke("no such folder");
+            return;
+        }
+        // The folder goes as one argument of its own, never through a shell.
+        var process = TryStart("xdg-open", [Path.GetFullPath(path)], (_, code) =>
+        {
+            Log.Warning($"xdg-open could not open the folder {path} (exit code {code})");
+            failed?.Invoke($"exit code {code}");
+        });
+        if (process == null) failed?.Invoke("xdg-open missing");
+    }
+
+    public bool ChooseFile(string title, string folder, IReadOnlyList<string> patterns, Action<string?> chosen)
+    {
+        string start = Path.GetFullPath(folder) + "/";
+        string[]? arguments = null;
+        string? program = FindProgram("zenity");
+        if (program != null) arguments = ["--file-selection", "--title=" + title, "--filename=" + start, "--file-filter=MusicXML | " + string.Join(' ', patterns)];
+        else if ((program = FindProgram("kdialog")) != null) arguments = ["--title", title, "--getopenfilename", start, string.Join(' ', patterns) + "|MusicXML"];
+        if (program == null || arguments == null) return false;
+        var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        try
+        {
+            var process = Process.Start(info);
+            if (process == null) return false;
+            _ = Task.Run(() =>
+            {
+                using (process)
+                {
+                    process.ErrorDataReceived += (_, _) => { };
+                    process.BeginErrorReadLine();
+                    string output = process.StandardOutput.ReadToEnd();
+                    process.WaitForExit();
+                    string path = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() ?? "";
+                    chosen(process.ExitCode == 0 && path.Length > 0 ? path : null);
+                }
+            });
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"{program} could not be started: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The program's full path on PATH, or null.</summary>
+    private static string? FindProgram(string name)
+    {
+        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string candidate = Path.Combine(folder, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
     /// <summary>http and https pages, or a local file that exists and is an HTML page (opened by the browser, never run).</summary>
     public static bool IsWebPage(Uri uri)
     {

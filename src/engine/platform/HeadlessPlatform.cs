@@ -22,5 +22,19 @@ public sealed class HeadlessPlatform : IPlatform
         OpenedUrls.Add(url);
     }
 
+    public List<string> OpenedFolders { get; } = new();
+
+    /// <summary>When set, the file chooser "answers" with this path; null: there is no chooser.</summary>
+    public Func<string?>? ChooserAnswer { get; set; }
+
+    public void OpenFolder(string path, Action<string>? failed = null) => OpenedFolders.Add(path);
+
+    public bool ChooseFile(string title, string folder, IReadOnlyList<string> patterns, Action<string?> chosen)
+    {
+        if (ChooserAnswer == null) return false;
+        chosen(ChooserAnswer());
+        return true;
+    }
+
     public void SetScreenSleep(bool allowed) => ScreenSleepAllowed = allowed;
 }

@@ -12,6 +12,16 @@ public interface IPlatform
     /// </summary>
     void OpenUrl(string url, Action<string>? failed = null);
 
+    /// <summary>Shows a folder in the desktop's file manager; a failure is logged and reported as with <see cref="OpenUrl"/>.</summary>
+    void OpenFolder(string path, Action<string>? failed = null);
+
+    /// <summary>
+    /// Asks the desktop's own file chooser (zenity or kdialog) for one file matching the patterns
+    /// ("*.xml"), starting in <paramref name="folder"/>. False when the desktop has none; otherwise
+    /// <paramref name="chosen"/> is called once, on another thread, with the path or null when cancelled.
+    /// </summary>
+    bool ChooseFile(string title, string folder, IReadOnlyList<string> patterns, Action<string?> chosen);
+
     /// <summary>False keeps the screen from blanking while the game runs.</summary>
     void SetScreenSleep(bool allowed);
 }

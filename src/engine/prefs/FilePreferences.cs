@@ -7,8 +7,9 @@ namespace Bumbalo.Engine.Prefs;
 /// <summary>
 /// The store on disk: a JSON file rewritten on every change. Each write goes to a temporary file
 /// that is flushed to disk and then renamed over the old one, so a crash at any moment leaves
-/// either the old or the new file. A file that cannot be read is moved aside and the game
-/// starts from defaults.
+/// either the old or the new file. It is read value by value: a value that does not fit its type
+/// is dropped and named in the log, and all others are kept. Only a file that cannot be read at
+/// all is moved aside, and the game then starts from defaults.
 /// </summary>
 public sealed class FilePreferences : MemoryPreferences
 {
@@ -54,19 +55,35 @@ public sealed class FilePreferences : MemoryPreferences
             MoveAside("it " + problem);
             return;
         }
+        JsonDocument document;
         try
         {
-            var stored = JsonSerializer.Deserialize<Dictionary<string, PreferenceValue>>(text, JsonOptions);
-            if (stored == null) throw new JsonException("the file holds no object");
-            foreach (var (key, value) in stored)
-                if (value != null && (value.Int != null || value.Float != null || value.String != null)) Values[key] = value;
-            _written = true;
+            document = JsonDocument.Parse(text);
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException)
+        catch (JsonException e)
         {
             MoveAside(e.Message);
+            return;
         }
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                MoveAside("the file holds no object");
+                return;
+            }
+            // Value by value: one that does not fit its type goes, every other one stays.
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                var value = StoredValue.Read(property.Value, out string wrong);
+                if (value != null) Values[property.Name] = value;
+                else Log.Warning($"preferences file {FilePath}: the value of '{Shortened(property.Name)}' is dropped ({wrong}); every other value is kept");
+            }
+        }
+        _written = true;
     }
+
+    private static string Shortened(string text) => text.Length <= 80 ? text : text[..80] + "…";
 
     private void MoveAside(string reason)
     {

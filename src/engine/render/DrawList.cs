@@ -32,7 +32,12 @@ public sealed class DrawList
         }
     }
 
-    internal void Reset() => _used = 0;
+    // A pass left unused by this frame must not keep the pictures of an earlier one alive.
+    internal void Reset()
+    {
+        for (int i = 0; i < _passes.Count; i++) _passes[i].Commands.Clear();
+        _used = 0;
+    }
 
     internal RenderPass AddPass(Camera? camera)
     {

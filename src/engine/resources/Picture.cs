@@ -59,8 +59,10 @@ public sealed class Picture
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // The decoder throws a plain exception with its reason for damaged data.
-            return $"cannot be decoded ({e.Message})";
+            // The decoder throws a plain exception with its reason for damaged data, some without any.
+            return string.IsNullOrWhiteSpace(e.Message)
+                ? "cannot be decoded (its data is damaged, or in a format the game does not read)"
+                : $"cannot be decoded ({e.Message})";
         }
     }
 

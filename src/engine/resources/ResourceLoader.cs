@@ -67,6 +67,10 @@ public sealed class ResourceLoader
     /// <summary>Raised for every picture read, so a renderer can prepare it before it is first drawn.</summary>
     public event Action<Picture>? PictureLoaded;
 
+    // Pictures still in use, by file: a screen opened again gets the same picture, so the renderer's
+    // texture of it is used again instead of a new one beside it. Weak, so a closed screen's pictures can go.
+    private readonly Dictionary<string, (WeakReference<Picture> Picture, long Length, DateTime Written)> _pictures = new(StringComparer.Ordinal);
+
     public Picture? LoadPicture(string resourcePath)
     {
         string? file = Resolve(resourcePath, ResourceKind.Picture);
@@ -74,6 +78,16 @@ public sealed class ResourceLoader
         {
             Log.Warning($"picture resource '{resourcePath}' not found in {ContentRoot}");
             return null;
+        }
+        var info = new FileInfo(file);
+        lock (_pictures)
+        {
+            if (_pictures.TryGetValue(file, out var known) && known.Picture.TryGetTarget(out var alive) && alive.Name == resourcePath
+                && known.Length == info.Length && known.Written == info.LastWriteTimeUtc)
+            {
+                PictureLoaded?.Invoke(alive);
+                return alive;
+            }
         }
         byte[]? bytes = RegularFile.ReadBytes(file, FileLimits.Picture, out string problem, RealContentRoot);
         if (bytes == null)
@@ -90,6 +104,7 @@ public sealed class ResourceLoader
         }
         (int width, int height) = size ?? (0, 0);
         var picture = new Picture(resourcePath, bytes, extension, width, height);
+        lock (_pictures) _pictures[file] = (new WeakReference<Picture>(picture), info.Length, info.LastWriteTimeUtc);
         PictureLoaded?.Invoke(picture);
         return picture;
     }

@@ -30,8 +30,8 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
     private readonly UiSystem _ui;
     private readonly WindowOptions _options;
     private readonly RaylibBackend _backend = new();
-    // An unchanged screen is still drawn this often (seconds), in case a desktop without a
-    // compositor lost part of the picture; the drawing is what an idle screen costs.
+    // An unchanged screen is drawn again when the desktop asks for it; where that cannot be heard,
+    // this often (seconds), in case a desktop without a compositor lost part of the picture.
     private const double RefreshSeconds = 2.0;
 
     private readonly ShownFrame _shown = new();
@@ -117,6 +117,9 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
 
     public void RequestClose() => _closeRequested = true;
 
+    /// <summary>Bytes of picture textures the window holds now.</summary>
+    public long TextureBytes => _backend.TextureBytes;
+
     public void Run(FramePhase phase)
     {
         if (!IsOpen) return;
@@ -140,6 +143,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         if (Transitions(RL.KeyboardKey.F11).Contains(true)) RL.Raylib.ToggleBorderlessWindowed();
         _ui.Screen.SetWindowSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         var input = _ui.Scene.Input;
+        input.HasFocus = RL.Raylib.IsWindowFocused();
         foreach (var (key, code) in RaylibKeyMap.All)
         {
             var steps = Transitions(code);
@@ -266,6 +270,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
     {
         long started = Stopwatch.GetTimestamp();
         PrefetchPictures();
+        _backend.ReleaseUnused();
         long prepared = Stopwatch.GetTimestamp();
         var frame = _ui.BuildFrame();
         int width = RL.Raylib.GetScreenWidth(), height = RL.Raylib.GetScreenHeight();
@@ -281,7 +286,9 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         }
         bool screenshotDue = _options.ScreenshotPath != null && ScreenshotWritten == null && _ui.Scene.Time.FrameCount >= _options.ScreenshotFrame;
         FramesDrawn++;
-        if (!screenshotDue && _requestedShots.Count == 0 && now - _shownAt < RefreshSeconds && _shown.Shows(frame, width, height))
+        if (GlfwButtonHook.TakeRefresh()) _shown.Invalidate();
+        bool refreshDue = !GlfwButtonHook.Installed && now - _shownAt >= RefreshSeconds;
+        if (!screenshotDue && _requestedShots.Count == 0 && !refreshDue && _shown.Shows(frame, width, height))
         {
             // The screen would not change: only the input is read, as the end of drawing does.
             RL.Raylib.PollInputEvents();

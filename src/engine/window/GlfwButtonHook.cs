@@ -15,21 +15,33 @@ namespace Bumbalo.Engine.Window;
 /// and our callback is put in front of the library's own, which still runs.
 /// Without the symbol table (a stripped library, another platform) <see cref="Install"/> says no
 /// and the window reads the button state as before.
+/// The same way it hears when the desktop asks for the picture again (a part of the window was
+/// uncovered on a desktop without a compositor), so an unchanged screen need not be drawn just in case.
 /// </summary>
 internal static unsafe partial class GlfwButtonHook
 {
     private static readonly Queue<(int Button, bool Down)> Events = new();
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _previous;
+    private static delegate* unmanaged[Cdecl]<IntPtr, void> _previousRefresh;
     private static IntPtr _window;
+    private static volatile bool _refreshAsked;
 
     public static bool Installed => _window != IntPtr.Zero;
+
+    /// <summary>True once since the desktop last asked for the window's picture again.</summary>
+    public static bool TakeRefresh()
+    {
+        bool asked = _refreshAsked;
+        _refreshAsked = false;
+        return asked;
+    }
 
     /// <summary>Hooks the current window (call after the window is open, on its thread); false, logged once, when it cannot.</summary>
     public static bool Install()
     {
         _window = IntPtr.Zero;
         Events.Clear();
-        if (!TryFindSetters(out var setCallback, out var currentContext, out string? problem))
+        if (!TryFindSetters(out var setCallback, out var currentContext, out var setRefresh, out string? problem))
         {
             Log.Warning($"quick mouse clicks may be missed: {problem}");
             return false;
@@ -43,6 +55,9 @@ internal static unsafe partial class GlfwButtonHook
         var ours = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton;
         IntPtr previous = setCallback(window, ours);
         if (previous != ours) _previous = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)previous;
+        var oursRefresh = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, void>)&OnRefresh;
+        IntPtr previousRefresh = setRefresh(window, oursRefresh);
+        if (previousRefresh != oursRefresh) _previousRefresh = (delegate* unmanaged[Cdecl]<IntPtr, void>)previousRefresh;
         _window = window;
         return true;
     }
@@ -52,6 +67,7 @@ internal static unsafe partial class GlfwButtonHook
     {
         _window = IntPtr.Zero;
         _previous = null;
+        _previousRefresh = null;
         Events.Clear();
     }
 
@@ -66,13 +82,22 @@ internal static unsafe partial class GlfwButtonHook
         if (_previous != null) _previous(window, button, action, mods);
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnRefresh(IntPtr window)
+    {
+        if (window == _window) _refreshAsked = true;
+        if (_previousRefresh != null) _previousRefresh(window);
+    }
+
     private static bool TryFindSetters(
         out delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> setCallback,
         out delegate* unmanaged[Cdecl]<IntPtr> currentContext,
+        out delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> setRefresh,
         out string? problem)
     {
         setCallback = null;
         currentContext = null;
+        setRefresh = null;
         if (!OperatingSystem.IsLinux())
         {
             problem = "the button hook is only built for Linux";
@@ -90,7 +115,7 @@ internal static unsafe partial class GlfwButtonHook
             problem = "the window library's file is not known";
             return false;
         }
-        var offsets = SymbolOffsets(file, nameof(RL.Raylib.InitWindow), "glfwSetMouseButtonCallback", "glfwGetCurrentContext");
+        var offsets = SymbolOffsets(file, nameof(RL.Raylib.InitWindow), "glfwSetMouseButtonCallback", "glfwGetCurrentContext", "glfwSetWindowRefreshCallback");
         if (offsets == null)
         {
             problem = $"{file} has no symbol table with the window layer's functions";
@@ -100,6 +125,7 @@ internal static unsafe partial class GlfwButtonHook
         long loadedAt = exported - (long)offsets[0];
         setCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(loadedAt + (long)offsets[1]);
         currentContext = (delegate* unmanaged[Cdecl]<IntPtr>)(loadedAt + (long)offsets[2]);
+        setRefresh = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(loadedAt + (long)offsets[3]);
         problem = null;
         return true;
     }

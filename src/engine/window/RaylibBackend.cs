@@ -38,6 +38,12 @@ internal sealed class RaylibBackend : IRenderBackend
     /// <summary>Hands a few decoded pictures to the graphics card (once per frame, between screens' first frames).</summary>
     public void UploadDecoded(int count) => _textures.UploadDecoded(count);
 
+    /// <summary>Releases textures of pictures gone or long undrawn; once a frame.</summary>
+    public void ReleaseUnused() => _textures.Release();
+
+    /// <summary>Bytes of picture textures held now.</summary>
+    public long TextureBytes => _textures.Bytes;
+
     /// <summary>Builds the glyph atlas a text of this size will be drawn from, if it is not there yet.</summary>
     public void PrepareFont(Ui.Graphics.UiFont font, float pixelSize) => _fonts.Get(font, pixelSize);
 

@@ -16,17 +16,32 @@ internal sealed class RaylibTextures
     private sealed class Slot
     {
         public required RaylibTextures Owner;
+        public required WeakReference<Picture> Picture;
         public RL.Texture2D Texture;
         public bool Failed;
+        public long Bytes;
+        public long LastDrawn;
     }
 
+    /// <summary>Texture memory kept for pictures not drawn lately, beyond which the longest undrawn go first.</summary>
+    public const long IdleBudgetBytes = 96L << 20;
+
+    // A picture drawn within this many frames stays whatever the budget says.
+    private const long RecentFrames = 120;
+
     private readonly List<Slot> _loaded = new();
+    private long _bytes;
+    private long _frame;
     private readonly ConcurrentDictionary<Picture, Task<RL.Image>> _decoding = new();
 
     /// <summary>The texture of a picture, or null when it cannot be shown.</summary>
     public RL.Texture2D? Get(Picture picture)
     {
-        if (picture.Texture is Slot slot && slot.Owner == this) return slot.Failed ? null : slot.Texture;
+        if (picture.Texture is Slot slot && slot.Owner == this)
+        {
+            slot.LastDrawn = _frame;
+            return slot.Failed ? null : slot.Texture;
+        }
         var image = _decoding.TryRemove(picture, out var pending) ? pending.Result : DecodeImage(picture);
         slot = Upload(picture, image);
         picture.Texture = slot;
@@ -57,11 +72,46 @@ internal sealed class RaylibTextures
         }
     }
 
+    /// <summary>
+    /// Once a frame: textures of pictures that are gone (their screen closed and was collected) are
+    /// released, and while the textures exceed the budget, those undrawn longest are released too
+    /// (their picture makes a new one when it is drawn again).
+    /// </summary>
+    public void Release()
+    {
+        _frame++;
+        if (_frame % 60 != 0) return;
+        for (int i = _loaded.Count - 1; i >= 0; i--)
+            if (!_loaded[i].Picture.TryGetTarget(out _)) Unload(i);
+        while (_bytes > IdleBudgetBytes)
+        {
+            int oldest = -1;
+            for (int i = 0; i < _loaded.Count; i++)
+                if (_frame - _loaded[i].LastDrawn > RecentFrames && (oldest < 0 || _loaded[i].LastDrawn < _loaded[oldest].LastDrawn)) oldest = i;
+            if (oldest < 0) return;
+            if (_loaded[oldest].Picture.TryGetTarget(out var picture)) picture.Texture = null;
+            Unload(oldest);
+        }
+    }
+
+    /// <summary>Bytes of texture memory held now.</summary>
+    public long Bytes => _bytes;
+
+    private void Unload(int index)
+    {
+        var slot = _loaded[index];
+        RL.Raylib.UnloadTexture(slot.Texture);
+        _bytes -= slot.Bytes;
+        _loaded[index] = _loaded[^1];
+        _loaded.RemoveAt(_loaded.Count - 1);
+    }
+
     public void UnloadAll()
     {
         foreach (var slot in _loaded)
             if (!slot.Failed) RL.Raylib.UnloadTexture(slot.Texture);
         _loaded.Clear();
+        _bytes = 0;
         foreach (var task in _decoding.Values) RL.Raylib.UnloadImage(task.Result);
         _decoding.Clear();
     }
@@ -93,7 +143,7 @@ internal sealed class RaylibTextures
 
     private Slot Upload(Picture picture, RL.Image image)
     {
-        var slot = new Slot { Owner = this };
+        var slot = new Slot { Owner = this, Picture = new WeakReference<Picture>(picture), LastDrawn = _frame };
         unsafe
         {
             if (image.Data == null || image.Width <= 0 || image.Height <= 0)
@@ -104,6 +154,9 @@ internal sealed class RaylibTextures
             }
         }
         slot.Texture = RL.Raylib.LoadTextureFromImage(image);
+        // Four bytes a pixel, and a third more for the smaller mipmap levels.
+        slot.Bytes = (long)image.Width * image.Height * 4 * (image.Mipmaps > 1 ? 4 : 3) / 3;
+        _bytes += slot.Bytes;
         RL.Raylib.UnloadImage(image);
         RL.Raylib.SetTextureFilter(slot.Texture, slot.Texture.Mipmaps > 1 ? RL.TextureFilter.Trilinear : RL.TextureFilter.Bilinear);
         RL.Raylib.SetTextureWrap(slot.Texture, RL.TextureWrap.Clamp);

@@ -9,14 +9,18 @@ namespace Bumbalo.Game.Calibration;
 /// <summary>
 /// Measures how late the computer's own clicks come back through its microphone, in two phases
 /// that follow each other: the calibration clip (clicks at 1 s, 2 s, … 8 s) on the music voice,
-/// then eight single metronome clicks one second apart. Each phase stores its offset (seconds)
-/// as soon as it can be computed and reports it.
+/// then eight single metronome clicks one second apart. Each phase reports its offset (seconds)
+/// as soon as it can be computed; nothing is stored until the screen has judged the whole run a
+/// success (<see cref="StoreOffsets"/>), so a failed, cancelled or abandoned run leaves the
+/// offsets the player had.
 ///
 /// Clocks. Every time here is read on the mixer's output sample clock, never on the frame or
-/// physics step that happened to notice it. Input phase: a beat is its onset's position on the
-/// clip (the music voice's play position when the onset was mixed). Output phase: a click is the
-/// moment its first sample was mixed, a beat the moment its onset was mixed, both in frame-clock
-/// seconds (the same scale, so their difference is exactly the output frames between them).
+/// physics step that happened to notice it, and a beat is the moment its sound reached the
+/// microphone (the game's own delay in playing the capture is not the world's). Input phase: a
+/// beat is placed on the clip (the music voice's play position at that output frame). Output
+/// phase: a click is the moment its first sample was mixed, a beat the moment it was heard, both
+/// in frame-clock seconds (the same scale, so their difference is exactly the output frames
+/// between them). Both phases thus measure the world's round trip, as a loopback meter does.
 /// </summary>
 public sealed class BBCalibration : ORCObject
 {
@@ -43,10 +47,10 @@ public sealed class BBCalibration : ORCObject
     /// <summary>Raised when the output phase has played all its clicks and waited out its tail.</summary>
     public event Action? EventStopCalibrating;
 
-    /// <summary>A new input offset (seconds) was stored.</summary>
+    /// <summary>A new input offset (seconds) was measured.</summary>
     public event Action<float>? EventUpdateCalibrationValue1;
 
-    /// <summary>A new output offset (seconds) was stored.</summary>
+    /// <summary>A new output offset (seconds) was measured.</summary>
     public event Action<float>? EventUpdateCalibrationValue2;
 
     public BBAudioPlayer? itsAudioPlayer;
@@ -67,6 +71,10 @@ public sealed class BBCalibration : ORCObject
     public float itsLastOutputBeatTime;
 
     public eStatus itsStatus = eStatus.eIdle;
+
+    /// <summary>The offsets this run has measured so far (seconds); null until one is.</summary>
+    public float? itsMeasuredInputOffset;
+    public float? itsMeasuredOutputOffset;
 
     /// <summary>Sum (not mean) of the differences of input beats 1 to 4.</summary>
     public float itsAverageDifferenceInput1;
@@ -102,6 +110,7 @@ public sealed class BBCalibration : ORCObject
         CancelRoutines();
         itsStatus = eStatus.eCalibratingInput;
         itsBeats.Clear();
+        ClearCalibration();
         itsMicrophone?.StartRecording(true);
         itsPlayDelayed = StartRoutine(PlayCalibrationDelayed());
     }
@@ -120,10 +129,18 @@ public sealed class BBCalibration : ORCObject
 
     public bool GetIsCalibrating() => itsStatus != eStatus.eIdle;
 
+    /// <summary>Forgets what this run measured; the stored offsets stay as they are.</summary>
     public void ClearCalibration()
     {
-        BBGlobals.SetSettingInputOffset(0);
-        BBGlobals.SetSettingOutputOffset(0);
+        itsMeasuredInputOffset = null;
+        itsMeasuredOutputOffset = null;
+    }
+
+    /// <summary>Stores the measured offsets, once, when the run has succeeded.</summary>
+    public void StoreOffsets()
+    {
+        if (itsMeasuredInputOffset is { } aInput) BBGlobals.SetSettingInputOffset(aInput);
+        if (itsMeasuredOutputOffset is { } aOutput) BBGlobals.SetSettingOutputOffset(aOutput);
     }
 
     /// <summary>The two groups of input beats agree: their sums differ by less than 0.1 s.</summary>
@@ -167,11 +184,11 @@ public sealed class BBCalibration : ORCObject
         itsOutputRecognitionTimes[aLatest] = theTime;
         float aOffset = CalculateAverageOutputOffset();
         if (aOffset < 0) return;
-        BBGlobals.SetSettingOutputOffset(aOffset);
+        itsMeasuredOutputOffset = aOffset;
         EventUpdateCalibrationValue2?.Invoke(aOffset);
     }
 
-    /// <summary>Stores and reports the input offset when the beats so far allow it (see the class comment).</summary>
+    /// <summary>Keeps and reports the input offset when the beats so far allow it (see the class comment).</summary>
     public void CalculateAverageInputOffset()
     {
         float aOffset;
@@ -198,7 +215,7 @@ public sealed class BBCalibration : ORCObject
             int n = itsBeats.Count;
             aOffset = n >= 5 ? itsAverageDifferenceInput2 / (n - 4) : itsAverageDifferenceInput1 / n;
         }
-        BBGlobals.SetSettingInputOffset(aOffset);
+        itsMeasuredInputOffset = aOffset;
         EventUpdateCalibrationValue1?.Invoke(aOffset);
     }
 
@@ -267,15 +284,18 @@ public sealed class BBCalibration : ORCObject
         if (aLatest >= 0 && aSounded >= 0) itsOutputPlayTimes[aLatest] = (float)aSounded;
     }
 
+    // Placed on the clip's own clock with nothing compensated: the lateness is what is measured.
     private float InputBeatTime()
     {
-        long aOnset = itsBeatDetection?.GetLastBeatOnsetFrame() ?? -1;
-        return aOnset >= 0 ? itsAudioPlayer!.GetMusicAudioTimeAtOutputFrame(aOnset) : itsAudioPlayer!.GetMusicAudioTime();
+        long aHeard = itsBeatDetection?.GetLastBeatHeardFrame() ?? -1;
+        double aArrival = aHeard >= 0 ? itsAudioPlayer!.GetMusicAudioTimeAtOutputFrame(aHeard) : itsAudioPlayer!.GetMusicAudioTime();
+        var aClip = new BBPieceClock(itsAudioPlayer.itsCalculatedAudioLength, 0, 0f);
+        return (float)BBBeatPlacement.Place(aArrival, eBeatSource.eMicrophone, BBBeatOffsets.None, aClip).itsAudioTime;
     }
 
     private float OutputBeatTime()
     {
-        bool aHasOnset = itsBeatDetection != null && itsBeatDetection.GetLastBeatOnsetFrame() >= 0;
+        bool aHasOnset = itsBeatDetection != null && itsBeatDetection.GetLastBeatHeardFrame() >= 0;
         return aHasOnset ? (float)itsBeatDetection!.GetLastBeatOnsetTime() : (float)Time.Time;
     }
 

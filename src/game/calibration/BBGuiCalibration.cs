@@ -21,6 +21,9 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel
     public const string itsTitleSuccess = "Kalibrierung erfolgreich";
     public const string itsTextSuccess = "Du hast dein Gerät erfolgreich kalibriert und kannst nun mit den Übungen beginnen.";
     public const string itsRecognizedBeatsText = "Erkannte Beats";
+    public const string itsTitleImpossible = "Kalibrierung nicht möglich";
+    public const string itsTextNoOutput = "Es wurde kein Tongerät gefunden: Bumbalo kann keine Klicks abspielen. Schließe Lautsprecher oder Kopfhörer an und versuche es erneut.";
+    public const string itsTextNoMicrophone = "Es wurde kein Mikrofon gefunden: Bumbalo kann die Klicks nicht hören. Du kannst trotzdem spielen: Tippe im Takt auf den Bildschirm oder drücke eine Taste.";
 
     public Text? itsCalibrationValue1;
     public Text? itsCalibrationValue2;
@@ -92,6 +95,14 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel
     public void CalibrationStart()
     {
         if (IsCalibrating() || itsCalibration == null) return;
+        // Without a device the run could only end in "too few beats", twenty seconds later.
+        string? aMissing = !BBSoundDevices.HasOutput(Scene) ? itsTextNoOutput : !BBSoundDevices.HasMicrophone(Scene) ? itsTextNoMicrophone : null;
+        if (aMissing != null)
+        {
+            Engine.Platform.Log.Warning("calibration not started: " + (aMissing == itsTextNoOutput ? "no sound output device" : "no microphone"));
+            itsGui?.OpenPanelMessage(GetText.GetTranslation(itsTitleImpossible), GetText.GetTranslation(aMissing), null, null, HandleMessageOKClose);
+            return;
+        }
         ClearCalibration();
         itsProgressbar?.SetProgress(0);
         itsRecognizedBeats = 0;
@@ -113,6 +124,7 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel
         }
         if (itsRecognizedBeats == itsBeats && itsCalibration.GetCalibration1_OK() && itsCalibration.GetCalibration2_OK())
         {
+            itsCalibration.StoreOffsets();
             BBGlobals.SetSetting(BBSetting.Calibration, true);
             itsGui?.OpenPanelMessage(GetText.GetTranslation(itsTitleSuccess), GetText.GetTranslation(itsTextSuccess), null, null, HandleMessageOKClose);
             return;
@@ -127,7 +139,8 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel
 
     public void HandleEventStopCalibrating() => CalibrationStop();
 
-    /// <summary>Both value texts back to 0.00, both offsets stored as 0, the count to 0.</summary>
+    /// <summary>Both value texts back to 0.00, the run's measurements forgotten, the count to 0;
+    /// the stored offsets stay those of the last good calibration.</summary>
     public void ClearCalibration()
     {
         itsRecognizedBeats = 0;

@@ -102,5 +102,20 @@ internal sealed class BBCatalogueFields
     }
 
     private void Note(int theIndex, string theMeaning, string theProblem) =>
-        itsProblems.Add("field " + (itsOffset + theIndex) + " (" + theMeaning + ") " + theProblem);
+        itsProblems.Add("field " + (itsOffset + theIndex) + (theIndex < itsCount ? " on line " + LineOf(itsOffset + theIndex) : "")
+            + " (" + theMeaning + ") " + theProblem);
+
+    /// <summary>The line (from 1) on which a field's value stands: after the line breaks of every field before it and of its label.</summary>
+    private int LineOf(int theField)
+    {
+        int aLine = 1;
+        for (int i = 0; i < theField && i < itsFields.Length; i++) aLine += itsFields[i].Count(c => c == '\n');
+        if (theField < itsFields.Length)
+        {
+            string aField = itsFields[theField];
+            int aStart = aField.IndexOf(itsSeparator);
+            aLine += aField[..(aStart < 0 ? aField.Length : aStart)].Count(c => c == '\n');
+        }
+        return aLine;
+    }
 }

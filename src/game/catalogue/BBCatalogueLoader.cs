@@ -10,6 +10,13 @@ namespace Bumbalo.Game.Catalogue;
 /// </summary>
 internal sealed class BBCatalogueLoader
 {
+    // Far beyond any real task, and small enough that a mistyped value cannot stall the task screen
+    // (100,000 slots in a row) or a piece (a tempo of millions plays no note long enough to hit).
+    public const int itsMaxMeasuresPerLine = 16;
+    public const int itsMaxCountInMeasures = 8;
+    public const int itsMinBeatsPerMinute = 10;
+    public const int itsMaxBeatsPerMinute = 400;
+
     public const string itsIndexPath = BBData.itsDataPath + "/data";
 
     private const int itsStageHeaderFields = 3;
@@ -74,9 +81,9 @@ internal sealed class BBCatalogueLoader
             theXMLFileName: theRecord.GetText(6, "task file"),
             theText1: theRecord.GetText(7, "text 1"),
             theTaskNumber: theRecord.GetText(1, "task number"),
-            theMeasuresPerLine: theRecord.GetInt(8, "measures per line", 1, int.MaxValue),
-            theMeasuresCountdown: theRecord.GetInt(9, "count-in measures", 0, int.MaxValue),
-            theBPM: theRecord.GetInt(10, "tempo", 1, int.MaxValue),
+            theMeasuresPerLine: theRecord.GetInt(8, "measures per line", 1, itsMaxMeasuresPerLine),
+            theMeasuresCountdown: theRecord.GetInt(9, "count-in measures", 0, itsMaxCountInMeasures),
+            theBPM: theRecord.GetInt(10, "tempo", itsMinBeatsPerMinute, itsMaxBeatsPerMinute),
             theText2: theRecord.GetText(11, "text 2"),
             theAchievementID: theRecord.GetText(12, "achievement"),
             theFlag: theRecord.GetText(13, "flag").Contains("yes", StringComparison.Ordinal));

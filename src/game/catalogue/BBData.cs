@@ -1,5 +1,6 @@
 using System.Collections;
 using Bumbalo.Engine.Audio.Clips;
+using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Routines;
 using Bumbalo.Game.Core;
@@ -217,6 +218,11 @@ public sealed class BBData : ORCObject
 
     private void LoadPlayAlong(BBTask theTask)
     {
+        if (theTask.GetRhythm() is { } aRhythm)
+        {
+            LoadRhythm(theTask, aRhythm);
+            return;
+        }
         int aStageID = theTask.GetStage().GetID();
         var aScore = LoadXMLDataFromFile(aStageID, theTask.GetXMLName());
         if (aScore == null)
@@ -228,6 +234,32 @@ public sealed class BBData : ORCObject
         theTask.SetScorePartWide(aScore);
         theTask.SetAudioClip(theTask.GetMP3Name().Length > 0 ? LoadMP3DataFromFile("stage" + aStageID + "/" + theTask.GetMP3Name()) : null);
         EventFinishLoadingData?.Invoke();
+    }
+
+    // The score as it was when the stage was listed, so it always belongs to the progress key's hash.
+    private void LoadRhythm(BBTask theTask, Rhythms.BBRhythm theRhythm)
+    {
+        var aScore = theRhythm.IsPlayable() ? BBScoreReader.Read(theRhythm.itsScoreText, theRhythm.itsPath) : null;
+        if (aScore == null)
+        {
+            FailTaskData("the own rhythm " + theRhythm.Describe() + "; the task is not opened");
+            return;
+        }
+        theTask.SetScorePartWide(aScore);
+        theTask.SetAudioClip(LoadRhythmTrack(theRhythm));
+        EventFinishLoadingData?.Invoke();
+    }
+
+    // The drum guide once it is rendered; until then the rhythm plays to the metronome.
+    private static AudioClip? LoadRhythmTrack(Rhythms.BBRhythm theRhythm)
+    {
+        var aRhythms = ORCAccessor.GetObject<Rhythms.BBRhythms>();
+        string? aPath = aRhythms?.GetTrack(theRhythm);
+        if (aPath == null) return null;
+        var aClip = SoundDecoder.Decode(aPath, FileLimits.Sound, aRhythms!.itsTrackFolder);
+        if (!aClip.IsEmpty) return aClip;
+        ORCDebug.LogError("cannot load the backing track " + aPath + "; the rhythm plays to the metronome", itsCategory);
+        return null;
     }
 
     private void FailTaskData(string theMessage)

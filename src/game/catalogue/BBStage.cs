@@ -36,6 +36,8 @@ public sealed class BBStage
         int aRequired = 0;
         foreach (var aTask in itsTasks)
         {
+            // An own-rhythm file that cannot be played is listed, but is no task to score.
+            if (aTask.GetRhythm() is { } aRhythm && !aRhythm.IsPlayable()) continue;
             aProgress += aTask.GetProgress();
             aRequired += 100;
         }

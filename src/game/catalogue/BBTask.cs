@@ -37,6 +37,9 @@ public sealed class BBTask
     private readonly bool itsFlag;
     private readonly string itsPreferencesKey;
 
+    // An own rhythm: the file it was read from and what was read; null for a catalogue task.
+    private Rhythms.BBRhythm? itsRhythm;
+
     private int itsBPMMetronom;
     private AudioClip? itsAudioClip;
     private scorepartwise? itsScorepartwise;
@@ -53,7 +56,7 @@ public sealed class BBTask
 
     public BBTask(BBStage theStage, string theName, string theImageName, string theHelp, string theMP3FileName,
         string theXMLFileName, string theText1, string theTaskNumber, int theMeasuresPerLine, int theMeasuresCountdown,
-        int theBPM, string theText2, string theAchievementID, bool theFlag)
+        int theBPM, string theText2, string theAchievementID, bool theFlag, string? thePreferencesKey = null)
     {
         itsStage = theStage;
         itsName = theName;
@@ -70,8 +73,22 @@ public sealed class BBTask
         itsText2 = theText2;
         itsAchievementID = theAchievementID;
         itsFlag = theFlag;
-        itsPreferencesKey = theStage.GetName() + "_" + theTaskNumber;
+        itsPreferencesKey = thePreferencesKey ?? theStage.GetName() + "_" + theTaskNumber;
     }
+
+    /// <summary>The play-along task of an own rhythm: played to the metronome with one count-in
+    /// measure, its score kept under the hash of the file's content (a renamed file keeps its stars).</summary>
+    public static BBTask ForRhythm(BBStage theStage, string theTaskNumber, Rhythms.BBRhythm theRhythm) =>
+        new(theStage, "", itsKindExercise, "", "", theRhythm.itsPath, "", theTaskNumber, Rhythms.BBRhythm.itsMeasuresPerLine,
+            Rhythms.BBRhythm.itsCountInMeasures, theRhythm.itsBPM, "", "", false, itsRhythmKeyPrefix + theRhythm.itsHash) { itsRhythm = theRhythm };
+
+    /// <summary>Prefix of the store keys of own rhythms' scores.</summary>
+    public const string itsRhythmKeyPrefix = "rhythm_";
+
+    public bool IsOwnRhythm() => itsRhythm != null;
+
+    /// <summary>What the own-rhythm file held when the stage was listed; null for a catalogue task.</summary>
+    public Rhythms.BBRhythm? GetRhythm() => itsRhythm;
 
     public BBStage GetStage() => itsStage;
     public string GetTaskNumber() => itsTaskNumber;
@@ -81,7 +98,7 @@ public sealed class BBTask
 
     /// <summary>The title the stage and task screens show: number, blank, translated name
     /// (or the translation of "Übung" for an unnamed task).</summary>
-    public string GetTitle() => itsTaskNumber + " " + GetText.GetTranslation(itsName.Length > 0 ? itsName : itsUnnamedTask);
+    public string GetTitle() => itsTaskNumber + " " + (itsRhythm != null ? itsRhythm.itsTitle : GetText.GetTranslation(itsName.Length > 0 ? itsName : itsUnnamedTask));
 
     /// <summary>Picture name, which is also the kind (see <see cref="IsQuiz"/>, <see cref="IsRhythmusdetektiv"/>).</summary>
     public string GetImageName() => itsImageName;
@@ -163,14 +180,14 @@ public sealed class BBTask
     /// <summary>The whole score 0…100 of the running fraction, rounded down.</summary>
     public int GetProgressRuntimeScore() => (int)MathF.Floor(itsRuntimeProgress * 100f);
 
-    /// <summary>When the result screen closes: keeps the better of the stored and the new score.
-    /// A better play is stored and the fraction reset to 0; a worse one changes nothing.</summary>
-    public bool StoreProgressRuntimeIfBetter()
+    /// <summary>Keeps the better of the stored and the new score. A better play is stored and,
+    /// unless the caller still shows it, the fraction reset to 0; a worse one changes nothing.</summary>
+    public bool StoreProgressRuntimeIfBetter(bool theKeepRuntime = false)
     {
         int aScore = GetProgressRuntimeScore();
         if (aScore <= GetProgress()) return false;
         SetProgress(aScore);
-        SetProgressRuntime(0f);
+        if (!theKeepRuntime) SetProgressRuntime(0f);
         return true;
     }
 }

@@ -3,7 +3,7 @@ namespace Bumbalo.Game.ContentCheck;
 /// <summary>
 /// Checks a whole content folder the way the game reads it: the catalogue with every task's score,
 /// backing track, questions, pictures and sounds, the achievements, the program's own sounds and
-/// help texts, and that all three translation files translate every text in use. Nothing is thrown:
+/// help texts, the fonts, and that all three translation files translate every text in use. Nothing is thrown:
 /// every fault is a problem of the report, named by its file.
 /// </summary>
 public static class BBContentChecker
@@ -23,6 +23,7 @@ public static class BBContentChecker
         new BBCatalogueCheck(aSession, aAchievements).Run();
         aAchievements.CheckAllUsed();
         new BBProgramContentCheck(aSession, aRules).Run();
+        new BBFontCheck(aSession, aRules).Run();
         if (aRules.itsCheckPages) new BBPagesCheck(aSession).Run();
         new BBTranslationCheck(aSession).Run();
         aSession.itsReport.itsPictures = aSession.GetCheckedPictureCount();

@@ -2,7 +2,7 @@ namespace Bumbalo.Game.ContentCheck;
 
 /// <summary>
 /// What the program itself needs from a content folder besides the catalogue: the texts it shows,
-/// its fixed help texts, its sounds and its pictures. The game's own lists are the default; tests check small
+/// its fixed help texts, its sounds, its pictures and its fonts. The game's own lists are the default; tests check small
 /// content folders with lists of their own.
 /// </summary>
 public sealed class BBContentRules
@@ -11,6 +11,7 @@ public sealed class BBContentRules
     public IReadOnlyList<string> itsProgramHelpTexts = BBProgramTexts.itsHelpTexts;
     public IReadOnlyList<string> itsProgramSounds = BBContentPaths.itsSounds;
     public IReadOnlyList<string> itsProgramPictures = BBProgramPictures.itsPictures;
+    public IReadOnlyList<string> itsProgramFonts = [Engine.Ui.Graphics.FontLibrary.RegularPath, Engine.Ui.Graphics.FontLibrary.BoldPath];
 
     /// <summary>Whether the credits and the shipped web pages are checked.</summary>
     public bool itsCheckPages = true;
@@ -25,6 +26,7 @@ public sealed class BBContentRules
         itsProgramHelpTexts = [],
         itsProgramSounds = [],
         itsProgramPictures = [],
+        itsProgramFonts = [],
         itsCheckPages = false,
     };
 }

@@ -45,7 +45,7 @@ internal sealed class BBPlayAlongCheck
             itsSession.AddProblem(aFile, aError);
             return;
         }
-        foreach (var aProblem in aAnalysis.GetProblems()) itsSession.AddProblem(aFile, aProblem);
+        foreach (var aProblem in aAnalysis.GetProblems().Concat(aAnalysis.GetNotes())) itsSession.AddProblem(aFile, aProblem);
         int aMeasures = aAnalysis.GetPlayOrder().GetDocumentMeasures().Count;
         CheckTextLine(theTask.GetText1(), "text 1", aMeasures, theStageFile, theWhere);
         CheckTextLine(theTask.GetText2(), "text 2", aMeasures, theStageFile, theWhere);

@@ -27,7 +27,7 @@ public static class BBProgramPictures
         ..In(itsMap, "background", "stage_button"),
         ..In(itsUi, "button_green", "button_yellow", "button_blue", "button_bluedark", "button_red", "button_grey", "star_empty",
             "star_bronze", "star_silver", "star_gold", "star_top", "progress_background", "progress_fill", "progress_frame",
-            "play", "pause", "mark_correct", "mark_wrong", "mark_unknown", "icon_back", "icon_help", "icon_settings",
+            "play", "pause", "stop", "mark_correct", "mark_wrong", "mark_unknown", "icon_back", "icon_help", "icon_settings",
             "icon_metronome", "icon_trophy", "icon_close", "icon_music", "icon_sound", "icon_microphone", "icon_touch", "icon_headphones", "flag_de",
             "flag_en", "flag_fr", "reward_rays", "confetti", "loading"),
         ..In(itsNotation, "notehead_filled", "notehead_hollow", "notehead_cross", "notehead_slash", "stem_up", "stem_down",

@@ -18,11 +18,16 @@ public static class BBProgramTexts
     [
         // Stages, tasks and the quiz screen.
         "Etappe", "Übung", "Start", "Stopp", "Quiz", "Frage",
+        // A second start on a profile in use.
+        Scene.BBAlreadyRunning.itsTitle, Scene.BBAlreadyRunning.itsText,
         "Das Mikrofon ist weg. Bumbalo hört deine Schläge erst wieder, wenn es zurück ist.",
-        "Tasten 1, 2, 3 oder Pfeiltasten und Enter", "Noch einmal hören", "Leertaste", "Richtige Antworten", "Nochmal spielen",
+        "Pause", "Weiterspielen", "Neu starten", "Zur Etappe", "Es wird ein Takt vorgezählt, dann geht es genau hier weiter.",
+        "Tasten {0} oder Pfeiltasten und Enter", "Noch einmal hören", "oder die Leertaste", "Richtige Antworten", "Nochmal spielen",
         "Dieses Quiz kann nicht gespielt werden, weil eine Frage oder ihr Bild fehlt.",
         // Main menu.
         "Übezeit: ",
+        "Kein Mikrofon gefunden. Spiele ohne: Tippe im Takt auf den Bildschirm oder drücke eine Taste.",
+        "Kein Tongerät gefunden. Ohne Ton hörst du weder Musik noch Metronom. Schließe Lautsprecher oder Kopfhörer an.",
         // Reward screen.
         "ULTRAA !!!", "Fantastisch! Du bist TOP!",
         "Gold !!!", "Gratuliere! Ein toller Erfolg!",
@@ -42,6 +47,9 @@ public static class BBProgramTexts
         "Kalibrierung fehlgeschlagen",
         "Es wurden zu wenige Beats erkannt. Bitte erhöhe die Gerätelautstärke und versuche es erneut.",
         "Kalibrierung erfolgreich",
+        "Kalibrierung nicht möglich",
+        "Es wurde kein Tongerät gefunden: Bumbalo kann keine Klicks abspielen. Schließe Lautsprecher oder Kopfhörer an und versuche es erneut.",
+        "Es wurde kein Mikrofon gefunden: Bumbalo kann die Klicks nicht hören. Du kannst trotzdem spielen: Tippe im Takt auf den Bildschirm oder drücke eine Taste.",
         "Du hast dein Gerät erfolgreich kalibriert und kannst nun mit den Übungen beginnen.",
         "Es wurden zu viele Beats erkannt. Bitte reduziere die Umgebungsgeräusche und versuche es erneut.",
         // Settings.
@@ -68,6 +76,21 @@ public static class BBProgramTexts
         "Wie gefällt dir Bumbalo?",
         // Settings switch, credits button, and the message when a web page cannot be opened.
         "Kopfhörer", "Lizenzen", "Hoppla!", "Die Seite konnte nicht geöffnet werden.",
+        // The own rhythms' stage, its tools and messages.
+        "Meine Rhythmen",
+        "+ Hinzufügen",
+        "Ordner öffnen",
+        "Rhythmus entfernen …",
+        "Rhythmus hinzufügen",
+        "Rhythmus entfernen",
+        "Lege MusicXML-Dateien in diesen Ordner:",
+        "Keine MusicXML-Datei gefunden",
+        "Im persönlichen Ordner liegt keine .musicxml-, .xml- oder .mxl-Datei.",
+        "Dieser Rhythmus kann nicht gespielt werden",
+        "Rhythmus entfernen?",
+        "Die Datei wird aus dem Ordner gelöscht. Ihre Sterne bleiben gespeichert.",
+        "Der Ordner kann nicht geöffnet werden",
+        "kann nicht gespielt werden",
         // Practice tools of the task screen, and the history of a task.
         .. Playalong.BBGuiPractice.itsTexts,
         .. Results.BBGuiHistory.itsTexts,

@@ -14,6 +14,7 @@ public sealed class BBScoreAnalysis
     private static readonly int[] itsLabelledCountInLengths = [512, 768, 1024, 1280];
 
     private readonly List<string> itsProblems = new();
+    private readonly List<string> itsNotes = new();
 
     private BBScoreAnalysis(BBPlayOrder thePlayOrder, BBTimeline theTimeline)
     {
@@ -41,6 +42,9 @@ public sealed class BBScoreAnalysis
     public double GetLength() => itsLength;
 
     public IReadOnlyList<string> GetProblems() => itsProblems;
+
+    /// <summary>What plays but looks less than it could (a count-in without labels).</summary>
+    public IReadOnlyList<string> GetNotes() => itsNotes;
 
     /// <summary>Analyses the first part of <paramref name="theScore"/> as the play-along would play it.</summary>
     public static BBScoreAnalysis? Analyse(scorepartwise theScore, int theCountDownMeasures, int theBPM, out string theError)
@@ -110,7 +114,7 @@ public sealed class BBScoreAnalysis
         if (!itsTimeline.GetNotesRealPosition().Values.Any(aNote => !aNote.itsIsRest && !aNote.itsIsInvisible))
             itsProblems.Add("the score has no note to play");
         if (theCountDownMeasures > 0 && !itsLabelledCountInLengths.Contains(itsCountInLength))
-            itsProblems.Add("the first measure lasts " + itsCountInLength + " units; count-in measures are labelled only for 512, 768, 1024 or 1280");
+            itsNotes.Add("the first measure lasts " + itsCountInLength + " units; count-in measures are labelled only for 512, 768, 1024 or 1280");
         if (itsTotalDuration % 256 != 0)
             itsProblems.Add("the piece lasts " + itsTotalDuration + " units, not a whole number of quarter notes; the pointer would drift from the music");
     }

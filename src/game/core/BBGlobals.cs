@@ -1,3 +1,4 @@
+using System.Globalization;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Prefs;
 
@@ -25,6 +26,7 @@ public static class BBGlobals
         itsStreamingAssetsUrl = theStreamingAssetsUrl.EndsWith('/') ? theStreamingAssetsUrl : theStreamingAssetsUrl + "/";
         EventSettingsChange = null;
         EventSettingsChanged = null;
+        itsReported.Clear();
     }
 
     public static void SubscribeSettingsChange(Action<object?, BBSetting> theHandler) => EventSettingsChange += theHandler;
@@ -47,7 +49,20 @@ public static class BBGlobals
         Notify(BBSetting.Language);
     }
 
-    public static int GetSettingDifficulty() => itsPreferences.GetInt(nameof(BBSetting.Difficulty), 0);
+    /// <summary>The highest difficulty there is: 0 easy, 1 medium, 2 hard.</summary>
+    public const int itsHardestDifficulty = 2;
+
+    /// <summary>Seconds; an offset beyond this either way is no measurement of a device but a damaged value.</summary>
+    public const float itsMaxOffset = 2f;
+
+    /// <summary>A stored value outside 0…2 (a hand-edited or damaged file) is taken as the nearest difficulty there is.</summary>
+    public static int GetSettingDifficulty()
+    {
+        int aStored = itsPreferences.GetInt(nameof(BBSetting.Difficulty), 0);
+        int aUsed = Math.Clamp(aStored, 0, itsHardestDifficulty);
+        if (aUsed != aStored) ReportOutOfRange(BBSetting.Difficulty, aStored.ToString(CultureInfo.InvariantCulture), "0 to " + itsHardestDifficulty, aUsed.ToString(CultureInfo.InvariantCulture));
+        return aUsed;
+    }
     public static void SetSettingDifficulty(int theValue) => WriteInt(BBSetting.Difficulty, theValue);
 
     public static int GetSettingInput() => itsPreferences.GetInt(nameof(BBSetting.Input), 0);
@@ -62,11 +77,11 @@ public static class BBGlobals
     public static void SetSettingAnimalCurrent(int theValue) => WriteInt(BBSetting.CurrentAnimal, theValue);
 
     /// <summary>Seconds; how late a drummed or tapped beat arrives.</summary>
-    public static float GetSettingInputOffset() => itsPreferences.GetFloat(nameof(BBSetting.InputOffset), 0f);
+    public static float GetSettingInputOffset() => GetOffset(BBSetting.InputOffset);
     public static void SetSettingInputOffset(float theValue) => WriteFloat(BBSetting.InputOffset, theValue);
 
     /// <summary>Seconds; how late the sound leaves the speaker.</summary>
-    public static float GetSettingOutputOffset() => itsPreferences.GetFloat(nameof(BBSetting.OutputOffset), 0f);
+    public static float GetSettingOutputOffset() => GetOffset(BBSetting.OutputOffset);
     public static void SetSettingOutputOffset(float theValue) => WriteFloat(BBSetting.OutputOffset, theValue);
 
     /// <summary>The on/off settings; any non-zero stored integer reads as yes.</summary>
@@ -74,6 +89,24 @@ public static class BBGlobals
         itsPreferences.GetInt(theSetting.ToString(), theDefault ? 1 : 0) != 0;
 
     public static void SetSetting(BBSetting theSetting, bool theValue) => WriteInt(theSetting, theValue ? 1 : 0);
+
+    // A NaN, infinite or far-off offset would judge every beat as missed: it is not used at all.
+    private static float GetOffset(BBSetting theSetting)
+    {
+        float aStored = itsPreferences.GetFloat(theSetting.ToString(), 0f);
+        if (float.IsFinite(aStored) && Math.Abs(aStored) <= itsMaxOffset) return aStored;
+        ReportOutOfRange(theSetting, aStored.ToString(CultureInfo.InvariantCulture) + " s", "-2 s to 2 s", "0 s");
+        return 0f;
+    }
+
+    private static readonly HashSet<(BBSetting, string)> itsReported = new();
+
+    // Once per value: screens read the settings again and again.
+    private static void ReportOutOfRange(BBSetting theSetting, string theStored, string theRange, string theUsed)
+    {
+        if (itsReported.Add((theSetting, theStored)))
+            Log.Warning("BBGlobals: the stored " + theSetting + " " + theStored + " lies outside " + theRange + "; " + theUsed + " is used instead");
+    }
 
     private static void WriteInt(BBSetting theSetting, int theValue)
     {

@@ -60,11 +60,20 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
     /// <summary>A practice track (slower, or a loop) while one plays; the music voice loops its ring.</summary>
     public BBTrackStream? itsStream;
 
+    // Seconds of a practice track's clock before the ring position the voice was resumed at.
+    private double itsStreamClockOffset;
+
     /// <summary>Seconds of sound a practice track is made ahead of the voice.</summary>
     public const double itsStreamAheadSeconds = 1.5;
 
     /// <summary>Seconds made before the voice starts: the lead-in and the first moments after it.</summary>
     public const double itsStreamFirstSeconds = 1.25;
+
+    /// <summary>A piece is held by <see cref="PauseMusic"/>: its clock stands at <see cref="itsPausedTime"/>.</summary>
+    public bool itsIsPaused;
+
+    /// <summary>The piece's clock (seconds) when it was paused; after a resume the clock never reads less.</summary>
+    public float itsPausedTime;
 
     public override void ORCAwake()
     {
@@ -105,7 +114,7 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
     {
         ReleaseStream();
         float aRealLength = (float)(theAudioClip?.LengthSeconds ?? 0);
-        if (theCalculatedAudioLength > aRealLength)
+        if (!theUseMetronom && theCalculatedAudioLength > aRealLength)
             Log.Error("calculated audio lenght: " + Text(theCalculatedAudioLength) + " is longer than the real clip length! "
                 + Text(aRealLength) + ". This will result in not showing the result screen!");
         StartPiece(theAudioClip, theCalculatedAudioLength, theUseMetronom);
@@ -116,6 +125,8 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
         itsCalculatedAudioLength = theCalculatedAudioLength;
         itsIsUsingMetronom = theUseMetronom;
         CancelTail();
+        itsIsPaused = false;
+        itsPausedTime = 0;
         itsMusicStartTime = (float)Time.Time;
         itsMusicCurrentTime = 0;
         StopBackground();
@@ -144,6 +155,7 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
 
     private void ReleaseStream()
     {
+        itsStreamClockOffset = 0;
         itsStream?.Dispose();
         itsStream = null;
     }
@@ -160,6 +172,12 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
     /// <summary>Seconds the current piece has got to (the lead-in included).</summary>
     public float GetMusicAudioTime()
     {
+        if (itsIsPaused) return itsPausedTime;
+        return Math.Max(itsPausedTime, GetRunningMusicAudioTime());
+    }
+
+    private float GetRunningMusicAudioTime()
+    {
         if (itsIsUsingMetronom) return itsMusicCurrentTime;
         var aVoice = itsAudioSourceMusic;
         if (aVoice == null || itsMusicClip == null) return 0;
@@ -174,6 +192,7 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
     /// </summary>
     public float GetMusicAudioTimeAtOutputFrame(long theOutputFrame)
     {
+        if (itsIsPaused) return itsPausedTime;
         if (itsIsUsingMetronom)
             return itsAudio != null ? (float)(itsAudio.FrameClockTimeOf(theOutputFrame) - itsMusicStartTime) : itsMusicCurrentTime;
         var aVoice = itsAudioSourceMusic;
@@ -196,6 +215,8 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
     public void StopMusic(bool theTriggerEvent)
     {
         CancelTail();
+        itsIsPaused = false;
+        itsPausedTime = 0;
         itsMusicStartTime = 0;
         itsMusicCurrentTime = 0;
         itsAudioSourceMusic?.Stop();
@@ -207,6 +228,41 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
 
     public bool GetIsPalyingMusic() => itsIsPlayingMusic;
 
+    /// <summary>
+    /// Holds the piece where its clock stands: the backing track falls silent and its clock stops
+    /// at once. Only while the piece runs (not in its tail after the end); false otherwise.
+    /// </summary>
+    public bool PauseMusic()
+    {
+        if (!itsIsPlayingMusic || !itsRunUpdate || itsIsPaused) return false;
+        itsPausedTime = GetMusicAudioTime();
+        itsIsPaused = true;
+        itsAudioSourceMusic?.Pause();
+        Log.Info("PauseMusic: " + Text(itsPausedTime));
+        return true;
+    }
+
+    /// <summary>Goes on from exactly where the piece was paused: the track from that position, the clock from that time.</summary>
+    public void ResumeMusic()
+    {
+        if (!itsIsPaused) return;
+        itsIsPaused = false;
+        itsMusicStartTime = (float)Time.Time - itsPausedTime;
+        itsMusicCurrentTime = itsPausedTime;
+        if (itsStream != null) ResumeStream();
+        else if (!itsIsUsingMetronom) itsAudioSourceMusic?.Resume(itsPausedTime);
+        Log.Info("ResumeMusic: " + Text(itsPausedTime));
+    }
+
+    // The ring holds the track's frames at their time modulo its length; the clock goes on from the pause.
+    private void ResumeStream()
+    {
+        double aRing = itsStream!.itsRing.LengthSeconds;
+        double aInRing = itsPausedTime % aRing;
+        itsStreamClockOffset = itsPausedTime - aInRing;
+        itsAudioSourceMusic?.Resume(aInRing);
+    }
+
     public void HandleEventSettingsChanged(object? theObject, BBSetting theSettings)
     {
         if (theSettings == BBSetting.SFX && itsAudioSourceSFX != null)
@@ -217,7 +273,7 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
 
     protected override void Update()
     {
-        if (!itsRunUpdate) return;
+        if (!itsRunUpdate || itsIsPaused) return;
         FillStream();
         float aNow = (float)Time.Time;
         if (itsIsUsingMetronom) itsMusicCurrentTime = aNow - itsMusicStartTime;
@@ -249,7 +305,7 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
 
     private float MusicTimeAt(AudioVoice theVoice, double theOutputFrame, long theStartFrame)
     {
-        double aSeconds = (theOutputFrame - theStartFrame) / theVoice.SampleRate;
+        double aSeconds = (theOutputFrame - theStartFrame) / theVoice.SampleRate + (itsStream != null ? itsStreamClockOffset : 0);
         // A practice track's ring loops: its clock runs on past the ring's length.
         return (float)Math.Clamp(aSeconds, 0, itsStream != null ? double.MaxValue : itsMusicClip!.LengthSeconds);
     }

@@ -18,9 +18,14 @@ public static class BBDetectorRun
     /// <summary>What a run heard: onset times in the recording (seconds) and how long after each onset its step ran.</summary>
     public sealed record Result(IReadOnlyList<double> itsOnsets, IReadOnlyList<double> itsDelays, double itsSeconds);
 
+    // The capture loops; a detector reads a few blocks behind the newest sample, so a short loop holds
+    // all it needs, and memory stays the same for a recording of any length.
+    private const int itsCaptureSeconds = 20;
+
     public static Result Run(string theFile, int thePhysicsRate, Func<long, double>? theFrameSeconds = null)
     {
-        double aLength = SoundDecoder.Decode(theFile).LengthSeconds;
+        double aLength = StreamedSound.LengthSeconds(theFile, out _);
+        if (double.IsNaN(aLength)) aLength = 0;
         BBStaticState.Reset(new MemoryPreferences(), "file:///");
         var aLoop = HeadlessLoop.CreateWithScene(out var aScene);
         using var aAudio = AudioSystem.Open(new AudioOptions { Headless = true, MicrophoneFile = theFile });
@@ -29,6 +34,7 @@ public static class BBDetectorRun
         aScene.CreateObject("Debug").AddComponent<ORCDebug>();
         var aObject = aScene.CreateObject("Microphone");
         var aMicrophone = aObject.AddComponent<BBMicrophone>();
+        aMicrophone.itsCaptureLengthSeconds = itsCaptureSeconds;
         var aDetector = aObject.AddComponent<BeatDetection>();
         var aHeard = new List<(long Frame, double Delay)>();
         aDetector.Event += _ => aHeard.Add((aDetector.GetLastBeatOnsetFrame(), aScene.Time.FixedTime - aDetector.GetLastBeatOnsetTime()));

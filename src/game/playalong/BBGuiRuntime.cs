@@ -19,16 +19,18 @@ namespace Bumbalo.Game.Playalong;
 /// The master clock is the piece's audio clock from <see cref="BBAudioPlayer"/> (the music voice's
 /// sample position, or the frame clock in a metronome run): 1 s of lead-in, then the timeline
 /// (units, 256 per quarter) maps linearly onto the rest of the calculated length L. The pointer
-/// reads that clock raw; a beat is placed at the audio time it happened (the detector's onset, or
-/// the tap's pointer event) less the input offset; clicks are due at the clock less
-/// (input − output) offset. Both offsets are read once per run.
+/// and the clicks read that clock raw (the child hears both through the same output); a beat is
+/// placed by <see cref="BBBeatPlacement"/> from the moment it reached the game (a microphone
+/// beat's sound at the capture device, a tap when it came) less the world's latency for its
+/// source. Both latencies are read once per run.
 /// </summary>
 public sealed class BBGuiRuntime : ORCObject
 {
-    // How far ahead of the pointer the scroll target looks: 0.8 of a quarter note.
-    private const float itsLookAheadUnits = 204.8f;
-    // Exponential approach of the scroll value, per second.
-    private const float itsScrollRate = 8f;
+    // Exponential approach of the scroll value, per second: a new row is in place within a quarter of a second.
+    private const float itsScrollRate = 16f;
+    // What a row shows outside its measures' rectangles: the counts above, the syllables below.
+    private const float itsRowMarginAbove = 40f;
+    private const float itsRowMarginBelow = 60f;
     // Pauses between beats longer than this add no practice time (seconds).
     private const float itsMaxPracticePause = 2f;
 
@@ -69,16 +71,29 @@ public sealed class BBGuiRuntime : ORCObject
 
     public bool itsIsRunning;
 
+    /// <summary>The run is held: the pointer, the clicks and the judging stand still.</summary>
+    public bool itsIsPaused;
+
+    // A beat from before the last resume (played in the pause or its count-in) counts nothing,
+    // however late its onset is reported.
+    private double itsResumedAtAudioTime;
+
     private readonly BBHitJudge itsJudge = new();
 
     public BBGuiScorepartwise? itsScorepartwise;
     public UiRect? itsScorepartwiseRect;
     public Scrollbar? itsScrollbar;
 
+    /// <summary>The score's scrolled window: its view and content give where the rows lie.</summary>
+    public Game.Ui.BBGuiScrollRect? itsScrollRect;
+
+    private readonly BBScrollFollower itsScrollFollower = new();
+
     /// <summary>The smoothed scroll value: 1 top, 0 bottom.</summary>
     public float itsScrollbarPosition = 1f;
 
-    /// <summary>Seconds; snapshots of the two latency settings taken at every start.</summary>
+    /// <summary>Seconds; snapshots of the two latency settings taken at every start: the round trip
+    /// through output and microphone, and the output latency alone.</summary>
     public float itsInputOffset;
     public float itsOutputOffset;
 
@@ -178,6 +193,8 @@ public sealed class BBGuiRuntime : ORCObject
     private void StartRun()
     {
         itsIsRunning = true;
+        itsIsPaused = false;
+        itsResumedAtAudioTime = 0;
         // A piece plays on: nothing on screen may settle for want of input.
         Scene.Input.Quiet.Hold(this);
         itsPointer?.GameObject.SetActive(true);
@@ -200,6 +217,7 @@ public sealed class BBGuiRuntime : ORCObject
     {
         StorePracticeTime();
         itsIsRunning = false;
+        itsIsPaused = false;
         Scene.Input.Quiet.Release(this);
         itsPointer?.GameObject.SetActive(false);
         Log.Info("-");
@@ -282,19 +300,38 @@ public sealed class BBGuiRuntime : ORCObject
         }
     }
 
+    /// <summary>Holds the run (the audio player's clock stands still meanwhile) or lets it go on
+    /// from the audio time it was held at; nothing played before that time counts.</summary>
+    public void SetIsPaused(bool theIsPaused, double theAudioTime)
+    {
+        if (!itsIsRunning) return;
+        itsIsPaused = theIsPaused;
+        if (!theIsPaused) itsResumedAtAudioTime = theAudioTime;
+    }
+
+    /// <summary>
+    /// The count-in before a run goes on from this audio time: the beats of one measure (the
+    /// measure being played) that lead up to it on the score's beat grid.
+    /// </summary>
+    public BBCountIn GetCountIn(double theAudioTime)
+    {
+        int aPosition = GetNumberRealForAudioTime(itsAudioPlayer?.GetMusicAudioTimeNormalizedAt((float)theAudioTime, 0f) ?? 0f);
+        var aMeasure = GetMeasureAtPosition(aPosition, out _);
+        int aDuration = aMeasure?.GetDuration() ?? BBCountIn.itsQuarter * 4;
+        int aFirstMeasure = itsMeasuresByTimeIndex.Count > 0 ? itsMeasuresByTimeIndex.GetMeasure(0).GetDuration() : aDuration;
+        return new BBCountIn(aPosition, aDuration, (float)GetPieceClock().GetSecondsPerUnit(), itsBeatKeys, itsBeatIsFirst, aFirstMeasure);
+    }
+
     public void ResetScrollingPosition()
     {
         itsScrollbarPosition = 1f;
+        itsScrollFollower.Reset();
         if (itsScrollbar != null) itsScrollbar.Value = 1f;
     }
 
     // ---- the clock -------------------------------------------------------------------------
 
     private float GetAudioLength() => itsAudioPlayer?.itsCalculatedAudioLength ?? 0f;
-
-    /// <summary>0 at the end of the lead-in, 1 at the end of the piece, for an audio time (s) less an offset.</summary>
-    private float Normalize(double theAudioTime, float theOffset) =>
-        itsAudioPlayer?.GetMusicAudioTimeNormalizedAt((float)theAudioTime, theOffset) ?? 0f;
 
     private float GetNormalizedNow(float theOffset) => itsAudioPlayer?.GetMusicAudioTimeNormalized(theOffset) ?? 0f;
 
@@ -331,7 +368,7 @@ public sealed class BBGuiRuntime : ORCObject
 
     protected override void Update()
     {
-        if (itsMeasureRects == null || !itsIsRunning || itsMeasuresByTimeIndex.Count == 0) return;
+        if (itsMeasureRects == null || !itsIsRunning || itsIsPaused || itsMeasuresByTimeIndex.Count == 0) return;
         if (itsPlan != null)
         {
             UpdatePlanned();
@@ -340,10 +377,8 @@ public sealed class BBGuiRuntime : ORCObject
         float aNormalized = GetNormalizedNow(0f);
         var aPoint = GetPositionRealForAudioTime(aNormalized, out _, out var aMeasure);
         if (itsPointer != null) itsPointer.Position = aPoint;
-        float aAhead = aNormalized + itsLookAheadUnits / itsMeasuresByTimeIndex.itsTotalScoreDuration;
-        var aAheadPoint = GetPositionRealForAudioTime(aAhead, out float aAheadHeight, out _);
         Highlight(aMeasure);
-        Scroll(aNormalized, aAheadPoint, aAheadHeight);
+        Scroll(aMeasure);
         int aPosition = GetNumberRealForAudioTime(aNormalized);
         InstantiateCursor(aPosition);
         CheckForHitRests(aPosition);
@@ -362,9 +397,8 @@ public sealed class BBGuiRuntime : ORCObject
         float aNormalized = aTotal > 0 ? (float)aScore / aTotal : 0f;
         var aPoint = GetPositionRealForAudioTime(aNormalized, out _, out var aMeasure);
         if (itsPointer != null) itsPointer.Position = aPoint;
-        var aAheadPoint = GetPositionRealForAudioTime(aNormalized + itsLookAheadUnits / aTotal, out float aAheadHeight, out _);
         Highlight(aMeasure);
-        Scroll(aNormalized, aAheadPoint, aAheadHeight);
+        Scroll(aMeasure);
         int aPosition = (int)Math.Floor(aUnits);
         InstantiateCursor(aPosition);
         CheckForHitRests(aPosition);
@@ -412,20 +446,19 @@ public sealed class BBGuiRuntime : ORCObject
         itsHighlightetMeasure = theMeasure;
     }
 
-    // The target slides from the top edge of the look-ahead measure at the start to its bottom
-    // edge at the end; its distance from the top of the score over the rows' height is the scroll.
-    private void Scroll(float theNormalized, Vector2 theAheadPoint, float theAheadHeight)
+    // The row being played (its measure with the counts above and the syllables below) stays in
+    // view: the view moves it up when it reaches the view's last quarter, never past its top.
+    private void Scroll(BBGuiMeasure? theMeasure)
     {
-        if (itsScorepartwise == null || itsScorepartwiseRect == null) return;
-        float aRows = itsScorepartwise.GetRowHeightSumInclSpacing();
+        if (theMeasure == null || itsScrollRect?.content is not { } aContent || itsScrollRect.viewport is not { } aViewport) return;
+        float aRange = itsScrollRect.GetRange();
         float aTarget = 1f;
-        if (aRows > 0)
+        if (aRange > 0)
         {
-            float aDone = Math.Clamp(theNormalized, 0f, 1f);
-            var aWorld = new Vector2(theAheadPoint.X, theAheadPoint.Y + theAheadHeight * (1f - aDone));
-            var aLocal = itsScorepartwiseRect.InverseTransformPoint(aWorld);
-            float aFromTop = itsScorepartwiseRect.Rect.YMax - aLocal.Y;
-            aTarget = 1f - Math.Clamp(Math.Abs(aFromTop) / aRows, 0f, 1f);
+            UiRect.Of(theMeasure.GameObject).GetWorldCorners(itsCorners);
+            float aTop = aContent.Rect.YMax - aContent.InverseTransformPoint(itsCorners[1]).Y - itsRowMarginAbove;
+            float aBottom = aContent.Rect.YMax - aContent.InverseTransformPoint(itsCorners[0]).Y + itsRowMarginBelow;
+            aTarget = 1f - itsScrollFollower.Follow(aTop, aBottom, aViewport.Height, aRange) / aRange;
         }
         float aRate = Math.Clamp((float)Time.FrameDelta * itsScrollRate, 0f, 1f);
         itsScrollbarPosition += aRate * (aTarget - itsScrollbarPosition);
@@ -435,10 +468,10 @@ public sealed class BBGuiRuntime : ORCObject
 
     protected override void FixedUpdate()
     {
-        if (itsMeasureRects == null || !itsIsRunning || (itsPlan == null && GetNormalizedNow(0f) >= 1f)) return;
+        if (itsMeasureRects == null || !itsIsRunning || itsIsPaused || (itsPlan == null && GetNormalizedNow(0f) >= 1f)) return;
         if (!itsUseMetronom) return;
-        if (itsPlan != null) PlaySamples((int)Math.Floor(GetPlannedUnitsNow(itsInputOffset - itsOutputOffset)));
-        else PlaySamples(GetNumberRealForAudioTime(GetNormalizedNow(itsInputOffset - itsOutputOffset)));
+        if (itsPlan != null) PlaySamples((int)Math.Floor(GetPlannedUnitsNow(0f)));
+        else PlaySamples(GetNumberRealForAudioTime(GetNormalizedNow(0f)));
     }
 
     /// <summary>Clicks every beat that p has passed and that has not clicked yet, in key order.</summary>
@@ -456,34 +489,48 @@ public sealed class BBGuiRuntime : ORCObject
     // ---- beats ----------------------------------------------------------------------------
 
     /// <summary>A beat arrived: true from the microphone detector, false for a tap.</summary>
-    public void HandleBeat(bool theCameFromBeatDetetction)
+    public void HandleBeat(bool theCameFromBeatDetetction) =>
+        HandleBeatFrom(theCameFromBeatDetetction ? eBeatSource.eMicrophone : eBeatSource.eTouch);
+
+    /// <summary>A beat of this source arrived now (a microphone beat: the detector's latest).</summary>
+    public void HandleBeatFrom(eBeatSource theSource)
     {
-        double aAudioTime = theCameFromBeatDetetction ? GetLastOnsetAudioTime() : itsAudioPlayer?.GetMusicAudioTime() ?? 0.0;
-        HandleBeatAt(aAudioTime, theCameFromBeatDetetction);
+        double aAudioTime = theSource == eBeatSource.eMicrophone ? GetLastHeardAudioTime() : itsAudioPlayer?.GetMusicAudioTime() ?? 0.0;
+        HandleBeatAt(aAudioTime, theSource);
     }
 
-    /// <summary>A beat that happened at this time of the piece's audio clock (seconds).</summary>
-    public void HandleBeatAt(double theAudioTime, bool theCameFromBeatDetetction)
+    /// <summary>A beat that reached the game at this time of the piece's audio clock (seconds).</summary>
+    public void HandleBeatAt(double theAudioTime, bool theCameFromBeatDetetction) =>
+        HandleBeatAt(theAudioTime, theCameFromBeatDetetction ? eBeatSource.eMicrophone : eBeatSource.eTouch);
+
+    public void HandleBeatAt(double theAudioTime, eBeatSource theSource)
     {
-        if (theCameFromBeatDetetction && !itsUseBeatDetection) return;
-        if (!itsIsRunning) return;
+        if (theSource == eBeatSource.eMicrophone && !itsUseBeatDetection) return;
+        if (!itsIsRunning || itsIsPaused || theAudioTime < itsResumedAtAudioTime) return;
         CountPracticeTime();
         if (itsPlan != null)
         {
-            double aUnits = itsPlan.UnitsAt(theAudioTime - BBMeasureIndex<BBGuiMeasure>.itsLeadInSeconds - itsInputOffset);
-            if (aUnits < itsPlan.UnrolledEnd) CheckForHitAt(aUnits, theAudioTime - itsInputOffset, theCameFromBeatDetetction);
+            var aPlanned = BBBeatPlacement.Place(theAudioTime, theSource, GetOffsets(), itsPlan, BBMeasureIndex<BBGuiMeasure>.itsLeadInSeconds);
+            if (aPlanned.IsInPiece) CheckForHitPlanned(aPlanned);
             return;
         }
-        float aNormalized = Normalize(theAudioTime, itsInputOffset);
-        if (aNormalized < 1f) CheckForHit(aNormalized, theAudioTime - itsInputOffset, theCameFromBeatDetetction);
+        var aPlace = BBBeatPlacement.Place(theAudioTime, theSource, GetOffsets(), GetPieceClock());
+        if (aPlace.IsInPiece) CheckForHit(aPlace);
     }
 
-    // The detector reports the output frame at which the beat's energy jumped; the piece's clock
-    // at that frame is when the beat happened, whenever its physics step ran.
-    private double GetLastOnsetAudioTime()
+    /// <summary>The latencies this run compensates.</summary>
+    public BBBeatOffsets GetOffsets() => new(itsInputOffset, itsOutputOffset);
+
+    /// <summary>The current piece's clock: its length and its timeline.</summary>
+    public BBPieceClock GetPieceClock() =>
+        new(GetAudioLength(), itsMeasuresByTimeIndex.itsTotalScoreDuration, BBMeasureIndex<BBGuiMeasure>.itsLeadInSeconds);
+
+    // The detector reports the output frame at which the beat's sound reached the microphone; the
+    // piece's clock at that frame is when the beat came, whenever its physics step ran.
+    private double GetLastHeardAudioTime()
     {
         if (itsAudioPlayer == null) return 0.0;
-        long aFrame = itsBeatDetection?.GetLastBeatOnsetFrame() ?? -1;
+        long aFrame = itsBeatDetection?.GetLastBeatHeardFrame() ?? -1;
         return aFrame >= 0 ? itsAudioPlayer.GetMusicAudioTimeAtOutputFrame(aFrame) : itsAudioPlayer.GetMusicAudioTime();
     }
 
@@ -508,39 +555,29 @@ public sealed class BBGuiRuntime : ORCObject
 
     protected override void OnDisable() => StorePracticeTime();
 
-    private void CheckForHit(float theNormalized, double theBeatTime, bool theCameFromBeatDetection)
+    private void CheckForHit(BBBeatPlace thePlace)
     {
-        int aPosition = GetNumberRealForAudioTime(theNormalized);
-        if (!itsJudge.Judge(itsNotesRealPosition, aPosition, theCameFromBeatDetection, out var aJudgement)) return;
+        if (!itsJudge.Judge(itsNotesRealPosition, thePlace.itsPosition, out var aJudgement)) return;
         var aNote = FindDrawnNote(aJudgement.itsKey);
         if (!MarkHit(aJudgement.itsKey, aJudgement.itsType, aNote)) return;
-        float aUnits = itsMeasuresByTimeIndex.itsTotalScoreDuration * theNormalized
-            + BBHitJudge.GetSourceOffset(theCameFromBeatDetection) - aJudgement.itsKey;
-        var aError = new BBTimingError((float)theBeatTime, aJudgement.itsKey, aJudgement.itsType, aUnits * GetSecondsPerUnit() * 1000f);
+        double aErrorMs = (thePlace.itsUnits - aJudgement.itsKey) * GetPieceClock().GetSecondsPerUnit() * 1000;
+        var aError = new BBTimingError((float)thePlace.itsAudioTime, aJudgement.itsKey, aJudgement.itsType, (float)aErrorMs);
         itsResult.itsTimingErrors.Add(aError);
         EventNoteJudged?.Invoke(aError, true);
     }
 
-    // The same judging on the unrolled line; the error is timed at the tempo of the note's piece.
-    private void CheckForHitAt(double theUnits, double theBeatTime, bool theCameFromBeatDetection)
+    // The same judging on the plan's line; the error is timed at the tempo of the note's piece.
+    private void CheckForHitPlanned(BBBeatPlace thePlace)
     {
-        int aPosition = (int)Math.Floor(theUnits);
-        if (!itsJudge.Judge(itsNotesRealPosition, aPosition, theCameFromBeatDetection, out var aJudgement)) return;
+        if (!itsJudge.Judge(itsNotesRealPosition, thePlace.itsPosition, out var aJudgement)) return;
         var aNote = FindDrawnNote(aJudgement.itsKey);
         if (!MarkHit(aJudgement.itsKey, aJudgement.itsType, aNote)) return;
-        double aUnits = theUnits + BBHitJudge.GetSourceOffset(theCameFromBeatDetection) - aJudgement.itsKey;
-        float aMs = (float)(aUnits * itsPlan!.MillisecondsPerUnitAt(aJudgement.itsKey));
-        var aError = new BBTimingError((float)theBeatTime, aJudgement.itsKey, aJudgement.itsType, aMs);
+        float aMs = (float)((thePlace.itsUnits - aJudgement.itsKey) * itsPlan!.MillisecondsPerUnitAt(aJudgement.itsKey));
+        var aError = new BBTimingError((float)thePlace.itsAudioTime, aJudgement.itsKey, aJudgement.itsType, aMs);
         itsResult.itsTimingErrors.Add(aError);
         int aPiece = itsPlan.IndexAtUnits(aJudgement.itsKey);
         if (aPiece >= 0 && aPiece < itsPieceResults.Count) itsPieceResults[aPiece].itsErrorsMs.Add(aMs);
         EventNoteJudged?.Invoke(aError, true);
-    }
-
-    private float GetSecondsPerUnit()
-    {
-        int aTotal = itsMeasuresByTimeIndex.itsTotalScoreDuration;
-        return aTotal > 0 ? (GetAudioLength() - BBMeasureIndex<BBGuiMeasure>.itsLeadInSeconds) / aTotal : 0f;
     }
 
     private BBGuiNote? FindDrawnNote(int theKey)

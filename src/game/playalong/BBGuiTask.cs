@@ -26,6 +26,7 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
     public Picture? itsSpriteButtonMusicInterpreterEnabled, itsSpriteButtonMusicInterpreterDisabled;
     public BBGuiProgressbar? itsProgressBarStatus;
     public BBGuiProgressbar? itsProgressBarRuntime;
+    /// <summary>Icon of Play when idle, and of the same button while a run goes (a square: it stops and rates the run).</summary>
     public Picture? itsSpritePlay, itsSpritePause;
     public Button? itsButtonBack, itsButtonHelp, itsButtonPlay;
     public Text? itsButtonPlayText;
@@ -54,7 +55,11 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
     /// <summary>The touch area: receives the taps, enabled only in touch mode.</summary>
     public Image? itsImage;
 
+    /// <summary>Holds and resumes a run (Escape, P, the window losing the focus).</summary>
+    public BBRunPause? itsRunPause;
+
     private bool itsSubscribedToAudioPlayer;
+    private bool itsLastRunWithMetronom;
 
     /// <summary>Raised after a run has ended and its result is known (before the reward screen reads it).</summary>
     public event Action<BBTask>? EventRunEnded;
@@ -131,6 +136,8 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         if (itsImageTask != null) itsImageTask.Picture = BBData.GetImage(itsTask.GetImageName());
         if (itsImageTitleBackground != null) itsImageTitleBackground.Picture = GetTitleBackground(itsTask.GetImageName());
         SetIdleLook();
+        // A microphone may have come or gone since the screen was last shown.
+        HandleEventSettingsChanged(null, BBSetting.Input);
         itsGuiScorepartwise?.Initialize(itsTask);
     }
 
@@ -155,10 +162,12 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         itsProgressBarRuntime.ShowScore(itsTask.GetProgressRuntime(), itsTask.GetProgressRuntimeScore());
     }
 
-    /// <summary>Play or Stop: the backing track without clicks; Stop rates the partial run.</summary>
+    /// <summary>Play or Stop: the backing track without clicks (an own rhythm without one: the
+    /// metronome); Stop rates the partial run.</summary>
     public void ToggleMusic()
     {
-        BBGlobals.SetSetting(BBSetting.Metronom, false);
+        bool aMetronome = itsTask != null && itsTask.IsOwnRhythm() && itsTask.GetAudioClip() == null;
+        BBGlobals.SetSetting(BBSetting.Metronom, aMetronome);
         if (itsPractice?.IsLooping() == true)
         {
             // Stopping ends the loop; its passes are practice and have no reward screen.
@@ -172,7 +181,7 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
             MusicStopped();
             return;
         }
-        StartPlayingMusic(false);
+        StartPlayingMusic(aMetronome);
         itsTask?.SetProgressRuntime(0f);
         if (itsButtonMusicInterpreter != null) itsButtonMusicInterpreter.Interactable = false;
     }
@@ -189,6 +198,7 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
     public void StartPlayingMusic(bool theUseMetronom)
     {
         Log.Info("StartPlayingMusic: " + (theUseMetronom ? "True" : "False"));
+        itsLastRunWithMetronom = theUseMetronom;
         if (itsTask == null || itsGuiRuntime == null || itsGuiScorepartwise == null || itsAudioPlayer == null)
         {
             Log.Error("BBGuiTask: a run cannot start without its task, score, runtime and audio player");
@@ -208,8 +218,21 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         itsPractice?.RunStarted();
     }
 
+    /// <summary>The run in progress ends without a result and starts again, the same kind of run.</summary>
+    public void RestartRun()
+    {
+        if (itsAudioPlayer != null && itsAudioPlayer.itsIsPlayingMusic)
+        {
+            itsAudioPlayer.StopMusic(false);
+            MusicStopped();
+        }
+        if (itsLastRunWithMetronom) PlayMusicMetronom();
+        else ToggleMusic();
+    }
+
     public void MusicStopped()
     {
+        itsRunPause?.Forget();
         if (itsButtonMusicInterpreter != null) itsButtonMusicInterpreter.Interactable = true;
         SetIdleLook();
         itsAudioPlayer?.PlayBackGround();
@@ -262,6 +285,7 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
     /// <summary>Back to the stage screen; a run in progress ends without a result.</summary>
     public void Back()
     {
+        itsRunPause?.Forget();
         (itsPerformanceController ?? ORCAccessor.GetObject<BBPerformanceController>())?.Beautiful();
         itsGui?.OpenPanelStage(null, false);
         if (itsAudioPlayer != null && itsAudioPlayer.itsIsPlayingMusic)
@@ -273,8 +297,14 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         itsGuiRuntime?.DestroyResultMarkers();
     }
 
+    /// <summary>Escape holds a run (its end sounding, it does nothing); otherwise it leaves.</summary>
     public override bool HandleBackKey()
     {
+        if (IsPlaying())
+        {
+            itsRunPause?.Pause();
+            return true;
+        }
         Back();
         return true;
     }
@@ -300,16 +330,17 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         if (itsButtonPlayText != null) itsButtonPlayText.Content = GetText.GetTranslation(aRunning ? "Stopp" : "Start");
     }
 
-    // Keyboard drumming in touch mode: the space bar and the letter keys count as taps (the space
-    // bar not while it is the development key that ends a piece).
+    // Keyboard drumming in touch mode: the space bar and the letter keys but P count as taps (the
+    // space bar not while it is the development key that ends a piece).
     protected override void Update()
     {
         ShowWhetherTheMicrophoneIsLost();
-        if (itsGuiRuntime is not { itsIsRunning: true } || BBGlobals.GetSettingInput() != 1) return;
+        if (itsGuiRuntime is not { itsIsRunning: true } || !BBSoundDevices.IsTapInput(Scene)) return;
         var aInput = Scene.Input;
         bool aTapped = aInput.GetKeyDown(Key.Space) && !BBDevelopmentKeys.AreEnabled(Scene);
-        for (var aKey = Key.A; aKey <= Key.Z && !aTapped; aKey++) aTapped = aInput.GetKeyDown(aKey);
-        if (aTapped) itsGuiRuntime.HandleBeat(false);
+        // P holds the run; it is no beat.
+        for (var aKey = Key.A; aKey <= Key.Z && !aTapped; aKey++) aTapped = aKey != Key.P && aInput.GetKeyDown(aKey);
+        if (aTapped) itsGuiRuntime.HandleBeatFrom(eBeatSource.eKeyboard);
     }
 
     private void ShowWhetherTheMicrophoneIsLost()
@@ -320,10 +351,10 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         if (itsMicrophoneLostBackdrop != null && itsMicrophoneLostBackdrop.ActiveSelf != aLost) itsMicrophoneLostBackdrop.SetActive(aLost);
     }
 
-    /// <summary>A tap: a beat in touch mode.</summary>
+    /// <summary>A tap: a beat in touch mode, or where no microphone could hear the drum.</summary>
     public void OnPointerDown(PointerEventData theEventData)
     {
-        if (BBGlobals.GetSettingInput() == 1) itsGuiRuntime?.HandleBeat(false);
+        if (BBSoundDevices.IsTapInput(Scene)) itsGuiRuntime?.HandleBeat(false);
     }
 
     public void HandleEventSettingsChanged(object? theObject, BBSetting theSetting)
@@ -331,7 +362,6 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         if (theSetting == BBSetting.Language) RefreshTexts();
         if (theSetting != BBSetting.Input || itsImage == null) return;
         int aInput = BBGlobals.GetSettingInput();
-        if (aInput == 1) itsImage.Enabled = true;
-        else if (aInput == 0) itsImage.Enabled = false;
+        if (aInput == 0 || aInput == 1) itsImage.Enabled = BBSoundDevices.IsTapInput(Scene);
     }
 }

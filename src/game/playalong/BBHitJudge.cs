@@ -4,18 +4,14 @@ namespace Bumbalo.Game.Playalong;
 
 /// <summary>
 /// The judging arithmetic of a play-along run, on timeline units (256 per quarter note).
-/// A beat is shifted by its source's offset, matched to the nearest visible timing twin and
-/// rated against the window M: within M/2 exact, within M early or late, within 5 M missed,
+/// A beat, placed where it was played (<see cref="BBBeatPlacement"/>), is matched to the nearest
+/// visible timing twin and rated against the window M: within M/2 exact, within M early or late, within 5 M missed,
 /// beyond that ignored. Notes after grace notes (and continued tied tremolos) forgive extra hits.
 /// </summary>
 public sealed class BBHitJudge
 {
     /// <summary>M before any difficulty was applied.</summary>
     public const int itsInitialWindow = 128;
-
-    /// <summary>Units added to a microphone beat and to a tap before matching.</summary>
-    public const int itsMicrophoneOffset = 12;
-    public const int itsTapOffset = 20;
 
     /// <summary>A beat farther than this from every note (units) is ignored outright.</summary>
     public const int itsSearchRange = 2048;
@@ -34,9 +30,6 @@ public sealed class BBHitJudge
         if (theDifficulty >= 0 && theDifficulty < itsWindowByDifficulty.Length)
             itsMaxAllowedMissDistance = itsWindowByDifficulty[theDifficulty];
     }
-
-    public static int GetSourceOffset(bool theCameFromBeatDetection) =>
-        theCameFromBeatDetection ? itsMicrophoneOffset : itsTapOffset;
 
     /// <summary>
     /// Index of the visible twin nearest to p, counting only distances below the search range;
@@ -58,13 +51,13 @@ public sealed class BBHitJudge
     }
 
     /// <summary>
-    /// Rates a beat at <paramref name="thePosition"/> (units, before the source offset).
+    /// Rates a beat at <paramref name="thePosition"/> (units, where it was played).
     /// False when the beat is ignored (no note near, or too far, or a forgiving note's extra hit).
     /// </summary>
-    public bool Judge(BBJudgedNotes theNotes, int thePosition, bool theCameFromBeatDetection, out BBJudgement theJudgement)
+    public bool Judge(BBJudgedNotes theNotes, int thePosition, out BBJudgement theJudgement)
     {
         theJudgement = default;
-        int aPosition = thePosition + GetSourceOffset(theCameFromBeatDetection);
+        int aPosition = thePosition;
         int aIndex = FindNearest(theNotes, aPosition);
         if (aIndex < 0) return false;
         int aKey = theNotes.GetKey(aIndex);

@@ -3,7 +3,7 @@ using Bumbalo.Game.Score.View;
 namespace Bumbalo.Game.Playalong;
 
 /// <summary>
-/// One beat judged against one timing twin. <see cref="itsDiff"/> is in units, beat minus note,
-/// source offset included: positive means the beat came after the note.
+/// One beat judged against one timing twin. <see cref="itsDiff"/> is in units, beat minus note:
+/// positive means the beat came after the note.
 /// </summary>
 public readonly record struct BBJudgement(int itsIndex, int itsKey, BBGuiNote.eHitType itsType, int itsDiff);

@@ -133,7 +133,7 @@ public sealed class BBLoopbackPerformance : ORCObject
     {
         if (itsState != eState.eCalibrating || itsMetronom == null || itsDetector == null) return;
         long aClick = itsMetronom.GetLastClickOutputFrame();
-        long aOnset = itsDetector.GetLastBeatOnsetFrame();
+        long aOnset = itsDetector.GetLastBeatHeardFrame();
         if (aClick < 0 || aOnset < aClick || itsMetronom.itsAudioSource == null) return;
         itsRoundTrips.Add((aOnset - aClick) / (double)itsMetronom.itsAudioSource.SampleRate);
     }

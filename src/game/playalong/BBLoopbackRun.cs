@@ -6,7 +6,7 @@ namespace Bumbalo.Game.Playalong;
 /// the real microphone by <see cref="BBMicrophone"/> and <see cref="BeatDetection"/>, in a scene
 /// run in real time. Needs a sound server whose microphone hears its speakers (a null sink and its
 /// monitor). The round trip of a click is measured on the output sample clock: from the output
-/// frame that carried the click to the output frame at which its beat's onset came back.
+/// frame that carried the click to the output frame at which its sound reached the microphone.
 /// </summary>
 public static class BBLoopbackRun
 {
@@ -29,7 +29,7 @@ public static class BBLoopbackRun
         if (aLive == null) return Problem(aProblem!);
         aLive.Metronom.itsCalibrationClip = aLive.Click();
         var aBeats = new List<long>();
-        aLive.Detector.Event += _ => aBeats.Add(aLive.Detector.GetLastBeatOnsetFrame());
+        aLive.Detector.Event += _ => aBeats.Add(aLive.Detector.GetLastBeatHeardFrame());
 
         // Capture and output may take a second or two to flow; then a little quiet before the first click.
         if (!aLive.StartListening(true)) return Problem("the microphone delivered nothing");

@@ -28,6 +28,9 @@ public sealed class BBMicrophone : ORCObject
     /// <summary>Length of the looping capture clip, seconds.</summary>
     public const int itsCaptureSeconds = 300;
 
+    /// <summary>Seconds of this microphone's capture clip: the game's length unless a tool needs less.</summary>
+    public int itsCaptureLengthSeconds = itsCaptureSeconds;
+
     /// <summary>The rate used when a device takes any rate (reports 0).</summary>
     public const int itsDefaultSampleRate = 44100;
 
@@ -113,7 +116,7 @@ public sealed class BBMicrophone : ORCObject
         bool aHeadphones = BBGlobals.GetSetting(BBSetting.Headphones, false);
         if (itsEchoCancellation != null) itsEchoCancellation.Enabled = !aHeadphones;
         bool aRaw = itsIsCalibration || aHeadphones;
-        AudioClip? aClip = theDevices.Start(theDevice, true, itsCaptureSeconds, aRate, aRaw);
+        AudioClip? aClip = theDevices.Start(theDevice, true, itsCaptureLengthSeconds, aRate, aRaw);
         if (aClip == null || itsAudioSource == null) return;
         itsAudioSource.Clip = aClip;
         itsAudioSource.Loop = true;

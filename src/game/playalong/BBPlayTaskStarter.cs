@@ -21,6 +21,13 @@ public sealed class BBPlayTaskStarter : ORCObject
     public int itsStageID;
     public string itsTaskNumber = "";
 
+    /// <summary>An own-rhythm file to play instead of a catalogue task.</summary>
+    public string? itsRhythmFile;
+
+    /// <summary>Percent of the task's tempo: an own rhythm's metronome; a task's practice tempo
+    /// (half to full speed in fives, the backing track stretched).</summary>
+    public int itsTempoPercent = 100;
+
     /// <summary>Microphone mode (the run hears the microphone) rather than touch mode.</summary>
     public bool itsMicrophoneMode;
 
@@ -32,9 +39,6 @@ public sealed class BBPlayTaskStarter : ORCObject
     /// <summary>Called once when the run has played this long (seconds of the piece's clock).</summary>
     public Action? itsTakeScreenshot;
     public double itsScreenshotAudioTime = 5;
-
-    /// <summary>Percent of the task's tempo the run plays at (half to full speed, in fives).</summary>
-    public int itsTempoPercent = 100;
 
     /// <summary>Measures (numbers from 1) the run loops; 0 plays the whole piece.</summary>
     public int itsLoopFirst, itsLoopLast;
@@ -76,8 +80,9 @@ public sealed class BBPlayTaskStarter : ORCObject
             Fail("the scene has no catalogue, screen manager, task screen or runtime");
             return;
         }
-        itsTask = FindTask();
+        itsTask = itsRhythmFile != null ? OpenRhythm(itsRhythmFile) : FindTask();
         if (itsTask == null) return;
+        if (itsTempoPercent != 100 && itsRhythmFile != null) itsTask.SetBPMMetronom(Math.Max(1, (int)Math.Round(itsTask.GetBPM() * itsTempoPercent / 100.0)));
         // The screen manager would otherwise wait on the language choice of a first start, which
         // a start that went no further than that choice has stored as Thai.
         if (BBGlobals.GetSettingLanguage() == SystemLanguage.Thai) BBGlobals.SetSettingLanguage(SystemLanguage.German);
@@ -86,6 +91,21 @@ public sealed class BBPlayTaskStarter : ORCObject
         itsRuntime.EventNoteJudged += HandleNoteJudged;
         itsRuntime.EventPassEnded += HandlePassEnded;
         itsTaskScreen.EventRunEnded += HandleRunEnded;
+    }
+
+    private BBTask? OpenRhythm(string thePath)
+    {
+        var aRhythm = Rhythms.BBRhythmImport.Import(thePath);
+        if (!aRhythm.IsPlayable())
+        {
+            Fail(aRhythm.Describe());
+            return null;
+        }
+        foreach (var aNote in aRhythm.itsNotes) Write("note: " + aNote);
+        // The command always plays to the metronome, the same on every run: no backing track is
+        // rendered into the player's data, none found there is used.
+        if (ORCAccessor.GetObject<Rhythms.BBRhythms>() is { } aRhythms) (aRhythms.itsRenderTracks, aRhythms.itsTrackFolder) = (false, "");
+        return Rhythms.BBRhythms.ForFile(aRhythm, Rhythms.BBRhythms.StageID()).GetTasks()[0];
     }
 
     private BBTask? FindTask()
@@ -136,7 +156,9 @@ public sealed class BBPlayTaskStarter : ORCObject
         if (itsGui!.itsPanelHelp?.IsShown() == true) itsGui.ClosePanelHelp();
         ChoosePractice();
         itsTaskScreen!.ToggleMusic();
-        Write("playing stage " + itsStageID + " task " + itsTaskNumber + " (" + itsTask!.GetTitle() + "), "
+        string aWhat = itsRhythmFile != null ? Path.GetFileName(itsRhythmFile) + " at " + itsTask!.GetBPMMetronom() + " BPM to the metronome"
+            : "stage " + itsStageID + " task " + itsTaskNumber;
+        Write("playing " + aWhat + " (" + itsTask!.GetTitle() + "), "
             + (itsMicrophoneMode ? "microphone" : "touch") + " mode, " + DescribeLength());
     }
 
@@ -145,12 +167,13 @@ public sealed class BBPlayTaskStarter : ORCObject
     {
         var aPractice = itsTaskScreen!.itsPractice;
         if (aPractice == null) return;
-        aPractice.itsTempoPercent = BBTempo.Clamp(itsTempoPercent);
+        // An own rhythm takes its tempo on the metronome's.
+        aPractice.itsTempoPercent = itsRhythmFile != null ? 100 : BBTempo.Clamp(itsTempoPercent);
         aPractice.itsTrainerPasses = Math.Max(0, itsTrainerPasses);
         aPractice.SetLoop(itsLoopFirst, itsLoopLast);
         if (itsLoopFirst > 0 && aPractice.itsLoopMarks?.itsSelection.IsSet() != true)
             Write("play-task: the score has no measure " + itsLoopFirst + "; the whole piece plays");
-        if (itsTempoPercent != aPractice.itsTempoPercent) Write("play-task: tempo " + itsTempoPercent + " % is played as " + aPractice.itsTempoPercent + " %");
+        if (itsRhythmFile == null && itsTempoPercent != aPractice.itsTempoPercent) Write("play-task: tempo " + itsTempoPercent + " % is played as " + aPractice.itsTempoPercent + " %");
     }
 
     private void HandlePassEnded(BBPassResult thePass)
@@ -234,8 +257,9 @@ public sealed class BBPlayTaskStarter : ORCObject
     private void Fail(string theMessage)
     {
         itsState = eState.eFailed;
-        Log.Error("play-task: " + theMessage);
-        Write("play-task: " + theMessage);
+        string aCommand = itsRhythmFile != null ? "play-rhythm: " : "play-task: ";
+        Log.Error(aCommand + theMessage);
+        Write(aCommand + theMessage);
         RestoreInput();
     }
 

@@ -15,7 +15,9 @@ namespace Bumbalo.Game.Playalong;
 /// moved back by how far the step lies before the frame). When a step finds a beat, the sample at
 /// which the energy jumped is looked up in that stretch; its mixer output frame is the beat's
 /// time (<see cref="GetLastBeatOnsetFrame"/>), which the music voice's position and the frame
-/// clock map onto exactly (both are mixed into the same stream).
+/// clock map onto exactly (both are mixed into the same stream). The voice plays the capture a
+/// little behind the capture's own clock; taken off the onset, that gives the frame at which the
+/// sound reached the microphone (<see cref="GetLastBeatHeardFrame"/>), the beat's true time.
 /// </summary>
 public sealed class BeatDetection : BBEventGenerator
 {
@@ -51,6 +53,9 @@ public sealed class BeatDetection : BBEventGenerator
 
     /// <summary>Mixer output frame at which the last beat's sound began; -1 before the first beat.</summary>
     public long itsLastBeatOnsetFrame = -1;
+
+    /// <summary>Output frames the voice played the last beat's capture behind the capture's own clock.</summary>
+    public long itsLastBeatCaptureDelayFrames;
 
     private float[] itsOnsetSamples = Array.Empty<float>();
     // Frames after a beat's onset that belong to that beat (its attack): 30 ms at 48 kHz.
@@ -121,11 +126,18 @@ public sealed class BeatDetection : BBEventGenerator
     public long GetLastBeatOnsetFrame() => itsLastBeatOnsetFrame;
 
     /// <summary>
-    /// Frame-clock time (seconds, as the scene's Time) at which the last beat's sound began on the
-    /// output; the same scale as the moment a metronome click was started.
+    /// The mixer output frame at which the last beat's sound reached the microphone: its onset on
+    /// the voice, less the game's own delay in playing the capture; -1 before the first.
+    /// </summary>
+    public long GetLastBeatHeardFrame() =>
+        itsLastBeatOnsetFrame < 0 ? -1 : itsLastBeatOnsetFrame - itsLastBeatCaptureDelayFrames;
+
+    /// <summary>
+    /// Frame-clock time (seconds, as the scene's Time) at which the last beat's sound reached the
+    /// microphone; the same scale as the moment a metronome click was started.
     /// </summary>
     public double GetLastBeatOnsetTime() =>
-        itsAudio != null ? itsAudio.FrameClockTimeOf(itsLastBeatOnsetFrame) : itsLastBeatTime;
+        itsAudio != null ? itsAudio.FrameClockTimeOf(GetLastBeatHeardFrame()) : itsLastBeatTime;
 
     /// <summary>The detector: true when the measured samples hold a beat.</summary>
     public bool isBeatEnergy() => IsBeatEnergyAt((float)Time.FixedTime);
@@ -173,6 +185,7 @@ public sealed class BeatDetection : BBEventGenerator
         {
             itsLastBeatTime = theNow;
             itsLastBeatOnsetFrame = LocateOnset();
+            itsLastBeatCaptureDelayFrames = (long)Math.Round(itsAudioSource!.CaptureDelaySeconds * itsAudioSource.SampleRate);
         }
         if (n < aLength) itsNumberOfHistoryEntries = n + 1;
         energyHistory[circularHistory] = aEnergy;

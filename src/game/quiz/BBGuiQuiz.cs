@@ -28,7 +28,13 @@ public sealed class BBGuiQuiz : BBGuiPanel, IBBGuiTaskPanel
     public const string itsCategory = "BBGuiQuiz";
 
     /// <summary>Seconds the marks of an answered question stay before the next question.</summary>
-    public const float itsFeedbackSeconds = 1f;
+    public const float itsFeedbackSeconds = 1.4f;
+
+    /// <summary>Seconds the child's pick shows alone (ringed) before the colours tell the right answer.</summary>
+    public const float itsPickSeconds = 0.4f;
+
+    /// <summary>{0}: the keys of the answers shown, as "1, 2, 3" or "A, B".</summary>
+    public const string itsKeysHintText = "Tasten {0} oder Pfeiltasten und Enter";
 
     /// <summary>Plays the rhythm again from its start (R is taken by a development shortcut).</summary>
     public const Key itsReplayKey = Key.Space;
@@ -68,6 +74,20 @@ public sealed class BBGuiQuiz : BBGuiPanel, IBBGuiTaskPanel
     /// <summary>The answers' column, and what takes its place once the last question is answered.</summary>
     public GameObject? itsAnswers;
     public BBGuiQuizEnd? itsEnd;
+
+    /// <summary>Per answer: the ring round the child's pick, and the name of its key on the button.</summary>
+    public readonly List<Image> itsPickRings = new();
+    public readonly List<Text> itsKeyNames = new();
+
+    /// <summary>Names the keys of the answers shown.</summary>
+    public Text? itsKeysHint;
+
+    private static readonly Key[] itsDigitKeys = [Key.Digit1, Key.Digit2, Key.Digit3];
+    private static readonly Key[] itsLetterKeys = [Key.A, Key.B, Key.C];
+
+    // Where an answer is a number, digit keys beside it would read as answers: letters answer then.
+    private bool itsUsesLetters;
+    private int itsPicked;
 
     private bool itsStarted;
     private bool itsPlayable;
@@ -139,14 +159,18 @@ public sealed class BBGuiQuiz : BBGuiPanel, IBBGuiTaskPanel
         AdaptTitle(1);
     }
 
-    // Desktop keys while the quiz is the top screen: 1 to 3 answer, the replay key plays the rhythm from its start.
+    // Desktop keys while the quiz is the top screen: 1 to 3 (or A to C) answer, the replay key plays the rhythm from its start.
     protected override void Update()
     {
         if (itsGui == null || itsGui.GetTopPanel() != this) return;
         var aInput = Scene.Input;
-        if (aInput.GetKeyDown(Key.Digit1)) itsButtonAnswer1?.Press();
-        else if (aInput.GetKeyDown(Key.Digit2)) itsButtonAnswer2?.Press();
-        else if (aInput.GetKeyDown(Key.Digit3)) itsButtonAnswer3?.Press();
+        var aKeys = itsUsesLetters ? itsLetterKeys : itsDigitKeys;
+        for (int i = 0; i < aKeys.Length; i++)
+        {
+            if (!aInput.GetKeyDown(aKeys[i])) continue;
+            Answers()[i].Button?.Press();
+            break;
+        }
         if (aInput.GetKeyDown(itsReplayKey)) ReplayAudio();
     }
 
@@ -195,11 +219,17 @@ public sealed class BBGuiQuiz : BBGuiPanel, IBBGuiTaskPanel
             if (aButton == null) continue;
             aButton.Interactable = true;
             if (aButton.TargetGraphic is Image aImage) aImage.Picture = itsSpritteButtonGreen;
-            if (aIndicator != null) aIndicator.Picture = itsSpriteUnknown;
+            if (aIndicator != null)
+            {
+                aIndicator.Picture = itsSpriteUnknown;
+                aIndicator.Enabled = true;
+            }
         }
+        foreach (var aRing in itsPickRings) aRing.GameObject.SetActive(false);
         itsCurrentQuestionIndex = theQuestionIndex;
         var aQuestion = GetCurrentQuestion();
         if (aQuestion == null) return;
+        ShowKeys(aQuestion);
         if (itsQuestion != null) itsQuestion.Content = aQuestion.itsQuestion;
         if (itsAnswer1 != null) itsAnswer1.Content = aQuestion.itsAnswer1;
         if (itsAnswer2 != null) itsAnswer2.Content = aQuestion.itsAnswer2;
@@ -217,6 +247,24 @@ public sealed class BBGuiQuiz : BBGuiPanel, IBBGuiTaskPanel
         ShowPicture(aQuestion.itsTexture);
         itsDefaultFocus = itsButtonAnswer1?.GameObject;
         itsGui?.GameObject.GetComponent<BBGuiKeyboard>()?.FocusDefault(this);
+    }
+
+    /// <summary>The key that gives an answer (1 to 3) in the question shown.</summary>
+    public Key GetAnswerKey(int theAnswer) => (itsUsesLetters ? itsLetterKeys : itsDigitKeys)[Math.Clamp(theAnswer, 1, 3) - 1];
+
+    /// <summary>The answers' keys on their buttons and in the hint: only those of the answers shown.</summary>
+    private void ShowKeys(BBQuizQuestion theQuestion)
+    {
+        string[] aAnswers = [theQuestion.itsAnswer1, theQuestion.itsAnswer2, theQuestion.itsAnswer3];
+        itsUsesLetters = aAnswers.Any(a => a.Any(char.IsDigit));
+        var aNames = new List<string>();
+        for (int i = 0; i < aAnswers.Length; i++)
+        {
+            string aName = itsUsesLetters ? ((char)('A' + i)).ToString() : (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (i < itsKeyNames.Count) itsKeyNames[i].Content = aName;
+            if (i < 2 || aAnswers[i].Length > 0) aNames.Add(aName);
+        }
+        if (itsKeysHint != null) itsKeysHint.Content = string.Format(GetText.GetTranslation(itsKeysHintText), string.Join(", ", aNames));
     }
 
     /// <summary>The current rhythm from its start again (the loop goes on from there).</summary>
@@ -299,25 +347,44 @@ public sealed class BBGuiQuiz : BBGuiPanel, IBBGuiTaskPanel
     private void Answer(int theAnswer)
     {
         if (!IsAnswerOpen(theAnswer) || GetCurrentQuestion() is not { } aQuestion) return;
+        // A third answer that is not shown cannot be picked, not even by its key.
+        if (theAnswer == 3 && aQuestion.itsAnswer3.Length == 0) return;
         aQuestion.itsAnsweredCorrectly = aQuestion.itsCorrect == theAnswer;
-        StartRoutine(SwitchToNextQuestion(aQuestion.itsCorrect));
+        StartRoutine(SwitchToNextQuestion(aQuestion.itsCorrect, theAnswer));
     }
 
-    private IEnumerator SwitchToNextQuestion(int theCorrectButton)
+    /// <summary>The answer the child picked in the question shown, 0 before any.</summary>
+    public int GetPickedAnswer() => itsPicked;
+
+    // The pick first, ringed and with its own tick or cross; then the colours: green for the right
+    // answer, red for the others, and a tick beside the right one where the child missed it.
+    private IEnumerator SwitchToNextQuestion(int theCorrectButton, int thePicked)
     {
         SetProgress();
-        foreach (var (aButton, aText, aIndicator) in Answers())
+        itsPicked = thePicked;
+        var aAnswers = Answers();
+        foreach (var (aButton, _, aIndicator) in aAnswers)
         {
             if (aButton != null) aButton.Interactable = false;
-            AdaptButton(aButton, aText, aIndicator, false);
+            if (aIndicator != null) aIndicator.Enabled = false;
         }
-        var aAnswers = Answers();
-        if (theCorrectButton is >= 1 and <= 3)
+        if (thePicked - 1 < itsPickRings.Count) itsPickRings[thePicked - 1].GameObject.SetActive(true);
+        var (_, _, aPickMark) = aAnswers[thePicked - 1];
+        if (aPickMark != null)
         {
-            var (aButton, aText, aIndicator) = aAnswers[theCorrectButton - 1];
-            AdaptButton(aButton, aText, aIndicator, true);
+            aPickMark.Picture = thePicked == theCorrectButton ? itsSpriteCorrect : itsSpriteWrong;
+            aPickMark.Enabled = true;
         }
-        yield return new WaitForSeconds(itsFeedbackSeconds);
+        yield return new WaitForSeconds(itsPickSeconds);
+        for (int i = 0; i < aAnswers.Length; i++)
+        {
+            var (aButton, aText, aIndicator) = aAnswers[i];
+            bool aCorrect = i + 1 == theCorrectButton;
+            AdaptButton(aButton, aText, i + 1 == thePicked || aCorrect ? aIndicator : null, aCorrect);
+            if (aCorrect && aIndicator != null) aIndicator.Enabled = true;
+        }
+        yield return new WaitForSeconds(itsFeedbackSeconds - itsPickSeconds);
+        itsPicked = 0;
 
         itsCurrentQuestionIndex++;
         AdaptTitle(itsCurrentQuestionIndex + 1);

@@ -16,8 +16,9 @@ namespace Bumbalo.Game.Results;
 /// The reward screen: turns the task's running fraction into a whole score, celebrates its grade
 /// (fanfare, title, text, spinning stars and decoration, background colour, the animal's
 /// animation, confetti at the top), shows how the beats sat in time, reports the achievement and
-/// the review request for results above the gold boundary, and on confirming keeps the better
-/// of the stored and the new score.
+/// the review request for results above the gold boundary, and keeps the better of the stored
+/// and the new score as soon as it opens, so a window closed or a game stopped on this screen
+/// loses nothing.
 /// </summary>
 public sealed class BBGuiReward : BBGuiPanel, IBBGuiRewardPanel
 {
@@ -58,6 +59,7 @@ public sealed class BBGuiReward : BBGuiPanel, IBBGuiRewardPanel
     public BBRewardGrade itsGrade = BBRewardGrade.itsNone;
 
     private bool itsStarted;
+    private bool itsStoredBetter;
 
     protected override void Start() => EnsureStarted();
 
@@ -84,6 +86,7 @@ public sealed class BBGuiReward : BBGuiPanel, IBBGuiRewardPanel
         itsProgressbar?.GrowToScore(aRuntime, aProgress);
         SetProgress(aProgress);
         ShowTiming(theTask);
+        itsStoredBetter = theTask.StoreProgressRuntimeIfBetter(theKeepRuntime: true);
         if (aProgress > itsRewardGoldValue)
         {
             itsAchievementManager?.UnlockAchievement(theTask.GetAchievementID());
@@ -135,7 +138,9 @@ public sealed class BBGuiReward : BBGuiPanel, IBBGuiRewardPanel
         itsAnimatorReward?.SetTargetAnimation(BBAnimatorReward.eTargetAnimation.eIdle);
         itsPanelAnimals?.SetActive(true);
         itsPanelAnimalsReward?.SetActive(false);
-        itsTask?.StoreProgressRuntimeIfBetter();
+        // The run's fraction stays on the task screen until the screen that stored it is left.
+        if (itsStoredBetter) itsTask?.SetProgressRuntime(0f);
+        itsStoredBetter = false;
         Hide();
     }
 

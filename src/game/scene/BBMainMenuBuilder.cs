@@ -28,6 +28,13 @@ public static class BBMainMenuBuilder
         var aFigures = UiFactory.Element(aPanel, "Animals");
         BBLook.Place(aFigures, 130, 250, 620, 620);
         aMain.itsAnimals = itsAnimals.Select(theName => Figure(aFigures.GameObject, theName)).ToArray();
+        aMain.itsAnimalsArea = aFigures;
+
+        var aNoticeCard = BBLook.Card(aPanel, "Device Notice Card", BBLook.itsCard);
+        BBLook.Place(aNoticeCard.Rect, 60, 240, 880, 190);
+        aMain.itsDeviceNotice = BBLook.Text(aNoticeCard.GameObject, "Device Notice", 36, BBLook.itsInk);
+        aMain.itsDeviceNotice.Rect.StretchToParent(Padding.All(14));
+        aNoticeCard.GameObject.SetActive(false);
 
         var aTimeCard = BBLook.Card(aPanel, "Practice Time Card", BBLook.itsCard);
         BBLook.Place(aTimeCard.Rect, 160, 880, 560, 160);

@@ -3,6 +3,7 @@ using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Game.Rhythms;
 using Bumbalo.Game.Ui;
 
 namespace Bumbalo.Game.Scene;
@@ -18,6 +19,9 @@ public static class BBMapBuilder
 
     /// <summary>Centres of the stage spots in pixels of the map picture (y from the top).</summary>
     public static readonly Vector2[] itsSpots = [new(560, 360), new(1340, 880), new(620, 1420), new(1320, 1960), new(700, 2500)];
+
+    /// <summary>The spot of the own rhythms, at the end of the road after the last stage.</summary>
+    public static readonly Vector2 itsRhythmSpot = new(1400, 2650);
 
     public static BBGuiMap Build(GameObject theCanvas, int theEnviroment, out Scrollbar theScrollbar)
     {
@@ -38,6 +42,8 @@ public static class BBMapBuilder
         aRoad.RaycastTarget = false;
         aRoad.Rect.StretchToParent();
         for (int i = 0; i < itsSpots.Length; i++) aMap.itsButtonRects.Add(StageButton(aContent.GameObject, i + 1, itsSpots[i]));
+        aMap.itsRhythmIndex = aMap.itsButtonRects.Count;
+        aMap.itsButtonRects.Add(RhythmButton(aContent.GameObject, aMap));
 
         var aScroll = aViewport.GameObject.AddComponent<BBGuiScrollRect>();
         aScroll.itsCanvas = theCanvas;
@@ -61,6 +67,31 @@ public static class BBMapBuilder
         aScroll.itsScrollbar = theScrollbar;
         aMap.itsDefaultFocus = aMap.itsButtonRects[0].GameObject;
         return aMap;
+    }
+
+    // The same drum with a note on it; below it the stage's bar, or an "Add" card while it is empty.
+    private static UiRect RhythmButton(GameObject theContent, BBGuiMap theMap)
+    {
+        var aSpot = itsRhythmSpot;
+        var aDrum = BBLook.Picture(theContent, "My Rhythms", "map/stage_button");
+        aDrum.RaycastTarget = true;
+        BBLook.Place(aDrum.Rect, aSpot.X - itsDrumSize / 2, aSpot.Y - itsDrumSize / 2, itsDrumSize, itsDrumSize);
+        aDrum.GameObject.AddComponent<BBGuiKeyTarget>();
+        var aIcon = BBLook.Picture(aDrum.GameObject, "Note", "ui/icon_music");
+        aIcon.Color = BBLook.itsInk;
+        BBLook.Place(aIcon.Rect, 65, 65, 120, 120);
+        var aName = BBLook.Card(aDrum.GameObject, "Name Card", BBLook.itsCream, 24);
+        BBLook.Place(aName.Rect, -85, -78, 420, 70);
+        var aNameText = BBLook.Label(aName.GameObject, "Name", BBRhythms.itsStageName, 40, BBLook.itsInk, TextAnchor.MiddleCenter, true);
+        aNameText.Rect.StretchToParent(new Padding(10, 4, 10, 4));
+        theMap.itsRhythmBar = BBLook.ProgressBar(aDrum.GameObject, "Progress", 40);
+        BBLook.Place(UiRect.Of(theMap.itsRhythmBar.GameObject), -35, itsDrumSize + 4, 320, 72);
+        var aAdd = BBLook.Card(aDrum.GameObject, "Add Card", new Rgba(0.27f, 0.62f, 0.95f), 30);
+        BBLook.Place(aAdd.Rect, -35, itsDrumSize + 4, 320, 72);
+        var aAddText = BBLook.Label(aAdd.GameObject, "Add", "+ Hinzufügen", 40, Rgba.White, TextAnchor.MiddleCenter, true);
+        aAddText.Rect.StretchToParent(new Padding(10, 4, 10, 4));
+        theMap.itsRhythmAddCard = aAdd.GameObject;
+        return aDrum.Rect;
     }
 
     private static UiRect StageButton(GameObject theContent, int theID, Vector2 theSpot)

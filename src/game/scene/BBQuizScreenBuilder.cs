@@ -16,9 +16,9 @@ namespace Bumbalo.Game.Scene;
 /// </summary>
 public static class BBQuizScreenBuilder
 {
-    public const string itsKeysHint = "Tasten 1, 2, 3 oder Pfeiltasten und Enter";
+    public const string itsKeysHint = BBGuiQuiz.itsKeysHintText;
     public const string itsReplayLabel = "Noch einmal hören";
-    public const string itsReplayKeyName = "Leertaste";
+    public const string itsReplayKeyName = "oder die Leertaste";
     public const string itsCorrectAnswers = "Richtige Antworten";
     public const string itsPlayAgain = "Nochmal spielen";
 
@@ -30,6 +30,9 @@ public static class BBQuizScreenBuilder
     private const float itsRowStep = 195;
     private const float itsPictureHeight = 500;
     private const float itsFooterTop = 920;
+
+    // The ring round the child's pick: dark, so it shows on the green and on the red.
+    private static readonly Rgba itsPickColour = new(0.11f, 0.17f, 0.33f);
 
     public static BBGuiQuiz Build(GameObject theScreens, int theEnviroment, ResourceLoader theResources)
     {
@@ -89,13 +92,14 @@ public static class BBQuizScreenBuilder
         var aColumn = UiFactory.Element(thePanel, "Answers");
         BBLook.Place(aColumn, itsColumnLeft, itsBodyTop, itsColumnWidth, itsBodyHeight);
         theQuiz.itsAnswers = aColumn.GameObject;
-        (theQuiz.itsButtonAnswer1, theQuiz.itsAnswer1, theQuiz.itsIndicatorAnswer1) = Answer(aColumn.GameObject, 1);
-        (theQuiz.itsButtonAnswer2, theQuiz.itsAnswer2, theQuiz.itsIndicatorAnswer2) = Answer(aColumn.GameObject, 2);
-        (theQuiz.itsButtonAnswer3, theQuiz.itsAnswer3, theQuiz.itsIndicatorAnswer3) = Answer(aColumn.GameObject, 3);
+        (theQuiz.itsButtonAnswer1, theQuiz.itsAnswer1, theQuiz.itsIndicatorAnswer1) = Answer(aColumn.GameObject, theQuiz, 1);
+        (theQuiz.itsButtonAnswer2, theQuiz.itsAnswer2, theQuiz.itsIndicatorAnswer2) = Answer(aColumn.GameObject, theQuiz, 2);
+        (theQuiz.itsButtonAnswer3, theQuiz.itsAnswer3, theQuiz.itsIndicatorAnswer3) = Answer(aColumn.GameObject, theQuiz, 3);
     }
 
-    // One row: the mark, then the button with the number of its key and the answer's text.
-    private static (Button, Text, Image) Answer(GameObject theColumn, int theNumber)
+    // One row: the mark, then the button with the name of its key and the answer's text; behind
+    // the button the ring that marks the child's pick.
+    private static (Button, Text, Image) Answer(GameObject theColumn, BBGuiQuiz theQuiz, int theNumber)
     {
         var aRow = UiFactory.Element(theColumn, "Answer " + theNumber);
         BBLook.Place(aRow, 0, (theNumber - 1) * itsRowStep, itsColumnWidth, itsRowHeight);
@@ -103,6 +107,10 @@ public static class BBQuizScreenBuilder
         aIndicator.PreserveAspect = true;
         aIndicator.RaycastTarget = false;
         BBLook.Place(aIndicator.Rect, 0, 20, 130, 130);
+        var aRing = BBLook.Card(aRow.GameObject, "Pick", itsPickColour, 46);
+        BBLook.Place(aRing.Rect, 150 - 12, -12, itsColumnWidth - 150 + 24, itsRowHeight + 24);
+        aRing.GameObject.SetActive(false);
+        theQuiz.itsPickRings.Add(aRing);
 
         var aButton = BBLook.Button(aRow.GameObject, "Button", "green", "", null, 150, 0, itsColumnWidth - 150, itsRowHeight);
         // The red and green of an answered question must show at full strength, not greyed as disabled.
@@ -112,6 +120,7 @@ public static class BBQuizScreenBuilder
         var aDigit = BBLook.Text(aKey.GameObject, "Digit", 64, BBLook.itsInk, TextAnchor.MiddleCenter, true);
         aDigit.Content = theNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
         aDigit.Rect.StretchToParent();
+        theQuiz.itsKeyNames.Add(aDigit);
         var aText = BBLook.Text(aButton.GameObject, "Text", 52, Rgba.White, TextAnchor.MiddleCenter, true);
         BBLook.Place(aText.Rect, 156, 12, itsColumnWidth - 150 - 156 - 20, itsRowHeight - 24);
         return (aButton, aText, aIndicator);
@@ -123,22 +132,14 @@ public static class BBQuizScreenBuilder
         BBLook.Place(aReplay, 60, itsFooterTop, 820, 130);
         theQuiz.itsReplay = aReplay.GameObject;
         theQuiz.itsButtonReplay = BBLook.Button(aReplay.GameObject, "Replay Button", "bluedark", itsReplayLabel, "icon_sound", 0, 0, 540, 130, 46);
-        KeyCap(aReplay.GameObject, itsReplayKeyName, 570, 15, 250, 100);
+        // Plain words beside the button, not a box that looks like one more button.
+        var aKey = BBLook.Label(aReplay.GameObject, "Replay Key", itsReplayKeyName, 40, BBLook.itsInk, TextAnchor.MiddleLeft);
+        BBLook.Place(aKey.Rect, 570, 15, 250, 100);
 
-        // Under the answers and gone with them: at the end the keys no longer answer.
-        var aHint = BBLook.Label(theQuiz.itsAnswers!, "Keys", itsKeysHint, 40, BBLook.itsInk, TextAnchor.MiddleCenter);
+        // Under the answers and gone with them: at the end the keys no longer answer. The screen names the keys.
+        var aHint = BBLook.Text(theQuiz.itsAnswers!, "Keys", 40, BBLook.itsInk, TextAnchor.MiddleCenter);
         BBLook.Place(aHint.Rect, 0, itsFooterTop - itsBodyTop, itsColumnWidth, 130);
-    }
-
-    // A key drawn as a key: a light cap with a dark rim and its name.
-    private static void KeyCap(GameObject theParent, string theKeyName, float theLeft, float theTop, float theWidth, float theHeight)
-    {
-        var aRim = BBLook.Card(theParent, "Key Cap", BBLook.itsInk, 18);
-        BBLook.Place(aRim.Rect, theLeft, theTop, theWidth, theHeight);
-        var aCap = BBLook.Card(aRim.GameObject, "Cap", BBLook.itsCream, 14);
-        aCap.Rect.StretchToParent(new Padding(5, 5, 5, 11));
-        var aName = BBLook.Label(aCap.GameObject, "Name", theKeyName, 38, BBLook.itsInk, TextAnchor.MiddleCenter, true);
-        aName.Rect.StretchToParent(new Padding(10, 10, 4, 4));
+        theQuiz.itsKeysHint = aHint;
     }
 
     private static BBGuiQuizEnd BuildEnd(GameObject thePanel)

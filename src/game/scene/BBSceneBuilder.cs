@@ -33,6 +33,7 @@ public static class BBSceneBuilder
         IPlatform thePlatform, UserFolders theFolders, bool theDevelopmentKeys = false)
     {
         BBStaticState.Reset(thePreferences, theResources.ContentUrl);
+        BBTimingMigration.Migrate(thePreferences);
         theScene.SetService(theResources);
         theScene.SetService(thePlatform);
         theScene.SetService(theFolders);
@@ -46,6 +47,7 @@ public static class BBSceneBuilder
         aCore.AddComponent<BBStarter>();
         aCore.AddComponent<ORCGetText>();
         aCore.AddComponent<BBData>();
+        aCore.AddComponent<Rhythms.BBRhythms>();
         aCore.AddComponent<Results.BBAchievementManager>();
         // The screens first: their pictures start decoding while the sounds are read.
         var aGui = aRoot.CreateChild("Gui").AddComponent<BBGui>();

@@ -47,8 +47,10 @@ public static class BBScreensBuilder
         theGui.itsPanelMap = BBMapBuilder.Build(aScreens, itsEnviromentMap, out var aMapScrollbar);
         theGui.itsPanelMapScrollbar = aMapScrollbar;
         theGui.itsPanelTasks = BBStageBuilder.Build(aScreens, itsEnviromentStage, theResources);
-        theGui.itsPanelTask = BBTaskScreenBuilder.Build(aScreens, aOverlays, itsEnviromentStage, theResources, out var aMetronom);
+        var aTask = BBTaskScreenBuilder.Build(aScreens, aOverlays, itsEnviromentStage, theResources, out var aMetronom);
+        theGui.itsPanelTask = aTask;
         theGui.itsPanelMetronom = aMetronom;
+        theGui.itsPanelPause = BBTaskScreenBuilder.BuildPausePanel(aOverlays, aTask);
         BBCalibrationBuilder.Build(aScreens, theGui, itsEnviromentStage);
         theGui.itsPanelQuiz = BBQuizScreenBuilder.Build(aScreens, itsEnviromentStage, theResources);
         for (int i = 0; i < itsNumberOfLoadingScreens; i++) theGui.itsPanelLoading.Add(BBOverlayBuilder.Loading(aLoading, i, itsEnviromentLoading));

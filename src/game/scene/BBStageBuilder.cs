@@ -30,6 +30,7 @@ public static class BBStageBuilder
         aImage.RaycastTarget = false;
         BBLook.Place(aImage.Rect, 80, 200, 540, 540);
         aStage.itsImage = aImage;
+        aStage.itsRhythmTools = RhythmTools(aPanel, aStage);
         var aLabel = BBLook.Label(aPanel, "Progress Label", "Fortschritt", BBLook.itsBodySize, BBLook.itsInk);
         BBLook.Place(aLabel.Rect, 80, 770, 540, 70);
         aStage.itsProgressbar = BBLook.ProgressBar(aPanel, "Progress", 44);
@@ -56,6 +57,23 @@ public static class BBStageBuilder
         return aStage;
     }
 
+    // Where a stage shows its picture, the own stage has its folder and the way to remove a rhythm.
+    private static BBGuiRhythmTools RhythmTools(GameObject thePanel, BBGuiStage theStage)
+    {
+        var aTools = UiFactory.Element(thePanel, "Rhythm Tools");
+        aTools.StretchToParent();
+        var aComponent = aTools.GameObject.AddComponent<BBGuiRhythmTools>();
+        aComponent.itsStage = theStage;
+        aComponent.itsButtonFolder = BBLook.Button(aTools.GameObject, "Open Folder", "green", "Ordner öffnen", null, 80, 200, 540, 120, 46);
+        aComponent.itsButtonRemove = BBLook.Button(aTools.GameObject, "Remove", "red", "Rhythmus entfernen …", "icon_close", 80, 340, 540, 120, 42);
+        var aCard = BBLook.Card(aTools.GameObject, "Folder Card", BBLook.itsCard, 24);
+        BBLook.Place(aCard.Rect, 80, 480, 540, 260);
+        aComponent.itsTextFolder = BBLook.Text(aCard.GameObject, "Folder", 34, BBLook.itsInk, TextAnchor.MiddleLeft);
+        aComponent.itsTextFolder.Rect.StretchToParent(new Padding(20, 14, 20, 14));
+        aTools.GameObject.SetActive(false);
+        return aComponent;
+    }
+
     private static GameObject Row(GameObject theContent)
     {
         var aRow = UiFactory.Element(theContent, "Task Row");
@@ -76,6 +94,7 @@ public static class BBStageBuilder
         aEntry.itsButtonSpriteYellow = theResources.LoadPicture(BBLook.itsPictures + "ui/button_yellow");
         aEntry.itsButtonSpriteBlue = theResources.LoadPicture(BBLook.itsPictures + "ui/button_blue");
         aEntry.itsButtonSpriteBlueDark = theResources.LoadPicture(BBLook.itsPictures + "ui/button_bluedark");
+        aEntry.itsButtonSpriteGrey = theResources.LoadPicture(BBLook.itsPictures + "ui/button_grey");
 
         var aIconBack = BBLook.Card(aButton.GameObject, "Icon Back", BBLook.itsCream, 30);
         BBLook.Place(aIconBack.Rect, 22, 18, 140, 140);

@@ -48,7 +48,8 @@ public static class BBTaskScreenBuilder
         aTask.itsSpriteButtonMusicInterpreterEnabled = Sprite("button_red");
         aTask.itsSpriteButtonMusicInterpreterDisabled = Sprite("button_green");
         aTask.itsSpritePlay = Sprite("play");
-        aTask.itsSpritePause = Sprite("pause");
+        // While a run goes the button stops it (and rates it): a square, not a pause sign.
+        aTask.itsSpritePause = Sprite("stop");
         aTask.itsButtonSpriteGreen = Sprite("button_green");
         aTask.itsButtonSpriteYellow = Sprite("button_yellow");
         aTask.itsButtonSpriteBlue = Sprite("button_blue");
@@ -86,6 +87,7 @@ public static class BBTaskScreenBuilder
         var aRuntime = thePanel.AddComponent<BBGuiRuntime>();
         aRuntime.itsScorepartwise = aScore;
         aRuntime.itsScrollbar = aScrollbar;
+        aRuntime.itsScrollRect = aScroll;
         aRuntime.itsBatchingParent = aOverlay;
         var aPointer = UiFactory.Image(aOverlay.GameObject, "Pointer", itsPointerColour, 4);
         aPointer.RaycastTarget = false;
@@ -188,6 +190,51 @@ public static class BBTaskScreenBuilder
         return aButton;
     }
 
+    // A shade over the task screen (it takes the pointer) and a titled card on it.
+    private static Image ShadedCard(BBGuiPanel thePanel, string theTitle, float theLeft, float theTop, float theWidth, float theHeight)
+    {
+        var aShade = UiFactory.Image(thePanel.GameObject, "Shade", BBLook.itsShade);
+        aShade.Rect.StretchToParent();
+        var aCard = BBLook.Card(thePanel.GameObject, "Card", BBLook.itsCream, 40);
+        BBLook.Place(aCard.Rect, theLeft, theTop, theWidth, theHeight);
+        var aTitle = BBLook.Label(aCard.GameObject, "Title", theTitle, BBLook.itsTitleSize, BBLook.itsInk, TextAnchor.MiddleCenter, true);
+        BBLook.Place(aTitle.Rect, 40, 30, theWidth - 80, 100);
+        return aCard;
+    }
+
+    /// <summary>
+    /// The pause screen over a held run (a shade over the task screen, a card with Resume, Restart
+    /// and Back to the stage), and the count-in's big beat number over the score.
+    /// </summary>
+    public static BBGuiPause BuildPausePanel(GameObject theOverlays, BBGuiTask theTask)
+    {
+        var aPause = theTask.GameObject.AddComponent<BBRunPause>();
+        aPause.itsGuiTask = theTask;
+        aPause.itsGuiRuntime = theTask.itsGuiRuntime;
+        theTask.itsRunPause = aPause;
+        // On a round card of its own, so the number reads over the notes.
+        var aCountCard = BBLook.Card(theTask.GameObject, "Count-in", BBLook.itsCream, 130);
+        BBLook.Place(aCountCard.Rect, 830, 300, 260, 260);
+        var aCount = BBLook.Text(aCountCard.GameObject, "Beat", 200, BBLook.itsInk, TextAnchor.MiddleCenter, true);
+        aCount.Rect.StretchToParent();
+        aCount.RaycastTarget = false;
+        aCountCard.GameObject.SetActive(false);
+        aPause.itsTextCountIn = aCount;
+
+        var aPanel = BBLook.Panel<BBGuiPause>(theOverlays, "Pause", -1);
+        aPanel.itsRunPause = aPause;
+        var aCard = ShadedCard(aPanel, "Pause", 510, 150, 900, 780);
+        var aHint = BBLook.Label(aCard.GameObject, "Hint", itsPauseHint, 40, BBLook.itsInk, TextAnchor.MiddleCenter);
+        BBLook.Place(aHint.Rect, 60, 140, 780, 110);
+        aPanel.itsButtonResume = BBLook.Button(aCard.GameObject, "Resume", "green", "Weiterspielen", "play", 150, 270, 600, 130);
+        aPanel.itsButtonRestart = BBLook.Button(aCard.GameObject, "Restart", "yellow", "Neu starten", "icon_music", 150, 430, 600, 130);
+        aPanel.itsButtonBack = BBLook.Button(aCard.GameObject, "Back", "blue", "Zur Etappe", "icon_back", 150, 590, 600, 130);
+        aPanel.itsDefaultFocus = aPanel.itsButtonResume.GameObject;
+        return aPanel;
+    }
+
+    internal const string itsPauseHint = "Es wird ein Takt vorgezählt, dann geht es genau hier weiter.";
+
     internal const string itsMicrophoneLost = "Das Mikrofon ist weg. Bumbalo hört deine Schläge erst wieder, wenn es zurück ist.";
 
     // The tempo panel: a shade over the screen and a card with the tempo, its slider and Play.
@@ -195,12 +242,7 @@ public static class BBTaskScreenBuilder
     {
         var aPanel = BBLook.Panel<BBGuiMetronom>(theOverlays, "Tempo", -1);
         aPanel.itsGuiTask = theTask;
-        var aShade = UiFactory.Image(aPanel.GameObject, "Shade", BBLook.itsShade);
-        aShade.Rect.StretchToParent();
-        var aCard = BBLook.Card(aPanel.GameObject, "Card", BBLook.itsCream, 40);
-        BBLook.Place(aCard.Rect, 460, 230, 1000, 620);
-        var aTitle = BBLook.Label(aCard.GameObject, "Title", "Tempo", BBLook.itsTitleSize, BBLook.itsInk, TextAnchor.MiddleCenter, true);
-        BBLook.Place(aTitle.Rect, 40, 30, 920, 100);
+        var aCard = ShadedCard(aPanel, "Tempo", 460, 230, 1000, 620);
         aPanel.itsBPMText = BBLook.Text(aCard.GameObject, "Tempo Value", 64, BBLook.itsInk, TextAnchor.MiddleCenter, true);
         BBLook.Place(aPanel.itsBPMText.Rect, 40, 150, 920, 90);
         aPanel.itsSlider = UiFactory.Slider(aCard.GameObject, "Tempo Slider");

@@ -84,6 +84,7 @@ public sealed class BBTour : Component
                 yield return Settle();
                 yield return Shot(aCode, "stage" + aStage.GetID());
             }
+            yield return RhythmScreens(aCode);
             yield return SettingsAndOverlays(aCode);
             yield return OpenATask(aCode);
             yield return PlayAQuiz(aCode, BBTask.itsKindQuiz, "quiz", false);
@@ -218,6 +219,19 @@ public sealed class BBTour : Component
         yield return Key(Engine.Input.Key.Enter);
         yield return new WaitForSeconds(2.5);
         yield return Shot(theCode, "task-playing");
+        // Escape holds the run; Resume (the pause screen's focus) counts in.
+        yield return Key(Engine.Input.Key.Escape);
+        yield return new WaitForSeconds(0.3);
+        yield return Shot(theCode, "task-paused");
+        yield return Key(Engine.Input.Key.Enter);
+        yield return new WaitForSeconds(0.3);
+        yield return Shot(theCode, "task-count-in");
+        // The rewards below lie over an idle task screen, whose Escape leaves it.
+        if (itsGui.itsPanelTask is Playalong.BBGuiTask aTask && aTask.IsPlaying())
+        {
+            aTask.itsAudioPlayer?.StopMusic(false);
+            aTask.MusicStopped();
+        }
         yield return Rewards(theCode);
         yield return PracticeALoop(theCode);
         yield return Key(Engine.Input.Key.Escape);
@@ -301,7 +315,7 @@ public sealed class BBTour : Component
         yield return Settle();
         yield return Shot(theCode, theName);
         int aCorrect = aQuiz.GetCurrentQuestion()?.itsCorrect ?? 1;
-        yield return Key(Engine.Input.Key.Digit0 + (aCorrect % 2 + 1));
+        yield return Key(aQuiz.GetAnswerKey(aCorrect % 2 + 1));
         yield return Shot(theCode, theName + "-wrong");
         yield return new WaitForSeconds(Quiz.BBGuiQuiz.itsFeedbackSeconds + 0.2);
         // The second answer by the arrows and Enter, so the focus ring shows.
@@ -313,7 +327,7 @@ public sealed class BBTour : Component
         yield return new WaitForSeconds(Quiz.BBGuiQuiz.itsFeedbackSeconds + 0.2);
         while (theToTheEnd && aQuiz.GetCurrentQuestion() is { } aQuestion)
         {
-            yield return Key(Engine.Input.Key.Digit0 + aQuestion.itsCorrect);
+            yield return Key(aQuiz.GetAnswerKey(aQuestion.itsCorrect));
             yield return new WaitForSeconds(Quiz.BBGuiQuiz.itsFeedbackSeconds + 0.2);
         }
         if (theToTheEnd)
@@ -325,6 +339,62 @@ public sealed class BBTour : Component
         }
         yield return Key(Engine.Input.Key.Escape);
         yield return Settle();
+    }
+
+    // The own rhythms: the empty stage, then the shipped sample and a file with a broken measure,
+    // what the broken one says, the lists to remove and to add from, and the sample's task screen.
+    // The folder is emptied again, so every language starts from the empty stage.
+    private IEnumerator RhythmScreens(string theCode)
+    {
+        var aGui = itsGui!;
+        var aRhythms = ORC.ORCAccessor.GetObject<Rhythms.BBRhythms>();
+        var aStage = (BBGuiStage)aGui.itsPanelTasks!;
+        var aTools = aStage.itsRhythmTools;
+        string? aSample = Scene.GetService<Engine.Resources.ResourceLoader>() is { } aResources ? Path.Combine(aResources.ContentRoot, "rhythms", "first-rhythm.musicxml") : null;
+        if (aRhythms == null || aTools == null || aSample == null || !File.Exists(aSample)) yield break;
+        string aHome = Path.Combine(Path.GetDirectoryName(aRhythms.itsFolder)!, "tour-home");
+        EmptyFolder(aRhythms.itsFolder);
+        aGui.OpenPanelStage(aRhythms.Refresh(), true);
+        yield return Settle();
+        yield return Shot(theCode, "rhythms-empty");
+        Directory.CreateDirectory(aRhythms.itsFolder);
+        File.Copy(aSample, Path.Combine(aRhythms.itsFolder, "first-rhythm.musicxml"), true);
+        string aBroken = File.ReadAllText(aSample);
+        int aCut = aBroken.IndexOf("<note>", aBroken.IndexOf("<measure number=\"3\"", StringComparison.Ordinal), StringComparison.Ordinal);
+        File.WriteAllText(Path.Combine(aRhythms.itsFolder, "week-2.musicxml"), aBroken.Remove(aCut, aBroken.IndexOf("</note>", aCut, StringComparison.Ordinal) + 7 - aCut));
+        aGui.OpenPanelStage(aRhythms.Refresh(), true);
+        yield return Settle();
+        yield return Shot(theCode, "rhythms");
+        yield return Click(aStage.itsTaskEntryRects[1]);
+        yield return Shot(theCode, "rhythms-problem");
+        yield return Key(Engine.Input.Key.Escape);
+        aTools.StartRemoving();
+        yield return Settle();
+        yield return Shot(theCode, "rhythms-remove");
+        aTools.Back();
+        Directory.CreateDirectory(Path.Combine(aHome, "Downloads"));
+        File.Copy(aSample, Path.Combine(aHome, "Downloads", "Rhythmus Woche 3.musicxml"), true);
+        File.Copy(aSample, Path.Combine(aHome, "samba.mxl.musicxml"), true);
+        (aTools.itsHome, aTools.itsUseDesktopChooser) = (aHome, false);
+        aTools.Add();
+        yield return Settle();
+        yield return Shot(theCode, "rhythms-add");
+        aTools.Back();
+        yield return Settle();
+        yield return Click(aStage.itsTaskEntryRects[0]);
+        yield return WaitUntilShown(() => aGui.GetCurrentPanel() == aGui.itsPanelTask && !(aGui.itsBlackFade?.GameObject.ActiveSelf ?? false), 600);
+        yield return new WaitForSeconds(1.5);
+        yield return Shot(theCode, "rhythms-task");
+        yield return Key(Engine.Input.Key.Escape);
+        yield return Settle();
+        EmptyFolder(aRhythms.itsFolder);
+        EmptyFolder(aHome);
+        aRhythms.Refresh();
+    }
+
+    private static void EmptyFolder(string theFolder)
+    {
+        if (Directory.Exists(theFolder)) Directory.Delete(theFolder, recursive: true);
     }
 
     // Settings from the menu's button, its credits, then the help page with the longest help text, and the review request.

@@ -38,6 +38,7 @@ public sealed class BBGui : ORCObject
     public BBGuiPanel? itsPanelCalibration;
     public BBGuiPanel? itsPanelCalibrationManual;
     public BBGuiPanel? itsPanelMetronom;
+    public BBGuiPanel? itsPanelPause;
     public BBGuiBlackFade? itsBlackFade;
     public BBGuiPanel? itsPanelReward;
     public BBGuiMessage? itsPanelMessage;
@@ -49,7 +50,7 @@ public sealed class BBGui : ORCObject
     public BBGuiPanel? itsPanelAchievements;
     public GameObject[] itsEnviroments = [];
     public bool itsIsInitialized;
-    private readonly BBGuiPanel?[] itsOverlays = new BBGuiPanel?[8];
+    private readonly BBGuiPanel?[] itsOverlays = new BBGuiPanel?[9];
     public int itsCurrentPanelLoadingInxex = -1;
 
     /// <summary>Panels brought alive (and hidden again) before the first screen, so their first
@@ -117,7 +118,8 @@ public sealed class BBGui : ORCObject
                 ORCDebug.LogError("OpenPanelStage: no stage to show", itsCategory);
                 return;
             }
-            BBGlobals.SetSettingAnimalCurrent(theStage.GetID());
+            // The own rhythms have no animal of their own; the last stage's stays.
+            if (!Rhythms.BBRhythms.IsRhythmStage(theStage)) BBGlobals.SetSettingAnimalCurrent(theStage.GetID());
             (itsPanelTasks as BBGuiStage)?.SetStage(theStage);
         }
         OpenFullScreen(itsPanelTasks, "stage screen");
@@ -151,7 +153,7 @@ public sealed class BBGui : ORCObject
     public void OpenPanelQuestionCalibrationManual() =>
         OpenFullScreen(itsPanelQuestionCalibrationManual, "calibration question", theChangeEnviroment: false);
 
-    /// <summary>Hides every full-screen panel (and the metronome panel); the other overlays and the fade stay.</summary>
+    /// <summary>Hides every full-screen panel (and the metronome and pause panels); the other overlays and the fade stay.</summary>
     public void CloseAll()
     {
         itsPanelReview?.Hide();
@@ -171,6 +173,7 @@ public sealed class BBGui : ORCObject
         itsPanelCalibration?.Hide();
         itsPanelCalibrationManual?.Hide();
         itsPanelMetronom?.Hide();
+        itsPanelPause?.Hide();
     }
 
     public void ChangeEnviroment(int theIndex)
@@ -204,6 +207,8 @@ public sealed class BBGui : ORCObject
 
     public void OpenPanelMetronom() => ShowOverlay(itsPanelMetronom, "metronome panel");
     public void ClosePanelMetronom() => itsPanelMetronom?.Hide();
+    public void OpenPanelPause() => ShowOverlay(itsPanelPause, "pause screen");
+    public void ClosePanelPause() => itsPanelPause?.Hide();
 
     public void OpenPanelReward(BBTask theTask)
     {
@@ -285,7 +290,8 @@ public sealed class BBGui : ORCObject
         itsOverlays[4] = itsPanelAchievements;
         itsOverlays[5] = itsPanelReward;
         itsOverlays[6] = itsPanelMetronom;
-        itsOverlays[7] = itsPanelHistory;
+        itsOverlays[7] = itsPanelPause;
+        itsOverlays[8] = itsPanelHistory;
         return itsOverlays;
     }
 

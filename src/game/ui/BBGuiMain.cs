@@ -18,7 +18,16 @@ public sealed class BBGuiMain : BBGuiPanel
     public const string itsCalibrationRequiredHelp =
         "Kalibrierung erforderlich!#Settings#Das Gerät muss beim ersten Mal kalibriert werden damit Du Bumbalo nutzen kannst!";
 
+    public const string itsNoMicrophone = "Kein Mikrofon gefunden. Spiele ohne: Tippe im Takt auf den Bildschirm oder drücke eine Taste.";
+    public const string itsNoOutput = "Kein Tongerät gefunden. Ohne Ton hörst du weder Musik noch Metronom. Schließe Lautsprecher oder Kopfhörer an.";
+
     public Text? itsExerciseTime;
+
+    /// <summary>Says on a card of its own what a missing microphone or sound device means; hidden when both are there.</summary>
+    public Text? itsDeviceNotice;
+
+    /// <summary>The animals' place; the figure steps down and shrinks while the notice is up.</summary>
+    public Engine.Ui.UiRect? itsAnimalsArea;
     public BBGuiPanel? itsGuiReward;
 
     /// <summary>One figure per stage, indexed by stage id − 1.</summary>
@@ -48,6 +57,27 @@ public sealed class BBGuiMain : BBGuiPanel
         if (itsExerciseTime != null)
             itsExerciseTime.Content = GetText.GetTranslation("Übezeit: ") + "\n" + (itsData?.GetTotalExerciseTime() ?? "0h 0m 0s");
         itsButtonPlay?.GameObject.SetActive(true);
+        ShowDeviceNotice();
+    }
+
+    private void ShowDeviceNotice()
+    {
+        if (itsDeviceNotice == null) return;
+        var aLines = new List<string>();
+        if (!Playalong.BBSoundDevices.HasOutput(Scene)) aLines.Add(GetText.GetTranslation(itsNoOutput));
+        if (!Playalong.BBSoundDevices.HasMicrophone(Scene)) aLines.Add(GetText.GetTranslation(itsNoMicrophone));
+        itsDeviceNotice.Content = string.Join("\n", aLines);
+        bool aShown = aLines.Count > 0;
+        (itsDeviceNotice.GameObject.Parent ?? itsDeviceNotice.GameObject).SetActive(aShown);
+        if (itsAnimalsArea != null) PlaceAnimals(itsAnimalsArea, aShown);
+    }
+
+    // Left, top and size of the animals' square; lower and smaller under the notice.
+    private static void PlaceAnimals(Engine.Ui.UiRect theArea, bool theUnderNotice)
+    {
+        float aLeft = theUnderNotice ? 230 : 130, aTop = theUnderNotice ? 440 : 250, aSize = theUnderNotice ? 420 : 620;
+        theArea.SetInsetAndSizeFromParentEdge(Engine.Ui.RectEdge.Left, aLeft, aSize);
+        theArea.SetInsetAndSizeFromParentEdge(Engine.Ui.RectEdge.Top, aTop, aSize);
     }
 
     public override void ORCDestroy() => BBGlobals.UnsubscribeSettingsChanged(HandleEventSettingsChanged);
@@ -55,7 +85,8 @@ public sealed class BBGuiMain : BBGuiPanel
     public void Continue()
     {
         if (itsGui == null) return;
-        if (BBGlobals.GetSetting(BBSetting.Calibration, false))
+        // Tapping needs no microphone calibration (the output's latency can be set by hand or left at 0).
+        if (BBGlobals.GetSetting(BBSetting.Calibration, false) || Playalong.BBSoundDevices.IsTapInput(Scene))
         {
             itsGui.OpenPanelMap(true);
             return;

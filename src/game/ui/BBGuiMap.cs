@@ -20,6 +20,11 @@ public sealed class BBGuiMap : BBGuiPanel
     /// <summary>The stage buttons' areas; position i (from 1) stands for stage i.</summary>
     public List<UiRect> itsButtonRects = new();
 
+    /// <summary>Position of the own-rhythms button in <see cref="itsButtonRects"/> (after the stages); -1 without.</summary>
+    public int itsRhythmIndex = -1;
+    public BBGuiProgressbar? itsRhythmBar;
+    public Bumbalo.Engine.Scene.GameObject? itsRhythmAddCard;
+
     public float itsClickedTime;
     public int itsClickedButtonID;
     public System.Numerics.Vector2 itsClickedPosition;
@@ -59,7 +64,16 @@ public sealed class BBGuiMap : BBGuiPanel
         return aTarget != null && aTarget.IsReachable() ? aTarget : null;
     }
 
-    public void OpenEtappe(int theEtappenID) => itsGui?.OpenPanelStage(BBData.GetStage(theEtappenID), true);
+    public void OpenEtappe(int theEtappenID)
+    {
+        if (theEtappenID - 1 == itsRhythmIndex) OpenRhythms();
+        else itsGui?.OpenPanelStage(BBData.GetStage(theEtappenID), true);
+    }
+
+    public void OpenRhythms()
+    {
+        if (ORCAccessor.GetObject<Rhythms.BBRhythms>() is { } aRhythms) itsGui?.OpenPanelStage(aRhythms.GetStage(), true);
+    }
 
     public void PointerDown(PointerEventData theEvent)
     {
@@ -86,6 +100,7 @@ public sealed class BBGuiMap : BBGuiPanel
         var aKnown = BBData.GetStages().Select(s => s.GetID()).ToHashSet();
         for (int i = 1; i <= itsButtonRects.Count; i++)
         {
+            if (i - 1 == itsRhythmIndex) continue;
             var aButton = itsButtonRects[i - 1];
             // A catalogue with fewer stages than the map has spots leaves the rest of the road empty.
             aButton.GameObject.SetActive(aKnown.Count == 0 || aKnown.Contains(i));
@@ -106,9 +121,28 @@ public sealed class BBGuiMap : BBGuiPanel
                 aBar.SetText("0");
             }
         }
+        UpdateRhythms();
         if (itsProgressbar == null) return;
         itsProgressbar.SetProgress(aMaximum == 0 ? 0 : (float)aTotal / aMaximum);
         itsProgressbar.SetText((aMaximum == 0 ? 0 : Percent(aTotal, aMaximum)) + " / 100");
+    }
+
+    // The own rhythms are listed anew (a teacher may have dropped files in); their progress is
+    // their own and stays out of the overall bar, which is the way through the stages.
+    private void UpdateRhythms()
+    {
+        if (itsRhythmIndex < 0) return;
+        var aRhythms = ORCAccessor.GetObject<Rhythms.BBRhythms>();
+        itsButtonRects[itsRhythmIndex].GameObject.SetActive(aRhythms != null);
+        if (aRhythms == null) return;
+        var aStage = aRhythms.Refresh();
+        bool aHasAny = aStage.GetTasks().Count > 0;
+        itsRhythmAddCard?.SetActive(!aHasAny);
+        if (itsRhythmBar == null) return;
+        itsRhythmBar.GameObject.SetActive(aHasAny);
+        int aProgress = BBStage.GetProgress(aStage.GetName()), aRequired = BBStage.GetRequiredProgress(aStage.GetName());
+        itsRhythmBar.SetProgress(aRequired == 0 ? 0 : (float)aProgress / aRequired);
+        itsRhythmBar.SetText((aRequired == 0 ? 0 : Percent(aProgress, aRequired)) + " / 100");
     }
 
     internal static int Percent(int theProgress, int theRequired) => (int)Math.Floor(100.0 * theProgress / theRequired);

@@ -6,6 +6,7 @@ using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Events;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Game.Catalogue;
+using Bumbalo.Game.Rhythms;
 using ORC;
 
 namespace Bumbalo.Game.Ui;
@@ -49,6 +50,9 @@ public sealed class BBGuiStage : BBGuiPanel
     /// <summary>Seconds the loading screen stays at least.</summary>
     public float itsMinLoadingTime = 3;
 
+    /// <summary>The own-rhythm stage's buttons and its adding and removing lists.</summary>
+    public BBGuiRhythmTools? itsRhythmTools;
+
     private readonly BBGuiTapDetector itsTap = new();
     private readonly List<BBGuiTaskEntry> itsEntries = new();
     private bool itsStarted;
@@ -70,7 +74,14 @@ public sealed class BBGuiStage : BBGuiPanel
 
     public IReadOnlyList<BBGuiTaskEntry> GetEntries() => itsEntries;
 
-    public void Back() => itsGui?.OpenPanelMap(false);
+    public void Back()
+    {
+        if (itsRhythmTools != null && itsRhythmTools.Back()) return;
+        itsGui?.OpenPanelMap(false);
+    }
+
+    /// <summary>Shows the stage's list again (after the own rhythms changed).</summary>
+    public void Refresh() => ShowStage();
 
     public override bool HandleBackKey()
     {
@@ -150,8 +161,15 @@ public sealed class BBGuiStage : BBGuiPanel
     private void ShowStage()
     {
         if (itsStage == null) return;
-        if (itsTitle != null) itsTitle.Content = GetText.GetTranslation("Etappe") + " " + itsStage.GetID();
-        if (itsImage != null) itsImage.Picture = BBData.GetImage(itsStage.GetImageName());
+        bool aIsRhythms = BBRhythms.IsRhythmStage(itsStage);
+        itsRhythmTools?.Show(aIsRhythms);
+        if (itsTitle != null) itsTitle.Content = aIsRhythms && itsRhythmTools != null ? itsRhythmTools.GetTitle() : GetText.GetTranslation("Etappe") + " " + itsStage.GetID();
+        if (itsImage != null)
+        {
+            // The own stage's tools stand where a stage shows its picture.
+            itsImage.Enabled = !aIsRhythms;
+            if (!aIsRhythms) itsImage.Picture = BBData.GetImage(itsStage.GetImageName());
+        }
         RebuildRows();
         int aRequired = BBStage.GetRequiredProgress(itsStage.GetName());
         if (itsProgressbar != null)
@@ -174,6 +192,13 @@ public sealed class BBGuiStage : BBGuiPanel
         itsTaskEntryRects.Clear();
         itsEntries.Clear();
         if (itsTaskRowTemplate == null || itsTaskEntryTemplate == null || itsStage == null) return;
+        bool aIsRhythms = BBRhythms.IsRhythmStage(itsStage) && itsRhythmTools != null;
+        if (aIsRhythms && itsRhythmTools!.itsMode != BBGuiRhythmTools.eMode.eTasks)
+        {
+            foreach (var (aTitle, aPress) in itsRhythmTools.GetChoices()) AddChoiceRow(aTitle, aPress);
+            itsDefaultFocus = itsEntries.Count > 0 ? itsEntries[0].GameObject : itsButtonBack?.GameObject;
+            return;
+        }
         foreach (var aTask in itsStage.GetTasks())
         {
             var aRow = itsTaskRowTemplate.Instantiate(itsContent);
@@ -186,13 +211,38 @@ public sealed class BBGuiStage : BBGuiPanel
             itsEntries.Add(aEntry);
             itsTaskEntryRects.Add(UiRect.Of(aEntry.GameObject));
         }
+        if (aIsRhythms) AddChoiceRow("+ " + GetText.GetTranslation("Rhythmus hinzufügen") + " …", itsRhythmTools!.Add);
         itsDefaultFocus = itsEntries.Count > 0 ? itsEntries[0].GameObject : itsButtonBack?.GameObject;
+    }
+
+    private void AddChoiceRow(string theTitle, Action thePress)
+    {
+        var aRow = itsTaskRowTemplate!.Instantiate(itsContent!);
+        var aEntry = itsTaskEntryTemplate!.Instantiate(aRow).GetComponent<BBGuiTaskEntry>();
+        if (aEntry == null) return;
+        aEntry.SetStage(itsStage!);
+        aEntry.SetChoice(theTitle, thePress);
+        var aTarget = aEntry.GameObject.GetComponent<BBGuiKeyTarget>();
+        if (aTarget != null) aTarget.itsPress = () => Tap(aEntry);
+        itsEntries.Add(aEntry);
+        itsTaskEntryRects.Add(UiRect.Of(aEntry.GameObject));
     }
 
     private void Tap(BBGuiTaskEntry theEntry)
     {
+        if (theEntry.itsPress != null)
+        {
+            itsAudioPlayer?.PlayButtonSound();
+            theEntry.itsPress();
+            return;
+        }
         if (theEntry.GetTask() is not { } aTask) return;
         itsAudioPlayer?.PlayButtonSound();
+        if (aTask.GetRhythm() is { } aRhythm && !aRhythm.IsPlayable())
+        {
+            itsRhythmTools?.ShowProblem(aTask);
+            return;
+        }
         LoadTaskData(aTask);
     }
 

@@ -18,6 +18,7 @@ public sealed class BBGuiTaskEntry : ORCObject
     public Picture? itsButtonSpriteYellow;
     public Picture? itsButtonSpriteBlue;
     public Picture? itsButtonSpriteBlueDark;
+    public Picture? itsButtonSpriteGrey;
     public Image? itsButtonImage;
     public Image? itsStarImage;
 
@@ -36,6 +37,15 @@ public sealed class BBGuiTaskEntry : ORCObject
                 : theTask.IsQuiz() ? itsButtonSpriteBlue
                 : theTask.IsRhythmusdetektiv() ? itsButtonSpriteBlueDark
                 : itsButtonSpriteGreen;
+        if (theTask.GetRhythm() is { } aRhythm && !aRhythm.IsPlayable())
+        {
+            // Listed by its file name, which the teacher fixes; a tap tells what is wrong.
+            if (itsTextName != null) itsTextName.Content = Path.GetFileName(aRhythm.itsPath) + "\n" + GetText.GetTranslation("kann nicht gespielt werden");
+            if (itsButtonImage != null) itsButtonImage.Picture = itsButtonSpriteGrey;
+            itsProgressbar?.GameObject.SetActive(false);
+            itsStarImage?.GameObject.SetActive(false);
+            return;
+        }
         int aScore = theTask.GetProgress();
         itsProgressbar?.ShowScore(aScore / 100f, aScore);
         if (itsStarImage != null) itsStarImage.Picture = theRewarSprite;
@@ -49,6 +59,21 @@ public sealed class BBGuiTaskEntry : ORCObject
     public void OpenHistory()
     {
         if (itsTask != null) ORCAccessor.GetObject<BBGui>()?.OpenPanelHistory(itsTask);
+    }
+
+    /// <summary>A row that is no task (a file to add, the "Add" card): what a press does.</summary>
+    public Action? itsPress;
+
+    /// <summary>Shows a row that is no task: its title on a yellow button, without score or grade.</summary>
+    public void SetChoice(string theTitle, Action thePress)
+    {
+        itsTask = null;
+        itsPress = thePress;
+        if (itsImage != null) itsImage.Picture = BBData.HasImage(BBTask.itsKindExercise) ? BBData.GetImage(BBTask.itsKindExercise) : null;
+        if (itsTextName != null) itsTextName.Content = theTitle;
+        if (itsButtonImage != null) itsButtonImage.Picture = itsButtonSpriteBlue;
+        itsProgressbar?.GameObject.SetActive(false);
+        itsStarImage?.GameObject.SetActive(false);
     }
 
     public BBTask? GetTask() => itsTask;

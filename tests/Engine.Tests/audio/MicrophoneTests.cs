@@ -43,6 +43,31 @@ public sealed class MicrophoneTests : IDisposable
     }
 
     [Fact]
+    public void NextCapture_UsesTheDevicesClipAgain_UnlessTheRateOrLengthDiffers_AndTheEndedOneWritesNothingIntoIt()
+    {
+        using var microphone = new HeadlessMicrophone().AddDevice("Built-in", 8000, 48000);
+        var first = microphone.Start(null, loop: true, lengthSeconds: 300, sampleRate: 48000)!;
+        var ended = microphone.GetSession(null)!;
+        microphone.Feed(null, Enumerable.Repeat(0.25f, 100).ToArray());
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var second = microphone.Start(null, loop: true, lengthSeconds: 300, sampleRate: 48000)!;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A writer that was still busy when its capture ended.
+        ended.Commit(Enumerable.Repeat(0.75f, 100).ToArray(), System.Diagnostics.Stopwatch.GetTimestamp());
+        microphone.Feed(null, Enumerable.Repeat(0.5f, 10).ToArray());
+
+        Assert.Same(first, second);
+        Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated by the second start");
+        Assert.Equal(10, microphone.GetPosition(null));
+        var head = new float[12];
+        second.GetData(head, 0);
+        Assert.Equal([.. Enumerable.Repeat(0.5f, 10), 0.25f, 0.25f], head);
+        Assert.NotSame(second, microphone.Start(null, loop: true, lengthSeconds: 300, sampleRate: 44100));
+        Assert.NotSame(second, microphone.Start(null, loop: true, lengthSeconds: 10, sampleRate: 48000));
+    }
+
+    [Fact]
     public void OneTimeCapture_StopsWhenFull_AndRatesOutsideTheDeviceAreFitted()
     {
         using var microphone = new HeadlessMicrophone().AddDevice("USB", 16000, 22050);

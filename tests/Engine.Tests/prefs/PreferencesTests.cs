@@ -81,6 +81,47 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(0, new FilePreferences(StoreFile).GetInt("Background", 1));
     }
 
+    // Each a value that does not fit its type, beside progress that must survive it.
+    public static TheoryData<string, string> DamagedValues => new()
+    {
+        { "a fraction as an int", "{\"int\": 1.5}" },
+        { "an int past 2^31", "{\"int\": 2147483648}" },
+        { "an int as a text", "{\"int\": \"2\"}" },
+        { "a float past its range", "{\"float\": 1e400}" },
+        { "a float as a word", "{\"float\": \"fast\"}" },
+        { "a text as a number", "{\"string\": 5}" },
+        { "a text of a megabyte", "{\"string\": \"" + new string('x', 1 << 20) + "\"}" },
+        { "a bare number", "3" },
+        { "null", "null" },
+        { "an empty object", "{}" },
+        { "a nested object", "{\"int\": {\"int\": 1}}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedValues))]
+    public void ADamagedValue_IsDroppedAndNamed_EveryOtherValueIsKept(string kind, string damaged)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StoreFile)!);
+        File.WriteAllText(StoreFile, "{\"Etappe 1_1\": {\"int\": 100}, \"Difficulty\": " + damaged
+            + ", \"InputOffset\": {\"float\": 0.042}, \"Language\": {\"string\": \"fr\"}, \"OutputOffset\": {\"float\": \"NaN\"}}");
+        using var log = new LogCapture();
+
+        var store = new FilePreferences(StoreFile);
+
+        Assert.False(store.HasKey("Difficulty"), kind);
+        Assert.Equal(7, store.GetInt("Difficulty", 7));
+        Assert.Equal(100, store.GetInt("Etappe 1_1"));
+        Assert.Equal(0.042f, store.GetFloat("InputOffset"));
+        Assert.Equal("fr", store.GetString("Language"));
+        Assert.True(float.IsNaN(store.GetFloat("OutputOffset")));
+        Assert.True(log.Has(LogLevel.Warning, "'Difficulty' is dropped"), kind);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(StoreFile)!, "preferences.json.broken-*"));
+        store.SetInt("Background", 0);
+        var reopened = new FilePreferences(StoreFile);
+        Assert.Equal(100, reopened.GetInt("Etappe 1_1"));
+        Assert.False(reopened.HasKey("Difficulty"));
+    }
+
     public static TheoryData<string> UnusableFiles => new() { "oversized", "link to /dev/zero", "pipe", "dangling link" };
 
     [Theory]
@@ -91,8 +132,8 @@ public sealed class PreferencesTests : IDisposable
         switch (kind)
         {
             case "oversized":
-                // Valid, but more than a megabyte: far more than any settings the game writes.
-                File.WriteAllText(StoreFile, "{\"Background\": {\"int\": 0}, \"padding\": {\"string\": \"" + new string('x', 1 << 20) + "\"}}");
+                // Valid, but more than the limit: far more than any settings the game writes.
+                File.WriteAllText(StoreFile, "{\"Background\": {\"int\": 0}, \"padding\": {\"string\": \"" + new string('x', (int)FileLimits.Settings) + "\"}}");
                 break;
             case "link to /dev/zero":
                 File.CreateSymbolicLink(StoreFile, "/dev/zero");

@@ -34,6 +34,20 @@ public sealed class ResourceLoaderTests : IDisposable
     public void Text_IsFoundByPathWithoutExtension(string path, string expected) =>
         Assert.Equal(expected, _loader.LoadText(path));
 
+    [Fact]
+    public void Picture_LoadedAgain_IsTheSameWhileInUse_AndNewOnceTheFileChanged()
+    {
+        var first = _loader.LoadPicture("data/elephant");
+        Assert.Same(first, _loader.LoadPicture("data/elephant"));
+
+        string file = Path.Combine(_root, "data", "elephant.png");
+        File.WriteAllBytes(file, [.. TinyPng, 0]);
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(1));
+        var changed = _loader.LoadPicture("data/elephant");
+        Assert.NotSame(first, changed);
+        Assert.Equal(TinyPng.Length + 1, changed!.Encoded.Length);
+    }
+
     [Theory]
     [InlineData("data/missing")]
     [InlineData("../outside")]

@@ -79,29 +79,40 @@ public sealed class DrawingTests
         Assert.True(log.Has(LogLevel.Warning, "data/pictures/nowhere either"));
     }
 
-    [Fact]
-    public void MissingFont_DrawsNoText_AndIsLoggedOnce()
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("damaged")]
+    public void AMissingOrDamagedFont_IsLoggedOnce_AndItsTextsAreDrawnInTheBuiltInFont(string kind)
     {
         using var log = new LogCapture();
-        var empty = Directory.CreateTempSubdirectory("bumbalo-nofonts-");
+        var content = Directory.CreateTempSubdirectory("bumbalo-nofonts-");
         try
         {
+            if (kind == "damaged")
+            {
+                byte[] font = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "fonts", "Andika-Regular.ttf"));
+                // Every outline past the first few pointed beyond the glyph table.
+                FontSurgery.PointOutlinesPastTheTable(font, 3);
+                Directory.CreateDirectory(Path.Combine(content.FullName, "fonts"));
+                File.WriteAllBytes(Path.Combine(content.FullName, "fonts", "Andika-Regular.ttf"), font);
+            }
             var loop = Bumbalo.Engine.Loop.HeadlessLoop.CreateWithScene(out var scene);
             var backend = new RecordingBackend();
-            UiSystem.Install(scene, new ResourceLoader(empty.FullName), backend);
+            UiSystem.Install(scene, new ResourceLoader(content.FullName), backend);
             var root = UiFactory.Canvas(scene).GameObject;
             var first = UiFactory.Text(root, "first", "Grüß dich");
             UiFactory.Text(root, "second", "Bonjour");
             UiFactory.Image(root, "box", Rgba.White);
             loop.RunFrames(3);
 
-            Assert.Null(first.ResolvedFont);
-            Assert.Equal(new[] { "box" }, backend.LastFrame.Select(c => c.Source.GameObject.Name).ToArray());
+            Assert.Equal("built-in font", first.ResolvedFont?.Name);
+            Assert.True(first.ResolvedFont!.HasGlyph('ü'));
+            Assert.Equal(new[] { "first", "second", "box" }, backend.LastFrame.Select(c => c.Source.GameObject.Name).ToArray());
             Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("fonts/Andika-Regular"));
         }
         finally
         {
-            empty.Delete(recursive: true);
+            content.Delete(recursive: true);
         }
     }
 

@@ -43,7 +43,8 @@ public sealed class CalibrationEngineTests : IDisposable
 
         Assert.Equal(theReported, _inputEvents, new Close());
         Assert.Equal(theLeft, _calibration.itsBeats);
-        Assert.Equal(theReported.Length == 0 ? -1 : theReported[^1], BBGlobals.GetSettingInputOffset(), 4);
+        Assert.Equal(theReported.Length == 0 ? -1 : theReported[^1], _calibration.itsMeasuredInputOffset ?? -1, 4);
+        Assert.Equal(-1, BBGlobals.GetSettingInputOffset());
     }
 
     [Theory]
@@ -70,7 +71,7 @@ public sealed class CalibrationEngineTests : IDisposable
         _calibration.AddOutputBeat(11.07f);
         Assert.Equal(11.07f, _calibration.itsOutputRecognitionTimes[0], 4);
         Assert.Equal([0.12f, 1.07f], _outputEvents, new Close());
-        Assert.Equal(1.07f, BBGlobals.GetSettingOutputOffset(), 4);
+        Assert.Equal(1.07f, _calibration.itsMeasuredOutputOffset!.Value, 4);
     }
 
     [Fact]
@@ -105,14 +106,24 @@ public sealed class CalibrationEngineTests : IDisposable
     }
 
     [Fact]
-    public void ClearCalibration_StoresZeroForBoth()
+    public void TheMeasuredOffsets_AreStoredOnlyWhenAsked_AndClearingForgetsThemButNotTheStoredOnes()
     {
         BBGlobals.SetSettingInputOffset(0.2f);
         BBGlobals.SetSettingOutputOffset(0.3f);
+        _calibration.AddInputBeat(1.12f);
+        Click(10f);
+        _calibration.AddOutputBeat(10.14f);
+        Assert.Equal((0.2f, 0.3f), (BBGlobals.GetSettingInputOffset(), BBGlobals.GetSettingOutputOffset()));
+
+        _calibration.StoreOffsets();
+        Assert.Equal(0.12f, BBGlobals.GetSettingInputOffset(), 4);
+        Assert.Equal(0.14f, BBGlobals.GetSettingOutputOffset(), 4);
 
         _calibration.ClearCalibration();
-
-        Assert.Equal((0f, 0f), (BBGlobals.GetSettingInputOffset(), BBGlobals.GetSettingOutputOffset()));
+        _calibration.StoreOffsets();
+        Assert.Equal((null, null), (_calibration.itsMeasuredInputOffset, _calibration.itsMeasuredOutputOffset));
+        Assert.Equal(0.12f, BBGlobals.GetSettingInputOffset(), 4);
+        Assert.Equal(0.14f, BBGlobals.GetSettingOutputOffset(), 4);
     }
 
     private void Click(float theTime)

@@ -19,12 +19,13 @@ namespace Bumbalo.Game.Tests.Calibration;
 public sealed class CalibrationRig : IDisposable
 {
     public CalibrationRig(double theFrameSeconds = 1.0 / 60, double? theLoopbackDelay = 0.1, bool theWithScreens = true,
-        bool theCalibrated = false, IPreferences? theStore = null)
+        bool theCalibrated = false, IPreferences? theStore = null, bool theWithMicrophone = true)
     {
         Game = new GameTestScene(ShippedContent.Root, theFrameSeconds);
         if (theStore != null) BBGlobals.Configure(theStore, Game.Resources.ContentUrl);
         Microphone = new HeadlessMicrophone();
-        if (theLoopbackDelay != null) Microphone.AddDevice("Loopback", 0, 48000);
+        // Without a room the microphone hears silence; without any device the calibration screen does not start a run.
+        if (theWithMicrophone) Microphone.AddDevice(theLoopbackDelay != null ? "Loopback" : "Microphone", 0, 48000);
         Audio = new AudioSystem(new HeadlessAudioOutput(48000, 2, followsSceneTime: true), Microphone);
         Audio.Install(Game.Scene);
         BBSceneBuilder.SetPhysicsRate(Game.Scene);

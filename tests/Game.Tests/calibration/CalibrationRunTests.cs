@@ -43,23 +43,26 @@ public sealed class CalibrationRunTests
             Assert.True(aRun.Stopped);
             Assert.Equal((8, 8), (aRun.Input.Count, aRun.Output.Count));
             Assert.True(aRun.Check1 && aRun.Check2);
-            Assert.Equal(aRun.Input[^1], BBGlobals.GetSettingInputOffset());
-            Assert.Equal(aRun.Output[^1], BBGlobals.GetSettingOutputOffset());
+            Assert.Equal((aRun.Input[^1], aRun.Output[^1]), (aRig.Calibrator.itsMeasuredInputOffset, aRig.Calibrator.itsMeasuredOutputOffset));
+            // Stored only when the screen judges the run a success.
+            Assert.Equal((0f, 0f), (BBGlobals.GetSettingInputOffset(), BBGlobals.GetSettingOutputOffset()));
             aOffsets.Add((aRun.Input[^1], aRun.Output[^1]));
         }
 
-        // The capture path adds its own constant lag; what the delay adds is measured to the sample
-        // (a frame or physics step clock would be off by up to a step of 20 ms or a frame).
+        // What the delay adds is measured to the sample (a frame or physics step clock would be off by
+        // up to a step of 20 ms or a frame). The game's own lag in playing the capture is not in it;
+        // what is left beyond the delay is the room's: it hands the microphone its sound once a frame,
+        // as a device delivers in blocks.
         Assert.All(aOffsets, o => Assert.Equal(o.Input, o.Output, 0.002f));
         float aLag = aOffsets[0].Input - (float)aDelays[0];
         Assert.All(aDelays.Zip(aOffsets), p => Assert.Equal(aLag, p.Second.Input - (float)p.First, 0.002f));
-        Assert.InRange(aLag, 0.05f, 0.1f);
+        Assert.InRange(aLag, 0f, (float)theFrameSeconds + 0.003f);
     }
 
     [Fact]
     public void WithoutAMicrophone_TheRunStillEnds_TwoSecondsAfterTheEighthClick_StoringNothing()
     {
-        using var aRig = new CalibrationRig(theLoopbackDelay: null, theWithScreens: false);
+        using var aRig = new CalibrationRig(theLoopbackDelay: null, theWithScreens: false, theWithMicrophone: false);
         BBGlobals.SetSettingInputOffset(0.05f);
         double aStoppedAt = 0;
         aRig.Calibrator.EventStopCalibrating += () => aStoppedAt = aRig.Game.Scene.Time.Time;

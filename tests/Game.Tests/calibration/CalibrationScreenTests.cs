@@ -93,22 +93,24 @@ public sealed class CalibrationScreenTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AfterAFailedRun_BothOffsetsAreCleared_YesRepeats_CancelGoesToTheSliders(bool theYes)
+    public void AFailedRun_LeavesTheEarlierOffsetsExactly_YesRepeats_CancelGoesToTheSliders(bool theYes)
     {
         using var aRig = new CalibrationRig(theLoopbackDelay: null);
+        BBGlobals.SetSettingInputOffset(0.021f);
+        BBGlobals.SetSettingOutputOffset(0.034f);
         var aScreen = OpenAutomatic(aRig);
         aScreen.CalibrationStart();
-        aScreen.HanldeEventUpdateCalibrationValue1(0.2f);
-        aScreen.HanldeEventUpdateCalibrationValue2(0.3f);
-        BBGlobals.SetSettingInputOffset(0.2f);
-        BBGlobals.SetSettingOutputOffset(0.3f);
+        // A take that does not match the clicks: an absurd offset is measured, then too few beats.
+        aRig.Calibrator.AddInputBeat(6.2f);
+        Assert.Equal(5.2f, aRig.Calibrator.itsMeasuredInputOffset!.Value, 4);
+        Assert.Equal(0.021f, BBGlobals.GetSettingInputOffset());
         aScreen.HandleEventStopCalibrating();
-        Assert.Equal(0.2f, BBGlobals.GetSettingInputOffset());
+        Assert.Equal(BBGuiCalibration.itsTextTooFew, aRig.Screens!.Gui.itsPanelMessage!.itsText!.Content);
 
         var aMessage = aRig.Screens!.Gui.itsPanelMessage!;
         aRig.Screens.Click(theYes ? aMessage.itsButtonYes! : aMessage.itsButtonCancel!);
 
-        Assert.Equal((0f, 0f), (BBGlobals.GetSettingInputOffset(), BBGlobals.GetSettingOutputOffset()));
+        Assert.Equal((0.021f, 0.034f), (BBGlobals.GetSettingInputOffset(), BBGlobals.GetSettingOutputOffset()));
         Assert.Equal(theYes ? aRig.Screens.Gui.itsPanelCalibrationText1 : aRig.Screens.Gui.itsPanelCalibrationManual, aRig.Screens.Current);
     }
 

@@ -33,19 +33,35 @@ public sealed class MalformedCatalogueTests : IDisposable
         },
         {
             "number without separator", Stage(Task("1"), Task("2", 10, "Tempo90"), Task("3")), ["1", "3"],
-            "data/stage1/stage: the task record at field 17 (task '2') is skipped: field 27 (tempo) has no '$'"
+            "data/stage1/stage: the task record at field 17 (task '2') is skipped: field 27 on line 5 (tempo) has no '$'"
         },
         {
             "text without separator", Stage(Task("1"), Task("2", 2, "Titel"), Task("3")), ["1", "3"],
-            "data/stage1/stage: the task record at field 17 (task '2') is skipped: field 19 (name) has no '$'"
+            "data/stage1/stage: the task record at field 17 (task '2') is skipped: field 19 on line 5 (name) has no '$'"
         },
         {
             "number that does not parse", Stage(Task("1"), Task("2", 8, "Takte$zwei")), ["1"],
-            "data/stage1/stage: the task record at field 17 (task '2') is skipped: field 25 (measures per line) 'zwei' is not a whole number"
+            "data/stage1/stage: the task record at field 17 (task '2') is skipped: field 25 on line 5 (measures per line) 'zwei' is not a whole number"
         },
         {
             "tempo 0", Stage(Task("1"), Task("2", 10, "Tempo$0")), ["1"],
-            "data/stage1/stage: the task record at field 17 (task '2') is skipped: field 27 (tempo) 0 is out of range (at least 1)"
+            "data/stage1/stage: the task record at field 17 (task '2') is skipped: field 27 on line 5 (tempo) 0 is out of range (10 to 400)"
+        },
+        {
+            "tempo in the millions", Stage(Task("1"), Task("2", 10, "Tempo$99999999")), ["1"],
+            "data/stage1/stage: the task record at field 17 (task '2') is skipped: field 27 on line 5 (tempo) 99999999 is out of range (10 to 400)"
+        },
+        {
+            "100,000 measures per line", Stage(Task("1"), Task("2", 8, "Takte$100000")), ["1"],
+            "data/stage1/stage: the task record at field 17 (task '2') is skipped: field 25 on line 5 (measures per line) 100000 is out of range (1 to 16)"
+        },
+        {
+            "no measures per line", Stage(Task("1"), Task("2", 8, "Takte$0")), ["1"],
+            "data/stage1/stage: the task record at field 17 (task '2') is skipped: field 25 on line 5 (measures per line) 0 is out of range (1 to 16)"
+        },
+        {
+            "50 count-in measures, on a later line", Stage(Task("1"), Task("2", 9, "\nVorzaehler$50")), ["1"],
+            "data/stage1/stage: the task record at field 17 (task '2') is skipped: field 26 on line 6 (count-in measures) 50 is out of range (0 to 8)"
         },
         {
             "header without tasks", "Name$Etappe 1;Bild$stages/elefant", [],
@@ -83,7 +99,7 @@ public sealed class MalformedCatalogueTests : IDisposable
         Assert.Equal([2], BBData.GetStages().Select(s => s.GetID()));
         Assert.Equal("Etappe 2", BBData.GetStage(2)!.GetName());
         Assert.Equal(1, _game!.CountEntries(ORCeDebugLevel.eError, "BBData",
-            "data/stage1/stage: field 0 (stage name) has no '$'; the stage is skipped"));
+            "data/stage1/stage: field 0 on line 1 (stage name) has no '$'; the stage is skipped"));
     }
 
     [Fact]
@@ -113,8 +129,8 @@ public sealed class MalformedCatalogueTests : IDisposable
             "far more stages than exist", "Etappen=2147483647;", [1, 2],
             "data/data names 2147483647 stages, but data/stage3/stage is missing; stage 3 and the stages after it are not loaded"
         },
-        { "no separator", "Etappen 2;", [], "data/data: field 0 (number of stages) has no '='; no stage is loaded" },
-        { "not a number", "Etappen=zwei;", [], "data/data: field 0 (number of stages) 'zwei' is not a whole number; no stage is loaded" },
+        { "no separator", "Etappen 2;", [], "data/data: field 0 on line 1 (number of stages) has no '='; no stage is loaded" },
+        { "not a number", "Etappen=zwei;", [], "data/data: field 0 on line 1 (number of stages) 'zwei' is not a whole number; no stage is loaded" },
         { "negative", "Etappen=-1;", [], "data/data: the number of stages is negative; no stage is loaded" },
         { "missing", null, [], "cannot read data from file: data/data" },
     };
@@ -153,15 +169,15 @@ public sealed class MalformedCatalogueTests : IDisposable
 
         Assert.Equal([1, 2], task.GetQuizData()!.GetQuestions().Select(q => q.itsCorrect));
         Assert.Equal(1, _game.CountEntries(ORCeDebugLevel.eError, "BBData",
-            "data/stage1/quiz1: the question at field 7 is skipped: field 12 (correct answer) 'x' is not a whole number"));
+            "data/stage1/quiz1: the question at field 7 is skipped: field 12 on line 2 (correct answer) 'x' is not a whole number"));
         Assert.Equal(1, _game.CountEntries(ORCeDebugLevel.eError, "BBData",
-            "data/stage1/quiz1: the question at field 21 is skipped: field 26 (correct answer) 4 is out of range (1 to 3)"));
+            "data/stage1/quiz1: the question at field 21 is skipped: field 26 on line 4 (correct answer) 4 is out of range (1 to 3)"));
         Assert.Equal(1, _game.CountEntries(ORCeDebugLevel.eError, "BBData",
             "data/stage1/quiz1: the question at field 28 is skipped: the correct answer is 3, but the third answer is empty"));
         Assert.Equal(1, _game.CountEntries(ORCeDebugLevel.eError, "BBData",
             "data/stage1/quiz1: the question at field 35 is skipped: its picture data/quizimages/fehlt cannot be loaded"));
         Assert.Equal(1, _game.CountEntries(ORCeDebugLevel.eError, "BBData",
-            "data/stage1/quiz1: the question at field 42 is skipped: field 45 (answer 2) has no '='; field 47 (correct answer) is missing"));
+            "data/stage1/quiz1: the question at field 42 is skipped: field 45 on line 8 (answer 2) has no '='; field 47 (correct answer) is missing"));
     }
 
     [Theory]

@@ -86,7 +86,7 @@ public sealed class ScoreAnalysisTests
 
         var analysis = BBScoreAnalysis.Analyse(score, countIn, 60, out _)!;
 
-        Assert.Contains(analysis.GetProblems(), p => p.Contains(problem, StringComparison.Ordinal));
+        Assert.Contains(analysis.GetProblems().Concat(analysis.GetNotes()), p => p.Contains(problem, StringComparison.Ordinal));
     }
 
     private static string Notes(int count, string note) => string.Concat(Enumerable.Repeat(note, count));

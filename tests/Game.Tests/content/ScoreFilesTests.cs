@@ -74,7 +74,7 @@ public sealed class ScoreFilesTests
             }
             int aStrokes = aAnalysis.GetTimeline().GetNotesRealPosition().Values.Count(n => !n.itsIsRest && !n.itsIsInvisible);
             if (aStrokes < 8) aFaults.Add($"{aTask}: only {aStrokes} notes to play");
-            aFaults.AddRange(aAnalysis.GetProblems().Select(p => $"{aTask}: {p}"));
+            aFaults.AddRange(aAnalysis.GetProblems().Concat(aAnalysis.GetNotes()).Select(p => $"{aTask}: {p}"));
             var aDocument = XDocument.Load(Path.Combine(ShippedContent.Root, "data", "stage" + aTask.StageID, aTask.ScoreName + ".musicxml"));
             if ((string?)aDocument.Root?.Attribute("version") != "3.1") aFaults.Add($"{aTask}: not marked as MusicXML 3.1");
             if (aDocument.Descendants("divisions").Any(d => d.Value != "256") || !aDocument.Descendants("divisions").Any())

@@ -24,6 +24,50 @@ public class SettingsTests
         Assert.False(BBGlobals.GetSetting(BBSetting.Calibration, false));
     }
 
+    // A stored value out of its range, as a hand-edited or damaged file holds it, and what is used instead.
+    public static TheoryData<string, float, float, bool> OutOfRange => new()
+    {
+        { "InputOffset", float.NaN, 0f, true },
+        { "InputOffset", float.PositiveInfinity, 0f, true },
+        { "OutputOffset", float.NegativeInfinity, 0f, true },
+        { "InputOffset", 5.2f, 0f, true },
+        { "OutputOffset", -2.5f, 0f, true },
+        { "InputOffset", 2f, 2f, false },
+        { "OutputOffset", -0.04f, -0.04f, false },
+        { "Difficulty", 99, 2, true },
+        { "Difficulty", -1, 0, true },
+        { "Difficulty", 1, 1, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void AValueOutOfRange_IsNotUsed_AndSaidOnceInTheLog(string key, float stored, float used, bool logged)
+    {
+        if (key == "Difficulty") _store.SetInt(key, (int)stored);
+        else _store.SetFloat(key, stored);
+        var lines = new List<string>();
+        void Listen(LogLevel level, string message) { if (level == LogLevel.Warning && message.Contains(key)) lines.Add(message); }
+        Log.AddListener(Listen);
+        try
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                float read = key switch
+                {
+                    "Difficulty" => BBGlobals.GetSettingDifficulty(),
+                    "InputOffset" => BBGlobals.GetSettingInputOffset(),
+                    _ => BBGlobals.GetSettingOutputOffset(),
+                };
+                Assert.Equal(used, read);
+            }
+        }
+        finally
+        {
+            Log.RemoveListener(Listen);
+        }
+        Assert.Equal(logged ? 1 : 0, lines.Count(l => l.Contains("lies outside", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(SystemLanguage.German, "de")]
     [InlineData(SystemLanguage.French, "fr")]

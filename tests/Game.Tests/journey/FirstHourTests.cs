@@ -29,9 +29,8 @@ public sealed class FirstHourTests : IDisposable
     private const int Notes = 32;
 
     // Each drummed beat: (note, deviation in ms, NaN when left out), in time with what the child
-    // hears. Once calibrated, a beat's measured error is its deviation plus the judge's fixed
-    // microphone offset (about 40 ms at this tempo); the deviations sit well inside the first
-    // start's windows: exact within 167 ms, early or late within 335 ms.
+    // hears. Once calibrated, a beat's measured error is its deviation; the deviations sit well
+    // inside the first start's windows: exact within 167 ms, early or late within 335 ms.
     private static readonly (int Note, double DeviationMs, eHitType Expected)[] Performance =
         Enumerable.Range(0, Notes).Select(i => i switch
         {
@@ -40,8 +39,6 @@ public sealed class FirstHourTests : IDisposable
             13 or 30 => (i, double.NaN, eMissed),
             _ => (i, 0.0, eExact),
         }).ToArray();
-
-    private static readonly double MicrophoneOffsetMs = BBHitJudge.itsMicrophoneOffset * 60.0 / (Bpm * 256) * 1000;
 
     public FirstHourTests()
     {
@@ -117,17 +114,17 @@ public sealed class FirstHourTests : IDisposable
             Assert.Equal(aDrummed.Select(p => FirstKey + 256 * p.Note), aBeats.Select(b => b.itsKey));
             Assert.Equal(aDrummed.Select(p => p.Expected), aBeats.Select(b => b.itsType));
             // The calibration took the room's whole lag out: what is left is the child's own timing.
-            Assert.All(aDrummed.Zip(aBeats), p => Assert.Equal(p.First.DeviationMs + MicrophoneOffsetMs, p.Second.itsErrorMs, 2.0));
+            Assert.All(aDrummed.Zip(aBeats), p => Assert.Equal(p.First.DeviationMs, p.Second.itsErrorMs, 2.0));
             // 26 exact, 4 half-points, 2 missed: 28 of 32.
             Assert.Equal("87 / 100", aGame.Task.itsProgressBarRuntime!.itsText!.Content);
 
-            // The reward screen: silver, and the beats on average late by the microphone offset less
-            // the child's slight lead (the early beats are further off than the late ones).
+            // The reward screen: silver, and the beats on average a little early (the early beats are
+            // further off than the late ones).
             var aReward = Assert.IsType<BBGuiReward>(aGame.Current);
             Assert.Equal("Silber !!!", aReward.itsTitle!.Content);
-            var aLine = Regex.Match(aReward.itsTimingStrip!.itsLine!.Content, @"^Du warst ein bisschen zu spät: (\d+) ms im Schnitt\.$");
+            var aLine = Regex.Match(aReward.itsTimingStrip!.itsLine!.Content, @"^Du warst ein bisschen zu früh: (\d+) ms im Schnitt\.$");
             Assert.True(aLine.Success, aReward.itsTimingStrip.itsLine.Content);
-            double aMean = aDrummed.Average(p => p.DeviationMs) + MicrophoneOffsetMs;
+            double aMean = -aDrummed.Average(p => p.DeviationMs);
             Assert.InRange(int.Parse(aLine.Groups[1].Value, CultureInfo.InvariantCulture), Math.Floor(aMean - 1), Math.Ceiling(aMean + 1));
             Assert.False(Stored().TryGetProperty(FirstTaskKey, out _), "stored before the reward screen closed");
             aGame.Loop.RunFor(1);
@@ -344,11 +341,11 @@ public sealed class FirstHourTests : IDisposable
         Assert.Equal("Kalibrierung erfolgreich", aMessage.itsTitle!.Content);
         Assert.Equal("Erkannte Beats: 16/16", aScreen.itsProgressbar!.itsText!.Content);
         Assert.Equal(1, Stored().GetProperty("Calibration").GetProperty("int").GetInt32());
-        // Both phases measure the same path: the room's delay and the capture's own lag (its
-        // playback waits for a cushion of 55 ms, which the room's frames of 1/60 s fill in four).
+        // Both phases measure the same path: the room's delay and its delivery once a frame (1/60 s);
+        // the game's own lag in playing the capture is not the world's and stays out.
         double aInput = Stored().GetProperty("InputOffset").GetProperty("float").GetDouble();
         double aOutput = Stored().GetProperty("OutputOffset").GetProperty("float").GetDouble();
-        Assert.InRange(aInput - theDelay, 0.055, 0.08);
+        Assert.InRange(aInput - theDelay, 0, 1.0 / 60 + 0.003);
         Assert.Equal(aInput, aOutput, 0.005);
         Assert.Equal(Game.Calibration.BBCalibrationFormat.Seconds((float)aInput), aScreen.itsCalibrationValue1!.Content);
         theGame.Loop.RunFor(1);

@@ -303,7 +303,7 @@ public sealed class KeyboardOnlyTests : IDisposable
         theGame.Loop.Step();
         Assert.Same(aReward, theGame.Current);
         Assert.Same(aReward.itsButtonYes!.GameObject, theGame.Focused);
-        Assert.False(Stored().TryGetProperty("Etappe 1_1", out _), "stored before the reward screen closed");
+        Assert.Equal(100, Stored().GetProperty("Etappe 1_1").GetProperty("int").GetInt32());
         theGame.Key(Enter);
         theGame.WaitFor(theGame.Task);
         Assert.Equal(100, Stored().GetProperty("Etappe 1_1").GetProperty("int").GetInt32());

@@ -18,40 +18,40 @@ public sealed class HitJudgeTests
         return aNotes;
     }
 
-    // Medium window M = 75; taps are shifted by +20, so a tap at p is matched at p + 20.
+    // Medium window M = 75; a beat is judged where it was played, whatever its source.
     [Theory]
-    [InlineData(1004, 1024, (int)eExact)]   // on the note
-    [InlineData(1041, 1024, (int)eExact)]   // +37: d <= M/2
-    [InlineData(1042, 1024, (int)eLate)]    // +38
-    [InlineData(967, 1024, (int)eExact)]    // -37
-    [InlineData(966, 1024, (int)eEarly)]    // -38
-    [InlineData(1078, 1024, (int)eLate)]    // +74: still inside M
-    [InlineData(1079, 1024, (int)eMissed)]  // +75: d = M
-    [InlineData(929, 1024, (int)eMissed)]   // -75
-    [InlineData(2040, 2048, (int)eMissed)]  // a beat into a rest
-    [InlineData(3110, 3072, (int)eExact)]   // forgiving note: +58 is still exact
-    public void Tap_IsRatedAgainstTheNearestNote(int position, int key, int type)
+    [InlineData(1024, 1024, (int)eExact)]   // on the note
+    [InlineData(1061, 1024, (int)eExact)]   // +37: d <= M/2
+    [InlineData(1062, 1024, (int)eLate)]    // +38
+    [InlineData(987, 1024, (int)eExact)]    // -37
+    [InlineData(986, 1024, (int)eEarly)]    // -38
+    [InlineData(1098, 1024, (int)eLate)]    // +74: still inside M
+    [InlineData(1099, 1024, (int)eMissed)]  // +75: d = M
+    [InlineData(949, 1024, (int)eMissed)]   // -75
+    [InlineData(2060, 2048, (int)eMissed)]  // a beat into a rest
+    [InlineData(3130, 3072, (int)eExact)]   // forgiving note: +58 is still exact
+    public void Beat_IsRatedAgainstTheNearestNote(int position, int key, int type)
     {
         var aJudge = new BBHitJudge();
         aJudge.SetDifficulty(1);
 
-        Assert.True(aJudge.Judge(Notes(), position, false, out var aJudgement));
+        Assert.True(aJudge.Judge(Notes(), position, out var aJudgement));
         Assert.Equal(key, aJudgement.itsKey);
         Assert.Equal((eHitType)type, aJudgement.itsType);
-        Assert.Equal(position + 20 - key, aJudgement.itsDiff);
+        Assert.Equal(position - key, aJudgement.itsDiff);
     }
 
     [Theory]
-    [InlineData(1024 - 20 - 375, false)]  // d = 5 M: too far
-    [InlineData(3072 - 20 + 80, false)]   // forgiving note outside M: an extra hit is not punished
-    [InlineData(6000, false)]             // 2048 units or more from every note
-    [InlineData(1024 - 20 - 374, true)]   // d = 5 M - 1: missed
+    [InlineData(1024 - 375, false)]  // d = 5 M: too far
+    [InlineData(3072 + 80, false)]   // forgiving note outside M: an extra hit is not punished
+    [InlineData(6000, false)]        // 2048 units or more from every note
+    [InlineData(1024 - 374, true)]   // d = 5 M - 1: missed
     public void FarBeats_AreIgnoredOrMissed(int position, bool judged)
     {
         var aJudge = new BBHitJudge();
         aJudge.SetDifficulty(1);
 
-        Assert.Equal(judged, aJudge.Judge(Notes(), position, false, out var aJudgement));
+        Assert.Equal(judged, aJudge.Judge(Notes(), position, out var aJudgement));
         if (judged) Assert.Equal(eMissed, aJudgement.itsType);
     }
 
@@ -64,21 +64,8 @@ public sealed class HitJudgeTests
         aNotes.Add(1024, false, false, false, 64);
         aNotes.Add(1088, false, false, false, 64);
 
-        Assert.True(new BBHitJudge().Judge(aNotes, matched - 20, false, out var aJudgement));
+        Assert.True(new BBHitJudge().Judge(aNotes, matched, out var aJudgement));
         Assert.Equal(key, aJudgement.itsKey);
-    }
-
-    [Fact]
-    public void TapAndMicrophoneBeat_AtTheSameTime_AreJudgedEightUnitsApart()
-    {
-        var aJudge = new BBHitJudge();
-        aJudge.SetDifficulty(1);
-
-        aJudge.Judge(Notes(), 1000, false, out var aTap);
-        aJudge.Judge(Notes(), 1000, true, out var aBeat);
-
-        Assert.Equal(-4, aTap.itsDiff);
-        Assert.Equal(-12, aBeat.itsDiff);
     }
 
     [Fact]
@@ -89,7 +76,7 @@ public sealed class HitJudgeTests
         aNotes.Add(1300, false, false, false, 256);
         var aJudge = new BBHitJudge();
 
-        Assert.True(aJudge.Judge(aNotes, 980, false, out var aJudgement));
+        Assert.True(aJudge.Judge(aNotes, 1000, out var aJudgement));
         Assert.Equal(1300, aJudgement.itsKey);
         Assert.Equal(1, aNotes.GetVisibleCount());
     }

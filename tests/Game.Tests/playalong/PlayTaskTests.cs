@@ -20,7 +20,7 @@ public sealed class PlayTaskTests : IDisposable
 
     public void Dispose() => File.Delete(_wav);
 
-    // Medium difficulty: M = 75 units. A tap is matched 20 units after it happened.
+    // Medium difficulty: M = 75 units. A fresh profile: a tap is judged where it came.
     [Fact]
     public void Taps_AtKnownAudioTimes_AreJudgedInOrder_WithTheirProgress()
     {
@@ -29,7 +29,7 @@ public sealed class PlayTaskTests : IDisposable
         Assert.Equal(31f, aRig.Screen.GetTask()!.GetCalculatedAudioLength(), 3);  // 36 quarters at 72 BPM + 1 s
         Assert.Equal(75, aRig.Runtime.GetMaxAllowedMissDistance());
 
-        // (where the tap is matched, units) for the first two measures: 1024 q 1280 q 1536 q 1792 r | 2048 q 2304 q 2560 q 2816 r
+        // (where the tap comes, units) for the first two measures: 1024 q 1280 q 1536 q 1792 r | 2048 q 2304 q 2560 q 2816 r
         var aTaps = new (double Matched, bool ByPointer)[]
         {
             (1024, false),       // exact
@@ -44,7 +44,7 @@ public sealed class PlayTaskTests : IDisposable
         };
         foreach (var (aMatched, aByPointer) in aTaps)
         {
-            double aTime = aRig.AudioTimeOf(aMatched - 20 + 0.5);
+            double aTime = aRig.AudioTimeOf(aMatched + 0.5);
             aRig.StepUntilAudioTime(aTime);
             if (aByPointer)
             {
@@ -69,6 +69,35 @@ public sealed class PlayTaskTests : IDisposable
         Assert.Equal(16, aRig.Runtime.GetResult().itsHits.Count);
         Assert.Contains(aRig.Lines, l => l.StartsWith("progress 43 / 100", StringComparison.Ordinal));
         Assert.Contains(aRig.Lines, l => l.Contains("key 1536  late  +", StringComparison.Ordinal));
+    }
+
+    // The child hears the output 40 ms late and taps to what they hear: a tap that comes 40 ms after
+    // a note is on it. The round trip (the microphone's) plays no part in a tap.
+    [Fact]
+    public void Taps_AfterAKnownOutputLatency_AreJudgedWithTheirTrueError()
+    {
+        using var aRig = new PlayAlongRig(Stage, Task);
+        aRig.Preferences.SetFloat(nameof(BBSetting.OutputOffset), 0.040f);
+        aRig.Preferences.SetFloat(nameof(BBSetting.InputOffset), 0.090f);
+        aRig.StepUntilRunning();
+        var aTaps = new (int Key, double DeviationMs, eBeatSource Source, eHitType Expected)[]
+        {
+            (1024, 0, eBeatSource.eTouch, eExact),
+            (1280, -100, eBeatSource.eKeyboard, eExact),
+            (1536, 140, eBeatSource.eTouch, eLate),
+            (2048, -200, eBeatSource.eKeyboard, eEarly),
+        };
+        foreach (var (aKey, aDeviation, aSource, _) in aTaps)
+        {
+            double aTime = aRig.AudioTimeOf(aKey) + aDeviation / 1000 + 0.040;
+            aRig.StepUntilAudioTime(aTime);
+            aRig.Runtime.HandleBeatAt(aTime, aSource);
+        }
+        aRig.StepUntilEnd();
+
+        var aBeats = aRig.Runtime.GetResult().itsTimingErrors;
+        Assert.Equal(aTaps.Select(t => (t.Key, t.Expected)), aBeats.Select(b => (b.itsKey, b.itsType)));
+        Assert.All(aTaps.Zip(aBeats), p => Assert.InRange(p.Second.itsErrorMs - p.First.DeviationMs, -0.5, 0.5));
     }
 
     [Fact]
@@ -96,48 +125,5 @@ public sealed class PlayTaskTests : IDisposable
         Assert.Equal("de", aRig.Preferences.GetString(nameof(BBSetting.Language), ""));
         // The language is set before the translation files have arrived: no false alarm about them.
         Assert.DoesNotContain(aRig.PlatformLog, l => l.Message.Contains("translations", StringComparison.Ordinal));
-    }
-
-    /// <summary>
-    /// Clicks in a microphone file at each note's time plus a deviation; the file microphone is
-    /// heard through the game's capture voice and beat detector, and placed at each onset.
-    /// </summary>
-    [Fact]
-    public void MicrophoneFile_WithClicksAtKnownTimes_IsJudgedByItsDeviations()
-    {
-        // The file starts with the capture, which the run opens as the music starts; it is heard from
-        // when the capture voice starts, a little later. Deviations stay well clear of every window edge.
-        double aUnit = 60.0 / (72 * 256);
-        double Time(int theKey) => 1.0 + theKey * aUnit;
-        var aClicks = new (int Key, double DeviationMs, eHitType Expected)[]
-        {
-            (1024, 0, eExact),
-            (1280, -220, eEarly),
-            (1536, 130, eLate),
-            (1792, 0, eMissed),    // the rest
-            (2048, 300, eMissed),  // nearer to its note than to the next one
-            (2304, 0, eExact),
-            (2560, -40, eExact),
-        };
-        var aMix = new Mix(12);
-        foreach (var aClick in aClicks) aMix.Add(DrumKit.WoodBlock(1500, 0.012), Time(aClick.Key) + aClick.DeviationMs / 1000, 0.7f);
-        File.WriteAllBytes(_wav, WavWriter.Encode(aMix));
-
-        using var aRig = new PlayAlongRig(Stage, Task, _wav);
-        // The file is no room: nothing of the game's own sound is in it to take out.
-        BBGlobals.SetSetting(BBSetting.Headphones, true);
-        aRig.StepUntilRunning();
-        aRig.StepUntilEnd();
-
-        var aBeats = aRig.Runtime.GetResult().itsTimingErrors;
-        Assert.Equal(aClicks.Select(c => c.Key), aBeats.Select(b => b.itsKey));
-        Assert.Equal(aClicks.Select(c => c.Expected), aBeats.Select(b => b.itsType));
-        // Each error is the deviation, the detector's +12 units and the capture path's own lag (the same
-        // for every beat, measured on the first), to within 2 ms: the beat is placed at its onset on the
-        // sample clock, not at the frame that heard it.
-        double aLagMs = aBeats[0].itsErrorMs - 12 * aUnit * 1000;
-        Assert.InRange(aLagMs, 0, 60);
-        for (int i = 0; i < aClicks.Length; i++)
-            Assert.InRange(aBeats[i].itsErrorMs - aClicks[i].DeviationMs - 12 * aUnit * 1000 - aLagMs, -2, 2);
     }
 }

@@ -81,7 +81,16 @@ public sealed class QuizRig : IDisposable
         return aTask;
     }
 
-    public enum eInput { eMouse, eDigits, eArrows }
+    /// <summary>By the mouse, by the key named on the answer's button, or by the arrows and Enter.</summary>
+    public enum eInput { eMouse, eKeys, eArrows }
+
+    /// <summary>The key whose name the answer's button shows: a digit, or a letter where an answer is a number.</summary>
+    public Key NamedKey(int theAnswer)
+    {
+        string aName = Quiz.itsKeyNames[theAnswer - 1].Content;
+        Assert.Single(aName);
+        return char.IsDigit(aName[0]) ? Key.Digit0 + (aName[0] - '0') : Key.A + (aName[0] - 'A');
+    }
 
     /// <summary>Gives an answer (1 to 3) the way a player would with this input.</summary>
     public void Answer(int theAnswer, eInput theInput)
@@ -92,8 +101,8 @@ public sealed class QuizRig : IDisposable
             case eInput.eMouse:
                 Screens.Click(aButton);
                 break;
-            case eInput.eDigits:
-                Screens.Key(Key.Digit0 + theAnswer);
+            case eInput.eKeys:
+                Screens.Key(NamedKey(theAnswer));
                 break;
             default:
                 // The first arrow only shows the focus, on the first answer.

@@ -18,7 +18,7 @@ public sealed class QuizScreenTests : IDisposable
     public void Dispose() => _rig.Dispose();
 
     [Theory]
-    [InlineData(new[] { 1, 2, 1 }, eInput.eDigits, 3)]
+    [InlineData(new[] { 1, 2, 1 }, eInput.eKeys, 3)]
     [InlineData(new[] { 2, 1, 2 }, eInput.eMouse, 0)]
     [InlineData(new[] { 1, 1, 1 }, eInput.eArrows, 2)]
     public void APlayedQuiz_OpensTheRewardScreen_WithTheShareOfCorrectAnswers(int[] answers, eInput input, int correct)
@@ -78,17 +78,19 @@ public sealed class QuizScreenTests : IDisposable
         var quiz = _rig.Quiz;
         var third = quiz.itsButtonAnswer3!.GameObject.Parent!;
         Assert.True(third.ActiveSelf);
-        _rig.Answer(1, eInput.eDigits);
+        _rig.Answer(1, eInput.eKeys);
         _rig.WaitForNext();
         Assert.True(third.ActiveSelf);  // "Answer3": the file's fifth field had no "="
-        _rig.Answer(2, eInput.eDigits);
+        _rig.Answer(2, eInput.eKeys);
         _rig.WaitForNext();
         Assert.False(third.ActiveSelf);
+        Assert.Equal("Tasten 1, 2 oder Pfeiltasten und Enter", quiz.itsKeysHint!.Content);
 
         _rig.Screens.Key(Key.Digit3);
+        _rig.Screens.Key(Key.C);
         _rig.WaitForNext();
         Assert.Equal(2, quiz.itsCurrentQuestionIndex);
-        _rig.Answer(1, eInput.eDigits);
+        _rig.Answer(1, eInput.eKeys);
         _rig.WaitForNext();
 
         // After the result the same questions are played again, from the first with its three answers.
@@ -102,27 +104,40 @@ public sealed class QuizScreenTests : IDisposable
     }
 
     [Fact]
-    public void QuickSecondAnswers_DuringTheMarks_DoNothing_AndOnlyTheCorrectAnswerIsMarked()
+    public void QuickSecondAnswers_DuringTheMarks_DoNothing_ThePickIsMarkedFirst_ThenTheCorrectAnswer()
     {
         _rig.OpenFromStage(2, 0);
         var quiz = _rig.Quiz;
         var first = quiz.GetCurrentQuestion()!;
+        var marks = new[] { quiz.itsIndicatorAnswer1!, quiz.itsIndicatorAnswer2!, quiz.itsIndicatorAnswer3! };
         _rig.Answer(2, eInput.eMouse);
         _rig.Answer(1, eInput.eMouse);
-        _rig.Screens.Key(Key.Digit1);
+        _rig.Screens.Key(_rig.NamedKey(1));
 
+        // At once only the pick: ringed, with its cross; no colours yet.
         Assert.False(first.itsAnsweredCorrectly);
         Assert.Equal(0f, quiz.GetTask()!.GetProgressRuntime());
-        Assert.Equal([quiz.itsSpriteCorrect, quiz.itsSpriteWrong, quiz.itsSpriteWrong],
-            new[] { quiz.itsIndicatorAnswer1, quiz.itsIndicatorAnswer2, quiz.itsIndicatorAnswer3 }.Select(i => i!.Picture));
+        Assert.Equal(2, quiz.GetPickedAnswer());
+        Assert.Equal([false, true, false], quiz.itsPickRings.Select(r => r.GameObject.ActiveSelf));
+        Assert.Equal([false, true, false], marks.Select(m => m.Enabled));
+        Assert.Same(quiz.itsSpriteWrong, marks[1].Picture);
+        Assert.Same(quiz.itsSpritteButtonGreen, ((Engine.Ui.Graphics.Image)quiz.itsButtonAnswer2!.TargetGraphic!).Picture);
+
+        // Then the right answer green with its tick, the others red; the pick keeps its ring.
+        _rig.Screens.Wait(BBGuiQuiz.itsPickSeconds);
+        Assert.Equal([true, true, false], marks.Select(m => m.Enabled));
+        Assert.Same(quiz.itsSpriteCorrect, marks[0].Picture);
+        Assert.Same(quiz.itsSpriteWrong, marks[1].Picture);
         Assert.Equal([quiz.itsColorTextCorrect, quiz.itsColorTextInactive, quiz.itsColorTextInactive],
             new[] { quiz.itsAnswer1, quiz.itsAnswer2, quiz.itsAnswer3 }.Select(t => t!.Color));
         Assert.Same(quiz.itsSpritteButtonGreen, ((Engine.Ui.Graphics.Image)quiz.itsButtonAnswer1!.TargetGraphic!).Picture);
         Assert.Same(quiz.itsSpritteButtonRed, ((Engine.Ui.Graphics.Image)quiz.itsButtonAnswer2!.TargetGraphic!).Picture);
+        Assert.True(quiz.itsPickRings[1].GameObject.ActiveSelf);
 
         _rig.WaitForNext();
         Assert.Equal(1, quiz.itsCurrentQuestionIndex);
-        Assert.All(new[] { quiz.itsIndicatorAnswer1, quiz.itsIndicatorAnswer2 }, i => Assert.Same(quiz.itsSpriteUnknown, i!.Picture));
+        Assert.All(marks.Take(2), i => Assert.Same(quiz.itsSpriteUnknown, i.Picture));
+        Assert.All(quiz.itsPickRings, r => Assert.False(r.GameObject.ActiveSelf));
         Assert.True(quiz.IsAnswerOpen(1));
     }
 
@@ -146,7 +161,7 @@ public sealed class QuizScreenTests : IDisposable
         _rig.Screens.Click(_rig.Quiz.itsButtonReplay!);
         Assert.True(_rig.Voice.Time < 0.05, "the replay button did not start it again: " + _rig.Voice.Time);
 
-        _rig.Answer(2, eInput.eDigits);
+        _rig.Answer(2, eInput.eKeys);
         _rig.Screens.Wait(0.5);
         Assert.True(_rig.LoopPlaying);
         Assert.Same(questions[0].itsAudioClip, _rig.Voice.Clip);
@@ -166,7 +181,7 @@ public sealed class QuizScreenTests : IDisposable
     {
         var task = _rig.OpenFromStage(2, 1);
         var questions = task.GetQuizData()!.GetQuestions().Cast<BBRhythmusdetektivQuestion>().ToList();
-        _rig.Answer(1, eInput.eDigits);
+        _rig.Answer(1, eInput.eKeys);
         _rig.WaitForNext();
         switch (way)
         {
@@ -198,7 +213,7 @@ public sealed class QuizScreenTests : IDisposable
     public void AnAnswerGiven_AndBackAtOnce_NeverMovesOn()
     {
         _rig.OpenFromStage(2, 0);
-        _rig.Answer(1, eInput.eDigits);
+        _rig.Answer(1, eInput.eKeys);
         _rig.Screens.Key(Key.Escape);
         _rig.Screens.Wait(2);
         Assert.Same(_rig.Screens.Stage, _rig.Screens.Gui.GetCurrentPanel());
@@ -263,7 +278,7 @@ public sealed class QuizRewardTests
         var task = rig.OpenFromStage(2, 0);
         foreach (int answer in new[] { 1, 1, 1 })
         {
-            rig.Answer(answer, eInput.eDigits);
+            rig.Answer(answer, eInput.eKeys);
             rig.WaitForNext();
         }
         var reward = Assert.IsType<Bumbalo.Game.Results.BBGuiReward>(rig.Screens.Gui.itsPanelReward);
@@ -285,6 +300,28 @@ public sealed class QuizRewardTests
 /// <summary>Every quiz and rhythm-detective task that ships, played to its result with the keyboard.</summary>
 public sealed class ShippedQuizTests
 {
+    // Stage 2's quiz asks "how many eighths …" with the answers 1, 2, 4: digit keys beside them would read as answers.
+    [Fact]
+    public void NumberAnswers_AreNamedByLetters_AndTheLettersAnswerTheButtonsTheyName()
+    {
+        using var rig = new QuizRig(ShippedContent.Root);
+        var task = rig.OpenFromStage(2, BBData.GetStage(2)!.GetTasks().ToList().FindIndex(t => t.GetImageName() == BBTask.itsKindQuiz));
+        var quiz = rig.Quiz;
+        Assert.Equal(["1", "2", "3"], quiz.itsKeyNames.Select(t => t.Content));
+        rig.Answer(1, eInput.eKeys);
+        rig.WaitForNext();
+        Assert.Equal(["1", "2", "4"], new[] { quiz.itsAnswer1!, quiz.itsAnswer2!, quiz.itsAnswer3! }.Select(t => t.Content));
+        Assert.Equal(["A", "B", "C"], quiz.itsKeyNames.Select(t => t.Content));
+        Assert.Equal("Tasten A, B, C oder Pfeiltasten und Enter", quiz.itsKeysHint!.Content);
+        // The digits no longer answer; B answers the second button ("2", the correct one).
+        rig.Screens.Key(Key.Digit1);
+        Assert.Equal(0, quiz.GetPickedAnswer());
+        rig.Screens.Key(Key.B);
+        Assert.Equal(2, quiz.GetPickedAnswer());
+        Assert.True(quiz.itsPickRings[1].GameObject.ActiveSelf, "the pick is not ringed");
+        Assert.True(quiz.GetCurrentQuestion()!.itsAnsweredCorrectly);
+    }
+
     [Fact]
     public void EveryShippedQuiz_CanBePlayedToItsResult_WithTheKeyboard()
     {
@@ -299,7 +336,7 @@ public sealed class ShippedQuizTests
                 var task = rig.OpenFromStage(stage.GetID(), index);
                 var questions = rig.Quiz.GetQuestions();
                 Assert.True(questions.Count > 1, task.GetPreferencesKey());
-                var input = task.IsRhythmusdetektiv() ? eInput.eArrows : eInput.eDigits;
+                var input = task.IsRhythmusdetektiv() ? eInput.eArrows : eInput.eKeys;
                 foreach (var question in questions)
                 {
                     Assert.Equal(task.IsRhythmusdetektiv(), rig.LoopPlaying);

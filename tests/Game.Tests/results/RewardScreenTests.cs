@@ -103,24 +103,29 @@ public sealed class RewardScreenTests : IDisposable
     }
 
     [Fact]
-    public void Confirming_StoresOnlyABetterScore_AWorseOneKeepsTheBestAndTheRunningProgress()
+    public void Opening_StoresOnlyABetterScore_AtOnce_AWorseOneKeepsTheBestAndTheRunningProgress()
     {
         var rig = new RewardRig(_game);
         rig.Task.SetProgress(80);
 
         rig.Finish(0.6f);
+        Assert.Equal(80, rig.Task.GetProgress());
         rig.Confirm();
         Assert.False(rig.Reward.IsShown());
         Assert.Equal(80, rig.Task.GetProgress());
         Assert.Equal(0.6f, rig.Task.GetProgressRuntime());
         Assert.Equal("Idle", rig.Reward.itsAnimatorReward!.GetCurrentStateName());
 
+        // Stored while the screen still shows it: a window closed now keeps it.
         rig.Finish(0.857f);
+        Assert.True(rig.Reward.IsShown());
+        Assert.Equal(85, rig.Task.GetProgress());
+        Assert.True(BBStage.GetProgress(BBData.GetStage(1)!.GetName()) > 0);
+        Assert.Equal("85 / 100", rig.Reward.itsProgressbar!.itsText!.Content);
         rig.Screens.Key(Key.Escape);
         Assert.False(rig.Reward.IsShown());
         Assert.Equal(85, rig.Task.GetProgress());
         Assert.Equal(0f, rig.Task.GetProgressRuntime());
-        Assert.True(BBStage.GetProgress(BBData.GetStage(1)!.GetName()) > 0);
     }
 
     [Fact]

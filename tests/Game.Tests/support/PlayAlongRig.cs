@@ -22,7 +22,8 @@ public sealed class PlayAlongRig : IDisposable
     private readonly string _profile = Path.Combine(Path.GetTempPath(), "bumbalo-playalong-" + Guid.NewGuid().ToString("N"));
     private readonly Action<LogLevel, string> _listener;
 
-    public PlayAlongRig(int theStage, string theTask, string? theMicFile = null, int theDifficulty = 1, bool? theMicrophoneMode = null)
+    public PlayAlongRig(int theStage, string theTask, string? theMicFile = null, int theDifficulty = 1, bool? theMicrophoneMode = null,
+        string? theRhythmFile = null)
     {
         Loop = HeadlessLoop.CreateWithScene(out var aScene);
         Scene = aScene;
@@ -44,6 +45,7 @@ public sealed class PlayAlongRig : IDisposable
         Starter = aRoot.AddComponent<BBPlayTaskStarter>();
         Starter.itsStageID = theStage;
         Starter.itsTaskNumber = theTask;
+        Starter.itsRhythmFile = theRhythmFile;
         Starter.itsMicrophoneMode = theMicrophoneMode ?? theMicFile != null;
         Starter.itsOutput = Lines.Add;
     }

@@ -171,6 +171,25 @@ public sealed class WholeGameRig : IDisposable
         lock (PlatformLog) return PlatformLog.Any(l => l.Level == theLevel && l.Message.Contains(theFragment, StringComparison.Ordinal));
     }
 
+    /// <summary>From the main menu by keys and one press to stage 1's first task, its first help
+    /// closed, its score laid out.</summary>
+    public void OpenFirstTask()
+    {
+        WaitFor(Main);
+        Key(Engine.Input.Key.Enter);
+        Key(Engine.Input.Key.Enter);
+        WaitFor(Map);
+        Key(Engine.Input.Key.Enter);
+        WaitFor(Stage);
+        Loop.RunFor(1);
+        Press(Stage.itsTaskEntryRects[0]);
+        WaitFor(Gui.itsPanelHelp, 8);
+        Loop.RunFor(1);
+        Key(Engine.Input.Key.Escape);
+        WaitFor(Task);
+        WaitUntil(Task.IsScoreReady, 10, "the score build");
+    }
+
     /// <summary>A player past calibration (its screens have tests of their own): Play leads to the map.</summary>
     public void MarkCalibrated() => Game.Core.BBGlobals.SetSetting(Game.Core.BBSetting.Calibration, true);
 

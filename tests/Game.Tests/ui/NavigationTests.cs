@@ -204,7 +204,7 @@ public sealed class NavigationTests : IDisposable
         var rig = new ScreenRig(_game);
         rig.Gui.OpenPanelMap(true);
 
-        Assert.Equal([true, true, false, false, false], rig.Map.itsButtonRects.Select(r => r.GameObject.ActiveSelf));
+        Assert.Equal([true, true, false, false, false], rig.Map.itsButtonRects.Take(rig.Map.itsRhythmIndex).Select(r => r.GameObject.ActiveSelf));
     }
 
     [Fact]
@@ -296,6 +296,10 @@ public sealed class NavigationTests : IDisposable
     [Fact]
     public void WithoutCalibrationScreens_PlayStillLeadsToTheMap()
     {
+        // A microphone, so that Play would ask for its calibration.
+        using var audio = Engine.Audio.AudioSystem.CreateHeadless();
+        ((Engine.Audio.Capture.HeadlessMicrophone)audio.Microphone).AddDevice("Microphone");
+        audio.Install(_game.Scene);
         var rig = new ScreenRig(_game, theCalibrated: false);
         rig.Gui.itsPanelCalibrationText1 = null;
 

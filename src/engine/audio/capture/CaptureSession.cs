@@ -27,6 +27,7 @@ public sealed class CaptureSession : ICaptureFeed
     private long _totalWritten;
     private long _totalArrived;
     private volatile bool _recording = true;
+    private readonly object _commitGate = new();
     private volatile bool _deviceLost;
     private ICaptureProcessor? _processor;
     // The stage only listens: the clip takes the samples as they came.
@@ -101,6 +102,12 @@ public sealed class CaptureSession : ICaptureFeed
     /// </summary>
     public void Commit(ReadOnlySpan<float> samples, long arrivalTimestamp)
     {
+        // The clip goes on to the device's next capture: once End has returned, nothing of this one is written into it.
+        lock (_commitGate) CommitLocked(samples, arrivalTimestamp);
+    }
+
+    private void CommitLocked(ReadOnlySpan<float> samples, long arrivalTimestamp)
+    {
         if (!_recording || samples.IsEmpty) return;
         int length = Clip.LengthSamples;
         if (length == 0) return;
@@ -156,7 +163,7 @@ public sealed class CaptureSession : ICaptureFeed
     /// <summary>Ends the capture; the clip keeps what was written.</summary>
     public void End()
     {
-        _recording = false;
+        lock (_commitGate) _recording = false;
         Interlocked.Exchange(ref _processor, null)?.Dispose();
     }
 

@@ -28,6 +28,7 @@ public sealed class FileMicrophone : MicrophoneBase
         // The file is streamed by every capture; here it is only opened once to tell whether it plays.
         using var probe = StreamedSound.Open(path, FileLimits.MicrophoneFile, 48000, out string problem);
         _playable = probe != null;
+        if (probe?.Warning is { } warning) Log.Warning($"the microphone file {path}: {warning}; what is there is heard");
         if (!_playable)
         {
             Log.Error($"sound {path} cannot be read: {problem}");

@@ -14,6 +14,10 @@ public abstract class MicrophoneBase : IMicrophone
 
     private readonly Dictionary<string, CaptureSession> _sessions = new();
 
+    // The capture clip of each device, made once for its length and rate and used again by every
+    // later capture: a new one of several minutes is tens of megabytes allocated when a run starts.
+    private readonly Dictionary<string, AudioClip> _clips = new();
+
     public abstract IReadOnlyList<string> Devices { get; }
 
     public virtual void GetDeviceCaps(string? device, out int minRate, out int maxRate)
@@ -39,7 +43,7 @@ public abstract class MicrophoneBase : IMicrophone
         }
         sampleRate = FitRate(name, sampleRate);
         End(name);
-        var clip = AudioClip.Create($"Microphone {name}", lengthSeconds * sampleRate, 1, sampleRate);
+        var clip = ClipFor(name, lengthSeconds * sampleRate, sampleRate);
         var session = new CaptureSession(name, clip, loop);
         clip.Feed = session;
         session.SetProcessor(Processing?.Create(session, raw), raw);
@@ -78,6 +82,14 @@ public abstract class MicrophoneBase : IMicrophone
     {
         foreach (var name in _sessions.Keys.ToArray()) End(name);
         GC.SuppressFinalize(this);
+    }
+
+    private AudioClip ClipFor(string device, int samples, int sampleRate)
+    {
+        if (_clips.TryGetValue(device, out var clip) && clip.LengthSamples == samples && clip.SampleRate == sampleRate) return clip;
+        clip = AudioClip.Create($"Microphone {device}", samples, 1, sampleRate);
+        _clips[device] = clip;
+        return clip;
     }
 
     /// <summary>Starts the writer of a new session; false (logged) when the device cannot capture.</summary>

@@ -7,9 +7,17 @@ internal static class SampleConversion
 {
     public static float[] ToFloat(ReadOnlySpan<byte> bytes, int bitsPerSample, bool isFloat, int blockAlign, int channels)
     {
+        var samples = new float[bytes.Length / blockAlign * channels];
+        ToFloat(bytes, bitsPerSample, isFloat, blockAlign, channels, samples);
+        return samples;
+    }
+
+    /// <summary>Into a destination that holds every sample of the bytes; the number of samples written.</summary>
+    public static int ToFloat(ReadOnlySpan<byte> bytes, int bitsPerSample, bool isFloat, int blockAlign, int channels, Span<float> samples)
+    {
         int bytesPerSample = bitsPerSample / 8;
         int frames = bytes.Length / blockAlign;
-        var samples = new float[frames * channels];
+        if (!isFloat && bytesPerSample == 2 && blockAlign == 2 * channels) return Int16ToFloat(bytes[..(frames * blockAlign)], samples);
         for (int f = 0; f < frames; f++)
         {
             for (int c = 0; c < channels; c++)
@@ -18,7 +26,22 @@ internal static class SampleConversion
                 samples[f * channels + c] = isFloat ? FloatSample(sample) : IntegerSample(sample);
             }
         }
-        return samples;
+        return frames * channels;
+    }
+
+    // The common case of recordings, without a slice per sample: the same values as IntegerSample.
+    private static int Int16ToFloat(ReadOnlySpan<byte> bytes, Span<float> samples)
+    {
+        var values = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes);
+        if (!BitConverter.IsLittleEndian) return IntegerSamples(bytes, samples);
+        for (int i = 0; i < values.Length; i++) samples[i] = values[i] / 32768f;
+        return values.Length;
+    }
+
+    private static int IntegerSamples(ReadOnlySpan<byte> bytes, Span<float> samples)
+    {
+        for (int i = 0; i < bytes.Length / 2; i++) samples[i] = IntegerSample(bytes.Slice(2 * i, 2));
+        return bytes.Length / 2;
     }
 
     private static float FloatSample(ReadOnlySpan<byte> b) => b.Length == 8

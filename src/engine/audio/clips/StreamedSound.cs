@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Bumbalo.Engine.Platform;
+using System.Runtime.CompilerServices;
 using NVorbis;
 
 namespace Bumbalo.Engine.Audio.Clips;
@@ -8,10 +9,19 @@ namespace Bumbalo.Engine.Audio.Clips;
 /// A WAV or Ogg Vorbis file read piece by piece as mono samples at a chosen rate, so that a long
 /// recording (the microphone file, up to an hour and more) never sits in memory whole. The rate is
 /// changed by linear interpolation, sample for sample as <see cref="ClipConversion.Resample"/> does.
+/// What a header claims is bounded before anything is sized or run from it: the rate, the
+/// channels, the bytes per frame and the length, so a damaged header costs neither memory nor hours.
 /// </summary>
 public sealed class StreamedSound : IDisposable
 {
     private const int ChunkFrames = 4096;
+
+    /// <summary>Rates a recording may have: a telephone's to a studio's.</summary>
+    public const int MinSampleRate = 8000;
+    public const int MaxSampleRate = 384000;
+    public const int MaxChannels = 32;
+    /// <summary>The longest recording heard; a 1 GB file of 16-bit mono at 44.1 kHz lasts 3.4 hours.</summary>
+    public const double MaxSeconds = 4 * 3600;
 
     private readonly Stream _file;
     private readonly IMonoSource _source;
@@ -31,6 +41,12 @@ public sealed class StreamedSound : IDisposable
 
     public int SampleRate => _toRate;
 
+    /// <summary>The length the file's header gives, in seconds; NaN when it gives none.</summary>
+    public double Seconds => _source.Frames is long frames and >= 0 ? (double)frames / _source.SampleRate : double.NaN;
+
+    /// <summary>Said of a file that plays all the same (cut short, for one); null when nothing is.</summary>
+    public string? Warning => _source.Warning;
+
     /// <summary>Opens a regular file of at most <paramref name="maxBytes"/>; null (with the reason) when it
     /// cannot be read or is no WAV or Ogg Vorbis sound.</summary>
     public static StreamedSound? Open(string path, long maxBytes, int toRate, out string problem)
@@ -44,7 +60,8 @@ public sealed class StreamedSound : IDisposable
         try
         {
             IMonoSource? source = (IMonoSource?)WavSource.Open(file, out problem) ?? (problem.Length == 0 ? VorbisSource.Open(file, out problem) : null);
-            if (source != null) return new StreamedSound(file, source, toRate);
+            if (source != null && Bounded(source, out problem)) return new StreamedSound(file, source, toRate);
+            (source as IDisposable)?.Dispose();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -55,6 +72,30 @@ public sealed class StreamedSound : IDisposable
         return null;
     }
 
+    /// <summary>The recording's length in seconds, told by reading it through once where its header does
+    /// not say (bounded by <see cref="MaxSeconds"/>); NaN, with the reason, when it cannot be heard.</summary>
+    public static double LengthSeconds(string path, out string problem)
+    {
+        const int rate = 48000;
+        using var sound = Open(path, FileLimits.MicrophoneFile, rate, out problem);
+        if (sound == null) return double.NaN;
+        if (!double.IsNaN(sound.Seconds)) return sound.Seconds;
+        var piece = new float[ChunkFrames];
+        long frames = 0;
+        for (int read; (read = sound.Read(piece)) > 0;) frames += read;
+        return (double)frames / rate;
+    }
+
+    private static bool Bounded(IMonoSource source, out string problem)
+    {
+        problem = "";
+        if (source.SampleRate is < MinSampleRate or > MaxSampleRate)
+            problem = $"its header gives a sample rate of {source.SampleRate} Hz; a recording has {MinSampleRate} to {MaxSampleRate} Hz";
+        else if (source.Frames is long frames && frames > MaxSeconds * source.SampleRate)
+            problem = $"it lasts {frames / (double)source.SampleRate / 3600:F1} hours by its header; a recording may last {MaxSeconds / 3600:F0} hours";
+        return problem.Length == 0;
+    }
+
     /// <summary>Fills the destination from the file; fewer samples (0 at the end) once the file is over.</summary>
     public int Read(Span<float> destination)
     {
@@ -62,17 +103,50 @@ public sealed class StreamedSound : IDisposable
         int written = 0;
         while (written < destination.Length)
         {
-            long numerator = _produced * _source.SampleRate;
-            long index = numerator / _toRate;
-            // Output sample n exists while (n + 1) input periods fit in the input, as in the whole-clip length.
-            long last = ((_produced + 1) * _source.SampleRate + _toRate - 1) / _toRate - 1;
-            if (!Have(last)) break;
-            float a = At(index);
-            float b = Have(index + 1) ? At(index + 1) : a;
-            float t = (float)(numerator % _toRate) / _toRate;
-            destination[written++] = a + (b - a) * t;
-            _produced++;
+            long index = _produced * _source.SampleRate / _toRate;
+            if (!Have(LastInputOf(_produced))) break;
+            Have(index + 1);
+            written += Interpolate(destination[written..]);
         }
+        return written;
+    }
+
+    // Output sample n exists while (n + 1) input periods fit in the input, as in the whole-clip length.
+    private long LastInputOf(long produced) => ((produced + 1) * _source.SampleRate + _toRate - 1) / _toRate - 1;
+
+    // Every output sample whose input is at hand; its right neighbour counts as at hand only once the
+    // input has ended. The position moves by whole steps and a remainder, the same integers as
+    // dividing n × from by to for every sample, without a division per sample.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int Interpolate(Span<float> destination)
+    {
+        long end = _inputStart + _inputCount;
+        int from = _source.SampleRate, to = _toRate;
+        long numerator = _produced * from;
+        long index = numerator / to;
+        int remainder = (int)(numerator % to);
+        int step = from / to, stepRemainder = from % to;
+        float[] input = _input;
+        long start = _inputStart;
+        int written = 0;
+        while (written < destination.Length)
+        {
+            // The last input of output n is ceil((n + 1) × from / to) - 1.
+            long last = index + ((long)remainder + from + to - 1) / to - 1;
+            if (last >= end || (index + 1 >= end && !_inputEnded)) break;
+            float a = input[index - start];
+            float b = index + 1 < end ? input[index + 1 - start] : a;
+            float t = (float)remainder / to;
+            destination[written++] = a + (b - a) * t;
+            index += step;
+            remainder += stepRemainder;
+            if (remainder >= to)
+            {
+                remainder -= to;
+                index++;
+            }
+        }
+        _produced += written;
         return written;
     }
 
@@ -81,8 +155,6 @@ public sealed class StreamedSound : IDisposable
         (_source as IDisposable)?.Dispose();
         _file.Dispose();
     }
-
-    private float At(long index) => _input[index - _inputStart];
 
     // True when the input sample is at hand, reading on (and dropping what lies behind it) as needed.
     private bool Have(long index)
@@ -118,16 +190,27 @@ public sealed class StreamedSound : IDisposable
     {
         int SampleRate { get; }
 
+        /// <summary>Frames the header claims; null when it does not say.</summary>
+        long? Frames { get; }
+
+        string? Warning { get; }
+
         /// <summary>Up to destination.Length mono samples; 0 at the end.</summary>
         int Read(Span<float> destination);
     }
 
-    private sealed class WavSource(Stream file, WavDecoder.Format format, long dataBytes) : IMonoSource
+    private sealed class WavSource(Stream file, WavDecoder.Format format, long dataBytes, string? warning) : IMonoSource
     {
         private readonly byte[] _bytes = new byte[ChunkFrames * format.BlockAlign];
+        private readonly float[] _samples = new float[ChunkFrames * format.Channels];
+        private readonly long _frames = dataBytes / format.BlockAlign;
         private long _left = dataBytes;
 
         public int SampleRate => format.SampleRate;
+
+        public long? Frames => _frames;
+
+        public string? Warning => warning;
 
         /// <summary>The source positioned at the samples; null with an empty problem when the file is no WAV.</summary>
         public static WavSource? Open(Stream file, out string problem)
@@ -145,7 +228,12 @@ public sealed class StreamedSound : IDisposable
             {
                 long size = BinaryPrimitives.ReadUInt32LittleEndian(chunk[4..]);
                 if (chunk[..4].SequenceEqual("data"u8))
-                    return Start(file, format, size == WavDecoder.SizeUnknown ? file.Length - file.Position : Math.Min(size, file.Length - file.Position), out problem);
+                {
+                    long available = file.Length - file.Position;
+                    string? cut = size != WavDecoder.SizeUnknown && size > available
+                        ? $"the file is cut short: its data chunk promises {size} bytes, {available} are there" : null;
+                    return Start(file, format, size == WavDecoder.SizeUnknown ? available : Math.Min(size, available), cut, out problem);
+                }
                 if (chunk[..4].SequenceEqual("fmt "u8))
                 {
                     if (size < 16 || size > 1024 || size > file.Length - file.Position)
@@ -166,12 +254,15 @@ public sealed class StreamedSound : IDisposable
             return null;
         }
 
-        private static WavSource? Start(Stream file, WavDecoder.Format? format, long dataBytes, out string problem)
+        private static WavSource? Start(Stream file, WavDecoder.Format? format, long dataBytes, string? warning, out string problem)
         {
             problem = "";
             if (format is not { } f) problem = "its data comes before any format chunk";
             else if (!WavDecoder.IsSupported(f)) problem = $"unsupported WAV encoding (format tag {f.Tag}, {f.Bits} bits, {f.Channels} channels)";
-            return problem.Length == 0 ? new WavSource(file, format!.Value, dataBytes) : null;
+            // The reading pieces are sized from these two, so they are bounded before anything is allocated.
+            else if (f.Channels > MaxChannels) problem = $"its header gives {f.Channels} channels; a recording has 1 to {MaxChannels}";
+            else if (f.BlockAlign > f.Channels * 8) problem = $"its header gives {f.BlockAlign} bytes per frame for {f.Channels} channels of {f.Bits} bits";
+            return problem.Length == 0 ? new WavSource(file, format!.Value, dataBytes, warning) : null;
         }
 
         public int Read(Span<float> destination)
@@ -181,8 +272,8 @@ public sealed class StreamedSound : IDisposable
             int bytes = file.ReadAtLeast(_bytes.AsSpan(0, frames * format.BlockAlign), frames * format.BlockAlign, throwOnEndOfStream: false);
             frames = bytes / format.BlockAlign;
             _left = frames == 0 ? 0 : _left - frames * format.BlockAlign;
-            var samples = SampleConversion.ToFloat(_bytes.AsSpan(0, frames * format.BlockAlign), format.Bits, format.Tag == WavDecoder.TagFloat, format.BlockAlign, format.Channels);
-            return Mix(samples, format.Channels, destination);
+            int count = SampleConversion.ToFloat(_bytes.AsSpan(0, frames * format.BlockAlign), format.Bits, format.Tag == WavDecoder.TagFloat, format.BlockAlign, format.Channels, _samples);
+            return Mix(_samples.AsSpan(0, count), format.Channels, destination);
         }
     }
 
@@ -191,9 +282,13 @@ public sealed class StreamedSound : IDisposable
         public void Dispose() => reader.Dispose();
 
         private readonly float[] _chunk = new float[ChunkFrames * reader.Channels];
-        private long _left = reader.TotalSamples > 0 ? reader.TotalSamples : long.MaxValue;
+        private long _left = reader.TotalSamples > 0 ? reader.TotalSamples : (long)(MaxSeconds * reader.SampleRate);
 
         public int SampleRate => reader.SampleRate;
+
+        public long? Frames => reader.TotalSamples > 0 ? reader.TotalSamples : null;
+
+        public string? Warning => null;
 
         public static VorbisSource? Open(Stream file, out string problem)
         {
@@ -206,9 +301,11 @@ public sealed class StreamedSound : IDisposable
             }
             file.Position = 0;
             var reader = new VorbisReader(file, closeOnDispose: false);
-            if (reader.Channels < 1 || reader.SampleRate < 1)
+            if (reader.Channels < 1 || reader.SampleRate < 1 || reader.Channels > MaxChannels)
             {
-                problem = "the Vorbis header names no channels or no sample rate";
+                problem = reader.Channels > MaxChannels ? $"its header gives {reader.Channels} channels; a recording has 1 to {MaxChannels}"
+                    : "the Vorbis header names no channels or no sample rate";
+                reader.Dispose();
                 return null;
             }
             problem = "";
@@ -230,6 +327,11 @@ public sealed class StreamedSound : IDisposable
     private static int Mix(ReadOnlySpan<float> interleaved, int channels, Span<float> destination)
     {
         int frames = interleaved.Length / channels;
+        if (channels == 1)
+        {
+            interleaved.CopyTo(destination);
+            return frames;
+        }
         for (int f = 0; f < frames; f++)
         {
             float sum = 0;

@@ -129,6 +129,19 @@ public sealed class AudioVoice : IDisposable
         get { lock (_gate) return _main.Active || _main.Index > 0 ? _main.StartFrame : -1; }
     }
 
+    /// <summary>
+    /// A live capture: seconds its samples play behind the moment the capture took them (the
+    /// capture's own clock mapped onto the output), the game's own part of a microphone's delay.
+    /// 0 for other clips and before the capture played.
+    /// </summary>
+    public double CaptureDelaySeconds
+    {
+        get
+        {
+            lock (_gate) return _main.Clip?.Feed != null && !double.IsNaN(_main.CaptureDelaySeconds) ? _main.CaptureDelaySeconds : 0;
+        }
+    }
+
     /// <summary>How the current playing of a live capture kept its distance to the device (empty for other clips).</summary>
     public CaptureKeeping CaptureKeeping
     {
@@ -153,6 +166,32 @@ public sealed class AudioVoice : IDisposable
                 return;
             }
             _main.Start(_clip, 1f);
+        }
+    }
+
+    /// <summary>Holds the main clip where it is (it falls silent; one-shots play on). Not playing: nothing happens.</summary>
+    public void Pause()
+    {
+        lock (_gate) _main.Pause();
+    }
+
+    /// <summary>The main clip is held by <see cref="Pause"/>; it still counts as playing.</summary>
+    public bool IsPaused
+    {
+        get { lock (_gate) return _main.Paused; }
+    }
+
+    /// <summary>
+    /// Goes on with the held main clip from a position (seconds of the clip): its first frame is
+    /// in the next mixed block, and <see cref="StartFrame"/> is set so that this position maps onto
+    /// that block; until then it is -1. Not playing: nothing happens.
+    /// </summary>
+    public void Resume(double seconds)
+    {
+        lock (_gate)
+        {
+            if (_clip == null) return;
+            _main.ResumeAt((long)Math.Round(Math.Max(0, seconds) * _clip.SampleRate));
         }
     }
 
@@ -219,7 +258,7 @@ public sealed class AudioVoice : IDisposable
         var block = scratch[..(frames * channels)];
         block.Clear();
         int rate = _mixer.SampleRate;
-        if (_main.Active) _main.MixInto(block, frames, channels, rate, _loop, _volume, blockFrame, blockTimestamp);
+        if (_main.Active && !_main.Paused) _main.MixInto(block, frames, channels, rate, _loop, _volume, blockFrame, blockTimestamp);
         foreach (var shot in _oneShots)
             if (shot.Active) shot.MixInto(block, frames, channels, rate, false, _volume, blockFrame, blockTimestamp);
         _history.Write(block, frames);
@@ -232,7 +271,7 @@ public sealed class AudioVoice : IDisposable
 
     private bool IsSoundingLocked()
     {
-        if (_main.Active) return true;
+        if (_main.Active && !_main.Paused) return true;
         foreach (var shot in _oneShots)
             if (shot.Active) return true;
         return false;

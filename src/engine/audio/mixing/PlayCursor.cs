@@ -19,6 +19,9 @@ internal sealed class PlayCursor
     public AudioClip? Clip { get; private set; }
     public bool Active { get; private set; }
 
+    /// <summary>Held where it is: an active playing that mixes nothing until resumed.</summary>
+    public bool Paused { get; private set; }
+
     /// <summary>Frame of the clip that plays next.</summary>
     public long Index { get; private set; }
 
@@ -34,6 +37,12 @@ internal sealed class PlayCursor
     /// <summary>Capture clips: times frames were passed over to keep the distance, and how many in all.</summary>
     public int Skips { get; private set; }
     public long SkippedFrames { get; private set; }
+
+    /// <summary>
+    /// Capture clips: how far (seconds) the sample played at the start of the last block lay behind
+    /// the capture's own clock at that block's time; NaN before a block was played.
+    /// </summary>
+    public double CaptureDelaySeconds { get; private set; } = double.NaN;
 
     /// <summary>Capture clips: times the cursor ran dry and waited for the writer.</summary>
     public int Underruns { get; private set; }
@@ -52,12 +61,16 @@ internal sealed class PlayCursor
     // and clip frames still to wait (as silence) for it.
     private bool _anchored;
     private long _hold;
+    // After a resume the start is set afresh from the block that plays the resumed position.
+    private bool _anchorOnMix;
 
     public void Start(AudioClip clip, float gain)
     {
         Clip = clip;
         Gain = gain;
         Active = true;
+        Paused = false;
+        _anchorOnMix = false;
         Index = 0;
         _phase = 0;
         _consumed = 0;
@@ -71,12 +84,15 @@ internal sealed class PlayCursor
         Underruns = 0;
         Holds = 0;
         HeldFrames = 0;
+        CaptureDelaySeconds = double.NaN;
     }
 
     /// <summary>Stops; the position goes back to the start.</summary>
     public void Reset()
     {
         Active = false;
+        Paused = false;
+        _anchorOnMix = false;
         Index = 0;
         _phase = 0;
         _consumed = 0;
@@ -86,6 +102,24 @@ internal sealed class PlayCursor
     public void Reanchor()
     {
         if (Clip?.Feed != null) _anchored = false;
+    }
+
+    public void Pause()
+    {
+        if (Active) Paused = true;
+    }
+
+    /// <summary>
+    /// Goes on from a frame of the clip. The start becomes unknown until the next mixed block,
+    /// which sets it so that the clip's frames map onto the output by the start alone again.
+    /// </summary>
+    public void ResumeAt(long frame)
+    {
+        if (!Active) return;
+        Seek(frame);
+        Paused = false;
+        _anchorOnMix = true;
+        StartFrame = -1;
     }
 
     /// <summary>Moves to a frame of the clip (a seek by the game).</summary>
@@ -114,12 +148,18 @@ internal sealed class PlayCursor
         long readLimit = CaptureReadLimit(clip, length, deviceRate, blockTimestamp);
         if (readLimit <= _consumed) return;
 
-        if (StartFrame < 0)
+        if (_anchorOnMix)
+        {
+            StartFrame = blockFrame - (long)Math.Round(Index * deviceRate / (double)clipRate);
+            _anchorOnMix = false;
+        }
+        else if (StartFrame < 0)
         {
             StartFrame = blockFrame;
             StartTimestamp = blockTimestamp;
         }
         int first = HoldFrames(frames, clipRate, deviceRate);
+        if (clip.Feed != null) MeasureCaptureDelay(clip.Feed, frames, first, clipRate, deviceRate, blockTimestamp);
         // Output channel c takes clip channel c, wrapping: a mono clip feeds both sides.
         Span<int> channelMap = stackalloc int[outChannels];
         for (int c = 0; c < outChannels; c++) channelMap[c] = c % clipChannels;
@@ -253,6 +293,18 @@ internal sealed class PlayCursor
             if (due - _consumed > lagLimit) SkipTo(Math.Min(due - cushion, written), length, clip.SampleRate, deviceRate);
         }
         return readable;
+    }
+
+    // The capture frame played first in this block against what the capture held at that output
+    // frame: its own clock where it is known; else (a capture fed in step with the output, as the
+    // headless run does) what had arrived by the block's end, less the block.
+    private void MeasureCaptureDelay(ICaptureFeed feed, int frames, int first, int clipRate, int deviceRate, long blockTimestamp)
+    {
+        double ratio = clipRate / (double)deviceRate;
+        double held = feed.TryGetCapturedAt(blockTimestamp, out double captured)
+            ? captured + first * ratio
+            : Math.Max(feed.TotalWritten, feed.TotalArrived) - (frames - first) * ratio;
+        CaptureDelaySeconds = Math.Max(0, held - _consumed) / clipRate;
     }
 
     // A skip or a wait moves the clip against the output, so the start is moved with it: clip

@@ -5,7 +5,8 @@ namespace Bumbalo.Engine.Ui.Graphics;
 
 /// <summary>
 /// The fonts of the content folder ("fonts/…", .ttf or .otf), loaded once and kept for the
-/// run. A missing font is logged once; texts that need it draw nothing.
+/// run. A missing or damaged font is logged once, and its texts are drawn in the font built
+/// into the program.
 /// </summary>
 public sealed class FontLibrary
 {
@@ -45,8 +46,26 @@ public sealed class FontLibrary
             return null;
         }
         foreach (var extension in Extensions)
-            if (File.Exists(basePath + extension)) return UiFont.Load(basePath + extension);
-        Log.Error($"font '{resourcePath}' not found in {_resources.ContentRoot}; texts in it draw nothing");
-        return null;
+            if (File.Exists(basePath + extension)) return UiFont.Load(basePath + extension) ?? BuiltIn(resourcePath);
+        Log.Error($"font '{resourcePath}' not found in {_resources.ContentRoot}");
+        return BuiltIn(resourcePath);
+    }
+
+    private static readonly Lazy<UiFont?> BuiltInFont = new(LoadBuiltIn);
+
+    private static UiFont? BuiltIn(string resourcePath)
+    {
+        var font = BuiltInFont.Value;
+        Log.Warning(font != null ? $"texts in '{resourcePath}' are drawn in the built-in font" : $"texts in '{resourcePath}' draw nothing: the built-in font cannot be used either");
+        return font;
+    }
+
+    private static UiFont? LoadBuiltIn()
+    {
+        using var stream = typeof(FontLibrary).Assembly.GetManifestResourceStream("built-in-font.ttf");
+        if (stream == null) return null;
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return UiFont.FromBytes("built-in font", copy.ToArray());
     }
 }

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using Bumbalo.Engine.Platform;
 using RL = Raylib_cs;
@@ -46,10 +45,11 @@ public sealed class UiFont
 
     public static unsafe UiFont? FromBytes(string name, byte[] data)
     {
-        // The glyph reader trusts the file's table directory; a cut-off file must not reach it.
-        if (!TablesLieInside(data))
+        // The native glyph reader trusts every offset in the file: a damaged font must not reach it.
+        string? damage = TrueTypeCheck.Problem(data, Codepoints);
+        if (damage != null)
         {
-            Log.Error($"font {name} is not a complete TrueType font (damaged or cut off)");
+            Log.Error($"font {name} is damaged or not a usable TrueType font: {damage}");
             return null;
         }
         try
@@ -81,24 +81,6 @@ public sealed class UiFont
             Log.Error($"font {name} cannot be measured: the native graphics library is missing ({e.Message})");
             return null;
         }
-    }
-
-    /// <summary>True when the data starts like a TrueType/OpenType font and every table it lists lies inside it.</summary>
-    internal static bool TablesLieInside(ReadOnlySpan<byte> data)
-    {
-        if (data.Length < 12) return false;
-        uint version = BinaryPrimitives.ReadUInt32BigEndian(data);
-        if (version is not (0x00010000 or 0x4F54544F or 0x74727565)) return false;
-        int tables = BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
-        if (tables == 0 || 12 + 16L * tables > data.Length) return false;
-        for (int i = 0; i < tables; i++)
-        {
-            var record = data.Slice(12 + 16 * i, 16);
-            long offset = BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
-            long length = BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
-            if (offset + length > data.Length) return false;
-        }
-        return true;
     }
 
     public bool HasGlyph(int codepoint) => _advance.ContainsKey(codepoint);

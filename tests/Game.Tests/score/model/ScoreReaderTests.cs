@@ -167,6 +167,11 @@ public sealed class ScoreReaderTests
         { "namespaced root", "<score-partwise xmlns=\"urn:other\"/>", "in namespace 'urn:other'" },
         { "empty text", " \n", "is empty" },
         { "second root", "<score-partwise/>\n<score-partwise/>", "not well-formed XML (line 2" },
+        { "time 0/0", ScoreText("<attributes><time><beats>0</beats><beat-type>0</beat-type></time></attributes>" + Quarter()), "refused (line 1, position" },
+        { "time 1000/1", ScoreText("<attributes><time><beats>1000</beats><beat-type>1</beat-type></time></attributes>" + Quarter()), "beats '1000' are not whole numbers from 1 to 64" },
+        { "time 4/3", ScoreText("<attributes><time><beats>4</beats><beat-type>3</beat-type></time></attributes>" + Quarter()), "beat type '3' is not one of" },
+        { "time of words", ScoreText("<attributes><time><beats>vier</beats><beat-type>4</beat-type></time></attributes>" + Quarter()), "beats 'vier'" },
+        { "notes past the limit of a measure", ScoreText(string.Concat(Enumerable.Repeat(Rest("16th", 16), BBScoreLimits.itsMaxNotesPerMeasure + 1))), "more than 65536 notes" },
         {
             "billion laughs",
             "<?xml version=\"1.0\"?><!DOCTYPE lolz [<!ENTITY lol \"lol\"><!ENTITY lol2 \"&lol;&lol;&lol;&lol;&lol;&lol;&lol;&lol;&lol;&lol;\">"
@@ -175,6 +180,13 @@ public sealed class ScoreReaderTests
             "undeclared entity 'lol9'"
         },
     };
+
+    [Theory]
+    [InlineData("4", "4")]
+    [InlineData("3+2", "8")]
+    [InlineData("64", "64")]
+    public void ATimeSignatureInRange_IsRead(string beats, string beatType) =>
+        Assert.NotNull(BBScoreReader.Read(ScoreText($"<attributes><time><beats>{beats}</beats><beat-type>{beatType}</beat-type></time></attributes>" + Quarter()), "time.musicxml"));
 
     [Theory]
     [MemberData(nameof(BadTexts))]

@@ -9,6 +9,7 @@ internal static class BBMeasureReader
     {
         var aMeasure = new scorepartwisePartMeasure { number = theInput.Attribute("number") ?? "" };
         var aItems = new List<object>();
+        theInput.StartMeasure();
         if (theInput.Enter())
         {
             while (theInput.NextChild())
@@ -25,7 +26,9 @@ internal static class BBMeasureReader
     {
         switch (theInput.Name)
         {
-            case "note": return BBNoteReader.Read(theInput);
+            case "note":
+                theInput.CountNote();
+                return BBNoteReader.Read(theInput);
             case "attributes": return ReadAttributes(theInput);
             case "barline": return ReadBarline(theInput);
             case "direction": return BBDirectionReader.Read(theInput);
@@ -61,12 +64,19 @@ internal static class BBMeasureReader
     // interchangeable holds a second signature that the game never shows.
     private static time ReadTime(BBXmlInput theInput)
     {
+        string aWhere = theInput.Where;
         var (aItems, aKinds) = theInput.ReadChoice<eTimeItemKind>(aKind =>
         {
             if (aKind != eTimeItemKind.eInterchangeable) return theInput.ReadText();
             theInput.Skip();
             return null;
         });
+        for (int i = 0; i + 1 < aKinds.Length; i++)
+        {
+            if (aKinds[i] != eTimeItemKind.eBeats || aKinds[i + 1] != eTimeItemKind.eBeatType) continue;
+            string? aProblem = BBScoreLimits.CheckTime(aItems[i] as string ?? "", aItems[i + 1] as string ?? "");
+            if (aProblem != null) throw new BBScoreRefusedException(aWhere + ": " + aProblem);
+        }
         return new time { Items = aItems, ItemsElementName = aKinds };
     }
 

@@ -37,6 +37,11 @@ public static class BBScoreReader
             using var aXmlReader = XmlReader.Create(aStringReader, CreateSettings());
             return ReadDocument(new BBXmlInput(aXmlReader, theFileName), aXmlReader);
         }
+        catch (BBScoreRefusedException aException)
+        {
+            LogError(theFileName, $"is refused ({aException.Message})");
+            return null;
+        }
         catch (XmlException aException)
         {
             LogError(theFileName, $"is not well-formed XML (line {aException.LineNumber}, position {aException.LinePosition}): {aException.Message}");
@@ -50,7 +55,8 @@ public static class BBScoreReader
         }
     }
 
-    private static XmlReaderSettings CreateSettings() => new()
+    /// <summary>Settings for reading a document that comes from outside: no DTD, no entity, no resolver.</summary>
+    internal static XmlReaderSettings CreateSettings() => new()
     {
         DtdProcessing = DtdProcessing.Ignore,
         XmlResolver = null,

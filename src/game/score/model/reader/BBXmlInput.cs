@@ -34,6 +34,20 @@ internal sealed class BBXmlInput
 
     public string? Attribute(string theName) => itsReader.GetAttribute(theName);
 
+    private int itsNotes;
+    private int itsNotesInMeasure;
+
+    public void StartMeasure() => itsNotesInMeasure = 0;
+
+    /// <summary>Counts the note the reader stands on; past the limits the score is refused.</summary>
+    public void CountNote()
+    {
+        if (++itsNotesInMeasure > BBScoreLimits.itsMaxNotesPerMeasure)
+            throw new BBScoreRefusedException($"{Where}: a measure holds more than {BBScoreLimits.itsMaxNotesPerMeasure} notes");
+        if (++itsNotes > BBScoreLimits.itsMaxNotes)
+            throw new BBScoreRefusedException($"{Where}: the score holds more than {BBScoreLimits.itsMaxNotes} notes");
+    }
+
     /// <summary>Steps into the current element; false (and the element consumed) when it has no content.</summary>
     public bool Enter()
     {

@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using Bumbalo.Engine.Input.Midi;
+using Bumbalo.Engine.Tests.Support;
+using Bumbalo.Engine.Time;
+using Bumbalo.Tests.Support.Midi;
+
+namespace Bumbalo.Engine.Tests.Input.Midi;
+
+/// <summary>
+/// The real MIDI path: a JACK server of the test's own with the dummy driver, a software kit on a
+/// virtual RtMidi output, and the game's RtMidi input listening to every input. Skipped where
+/// jackd or librtmidi6 are missing.
+/// </summary>
+[Trait("Category", "RealTime")]
+[Collection(nameof(RtMidiJackTests))]
+public sealed class RtMidiJackTests : IDisposable
+{
+    private const string Kit = "BumbaloTestKit";
+    private readonly LogCapture _log = new();
+    private readonly PrivateJackServer? _jack;
+    private readonly string _problem;
+    private readonly MonotonicSeconds _clock = new();
+
+    public RtMidiJackTests() => _jack = PrivateJackServer.TryStart(out _problem);
+
+    public void Dispose()
+    {
+        _jack?.Dispose();
+        _log.Dispose();
+    }
+
+    /// <summary>Seconds of the stopwatch the sender reads too.</summary>
+    private sealed class MonotonicSeconds : IClock
+    {
+        public double Seconds => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+    }
+
+    private RtMidiInput OpenInput()
+    {
+        var input = new RtMidiInput(_clock, "BumbaloGame", TimeSpan.FromMilliseconds(200));
+        Assert.True(input.IsAvailable, input.UnavailableReason);
+        Assert.Equal("JACK", input.SystemName);
+        input.Open(null);
+        return input;
+    }
+
+    private RtMidiVirtualOutput OpenKit()
+    {
+        var kit = RtMidiVirtualOutput.TryOpen(Kit, "pads", jack: true, out string problem);
+        Assert.True(kit != null, problem);
+        return kit;
+    }
+
+    /// <summary>A kit the input has opened and whose connection carries strokes (a new JACK connection takes a few cycles).</summary>
+    private RtMidiVirtualOutput ConnectedKit(RtMidiInput input)
+    {
+        var kit = OpenKit();
+        Assert.True(WaitFor(() => input.OpenPorts.Count == 1), "the kit was never opened: " + string.Join(", ", input.Ports));
+        Assert.True(WaitFor(() =>
+        {
+            kit.Send([0x99, 1, 1]);
+            Thread.Sleep(20);
+            return Drain(input).Count > 0;
+        }), "no stroke came through");
+        Thread.Sleep(50);
+        Drain(input);
+        return kit;
+    }
+
+    private static bool WaitFor(Func<bool> condition, double seconds = 5)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) return false;
+            Thread.Sleep(10);
+        }
+        return true;
+    }
+
+    private static List<MidiStroke> Drain(IMidiInput input)
+    {
+        var strokes = new List<MidiStroke>();
+        while (input.TryRead(out var stroke)) strokes.Add(stroke);
+        return strokes;
+    }
+
+    private void SkipWithoutJack()
+    {
+        Skip.If(_jack == null, _problem);
+        var probe = RtMidiVirtualOutput.TryOpen("BumbaloProbe", "probe", jack: true, out string problem);
+        Skip.If(probe == null, "no RtMidi output on JACK: " + problem);
+        probe!.Dispose();
+    }
+
+    [SkippableFact]
+    public void StrokesSentAtKnownTimes_ArriveTimedWithin2ms_OfTheirTrueTime_AfterThePathsOwnLatency()
+    {
+        SkipWithoutJack();
+        using var input = OpenInput();
+        using var kit = ConnectedKit(input);
+
+        var sent = new List<double>();
+        var random = new Random(36);
+        for (int i = 0; i < 40; i++)
+        {
+            Thread.Sleep(20 + random.Next(0, 17));
+            sent.Add(_clock.Seconds);
+            Assert.True(kit.Send([0x99, 38, (byte)(60 + i)]));
+        }
+        Assert.True(WaitFor(() => Drain(input) is var got && Collect(got) >= 40, 3), $"only {_received.Count} of 40 strokes arrived: velocities " + string.Join(" ", _received.Select(s => s.Velocity)));
+
+        var lags = _received.Select((s, i) => (s.Time - sent[i]) * 1000).ToArray();
+        Assert.Equal(Enumerable.Range(60, 40), _received.Select(s => (int)s.Velocity));  // in order, velocity kept
+        double median = lags.Order().ElementAt(lags.Length / 2);
+        Assert.InRange(median, 0, 10);
+        Assert.All(lags, lag => Assert.InRange(lag - median, -2, 2));
+    }
+
+    private readonly List<MidiStroke> _received = new();
+
+    private int Collect(List<MidiStroke> theStrokes)
+    {
+        _received.AddRange(theStrokes);
+        return _received.Count;
+    }
+
+    [SkippableFact]
+    public void AKitUnpluggedAndPluggedInAgain_DuringARun_IsHeardAgain_WithOneLineEach()
+    {
+        SkipWithoutJack();
+        using var input = OpenInput();
+        var kit = ConnectedKit(input);
+        kit.Send([0x99, 38, 100]);
+        Assert.True(WaitFor(() => Collect(Drain(input)) >= 1));
+
+        kit.Dispose();
+        Assert.True(WaitFor(() => input.OpenPorts.Count == 0), "the unplugged kit stayed open");
+        using var again = ConnectedKit(input);
+        again.Send([0x99, 36, 90]);
+        Assert.True(WaitFor(() => Collect(Drain(input)) >= 2));
+
+        Assert.Equal(new[] { 38, 36 }, _received.Select(s => (int)s.Note));
+        Assert.Single(_log.Lines, l => l.Message == $"MIDI input '{Kit}:pads' was unplugged");
+        Assert.True(2 == _log.Lines.Count(l => l.Message == $"MIDI input '{Kit}:pads' was plugged in; the game listens to it"),
+            string.Join("\n", _log.Lines.Select(l => l.Message)));
+    }
+
+    [SkippableFact]
+    public void RunningStatusAndSysEx_OverJack_AreReadSafely()
+    {
+        SkipWithoutJack();
+        using var input = OpenInput();
+        using var kit = ConnectedKit(input);
+        kit.Send([0xF0, 0x7E, 0x7F, 0x06, 0x01, 0xF7]);
+        kit.Send([0x99, 38, 100, 36, 90, 42, 0]);  // running status inside one message
+        kit.Send([0xF8]);
+        kit.Send([0x90, 40, 50]);
+        Assert.True(WaitFor(() => Collect(Drain(input)) >= 3));
+        Thread.Sleep(100);
+        Collect(Drain(input));
+
+        Assert.Equal(new[] { (38, 100), (36, 90), (40, 50) }, _received.Select(s => ((int)s.Note, (int)s.Velocity)));
+    }
+
+    [SkippableFact]
+    public void AFloodOf10000EventsASecond_NeitherStallsNorGrows_AndAStrokeAfterItArrivesAtOnce()
+    {
+        SkipWithoutJack();
+        using var input = OpenInput();
+        using var kit = ConnectedKit(input);
+
+        // Two seconds of 10 events every millisecond, read at 60 frames a second as the game does.
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        var watch = Stopwatch.StartNew();
+        long sent = 0;
+        int read = 0;
+        double nextRead = 0;
+        while (watch.Elapsed.TotalSeconds < 2)
+        {
+            while (sent < watch.Elapsed.TotalSeconds * 10_000)
+            {
+                kit.Send([0x99, (byte)(sent % 128), 100]);
+                sent++;
+            }
+            if (watch.Elapsed.TotalSeconds >= nextRead)
+            {
+                read += Drain(input).Count;
+                nextRead += 1.0 / 60;
+            }
+            Thread.Sleep(1);
+        }
+        Thread.Sleep(200);
+        read += Drain(input).Count;
+        long grown = GC.GetTotalMemory(forceFullCollection: true) - before;
+
+        double at = _clock.Seconds;
+        kit.Send([0x99, 38, 127]);
+        Assert.True(WaitFor(() => Collect(Drain(input)) >= 1, 1), "a stroke after the flood did not arrive");
+        Assert.InRange((_received[0].Time - at) * 1000, 0, 50);
+        Assert.True(read + input.Dropped >= sent * 0.9, $"{sent} sent, {read} read, {input.Dropped} dropped");
+        Assert.InRange(grown, long.MinValue, 8 << 20);
+    }
+}
