@@ -81,8 +81,7 @@ public sealed class PracticeRunTests : IDisposable
             var aPiece = aPlan[aPass + 1];
             foreach (int aKey in aPassKeys.Skip(aPass == 2 ? 1 : 0))
             {
-                // A tap is matched 20 units after it happened.
-                double aTime = 1.0 + aPlan.SecondsAt(aPiece.itsUnrolledStart + aKey - aLoop.itsScoreFrom - 20);
+                double aTime = 1.0 + aPlan.SecondsAt(aPiece.itsUnrolledStart + aKey - aLoop.itsScoreFrom);
                 aRig.StepUntilAudioTime(aTime);
                 aRig.Runtime.HandleBeatAt(aTime, false);
             }
