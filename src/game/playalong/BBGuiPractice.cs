@@ -58,6 +58,9 @@ public sealed class BBGuiPractice : ORCObject
     /// <summary>Why the backing track could not be stretched, once it was tried; empty while it can.</summary>
     public string itsStretchProblem = "";
 
+    /// <summary>Where SoundTouch is looked for; none: the system's package.</summary>
+    public IReadOnlyList<string>? itsStretchLibraryNames;
+
     private BBGuiScorepartwise? itsMarkedScore;
     private BBTask? itsMarkedTask;
 
@@ -152,6 +155,7 @@ public sealed class BBGuiPractice : ORCObject
         var aScore = itsGuiTask?.itsGuiScorepartwise;
         if (aRuntime != null) aRuntime.itsPlan = null;
         itsLoop = null;
+        if (itsTextNote != null) itsTextNote.Content = "";
         MarkNewScore();
         var aSelection = itsLoopMarks?.itsSelection;
         bool aLoop = aSelection != null && aSelection.IsSet() && aSelection.itsLast <= itsLoopMarks!.itsMeasures.Count;
@@ -163,7 +167,7 @@ public sealed class BBGuiPractice : ORCObject
         TimeStretcher? aStretcher = null;
         if (!aMetronom && (aTempo != 100 || (aLoop && itsTrainerPasses > 0)))
         {
-            aStretcher = TimeStretcher.TryCreate(aTask.GetAudioClip()!.Channels, aTask.GetAudioClip()!.SampleRate, out string? aProblem);
+            aStretcher = TimeStretcher.TryCreate(aTask.GetAudioClip()!.Channels, aTask.GetAudioClip()!.SampleRate, out string? aProblem, itsStretchLibraryNames);
             if (aStretcher == null)
             {
                 itsStretchProblem = aProblem ?? "";

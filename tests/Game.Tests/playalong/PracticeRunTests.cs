@@ -57,6 +57,28 @@ public sealed class PracticeRunTests : IDisposable
         Assert.Equal((70, false, 100), (aRun.itsTempoPercent, aRun.itsIsLoop, aRun.itsScore));
     }
 
+    [Fact]
+    public void WithoutSoundTouch_ASlowerRunPlaysTheMetronomeAtThatTempo_AndSaysWhy()
+    {
+        using var aRig = new PlayAlongRig(Stage, Task);
+        aRig.StepUntilScreen();
+        var aPractice = aRig.Screen.itsPractice!;
+        aPractice.itsStretchLibraryNames = ["libSoundTouchDll-not-here.so"];
+        aRig.Starter.itsTempoPercent = 70;
+        aRig.Starter.Play();
+        aRig.Loop.RunFrames(2);
+
+        Assert.True(aRig.Player.itsIsUsingMetronom);
+        Assert.True(aRig.Runtime.itsUseMetronom);
+        Assert.Null(aRig.Player.itsStream);
+        Assert.Equal(0.7, aRig.Runtime.itsPlan![0].itsTempo);
+        Assert.Equal(ORC.GetText.GetTranslation(BBGuiPractice.itsTextNoStretch), aPractice.itsTextNote!.Content);
+        Assert.Contains("libsoundtouch1", aPractice.itsStretchProblem);
+        Assert.Contains(aRig.PlatformLog, l => l.Level == Engine.Platform.LogLevel.Warning && l.Message.Contains("metronome plays instead"));
+        aRig.StepUntilEnd();
+        Assert.Equal(70, Assert.Single(new BBPracticeHistory().GetRuns(aRig.Screen.GetTask()!.GetPreferencesKey())).itsTempoPercent);
+    }
+
     // Pass 1 untouched, pass 2 every note exactly, pass 3 all but the first: each pass is judged on its own.
     [Fact]
     public void ALoop_JudgesEachPassOnItsOwn_CountsInOnce_AndLeavesTheStoredBest()

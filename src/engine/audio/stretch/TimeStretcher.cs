@@ -41,10 +41,10 @@ public sealed class TimeStretcher : IDisposable
     /// <summary>True when SoundTouch can be loaded; otherwise the reason.</summary>
     public static bool IsAvailable(out string? problem) => SoundTouchLibrary.TryGet(SoundTouchLibrary.DefaultNames, out problem) != null;
 
-    /// <summary>A stretcher for this sound format, or null with the reason.</summary>
-    public static TimeStretcher? TryCreate(int channels, int sampleRate, out string? problem)
+    /// <summary>A stretcher for this sound format, or null with the reason; the library is looked for under the names given, or Debian's.</summary>
+    public static TimeStretcher? TryCreate(int channels, int sampleRate, out string? problem, IReadOnlyList<string>? libraryNames = null)
     {
-        var library = SoundTouchLibrary.TryGet(SoundTouchLibrary.DefaultNames, out problem);
+        var library = SoundTouchLibrary.TryGet(libraryNames ?? SoundTouchLibrary.DefaultNames, out problem);
         if (library == null) return null;
         IntPtr instance = NewInstance(library, channels, sampleRate);
         if (instance == IntPtr.Zero)
