@@ -21,7 +21,7 @@ public sealed class BBGuiLoopMarks : ORCObject
     public const float itsSize = 64;
 
     /// <summary>Canvas units from the top of a measure's staff up to the number's centre.</summary>
-    public float itsRaise = 330;
+    public float itsRaise = 36;
 
     public static readonly Rgba itsIdleColour = new(0.86f, 0.90f, 0.97f);
     public static readonly Rgba itsMarkedColour = new(0.93f, 0.52f, 0.05f);
@@ -89,7 +89,7 @@ public sealed class BBGuiLoopMarks : ORCObject
         aRect.AnchorMax = new Vector2(0, 1);
         aRect.Pivot = new Vector2(0.5f, 0.5f);
         aRect.SizeDelta = new Vector2(itsSize, itsSize);
-        aRect.AnchoredPosition = new Vector2(-6, itsRaise);
+        aRect.AnchoredPosition = new Vector2(0, itsRaise);
         var aText = UiFactory.Text(aImage.GameObject, "Number", theNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), 36,
             BBLook.itsInk, TextAnchor.MiddleCenter);
         aText.Style = FontStyle.Bold;
