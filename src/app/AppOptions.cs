@@ -10,7 +10,7 @@ public sealed class AppOptions
         Usage: bumbalo [options]
                bumbalo check-content [FOLDER]   check a content folder (default: the one beside the program)
                bumbalo check-content FILE       check an own rhythm (MusicXML or .mxl) as the "My rhythms" stage reads it
-               bumbalo detect-beats FILE [--truth CSV] [--tolerance-ms 50] [--physics-rate HZ]
+               bumbalo detect-beats FILE [--truth CSV] [--tolerance-ms 50] [--physics-rate HZ] [--gain-db G]
                                                 hear a recording through the game's microphone path and print its beats
                bumbalo own-sound [STAGE TASK] [--seconds S]
                                                 play a task's backing track and clicks on the sound device and count

@@ -17,6 +17,7 @@ namespace Bumbalo.App.Tests;
 /// sink's monitor) hears. A picture of the window is taken at each step.
 /// </summary>
 [Collection(SoundServerCollection.Name)]
+[Trait("Category", "RealTime")]
 public sealed class RealWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bumbalo-realwindow-").FullName;

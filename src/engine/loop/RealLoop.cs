@@ -1,7 +1,7 @@
 namespace Bumbalo.Engine.Loop;
 
 /// <summary>
-/// Runs frames in real time until the driver closes or the frame limit is reached, each frame
+/// Runs frames in real time until the driver closes, the scene asks to quit or the frame limit is reached, each frame
 /// paced to the scene's target frame rate by <see cref="FramePacer"/>.
 /// </summary>
 public sealed class RealLoop
@@ -29,7 +29,7 @@ public sealed class RealLoop
         var time = _scene.Time;
         double last = time.RealtimeSinceStartup;
         bool first = true;
-        while (!_stopRequested && !(_driver?.ShouldClose ?? false) && (frameLimit <= 0 || time.FrameCount < frameLimit))
+        while (!_stopRequested && !_scene.QuitRequested && !(_driver?.ShouldClose ?? false) && (frameLimit <= 0 || time.FrameCount < frameLimit))
         {
             double start = time.RealtimeSinceStartup;
             // A stall (debugger, suspended laptop) must not arrive as one huge frame.

@@ -36,6 +36,11 @@ public sealed class Scene
     public RoutineScheduler Routines { get; }
     public InputState Input { get; } = new();
 
+    /// <summary>The game asked to end (its Quit button); the loop that runs the scene stops after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Where the failures of components and systems are logged.</summary>
     public FailureLog Failures { get; }
     public IReadOnlyList<GameObject> Roots => _roots;

@@ -61,6 +61,10 @@ public sealed class BBCalibration : ORCObject
     /// <summary>Input phase: clip positions (seconds) of the beats heard, in arrival order.</summary>
     public readonly List<float> itsBeats = new();
 
+    /// <summary>Input phase: how loud (detector energy before the gain) each click was heard, and the room at every frame.</summary>
+    public readonly List<float> itsClickLevels = new();
+    public readonly List<float> itsRoomLevels = new();
+
     /// <summary>Output phase: when click k sounded (frame-clock seconds), k = 0..7.</summary>
     public readonly List<float> itsOutputPlayTimes = new();
 
@@ -111,6 +115,8 @@ public sealed class BBCalibration : ORCObject
         itsStatus = eStatus.eCalibratingInput;
         itsBeats.Clear();
         ClearCalibration();
+        itsClickLevels.Clear();
+        itsRoomLevels.Clear();
         itsMicrophone?.StartRecording(true);
         itsPlayDelayed = StartRoutine(PlayCalibrationDelayed());
     }
@@ -125,6 +131,7 @@ public sealed class BBCalibration : ORCObject
         itsStatus = eStatus.eIdle;
         itsAudioPlayer?.StopMusic(false);
         itsMicrophone?.StopRecording();
+        ApplyStoredSensitivity();
     }
 
     public bool GetIsCalibrating() => itsStatus != eStatus.eIdle;
@@ -155,7 +162,9 @@ public sealed class BBCalibration : ORCObject
         switch (itsStatus)
         {
             case eStatus.eCalibratingInput:
-                if (itsAudioPlayer is { itsIsPlayingMusic: true }) AddInputBeat(InputBeatTime());
+                if (itsAudioPlayer is not { itsIsPlayingMusic: true }) break;
+                if (itsBeatDetection != null) itsClickLevels.Add(itsBeatDetection.itsLastBeatLevel);
+                AddInputBeat(InputBeatTime());
                 break;
             case eStatus.eCalibratingOutput:
                 RefreshLastClickTime();
@@ -240,19 +249,48 @@ public sealed class BBCalibration : ORCObject
     protected override void Update()
     {
         if (itsStatus == eStatus.eCalibratingOutput) RefreshLastClickTime();
+        // Before the clip the room alone; with it, the room between the clicks.
+        if (itsStatus == eStatus.eCalibratingInput && itsMicrophone?.itsAudioSource?.IsPlaying == true && itsBeatDetection != null)
+            itsRoomLevels.Add(itsBeatDetection.itsLevel);
         if (itsStatus != eStatus.eCalibratingInput || itsAudioPlayer is not { itsIsPlayingMusic: true } || itsOutputPhase != null) return;
         float aLength = itsAudioPlayer.GetClipLength();
         // A clip without length would never end; the run goes on to its clicks instead of hanging.
         if (aLength > 0 && itsAudioPlayer.GetMusicAudioTime() / aLength <= itsClipEndShare) return;
         itsAudioPlayer.StopMusic(false);
+        SetSensitivity();
         ORCDebug.LogWarning("StartCalibrationOutput", itsCategory);
         itsOutputPhase = StartRoutine(StartCalibrationOutput());
     }
 
+    // The clicks heard tell how loud the room reaches the microphone: the gain lifts a stroke of
+    // that loudness well above the detector's floor, as far as the room's own noise between the
+    // clicks stays below it. Nothing heard tells nothing.
+    private void SetSensitivity()
+    {
+        string? aDevice = itsMicrophone?.GetDeviceName();
+        float aDb = aDevice != null && itsClickLevels.Count > 0 ? BBInputGain.ForRoom(itsClickLevels, itsRoomLevels) : 0f;
+        if (aDevice != null && itsClickLevels.Count > 0)
+        {
+            BBInputGain.SetDb(aDevice, aDb);
+            Engine.Platform.Log.Info("microphone sensitivity for " + aDevice + ": " + BBInputGain.Format(aDb));
+        }
+        // The output phase hears the clicks as the game will hear the child.
+        ApplyStoredSensitivity();
+    }
+
+    private void ApplyStoredSensitivity()
+    {
+        string? aDevice = itsMicrophone?.GetDeviceName();
+        itsBeatDetection?.SetGainDb(aDevice != null ? BBInputGain.GetDb(aDevice) : 0f);
+    }
+
+    // The room alone is heard first: the clicks are then listened for as sensitively as its noise
+    // allows, so soft clicks are heard, and their level sets the sensitivity the game plays with.
     private IEnumerator PlayCalibrationDelayed()
     {
         yield return new WaitForSeconds(0.5);
         itsPlayDelayed = null;
+        itsBeatDetection?.SetGainDb(BBInputGain.ForBackground(itsRoomLevels));
         itsAudioPlayer?.PlayCalibration();
     }
 

@@ -21,8 +21,7 @@ namespace Bumbalo.Game.Calibration;
 public static class BBCalibrationLoopback
 {
     /// <param name="itsCaptureLag">Seconds the microphone's voice plays behind what the microphone has delivered
-    /// (median over the run's frames): the part of the game's round trip that the meter, which stops at the
-    /// delivery, does not see.</param>
+    /// (median over the run's frames): the game's own delay, which beats are timed without.</param>
     public sealed record Result(string? itsProblem, int itsInputEvents, int itsOutputEvents, float itsInputOffset, float itsOutputOffset,
         bool itsChecksHold, LoopbackResult? itsMeterBefore, LoopbackResult? itsMeterAfter, double itsCaptureLag = 0)
     {

@@ -25,7 +25,7 @@ public static class BBProgramTexts
         "Tasten {0} oder Pfeiltasten und Enter", "Noch einmal hören", "oder die Leertaste", "Richtige Antworten", "Nochmal spielen",
         "Dieses Quiz kann nicht gespielt werden, weil eine Frage oder ihr Bild fehlt.",
         // Main menu.
-        "Übezeit: ",
+        "Übezeit: ", "Beenden", "Beenden?", "Möchtest du Bumbalo jetzt beenden? Dein Fortschritt ist gespeichert.",
         "Kein Mikrofon gefunden. Spiele ohne: Tippe im Takt auf den Bildschirm oder drücke eine Taste.",
         "Kein Tongerät gefunden. Ohne Ton hörst du weder Musik noch Metronom. Schließe Lautsprecher oder Kopfhörer an.",
         // Reward screen.
@@ -75,7 +75,7 @@ public static class BBProgramTexts
         "Stelle die beiden Verzögerungen mit den Schiebereglern ein, bis die Schläge genau passen.",
         "Wie gefällt dir Bumbalo?",
         // Settings switch, credits button, and the message when a web page cannot be opened.
-        "Kopfhörer", "Lizenzen", "Hoppla!", "Die Seite konnte nicht geöffnet werden.",
+        "Kopfhörer", "Lizenzen", "Hoppla!", "Die Seite konnte nicht geöffnet werden. Vielleicht ist kein Webbrowser eingerichtet: Ein Erwachsener kann helfen.",
         // The own rhythms' stage, its tools and messages.
         "Meine Rhythmen",
         "+ Hinzufügen",
@@ -91,6 +91,9 @@ public static class BBProgramTexts
         "Die Datei wird aus dem Ordner gelöscht. Ihre Sterne bleiben gespeichert.",
         "Der Ordner kann nicht geöffnet werden",
         "kann nicht gespielt werden",
+        // The microphone check of the settings.
+        Scene.BBMicrophoneCheckBuilder.itsTitle, Scene.BBMicrophoneCheckBuilder.itsHint, Scene.BBMicrophoneCheckBuilder.itsSensitivity,
+        Scene.BBMicrophoneCheckBuilder.itsMarkLabel, Ui.BBGuiMicrophoneCheck.itsTextNoDevice,
         // Practice tools of the task screen, and the history of a task.
         .. Playalong.BBGuiPractice.itsTexts,
         .. Results.BBGuiHistory.itsTexts,

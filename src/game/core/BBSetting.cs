@@ -15,4 +15,6 @@ public enum BBSetting
     Calibration = 10,
     /// <summary>On/off, off by default: the child listens through headphones, so the microphone never hears the game.</summary>
     Headphones = 11,
+    /// <summary>The microphone's sensitivity changed (stored per capture device, see BBInputGain).</summary>
+    InputGain = 12,
 }

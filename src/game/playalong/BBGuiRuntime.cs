@@ -224,8 +224,16 @@ public sealed class BBGuiRuntime : ORCObject
         if (itsBeatDetection != null) itsBeatDetection.Event -= HandleBeat;
     }
 
+    // Where the per-step walks over the tables go on from: they only move forward during a run.
+    private int itsNextBeat;
+    private int itsNextCursorNote;
+    private int itsFirstOpenTwin;
+
     private void TakeTables()
     {
+        itsNextBeat = 0;
+        itsNextCursorNote = 0;
+        itsFirstOpenTwin = 0;
         itsNotesRealPosition.Clear();
         itsTwinViews.Clear();
         itsNoteKeys.Clear();
@@ -477,12 +485,13 @@ public sealed class BBGuiRuntime : ORCObject
     /// <summary>Clicks every beat that p has passed and that has not clicked yet, in key order.</summary>
     private void PlaySamples(int thePosition)
     {
-        for (int aIndex = 0; aIndex < itsBeatKeys.Count; aIndex++)
+        // From where the last step stopped: a step costs the beats it passes, not the beats behind it.
+        for (; itsNextBeat < itsBeatKeys.Count; itsNextBeat++)
         {
-            int aKey = itsBeatKeys[aIndex];
+            int aKey = itsBeatKeys[itsNextBeat];
             if (thePosition - aKey < 1) break;
             if (!itsPlayedNotesMetronom.Add(aKey)) continue;
-            itsMusicInterpreter?.PlaySample(itsBeatIsFirst[aIndex]);
+            itsMusicInterpreter?.PlaySample(itsBeatIsFirst[itsNextBeat]);
         }
     }
 
@@ -613,19 +622,25 @@ public sealed class BBGuiRuntime : ORCObject
     /// <summary>A cursor marker under every drawn note behind p that is neither judged nor marked yet.</summary>
     private void InstantiateCursor(int thePosition)
     {
-        for (int aIndex = 0; aIndex < itsNoteKeys.Count; aIndex++)
+        // Each note is looked at once, when p passes it.
+        for (; itsNextCursorNote < itsNoteKeys.Count; itsNextCursorNote++)
         {
-            int aKey = itsNoteKeys[aIndex];
+            int aKey = itsNoteKeys[itsNextCursorNote];
             if (thePosition - aKey < 1) break;
             if (itsMarkers.HasCursor(aKey) || itsResult.IsJudged(aKey)) continue;
-            itsMarkers.PlaceCursor(this, aKey, itsNotes[aIndex]);
+            itsMarkers.PlaceCursor(this, aKey, itsNotes[itsNextCursorNote]);
         }
     }
 
     /// <summary>A rest nobody drummed into earns its point once three quarters of it have passed.</summary>
     private void CheckForHitRests(int thePosition)
     {
-        for (int aIndex = 0; aIndex < itsNotesRealPosition.Count; aIndex++)
+        // Twins behind the first open rest are settled: notes are never credited here, and a rest
+        // once judged stays judged. Only the few rests still running are looked at again.
+        while (itsFirstOpenTwin < itsNotesRealPosition.Count && itsNotesRealPosition.GetKey(itsFirstOpenTwin) < thePosition
+               && (!itsNotesRealPosition.GetIsRest(itsFirstOpenTwin) || itsResult.IsJudged(itsNotesRealPosition.GetKey(itsFirstOpenTwin))))
+            itsFirstOpenTwin++;
+        for (int aIndex = itsFirstOpenTwin; aIndex < itsNotesRealPosition.Count; aIndex++)
         {
             int aKey = itsNotesRealPosition.GetKey(aIndex);
             if (aKey >= thePosition) break;

@@ -69,6 +69,7 @@ public sealed class BBMicrophone : ORCObject
     // One capture opened and closed at once, so the first real start finds the device warmed up.
     protected override void Start()
     {
+        BBGlobals.SubscribeSettingsChanged(HandleEventSettingsChanged);
         StopRecording();
         StartRecording(false);
         StopRecording();
@@ -101,7 +102,28 @@ public sealed class BBMicrophone : ORCObject
         itsIsRecording = false;
     }
 
+    public override void ORCDestroy() => BBGlobals.UnsubscribeSettingsChanged(HandleEventSettingsChanged);
+
     public bool GetIsRecording() => itsIsRecording;
+
+    /// <summary>The capture device in use, or the one the next start takes; null without any.</summary>
+    public string? GetDeviceName()
+    {
+        if (itsSelectedMicrophoneName.Length > 0) return itsSelectedMicrophoneName;
+        return itsDevices?.Devices is { Count: > 0 } aDevices ? aDevices[0] : null;
+    }
+
+    // The detector beside the microphone hears with the sensitivity stored for the device.
+    private void ApplyGain()
+    {
+        string? aDevice = GetDeviceName();
+        if (aDevice != null) GameObject.GetComponent<BeatDetection>()?.SetGainDb(BBInputGain.GetDb(aDevice));
+    }
+
+    private void HandleEventSettingsChanged(object? theObject, BBSetting theSetting)
+    {
+        if (theSetting == BBSetting.InputGain) ApplyGain();
+    }
 
     /// <summary>The capture runs but its device has gone away (unplugged, or the sound server went down).</summary>
     public bool IsDeviceLost() => itsIsRecording && itsDevices?.GetSession(itsSelectedMicrophoneName) is { IsDeviceLost: true };
@@ -111,6 +133,7 @@ public sealed class BBMicrophone : ORCObject
     private void StartCapture(IMicrophone theDevices, string theDevice)
     {
         itsSelectedMicrophoneName = theDevice;
+        ApplyGain();
         theDevices.GetDeviceCaps(theDevice, out _, out int aMaxRate);
         int aRate = aMaxRate == 0 ? itsDefaultSampleRate : aMaxRate;
         bool aHeadphones = BBGlobals.GetSetting(BBSetting.Headphones, false);

@@ -56,6 +56,9 @@ public static class BBHelpBuilder
         }
         (aReview.itsButton1, aReview.itsButton2, aReview.itsButton3, aReview.itsButton4, aReview.itsButton5) =
             (aButtons[0], aButtons[1], aButtons[2], aButtons[3], aButtons[4]);
+        // A way out without a rating, as Escape does.
+        aReview.itsButtonClose = BBLook.Button(aCard, "Close", "red", "", "icon_close", 1270, 20, 110, 110);
+        aReview.itsButtonClose.OnClick.AddListener(() => aReview.HandleBackKey());
         aReview.itsDefaultFocus = aButtons[4].GameObject;
         return aReview;
     }
@@ -80,7 +83,7 @@ public static class BBHelpBuilder
         return aText;
     }
 
-    private static GameObject ShadeAndCard(GameObject thePanel, float theLeft, float theTop, float theWidth, float theHeight)
+    internal static GameObject ShadeAndCard(GameObject thePanel, float theLeft, float theTop, float theWidth, float theHeight)
     {
         var aShade = UiFactory.Image(thePanel, "Shade", BBLook.itsShade);
         aShade.Rect.StretchToParent();

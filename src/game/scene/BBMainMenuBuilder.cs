@@ -47,6 +47,7 @@ public static class BBMainMenuBuilder
         aMain.itsButtonSettings = BBLook.Button(aPanel, "Settings", "blue", "Einstellungen", "icon_settings", 1000, 530, 720, 140);
         aMain.itsButtonAchievements = BBLook.Button(aPanel, "Achievements", "yellow", "Erfolge", "icon_trophy", 1000, 700, 720, 140);
         aMain.itsButtonHelp = BBLook.Button(aPanel, "Help", "bluedark", "Hilfe", "icon_help", 1000, 870, 720, 140);
+        aMain.itsButtonQuit = BBLook.Button(aPanel, "Quit", "red", "Beenden", "icon_close", 1500, 50, 380, 130, 52);
         aMain.itsDefaultFocus = aMain.itsButtonPlay.GameObject;
         return aMain;
     }

@@ -58,6 +58,7 @@ public static class BBScreensBuilder
         theGui.itsPanelSettings = BBSettingsBuilder.Build(aScreens, itsEnviromentSavanna);
         theGui.itsPanelHelp = BBHelpBuilder.Help(aOverlays);
         theGui.itsPanelCredits = BBHelpBuilder.Credits(aOverlays);
+        theGui.itsPanelMicrophoneCheck = BBMicrophoneCheckBuilder.Build(aOverlays);
         theGui.itsPanelHistory = BBHistoryBuilder.Build(aOverlays);
         theGui.itsPanelReview = BBHelpBuilder.Review(aOverlays);
         var aRewardPanel = BBRewardBuilder.Build(aReward, theResources, out var aRewardAnimals);

@@ -8,8 +8,8 @@ namespace Bumbalo.Game.Scene;
 
 /// <summary>
 /// The settings screen. Left: the languages, difficulty and input mode with their minus and plus
-/// buttons, and the reset; right: the switches (music, sound effects, headphones), calibration and
-/// credits. A switch that is on is green and carries a check mark.
+/// buttons, and the reset; right: the switches (music, sound effects, headphones), calibration,
+/// the microphone check and credits. A switch that is on is green and carries a check mark.
 /// </summary>
 public static class BBSettingsBuilder
 {
@@ -45,7 +45,9 @@ public static class BBSettingsBuilder
         aSettings.itsButtonAudio = Switch(aPanel, "Music", "Musik", "icon_music", 176);
         aSettings.itsButtonSFX = Switch(aPanel, "Sound Effects", "Soundeffekte", "icon_sound", 326);
         aSettings.itsButtonHeadphones = Switch(aPanel, "Headphones", "Kopfhörer", "icon_headphones", 476);
-        aSettings.itsButtonCalibrate = BBLook.Button(aPanel, "Calibrate", "bluedark", "Kalibrieren", "icon_microphone", itsRight, 680, itsColumnWidth, 150);
+        aSettings.itsButtonCalibrate = BBLook.Button(aPanel, "Calibrate", "bluedark", "Kalibrieren", "icon_settings", itsRight, 680, itsColumnWidth / 2 - 10, 150);
+        aSettings.itsButtonMicrophoneCheck = BBLook.Button(aPanel, "Microphone Check", "bluedark", "Mikrofon prüfen", "icon_microphone",
+            itsRight + itsColumnWidth / 2 + 10, 680, itsColumnWidth / 2 - 10, 150);
         aSettings.itsButtonCredits = BBLook.Button(aPanel, "Credits", "yellow", "Mitwirkende", "icon_trophy", itsRight, 880, itsColumnWidth, 130, 48);
         aSettings.itsDefaultFocus = aSettings.itsButtonBack.GameObject;
         return aSettings;

@@ -68,6 +68,11 @@ public sealed class BBTour : Component
                 GetText.GetTranslation("Bei einem Neustart wird der gesamte bisherige Übungsfortschritt gelöscht!"), () => { }, () => { }, null);
             yield return Shot(aCode, "question");
             yield return Key(Engine.Input.Key.Escape);
+            // Escape on the menu asks whether to quit; Escape again stays.
+            yield return Key(Engine.Input.Key.Escape);
+            yield return Shot(aCode, "main-quit");
+            yield return Key(Engine.Input.Key.Escape);
+            yield return Message(aCode, "page-failed", BBWebPages.itsFailedTitle, BBWebPages.itsFailedMessage, true);
             yield return Overlays(aCode);
             yield return CalibrationScreens(aCode);
             var aMain = (BBGuiMain)itsGui.itsPanelMain!;
@@ -89,6 +94,7 @@ public sealed class BBTour : Component
             yield return OpenATask(aCode);
             yield return PlayAQuiz(aCode, BBTask.itsKindQuiz, "quiz", false);
             yield return PlayAQuiz(aCode, BBTask.itsKindRhythmusdetektiv, "detective", true);
+            yield return NumberAnswers(aCode);
             itsGui.OpenPanelMain();
             yield return Settle();
             yield return Click(UiRect.Of(aMain.itsButtonAchievements!.GameObject));
@@ -168,6 +174,8 @@ public sealed class BBTour : Component
             yield return Message(theCode, "calibration-success", Calibration.BBGuiCalibration.itsTitleSuccess, Calibration.BBGuiCalibration.itsTextSuccess, true);
             yield return Message(theCode, "calibration-too-few", Calibration.BBGuiCalibration.itsTitleFailed, Calibration.BBGuiCalibration.itsTextTooFew, false);
             yield return Message(theCode, "calibration-too-many", Calibration.BBGuiCalibration.itsTitleFailed, Calibration.BBGuiCalibration.itsTextTooMany, false);
+            yield return Message(theCode, "calibration-no-microphone", Calibration.BBGuiCalibration.itsTitleImpossible, Calibration.BBGuiCalibration.itsTextNoMicrophone, true);
+            yield return Message(theCode, "calibration-no-sound", Calibration.BBGuiCalibration.itsTitleImpossible, Calibration.BBGuiCalibration.itsTextNoOutput, true);
         }
         aGui.OpenPanelQuestionCalibrationManual();
         yield return Settle();
@@ -341,6 +349,38 @@ public sealed class BBTour : Component
         yield return Settle();
     }
 
+    // A quiz question whose answers are numbers (the keys are letters there), from the first stage
+    // whose quiz has one, opened from its list as a child opens it.
+    private IEnumerator NumberAnswers(string theCode)
+    {
+        var aGui = itsGui!;
+        if (aGui.itsPanelQuiz is not Quiz.BBGuiQuiz aQuiz) yield break;
+        foreach (var aStage in BBData.GetStages())
+        {
+            aGui.OpenPanelStage(aStage, true);
+            yield return Settle();
+            var aList = (BBGuiStage)aGui.itsPanelTasks!;
+            int aIndex = aList.GetEntries().ToList().FindIndex(e => e.GetTask()?.GetImageName() == BBTask.itsKindQuiz);
+            if (aIndex < 0) continue;
+            aList.itsScrollRect?.ScrollIntoView(aList.itsTaskEntryRects[aIndex]);
+            yield return Settle();
+            yield return Click(aList.itsTaskEntryRects[aIndex]);
+            yield return WaitUntilShown(() => aGui.GetCurrentPanel() == aQuiz && !(aGui.itsBlackFade?.GameObject.ActiveSelf ?? false), 600);
+            if (aGui.GetCurrentPanel() != aQuiz) yield break;
+            if (aGui.itsPanelHelp?.IsShown() == true) yield return Key(Engine.Input.Key.Escape);
+            bool aHasNumbers = aQuiz.GetQuestions().Any(q => q.itsAnswer1.Any(char.IsDigit));
+            while (aHasNumbers && aQuiz.GetCurrentQuestion() is { } aQuestion && !aQuestion.itsAnswer1.Any(char.IsDigit))
+            {
+                yield return Key(aQuiz.GetAnswerKey(aQuestion.itsCorrect));
+                yield return new WaitForSeconds(Quiz.BBGuiQuiz.itsFeedbackSeconds + 0.2);
+            }
+            if (aHasNumbers) yield return Shot(theCode, "quiz-numbers");
+            yield return Key(Engine.Input.Key.Escape);
+            yield return Settle();
+            if (aHasNumbers) yield break;
+        }
+    }
+
     // The own rhythms: the empty stage, then the shipped sample and a file with a broken measure,
     // what the broken one says, the lists to remove and to add from, and the sample's task screen.
     // The folder is emptied again, so every language starts from the empty stage.
@@ -408,6 +448,10 @@ public sealed class BBTour : Component
         if (itsGui.GetCurrentPanel() is not BBGuiSettings aSettings) yield break;
         yield return Click(UiRect.Of(aSettings.itsButtonCredits!.GameObject));
         yield return Shot(theCode, "credits");
+        yield return Key(Engine.Input.Key.Escape);
+        yield return Click(UiRect.Of(aSettings.itsButtonMicrophoneCheck!.GameObject));
+        yield return Settle();
+        yield return Shot(theCode, "microphone-check");
         yield return Key(Engine.Input.Key.Escape);
         itsGui.OpenPanelHelp(BBGuiMain.itsCalibrationRequiredHelp, null);
         yield return Shot(theCode, "help-calibration");

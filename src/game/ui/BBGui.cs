@@ -44,13 +44,14 @@ public sealed class BBGui : ORCObject
     public BBGuiMessage? itsPanelMessage;
     public BBGuiPanel? itsPanelHelp;
     public BBGuiPanel? itsPanelCredits;
+    public BBGuiPanel? itsPanelMicrophoneCheck;
 
     /// <summary>A task's practice history, over the stage screen.</summary>
     public BBGuiPanel? itsPanelHistory;
     public BBGuiPanel? itsPanelAchievements;
     public GameObject[] itsEnviroments = [];
     public bool itsIsInitialized;
-    private readonly BBGuiPanel?[] itsOverlays = new BBGuiPanel?[9];
+    private readonly BBGuiPanel?[] itsOverlays = new BBGuiPanel?[10];
     public int itsCurrentPanelLoadingInxex = -1;
 
     /// <summary>Panels brought alive (and hidden again) before the first screen, so their first
@@ -193,6 +194,8 @@ public sealed class BBGui : ORCObject
 
     public void OpenPanelCredits() => ShowOverlay(itsPanelCredits, "credits");
     public void ClosePanelCredits() => itsPanelCredits?.Hide();
+    public void OpenPanelMicrophoneCheck() => ShowOverlay(itsPanelMicrophoneCheck, "microphone check");
+    public void ClosePanelMicrophoneCheck() => itsPanelMicrophoneCheck?.Hide();
     public void OpenPanelAchievements() => ShowOverlay(itsPanelAchievements, "achievements list");
     public void ClosePanelAchievements() => itsPanelAchievements?.Hide();
     public void OpenPanelReview() => ShowOverlay(itsPanelReview, "review request");
@@ -291,7 +294,8 @@ public sealed class BBGui : ORCObject
         itsOverlays[5] = itsPanelReward;
         itsOverlays[6] = itsPanelMetronom;
         itsOverlays[7] = itsPanelPause;
-        itsOverlays[8] = itsPanelHistory;
+        itsOverlays[8] = itsPanelMicrophoneCheck;
+        itsOverlays[9] = itsPanelHistory;
         return itsOverlays;
     }
 

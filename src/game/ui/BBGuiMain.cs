@@ -41,6 +41,10 @@ public sealed class BBGuiMain : BBGuiPanel
     public Button? itsButtonSettings;
     public Button? itsButtonAchievements;
     public Button? itsButtonHelp;
+    public Button? itsButtonQuit;
+
+    public const string itsQuitTitle = "Beenden?";
+    public const string itsQuitQuestion = "Möchtest du Bumbalo jetzt beenden? Dein Fortschritt ist gespeichert.";
     public BBGui? itsGui;
     public BBData? itsData;
 
@@ -107,6 +111,17 @@ public sealed class BBGuiMain : BBGuiPanel
 
     public void Settings() => itsGui?.OpenPanelSettings();
 
+    /// <summary>Asks first; an Enter pressed once too often keeps the game open (the focus starts on Cancel).</summary>
+    public void Quit() => itsGui?.OpenPanelMessage(GetText.GetTranslation(itsQuitTitle), GetText.GetTranslation(itsQuitQuestion),
+        Scene.RequestQuit, () => { }, null, theCancelFirst: true);
+
+    /// <summary>Escape on the menu asks whether to quit.</summary>
+    public override bool HandleBackKey()
+    {
+        Quit();
+        return true;
+    }
+
     public void ShowAchievements()
     {
         if (itsAchievementManager == null)
@@ -144,6 +159,7 @@ public sealed class BBGuiMain : BBGuiPanel
         itsButtonSettings?.OnClick.AddListener(Settings);
         itsButtonAchievements?.OnClick.AddListener(ShowAchievements);
         itsButtonHelp?.OnClick.AddListener(OpenHelp);
+        itsButtonQuit?.OnClick.AddListener(Quit);
         BBGlobals.SubscribeSettingsChanged(HandleEventSettingsChanged);
         HandleEventSettingsChanged(this, BBSetting.CurrentAnimal);
     }

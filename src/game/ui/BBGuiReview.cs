@@ -24,6 +24,9 @@ public sealed class BBGuiReview : BBGuiPanel
     public Button? itsButton5;
     public int itsNumberOfSelectedStars;
 
+    /// <summary>Closes the request without a rating (as Escape does).</summary>
+    public Button? itsButtonClose;
+
     /// <summary>The five stars shown for the chosen rating.</summary>
     public List<GameObject> itsStars = new();
 

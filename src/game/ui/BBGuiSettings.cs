@@ -33,6 +33,7 @@ public sealed class BBGuiSettings : BBGuiPanel
     public Button? itsButtonSFX;
     public Button? itsButtonHeadphones;
     public Button? itsButtonCalibrate;
+    public Button? itsButtonMicrophoneCheck;
     public Button? itsButtonCredits;
     public Button? itsButtonDifficultyPlus;
     public Button? itsButtonDifficultyMinus;
@@ -101,6 +102,8 @@ public sealed class BBGuiSettings : BBGuiPanel
     public void HandleEventMessageNo() => itsGui?.OpenPanelCalibrationManual();
 
     public void Credits() => itsGui?.OpenPanelCredits();
+
+    public void CheckMicrophone() => itsGui?.OpenPanelMicrophoneCheck();
 
     public void ResetProgress() =>
         itsGui?.OpenPanelMessage(GetText.GetTranslation(itsResetTitle), GetText.GetTranslation(itsResetMessage),
@@ -183,6 +186,7 @@ public sealed class BBGuiSettings : BBGuiPanel
         Wire(itsButtonHeadphones, SetHeadphones);
         Wire(itsButtonCalibrate, Calibrate);
         Wire(itsButtonCredits, Credits);
+        Wire(itsButtonMicrophoneCheck, CheckMicrophone);
         Wire(itsButtonDifficultyPlus, IncreaseDifficulty);
         Wire(itsButtonDifficultyMinus, DecreaseDifficulty);
         Wire(itsButtonInputPlus, IncreaseInput);

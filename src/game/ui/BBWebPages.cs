@@ -16,7 +16,7 @@ public sealed class BBWebPages : ORCObject
 {
     public const string itsFile = "data/webpages";
     public const string itsFailedTitle = "Hoppla!";
-    public const string itsFailedMessage = "Die Seite konnte nicht geöffnet werden.";
+    public const string itsFailedMessage = "Die Seite konnte nicht geöffnet werden. Vielleicht ist kein Webbrowser eingerichtet: Ein Erwachsener kann helfen.";
 
     /// <summary>The shipped pages, used for every page the file does not name.</summary>
     public static readonly IReadOnlyDictionary<eWebPage, string> itsDefaults = new Dictionary<eWebPage, string>
@@ -66,8 +66,9 @@ public sealed class BBWebPages : ORCObject
     {
         if (!itsFailures.TryDequeue(out var aAddress)) return;
         itsFailures.Clear();
-        itsGui?.OpenPanelMessage(GetText.GetTranslation(itsFailedTitle),
-            GetText.GetTranslation(itsFailedMessage) + "\n" + Shorten(aAddress), null, null, () => { });
+        // The child reads what happened and what to do; where the page lies is for the log.
+        Log.Warning("the page " + aAddress + " could not be opened in a browser");
+        itsGui?.OpenPanelMessage(GetText.GetTranslation(itsFailedTitle), GetText.GetTranslation(itsFailedMessage), null, null, () => { });
     }
 
     /// <summary>The address as written in the file, or the shipped page.</summary>
@@ -150,7 +151,4 @@ public sealed class BBWebPages : ORCObject
 
     private static bool IsWebAddress(string theAddress) =>
         Uri.TryCreate(theAddress, UriKind.Absolute, out var aUri) && (aUri.Scheme == Uri.UriSchemeHttp || aUri.Scheme == Uri.UriSchemeHttps);
-
-    // A long file URL would run out of the box; its last part is what a parent can find.
-    private static string Shorten(string theUrl) => theUrl.Length <= 60 ? theUrl : "…" + theUrl[^57..];
 }

@@ -14,6 +14,7 @@ namespace Bumbalo.Engine.Tests.Audio;
 /// null sink (nothing another program plays); skips when none can be started.
 /// </summary>
 [Collection(SoundServerCollection.Name)]
+[Trait("Category", "RealTime")]
 public sealed class LoopbackTests(ITestOutputHelper output)
 {
     [SkippableFact]

@@ -1,4 +1,5 @@
 using Bumbalo.Engine.Input;
+using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Prefs;
 using Bumbalo.Game.Calibration;
 using Bumbalo.Game.Core;
@@ -122,7 +123,7 @@ public sealed class CalibrationScreenTests
         BBGlobals.SetSettingOutputOffset(0.2f);
         var aScreen = OpenAutomatic(aRig);
 
-        Assert.Equal(("0.12", "0.20"), (aScreen.itsCalibrationValue1!.Content, aScreen.itsCalibrationValue2!.Content));
+        Assert.Equal(("0,12", "0,20"), (aScreen.itsCalibrationValue1!.Content, aScreen.itsCalibrationValue2!.Content));
         Assert.Equal(0f, aScreen.itsProgressbar!.itsProgressCurrent);
         Assert.Equal(GetText.GetTranslation("Erkannte Beats") + ": 0/16", aScreen.itsProgressbar.itsText!.Content);
 
@@ -149,7 +150,7 @@ public sealed class CalibrationScreenTests
             aRig.Manual.itsSlider2!.Value = 0.5f;
 
             Assert.Equal((0.15f, 0.25f), (BBGlobals.GetSettingInputOffset(), BBGlobals.GetSettingOutputOffset()));
-            Assert.Equal(("0.15", "0.25"), (aRig.Manual.itsCalibrationValue1!.Content, aRig.Manual.itsCalibrationValue2!.Content));
+            Assert.Equal(("0,15", "0,25"), (aRig.Manual.itsCalibrationValue1!.Content, aRig.Manual.itsCalibrationValue2!.Content));
             Assert.True(BBGlobals.GetSetting(BBSetting.Calibration, false));
         }
 
@@ -157,7 +158,7 @@ public sealed class CalibrationScreenTests
         aRestarted.Screens!.Gui.OpenPanelCalibrationManual();
         var aManual = aRestarted.Manual;
         Assert.Equal((0.3f, 0.5f), (aManual.itsSlider!.Value, aManual.itsSlider2!.Value), new Near());
-        Assert.Equal(("0.15", "0.25"), (aManual.itsCalibrationValue1!.Content, aManual.itsCalibrationValue2!.Content));
+        Assert.Equal(("0,15", "0,25"), (aManual.itsCalibrationValue1!.Content, aManual.itsCalibrationValue2!.Content));
         // The keyboard moves a slider with the button beside it.
         aRestarted.Screens.Click(aManual.GameObject.FindChild("Sliders Card")!.FindChild("Input More")!.GetComponent<Engine.Ui.Controls.Button>()!);
         Assert.Equal(0.16f, BBGlobals.GetSettingInputOffset(), 4);
@@ -191,4 +192,16 @@ public sealed class CalibrationScreenTests
         public bool Equals((float, float) x, (float, float) y) => Math.Abs(x.Item1 - y.Item1) < 1e-4f && Math.Abs(x.Item2 - y.Item2) < 1e-4f;
         public int GetHashCode((float, float) obj) => 0;
     }
+}
+
+/// <summary>Offsets are written as the child's language writes numbers.</summary>
+public sealed class CalibrationFormatTests
+{
+    [Theory]
+    [InlineData(SystemLanguage.German, 0.09f, "0,09")]
+    [InlineData(SystemLanguage.French, 0.126f, "0,13")]
+    [InlineData(SystemLanguage.English, 0.09f, "0.09")]
+    [InlineData(SystemLanguage.German, -0.3f, "-0,30")]
+    public void Seconds_FollowTheLanguage(SystemLanguage theLanguage, float theSeconds, string theText) =>
+        Assert.Equal(theText, BBCalibrationFormat.Seconds(theSeconds, theLanguage));
 }

@@ -159,16 +159,16 @@ public sealed class KeyboardOnlyTests : IDisposable
         // The arrows along a slider move it in steps of 10 ms and stop at its start.
         for (int i = 0; i < 60; i++) theGame.Key(Left);
         Assert.Same(aManual.itsSlider.GameObject, theGame.Focused);
-        Assert.Equal("0.00", aManual.itsCalibrationValue1.Content);
+        Assert.Equal("0,00", aManual.itsCalibrationValue1.Content);
         theGame.Key(Right);
         theGame.Key(Right);
-        Assert.Equal("0.02", aManual.itsCalibrationValue1.Content);
+        Assert.Equal("0,02", aManual.itsCalibrationValue1.Content);
         Assert.Equal(0.02, Stored().GetProperty("InputOffset").GetProperty("float").GetDouble(), 0.001);
         // Across a slider the arrows move the focus.
         theGame.Key(Down);
         Assert.Same(aManual.itsSlider2!.GameObject, theGame.Focused);
         for (int i = 0; i < 60; i++) theGame.Key(Left);
-        Assert.Equal("0.00", aManual.itsCalibrationValue2!.Content);
+        Assert.Equal("0,00", aManual.itsCalibrationValue2!.Content);
         Assert.Equal(0, Stored().GetProperty("OutputOffset").GetProperty("float").GetDouble(), 0.001);
         theGame.Key(Escape);
         theGame.WaitFor(aSettings);

@@ -26,6 +26,7 @@ namespace Bumbalo.Game.Tests.Playalong;
 /// Runs on a sound server of its own (skips where pulseaudio cannot be started), alone.
 /// </summary>
 [Collection(SoundServerCollection.Name)]
+[Trait("Category", "RealTime")]
 public sealed class LoopbackPlayTests(ITestOutputHelper output)
 {
     private const int Bpm = 70;

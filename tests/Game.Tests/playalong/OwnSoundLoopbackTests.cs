@@ -15,6 +15,7 @@ namespace Bumbalo.Game.Tests.Playalong;
 /// starts a PulseAudio server of its own; skips when none can be started.
 /// </summary>
 [Collection(SoundServerCollection.Name)]
+[Trait("Category", "RealTime")]
 public sealed class OwnSoundLoopbackTests(ITestOutputHelper theOutput)
 {
     private const double itsSeconds = 12;

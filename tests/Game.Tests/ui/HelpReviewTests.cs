@@ -123,15 +123,28 @@ public sealed class HelpReviewTests : IDisposable
     }
 
     [Fact]
-    public void ABrowserThatFails_GivesAShortMessage()
+    public void ABrowserThatFails_GivesAShortMessage_WithoutThePath_WhichGoesToTheLog()
     {
         _platform.BrowserMissing = true;
         _rig.Click(_rig.Main.itsButtonHelp!);
         _rig.Wait(0.05);
 
         Assert.Same(Box, _rig.Current);
-        Assert.StartsWith("Die Seite konnte nicht geöffnet werden.\n", Box.itsText!.Content);
-        Assert.EndsWith("faq.html", Box.itsText.Content);
+        Assert.Equal(BBWebPages.itsFailedMessage, Box.itsText!.Content);
         Assert.True(Box.itsButtonOK!.GameObject.ActiveSelf);
+        Assert.True(_game.HasLog(Engine.Platform.LogLevel.Warning, "faq.html could not be opened"), "the page's address is not in the log");
+    }
+
+    [Fact]
+    public void TheReviewRequest_ClosesByItsButton_WithoutARating()
+    {
+        _rig.Gui.OpenPanelReview();
+        var aReview = (BBGuiReview)_rig.Gui.itsPanelReview!;
+        _rig.Wait(0.05);
+        Assert.True(aReview.itsButtonClose!.GameObject.ActiveInHierarchy, "no close button");
+        _rig.Click(aReview.itsButtonClose);
+        Assert.False(aReview.IsShown());
+        Assert.Equal(0, aReview.itsNumberOfSelectedStars);
+        Assert.Empty(_platform.OpenedUrls);
     }
 }

@@ -86,19 +86,23 @@ public sealed class NavigationTests : IDisposable
     {
         var rig = new ScreenRig(_game);
         var seen = new List<string>();
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 6; i++)
         {
             rig.Key(Key.Tab);
             seen.Add(rig.Keyboard.GetFocus()!.GameObject.Name);
         }
 
-        Assert.Equal(["Play", "Settings", "Achievements", "Help", "Play"], seen);
+        // The first Tab shows the focus on the main action; Quit, at the top, comes round after Help.
+        Assert.Equal(["Play", "Settings", "Achievements", "Help", "Quit", "Play"], seen);
     }
 
     [Fact]
     public void Escape_OnEveryScreen()
     {
         var rig = new ScreenRig(_game);
+        // The menu asks whether to quit; Escape again answers Cancel.
+        rig.Key(Key.Escape);
+        Assert.Same(rig.Gui.itsPanelMessage, rig.Current);
         rig.Key(Key.Escape);
         Assert.Same(rig.Main, rig.Current);
 
@@ -291,6 +295,28 @@ public sealed class NavigationTests : IDisposable
         Assert.True(rig.Stage.itsResetScrollbarPosition);
         rig.Gui.OpenPanelStage(rig.StageOf(2), false);
         Assert.False(rig.Stage.itsResetScrollbarPosition);
+    }
+
+    // Escape on the menu and its Quit button ask first; Enter once too often keeps the game open.
+    [Fact]
+    public void Quit_FromTheMenu_AsksFirst()
+    {
+        var rig = new ScreenRig(_game);
+        var message = rig.Gui.itsPanelMessage!;
+        rig.Key(Engine.Input.Key.Escape);
+        Assert.True(message.IsShown(), "Escape on the menu did not ask");
+        // The first Enter shows the focus: on Cancel.
+        rig.Key(Engine.Input.Key.Enter);
+        Assert.Same(message.itsButtonCancel!.GameObject, rig.Keyboard.GetFocus()!.GameObject);
+        rig.Key(Engine.Input.Key.Enter);
+        Assert.False(message.IsShown());
+        Assert.False(_game.Scene.QuitRequested, "Enter quit the game");
+        Assert.Same(rig.Main, rig.Current);
+
+        rig.Click(rig.Main.itsButtonQuit!);
+        Assert.True(message.IsShown(), "the Quit button did not ask");
+        rig.Click(message.itsButtonYes!);
+        Assert.True(_game.Scene.QuitRequested, "Yes did not quit");
     }
 
     [Fact]
