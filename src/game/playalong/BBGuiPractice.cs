@@ -92,6 +92,13 @@ public sealed class BBGuiPractice : ORCObject
         Refresh();
     }
 
+    /// <summary>Shows or hides the tempo controls and the trainer (the microphone's notice takes their place).</summary>
+    public void ShowTools(bool theShown)
+    {
+        foreach (var aTool in new Engine.Scene.Component?[] { itsButtonSlower, itsButtonFaster, itsButtonTrainer, itsTextTempo })
+            if (aTool != null && aTool.GameObject.ActiveSelf != theShown) aTool.GameObject.SetActive(theShown);
+    }
+
     public bool IsLooping() => itsLoop != null && itsGuiTask?.IsPlaying() == true;
 
     public void StepTempo(int theSteps)

@@ -1,7 +1,6 @@
 using Bumbalo.Engine.Input;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Resources;
-using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Events;
@@ -46,8 +45,6 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
     /// <summary>Shown during a run while the microphone is away: the child's beats are not heard then.</summary>
     public Text? itsTextMicrophoneLost;
 
-    /// <summary>The card under that notice, shown with it.</summary>
-    public GameObject? itsMicrophoneLostBackdrop;
 
     /// <summary>Slower tempo, loop and tempo trainer.</summary>
     public BBGuiPractice? itsPractice;
@@ -348,7 +345,7 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         if (itsTextMicrophoneLost == null) return;
         bool aLost = itsGuiRuntime is { itsIsRunning: true } && itsMicrophone?.IsDeviceLost() == true;
         if (itsTextMicrophoneLost.GameObject.ActiveSelf != aLost) itsTextMicrophoneLost.GameObject.SetActive(aLost);
-        if (itsMicrophoneLostBackdrop != null && itsMicrophoneLostBackdrop.ActiveSelf != aLost) itsMicrophoneLostBackdrop.SetActive(aLost);
+        itsPractice?.ShowTools(!aLost);
     }
 
     /// <summary>A tap: a beat in touch mode, or where no microphone could hear the drum.</summary>

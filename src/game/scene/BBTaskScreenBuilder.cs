@@ -143,14 +143,9 @@ public static class BBTaskScreenBuilder
         theTask.itsButtonPlayImage = aPlay.GameObject.FindChild("Icon")?.GetComponent<Image>();
         theTask.itsButtonMusicInterpreter = BBLook.Button(thePanel, "Metronome", "yellow", "", "icon_metronome", 960 + 260, 1080 - 160, 120, 120);
         BuildPractice(thePanel, theTask);
-        // Over the foot of the score, only while a run goes on without its microphone.
-        var aBackdrop = BBLook.Card(thePanel, "Microphone Lost Backdrop", BBLook.itsCream, 24);
-        BBLook.Place(aBackdrop.Rect, 200, 760, 1520, 110);
-        aBackdrop.RaycastTarget = false;
-        aBackdrop.GameObject.SetActive(false);
-        theTask.itsMicrophoneLostBackdrop = aBackdrop.GameObject;
-        var aLost = BBLook.Label(thePanel, "Microphone Lost", itsMicrophoneLost, 42, itsMissedColour, TextAnchor.MiddleCenter, true);
-        BBLook.Place(aLost.Rect, 220, 765, 1480, 100);
+        // Beside Play, only while a run goes on without its microphone (the practice tools give way).
+        var aLost = BBLook.Label(thePanel, "Microphone Lost", itsMicrophoneLost, 42, itsMissedColour, TextAnchor.MiddleLeft, true);
+        BBLook.Place(aLost.Rect, 50, 1080 - 185, 650, 170);
         aLost.GameObject.SetActive(false);
         theTask.itsTextMicrophoneLost = aLost;
     }
