@@ -38,3 +38,36 @@ public sealed class HistoryChartTests
         Assert.Empty(BBHistoryChart.From([]).itsColumns);
     }
 }
+
+/// <summary>The history screen opened from a stage's task row, over the whole headless game.</summary>
+public sealed class HistoryScreenTests
+{
+    [Fact]
+    public void TheTaskRowsHistoryButton_OpensTheChartOfThatTasksRuns_AndEscapeClosesIt()
+    {
+        using var aRig = new Support.PlayAlongRig(1, "5");
+        aRig.StepUntilScreen();
+        var aGui = ORC.ORCAccessor.GetObject<Game.Ui.BBGui>()!;
+        var aStage = Game.Catalogue.BBData.GetStages().First(s => s.GetID() == 1);
+        var aTask = aStage.GetTasks().First(t => t.GetTaskNumber() == "5");
+        var aHistory = new BBPracticeHistory();
+        aHistory.Add(aTask.GetPreferencesKey(), new BBPracticeRun(DateTime.UtcNow.AddDays(-1), 70, true, 55, 30, 12));
+        aHistory.Add(aTask.GetPreferencesKey(), new BBPracticeRun(DateTime.UtcNow, 100, false, 90, -5, 8));
+        aGui.OpenPanelStage(aStage, true);
+        aRig.Loop.RunFrames(30);
+
+        var aStageScreen = (Game.Ui.BBGuiStage)aGui.itsPanelTasks!;
+        var aEntry = aStageScreen.GetEntries().First(e => e.GetTask() == aTask);
+        Assert.True(aEntry.itsButtonHistory!.GameObject.ActiveSelf);
+        Assert.False(aStageScreen.GetEntries().First(e => e.GetTask()?.IsPlayAlong() == false).itsButtonHistory!.GameObject.ActiveSelf);
+        aEntry.itsButtonHistory.Press();
+        aRig.Loop.RunFrames(2);
+
+        var aPanel = Assert.IsType<BBGuiHistory>(aGui.GetTopPanel());
+        Assert.Equal([55, 90], aPanel.itsChart.itsColumns.Select(c => c.itsRun.itsScore));
+        Assert.EndsWith(aTask.GetTitle(), aPanel.itsTitle!.Content);
+        Assert.False(aPanel.itsTextNothing!.GameObject.ActiveSelf);
+        Assert.True(aGui.HandleBackKey());
+        Assert.False(aPanel.IsShown());
+    }
+}
