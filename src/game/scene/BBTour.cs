@@ -270,7 +270,8 @@ public sealed class BBTour : Component
         yield return Click(UiRect.Of(aPractice.itsButtonTrainer!.GameObject));
         yield return Shot(theCode, "task-loop-marked");
         yield return Click(UiRect.Of(aScreen.itsButtonPlay!.GameObject));
-        yield return new WaitForSeconds(12);
+        // Into the second pass: the first one's score is on the screen.
+        yield return new WaitForSeconds(23);
         yield return Shot(theCode, "task-loop-running");
         yield return Click(UiRect.Of(aScreen.itsButtonPlay!.GameObject));
         yield return Settle();
