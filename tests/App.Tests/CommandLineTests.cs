@@ -15,6 +15,11 @@ public sealed class CommandLineTests : IDisposable
     {
         { ["--help"], 0, "Usage: bumbalo" },
         { ["--bogus"], 2, "unknown option '--bogus'" },
+        { ["play-task", "1", "5", "--tempo", "45"], 2, "50 to 100 percent in steps of 5, not '45'" },
+        { ["play-task", "1", "5", "--tempo", "72"], 2, "not '72'" },
+        { ["play-task", "1", "5", "--loop", "3-2"], 2, "the first not after the last" },
+        { ["play-task", "1", "5", "--loop", "0"], 2, "numbers from 1" },
+        { ["play-task", "1", "5", "--passes", "0"], 2, "from 1 to 1000" },
         { ["--screenshot", ""], 2, "--screenshot needs a value" },
         { ["--screenshot"], 2, "--screenshot needs a value" },
         { ["--screenshot", "{dir}"], 2, "is a folder" },
