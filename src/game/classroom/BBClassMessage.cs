@@ -59,7 +59,7 @@ public sealed record BBClassMessage
                 eClassMessage.eRun => aMessage with { itsRun = DecodeRun(aIn) },
                 eClassMessage.eTask => aMessage with { itsTaskId = Text(aIn) },
                 eClassMessage.eTick => aMessage with { itsPracticeDay = Text(aIn), itsPracticeSeconds = Math.Max(0, aIn.ReadInt()) },
-                eClassMessage.eLeave or eClassMessage.eClosed => aMessage,
+                eClassMessage.eLeave or eClassMessage.eClosed or eClassMessage.eWelcome => aMessage,
                 _ => null,
             };
             return aMessage != null && !aIn.HasBytesLeft() ? aMessage : null;

@@ -15,4 +15,6 @@ public enum eClassMessage : byte
     eLeave = 5,
     /// <summary>The teacher closed the class.</summary>
     eClosed = 6,
+    /// <summary>The teacher greets a pupil that has just joined; a pupil that cannot open it has the wrong code.</summary>
+    eWelcome = 7,
 }
