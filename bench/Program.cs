@@ -84,6 +84,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.session.SessionBench.Command)
     return Bumbalo.Bench.session.SessionBench.Run(args[1..]);
 }
 
+// midi: a drum kit through JACK: stroke to its place on the output clock (median, p95), the MIDI input's idle CPU.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.input.MidiBench.Command)
+{
+    return Bumbalo.Bench.input.MidiBench.Run(args[1..]);
+}
+
 // Every benchmark of the project; pick with --filter, e.g. --filter '*Score*'.
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -48,6 +48,24 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void ABatch_ReachesTheFileWhenItsOutermostScopeEnds_AllTogether()
+    {
+        var store = new FilePreferences(StoreFile);
+        store.SetInt("a", 1);
+        using (store.Batch())
+        {
+            store.SetInt("b", 2);
+            using (store.Batch()) store.DeleteKey("a");
+            Assert.True(new FilePreferences(StoreFile).HasKey("a"), "the inner scope wrote");
+            Assert.False(new FilePreferences(StoreFile).HasKey("b"));
+        }
+        var reopened = new FilePreferences(StoreFile);
+        Assert.Equal((false, 2), (reopened.HasKey("a"), reopened.GetInt("b")));
+        store.SetInt("c", 3);
+        Assert.Equal(3, new FilePreferences(StoreFile).GetInt("c"));
+    }
+
+    [Fact]
     public void FloatsWithoutAJsonNumber_AreStored_AndLaterChangesStillReachTheFile()
     {
         var store = new FilePreferences(StoreFile);
