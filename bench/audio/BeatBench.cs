@@ -38,6 +38,8 @@ public static class BeatBench
             Console.WriteLine(F($"  {aName,-24} P={aScore.Precision:F3} R={aScore.Recall:F3} F={aScore.FMeasure:F3}  median|err| {aScore.MedianAbsErrorMs:F2} ms  p95|err| {aScore.P95AbsErrorMs:F2} ms  mean err {aScore.MeanSignedErrorMs:F2} ms"));
         }
         Console.WriteLine();
+        SoftTakesFigures();
+        Console.WriteLine();
         Console.WriteLine("physics rate table (all takes; delay = physics step that raised the beat − the onset):");
         Console.WriteLine("  rate    delay mean   delay p95   missed 2nd stroke of doubles     missed 16ths   extra     F (all)  detector CPU");
         Console.WriteLine("                                     0.12 s / 0.15 s apart         at 96 bpm      beats");
@@ -49,6 +51,20 @@ public static class BeatBench
         Log.WriteToStandardError = true;
         Console.WriteLine("loopback (metronome → sound server → microphone → detector): " + BBLoopbackRun.Run(theClicks: 40));
         return 0;
+    }
+
+    // Soft drumming (−30 dBFS) before and after the gain calibration sets in its room.
+    private static void SoftTakesFigures()
+    {
+        Console.WriteLine("soft takes (snare peaking at −30 dBFS, tolerance 50 ms), F without gain and at the gain calibration sets:");
+        foreach (bool aNoisy in new[] { false, true })
+        {
+            using var aTakes = new Bumbalo.Tests.Support.SoftTakes(aNoisy);
+            float aGain = aTakes.itsCalibratedGainDb;
+            var aBefore = aTakes.Score(0f);
+            var aAfter = aTakes.Score(aGain);
+            Console.WriteLine(F($"  {(aNoisy ? "with pink noise at −40 dBFS" : "alone"),-30} 0 dB: F={aBefore.FMeasure:F3}   {aGain:+0.0} dB: P={aAfter.Precision:F3} R={aAfter.Recall:F3} F={aAfter.FMeasure:F3}  (noise alone: {aTakes.NoiseBeats(aGain)} beats; {aTakes.itsClicksHeard} of 8 calibration clicks heard)"));
+        }
     }
 
     private static string RateRow(int theRate, List<(string Name, string File, List<double> Truth)> theTakes)

@@ -25,7 +25,7 @@ public static class CalibrationBench
         }
         string content = Path.Combine(AppContext.BaseDirectory, "content");
         var results = new List<BBCalibrationLoopback.Result>();
-        Console.WriteLine("run  updates  checks  input ms  output ms  meter ms  input-meter ms  output-meter ms  capture lag ms  input-(meter+lag) ms");
+        Console.WriteLine("run  updates  checks  input ms  output ms  meter ms  input-meter ms  output-meter ms  capture lag ms");
         for (int i = 1; i <= Runs; i++)
         {
             var r = BBCalibrationLoopback.Run(content);
@@ -36,7 +36,7 @@ public static class CalibrationBench
                 continue;
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{i,3}  {r.itsInputEvents,3}+{r.itsOutputEvents,-3} {(r.itsChecksHold ? "hold" : "FAIL"),6}  {r.itsInputOffset * 1000,8:F2}  {r.itsOutputOffset * 1000,9:F2}  {r.MeterSeconds * 1000,8:F2}  {(r.itsInputOffset - r.MeterSeconds) * 1000,14:F2}  {(r.itsOutputOffset - r.MeterSeconds) * 1000,15:F2}  {r.itsCaptureLag * 1000,14:F2}  {(r.itsInputOffset - r.MeterSeconds - r.itsCaptureLag) * 1000,19:F2}"));
+                $"{i,3}  {r.itsInputEvents,3}+{r.itsOutputEvents,-3} {(r.itsChecksHold ? "hold" : "FAIL"),6}  {r.itsInputOffset * 1000,8:F2}  {r.itsOutputOffset * 1000,9:F2}  {r.MeterSeconds * 1000,8:F2}  {(r.itsInputOffset - r.MeterSeconds) * 1000,14:F2}  {(r.itsOutputOffset - r.MeterSeconds) * 1000,15:F2}  {r.itsCaptureLag * 1000,14:F2}"));
         }
         var good = results.Where(r => r.IsSuccess).ToList();
         Console.WriteLine($"{good.Count} of {Runs} runs succeeded (16 updates, both checks).");
@@ -47,7 +47,6 @@ public static class CalibrationBench
         Spread("input - meter", good.Select(r => r.itsInputOffset - r.MeterSeconds));
         Spread("output - meter", good.Select(r => r.itsOutputOffset - r.MeterSeconds));
         Spread("capture lag", good.Select(r => r.itsCaptureLag));
-        Spread("input-meter-lag", good.Select(r => r.itsInputOffset - r.MeterSeconds - r.itsCaptureLag));
         return 0;
     }
 

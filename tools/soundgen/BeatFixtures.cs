@@ -131,6 +131,24 @@ public static class BeatFixtures
         }
     }
 
+    /// <summary>Adds pink noise (Paul Kellet's economy filter over white noise) whose peaks reach the given level.</summary>
+    public static void AddPinkNoise(Mix theMix, float thePeak, uint theSeed)
+    {
+        var aWhite = new Noise(theSeed);
+        var aPink = new float[theMix.Length];
+        float b0 = 0, b1 = 0, b2 = 0;
+        for (int i = 0; i < aPink.Length; i++)
+        {
+            float w = aWhite.Next();
+            b0 = 0.99765f * b0 + w * 0.0990460f;
+            b1 = 0.96300f * b1 + w * 0.2965164f;
+            b2 = 0.57000f * b2 + w * 1.0526913f;
+            aPink[i] = b0 + b1 + b2 + w * 0.1848f;
+        }
+        float aLoudest = aPink.Length == 0 ? 1 : aPink.Max(Math.Abs);
+        for (int i = 0; i < aPink.Length; i++) theMix.Samples[i] += aPink[i] * thePeak / aLoudest;
+    }
+
     /// <summary>The truth file: a header row naming the column onset_s, then one time per line.</summary>
     public static string TruthCsv(IEnumerable<double> theOnsets)
     {

@@ -21,8 +21,7 @@ namespace Bumbalo.Game.Calibration;
 public static class BBCalibrationLoopback
 {
     /// <param name="itsCaptureLag">Seconds the microphone's voice plays behind what the microphone has delivered
-    /// (median over the run's frames): the part of the game's round trip that the meter, which stops at the
-    /// delivery, does not see.</param>
+    /// (median over the run's frames): the game's own delay, which beats are timed without.</param>
     public sealed record Result(string? itsProblem, int itsInputEvents, int itsOutputEvents, float itsInputOffset, float itsOutputOffset,
         bool itsChecksHold, LoopbackResult? itsMeterBefore, LoopbackResult? itsMeterAfter, double itsCaptureLag = 0)
     {
@@ -102,7 +101,8 @@ public static class BBCalibrationLoopback
         RunFor(0.3);
         var aAfter = LoopbackLatencyMeter.Measure(aAudio);
         aLags.Sort();
-        return new Result(null, aInput, aOutput, BBGlobals.GetSettingInputOffset(), BBGlobals.GetSettingOutputOffset(), aChecks,
+        // What the run measured, as the screen would store it on success.
+        return new Result(null, aInput, aOutput, aCalibration.itsMeasuredInputOffset ?? 0, aCalibration.itsMeasuredOutputOffset ?? 0, aChecks,
             aBefore, aAfter.Succeeded ? aAfter : null, aLags.Count > 0 ? aLags[aLags.Count / 2] : double.NaN);
     }
 

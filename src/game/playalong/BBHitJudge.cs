@@ -37,17 +37,29 @@ public sealed class BBHitJudge
     /// </summary>
     public static int FindNearest(BBJudgedNotes theNotes, int thePosition)
     {
-        int aBest = -1;
-        long aBestDistance = itsSearchRange;
-        for (int aIndex = 0; aIndex < theNotes.Count; aIndex++)
+        // Keys ascend: the nearest visible twin on either side of p, found from p outwards.
+        int aAfter = theNotes.FindFirstAtOrAfter(thePosition);
+        int aLeft = -1, aRight = -1;
+        long aLeftDistance = itsSearchRange, aRightDistance = itsSearchRange;
+        for (int aIndex = aAfter - 1; aIndex >= 0; aIndex--)
         {
+            long aDistance = (long)thePosition - theNotes.GetKey(aIndex);
+            if (aDistance >= itsSearchRange) break;
             if (theNotes.GetIsInvisible(aIndex)) continue;
-            long aDistance = Math.Abs((long)thePosition - theNotes.GetKey(aIndex));
-            if (aDistance >= aBestDistance) continue;
-            aBest = aIndex;
-            aBestDistance = aDistance;
+            (aLeft, aLeftDistance) = (aIndex, aDistance);
+            break;
         }
-        return aBest;
+        for (int aIndex = aAfter; aIndex < theNotes.Count; aIndex++)
+        {
+            long aDistance = theNotes.GetKey(aIndex) - (long)thePosition;
+            if (aDistance >= itsSearchRange) break;
+            if (theNotes.GetIsInvisible(aIndex)) continue;
+            (aRight, aRightDistance) = (aIndex, aDistance);
+            break;
+        }
+        // Of two equally near twins the earlier wins.
+        if (aLeft >= 0 && aLeftDistance <= aRightDistance) return aLeft;
+        return aRight;
     }
 
     /// <summary>

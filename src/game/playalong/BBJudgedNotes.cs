@@ -42,6 +42,13 @@ public sealed class BBJudgedNotes
     public bool GetAllowMultipleHit(int theIndex) => itsAllowMultipleHit[theIndex];
     public int GetDuration(int theIndex) => itsDurations[theIndex];
 
+    /// <summary>Index of the first entry whose key is at or after p (Count when there is none).</summary>
+    public int FindFirstAtOrAfter(int thePosition)
+    {
+        int aFound = itsKeys.BinarySearch(thePosition);
+        return aFound >= 0 ? aFound : ~aFound;
+    }
+
     /// <summary>Entries that are not invisible, rests included: the progress denominator.</summary>
     public int GetVisibleCount() => itsVisibleCount;
 }

@@ -58,9 +58,15 @@ public sealed class BBMeasureIndex<T> where T : class
     /// </summary>
     public int FindIndex(int thePosition)
     {
-        for (int aIndex = 0; aIndex < itsStarts.Count; aIndex++)
-            if (itsStarts[aIndex] + itsDurations[aIndex] >= thePosition) return aIndex;
-        return itsStarts.Count - 1;
+        // Measures follow each other, so their ends ascend: a binary search, every frame.
+        int aLow = 0, aHigh = itsStarts.Count;
+        while (aLow < aHigh)
+        {
+            int aMiddle = aLow + (aHigh - aLow) / 2;
+            if (itsStarts[aMiddle] + itsDurations[aMiddle] >= thePosition) aHigh = aMiddle;
+            else aLow = aMiddle + 1;
+        }
+        return aLow < itsStarts.Count ? aLow : itsStarts.Count - 1;
     }
 
     /// <summary>

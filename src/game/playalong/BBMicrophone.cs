@@ -46,6 +46,9 @@ public sealed class BBMicrophone : ORCObject
     public bool itsIsRecording;
     public bool itsIsCalibration;
 
+    /// <summary>In drum-kit mode the kit is the beat input: a start listens to it instead of capturing.</summary>
+    public BBDrumKit? itsDrumKit;
+
     /// <summary>Seconds the start waits for the first captured sample before it gives up on the voice.</summary>
     public float itsFirstSampleTimeout = 2f;
 
@@ -69,6 +72,7 @@ public sealed class BBMicrophone : ORCObject
     // One capture opened and closed at once, so the first real start finds the device warmed up.
     protected override void Start()
     {
+        BBGlobals.SubscribeSettingsChanged(HandleEventSettingsChanged);
         StopRecording();
         StartRecording(false);
         StopRecording();
@@ -77,6 +81,11 @@ public sealed class BBMicrophone : ORCObject
     public void StartRecording(bool theIsCalibration)
     {
         itsIsCalibration = theIsCalibration;
+        if (BBGlobals.IsDrumKitMode())
+        {
+            itsDrumKit?.Hold(this);
+            return;
+        }
         if (IsTouchMode() && !theIsCalibration) return;
         ORCDebug.LogInfo("StartRecording", itsCategory);
         var aDevices = itsDevices?.Devices;
@@ -86,6 +95,9 @@ public sealed class BBMicrophone : ORCObject
 
     public void StopRecording()
     {
+        // Released in every mode: the mode may have changed since the start.
+        itsDrumKit?.Release(this);
+        if (BBGlobals.IsDrumKitMode() && !itsIsRecording) return;
         if (IsTouchMode() && !itsIsCalibration) return;
         ORCDebug.LogInfo("StopRecording", itsCategory);
         if (itsWaitForFirstSample != null)
@@ -101,7 +113,28 @@ public sealed class BBMicrophone : ORCObject
         itsIsRecording = false;
     }
 
+    public override void ORCDestroy() => BBGlobals.UnsubscribeSettingsChanged(HandleEventSettingsChanged);
+
     public bool GetIsRecording() => itsIsRecording;
+
+    /// <summary>The capture device in use, or the one the next start takes; null without any.</summary>
+    public string? GetDeviceName()
+    {
+        if (itsSelectedMicrophoneName.Length > 0) return itsSelectedMicrophoneName;
+        return itsDevices?.Devices is { Count: > 0 } aDevices ? aDevices[0] : null;
+    }
+
+    // The detector beside the microphone hears with the sensitivity stored for the device.
+    private void ApplyGain()
+    {
+        string? aDevice = GetDeviceName();
+        if (aDevice != null) GameObject.GetComponent<BeatDetection>()?.SetGainDb(BBInputGain.GetDb(aDevice));
+    }
+
+    private void HandleEventSettingsChanged(object? theObject, BBSetting theSetting)
+    {
+        if (theSetting == BBSetting.InputGain) ApplyGain();
+    }
 
     /// <summary>The capture runs but its device has gone away (unplugged, or the sound server went down).</summary>
     public bool IsDeviceLost() => itsIsRecording && itsDevices?.GetSession(itsSelectedMicrophoneName) is { IsDeviceLost: true };
@@ -111,6 +144,7 @@ public sealed class BBMicrophone : ORCObject
     private void StartCapture(IMicrophone theDevices, string theDevice)
     {
         itsSelectedMicrophoneName = theDevice;
+        ApplyGain();
         theDevices.GetDeviceCaps(theDevice, out _, out int aMaxRate);
         int aRate = aMaxRate == 0 ? itsDefaultSampleRate : aMaxRate;
         bool aHeadphones = BBGlobals.GetSetting(BBSetting.Headphones, false);

@@ -51,6 +51,13 @@ public sealed class BeatDetection : BBEventGenerator
     /// <summary>Physics-clock time (seconds) of the last beat.</summary>
     public float itsLastBeatTime;
 
+    /// <summary>Linear gain in front of the detector (the microphone's sensitivity): the whole signal is scaled.</summary>
+    public float itsGain = 1f;
+
+    /// <summary>Energy (100 × RMS, before the gain) of the latest measured step, and of the step that found the last beat.</summary>
+    public float itsLevel;
+    public float itsLastBeatLevel;
+
     /// <summary>Mixer output frame at which the last beat's sound began; -1 before the first beat.</summary>
     public long itsLastBeatOnsetFrame = -1;
 
@@ -116,6 +123,8 @@ public sealed class BeatDetection : BBEventGenerator
     {
         itsStepEndFrame = itsAudioSource!.GetOutputData(itsSamples, 0, theEndFrame);
         itsLastStepEndFrame = Math.Max(itsLastStepEndFrame, itsStepEndFrame);
+        // Also in the dead time: the level is shown (the microphone check), it decides nothing there.
+        itsLevel = InstantEnergy();
         if (IsBeatEnergyAt(theTime)) RaiseEvent(true);
     }
 
@@ -140,7 +149,14 @@ public sealed class BeatDetection : BBEventGenerator
         itsAudio != null ? itsAudio.FrameClockTimeOf(GetLastBeatHeardFrame()) : itsLastBeatTime;
 
     /// <summary>The detector: true when the measured samples hold a beat.</summary>
-    public bool isBeatEnergy() => IsBeatEnergyAt((float)Time.FixedTime);
+    public bool isBeatEnergy()
+    {
+        itsLevel = InstantEnergy();
+        return IsBeatEnergyAt((float)Time.FixedTime);
+    }
+
+    /// <summary>Sets the gain in front of the detector, in dB.</summary>
+    public void SetGainDb(float theDb) => itsGain = BBInputGain.ToLinear(theDb);
 
     // The detector at a physics-clock time (a step's own, or one a late step catches up on).
     private bool IsBeatEnergyAt(float theNow)
@@ -148,7 +164,7 @@ public sealed class BeatDetection : BBEventGenerator
         if (Math.Abs(theNow - itsLastBeatTime) < itsMinDistanceBetweenBeats) return false;
 
         int aLength = Math.Clamp(itsHistoryLenght, 1, MAX_HISTORY);
-        float aEnergy = InstantEnergy();
+        float aEnergy = itsLevel * itsGain;
         float aExcess;
         float aMeanExcess = 0;
         int n = Math.Min(itsNumberOfHistoryEntries, aLength);
@@ -184,6 +200,7 @@ public sealed class BeatDetection : BBEventGenerator
         if (aIsBeat)
         {
             itsLastBeatTime = theNow;
+            itsLastBeatLevel = itsLevel;
             itsLastBeatOnsetFrame = LocateOnset();
             itsLastBeatCaptureDelayFrames = (long)Math.Round(itsAudioSource!.CaptureDelaySeconds * itsAudioSource.SampleRate);
         }

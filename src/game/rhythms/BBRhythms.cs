@@ -29,6 +29,10 @@ public sealed class BBRhythms : ORCObject
 
     private BBStage? itsStage;
 
+    // Files as read last, by path: the map lists the folder every time it is shown, and a file whose
+    // size and time are unchanged is not read again.
+    private readonly Dictionary<string, (long Length, DateTime Written, BBRhythm Rhythm)> itsRead = new(StringComparer.Ordinal);
+
     // One render at a time, in the background; the main thread only starts it and looks at it.
     private Task? itsRender;
     private readonly Queue<BBRhythm> itsToRender = new();
@@ -98,7 +102,7 @@ public sealed class BBRhythms : ORCObject
     /// <summary>Lists the folder again and recomputes the stage's sums.</summary>
     public BBStage Refresh()
     {
-        itsStage = List(itsFolder, StageID());
+        itsStage = List(itsFolder, StageID(), itsRead);
         if (itsStage.GetTasks().Count > 0) itsStage.SetProgress();
         ForgetOldTracks(itsStage);
         // Rendered now, while the child looks at the list, so the track is there when a task opens.
@@ -107,7 +111,8 @@ public sealed class BBRhythms : ORCObject
     }
 
     /// <summary>The stage of the files of <paramref name="theFolder"/> in name order.</summary>
-    public static BBStage List(string theFolder, int theStageID)
+    public static BBStage List(string theFolder, int theStageID,
+        Dictionary<string, (long Length, DateTime Written, BBRhythm Rhythm)>? theRead = null)
     {
         var aStage = NewStage(theStageID);
         var aFiles = Files(theFolder);
@@ -116,11 +121,21 @@ public sealed class BBRhythms : ORCObject
         int aNumber = 1;
         foreach (var aFile in aFiles.Take(itsMaxFiles))
         {
-            var aRhythm = BBRhythmImport.Import(aFile);
-            if (!aRhythm.IsPlayable()) ORCDebug.LogWarning("own rhythm " + aRhythm.Describe(), itsCategory);
+            var aRhythm = Read(aFile, theRead);
             aStage.AddTask(BBTask.ForRhythm(aStage, (aNumber++).ToString(System.Globalization.CultureInfo.InvariantCulture), aRhythm));
         }
         return aStage;
+    }
+
+    private static BBRhythm Read(string theFile, Dictionary<string, (long Length, DateTime Written, BBRhythm Rhythm)>? theRead)
+    {
+        var aInfo = new FileInfo(theFile);
+        if (theRead != null && theRead.TryGetValue(theFile, out var aKnown) && aKnown.Length == aInfo.Length && aKnown.Written == aInfo.LastWriteTimeUtc)
+            return aKnown.Rhythm;
+        var aRhythm = BBRhythmImport.Import(theFile);
+        if (!aRhythm.IsPlayable()) ORCDebug.LogWarning("own rhythm " + aRhythm.Describe(), itsCategory);
+        if (theRead != null) theRead[theFile] = (aInfo.Length, aInfo.LastWriteTimeUtc, aRhythm);
+        return aRhythm;
     }
 
     /// <summary>The stage of a single file, as play-rhythm opens it.</summary>

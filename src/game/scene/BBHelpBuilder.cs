@@ -83,7 +83,7 @@ public static class BBHelpBuilder
         return aText;
     }
 
-    private static GameObject ShadeAndCard(GameObject thePanel, float theLeft, float theTop, float theWidth, float theHeight)
+    internal static GameObject ShadeAndCard(GameObject thePanel, float theLeft, float theTop, float theWidth, float theHeight)
     {
         var aShade = UiFactory.Image(thePanel, "Shade", BBLook.itsShade);
         aShade.Rect.StretchToParent();

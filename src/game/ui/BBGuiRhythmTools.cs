@@ -74,7 +74,9 @@ public sealed class BBGuiRhythmTools : ORCObject
     public IEnumerable<(string Title, Action Press)> GetChoices() => itsMode switch
     {
         eMode.eAdd => itsCandidates.Select(aFile => (ShortName(aFile), (Action)(() => AddFile(aFile)))),
-        eMode.eRemove => (Rhythms()?.GetStage().GetTasks() ?? []).Select(aTask => (aTask.GetTitle(), (Action)(() => AskRemove(aTask)))),
+        // By title and file: what goes is the file.
+        eMode.eRemove => (Rhythms()?.GetStage().GetTasks() ?? [])
+            .Select(aTask => (aTask.GetTitle() + "\n" + Path.GetFileName(aTask.GetXMLName()), (Action)(() => AskRemove(aTask)))),
         _ => [],
     };
 

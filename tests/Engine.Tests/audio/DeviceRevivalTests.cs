@@ -17,6 +17,7 @@ namespace Bumbalo.Engine.Tests.Audio;
 /// On a PulseAudio server of the test's own; skips when none can be started.
 /// </summary>
 [Collection(SoundServerCollection.Name)]
+[Trait("Category", "RealTime")]
 public sealed class DeviceRevivalTests(ITestOutputHelper output) : IDisposable
 {
     private readonly LogCapture _log = new();

@@ -18,6 +18,7 @@ namespace Bumbalo.Engine.Tests.Audio;
 /// can be started.
 /// </summary>
 [Collection(SoundServerCollection.Name)]
+[Trait("Category", "RealTime")]
 public sealed class MicrophoneRevivalTests(ITestOutputHelper output) : IDisposable
 {
     private readonly LogCapture _log = new();

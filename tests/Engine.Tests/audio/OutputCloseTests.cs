@@ -7,6 +7,7 @@ namespace Bumbalo.Engine.Tests.Audio;
 /// <summary>The real playback device closes on a thread of its own; skips without a sound server.
 /// Runs apart from the tests that point the process at a server of their own and kill it.</summary>
 [Collection(SoundServerCollection.Name)]
+[Trait("Category", "RealTime")]
 public sealed class OutputCloseTests
 {
     [SkippableFact]

@@ -11,6 +11,7 @@ namespace Bumbalo.Game.Tests.Calibration;
 /// meter. Skips where pulseaudio cannot be started.
 /// </summary>
 [Collection(SoundServerCollection.Name)]
+[Trait("Category", "RealTime")]
 public sealed class LoopbackCalibrationTests(ITestOutputHelper theOutput)
 {
     [SkippableFact]
@@ -26,10 +27,8 @@ public sealed class LoopbackCalibrationTests(ITestOutputHelper theOutput)
         Assert.Equal((8, 8), (aResult.itsInputEvents, aResult.itsOutputEvents));
         Assert.True(aResult.itsChecksHold);
         Assert.Equal(aResult.itsInputOffset, aResult.itsOutputOffset, 0.003f);
-        // The game hears a beat when the microphone's voice plays it: the meter's round trip (up to
-        // the capture's delivery) plus the time the voice plays behind the delivery, and about one
-        // output block, which the meter's block time stamps do not count.
-        double aRest = aResult.itsInputOffset - aResult.MeterSeconds - aResult.itsCaptureLag;
-        Assert.InRange(aRest, -0.005, 0.025);
+        // A beat is timed where its sound reached the microphone: the stored offset is the world's
+        // round trip alone, as the meter measures it, not the time the game's voice plays behind.
+        Assert.InRange(aResult.itsInputOffset - aResult.MeterSeconds, -0.003, 0.003);
     }
 }

@@ -68,7 +68,7 @@ public sealed class FirstHourTests : IDisposable
             var aChoice = (BBGuiLanguageSelection)aGame.Gui.itsPanelLanguageSelection!;
             aGame.WaitFor(aChoice);
             aGame.Click(aChoice.itsButtonGerman!);
-            aGame.WaitFor(aGame.Main);
+            aGame.MakeFirstPlayer();
             Assert.Equal("de", StoredString("Language"));
             Assert.Equal("Übezeit: \n0h 0m 0s", aGame.Main.itsExerciseTime!.Content);
 
@@ -118,15 +118,16 @@ public sealed class FirstHourTests : IDisposable
             // 26 exact, 4 half-points, 2 missed: 28 of 32.
             Assert.Equal("87 / 100", aGame.Task.itsProgressBarRuntime!.itsText!.Content);
 
-            // The reward screen: silver, and the beats on average a little early (the early beats are
-            // further off than the late ones).
+            // The reward screen: silver, and the beats on time on average (the early beats, further off
+            // than the late ones, leave a mean of 5 ms early).
             var aReward = Assert.IsType<BBGuiReward>(aGame.Current);
             Assert.Equal("Silber !!!", aReward.itsTitle!.Content);
-            var aLine = Regex.Match(aReward.itsTimingStrip!.itsLine!.Content, @"^Du warst ein bisschen zu früh: (\d+) ms im Schnitt\.$");
+            var aLine = Regex.Match(aReward.itsTimingStrip!.itsLine!.Content, @"^Genau im Takt! Im Schnitt (\d+) ms daneben\.$");
             Assert.True(aLine.Success, aReward.itsTimingStrip.itsLine.Content);
             double aMean = -aDrummed.Average(p => p.DeviationMs);
             Assert.InRange(int.Parse(aLine.Groups[1].Value, CultureInfo.InvariantCulture), Math.Floor(aMean - 1), Math.Ceiling(aMean + 1));
-            Assert.False(Stored().TryGetProperty(FirstTaskKey, out _), "stored before the reward screen closed");
+            // Kept as soon as the reward screen shows it.
+            Assert.Equal(87, Stored().GetProperty(FirstTaskKey).GetProperty("int").GetInt32());
             aGame.Loop.RunFor(1);
             aGame.Click(aReward.itsButtonYes!);
             aGame.WaitFor(aGame.Task);
@@ -221,7 +222,7 @@ public sealed class FirstHourTests : IDisposable
             var aChoice = (BBGuiLanguageSelection)aGame.Gui.itsPanelLanguageSelection!;
             aGame.WaitFor(aChoice);
             aGame.Click(aChoice.itsButtonGerman!);
-            aGame.WaitFor(aGame.Main);
+            aGame.MakeFirstPlayer();
             Calibrate(aGame, theDelay);
             aGame.Loop.RunFor(1);
             aGame.Click(aGame.Main.itsButtonPlay!);

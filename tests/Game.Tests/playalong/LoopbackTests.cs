@@ -11,6 +11,7 @@ namespace Bumbalo.Game.Tests.Playalong;
 /// other programs' sounds); skips when none can be started.
 /// </summary>
 [Collection(SoundServerCollection.Name)]
+[Trait("Category", "RealTime")]
 public sealed class LoopbackTests(ITestOutputHelper theOutput)
 {
     [SkippableFact]

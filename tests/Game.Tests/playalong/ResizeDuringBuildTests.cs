@@ -17,7 +17,7 @@ public sealed class ResizeDuringBuildTests(Xunit.Abstractions.ITestOutputHelper 
     private static readonly (int Width, int Height)[] Sizes =
         [(1280, 720), (1000, 1000), (2560, 1080), (640, 960), (320, 240), (3840, 2160), (1366, 768), (1280, 720)];
 
-    // Where a tap is matched (units); the one marked is a pointer click.
+    // When a tap comes (units, 20 before these), and whether it is a pointer click.
     private static readonly (double Matched, bool ByPointer)[] Taps =
         [(1024, false), (1280 + 37, true), (1536 + 38, false), (2048 - 38, true), (2304 - 74, false), (3072, true)];
 

@@ -28,6 +28,7 @@ namespace Bumbalo.Game.Tests.Playalong;
 /// (skips where pulseaudio cannot be started), alone.
 /// </summary>
 [Collection(SoundServerCollection.Name)]
+[Trait("Category", "RealTime")]
 public sealed class SoundServerLossTests(ITestOutputHelper output) : IDisposable
 {
     private const string TaskKey = "Etappe 1_5";

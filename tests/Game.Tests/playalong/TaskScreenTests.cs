@@ -139,7 +139,7 @@ public sealed class TaskScreenTests
             aMic.Loop.RunFrames(10);
             Assert.False(aMic.Screen.itsImage!.Enabled);
             Assert.True(aMic.Audio.Microphone.IsRecording(aMic.Audio.Microphone.Devices[0]));
-            aMic.StepUntilAudioTime(aMic.AudioTimeOf(1024 - 20));
+            aMic.StepUntilAudioTime(aMic.AudioTimeOf(1024));
             aMic.Screen.OnPointerDown(null!);
             aMic.Loop.Step();
             Assert.Empty(aMic.Runtime.GetResult().itsTimingErrors);
@@ -175,7 +175,7 @@ public sealed class TaskScreenTests
     {
         using var aRig = new PlayAlongRig(1, "5");
         aRig.StepUntilRunning();
-        aRig.StepUntilAudioTime(aRig.AudioTimeOf(1024 - 20));
+        aRig.StepUntilAudioTime(aRig.AudioTimeOf(1024));
         aRig.Scene.Input.PressKey(Bumbalo.Engine.Input.Key.F);
         aRig.Loop.Step();
         aRig.Scene.Input.ReleaseKey(Bumbalo.Engine.Input.Key.F);

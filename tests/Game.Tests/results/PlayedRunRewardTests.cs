@@ -16,7 +16,7 @@ public sealed class PlayedRunRewardTests
         // Six quarters, each tapped 30 units (about 98 ms) after its note: exact, but late.
         foreach (int aKey in new[] { 1024, 1280, 1536, 2048, 2304, 2560 })
         {
-            double aTime = aRig.AudioTimeOf(aKey - 20 + 30);
+            double aTime = aRig.AudioTimeOf(aKey + 30);
             aRig.StepUntilAudioTime(aTime);
             aRig.Runtime.HandleBeatAt(aTime, false);
         }

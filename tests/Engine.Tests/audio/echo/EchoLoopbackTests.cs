@@ -13,6 +13,7 @@ namespace Bumbalo.Engine.Tests.Audio.Echo;
 /// while drum hits that another program plays into the same sink are still heard.
 /// </summary>
 [Collection(SoundServerCollection.Name)]
+[Trait("Category", "RealTime")]
 public sealed class EchoLoopbackTests(ITestOutputHelper output)
 {
     private const int Rate = 44100;
