@@ -44,7 +44,8 @@ public static class BBPlayers
         BBTimingMigration.itsVersionKey,
     };
 
-    private static readonly List<string> itsComputerPrefixes = new();
+    // The microphone's sensitivity, per capture device.
+    private static readonly List<string> itsComputerPrefixes = [Playalong.BBInputGain.KeyOf("")];
 
     private static string? itsArchiveFolder;
 
