@@ -54,6 +54,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.Score.ScoreViewBench.Command)
     return Bumbalo.Bench.Score.ScoreViewBench.Run();
 }
 
+// score-scale: the score's build and the runtime's steps against the notes, in one measure and spread out.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.Score.ScoreScaleBench.Command)
+{
+    return Bumbalo.Bench.Score.ScoreScaleBench.Run();
+}
+
 // screens: start-up to the first interactive main-menu frame, and frame times while screens open (needs a display).
 if (args.Length > 0 && args[0] == Bumbalo.Bench.screens.ScreensBench.Command)
 {
@@ -82,6 +88,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.playalong.PlayAlongBench.Command
 if (args.Length > 0 && args[0] == Bumbalo.Bench.session.SessionBench.Command)
 {
     return Bumbalo.Bench.session.SessionBench.Run(args[1..]);
+}
+
+// midi: a drum kit through JACK: stroke to its place on the output clock (median, p95), the MIDI input's idle CPU.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.input.MidiBench.Command)
+{
+    return Bumbalo.Bench.input.MidiBench.Run(args[1..]);
 }
 
 // Every benchmark of the project; pick with --filter, e.g. --filter '*Score*'.

@@ -14,12 +14,15 @@ public sealed class AppOptions
                bumbalo own-sound [STAGE TASK] [--seconds S]
                                                 play a task's backing track and clicks on the sound device and count
                                                 the beats the microphone hears of them, raw and echo cancelled
+               bumbalo preview-score FILE [--bpm N] [--per-line P] [--count-in C] [--fit] [--screenshot PATH]
+                                                show a score as the task screen lays it out, for authors
                bumbalo report OUT.html [--player NAME] [--profile DIR] [--content DIR]
                                                 write the report for parents and teachers (every player, or one)
                                                 as one HTML page, one A4 page per player
                bumbalo play-task STAGE TASK [options]
                                                 open that task's screen and start a run (touch mode; microphone mode
-                                                with --mic-file); with --headless play it to the end, printing every judgement
+                                                with --mic-file, drum kit mode with --midi-file); with --headless play it
+                                                to the end, printing every judgement
                bumbalo play-rhythm FILE [--tempo PCT] [options]
                                                 the same for an own rhythm (a MusicXML or .mxl file) as the "My rhythms"
                                                 stage plays it: to the metronome, one count-in measure, at PCT % of its tempo;
@@ -29,6 +32,7 @@ public sealed class AppOptions
           --profile DIR        keep settings, progress and logs in DIR instead of the user folders
           --content DIR        read the game's content from DIR instead of the folder beside the program
           --mic-file FILE      the microphone hears this WAV or Ogg file, as if it were drummed live
+          --midi-file FILE     a drum kit plays this Standard MIDI File's note-ons as its strokes, from the start of a run
           --microphone         play-task: microphone mode with the real microphone
           --demo audio         play a click track and show the play position and the microphone's level
           --demo ui            show every element and control of the user interface
@@ -53,6 +57,7 @@ public sealed class AppOptions
     public string? Profile { get; private set; }
     public string? Content { get; private set; }
     public string? MicFile { get; private set; }
+    public string? MidiFile { get; private set; }
 
     /// <summary>play-task in microphone mode with the real microphone (a loopback measures what the game hears of itself).</summary>
     public bool Microphone { get; private set; }
@@ -76,6 +81,7 @@ public sealed class AppOptions
         new("--profile", "DIR", (o, v) => CheckFolder(v, mustExist: false) ?? Set(() => o.Profile = v)),
         new("--content", "DIR", (o, v) => CheckFolder(v, mustExist: true) ?? Set(() => o.Content = v)),
         new("--mic-file", "FILE", TakeMicFile),
+        new("--midi-file", "FILE", TakeMidiFile),
         new("--microphone", null, (o, _) => { o.Microphone = true; return null; }),
         new("--demo", "audio|ui", TakeDemo),
         new("--screenshot", "PATH", TakeScreenshot),
@@ -118,6 +124,7 @@ public sealed class AppOptions
     private string? CheckCombination()
     {
         if (Tour != null && (Headless || Demo != null)) return "--tour needs the window and the game; leave out --headless and --demo";
+        if (MidiFile != null && (MicFile != null || Microphone)) return "--midi-file plays a drum kit, --mic-file and --microphone the microphone; choose one";
         if (Screenshot == null) return null;
         if (Headless) return "--screenshot needs the window; leave out --headless";
         if (Demo == "audio") return "--screenshot needs the window, which --demo audio does not open";
@@ -150,6 +157,14 @@ public sealed class AppOptions
         using var file = RegularFile.Open(value, FileLimits.MicrophoneFile, out string problem);
         if (file == null) return $"'{value}' {problem}";
         options.MicFile = value;
+        return null;
+    }
+
+    // Read once here, so a file that cannot be played is refused with its reason before anything opens.
+    private static string? TakeMidiFile(AppOptions options, string value)
+    {
+        if (Bumbalo.Engine.Input.Midi.StandardMidiFile.Read(value, out string problem) == null) return $"'{value}' {problem}";
+        options.MidiFile = value;
         return null;
     }
 

@@ -14,6 +14,8 @@ public sealed class CommandLineTests : IDisposable
     public static TheoryData<string[], int, string> CommandLines => new()
     {
         { ["--help"], 0, "Usage: bumbalo" },
+        { ["--help"], 0, "bumbalo preview-score FILE" },
+        { ["--help"], 0, "--midi-file FILE     a drum kit plays this Standard MIDI File's note-ons" },
         { ["--bogus"], 2, "unknown option '--bogus'" },
         { ["--screenshot", ""], 2, "--screenshot needs a value" },
         { ["--screenshot"], 2, "--screenshot needs a value" },
@@ -35,6 +37,11 @@ public sealed class CommandLineTests : IDisposable
         { ["--mic-file", "{dir}/none.wav"], 2, "does not exist" },
         { ["--mic-file", "/dev/zero"], 2, "is not a regular file but a character device" },
         { ["--mic-file", "{fifo}"], 2, "is not a regular file but a pipe" },
+        { ["--midi-file", ""], 2, "--midi-file needs a value" },
+        { ["--midi-file", "{dir}/none.mid"], 2, "does not exist" },
+        { ["--midi-file", "{fifo}"], 2, "is not a regular file but a pipe" },
+        { ["--midi-file", "{file}"], 2, "is not a Standard MIDI File (no MThd header)" },
+        { ["play-task", "1", "5", "--midi-file", "{mid}", "--mic-file", "{mid}"], 2, "choose one" },
         { ["--status", "{dir}"], 2, "is a folder; name the file" },
         { ["--status", ""], 2, "--status needs a value" },
         { ["--demo", ""], 2, "--demo needs a value" },
@@ -67,7 +74,9 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllText(file, "not a folder");
         string fifo = Path.Combine(_dir, "pipe");
         Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(fifo, Mono.Unix.Native.FilePermissions.DEFFILEMODE));
-        string[] expanded = args.Select(a => a.Replace("{dir}", _dir).Replace("{file}", file).Replace("{fifo}", fifo)).ToArray();
+        string mid = Path.Combine(_dir, "kit.mid");
+        File.WriteAllBytes(mid, Bumbalo.Tests.Support.Midi.SmfBytes.StrokesAt([1.0]));
+        string[] expanded = args.Select(a => a.Replace("{dir}", _dir).Replace("{file}", file).Replace("{fifo}", fifo).Replace("{mid}", mid)).ToArray();
 
         var run = ProgramRun.Start(expanded, _dir, TimeSpan.FromSeconds(30));
 
@@ -77,5 +86,30 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(message, said);
         if (exitCode == 2) Assert.Contains("Usage: bumbalo", run.Errors);
         Assert.DoesNotContain("Unhandled exception", said);
+    }
+}
+
+public sealed class MidiFileRunTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("bumbalo-midi-run-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    // Stage 1, task 5: quarters at 72 BPM after one second of lead-in; a new player plays on easy (exact within 163 ms).
+    [Fact]
+    public void PlayTask_WithAMidiFile_PlaysInDrumKitMode_AndJudgesItsStrokes_WithTheirVelocity()
+    {
+        double aUnit = 60.0 / (72 * 256);
+        string mid = Path.Combine(_dir, "kit.mid");
+        File.WriteAllBytes(mid, Bumbalo.Tests.Support.Midi.SmfBytes.StrokesAt([1 + 1024 * aUnit, 1 + 1280 * aUnit + 0.2], velocity: 64));
+
+        var run = ProgramRun.Start(["play-task", "1", "5", "--headless", "--midi-file", mid, "--profile", Path.Combine(_dir, "profile")], _dir, TimeSpan.FromSeconds(120));
+
+        string said = run.Output + run.Errors;
+        Assert.True(run.ExitCode == 0, said);
+        Assert.Contains("drum kit mode", run.Output);
+        // Exact to the file's tick: the kit's strokes are placed where the file has them.
+        Assert.Contains("key 1024  exact  0.0 ms  velocity 64", run.Output);
+        Assert.True(run.Output.Contains("key 1280  late  +200.0 ms  velocity 64"), run.Output);
     }
 }

@@ -55,6 +55,13 @@ public static class BBProgramTexts
         // Settings.
         "Schwierigkeitsgrad", "leicht", "mittel", "schwer",
         "Eingabeart", "Mikrofon", "Display",
+        // A drum kit over MIDI.
+        "Schlagzeug (MIDI)", "Schlag auf ein Pad!", "Letzter Schlag: Note {0}, Stärke {1}",
+        "Schlagzeug (MIDI) nicht möglich: die MIDI-Bibliothek (librtmidi6) fehlt",
+        "Schlagzeug (MIDI) nicht möglich: kein MIDI-System gefunden",
+        "Schlagzeug (MIDI): Schlag bei jedem Klick auf ein Pad.", "MIDI-Verzögerung",
+        "Schlagzeug erkannt",
+        "Ein elektronisches Schlagzeug ist angeschlossen. Wähle in den Einstellungen die Eingabeart „Schlagzeug (MIDI)“: dann zählt jeder Schlag auf ein Pad.",
         "Achtung!", "Bei einem Neustart wird der gesamte bisherige Übungsfortschritt gelöscht!",
         // Players and the report.
         "Wer spielt?",
@@ -114,7 +121,7 @@ public static class BBProgramTexts
         "Damit Bumbalo deine Schläge genau bewerten kann, misst es, wie lange dein Gerät für Töne braucht.",
         "Lege dein Gerät auf einen Tisch, sorge für Ruhe und stelle die Lautstärke hoch.",
         "Tippe auf Kalibrieren. Dein Gerät spielt Klicks und hört sie mit dem Mikrofon. Sei dabei ganz still.",
-        "Stelle die beiden Verzögerungen mit den Schiebereglern ein, bis die Schläge genau passen.",
+        "Stelle die Verzögerungen mit den Schiebereglern ein, bis die Schläge genau passen.",
         "Wie gefällt dir Bumbalo?",
         // Settings switch, credits button, and the message when a web page cannot be opened.
         "Kopfhörer", "Lizenzen", "Hoppla!", "Die Seite konnte nicht geöffnet werden. Vielleicht ist kein Webbrowser eingerichtet: Ein Erwachsener kann helfen.",

@@ -20,6 +20,8 @@ public static class BBPreferences
         int aDifficulty = BBGlobals.GetSettingDifficulty();
         float aInputOffset = BBGlobals.GetSettingInputOffset();
         float aOutputOffset = BBGlobals.GetSettingOutputOffset();
+        float aMidiOffset = BBGlobals.GetSettingMidiOffset();
+        string aMidiNotes = BBGlobals.Preferences.GetString(nameof(BBSetting.MidiNotes), "");
         bool aBackground = BBGlobals.GetSetting(BBSetting.Background, true);
         bool aSfx = BBGlobals.GetSetting(BBSetting.SFX, true);
         bool aMetronom = BBGlobals.GetSetting(BBSetting.Metronom, false);
@@ -33,6 +35,8 @@ public static class BBPreferences
         BBGlobals.SetSettingDifficulty(aDifficulty);
         BBGlobals.SetSettingInputOffset(aInputOffset);
         BBGlobals.SetSettingOutputOffset(aOutputOffset);
+        BBGlobals.SetSettingMidiOffset(aMidiOffset);
+        if (aMidiNotes.Length > 0) BBGlobals.SetSettingMidiNotes(aMidiNotes);
         BBGlobals.SetSetting(BBSetting.Background, aBackground);
         BBGlobals.SetSetting(BBSetting.SFX, aSfx);
         BBGlobals.SetSetting(BBSetting.Metronom, aMetronom);

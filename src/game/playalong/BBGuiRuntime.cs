@@ -68,6 +68,7 @@ public sealed class BBGuiRuntime : ORCObject
     public BBData? itsData;
     public BBMetronom? itsMusicInterpreter;
     public BeatDetection? itsBeatDetection;
+    public BBDrumKit? itsDrumKit;
 
     public bool itsIsRunning;
 
@@ -96,6 +97,7 @@ public sealed class BBGuiRuntime : ORCObject
     /// through output and microphone, and the output latency alone.</summary>
     public float itsInputOffset;
     public float itsOutputOffset;
+    public float itsMidiOffset;
 
     // The score view's tables, taken flat at every start: twins for judging and rests, drawn
     // notes for markers, beats for clicks.
@@ -113,8 +115,12 @@ public sealed class BBGuiRuntime : ORCObject
 
     private readonly HashSet<int> itsPlayedNotesMetronom = new();
 
-    /// <summary>Microphone beats count (setting Input 0); taps only when it is 1.</summary>
+    /// <summary>Microphone beats count (setting Input 0); taps only when it is 1; a drum kit's strokes when it is 2.</summary>
     public bool itsUseBeatDetection = true;
+    public bool itsUseDrumKit;
+
+    // The velocity of the kit's stroke being judged, kept with its judgement; 0 for other beats.
+    private int itsBeatVelocity;
 
     private readonly Vector2[] itsCorners = new Vector2[4];
 
@@ -138,6 +144,7 @@ public sealed class BBGuiRuntime : ORCObject
         itsData = ORCAccessor.GetObject<BBData>();
         itsMusicInterpreter = ORCAccessor.GetObject<BBMetronom>();
         itsBeatDetection ??= ORCAccessor.GetObject<BeatDetection>();
+        itsDrumKit ??= ORCAccessor.GetObject<BBDrumKit>();
         if (itsAudioPlayer != null) itsAudioPlayer.EventStopPlayingMusic += HandleEventStopPlayingMusic;
         if (itsScorepartwise != null) itsScorepartwiseRect = UiRect.Of(itsScorepartwise.GameObject);
         BBGlobals.SubscribeSettingsChanged(HandleEventSettingsChanged);
@@ -152,6 +159,7 @@ public sealed class BBGuiRuntime : ORCObject
         if (itsAudioPlayer != null) itsAudioPlayer.EventStopPlayingMusic -= HandleEventStopPlayingMusic;
         BBGlobals.UnsubscribeSettingsChanged(HandleEventSettingsChanged);
         if (itsBeatDetection != null) itsBeatDetection.Event -= HandleBeat;
+        if (itsDrumKit != null) itsDrumKit.Event -= HandleKitBeat;
     }
 
     /// <summary>Keys the measures by their start and writes the piece's audio length into the task.</summary>
@@ -184,10 +192,16 @@ public sealed class BBGuiRuntime : ORCObject
         itsMarkers.DestroyCursors();
         itsInputOffset = BBGlobals.GetSettingInputOffset();
         itsOutputOffset = BBGlobals.GetSettingOutputOffset();
+        itsMidiOffset = BBGlobals.GetSettingMidiOffset();
         if (itsBeatDetection != null)
         {
             itsBeatDetection.Event -= HandleBeat;
             itsBeatDetection.Event += HandleBeat;
+        }
+        if (itsDrumKit != null)
+        {
+            itsDrumKit.Event -= HandleKitBeat;
+            itsDrumKit.Event += HandleKitBeat;
         }
         itsJudge.SetDifficulty(BBGlobals.GetSettingDifficulty());
     }
@@ -201,6 +215,7 @@ public sealed class BBGuiRuntime : ORCObject
         itsPointer?.GameObject.SetActive(false);
         Log.Info("-");
         if (itsBeatDetection != null) itsBeatDetection.Event -= HandleBeat;
+        if (itsDrumKit != null) itsDrumKit.Event -= HandleKitBeat;
     }
 
     // Where the per-step walks over the tables go on from: they only move forward during a run.
@@ -392,8 +407,22 @@ public sealed class BBGuiRuntime : ORCObject
         if (aPlace.IsInPiece) CheckForHit(aPlace);
     }
 
+    /// <summary>
+    /// A drum kit's stroke, where it arrived on the output sample clock: placed as every beat is,
+    /// from its arrival, its source and the world's latency (the output's and the kit's own).
+    /// </summary>
+    public void HandleKitBeat(bool theIsBeat)
+    {
+        if (!itsUseDrumKit || itsDrumKit == null || itsAudioPlayer == null) return;
+        long aFrame = itsDrumKit.GetLastBeatOnsetFrame();
+        double aAudioTime = aFrame >= 0 ? itsAudioPlayer.GetMusicAudioTimeAtOutputFrame(aFrame) : itsAudioPlayer.GetMusicAudioTime();
+        itsBeatVelocity = itsDrumKit.GetLastBeatVelocity();
+        HandleBeatAt(aAudioTime, eBeatSource.eDrumKit);
+        itsBeatVelocity = 0;
+    }
+
     /// <summary>The latencies this run compensates.</summary>
-    public BBBeatOffsets GetOffsets() => new(itsInputOffset, itsOutputOffset);
+    public BBBeatOffsets GetOffsets() => new(itsInputOffset, itsOutputOffset, itsMidiOffset);
 
     /// <summary>The current piece's clock: its length and its timeline.</summary>
     public BBPieceClock GetPieceClock() =>
@@ -435,7 +464,7 @@ public sealed class BBGuiRuntime : ORCObject
         var aNote = FindDrawnNote(aJudgement.itsKey);
         if (!MarkHit(aJudgement.itsKey, aJudgement.itsType, aNote)) return;
         double aErrorMs = (thePlace.itsUnits - aJudgement.itsKey) * GetPieceClock().GetSecondsPerUnit() * 1000;
-        var aError = new BBTimingError((float)thePlace.itsAudioTime, aJudgement.itsKey, aJudgement.itsType, (float)aErrorMs);
+        var aError = new BBTimingError((float)thePlace.itsAudioTime, aJudgement.itsKey, aJudgement.itsType, (float)aErrorMs, itsBeatVelocity);
         itsResult.itsTimingErrors.Add(aError);
         EventNoteJudged?.Invoke(aError, true);
     }
@@ -516,8 +545,11 @@ public sealed class BBGuiRuntime : ORCObject
         if (theSetting == BBSetting.Input)
         {
             int aInput = BBGlobals.GetSettingInput();
-            if (aInput == 0) itsUseBeatDetection = true;
-            else if (aInput == 1) itsUseBeatDetection = false;
+            if (aInput is >= BBGlobals.itsInputMicrophone and <= BBGlobals.itsInputDrumKit)
+            {
+                itsUseBeatDetection = aInput == BBGlobals.itsInputMicrophone;
+                itsUseDrumKit = aInput == BBGlobals.itsInputDrumKit;
+            }
         }
         else if (theSetting == BBSetting.Metronom) itsUseMetronom = BBGlobals.GetSetting(BBSetting.Metronom, true);
     }

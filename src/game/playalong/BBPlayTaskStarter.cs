@@ -30,6 +30,9 @@ public sealed class BBPlayTaskStarter : ORCObject
     /// <summary>Microphone mode (the run hears the microphone) rather than touch mode.</summary>
     public bool itsMicrophoneMode;
 
+    /// <summary>Drum-kit mode (the run takes a MIDI kit's strokes); over the microphone mode.</summary>
+    public bool itsDrumKitMode;
+
     /// <summary>Where the judgement lines go.</summary>
     public Action<string>? itsOutput;
 
@@ -48,6 +51,9 @@ public sealed class BBPlayTaskStarter : ORCObject
     private BBGuiRuntime? itsRuntime;
     private BBTask? itsTask;
     private int itsPreviousInput = -1;
+
+    private int GetInputMode() =>
+        itsDrumKitMode ? BBGlobals.itsInputDrumKit : itsMicrophoneMode ? BBGlobals.itsInputMicrophone : BBGlobals.itsInputTouch;
 
     public bool IsFinished() => itsState is eState.eDone or eState.eFailed;
 
@@ -76,7 +82,7 @@ public sealed class BBPlayTaskStarter : ORCObject
         // Nor on the question who is playing: the run is the player's at the computer, or the first one's.
         BBPlayers.EnsureCurrent();
         itsPreviousInput = BBGlobals.GetSettingInput();
-        BBGlobals.SetSettingInput(itsMicrophoneMode ? 0 : 1);
+        BBGlobals.SetSettingInput(GetInputMode());
         itsRuntime.EventNoteJudged += HandleNoteJudged;
         itsTaskScreen.EventRunEnded += HandleRunEnded;
     }
@@ -125,6 +131,9 @@ public sealed class BBPlayTaskStarter : ORCObject
                 itsTakeScreenshot();
                 itsTakeScreenshot = null;
                 break;
+            case eState.eBuilding when itsTaskScreen!.itsGuiScorepartwise?.GetFailure() is { Length: > 0 } aFailure:
+                Fail("the task's score cannot be laid out: " + aFailure);
+                break;
             case eState.eBuilding when itsTaskScreen!.IsScoreReady():
                 itsState = eState.eReady;
                 if (itsPressPlay) Play();
@@ -143,7 +152,7 @@ public sealed class BBPlayTaskStarter : ORCObject
         string aWhat = itsRhythmFile != null ? Path.GetFileName(itsRhythmFile) + " at " + itsTask!.GetBPMMetronom() + " BPM to the metronome"
             : "stage " + itsStageID + " task " + itsTaskNumber;
         Write("playing " + aWhat + " (" + itsTask!.GetTitle() + "), "
-            + (itsMicrophoneMode ? "microphone" : "touch") + " mode, " + itsTask.GetCalculatedAudioLength().ToString("0.00", CultureInfo.InvariantCulture) + " s");
+            + (itsDrumKitMode ? "drum kit" : itsMicrophoneMode ? "microphone" : "touch") + " mode, " + itsTask.GetCalculatedAudioLength().ToString("0.00", CultureInfo.InvariantCulture) + " s");
     }
 
     private void Load()
@@ -177,8 +186,9 @@ public sealed class BBPlayTaskStarter : ORCObject
     private void HandleNoteJudged(BBTimingError theJudgement, bool theIsBeat)
     {
         string aError = theIsBeat ? theJudgement.itsErrorMs.ToString("+0.0;-0.0;0.0", CultureInfo.InvariantCulture) + " ms" : "rest kept";
+        string aVelocity = theJudgement.itsVelocity > 0 ? "  velocity " + theJudgement.itsVelocity : "";
         Write(theJudgement.itsAudioTime.ToString("0.000", CultureInfo.InvariantCulture) + " s  key " + theJudgement.itsKey
-            + "  " + Describe(theJudgement.itsType) + "  " + aError);
+            + "  " + Describe(theJudgement.itsType) + "  " + aError + aVelocity);
     }
 
     private static string Describe(BBGuiNote.eHitType theType) => theType switch

@@ -40,6 +40,12 @@ public static class BBSettingsBuilder
 
         aSettings.itsTextDifficulty = Stepper(aPanel, "Difficulty", 500, out aSettings.itsButtonDifficultyMinus, out aSettings.itsButtonDifficultyPlus);
         aSettings.itsTextInput = Stepper(aPanel, "Input", 680, out aSettings.itsButtonInputMinus, out aSettings.itsButtonInputPlus);
+        // The drum kit's check under the input mode: its last stroke, or why there is no kit mode.
+        var aKitCard = BBLook.Card(aPanel, "Kit Check Card", BBLook.itsCard, 20);
+        BBLook.Place(aKitCard.Rect, itsLeft, 836, itsColumnWidth, 40);
+        aSettings.itsTextKit = BBLook.Text(aKitCard.GameObject, "Kit Check", 34, BBLook.itsInk, TextAnchor.MiddleCenter, true);
+        aSettings.itsTextKit.Rect.StretchToParent(new Padding(12, 12, 0, 0));
+        aSettings.itsKitCheck = aKitCard.GameObject;
         aSettings.itsButtonReset = BBLook.Button(aPanel, "Reset", "red", "Fortschritt zurücksetzen", "icon_close", itsLeft, 880, itsColumnWidth, 130, 48);
 
         aSettings.itsButtonAudio = Switch(aPanel, "Music", "Musik", "icon_music", 176);

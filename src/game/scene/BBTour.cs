@@ -168,9 +168,28 @@ public sealed class BBTour : Component
             aGui.OpenPanelSettings();
             yield return Settle();
             yield return Shot(theCode, "settings");
+            yield return DrumKitScreens(theCode);
             aGui.OpenPanelMain();
         }
         yield return null;
+    }
+
+    // The drum kit's mode on the settings screen (its check, or why there is none) and on the
+    // automatic calibration, and the hint a first kit brings.
+    private IEnumerator DrumKitScreens(string theCode)
+    {
+        var aGui = itsGui!;
+        int aInput = BBGlobals.GetSettingInput();
+        BBGlobals.SetSettingInput(BBGlobals.itsInputDrumKit);
+        aGui.OpenPanelMain();
+        aGui.OpenPanelSettings();
+        yield return Settle();
+        yield return Shot(theCode, "settings-kit");
+        aGui.OpenPanelCalibration();
+        yield return Settle();
+        yield return Shot(theCode, "calibration-kit");
+        BBGlobals.SetSettingInput(aInput);
+        yield return Message(theCode, "kit-hint", Playalong.BBDrumKitHint.itsTitle, Playalong.BBDrumKitHint.itsMessage, true);
     }
 
     // A first player's way: Play leads to the calibration pages; then the run, its three

@@ -190,6 +190,19 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Change_IsInTheFileWhenItReturns_AndReachesTheDiskOnAThreadOfItsOwn()
+    {
+        var store = new FilePreferences(StoreFile);
+        store.SetInt("Score", 41);
+        store.SetInt("Score", 42);
+
+        // What a killed game leaves: the file as it is the moment the change returned.
+        Assert.Equal(42, new FilePreferences(StoreFile).GetInt("Score"));
+        Assert.True(store.WaitUntilFlushed(TimeSpan.FromSeconds(10)), "the file was never flushed");
+        Assert.False(File.Exists(StoreFile + ".tmp"));
+    }
+
+    [Fact]
     public void StoreKilledWhileWriting_LeavesAReadableFile()
     {
         string stress = Path.Combine(AppContext.BaseDirectory, "PrefsStress.dll");

@@ -12,6 +12,9 @@ public interface IMidiInput : IDisposable
 
     string UnavailableReason { get; }
 
+    /// <summary>The kind of <see cref="UnavailableReason"/>, for a text in the player's language.</summary>
+    MidiProblem Problem { get; }
+
     /// <summary>The inputs there are now.</summary>
     IReadOnlyList<string> Ports { get; }
 
