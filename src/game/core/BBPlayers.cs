@@ -41,7 +41,7 @@ public static class BBPlayers
     {
         nameof(BBSetting.InputOffset), nameof(BBSetting.OutputOffset), nameof(BBSetting.Calibration),
         nameof(BBSetting.Headphones), nameof(BBSetting.Background), nameof(BBSetting.SFX), nameof(BBSetting.Metronom),
-        BBTimingMigration.itsVersionKey,
+        nameof(BBSetting.MidiOffset), nameof(BBSetting.MidiNotes), BBTimingMigration.itsVersionKey,
     };
 
     // The microphone's sensitivity, per capture device.

@@ -272,6 +272,8 @@ public sealed class PlayersTests : IDisposable
     [InlineData("Headphones", false)]
     [InlineData("InputGainDb:USB Mic", false)]
     [InlineData("TimingVersion", false)]
+    [InlineData("MidiOffset", false)]
+    [InlineData("MidiNotes", false)]
     [InlineData("rhythm_3fa2", true)]
     [InlineData("SFX", false)]
     [InlineData("players_current", false)]
