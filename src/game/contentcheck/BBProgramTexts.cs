@@ -143,5 +143,8 @@ public static class BBProgramTexts
         // The microphone check of the settings.
         Scene.BBMicrophoneCheckBuilder.itsTitle, Scene.BBMicrophoneCheckBuilder.itsHint, Scene.BBMicrophoneCheckBuilder.itsSensitivity,
         Scene.BBMicrophoneCheckBuilder.itsMarkLabel, Ui.BBGuiMicrophoneCheck.itsTextNoDevice,
+        // Practice tools of the task screen, and the history of a task.
+        .. Playalong.BBGuiPractice.itsTexts,
+        .. Results.BBGuiHistory.itsTexts,
     ];
 }
