@@ -44,8 +44,8 @@ public static class BBPlayers
         nameof(BBSetting.MidiOffset), nameof(BBSetting.MidiNotes), BBTimingMigration.itsVersionKey,
     };
 
-    // The microphone's sensitivity, per capture device.
-    private static readonly List<string> itsComputerPrefixes = [Playalong.BBInputGain.KeyOf("")];
+    // The microphone's sensitivity per capture device; the classes this computer joined (codes, pupil ids).
+    private static readonly List<string> itsComputerPrefixes = [Playalong.BBInputGain.KeyOf(""), "classroom."];
 
     private static string? itsArchiveFolder;
 

@@ -274,6 +274,7 @@ public sealed class PlayersTests : IDisposable
     [InlineData("TimingVersion", false)]
     [InlineData("MidiOffset", false)]
     [InlineData("MidiNotes", false)]
+    [InlineData("classroom.pupil.4B.3", false)]
     [InlineData("rhythm_3fa2", true)]
     [InlineData("SFX", false)]
     [InlineData("players_current", false)]
