@@ -48,6 +48,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.Score.ScoreViewBench.Command)
     return Bumbalo.Bench.Score.ScoreViewBench.Run();
 }
 
+// score-scale: the score's build and the runtime's steps against the notes, in one measure and spread out.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.Score.ScoreScaleBench.Command)
+{
+    return Bumbalo.Bench.Score.ScoreScaleBench.Run();
+}
+
 // screens: start-up to the first interactive main-menu frame, and frame times while screens open (needs a display).
 if (args.Length > 0 && args[0] == Bumbalo.Bench.screens.ScreensBench.Command)
 {

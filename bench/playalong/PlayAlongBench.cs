@@ -84,11 +84,15 @@ public static class PlayAlongBench
     private static double RuntimeAllocated = double.NaN;
 
     // The runtime's two steps called on their own (through reflection, which itself costs a few bytes).
-    private static double MeasureRuntimeSteps(BBGuiRuntime theRuntime)
+    internal static (System.Reflection.MethodInfo Update, System.Reflection.MethodInfo Fixed) RuntimeSteps()
     {
         const System.Reflection.BindingFlags aFlags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
-        var aUpdate = typeof(BBGuiRuntime).GetMethod("Update", aFlags)!;
-        var aFixed = typeof(BBGuiRuntime).GetMethod("FixedUpdate", aFlags)!;
+        return (typeof(BBGuiRuntime).GetMethod("Update", aFlags)!, typeof(BBGuiRuntime).GetMethod("FixedUpdate", aFlags)!);
+    }
+
+    private static double MeasureRuntimeSteps(BBGuiRuntime theRuntime)
+    {
+        var (aUpdate, aFixed) = RuntimeSteps();
         aUpdate.Invoke(theRuntime, null);
         aFixed.Invoke(theRuntime, null);
         long aBefore = GC.GetAllocatedBytesForCurrentThread();

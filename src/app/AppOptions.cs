@@ -14,6 +14,11 @@ public sealed class AppOptions
                bumbalo own-sound [STAGE TASK] [--seconds S]
                                                 play a task's backing track and clicks on the sound device and count
                                                 the beats the microphone hears of them, raw and echo cancelled
+               bumbalo preview-score FILE [--bpm N] [--per-line P] [--count-in C] [--fit] [--screenshot PATH]
+                                                show a score as the task screen lays it out, for authors
+               bumbalo report OUT.html [--player NAME] [--profile DIR] [--content DIR]
+                                                write the report for parents and teachers (every player, or one)
+                                                as one HTML page, one A4 page per player
                bumbalo play-task STAGE TASK [options]
                                                 open that task's screen and start a run (touch mode; microphone mode
                                                 with --mic-file, drum kit mode with --midi-file); with --headless play it

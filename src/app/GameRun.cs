@@ -79,6 +79,8 @@ public static class GameRun
         finally
         {
             preferences.RestoreIfRemoved();
+            // The last change is already in the file; a slow disk is given a moment to hold it, not the exit.
+            if (!preferences.WaitUntilFlushed(TimeSpan.FromMilliseconds(150))) Log.Warning("the settings file was not yet flushed to the disk at exit");
             Log.Info("Bumbalo stopped");
             Log.CloseFile();
         }

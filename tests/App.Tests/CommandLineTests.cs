@@ -14,6 +14,7 @@ public sealed class CommandLineTests : IDisposable
     public static TheoryData<string[], int, string> CommandLines => new()
     {
         { ["--help"], 0, "Usage: bumbalo" },
+        { ["--help"], 0, "bumbalo preview-score FILE" },
         { ["--help"], 0, "--midi-file FILE     a drum kit plays this Standard MIDI File's note-ons" },
         { ["--bogus"], 2, "unknown option '--bogus'" },
         { ["--screenshot", ""], 2, "--screenshot needs a value" },
@@ -58,6 +59,11 @@ public sealed class CommandLineTests : IDisposable
         { ["detect-beats", "/dev/zero"], 1, "is not a regular file but a character device" },
         { ["detect-beats", "{file}"], 1, "not a usable WAV or Ogg recording: not a WAV or Ogg Vorbis file" },
         { ["detect-beats", "{file}", "--truth", "{fifo}"], 1, "is not a regular file but a pipe" },
+        { ["report"], 2, "the output file is missing" },
+        { ["report", "out.pdf"], 2, "does not end in .html" },
+        { ["report", "out.html", "--player"], 2, "--player needs a value" },
+        { ["report", "out.html", "--profile", "{dir}/nowhere"], 2, "does not exist" },
+        { ["report", "out.html", "--profile", "{dir}"], 1, "nobody has played on this profile yet" },
     };
 
     [Theory]

@@ -16,7 +16,7 @@ public sealed class DamagedFontRunTests : IDisposable
     [Fact]
     public void TheContentCheck_TakesEveryByteChangedFont_WithoutCrashing_AndNamesThoseItRefuses()
     {
-        string content = CopyOfContent();
+        string content = ContentCopy.Make(_dir);
         string fonts = Path.Combine(content, "fonts");
         var changed = FontSurgery.ByteChanged(FontSurgery.Shipped(), 60, seed: 29).ToList();
         foreach (var (name, font) in changed) File.WriteAllBytes(Path.Combine(fonts, name), font);
@@ -34,7 +34,7 @@ public sealed class DamagedFontRunTests : IDisposable
     [Fact]
     public void TheGame_WithADamagedFont_StartsAndSaysSoOnce()
     {
-        string content = CopyOfContent();
+        string content = ContentCopy.Make(_dir);
         byte[] font = File.ReadAllBytes(Path.Combine(content, "fonts", "Andika-Bold.ttf"));
         FontSurgery.PointOutlinesPastTheTable(font, 3);
         File.WriteAllBytes(Path.Combine(content, "fonts", "Andika-Bold.ttf"), font);
@@ -48,17 +48,5 @@ public sealed class DamagedFontRunTests : IDisposable
         Assert.Single(lines);
         Assert.Contains("is damaged", lines[0]);
         Assert.Contains("drawn in the built-in font", log);
-    }
-
-    private string CopyOfContent()
-    {
-        string source = Path.Combine(AppContext.BaseDirectory, "content");
-        string target = Path.Combine(_dir, "content");
-        foreach (string folder in Directory.GetDirectories(source, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(folder.Replace(source, target));
-        Directory.CreateDirectory(target);
-        foreach (string file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
-            File.Copy(file, file.Replace(source, target));
-        return target;
     }
 }

@@ -13,7 +13,11 @@ public sealed class Scene
 {
     private readonly List<GameObject> _roots = new();
     private readonly List<Component> _live = new();
-    private readonly List<Component> _toStart = new();
+    // Components waiting for their Start, in the order they came alive. A screen brings thousands
+    // alive in one frame: the set answers "waiting already?" at once, and a component forgotten
+    // before its Start leaves the set and is passed over when its turn comes.
+    private readonly Queue<Component> _toStart = new();
+    private readonly HashSet<Component> _waitingToStart = new();
     private int _forgotten;
     private readonly List<object> _toDestroy = new();
     private readonly List<ISceneSystem> _systems = new();
@@ -153,7 +157,7 @@ public sealed class Scene
         if (component.IsEnabledCalled) return;
         component.IsEnabledCalled = true;
         Invoke(component, component.OnEnable, nameof(Component.OnEnable));
-        if (!component.IsStarted && !_toStart.Contains(component)) _toStart.Add(component);
+        if (!component.IsStarted && _waitingToStart.Add(component)) _toStart.Enqueue(component);
     }
 
     internal void DisableComponent(Component component)
@@ -170,7 +174,7 @@ public sealed class Scene
     {
         if (_live.Count > 0 && ReferenceEquals(_live[^1], component)) _live.RemoveAt(_live.Count - 1);
         else if (++_forgotten > 32 && _forgotten * 4 > _live.Count) SweepForgotten();
-        _toStart.Remove(component);
+        _waitingToStart.Remove(component);
     }
 
     /// <summary>Calls a component hook; a failure is logged and does not stop the frame.</summary>
@@ -198,8 +202,8 @@ public sealed class Scene
     {
         while (_toStart.Count > 0)
         {
-            var component = _toStart[0];
-            _toStart.RemoveAt(0);
+            var component = _toStart.Dequeue();
+            if (!_waitingToStart.Remove(component)) continue;
             if (component.IsStarted || !component.IsActiveAndEnabled) continue;
             component.IsStarted = true;
             Invoke(component, component.Start, nameof(Component.Start));

@@ -87,6 +87,9 @@ public sealed class BBCalibration : ORCObject
     public float? itsMeasuredInputOffset;
     public float? itsMeasuredOutputOffset;
 
+    /// <summary>The microphone's sensitivity (dB) this run's clicks ask for; null until the clip has played.</summary>
+    public float? itsMeasuredGainDb;
+
     /// <summary>Sum (not mean) of the differences of input beats 1 to 4.</summary>
     public float itsAverageDifferenceInput1;
 
@@ -154,6 +157,7 @@ public sealed class BBCalibration : ORCObject
     {
         itsMeasuredInputOffset = null;
         itsMeasuredOutputOffset = null;
+        itsMeasuredGainDb = null;
     }
 
     /// <summary>Stores the measured offsets, once, when the run has succeeded.</summary>
@@ -167,6 +171,10 @@ public sealed class BBCalibration : ORCObject
         }
         if (itsMeasuredInputOffset is { } aInput) BBGlobals.SetSettingInputOffset(aInput);
         if (itsMeasuredOutputOffset is { } aOutput) BBGlobals.SetSettingOutputOffset(aOutput);
+        string? aDevice = itsMicrophone?.GetDeviceName();
+        if (itsMeasuredGainDb is not { } aGain || aDevice == null) return;
+        BBInputGain.SetDb(aDevice, aGain);
+        Engine.Platform.Log.Info("microphone sensitivity for " + aDevice + ": " + BBInputGain.Format(aGain));
     }
 
     /// <summary>The two groups of input beats agree: their sums differ by less than 0.1 s.</summary>
@@ -300,23 +308,20 @@ public sealed class BBCalibration : ORCObject
     // The clicks heard tell how loud the room reaches the microphone: the gain lifts a stroke of
     // that loudness well above the detector's floor, as far as the room's own noise between the
     // clicks stays below it. Nothing heard tells nothing.
+    // Stored with the offsets when the run succeeds.
     private void SetSensitivity()
     {
-        string? aDevice = itsMicrophone?.GetDeviceName();
-        float aDb = aDevice != null && itsClickLevels.Count > 0 ? BBInputGain.ForRoom(itsClickLevels, itsRoomLevels) : 0f;
-        if (aDevice != null && itsClickLevels.Count > 0)
-        {
-            BBInputGain.SetDb(aDevice, aDb);
-            Engine.Platform.Log.Info("microphone sensitivity for " + aDevice + ": " + BBInputGain.Format(aDb));
-        }
+        if (itsClickLevels.Count > 0) itsMeasuredGainDb = BBInputGain.ForRoom(itsClickLevels, itsRoomLevels);
         // The output phase hears the clicks as the game will hear the child.
         ApplyStoredSensitivity();
     }
 
+    // The sensitivity this run measured, else the one stored for the device.
     private void ApplyStoredSensitivity()
     {
         string? aDevice = itsMicrophone?.GetDeviceName();
-        itsBeatDetection?.SetGainDb(aDevice != null ? BBInputGain.GetDb(aDevice) : 0f);
+        float aStored = aDevice != null ? BBInputGain.GetDb(aDevice) : 0f;
+        itsBeatDetection?.SetGainDb(itsStatus != eStatus.eIdle && itsMeasuredGainDb is { } aMeasured ? aMeasured : aStored);
     }
 
     // The room alone is heard first: the clicks are then listened for as sensitively as its noise

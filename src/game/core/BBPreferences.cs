@@ -9,7 +9,11 @@ public static class BBPreferences
     public static void ClearProgressed() => BBGlobals.Preferences.SetInt(itsProgressedKey, 0);
     public static bool GetProgressed() => BBGlobals.Preferences.GetInt(itsProgressedKey, 0) == 1;
 
-    /// <summary>Wipes progress, practice time and flags; the settings are read first and written back.</summary>
+    /// <summary>
+    /// Wipes the current player's progress, practice time and flags; the settings are read first
+    /// and written back. Other players and what belongs to the computer are not touched; the whole
+    /// reset reaches the disk in one write.
+    /// </summary>
     public static void ClearPreferences()
     {
         var aLanguage = BBGlobals.GetSettingLanguage();
@@ -24,7 +28,8 @@ public static class BBPreferences
         bool aCalibration = BBGlobals.GetSetting(BBSetting.Calibration, false);
         bool aHeadphones = BBGlobals.GetSetting(BBSetting.Headphones, false);
 
-        BBGlobals.Preferences.DeleteAll();
+        using var aBatch = BBGlobals.Preferences.Batch();
+        foreach (string aKey in BBPlayers.LiveKeys()) BBGlobals.Preferences.DeleteKey(aKey);
 
         BBGlobals.SetSettingLanguage(aLanguage);
         BBGlobals.SetSettingDifficulty(aDifficulty);

@@ -79,6 +79,8 @@ public sealed class BBPlayTaskStarter : ORCObject
         // The screen manager would otherwise wait on the language choice of a first start, which
         // a start that went no further than that choice has stored as Thai.
         if (BBGlobals.GetSettingLanguage() == SystemLanguage.Thai) BBGlobals.SetSettingLanguage(SystemLanguage.German);
+        // Nor on the question who is playing: the run is the player's at the computer, or the first one's.
+        BBPlayers.EnsureCurrent();
         itsPreviousInput = BBGlobals.GetSettingInput();
         BBGlobals.SetSettingInput(GetInputMode());
         itsRuntime.EventNoteJudged += HandleNoteJudged;
@@ -128,6 +130,9 @@ public sealed class BBPlayTaskStarter : ORCObject
             case eState.eRunning when itsTakeScreenshot != null && ORCAccessor.GetObject<BBAudioPlayer>()?.GetMusicAudioTime() >= itsScreenshotAudioTime:
                 itsTakeScreenshot();
                 itsTakeScreenshot = null;
+                break;
+            case eState.eBuilding when itsTaskScreen!.itsGuiScorepartwise?.GetFailure() is { Length: > 0 } aFailure:
+                Fail("the task's score cannot be laid out: " + aFailure);
                 break;
             case eState.eBuilding when itsTaskScreen!.IsScoreReady():
                 itsState = eState.eReady;

@@ -34,6 +34,9 @@ public static class BBSceneBuilder
     {
         BBStaticState.Reset(thePreferences, theResources.ContentUrl);
         BBTimingMigration.Migrate(thePreferences);
+        if (thePreferences is FilePreferences aFile)
+            BBPlayers.SetArchiveFolder(Path.Combine(Path.GetDirectoryName(aFile.FilePath)!, "removed-players"));
+        BBPlayers.MigrateSinglePlayer();
         theScene.SetService(theResources);
         theScene.SetService(thePlatform);
         theScene.SetService(theFolders);

@@ -55,6 +55,14 @@ public static class BBSettingsBuilder
         aSettings.itsButtonMicrophoneCheck = BBLook.Button(aPanel, "Microphone Check", "bluedark", "Mikrofon prüfen", "icon_microphone",
             itsRight + itsColumnWidth / 2 + 10, 680, itsColumnWidth / 2 - 10, 150);
         aSettings.itsButtonCredits = BBLook.Button(aPanel, "Credits", "yellow", "Mitwirkende", "icon_trophy", itsRight, 880, itsColumnWidth, 130, 48);
+        // The player at the computer (animal and name) leads to their name, animal, report and removal.
+        aSettings.itsButtonPlayer = BBLook.Button(aPanel, "Player", "bluedark", "", null, 1380, 28, 320, 116);
+        var aPlayerAnimal = BBLook.Picture(aSettings.itsButtonPlayer.GameObject, "Animal", "animals/elephant");
+        BBLook.Place(aPlayerAnimal.Rect, 16, 14, 88, 88);
+        aSettings.itsPlayerAnimal = aPlayerAnimal;
+        aSettings.itsPlayerName = BBLook.Text(aSettings.itsButtonPlayer.GameObject, "Name", 40, Rgba.White, TextAnchor.MiddleLeft, true);
+        BBLook.Place(aSettings.itsPlayerName.Rect, 112, 16, 196, 88);
+        aSettings.itsButtonReport = BBLook.Button(aPanel, "Report", "green", "Bericht", null, 1710, 28, 180, 116, 40);
         aSettings.itsDefaultFocus = aSettings.itsButtonBack.GameObject;
         return aSettings;
     }

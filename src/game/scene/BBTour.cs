@@ -56,6 +56,7 @@ public sealed class BBTour : Component
                 _ => aChoice.itsButtonFrench,
             };
             yield return Click(UiRect.Of(aButton!.GameObject));
+            yield return Players(aCode);
             if (itsGui.GetCurrentPanel() != itsGui.itsPanelMain) itsGui.OpenPanelMain();
             yield return Settle();
             yield return Shot(aCode, "main");
@@ -107,6 +108,39 @@ public sealed class BBTour : Component
     }
 
     // The overlays of the screens that are in the game, each over the main menu.
+    // The first time: the first player is made through the form as a child makes it, and a few
+    // more join, so the grid shows several cards; in every language the choice and the form.
+    private IEnumerator Players(string theCode)
+    {
+        var aGui = itsGui!;
+        if (aGui.itsPanelPlayers is not BBGuiPlayers aPlayers || aGui.itsPanelPlayerForm is not BBGuiPlayerForm aForm) yield break;
+        if (aGui.GetCurrentPanel() == aPlayers && BBPlayers.GetPlayers().Count == 0)
+        {
+            yield return Settle();
+            yield return Click(UiRect.Of(aPlayers.GetCards()[^1].Card.GameObject));
+            yield return Settle();
+            Scene.Input.TypeText("Mia");
+            yield return null;
+            yield return Click(UiRect.Of(aForm.itsAnimals[3].GameObject));
+            yield return Shot(theCode, "player-new");
+            yield return Click(UiRect.Of(aForm.itsButtonOK!.GameObject));
+            var aMia = BBPlayers.GetCurrent();
+            foreach (var (aName, aAnimal) in new[] { ("Ben", 3), ("Lea", 2), ("Jonas", 5), ("Emma", 1), ("Noah", 4), ("Sophie", 2) })
+                BBPlayers.Create(aName, aAnimal);
+            if (aMia != null) BBPlayers.Select(aMia.itsID);
+        }
+        aGui.OpenPanelPlayers();
+        yield return Settle();
+        yield return Shot(theCode, "players");
+        if (BBPlayers.GetCurrent() is { } aCurrent)
+        {
+            aGui.OpenPanelPlayerForm(aCurrent);
+            yield return Settle();
+            yield return Shot(theCode, "player-edit");
+        }
+        aGui.OpenPanelMain();
+    }
+
     private IEnumerator Overlays(string theCode)
     {
         var aGui = itsGui!;

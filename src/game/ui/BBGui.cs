@@ -46,6 +46,10 @@ public sealed class BBGui : ORCObject
     public BBGuiPanel? itsPanelCredits;
     public BBGuiPanel? itsPanelMicrophoneCheck;
     public BBGuiPanel? itsPanelAchievements;
+    /// <summary>"Who is playing?": the players' cards and the way to a new one.</summary>
+    public BBGuiPanel? itsPanelPlayers;
+    /// <summary>A new player's name and animal, or the current player's to change.</summary>
+    public BBGuiPanel? itsPanelPlayerForm;
     public GameObject[] itsEnviroments = [];
     public bool itsIsInitialized;
     private readonly BBGuiPanel?[] itsOverlays = new BBGuiPanel?[9];
@@ -90,8 +94,24 @@ public sealed class BBGui : ORCObject
             OpenPanelLanguageSelection();
             return;
         }
+        // Nobody chosen yet (a first start, or the last player was removed): who is playing comes first.
+        if (itsPanelPlayers != null && BBPlayers.GetCurrent() == null)
+        {
+            OpenPanelPlayers();
+            return;
+        }
         itsIsInitialized = true;
         OpenPanelMain();
+    }
+
+    public void OpenPanelPlayers() => OpenFullScreen(itsPanelPlayers, "player choice");
+
+    /// <summary>The form for a new player (null), or for changing this one.</summary>
+    public void OpenPanelPlayerForm(BBPlayer? thePlayer)
+    {
+        if (!IsThere(itsPanelPlayerForm, "player form")) return;
+        (itsPanelPlayerForm as BBGuiPlayerForm)?.SetPlayer(thePlayer);
+        OpenFullScreen(itsPanelPlayerForm, "player form");
     }
 
     public void OpenPanelMain() => OpenFullScreen(itsPanelMain, "main menu");
@@ -156,6 +176,8 @@ public sealed class BBGui : ORCObject
     {
         itsPanelReview?.Hide();
         itsPanelLanguageSelection?.Hide();
+        itsPanelPlayers?.Hide();
+        itsPanelPlayerForm?.Hide();
         itsPanelMain?.Hide();
         itsPanelSettings?.Hide();
         itsPanelMap?.Hide();

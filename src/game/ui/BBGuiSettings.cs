@@ -45,6 +45,15 @@ public sealed class BBGuiSettings : BBGuiPanel
     public Button? itsButtonDifficultyMinus;
     public Button? itsButtonInputPlus;
     public Button? itsButtonInputMinus;
+    /// <summary>The player at the computer: name, animal, report, removal.</summary>
+    public Button? itsButtonPlayer;
+    public Image? itsPlayerAnimal;
+    public Text? itsPlayerName;
+    /// <summary>The report of every player on this computer.</summary>
+    public Button? itsButtonReport;
+
+    /// <summary>Writes and opens the report of all players (null: not in this scene).</summary>
+    public Action? itsReportAll;
     public Text? itsTextDifficulty;
     public Text? itsTextInput;
     public Text? itsTextKit;
@@ -128,10 +137,19 @@ public sealed class BBGuiSettings : BBGuiPanel
 
     public void Credits() => itsGui?.OpenPanelCredits();
 
+    public void EditPlayer()
+    {
+        if (BBPlayers.GetCurrent() is { } aPlayer) itsGui?.OpenPanelPlayerForm(aPlayer);
+    }
+
+    public void Report() => itsReportAll?.Invoke();
+
     public void CheckMicrophone() => itsGui?.OpenPanelMicrophoneCheck();
 
+    /// <summary>The question names the player whose progress goes (only theirs does).</summary>
     public void ResetProgress() =>
-        itsGui?.OpenPanelMessage(GetText.GetTranslation(itsResetTitle), GetText.GetTranslation(itsResetMessage),
+        itsGui?.OpenPanelMessage(GetText.GetTranslation(itsResetTitle),
+            GetText.GetTranslation(itsResetMessage) + (BBPlayers.GetCurrent() is { } aPlayer ? "\n" + aPlayer.itsName : ""),
             HandleMessageYes, HandleMessageCancel, null, theCancelFirst: true);
 
     public void HandleMessageYes()
@@ -161,6 +179,11 @@ public sealed class BBGuiSettings : BBGuiPanel
         ShowSwitch(itsButtonAudio, BBGlobals.GetSetting(BBSetting.Background, true));
         ShowSwitch(itsButtonSFX, BBGlobals.GetSetting(BBSetting.SFX, true));
         ShowSwitch(itsButtonHeadphones, BBGlobals.GetSetting(BBSetting.Headphones, false));
+        var aPlayer = BBPlayers.GetCurrent();
+        itsButtonPlayer?.GameObject.SetActive(aPlayer != null);
+        if (aPlayer != null && itsPlayerName != null) BBGuiPlayers.ShowName(itsPlayerName, aPlayer.itsName, 44);
+        if (aPlayer != null && itsPlayerAnimal != null) itsPlayerAnimal.PictureName = BBPlayers.itsAnimalPictures[aPlayer.itsAnimal - 1];
+        itsButtonReport?.GameObject.SetActive(itsReportAll != null && BBPlayers.GetPlayers().Count > 0);
     }
 
     // The language store reloads the translations first, then the labels and this screen redraw.
@@ -245,6 +268,8 @@ public sealed class BBGuiSettings : BBGuiPanel
         Wire(itsButtonDifficultyMinus, DecreaseDifficulty);
         Wire(itsButtonInputPlus, IncreaseInput);
         Wire(itsButtonInputMinus, DecreaseInput);
+        Wire(itsButtonPlayer, EditPlayer);
+        Wire(itsButtonReport, Report);
     }
 
     private static void Wire(Button? theButton, Action theAction) => theButton?.OnClick.AddListener(theAction);
