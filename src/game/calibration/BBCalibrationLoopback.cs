@@ -101,7 +101,8 @@ public static class BBCalibrationLoopback
         RunFor(0.3);
         var aAfter = LoopbackLatencyMeter.Measure(aAudio);
         aLags.Sort();
-        return new Result(null, aInput, aOutput, BBGlobals.GetSettingInputOffset(), BBGlobals.GetSettingOutputOffset(), aChecks,
+        // What the run measured; the screen stores it only when it judges the run a success.
+        return new Result(null, aInput, aOutput, aCalibration.itsMeasuredInputOffset ?? 0f, aCalibration.itsMeasuredOutputOffset ?? 0f, aChecks,
             aBefore, aAfter.Succeeded ? aAfter : null, aLags.Count > 0 ? aLags[aLags.Count / 2] : double.NaN);
     }
 
