@@ -6,6 +6,18 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.net.NetLoad.Command)
     return Bumbalo.Bench.net.NetLoad.Run();
 }
 
+// report: the report page of a class of 40 players, as the report command writes it.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.Report.ReportBench.Command)
+{
+    return Bumbalo.Bench.Report.ReportBench.Run();
+}
+
+// practice: Play to first sound at a slower tempo, the stretching's cost and memory.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.playalong.PracticeBench.Command)
+{
+    return Bumbalo.Bench.playalong.PracticeBench.Run();
+}
+
 // audio: mixing cost and allocation, and the loopback round trip when a sound server is there.
 if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.AudioBench.Command)
 {
@@ -82,6 +94,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.playalong.PlayAlongBench.Command
 if (args.Length > 0 && args[0] == Bumbalo.Bench.session.SessionBench.Command)
 {
     return Bumbalo.Bench.session.SessionBench.Run(args[1..]);
+}
+
+// midi: a drum kit through JACK: stroke to its place on the output clock (median, p95), the MIDI input's idle CPU.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.input.MidiBench.Command)
+{
+    return Bumbalo.Bench.input.MidiBench.Run(args[1..]);
 }
 
 // Every benchmark of the project; pick with --filter, e.g. --filter '*Score*'.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Bumbalo.Engine.Platform;
 
 namespace Bumbalo.App;
@@ -16,9 +17,13 @@ public sealed class AppOptions
                                                 the beats the microphone hears of them, raw and echo cancelled
                bumbalo preview-score FILE [--bpm N] [--per-line P] [--count-in C] [--fit] [--screenshot PATH]
                                                 show a score as the task screen lays it out, for authors
+               bumbalo report OUT.html [--player NAME] [--profile DIR] [--content DIR]
+                                                write the report for parents and teachers (every player, or one)
+                                                as one HTML page, one A4 page per player
                bumbalo play-task STAGE TASK [options]
                                                 open that task's screen and start a run (touch mode; microphone mode
-                                                with --mic-file); with --headless play it to the end, printing every judgement
+                                                with --mic-file, drum kit mode with --midi-file); with --headless play it
+                                                to the end, printing every judgement
                bumbalo play-rhythm FILE [--tempo PCT] [options]
                                                 the same for an own rhythm (a MusicXML or .mxl file) as the "My rhythms"
                                                 stage plays it: to the metronome, one count-in measure, at PCT % of its tempo;
@@ -28,7 +33,13 @@ public sealed class AppOptions
           --profile DIR        keep settings, progress and logs in DIR instead of the user folders
           --content DIR        read the game's content from DIR instead of the folder beside the program
           --mic-file FILE      the microphone hears this WAV or Ogg file, as if it were drummed live
+          --midi-file FILE     a drum kit plays this Standard MIDI File's note-ons as its strokes, from the start of a run
           --microphone         play-task: microphone mode with the real microphone
+          --tempo PCT          play-task: play at PCT % of the task's tempo (50 to 100, in steps of 5), the backing
+                               track stretched with its pitch kept (the metronome where that is not possible)
+          --loop A-B           play-task: loop measures A to B (numbers from 1, the count-in not counted)
+          --passes N           play-task: stop a loop after N passes (default 3)
+          --trainer N          play-task: the tempo trainer speeds a loop up after N clean passes
           --demo audio         play a click track and show the play position and the microphone's level
           --demo ui            show every element and control of the user interface
           --screenshot PATH    write a PNG of the window after --frames N frames (60 unless given), then stop
@@ -52,9 +63,15 @@ public sealed class AppOptions
     public string? Profile { get; private set; }
     public string? Content { get; private set; }
     public string? MicFile { get; private set; }
+    public string? MidiFile { get; private set; }
 
     /// <summary>play-task in microphone mode with the real microphone (a loopback measures what the game hears of itself).</summary>
     public bool Microphone { get; private set; }
+    public int TempoPercent { get; private set; } = 100;
+    public int LoopFirst { get; private set; }
+    public int LoopLast { get; private set; }
+    public int LoopPasses { get; private set; } = 3;
+    public int TrainerPasses { get; private set; }
     public string? Demo { get; private set; }
     public string? Screenshot { get; private set; }
     public string? Status { get; private set; }
@@ -75,7 +92,12 @@ public sealed class AppOptions
         new("--profile", "DIR", (o, v) => CheckFolder(v, mustExist: false) ?? Set(() => o.Profile = v)),
         new("--content", "DIR", (o, v) => CheckFolder(v, mustExist: true) ?? Set(() => o.Content = v)),
         new("--mic-file", "FILE", TakeMicFile),
+        new("--midi-file", "FILE", TakeMidiFile),
         new("--microphone", null, (o, _) => { o.Microphone = true; return null; }),
+        new("--tempo", "PCT", TakeTempo),
+        new("--loop", "A-B", TakeLoop),
+        new("--passes", "N", (o, v) => TakeCount(v, 1, 1000, n => o.LoopPasses = n)),
+        new("--trainer", "N", (o, v) => TakeCount(v, 1, 20, n => o.TrainerPasses = n)),
         new("--demo", "audio|ui", TakeDemo),
         new("--screenshot", "PATH", TakeScreenshot),
         new("--status", "FILE", (o, v) => Directory.Exists(v) ? $"'{v}' is a folder; name the file to write" : Set(() => o.Status = v)),
@@ -117,6 +139,7 @@ public sealed class AppOptions
     private string? CheckCombination()
     {
         if (Tour != null && (Headless || Demo != null)) return "--tour needs the window and the game; leave out --headless and --demo";
+        if (MidiFile != null && (MicFile != null || Microphone)) return "--midi-file plays a drum kit, --mic-file and --microphone the microphone; choose one";
         if (Screenshot == null) return null;
         if (Headless) return "--screenshot needs the window; leave out --headless";
         if (Demo == "audio") return "--screenshot needs the window, which --demo audio does not open";
@@ -149,6 +172,40 @@ public sealed class AppOptions
         using var file = RegularFile.Open(value, FileLimits.MicrophoneFile, out string problem);
         if (file == null) return $"'{value}' {problem}";
         options.MicFile = value;
+        return null;
+    }
+
+    private static string? TakeTempo(AppOptions options, string value)
+    {
+        if (!int.TryParse(value.TrimEnd('%'), NumberStyles.None, CultureInfo.InvariantCulture, out int percent) || percent < 50 || percent > 100 || percent % 5 != 0)
+            return $"needs a tempo of 50 to 100 percent in steps of 5, not '{value}'";
+        options.TempoPercent = percent;
+        return null;
+    }
+
+    private static string? TakeLoop(AppOptions options, string value)
+    {
+        var parts = value.Split('-');
+        if (parts.Length > 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int first) || first < 1
+            || !int.TryParse(parts[^1], NumberStyles.None, CultureInfo.InvariantCulture, out int last) || last < first || last > 10000)
+            return $"needs measures like 3-4 or 5 (numbers from 1, the first not after the last), not '{value}'";
+        (options.LoopFirst, options.LoopLast) = (first, last);
+        return null;
+    }
+
+    private static string? TakeCount(string value, int min, int max, Action<int> set)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count < min || count > max)
+            return $"needs a whole number from {min} to {max}, not '{value}'";
+        set(count);
+        return null;
+    }
+
+    // Read once here, so a file that cannot be played is refused with its reason before anything opens.
+    private static string? TakeMidiFile(AppOptions options, string value)
+    {
+        if (Bumbalo.Engine.Input.Midi.StandardMidiFile.Read(value, out string problem) == null) return $"'{value}' {problem}";
+        options.MidiFile = value;
         return null;
     }
 

@@ -1,4 +1,5 @@
 using Bumbalo.Engine.Audio;
+using Bumbalo.Engine.Input.Midi;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Demo;
@@ -78,6 +79,8 @@ public static class GameRun
         finally
         {
             preferences.RestoreIfRemoved();
+            // The last change is already in the file; a slow disk is given a moment to hold it, not the exit.
+            if (!preferences.WaitUntilFlushed(TimeSpan.FromMilliseconds(150))) Log.Warning("the settings file was not yet flushed to the disk at exit");
             Log.Info("Bumbalo stopped");
             Log.CloseFile();
         }
@@ -94,8 +97,9 @@ public static class GameRun
         // Frames are still laid out and turned into draw lists, only nothing is shown.
         UiSystem.Install(scene, resources, new NullBackend());
         using var audio = OpenAudio(options, resources);
+        using var midi = OpenMidi(options, audio);
         if (options.Demo == "ui") UiDemo.Build(scene);
-        else BuildGame(scene, audio, preferences, resources, new HeadlessPlatform(), folders, options);
+        else BuildGame(scene, audio, midi, preferences, resources, new HeadlessPlatform(), folders, options);
         if (play != null) return PlayHeadless(scene, loop, options, play);
         if (options.Frames > 0)
         {
@@ -128,8 +132,9 @@ public static class GameRun
             return 1;
         }
         using var audio = OpenAudio(options, resources);
+        using var midi = OpenMidi(options, audio);
         if (options.Demo == "ui") UiDemo.Build(scene);
-        else BuildGame(scene, audio, preferences, resources, platform, folders, options);
+        else BuildGame(scene, audio, midi, preferences, resources, platform, folders, options);
         StartupTimer.Install(scene);
         if (options.Status != null) ScreenStatus.Install(scene, ui, options.Status);
         var loop = new RealLoop(scene, window);
@@ -187,8 +192,12 @@ public static class GameRun
         starter.itsStageID = play.Stage;
         starter.itsTaskNumber = play.Task;
         starter.itsRhythmFile = play.RhythmFile;
-        starter.itsTempoPercent = play.TempoPercent;
+        // An own rhythm's tempo is the metronome's (play-rhythm reads it); a task's is its practice tempo.
+        starter.itsTempoPercent = play.RhythmFile != null ? play.TempoPercent : options.TempoPercent;
         starter.itsMicrophoneMode = options.MicFile != null || options.Microphone;
+        (starter.itsLoopFirst, starter.itsLoopLast, starter.itsLoopPasses) = (options.LoopFirst, options.LoopLast, options.LoopPasses);
+        starter.itsTrainerPasses = options.TrainerPasses;
+        starter.itsDrumKitMode = options.MidiFile != null;
         starter.itsOutput = Console.WriteLine;
         return starter;
     }
@@ -220,13 +229,19 @@ public static class GameRun
         return 1;
     }
 
-    private static void BuildGame(Bumbalo.Engine.Scene.Scene scene, AudioSystem audio, FilePreferences preferences,
+    private static void BuildGame(Bumbalo.Engine.Scene.Scene scene, AudioSystem audio, MidiSystem midi, FilePreferences preferences,
         ResourceLoader resources, IPlatform platform, UserFolders folders, AppOptions options)
     {
         audio.Install(scene);
+        // After the sound, so each frame's strokes are placed against the output position it has just read.
+        midi.Install(scene);
         BBSceneBuilder.Build(scene, preferences, resources, platform, folders, options.DevKeys);
         PreferencesWatch.Install(scene, preferences);
     }
+
+    // Strokes are timed on the sound's device clock, which a headless run moves with its frames.
+    private static MidiSystem OpenMidi(AppOptions options, AudioSystem audio) =>
+        MidiSystem.Open(audio.DeviceClock, options.MidiFile, options.Headless);
 
     // Installed before the game's components are built, so they find it when they start.
     private static AudioSystem OpenAudio(AppOptions options, ResourceLoader resources) =>

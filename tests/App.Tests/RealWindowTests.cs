@@ -70,7 +70,17 @@ public sealed class RealWindowTests(ITestOutputHelper output) : IDisposable
 
         Shot("language-choice");
         ClickTarget(window, status, "German");
+        // Who is playing: the new player's card, a name typed on the keyboard, an animal, Done.
+        WaitFor(status, "BBGuiPlayers");
+        Shot("who-is-playing");
+        ClickTarget(window, status, "Player Card");
+        WaitFor(status, "BBGuiPlayerForm");
+        window.Type("Zoé");
+        ClickTarget(window, status, "Animal 3");
+        Shot("new-player");
+        ClickTarget(window, status, "OK");
         WaitFor(status, "BBGuiMain");
+        Assert.Contains("Zoé", status.Texts);
         Assert.Equal("de", Stored(settings).GetProperty("Language").GetProperty("string").GetString());
         Shot("main-menu");
 

@@ -11,6 +11,7 @@ namespace Bumbalo.App.Tests;
 /// of a headless run, by a polite kill or by closing its window, has it in the settings file.
 /// </summary>
 [Collection(DisplayCollection.Name)]
+[Trait("Category", "RealTime")]
 public sealed class RewardKeptTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bumbalo-reward-kept-").FullName;

@@ -62,6 +62,13 @@ public sealed partial class XDriver
         Check("xdotool", "key", name);
     }
 
+    /// <summary>Types text as a keyboard would, one character after the other.</summary>
+    public void Type(string text)
+    {
+        Focus();
+        Check("xdotool", "type", "--delay", "60", text);
+    }
+
     /// <summary>Presses a key and holds it a while; <paramref name="whileDown"/> runs as it goes down.</summary>
     public void Hold(string name, Action whileDown)
     {

@@ -32,6 +32,7 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
     // Headless runs: the microphone file and other devices' events are timed on the frame clock, not on real time.
     private readonly ManualClock? _microphoneClock;
     private double _frameStartDeviceSeconds;
+    private readonly ManualClock? _deviceClock;
     // Watches a device that stopped and brings it, or a fresh one, back.
     private readonly OutputReviver _reviver;
     private GameTime? _time;
@@ -53,7 +54,9 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         Microphone = microphone;
         _sounds = sounds;
         _microphoneClock = microphoneClock;
-        DeviceClock = (IClock?)microphoneClock ?? new StopwatchClock();
+        // An output that moves with the frame time takes the devices' clock along with it.
+        _deviceClock = microphoneClock ?? (output is HeadlessAudioOutput { FollowsSceneTime: true } ? new ManualClock() : null);
+        DeviceClock = (IClock?)_deviceClock ?? new StopwatchClock();
         _groups[Mixer.Master.Name] = Mixer.Master;
         EchoCancellation = new EchoCancellation(Mixer.Tap);
         Microphone.Processing = EchoCancellation;
@@ -174,7 +177,7 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         {
             double slice = Math.Min(HeadlessSliceSeconds, delta - done);
             done += slice;
-            _microphoneClock?.Advance(slice);
+            _deviceClock?.Advance(slice);
             if (_microphoneClock != null && Microphone is FileMicrophone file) file.Pump();
             if (Output is HeadlessAudioOutput { FollowsSceneTime: true } headless) headless.AdvanceSeconds(slice);
         }

@@ -27,10 +27,21 @@ public sealed class InputState
 
     public void ReleaseKey(Key key) => _pending.Add((key, false));
 
+    private readonly System.Text.StringBuilder _typedPending = new();
+    private string _typed = "";
+
+    /// <summary>The characters typed in this frame (letters as the keyboard layout makes them), in order.</summary>
+    public string TypedText => _typed;
+
+    /// <summary>Queues typed characters for the next frame (from the window backend or a test).</summary>
+    public void TypeText(string text) => _typedPending.Append(text);
+
     /// <summary>Moves queued key events into the frame; called at the start of the input phase.</summary>
     public void BeginFrame()
     {
-        if (_pending.Count > 0) Quiet.NoteInput();
+        _typed = _typedPending.ToString();
+        _typedPending.Clear();
+        if (_pending.Count > 0 || _typed.Length > 0) Quiet.NoteInput();
         foreach (var (key, down) in _pending)
         {
             if (!down)
@@ -44,5 +55,9 @@ public sealed class InputState
         _pending.Clear();
     }
 
-    internal void EndFrame() => _down.Clear();
+    internal void EndFrame()
+    {
+        _down.Clear();
+        _typed = "";
+    }
 }

@@ -10,6 +10,8 @@ namespace Bumbalo.Engine.Prefs;
 /// either the old or the new file. It is read value by value: a value that does not fit its type
 /// is dropped and named in the log, and all others are kept. Only a file that cannot be read at
 /// all is moved aside, and the game then starts from defaults.
+/// The new file is in place when a change returns, so a killed game keeps it; only the wait until
+/// the disk itself holds it (the flush, milliseconds on a busy disk) happens on a thread of its own.
 /// </summary>
 public sealed class FilePreferences : MemoryPreferences
 {
@@ -24,10 +26,14 @@ public sealed class FilePreferences : MemoryPreferences
     public FilePreferences(string path)
     {
         FilePath = Path.GetFullPath(path);
+        _flusher = new DiskFlusher(FilePath);
         Load();
     }
 
     public string FilePath { get; }
+
+    /// <summary>Waits until the last write is on the disk itself (or the wait gives up); true when it is.</summary>
+    public bool WaitUntilFlushed(TimeSpan timeout) => _flusher.WaitUntilFlushed(timeout);
 
     protected override void Changed() => Save();
 
@@ -44,6 +50,7 @@ public sealed class FilePreferences : MemoryPreferences
     }
 
     private bool _written;
+    private readonly DiskFlusher _flusher;
 
     private void Load()
     {
@@ -126,12 +133,10 @@ public sealed class FilePreferences : MemoryPreferences
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(Values, JsonOptions);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
             File.Move(temp, FilePath, overwrite: true);
             _written = true;
+            _flusher.Request();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -16,4 +16,13 @@ public interface IPreferences
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
+
+    /// <summary>Every key held, in ordinal order.</summary>
+    IReadOnlyCollection<string> Keys { get; }
+
+    /// <summary>
+    /// Until the returned scope is disposed, changes are kept in memory and then persisted together
+    /// in one write, so a kill in between leaves either all of them or none. Scopes nest.
+    /// </summary>
+    IDisposable Batch();
 }

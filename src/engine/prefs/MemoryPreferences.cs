@@ -24,16 +24,50 @@ public class MemoryPreferences : IPreferences
 
     public void DeleteKey(string key)
     {
-        if (Values.Remove(key)) Changed();
+        if (Values.Remove(key)) Persist();
     }
 
     public void DeleteAll()
     {
         Values.Clear();
-        Changed();
+        Persist();
     }
 
     public IReadOnlyCollection<string> Keys => Values.Keys;
+
+    private int _batchDepth;
+    private bool _batchChanged;
+
+    public IDisposable Batch()
+    {
+        _batchDepth++;
+        return new BatchScope(this);
+    }
+
+    private void EndBatch()
+    {
+        if (--_batchDepth > 0 || !_batchChanged) return;
+        _batchChanged = false;
+        Changed();
+    }
+
+    private sealed class BatchScope(MemoryPreferences store) : IDisposable
+    {
+        private bool _ended;
+
+        public void Dispose()
+        {
+            if (_ended) return;
+            _ended = true;
+            store.EndBatch();
+        }
+    }
+
+    private void Persist()
+    {
+        if (_batchDepth > 0) _batchChanged = true;
+        else Changed();
+    }
 
     /// <summary>Called after every change; the file store writes itself here.</summary>
     protected virtual void Changed() { }
@@ -42,6 +76,6 @@ public class MemoryPreferences : IPreferences
     {
         ArgumentNullException.ThrowIfNull(key);
         Values[key] = value;
-        Changed();
+        Persist();
     }
 }

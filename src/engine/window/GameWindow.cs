@@ -154,6 +154,8 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
             }
             if (steps.Count == 0 && RaylibKeyMap.Repeats(key) && RL.Raylib.IsKeyPressedRepeat(code)) input.PressKey(key);
         }
+        for (int c = RL.Raylib.GetCharPressed(); c != 0; c = RL.Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) input.TypeText(char.ConvertFromUtf32(c));
         ReadPointer();
         // Deliver now, so that this frame's steps already see the pointer's effects.
         _ui.Events.ProcessPending();

@@ -58,6 +58,13 @@ public sealed class BBCalibration : ORCObject
     public BeatDetection? itsBeatDetection;
     public BBMicrophone? itsMicrophone;
 
+    /// <summary>
+    /// In drum-kit mode the child strikes a pad with the clip's clicks: the input phase measures
+    /// the kit's own offset (MidiOffset) from its strokes, and there is no output phase (a kit
+    /// does not hear the game).
+    /// </summary>
+    public BBDrumKit? itsDrumKit;
+
     /// <summary>Input phase: clip positions (seconds) of the beats heard, in arrival order.</summary>
     public readonly List<float> itsBeats = new();
 
@@ -80,6 +87,9 @@ public sealed class BBCalibration : ORCObject
     public float? itsMeasuredInputOffset;
     public float? itsMeasuredOutputOffset;
 
+    /// <summary>The microphone's sensitivity (dB) this run's clicks ask for; null until the clip has played.</summary>
+    public float? itsMeasuredGainDb;
+
     /// <summary>Sum (not mean) of the differences of input beats 1 to 4.</summary>
     public float itsAverageDifferenceInput1;
 
@@ -101,13 +111,19 @@ public sealed class BBCalibration : ORCObject
         itsMusicInterpreter ??= ORCAccessor.GetObject<BBMetronom>();
         itsBeatDetection ??= ORCAccessor.GetObject<BeatDetection>();
         itsMicrophone ??= ORCAccessor.GetObject<BBMicrophone>();
+        itsDrumKit ??= ORCAccessor.GetObject<BBDrumKit>();
         if (itsBeatDetection != null) itsBeatDetection.Event += HandleEventBeat;
+        if (itsDrumKit != null) itsDrumKit.Event += HandleEventKitBeat;
     }
 
     public override void ORCDestroy()
     {
         if (itsBeatDetection != null) itsBeatDetection.Event -= HandleEventBeat;
+        if (itsDrumKit != null) itsDrumKit.Event -= HandleEventKitBeat;
     }
+
+    /// <summary>Drum-kit mode: the run measures the kit, whose strokes are its beats.</summary>
+    public static bool IsKitCalibration() => BBGlobals.IsDrumKitMode();
 
     public void StartCalibrationInput()
     {
@@ -141,13 +157,24 @@ public sealed class BBCalibration : ORCObject
     {
         itsMeasuredInputOffset = null;
         itsMeasuredOutputOffset = null;
+        itsMeasuredGainDb = null;
     }
 
     /// <summary>Stores the measured offsets, once, when the run has succeeded.</summary>
     public void StoreOffsets()
     {
+        // A kit's run measured the kit alone: the microphone's offsets stay.
+        if (IsKitCalibration())
+        {
+            if (itsMeasuredInputOffset is { } aKit) BBGlobals.SetSettingMidiOffset(aKit);
+            return;
+        }
         if (itsMeasuredInputOffset is { } aInput) BBGlobals.SetSettingInputOffset(aInput);
         if (itsMeasuredOutputOffset is { } aOutput) BBGlobals.SetSettingOutputOffset(aOutput);
+        string? aDevice = itsMicrophone?.GetDeviceName();
+        if (itsMeasuredGainDb is not { } aGain || aDevice == null) return;
+        BBInputGain.SetDb(aDevice, aGain);
+        Engine.Platform.Log.Info("microphone sensitivity for " + aDevice + ": " + BBInputGain.Format(aGain));
     }
 
     /// <summary>The two groups of input beats agree: their sums differ by less than 0.1 s.</summary>
@@ -159,6 +186,7 @@ public sealed class BBCalibration : ORCObject
     /// <summary>A beat of the detector, timed by its onset on the output sample clock.</summary>
     public void HandleEventBeat(bool theCameFromBeatDetetction)
     {
+        if (IsKitCalibration()) return;
         switch (itsStatus)
         {
             case eStatus.eCalibratingInput:
@@ -171,6 +199,13 @@ public sealed class BBCalibration : ORCObject
                 AddOutputBeat(OutputBeatTime());
                 break;
         }
+    }
+
+    /// <summary>A stroke of the kit, where it arrived on the output sample clock, taken as an input beat.</summary>
+    public void HandleEventKitBeat(bool theIsBeat)
+    {
+        if (!IsKitCalibration() || itsStatus != eStatus.eCalibratingInput || itsAudioPlayer is not { itsIsPlayingMusic: true } || itsDrumKit == null) return;
+        AddInputBeat(ClipTime(itsDrumKit.GetLastBeatOnsetFrame(), eBeatSource.eDrumKit));
     }
 
     /// <summary>An input beat at a clip position (seconds): appended, then the offset is computed.</summary>
@@ -224,6 +259,8 @@ public sealed class BBCalibration : ORCObject
             int n = itsBeats.Count;
             aOffset = n >= 5 ? itsAverageDifferenceInput2 / (n - 4) : itsAverageDifferenceInput1 / n;
         }
+        // A kit's stroke answers the click the child heard, the output's latency late: the rest is the kit's own.
+        if (IsKitCalibration()) aOffset -= BBGlobals.GetSettingOutputOffset();
         itsMeasuredInputOffset = aOffset;
         EventUpdateCalibrationValue1?.Invoke(aOffset);
     }
@@ -257,6 +294,12 @@ public sealed class BBCalibration : ORCObject
         // A clip without length would never end; the run goes on to its clicks instead of hanging.
         if (aLength > 0 && itsAudioPlayer.GetMusicAudioTime() / aLength <= itsClipEndShare) return;
         itsAudioPlayer.StopMusic(false);
+        // A kit's run has measured the kit: the microphone's sensitivity stays as it is.
+        if (IsKitCalibration())
+        {
+            EventStopCalibrating?.Invoke();
+            return;
+        }
         SetSensitivity();
         ORCDebug.LogWarning("StartCalibrationOutput", itsCategory);
         itsOutputPhase = StartRoutine(StartCalibrationOutput());
@@ -265,23 +308,20 @@ public sealed class BBCalibration : ORCObject
     // The clicks heard tell how loud the room reaches the microphone: the gain lifts a stroke of
     // that loudness well above the detector's floor, as far as the room's own noise between the
     // clicks stays below it. Nothing heard tells nothing.
+    // Stored with the offsets when the run succeeds.
     private void SetSensitivity()
     {
-        string? aDevice = itsMicrophone?.GetDeviceName();
-        float aDb = aDevice != null && itsClickLevels.Count > 0 ? BBInputGain.ForRoom(itsClickLevels, itsRoomLevels) : 0f;
-        if (aDevice != null && itsClickLevels.Count > 0)
-        {
-            BBInputGain.SetDb(aDevice, aDb);
-            Engine.Platform.Log.Info("microphone sensitivity for " + aDevice + ": " + BBInputGain.Format(aDb));
-        }
+        if (itsClickLevels.Count > 0) itsMeasuredGainDb = BBInputGain.ForRoom(itsClickLevels, itsRoomLevels);
         // The output phase hears the clicks as the game will hear the child.
         ApplyStoredSensitivity();
     }
 
+    // The sensitivity this run measured, else the one stored for the device.
     private void ApplyStoredSensitivity()
     {
         string? aDevice = itsMicrophone?.GetDeviceName();
-        itsBeatDetection?.SetGainDb(aDevice != null ? BBInputGain.GetDb(aDevice) : 0f);
+        float aStored = aDevice != null ? BBInputGain.GetDb(aDevice) : 0f;
+        itsBeatDetection?.SetGainDb(itsStatus != eStatus.eIdle && itsMeasuredGainDb is { } aMeasured ? aMeasured : aStored);
     }
 
     // The room alone is heard first: the clicks are then listened for as sensitively as its noise
@@ -322,13 +362,14 @@ public sealed class BBCalibration : ORCObject
         if (aLatest >= 0 && aSounded >= 0) itsOutputPlayTimes[aLatest] = (float)aSounded;
     }
 
+    private float InputBeatTime() => ClipTime(itsBeatDetection?.GetLastBeatHeardFrame() ?? -1, eBeatSource.eMicrophone);
+
     // Placed on the clip's own clock with nothing compensated: the lateness is what is measured.
-    private float InputBeatTime()
+    private float ClipTime(long theArrivalFrame, eBeatSource theSource)
     {
-        long aHeard = itsBeatDetection?.GetLastBeatHeardFrame() ?? -1;
-        double aArrival = aHeard >= 0 ? itsAudioPlayer!.GetMusicAudioTimeAtOutputFrame(aHeard) : itsAudioPlayer!.GetMusicAudioTime();
+        double aArrival = theArrivalFrame >= 0 ? itsAudioPlayer!.GetMusicAudioTimeAtOutputFrame(theArrivalFrame) : itsAudioPlayer!.GetMusicAudioTime();
         var aClip = new BBPieceClock(itsAudioPlayer.itsCalculatedAudioLength, 0, 0f);
-        return (float)BBBeatPlacement.Place(aArrival, eBeatSource.eMicrophone, BBBeatOffsets.None, aClip).itsAudioTime;
+        return (float)BBBeatPlacement.Place(aArrival, theSource, BBBeatOffsets.None, aClip).itsAudioTime;
     }
 
     private float OutputBeatTime()

@@ -101,8 +101,8 @@ public static class BBCalibrationLoopback
         RunFor(0.3);
         var aAfter = LoopbackLatencyMeter.Measure(aAudio);
         aLags.Sort();
-        // What the run measured; the screen stores it only when it judges the run a success.
-        return new Result(null, aInput, aOutput, aCalibration.itsMeasuredInputOffset ?? 0f, aCalibration.itsMeasuredOutputOffset ?? 0f, aChecks,
+        // What the run measured, as the screen would store it on success.
+        return new Result(null, aInput, aOutput, aCalibration.itsMeasuredInputOffset ?? 0, aCalibration.itsMeasuredOutputOffset ?? 0, aChecks,
             aBefore, aAfter.Succeeded ? aAfter : null, aLags.Count > 0 ? aLags[aLags.Count / 2] : double.NaN);
     }
 

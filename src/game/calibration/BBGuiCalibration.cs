@@ -42,6 +42,15 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel
     /// <summary>Update events a good run produces: eight per phase.</summary>
     public int itsBeats = 16;
 
+    /// <summary>A drum kit's run has its input phase only.</summary>
+    public const int itsKitBeats = 8;
+
+    /// <summary>Drum-kit mode: what to do (strike a pad with every click); hidden otherwise.</summary>
+    public Text? itsTextKit;
+    public const string itsKitHint = "Schlagzeug (MIDI): Schlag bei jedem Klick auf ein Pad.";
+    public const string itsKitOffsetLabel = "MIDI-Verzögerung";
+    public Text? itsLabelValue1;
+
     /// <summary>Update events counted in the current run.</summary>
     public int itsRecognizedBeats;
 
@@ -75,8 +84,10 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel
         PerformanceController()?.Fast();
         itsAudioPlayer ??= ORCAccessor.GetObject<BBAudioPlayer>();
         itsAudioPlayer?.StopBackground();
-        SetValue(itsCalibrationValue1, BBGlobals.GetSettingInputOffset());
+        bool aKit = BBCalibration.IsKitCalibration();
+        SetValue(itsCalibrationValue1, aKit ? BBGlobals.GetSettingMidiOffset() : BBGlobals.GetSettingInputOffset());
         SetValue(itsCalibrationValue2, BBGlobals.GetSettingOutputOffset());
+        ShowKitTexts(aKit);
         itsProgressbar?.SetProgressImmediately(0);
         itsRecognizedBeats = 0;
         SetProgress();
@@ -95,8 +106,10 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel
     public void CalibrationStart()
     {
         if (IsCalibrating() || itsCalibration == null) return;
-        // Without a device the run could only end in "too few beats", twenty seconds later.
-        string? aMissing = !BBSoundDevices.HasOutput(Scene) ? itsTextNoOutput : !BBSoundDevices.HasMicrophone(Scene) ? itsTextNoMicrophone : null;
+        // Without a device the run could only end in "too few beats", twenty seconds later. A kit's
+        // run needs no microphone: the child strikes a pad with the clicks.
+        string? aMissing = !BBSoundDevices.HasOutput(Scene) ? itsTextNoOutput
+            : !BBCalibration.IsKitCalibration() && !BBSoundDevices.HasMicrophone(Scene) ? itsTextNoMicrophone : null;
         if (aMissing != null)
         {
             Engine.Platform.Log.Warning("calibration not started: " + (aMissing == itsTextNoOutput ? "no sound output device" : "no microphone"));
@@ -117,19 +130,21 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel
         if (!IsCalibrating()) return;
         itsCalibration!.StopCalibration();
         SetButtonsTakeInput(true);
-        if (itsRecognizedBeats < itsBeats)
+        int aExpected = ExpectedBeats();
+        bool aKit = BBCalibration.IsKitCalibration();
+        if (itsRecognizedBeats < aExpected)
         {
             Fail(itsTextTooFew);
             return;
         }
-        if (itsRecognizedBeats == itsBeats && itsCalibration.GetCalibration1_OK() && itsCalibration.GetCalibration2_OK())
+        if (itsRecognizedBeats == aExpected && itsCalibration.GetCalibration1_OK() && (aKit || itsCalibration.GetCalibration2_OK()))
         {
             itsCalibration.StoreOffsets();
             BBGlobals.SetSetting(BBSetting.Calibration, true);
             itsGui?.OpenPanelMessage(GetText.GetTranslation(itsTitleSuccess), GetText.GetTranslation(itsTextSuccess), null, null, HandleMessageOKClose);
             return;
         }
-        if (itsRecognizedBeats == itsBeats) Engine.Platform.Log.Error("Calibration went wrong");
+        if (itsRecognizedBeats == aExpected) Engine.Platform.Log.Error("Calibration went wrong");
         Fail(itsTextTooMany);
     }
 
@@ -193,11 +208,26 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel
         return true;
     }
 
-    /// <summary>The bar at count / <see cref="itsBeats"/> and its text, "Erkannte Beats: 5/16".</summary>
+    /// <summary>The bar at count / the beats a good run gives, and its text, "Erkannte Beats: 5/16".</summary>
     public void SetProgress()
     {
-        itsProgressbar?.SetProgress((float)itsRecognizedBeats / itsBeats);
-        itsProgressbar?.SetText(GetText.GetTranslation(itsRecognizedBeatsText) + ": " + itsRecognizedBeats + "/" + itsBeats);
+        int aExpected = ExpectedBeats();
+        itsProgressbar?.SetProgress((float)itsRecognizedBeats / aExpected);
+        itsProgressbar?.SetText(GetText.GetTranslation(itsRecognizedBeatsText) + ": " + itsRecognizedBeats + "/" + aExpected);
+    }
+
+    public int ExpectedBeats() => BBCalibration.IsKitCalibration() ? itsKitBeats : itsBeats;
+
+    // The first value is the kit's own offset in drum-kit mode.
+    private void ShowKitTexts(bool theKit)
+    {
+        itsTextKit?.GameObject.SetActive(theKit);
+        if (itsTextKit != null) itsTextKit.Content = GetText.GetTranslation(itsKitHint);
+        if (itsLabelValue1?.GameObject.GetComponent<Localisation.BBGuiText>() is { } aLabel)
+        {
+            aLabel.itsText = theKit ? itsKitOffsetLabel : BBGuiCalibrationManual.itsInputLabel;
+            aLabel.UpdateButtonText();
+        }
     }
 
     private void Recognized(Text? theText, float theValue)

@@ -17,6 +17,10 @@ public sealed class BBGuiCalibrationManual : BBGuiCalibrationPanel
     /// <summary>Seconds of offset per unit of slider value.</summary>
     public const float itsSecondsPerSliderUnit = 0.5f;
 
+    public const string itsInputLabel = "Eingangsverzögerung";
+    public const string itsOutputLabel = "Ausgangsverzögerung";
+    public const string itsMidiLabel = "MIDI-Verzögerung";
+
     public Text? itsCalibrationValue1;
     public Text? itsCalibrationValue2;
     public Button? itsButtonBack;
@@ -27,6 +31,10 @@ public sealed class BBGuiCalibrationManual : BBGuiCalibrationPanel
     public Button? itsButtonBookLink;
     public Slider? itsSlider;
     public Slider? itsSlider2;
+
+    /// <summary>A drum kit's own offset (MIDI), beside the microphone's two.</summary>
+    public Slider? itsSliderMidi;
+    public Text? itsCalibrationValueMidi;
 
     /// <summary>Objects whose child holds the button.</summary>
     public GameObject? itsButtonHelp;
@@ -40,6 +48,7 @@ public sealed class BBGuiCalibrationManual : BBGuiCalibrationPanel
         BBGuiQuestionCalibrationManual.ButtonOf(itsButtonDevices)?.OnClick.AddListener(OpenDevices);
         itsSlider?.OnValueChanged.AddListener(HandleEventValueChanged);
         itsSlider2?.OnValueChanged.AddListener(HandleEventValueChanged2);
+        itsSliderMidi?.OnValueChanged.AddListener(HandleEventValueChangedMidi);
     }
 
     protected override void OnEnable()
@@ -52,6 +61,9 @@ public sealed class BBGuiCalibrationManual : BBGuiCalibrationPanel
         // Only shown: opening the screen must not count as calibrating by hand.
         itsSlider?.SetValueWithoutNotify(aInput / itsSecondsPerSliderUnit);
         itsSlider2?.SetValueWithoutNotify(aOutput / itsSecondsPerSliderUnit);
+        float aMidi = BBGlobals.GetSettingMidiOffset();
+        Show(itsCalibrationValueMidi, aMidi);
+        itsSliderMidi?.SetValueWithoutNotify(aMidi / itsSecondsPerSliderUnit);
     }
 
     public void HandleEventValueChanged(float theValue)
@@ -67,6 +79,14 @@ public sealed class BBGuiCalibrationManual : BBGuiCalibrationPanel
         float aOffset = theValue * itsSecondsPerSliderUnit;
         BBGlobals.SetSettingOutputOffset(aOffset);
         Show(itsCalibrationValue2, aOffset);
+        BBGlobals.SetSetting(BBSetting.Calibration, true);
+    }
+
+    public void HandleEventValueChangedMidi(float theValue)
+    {
+        float aOffset = theValue * itsSecondsPerSliderUnit;
+        BBGlobals.SetSettingMidiOffset(aOffset);
+        Show(itsCalibrationValueMidi, aOffset);
         BBGlobals.SetSetting(BBSetting.Calibration, true);
     }
 

@@ -125,9 +125,17 @@ public sealed class BBData : ORCObject
         return aHours + "h " + aMinutes + "m " + aRest + "s";
     }
 
-    /// <summary>Adds seconds of practice to the stored total.</summary>
-    public void IncreaseExerciseTime(float theSeconds) =>
-        BBGlobals.Preferences.SetFloat(itsExerciseTimeKey, BBGlobals.Preferences.GetFloat(itsExerciseTimeKey, 0f) + theSeconds);
+    /// <summary>Adds seconds of practice to the stored total and to the week's (for the report).</summary>
+    public void IncreaseExerciseTime(float theSeconds)
+    {
+        var aStore = BBGlobals.Preferences;
+        string aWeek = BBPracticeWeeks.KeyOf(DateTime.Now);
+        using (aStore.Batch())
+        {
+            aStore.SetFloat(itsExerciseTimeKey, aStore.GetFloat(itsExerciseTimeKey, 0f) + theSeconds);
+            aStore.SetFloat(aWeek, aStore.GetFloat(aWeek, 0f) + theSeconds);
+        }
+    }
 
     public void ResetExerciseTime() => BBGlobals.Preferences.SetFloat(itsExerciseTimeKey, 0f);
 

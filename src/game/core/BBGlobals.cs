@@ -73,6 +73,32 @@ public static class BBGlobals
         WriteInt(BBSetting.Input, theValue);
     }
 
+    /// <summary>The input modes of the setting Input.</summary>
+    public const int itsInputMicrophone = 0;
+    public const int itsInputTouch = 1;
+    public const int itsInputDrumKit = 2;
+
+    public static bool IsDrumKitMode() => GetSettingInput() == itsInputDrumKit;
+
+    /// <summary>Seconds; how late a drum kit's stroke arrives, from the click the child hears to the game.</summary>
+    public static float GetSettingMidiOffset() => itsPreferences.GetFloat(nameof(BBSetting.MidiOffset), 0f);
+    public static void SetSettingMidiOffset(float theValue) => WriteFloat(BBSetting.MidiOffset, theValue);
+
+    /// <summary>The notes a kit's strokes count on (empty: all), from a list such as "38, 40 36".</summary>
+    public static IReadOnlySet<int> GetSettingMidiNotes()
+    {
+        var aNotes = new HashSet<int>();
+        foreach (var aPart in itsPreferences.GetString(nameof(BBSetting.MidiNotes), "").Split([',', ' ', ';'], StringSplitOptions.RemoveEmptyEntries))
+            if (int.TryParse(aPart, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int aNote) && aNote <= 127) aNotes.Add(aNote);
+        return aNotes;
+    }
+
+    public static void SetSettingMidiNotes(string theNotes)
+    {
+        itsPreferences.SetString(nameof(BBSetting.MidiNotes), theNotes);
+        Notify(BBSetting.MidiNotes);
+    }
+
     public static int GetSettingAnimalCurrent() => itsPreferences.GetInt(nameof(BBSetting.CurrentAnimal), (int)eAnimal.eElephant);
     public static void SetSettingAnimalCurrent(int theValue) => WriteInt(BBSetting.CurrentAnimal, theValue);
 

@@ -9,25 +9,34 @@ public static class BBPreferences
     public static void ClearProgressed() => BBGlobals.Preferences.SetInt(itsProgressedKey, 0);
     public static bool GetProgressed() => BBGlobals.Preferences.GetInt(itsProgressedKey, 0) == 1;
 
-    /// <summary>Wipes progress, practice time and flags; the settings are read first and written back.</summary>
+    /// <summary>
+    /// Wipes the current player's progress, practice time and flags; the settings are read first
+    /// and written back. Other players and what belongs to the computer are not touched; the whole
+    /// reset reaches the disk in one write.
+    /// </summary>
     public static void ClearPreferences()
     {
         var aLanguage = BBGlobals.GetSettingLanguage();
         int aDifficulty = BBGlobals.GetSettingDifficulty();
         float aInputOffset = BBGlobals.GetSettingInputOffset();
         float aOutputOffset = BBGlobals.GetSettingOutputOffset();
+        float aMidiOffset = BBGlobals.GetSettingMidiOffset();
+        string aMidiNotes = BBGlobals.Preferences.GetString(nameof(BBSetting.MidiNotes), "");
         bool aBackground = BBGlobals.GetSetting(BBSetting.Background, true);
         bool aSfx = BBGlobals.GetSetting(BBSetting.SFX, true);
         bool aMetronom = BBGlobals.GetSetting(BBSetting.Metronom, false);
         bool aCalibration = BBGlobals.GetSetting(BBSetting.Calibration, false);
         bool aHeadphones = BBGlobals.GetSetting(BBSetting.Headphones, false);
 
-        BBGlobals.Preferences.DeleteAll();
+        using var aBatch = BBGlobals.Preferences.Batch();
+        foreach (string aKey in BBPlayers.LiveKeys()) BBGlobals.Preferences.DeleteKey(aKey);
 
         BBGlobals.SetSettingLanguage(aLanguage);
         BBGlobals.SetSettingDifficulty(aDifficulty);
         BBGlobals.SetSettingInputOffset(aInputOffset);
         BBGlobals.SetSettingOutputOffset(aOutputOffset);
+        BBGlobals.SetSettingMidiOffset(aMidiOffset);
+        if (aMidiNotes.Length > 0) BBGlobals.SetSettingMidiNotes(aMidiNotes);
         BBGlobals.SetSetting(BBSetting.Background, aBackground);
         BBGlobals.SetSetting(BBSetting.SFX, aSfx);
         BBGlobals.SetSetting(BBSetting.Metronom, aMetronom);

@@ -17,4 +17,8 @@ public enum BBSetting
     Headphones = 11,
     /// <summary>The microphone's sensitivity changed (stored per capture device, see BBInputGain).</summary>
     InputGain = 12,
+    /// <summary>Seconds; how late a drum kit's stroke arrives (MIDI), measured or set apart from the microphone's.</summary>
+    MidiOffset = 13,
+    /// <summary>Text: the MIDI notes that count as beats, e.g. "38,40" for the snare only; empty: every note.</summary>
+    MidiNotes = 14,
 }

@@ -9,4 +9,6 @@ public enum eBeatSource
     eTouch = 1,
     /// <summary>A key on the keyboard.</summary>
     eKeyboard = 2,
+    /// <summary>A stroke on an electronic drum kit or pad, over MIDI.</summary>
+    eDrumKit = 3,
 }

@@ -46,6 +46,9 @@ public sealed class BBMicrophone : ORCObject
     public bool itsIsRecording;
     public bool itsIsCalibration;
 
+    /// <summary>In drum-kit mode the kit is the beat input: a start listens to it instead of capturing.</summary>
+    public BBDrumKit? itsDrumKit;
+
     /// <summary>Seconds the start waits for the first captured sample before it gives up on the voice.</summary>
     public float itsFirstSampleTimeout = 2f;
 
@@ -78,6 +81,11 @@ public sealed class BBMicrophone : ORCObject
     public void StartRecording(bool theIsCalibration)
     {
         itsIsCalibration = theIsCalibration;
+        if (BBGlobals.IsDrumKitMode())
+        {
+            itsDrumKit?.Hold(this);
+            return;
+        }
         if (IsTouchMode() && !theIsCalibration) return;
         ORCDebug.LogInfo("StartRecording", itsCategory);
         var aDevices = itsDevices?.Devices;
@@ -87,6 +95,9 @@ public sealed class BBMicrophone : ORCObject
 
     public void StopRecording()
     {
+        // Released in every mode: the mode may have changed since the start.
+        itsDrumKit?.Release(this);
+        if (BBGlobals.IsDrumKitMode() && !itsIsRecording) return;
         if (IsTouchMode() && !itsIsCalibration) return;
         ORCDebug.LogInfo("StopRecording", itsCategory);
         if (itsWaitForFirstSample != null)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Xml.Linq;
+using Bumbalo.Game.Score.Model.Reader;
 
 namespace Bumbalo.Game.Rhythms;
 
@@ -104,27 +105,18 @@ internal sealed class BBRhythmConverter
         string? aBeats = aTime.Elements("beats").LastOrDefault()?.Value.Trim();
         string? aBeatType = aTime.Elements("beat-type").LastOrDefault()?.Value.Trim();
         if (aBeats == null || aBeatType == null) return true;
-        if (ParseBeats(aBeats) == null || !int.TryParse(aBeatType, NumberStyles.None, CultureInfo.InvariantCulture, out int aType) || aType <= 0 || aType > 32)
-            return Fail("the time signature " + aBeats + "/" + aBeatType + " cannot be read");
+        // The same bounds as the game's score reader sets.
+        if (BBScoreLimits.CheckTime(aBeats, aBeatType) is { } aProblem) return Fail(aProblem);
         itsBeats = aBeats;
         itsBeatType = aBeatType;
         itsTimeGiven = true;
         return true;
     }
 
-    /// <summary>"3", or a sum like "3+2"; null when it is no positive count.</summary>
-    private static int? ParseBeats(string theBeats)
-    {
-        int aSum = 0;
-        foreach (var aTerm in theBeats.Split('+'))
-        {
-            if (!int.TryParse(aTerm.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int aValue) || aValue <= 0 || aValue > 64) return null;
-            aSum += aValue;
-        }
-        return aSum;
-    }
+    /// <summary>"3", or a sum like "3+2" (checked by the score limits before).</summary>
+    private static int ParseBeats(string theBeats) => theBeats.Split('+').Sum(aTerm => int.Parse(aTerm.Trim(), NumberStyles.None, CultureInfo.InvariantCulture));
 
-    private double MeasureQuarters() => ParseBeats(itsBeats)!.Value * 4.0 / int.Parse(itsBeatType, CultureInfo.InvariantCulture);
+    private double MeasureQuarters() => ParseBeats(itsBeats) * 4.0 / int.Parse(itsBeatType, CultureInfo.InvariantCulture);
 
     private XElement Attributes(bool theFirst)
     {

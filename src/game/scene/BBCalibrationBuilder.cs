@@ -77,8 +77,12 @@ public static class BBCalibrationBuilder
         Title(aPanel);
         var aCard = BBLook.Card(aPanel, "Values Card", BBLook.itsCard);
         BBLook.Place(aCard.Rect, 160, 200, 1600, 270);
-        aScreen.itsCalibrationValue1 = ValueRow(aCard.GameObject, "Input", "Eingangsverzögerung", 30);
-        aScreen.itsCalibrationValue2 = ValueRow(aCard.GameObject, "Output", "Ausgangsverzögerung", 145);
+        aScreen.itsCalibrationValue1 = ValueRow(aCard.GameObject, "Input", BBGuiCalibrationManual.itsInputLabel, 30, out aScreen.itsLabelValue1);
+        aScreen.itsCalibrationValue2 = ValueRow(aCard.GameObject, "Output", BBGuiCalibrationManual.itsOutputLabel, 145, out _);
+        // Between the title and the values: the button's focus frame would cover it further down.
+        aScreen.itsTextKit = BBLook.Text(aPanel, "Kit Hint", 42, BBLook.itsInk, TextAnchor.MiddleCenter, true);
+        BBLook.Place(aScreen.itsTextKit.Rect, 160, 151, 1600, 46);
+        aScreen.itsTextKit.GameObject.SetActive(false);
         aScreen.itsProgressbar = BBLook.ProgressBar(aPanel, "Progress", 52);
         BBLook.Place(UiRect.Of(aScreen.itsProgressbar.GameObject), 160, 520, 1600, 110);
         aScreen.itsButtonCalibrate = BBLook.Button(aPanel, "Calibrate", "green", "Kalibrieren", "icon_microphone", 560, 690, 800, 200, 72);
@@ -95,12 +99,13 @@ public static class BBCalibrationBuilder
         aScreen.itsButtonBack = BBLook.BackButton(aPanel);
         Title(aPanel);
         var aCard = BBLook.Card(aPanel, "Sliders Card", BBLook.itsCard);
-        BBLook.Place(aCard.Rect, 160, 180, 1600, 640);
-        var aHint = BBLook.Label(aCard.GameObject, "Hint", "Stelle die beiden Verzögerungen mit den Schiebereglern ein, bis die Schläge genau passen.",
-            BBLook.itsBodySize, BBLook.itsInk);
-        BBLook.Place(aHint.Rect, 40, 20, 1520, 130);
-        aScreen.itsSlider = SliderRow(aCard.GameObject, "Input", "Eingangsverzögerung", 170, out aScreen.itsCalibrationValue1);
-        aScreen.itsSlider2 = SliderRow(aCard.GameObject, "Output", "Ausgangsverzögerung", 410, out aScreen.itsCalibrationValue2);
+        BBLook.Place(aCard.Rect, 160, 160, 1600, 696);
+        var aHint = BBLook.Label(aCard.GameObject, "Hint", "Stelle die Verzögerungen mit den Schiebereglern ein, bis die Schläge genau passen.",
+            44, BBLook.itsInk);
+        BBLook.Place(aHint.Rect, 40, 10, 1520, 110);
+        aScreen.itsSlider = SliderRow(aCard.GameObject, "Input", BBGuiCalibrationManual.itsInputLabel, 120, out aScreen.itsCalibrationValue1);
+        aScreen.itsSlider2 = SliderRow(aCard.GameObject, "Output", BBGuiCalibrationManual.itsOutputLabel, 308, out aScreen.itsCalibrationValue2);
+        aScreen.itsSliderMidi = SliderRow(aCard.GameObject, "Midi", BBGuiCalibrationManual.itsMidiLabel, 496, out aScreen.itsCalibrationValueMidi);
         aScreen.itsButtonHelp = Holder(aPanel, "Help", "bluedark", "Hilfe", "icon_help", 160, 870, 520, 150);
         aScreen.itsButtonDevices = Holder(aPanel, "Devices", "bluedark", "Getestete Geräte", "icon_settings", 720, 870, 600, 150);
         aScreen.itsButtonBookLink = HomeLink(aPanel, 1360, 885, 400);
@@ -116,28 +121,29 @@ public static class BBCalibrationBuilder
         aTitle.Rect.StretchToParent(new Padding(10, 10, 0, 8));
     }
 
-    private static Text ValueRow(GameObject theCard, string theName, string theLabel, float theTop)
+    private static Text ValueRow(GameObject theCard, string theName, string theLabel, float theTop, out Text theLabelText)
     {
         var aLabel = BBLook.Label(theCard, theName + " Label", theLabel, 56, BBLook.itsInk, TextAnchor.MiddleLeft);
         BBLook.Place(aLabel.Rect, 60, theTop, 1000, 100);
+        theLabelText = aLabel;
         return Value(theCard, theName, 1100, theTop);
     }
 
     // A slider with − and + beside it, and its value.
     private static Slider SliderRow(GameObject theCard, string theName, string theLabel, float theTop, out Text theValue)
     {
-        var aLabel = BBLook.Label(theCard, theName + " Label", theLabel, 52, BBLook.itsInk, TextAnchor.MiddleLeft);
-        BBLook.Place(aLabel.Rect, 60, theTop, 1100, 80);
+        var aLabel = BBLook.Label(theCard, theName + " Label", theLabel, 50, BBLook.itsInk, TextAnchor.MiddleLeft);
+        BBLook.Place(aLabel.Rect, 60, theTop, 1100, 70);
         var aSlider = UiFactory.Slider(theCard, theName + " Slider");
-        BBLook.Place(aSlider.Rect, 240, theTop + 125, 840, 60);
+        BBLook.Place(aSlider.Rect, 240, theTop + 100, 840, 60);
         // The arrows along the slider move it as − and + do.
         aSlider.KeyStep = itsSliderStep;
         aSlider.GameObject.AddComponent<BBGuiKeyTarget>();
-        var aLess = BBLook.Button(theCard, theName + " Less", "blue", "", "icon_back", 50, theTop + 95, 150, 120);
-        var aMore = BBLook.Button(theCard, theName + " More", "blue", "", "play", 1120, theTop + 95, 150, 120);
+        var aLess = BBLook.Button(theCard, theName + " Less", "blue", "", "icon_back", 50, theTop + 75, 150, 110);
+        var aMore = BBLook.Button(theCard, theName + " More", "blue", "", "play", 1120, theTop + 75, 150, 110);
         aLess.OnClick.AddListener(() => aSlider.Value -= itsSliderStep);
         aMore.OnClick.AddListener(() => aSlider.Value += itsSliderStep);
-        theValue = Value(theCard, theName, 1290, theTop + 100);
+        theValue = Value(theCard, theName, 1290, theTop + 75);
         return aSlider;
     }
 

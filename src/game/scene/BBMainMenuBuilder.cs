@@ -41,6 +41,16 @@ public static class BBMainMenuBuilder
         aMain.itsExerciseTime = BBLook.Text(aTimeCard.GameObject, "Practice Time", BBLook.itsBodySize, BBLook.itsInk);
         aMain.itsExerciseTime.Rect.StretchToParent(Padding.All(12));
 
+        // Who is at the computer, and the way to someone else.
+        aMain.itsButtonPlayer = BBLook.Button(aPanel, "Player", "yellow", "", null, 40, 40, 480, 170);
+        var aPlayerAnimal = BBLook.Picture(aMain.itsButtonPlayer.GameObject, "Animal", "animals/elephant");
+        BBLook.Place(aPlayerAnimal.Rect, 20, 18, 134, 134);
+        aMain.itsPlayerAnimal = aPlayerAnimal;
+        aMain.itsPlayerName = BBLook.Text(aMain.itsButtonPlayer.GameObject, "Name", 56, BBLook.itsInk, TextAnchor.MiddleLeft, true);
+        BBLook.Place(aMain.itsPlayerName.Rect, 170, 20, 296, 76);
+        var aSwitch = BBLook.Label(aMain.itsButtonPlayer.GameObject, "Switch", "Spieler wechseln", 38, BBLook.itsInk, TextAnchor.MiddleLeft, true);
+        BBLook.Place(aSwitch.Rect, 170, 96, 296, 56);
+
         aMain.itsButtonPlay = BBLook.Button(aPanel, "Play", "green", "Spielen", "play", 1000, 270, 720, 210, 84);
         aMain.itsButtonContinue = BBLook.Button(aPanel, "Continue", "green", "Weiter", "play", 1000, 270, 720, 210, 84);
         aMain.itsButtonContinue.GameObject.SetActive(false);

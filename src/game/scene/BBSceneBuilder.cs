@@ -34,6 +34,9 @@ public static class BBSceneBuilder
     {
         BBStaticState.Reset(thePreferences, theResources.ContentUrl);
         BBTimingMigration.Migrate(thePreferences);
+        if (thePreferences is FilePreferences aFile)
+            BBPlayers.SetArchiveFolder(Path.Combine(Path.GetDirectoryName(aFile.FilePath)!, "removed-players"));
+        BBPlayers.MigrateSinglePlayer();
         theScene.SetService(theResources);
         theScene.SetService(thePlatform);
         theScene.SetService(theFolders);
@@ -91,9 +94,13 @@ public static class BBSceneBuilder
         var aMicrophone = aMicrophoneObject.AddComponent<BBMicrophone>();
         var aDetector = aMicrophoneObject.AddComponent<BeatDetection>();
         aDetector.itsMicrophone = aMicrophone;
+        var aDrumKit = theParent.CreateChild("Drum Kit").AddComponent<BBDrumKit>();
+        aMicrophone.itsDrumKit = aDrumKit;
+        aDrumKit.GameObject.AddComponent<BBDrumKitHint>().itsDrumKit = aDrumKit;
 
         var aCalibration = theParent.CreateChild("Calibration").AddComponent<Calibration.BBCalibration>();
         aCalibration.itsBeatDetection = aDetector;
         aCalibration.itsMicrophone = aMicrophone;
+        aCalibration.itsDrumKit = aDrumKit;
     }
 }

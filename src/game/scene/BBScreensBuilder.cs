@@ -44,6 +44,8 @@ public static class BBScreensBuilder
         theGui.itsEnviroments = BuildEnviroments(aBackgrounds);
         theGui.itsPanelLanguageSelection = BBOverlayBuilder.LanguageSelection(aScreens, itsEnviromentSavanna);
         theGui.itsPanelMain = BBMainMenuBuilder.Build(aScreens, itsEnviromentSavanna);
+        theGui.itsPanelPlayers = BBPlayersBuilder.Players(aScreens, itsEnviromentSavanna);
+        theGui.itsPanelPlayerForm = BBPlayersBuilder.Form(aScreens, itsEnviromentSavanna);
         theGui.itsPanelMap = BBMapBuilder.Build(aScreens, itsEnviromentMap, out var aMapScrollbar);
         theGui.itsPanelMapScrollbar = aMapScrollbar;
         theGui.itsPanelTasks = BBStageBuilder.Build(aScreens, itsEnviromentStage, theResources);
@@ -59,6 +61,7 @@ public static class BBScreensBuilder
         theGui.itsPanelHelp = BBHelpBuilder.Help(aOverlays);
         theGui.itsPanelCredits = BBHelpBuilder.Credits(aOverlays);
         theGui.itsPanelMicrophoneCheck = BBMicrophoneCheckBuilder.Build(aOverlays);
+        theGui.itsPanelHistory = BBHistoryBuilder.Build(aOverlays);
         theGui.itsPanelReview = BBHelpBuilder.Review(aOverlays);
         var aRewardPanel = BBRewardBuilder.Build(aReward, theResources, out var aRewardAnimals);
         theGui.itsPanelReward = aRewardPanel;
@@ -71,6 +74,10 @@ public static class BBScreensBuilder
         theGui.itsPanelAchievements = BBAchievementsBuilder.Build(aOverlays);
         theGui.itsPanelMessage = BBOverlayBuilder.Message(aOverlays);
         theGui.GameObject.AddComponent<BBWebPages>().itsGui = theGui;
+        var aReport = theGui.GameObject.AddComponent<BBReportExport>();
+        aReport.itsGui = theGui;
+        if (theGui.itsPanelSettings is BBGuiSettings aSettings) aSettings.itsReportAll = aReport.WriteAll;
+        if (theGui.itsPanelPlayerForm is BBGuiPlayerForm aForm) aForm.itsReport = aReport.WriteOne;
         theGui.itsBlackFade = BBOverlayBuilder.BlackFade(aFade);
 
         theGui.itsPanelsToWarm = [theGui.itsPanelMain, theGui.itsPanelMap, theGui.itsPanelTasks, theGui.itsPanelQuiz, theGui.itsPanelMessage,

@@ -40,6 +40,12 @@ public static class BBSettingsBuilder
 
         aSettings.itsTextDifficulty = Stepper(aPanel, "Difficulty", 500, out aSettings.itsButtonDifficultyMinus, out aSettings.itsButtonDifficultyPlus);
         aSettings.itsTextInput = Stepper(aPanel, "Input", 680, out aSettings.itsButtonInputMinus, out aSettings.itsButtonInputPlus);
+        // The drum kit's check under the input mode: its last stroke, or why there is no kit mode.
+        var aKitCard = BBLook.Card(aPanel, "Kit Check Card", BBLook.itsCard, 20);
+        BBLook.Place(aKitCard.Rect, itsLeft, 836, itsColumnWidth, 40);
+        aSettings.itsTextKit = BBLook.Text(aKitCard.GameObject, "Kit Check", 34, BBLook.itsInk, TextAnchor.MiddleCenter, true);
+        aSettings.itsTextKit.Rect.StretchToParent(new Padding(12, 12, 0, 0));
+        aSettings.itsKitCheck = aKitCard.GameObject;
         aSettings.itsButtonReset = BBLook.Button(aPanel, "Reset", "red", "Fortschritt zurücksetzen", "icon_close", itsLeft, 880, itsColumnWidth, 130, 48);
 
         aSettings.itsButtonAudio = Switch(aPanel, "Music", "Musik", "icon_music", 176);
@@ -49,6 +55,14 @@ public static class BBSettingsBuilder
         aSettings.itsButtonMicrophoneCheck = BBLook.Button(aPanel, "Microphone Check", "bluedark", "Mikrofon prüfen", "icon_microphone",
             itsRight + itsColumnWidth / 2 + 10, 680, itsColumnWidth / 2 - 10, 150);
         aSettings.itsButtonCredits = BBLook.Button(aPanel, "Credits", "yellow", "Mitwirkende", "icon_trophy", itsRight, 880, itsColumnWidth, 130, 48);
+        // The player at the computer (animal and name) leads to their name, animal, report and removal.
+        aSettings.itsButtonPlayer = BBLook.Button(aPanel, "Player", "bluedark", "", null, 1380, 28, 320, 116);
+        var aPlayerAnimal = BBLook.Picture(aSettings.itsButtonPlayer.GameObject, "Animal", "animals/elephant");
+        BBLook.Place(aPlayerAnimal.Rect, 16, 14, 88, 88);
+        aSettings.itsPlayerAnimal = aPlayerAnimal;
+        aSettings.itsPlayerName = BBLook.Text(aSettings.itsButtonPlayer.GameObject, "Name", 40, Rgba.White, TextAnchor.MiddleLeft, true);
+        BBLook.Place(aSettings.itsPlayerName.Rect, 112, 16, 196, 88);
+        aSettings.itsButtonReport = BBLook.Button(aPanel, "Report", "green", "Bericht", null, 1710, 28, 180, 116, 40);
         aSettings.itsDefaultFocus = aSettings.itsButtonBack.GameObject;
         return aSettings;
     }

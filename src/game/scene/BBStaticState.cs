@@ -16,5 +16,6 @@ public static class BBStaticState
         GetText.Clear();
         BBData.ClearCatalogue();
         BBGlobals.Configure(thePreferences, theContentUrl);
+        BBPlayers.SetArchiveFolder(null);
     }
 }

@@ -56,6 +56,7 @@ public sealed class BBTour : Component
                 _ => aChoice.itsButtonFrench,
             };
             yield return Click(UiRect.Of(aButton!.GameObject));
+            yield return Players(aCode);
             if (itsGui.GetCurrentPanel() != itsGui.itsPanelMain) itsGui.OpenPanelMain();
             yield return Settle();
             yield return Shot(aCode, "main");
@@ -107,6 +108,39 @@ public sealed class BBTour : Component
     }
 
     // The overlays of the screens that are in the game, each over the main menu.
+    // The first time: the first player is made through the form as a child makes it, and a few
+    // more join, so the grid shows several cards; in every language the choice and the form.
+    private IEnumerator Players(string theCode)
+    {
+        var aGui = itsGui!;
+        if (aGui.itsPanelPlayers is not BBGuiPlayers aPlayers || aGui.itsPanelPlayerForm is not BBGuiPlayerForm aForm) yield break;
+        if (aGui.GetCurrentPanel() == aPlayers && BBPlayers.GetPlayers().Count == 0)
+        {
+            yield return Settle();
+            yield return Click(UiRect.Of(aPlayers.GetCards()[^1].Card.GameObject));
+            yield return Settle();
+            Scene.Input.TypeText("Mia");
+            yield return null;
+            yield return Click(UiRect.Of(aForm.itsAnimals[3].GameObject));
+            yield return Shot(theCode, "player-new");
+            yield return Click(UiRect.Of(aForm.itsButtonOK!.GameObject));
+            var aMia = BBPlayers.GetCurrent();
+            foreach (var (aName, aAnimal) in new[] { ("Ben", 3), ("Lea", 2), ("Jonas", 5), ("Emma", 1), ("Noah", 4), ("Sophie", 2) })
+                BBPlayers.Create(aName, aAnimal);
+            if (aMia != null) BBPlayers.Select(aMia.itsID);
+        }
+        aGui.OpenPanelPlayers();
+        yield return Settle();
+        yield return Shot(theCode, "players");
+        if (BBPlayers.GetCurrent() is { } aCurrent)
+        {
+            aGui.OpenPanelPlayerForm(aCurrent);
+            yield return Settle();
+            yield return Shot(theCode, "player-edit");
+        }
+        aGui.OpenPanelMain();
+    }
+
     private IEnumerator Overlays(string theCode)
     {
         var aGui = itsGui!;
@@ -134,9 +168,28 @@ public sealed class BBTour : Component
             aGui.OpenPanelSettings();
             yield return Settle();
             yield return Shot(theCode, "settings");
+            yield return DrumKitScreens(theCode);
             aGui.OpenPanelMain();
         }
         yield return null;
+    }
+
+    // The drum kit's mode on the settings screen (its check, or why there is none) and on the
+    // automatic calibration, and the hint a first kit brings.
+    private IEnumerator DrumKitScreens(string theCode)
+    {
+        var aGui = itsGui!;
+        int aInput = BBGlobals.GetSettingInput();
+        BBGlobals.SetSettingInput(BBGlobals.itsInputDrumKit);
+        aGui.OpenPanelMain();
+        aGui.OpenPanelSettings();
+        yield return Settle();
+        yield return Shot(theCode, "settings-kit");
+        aGui.OpenPanelCalibration();
+        yield return Settle();
+        yield return Shot(theCode, "calibration-kit");
+        BBGlobals.SetSettingInput(aInput);
+        yield return Message(theCode, "kit-hint", Playalong.BBDrumKitHint.itsTitle, Playalong.BBDrumKitHint.itsMessage, true);
     }
 
     // A first player's way: Play leads to the calibration pages; then the run, its three
@@ -241,7 +294,68 @@ public sealed class BBTour : Component
             aTask.MusicStopped();
         }
         yield return Rewards(theCode);
+        yield return PracticeALoop(theCode);
         yield return Key(Engine.Input.Key.Escape);
+        yield return Settle();
+        yield return History(theCode);
+    }
+
+    // The first two measures marked by their numbers, 70 %, the trainer on; then a loop running.
+    // Its passes go to a history of their own, not the player's.
+    private IEnumerator PracticeALoop(string theCode)
+    {
+        if (itsGui!.itsPanelTask is not Playalong.BBGuiTask aScreen || aScreen.itsPractice is not { itsLoopMarks: { } aMarks } aPractice) yield break;
+        if (itsGui.itsPanelReward?.IsShown() == true) yield return Key(Engine.Input.Key.Escape);
+        if (aScreen.IsPlaying())
+        {
+            aScreen.itsAudioPlayer!.StopMusic(false);
+            aScreen.MusicStopped();
+        }
+        // The run just played left the score scrolled down; the first measures are at the top.
+        aScreen.itsGuiRuntime?.ResetScrollingPosition();
+        yield return Settle();
+        if (aMarks.GetButtons().Count < 2) yield break;
+        var aHistory = aScreen.itsHistory;
+        aScreen.itsHistory = new Results.BBPracticeHistory(new Engine.Prefs.MemoryPreferences());
+        yield return Click(UiRect.Of(aMarks.GetButtons()[0].GameObject));
+        yield return Click(UiRect.Of(aMarks.GetButtons()[1].GameObject));
+        for (int i = 0; i < 6; i++) yield return Click(UiRect.Of(aPractice.itsButtonSlower!.GameObject));
+        yield return Click(UiRect.Of(aPractice.itsButtonTrainer!.GameObject));
+        yield return Shot(theCode, "task-loop-marked");
+        yield return Click(UiRect.Of(aScreen.itsButtonPlay!.GameObject));
+        // Into the second pass: the first one's score is on the screen.
+        yield return new WaitForSeconds(23);
+        yield return Shot(theCode, "task-loop-running");
+        yield return Click(UiRect.Of(aScreen.itsButtonPlay!.GameObject));
+        yield return Settle();
+        aScreen.itsHistory = aHistory;
+        aPractice.itsTrainerPasses = 0;
+        aPractice.Reset();
+    }
+
+    // The first task's history, opened from its row, with a made-up fortnight of practice.
+    private IEnumerator History(string theCode)
+    {
+        if (itsGui!.itsPanelTasks is not BBGuiStage aStage || itsGui.itsPanelHistory is not Results.BBGuiHistory aPanel) yield break;
+        var aEntry = aStage.GetEntries().FirstOrDefault(e => e.GetTask()?.IsPlayAlong() == true);
+        if (aEntry?.itsButtonHistory == null || aEntry.GetTask() is not { } aTask) yield break;
+        var aHistory = aPanel.itsHistory;
+        aPanel.itsHistory = new Results.BBPracticeHistory(new Engine.Prefs.MemoryPreferences());
+        var aStart = new DateTime(2026, 11, 2, 16, 0, 0, DateTimeKind.Utc);
+        (int Tempo, bool Loop, int Score, float Mean, float Spread)[] aRuns =
+        [
+            (60, true, 35, 95, 60), (60, true, 50, 70, 45), (65, true, 60, 55, 40), (70, true, 70, 40, 35), (70, false, 45, 60, 50),
+            (75, true, 72, 30, 30), (80, true, 78, 25, 28), (85, true, 80, 18, 25), (90, true, 85, 10, 22), (100, false, 62, 35, 35),
+            (95, true, 88, -5, 20), (100, true, 90, -12, 18), (100, false, 84, 8, 20), (100, false, 93, -4, 14),
+        ];
+        for (int i = 0; i < aRuns.Length; i++)
+            aPanel.itsHistory.Add(aTask.GetPreferencesKey(), new Results.BBPracticeRun(aStart.AddDays(i), aRuns[i].Tempo, aRuns[i].Loop,
+                aRuns[i].Score, aRuns[i].Mean, aRuns[i].Spread));
+        yield return Click(UiRect.Of(aEntry.itsButtonHistory.GameObject));
+        yield return Settle();
+        yield return Shot(theCode, "history");
+        yield return Key(Engine.Input.Key.Escape);
+        aPanel.itsHistory = aHistory;
     }
 
     // The first stage's task of this kind from its list: a question, a wrong and a right answer

@@ -45,10 +45,17 @@ public sealed class BBGui : ORCObject
     public BBGuiPanel? itsPanelHelp;
     public BBGuiPanel? itsPanelCredits;
     public BBGuiPanel? itsPanelMicrophoneCheck;
+
+    /// <summary>A task's practice history, over the stage screen.</summary>
+    public BBGuiPanel? itsPanelHistory;
     public BBGuiPanel? itsPanelAchievements;
+    /// <summary>"Who is playing?": the players' cards and the way to a new one.</summary>
+    public BBGuiPanel? itsPanelPlayers;
+    /// <summary>A new player's name and animal, or the current player's to change.</summary>
+    public BBGuiPanel? itsPanelPlayerForm;
     public GameObject[] itsEnviroments = [];
     public bool itsIsInitialized;
-    private readonly BBGuiPanel?[] itsOverlays = new BBGuiPanel?[9];
+    private readonly BBGuiPanel?[] itsOverlays = new BBGuiPanel?[10];
     public int itsCurrentPanelLoadingInxex = -1;
 
     /// <summary>Panels brought alive (and hidden again) before the first screen, so their first
@@ -90,8 +97,24 @@ public sealed class BBGui : ORCObject
             OpenPanelLanguageSelection();
             return;
         }
+        // Nobody chosen yet (a first start, or the last player was removed): who is playing comes first.
+        if (itsPanelPlayers != null && BBPlayers.GetCurrent() == null)
+        {
+            OpenPanelPlayers();
+            return;
+        }
         itsIsInitialized = true;
         OpenPanelMain();
+    }
+
+    public void OpenPanelPlayers() => OpenFullScreen(itsPanelPlayers, "player choice");
+
+    /// <summary>The form for a new player (null), or for changing this one.</summary>
+    public void OpenPanelPlayerForm(BBPlayer? thePlayer)
+    {
+        if (!IsThere(itsPanelPlayerForm, "player form")) return;
+        (itsPanelPlayerForm as BBGuiPlayerForm)?.SetPlayer(thePlayer);
+        OpenFullScreen(itsPanelPlayerForm, "player form");
     }
 
     public void OpenPanelMain() => OpenFullScreen(itsPanelMain, "main menu");
@@ -156,6 +179,8 @@ public sealed class BBGui : ORCObject
     {
         itsPanelReview?.Hide();
         itsPanelLanguageSelection?.Hide();
+        itsPanelPlayers?.Hide();
+        itsPanelPlayerForm?.Hide();
         itsPanelMain?.Hide();
         itsPanelSettings?.Hide();
         itsPanelMap?.Hide();
@@ -197,6 +222,14 @@ public sealed class BBGui : ORCObject
     public void ClosePanelAchievements() => itsPanelAchievements?.Hide();
     public void OpenPanelReview() => ShowOverlay(itsPanelReview, "review request");
     public void ClosePanelReview() => itsPanelReview?.Hide();
+    public void OpenPanelHistory(BBTask theTask)
+    {
+        ShowOverlay(itsPanelHistory, "practice history");
+        (itsPanelHistory as Results.BBGuiHistory)?.Open(theTask);
+    }
+
+    public void ClosePanelHistory() => itsPanelHistory?.Hide();
+
     public void OpenPanelMetronom() => ShowOverlay(itsPanelMetronom, "metronome panel");
     public void ClosePanelMetronom() => itsPanelMetronom?.Hide();
     public void OpenPanelPause() => ShowOverlay(itsPanelPause, "pause screen");
@@ -284,6 +317,7 @@ public sealed class BBGui : ORCObject
         itsOverlays[6] = itsPanelMetronom;
         itsOverlays[7] = itsPanelPause;
         itsOverlays[8] = itsPanelMicrophoneCheck;
+        itsOverlays[9] = itsPanelHistory;
         return itsOverlays;
     }
 

@@ -41,6 +41,10 @@ public sealed class BBGuiMain : BBGuiPanel
     public Button? itsButtonSettings;
     public Button? itsButtonAchievements;
     public Button? itsButtonHelp;
+    /// <summary>The player at the computer (animal and name); pressed, it asks who is playing.</summary>
+    public Button? itsButtonPlayer;
+    public Image? itsPlayerAnimal;
+    public Text? itsPlayerName;
     public Button? itsButtonQuit;
 
     public const string itsQuitTitle = "Beenden?";
@@ -61,7 +65,19 @@ public sealed class BBGuiMain : BBGuiPanel
         if (itsExerciseTime != null)
             itsExerciseTime.Content = GetText.GetTranslation("Übezeit: ") + "\n" + (itsData?.GetTotalExerciseTime() ?? "0h 0m 0s");
         itsButtonPlay?.GameObject.SetActive(true);
+        ShowPlayer();
         ShowDeviceNotice();
+    }
+
+    public void SwitchPlayer() => itsGui?.OpenPanelPlayers();
+
+    private void ShowPlayer()
+    {
+        var aPlayer = BBPlayers.GetCurrent();
+        itsButtonPlayer?.GameObject.SetActive(aPlayer != null);
+        if (aPlayer == null) return;
+        if (itsPlayerName != null) BBGuiPlayers.ShowName(itsPlayerName, aPlayer.itsName, 56);
+        if (itsPlayerAnimal != null) itsPlayerAnimal.PictureName = BBPlayers.itsAnimalPictures[aPlayer.itsAnimal - 1];
     }
 
     private void ShowDeviceNotice()
@@ -137,7 +153,9 @@ public sealed class BBGuiMain : BBGuiPanel
 
     public void HandleEventSettingsChanged(object? theSender, BBSetting theSetting)
     {
-        if (theSetting != BBSetting.CurrentAnimal) return;
+        // A player switch announces itself as a language change: their animal and name come with it.
+        if (theSetting == BBSetting.Language) ShowPlayer();
+        if (theSetting is not (BBSetting.CurrentAnimal or BBSetting.Language)) return;
         int aAnimal = BBGlobals.GetSettingAnimalCurrent();
         ShowOnly(itsAnimals, aAnimal - 1);
         ShowOnly(itsAnimalsReward, aAnimal - 1);
@@ -159,6 +177,7 @@ public sealed class BBGuiMain : BBGuiPanel
         itsButtonSettings?.OnClick.AddListener(Settings);
         itsButtonAchievements?.OnClick.AddListener(ShowAchievements);
         itsButtonHelp?.OnClick.AddListener(OpenHelp);
+        itsButtonPlayer?.OnClick.AddListener(SwitchPlayer);
         itsButtonQuit?.OnClick.AddListener(Quit);
         BBGlobals.SubscribeSettingsChanged(HandleEventSettingsChanged);
         HandleEventSettingsChanged(this, BBSetting.CurrentAnimal);

@@ -18,7 +18,13 @@ public sealed class BBGuiSettings : BBGuiPanel
     public const string itsResetTitle = "Achtung!";
     public const string itsResetMessage = "Bei einem Neustart wird der gesamte bisherige Übungsfortschritt gelöscht!";
     public static readonly string[] itsDifficultyNames = ["leicht", "mittel", "schwer"];
-    public static readonly string[] itsInputNames = ["Mikrofon", "Display"];
+    public static readonly string[] itsInputNames = ["Mikrofon", "Display", "Schlagzeug (MIDI)"];
+
+    // The drum kit line: the last stroke (the "hit a pad" check), or why there is no kit mode.
+    public const string itsKitWaiting = "Schlag auf ein Pad!";
+    public const string itsKitLastStroke = "Letzter Schlag: Note {0}, Stärke {1}";
+    public const string itsKitNoLibrary = "Schlagzeug (MIDI) nicht möglich: die MIDI-Bibliothek (librtmidi6) fehlt";
+    public const string itsKitNoSystem = "Schlagzeug (MIDI) nicht möglich: kein MIDI-System gefunden";
 
     /// <summary>Resource paths of the pictures of a switch that is off and on.</summary>
     public string itsSpriteButtonDefault = "";
@@ -39,8 +45,25 @@ public sealed class BBGuiSettings : BBGuiPanel
     public Button? itsButtonDifficultyMinus;
     public Button? itsButtonInputPlus;
     public Button? itsButtonInputMinus;
+    /// <summary>The player at the computer: name, animal, report, removal.</summary>
+    public Button? itsButtonPlayer;
+    public Image? itsPlayerAnimal;
+    public Text? itsPlayerName;
+    /// <summary>The report of every player on this computer.</summary>
+    public Button? itsButtonReport;
+
+    /// <summary>Writes and opens the report of all players (null: not in this scene).</summary>
+    public Action? itsReportAll;
     public Text? itsTextDifficulty;
     public Text? itsTextInput;
+    public Text? itsTextKit;
+
+    /// <summary>What holds the kit line; hidden while it has nothing to say.</summary>
+    public Engine.Scene.GameObject? itsKitCheck;
+
+    /// <summary>The kit the input control offers and the check shows; looked up when the screen starts.</summary>
+    public Playalong.BBDrumKit? itsDrumKit;
+    private long itsShownStrokes = -1;
     public BBGui? itsGui;
     public BBData? itsData;
     public IBBAchievementList? itsAchievementManager;
@@ -52,7 +75,18 @@ public sealed class BBGuiSettings : BBGuiPanel
     protected override void OnEnable()
     {
         EnsureStarted();
+        itsShownStrokes = -1;
+        // The check hears the kit while the screen is shown, as the microphone check hears the room.
+        itsDrumKit?.Hold(this);
         UpdateGraphics();
+    }
+
+    protected override void OnDisable() => itsDrumKit?.Release(this);
+
+    protected override void Update()
+    {
+        if (itsDrumKit == null || itsDrumKit.itsStrokes == itsShownStrokes) return;
+        ShowKit();
     }
 
     public override bool HandleBackKey()
@@ -82,9 +116,9 @@ public sealed class BBGuiSettings : BBGuiPanel
         UpdateGraphics();
     }
 
-    public void IncreaseInput() => SwitchInput();
+    public void IncreaseInput() => SwitchInput(1);
 
-    public void DecreaseInput() => SwitchInput();
+    public void DecreaseInput() => SwitchInput(-1);
 
     public void SetBackground() => Invert(BBSetting.Background, true);
 
@@ -103,10 +137,19 @@ public sealed class BBGuiSettings : BBGuiPanel
 
     public void Credits() => itsGui?.OpenPanelCredits();
 
+    public void EditPlayer()
+    {
+        if (BBPlayers.GetCurrent() is { } aPlayer) itsGui?.OpenPanelPlayerForm(aPlayer);
+    }
+
+    public void Report() => itsReportAll?.Invoke();
+
     public void CheckMicrophone() => itsGui?.OpenPanelMicrophoneCheck();
 
+    /// <summary>The question names the player whose progress goes (only theirs does).</summary>
     public void ResetProgress() =>
-        itsGui?.OpenPanelMessage(GetText.GetTranslation(itsResetTitle), GetText.GetTranslation(itsResetMessage),
+        itsGui?.OpenPanelMessage(GetText.GetTranslation(itsResetTitle),
+            GetText.GetTranslation(itsResetMessage) + (BBPlayers.GetCurrent() is { } aPlayer ? "\n" + aPlayer.itsName : ""),
             HandleMessageYes, HandleMessageCancel, null, theCancelFirst: true);
 
     public void HandleMessageYes()
@@ -131,10 +174,16 @@ public sealed class BBGuiSettings : BBGuiPanel
         if (itsTextDifficulty != null)
             itsTextDifficulty.Content = GetText.GetTranslation("Schwierigkeitsgrad") + ": \n" + GetText.GetTranslation(itsDifficultyNames[CurrentDifficulty()]);
         if (itsTextInput != null)
-            itsTextInput.Content = GetText.GetTranslation("Eingabeart") + ": \n" + GetText.GetTranslation(itsInputNames[BBGlobals.GetSettingInput() == 1 ? 1 : 0]);
+            itsTextInput.Content = GetText.GetTranslation("Eingabeart") + ": \n" + GetText.GetTranslation(itsInputNames[CurrentInput()]);
+        ShowKit();
         ShowSwitch(itsButtonAudio, BBGlobals.GetSetting(BBSetting.Background, true));
         ShowSwitch(itsButtonSFX, BBGlobals.GetSetting(BBSetting.SFX, true));
         ShowSwitch(itsButtonHeadphones, BBGlobals.GetSetting(BBSetting.Headphones, false));
+        var aPlayer = BBPlayers.GetCurrent();
+        itsButtonPlayer?.GameObject.SetActive(aPlayer != null);
+        if (aPlayer != null && itsPlayerName != null) BBGuiPlayers.ShowName(itsPlayerName, aPlayer.itsName, 44);
+        if (aPlayer != null && itsPlayerAnimal != null) itsPlayerAnimal.PictureName = BBPlayers.itsAnimalPictures[aPlayer.itsAnimal - 1];
+        itsButtonReport?.GameObject.SetActive(itsReportAll != null && BBPlayers.GetPlayers().Count > 0);
     }
 
     // The language store reloads the translations first, then the labels and this screen redraw.
@@ -144,10 +193,37 @@ public sealed class BBGuiSettings : BBGuiPanel
         UpdateGraphics();
     }
 
-    private void SwitchInput()
+    /// <summary>Steps through microphone, touch and drum kit; the kit is left out while there is no MIDI to use.</summary>
+    private void SwitchInput(int theStep)
     {
-        BBGlobals.SetSettingInput(BBGlobals.GetSettingInput() == 1 ? 0 : 1);
+        int aModes = IsKitAvailable() ? 3 : 2;
+        BBGlobals.SetSettingInput(((Math.Min(CurrentInput(), aModes - 1) + theStep) % aModes + aModes) % aModes);
         UpdateGraphics();
+    }
+
+    private bool IsKitAvailable() => itsDrumKit?.IsAvailable() == true;
+
+    // A stored value out of range (edited by hand) reads as the microphone, as the runtime takes it.
+    private static int CurrentInput()
+    {
+        int aInput = BBGlobals.GetSettingInput();
+        return aInput is >= 0 and <= 2 ? aInput : 0;
+    }
+
+    /// <summary>The drum kit line: why there is no kit mode, or in kit mode the last stroke.</summary>
+    private void ShowKit()
+    {
+        if (itsTextKit == null) return;
+        itsShownStrokes = itsDrumKit?.itsStrokes ?? 0;
+        string aLine = "";
+        var aInput = itsDrumKit?.GetInput();
+        if (aInput == null || !aInput.IsAvailable)
+            aLine = GetText.GetTranslation(aInput?.Problem == Engine.Input.Midi.MidiProblem.NoLibrary ? itsKitNoLibrary : itsKitNoSystem);
+        else if (CurrentInput() == BBGlobals.itsInputDrumKit)
+            aLine = itsDrumKit!.itsLastNote < 0 ? GetText.GetTranslation(itsKitWaiting)
+                : string.Format(System.Globalization.CultureInfo.InvariantCulture, GetText.GetTranslation(itsKitLastStroke), itsDrumKit.itsLastNote, itsDrumKit.itsLastVelocity);
+        itsTextKit.Content = aLine;
+        itsKitCheck?.SetActive(aLine.Length > 0);
     }
 
     private void Invert(BBSetting theSetting, bool theDefault)
@@ -176,6 +252,7 @@ public sealed class BBGuiSettings : BBGuiPanel
         itsGui ??= ORCAccessor.GetObject<BBGui>();
         itsData ??= ORCAccessor.GetObject<BBData>();
         itsAchievementManager ??= ORCAccessor.GetObject<IBBAchievementList>();
+        itsDrumKit ??= ORCAccessor.GetObject<Playalong.BBDrumKit>();
         Wire(itsButtonBack, Back);
         Wire(itsButtonEnglish, SetLanguageEnglish);
         Wire(itsButtonGerman, SetLanguageGerman);
@@ -191,6 +268,8 @@ public sealed class BBGuiSettings : BBGuiPanel
         Wire(itsButtonDifficultyMinus, DecreaseDifficulty);
         Wire(itsButtonInputPlus, IncreaseInput);
         Wire(itsButtonInputMinus, DecreaseInput);
+        Wire(itsButtonPlayer, EditPlayer);
+        Wire(itsButtonReport, Report);
     }
 
     private static void Wire(Button? theButton, Action theAction) => theButton?.OnClick.AddListener(theAction);

@@ -13,6 +13,7 @@ namespace Bumbalo.Engine.Tests.Audio;
 /// has to hold for the next. Both sides run in real time on their own threads, as devices do.
 /// </summary>
 [Collection(nameof(CaptureLatencyTests))]
+[Trait("Category", "RealTime")]
 public sealed class CaptureLatencyTests(ITestOutputHelper output)
 {
     private const int Rate = 48000;

@@ -35,9 +35,13 @@ public sealed class LoopbackTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A click heard through the capture's voice, as the beat detector hears it, is as late at
-    /// every capture start: the game's calibration from one capture holds for the next.
+    /// A click heard through the capture's voice, as the beat detector hears it, less the voice's
+    /// own delay behind the capture (what a beat is timed by), is as late at every capture start:
+    /// the game's calibration from one capture holds for the next. The bound is three times the
+    /// largest spread measured while another build loaded the machine (0.2 to 1.04 ms over five runs).
     /// </summary>
+    private const double SpreadBoundMs = 3;
+
     [SkippableFact]
     public void EveryCaptureStart_PlaysTheDevicesClickEquallyLate()
     {
@@ -73,14 +77,14 @@ public sealed class LoopbackTests(ITestOutputHelper output)
             int onset = Array.FindIndex(heard, x => Math.Abs(x) > 0.5f * loudest);
             // The null sink's monitor gives the click back some 30 dB down.
             Assert.True(loudest > 0.005f, $"start {run}: the click was not heard (loudest {loudest})");
-            latencies.Add((end - heard.Length + onset - clicker.StartFrame) * 1000.0 / rate);
+            latencies.Add((end - heard.Length + onset - clicker.StartFrame) * 1000.0 / rate - listener.CaptureDelaySeconds * 1000);
             listener.Stop();
             audio.Microphone.End(null);
         }
         string figures = "capture starts through the loopback: " + string.Join(", ", latencies.Select(l => $"{l:0.00}")) + " ms";
         output.WriteLine(figures);
         Report(figures);
-        Assert.True(latencies.Max() - latencies.Min() <= 2, $"the latency differs by {latencies.Max() - latencies.Min():0.00} ms between starts");
+        Assert.True(latencies.Max() - latencies.Min() <= SpreadBoundMs, $"the latency differs by {latencies.Max() - latencies.Min():0.00} ms between starts");
     }
 
     [SkippableFact]

@@ -48,6 +48,24 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void ABatch_ReachesTheFileWhenItsOutermostScopeEnds_AllTogether()
+    {
+        var store = new FilePreferences(StoreFile);
+        store.SetInt("a", 1);
+        using (store.Batch())
+        {
+            store.SetInt("b", 2);
+            using (store.Batch()) store.DeleteKey("a");
+            Assert.True(new FilePreferences(StoreFile).HasKey("a"), "the inner scope wrote");
+            Assert.False(new FilePreferences(StoreFile).HasKey("b"));
+        }
+        var reopened = new FilePreferences(StoreFile);
+        Assert.Equal((false, 2), (reopened.HasKey("a"), reopened.GetInt("b")));
+        store.SetInt("c", 3);
+        Assert.Equal(3, new FilePreferences(StoreFile).GetInt("c"));
+    }
+
+    [Fact]
     public void FloatsWithoutAJsonNumber_AreStored_AndLaterChangesStillReachTheFile()
     {
         var store = new FilePreferences(StoreFile);
@@ -169,6 +187,19 @@ public sealed class PreferencesTests : IDisposable
         var aside = Directory.GetFiles(Path.GetDirectoryName(StoreFile)!, "preferences.json.broken-*").Select(File.ReadAllText).Order().ToList();
         // Both within one second, unless the clock's second turned between them: then the names differ anyway.
         Assert.Equal(["{ first", "{ second"], aside);
+    }
+
+    [Fact]
+    public void Change_IsInTheFileWhenItReturns_AndReachesTheDiskOnAThreadOfItsOwn()
+    {
+        var store = new FilePreferences(StoreFile);
+        store.SetInt("Score", 41);
+        store.SetInt("Score", 42);
+
+        // What a killed game leaves: the file as it is the moment the change returned.
+        Assert.Equal(42, new FilePreferences(StoreFile).GetInt("Score"));
+        Assert.True(store.WaitUntilFlushed(TimeSpan.FromSeconds(10)), "the file was never flushed");
+        Assert.False(File.Exists(StoreFile + ".tmp"));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Audio.Capture;
 using Bumbalo.Engine.Audio.Output;
+using Bumbalo.Engine.Input.Midi;
 using Bumbalo.Engine.Prefs;
 using Bumbalo.Game.Calibration;
 using Bumbalo.Game.Core;
@@ -19,7 +20,7 @@ namespace Bumbalo.Game.Tests.Calibration;
 public sealed class CalibrationRig : IDisposable
 {
     public CalibrationRig(double theFrameSeconds = 1.0 / 60, double? theLoopbackDelay = 0.1, bool theWithScreens = true,
-        bool theCalibrated = false, IPreferences? theStore = null, bool theWithMicrophone = true)
+        bool theCalibrated = false, IPreferences? theStore = null, bool theWithMicrophone = true, MidiSystem? theMidi = null)
     {
         Game = new GameTestScene(ShippedContent.Root, theFrameSeconds);
         if (theStore != null) BBGlobals.Configure(theStore, Game.Resources.ContentUrl);
@@ -28,6 +29,7 @@ public sealed class CalibrationRig : IDisposable
         if (theWithMicrophone) Microphone.AddDevice(theLoopbackDelay != null ? "Loopback" : "Microphone", 0, 48000);
         Audio = new AudioSystem(new HeadlessAudioOutput(48000, 2, followsSceneTime: true), Microphone);
         Audio.Install(Game.Scene);
+        theMidi?.Install(Game.Scene);
         BBSceneBuilder.SetPhysicsRate(Game.Scene);
         BBSceneBuilder.BuildAudio(Game.Scene.CreateObject("Audio"), Game.Resources);
         Player = Game.Scene.FindComponent<BBAudioPlayer>()!;

@@ -170,11 +170,13 @@ public class SettingsTests
         BBGlobals.SetSettingDifficulty(2);
         BBGlobals.SetSettingInputOffset(0.05f);
         BBGlobals.SetSettingOutputOffset(0.12f);
+        BBGlobals.SetSettingMidiOffset(0.02f);
+        BBGlobals.SetSettingMidiNotes("38");
         BBGlobals.SetSetting(BBSetting.Background, false);
         BBGlobals.SetSetting(BBSetting.SFX, false);
         BBGlobals.SetSetting(BBSetting.Calibration, true);
         BBGlobals.SetSetting(BBSetting.Headphones, true);
-        BBGlobals.SetSettingInput(1);
+        BBGlobals.SetSettingInput(2);
         BBGlobals.SetSettingAnimalCurrent(3);
         _store.SetInt("Etappe 1_1", 80);
         _store.SetFloat("exercisetime", 120f);
@@ -188,6 +190,8 @@ public class SettingsTests
         Assert.Equal(2, BBGlobals.GetSettingDifficulty());
         Assert.Equal(0.05f, BBGlobals.GetSettingInputOffset());
         Assert.Equal(0.12f, BBGlobals.GetSettingOutputOffset());
+        Assert.Equal(0.02f, BBGlobals.GetSettingMidiOffset());
+        Assert.Equal(new[] { 38 }, BBGlobals.GetSettingMidiNotes());
         Assert.False(BBGlobals.GetSetting(BBSetting.Background, true));
         Assert.False(BBGlobals.GetSetting(BBSetting.SFX, true));
         Assert.True(BBGlobals.GetSetting(BBSetting.Calibration, false));
@@ -200,7 +204,7 @@ public class SettingsTests
         Assert.False(_store.HasKey("exercisetime"));
         Assert.False(BBPreferences.GetProgressed());
         Assert.Equal(new[] { BBSetting.Language, BBSetting.Difficulty, BBSetting.InputOffset, BBSetting.OutputOffset,
-            BBSetting.Background, BBSetting.SFX, BBSetting.Metronom, BBSetting.Calibration, BBSetting.Headphones }, heard);
+            BBSetting.MidiOffset, BBSetting.MidiNotes, BBSetting.Background, BBSetting.SFX, BBSetting.Metronom, BBSetting.Calibration, BBSetting.Headphones }, heard);
     }
 
     [Fact]

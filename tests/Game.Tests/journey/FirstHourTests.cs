@@ -68,7 +68,7 @@ public sealed class FirstHourTests : IDisposable
             var aChoice = (BBGuiLanguageSelection)aGame.Gui.itsPanelLanguageSelection!;
             aGame.WaitFor(aChoice);
             aGame.Click(aChoice.itsButtonGerman!);
-            aGame.WaitFor(aGame.Main);
+            aGame.MakeFirstPlayer();
             Assert.Equal("de", StoredString("Language"));
             Assert.Equal("Übezeit: \n0h 0m 0s", aGame.Main.itsExerciseTime!.Content);
 
@@ -222,7 +222,7 @@ public sealed class FirstHourTests : IDisposable
             var aChoice = (BBGuiLanguageSelection)aGame.Gui.itsPanelLanguageSelection!;
             aGame.WaitFor(aChoice);
             aGame.Click(aChoice.itsButtonGerman!);
-            aGame.WaitFor(aGame.Main);
+            aGame.MakeFirstPlayer();
             Calibrate(aGame, theDelay);
             aGame.Loop.RunFor(1);
             aGame.Click(aGame.Main.itsButtonPlay!);

@@ -27,8 +27,8 @@ public sealed class KeyboardOnlyTests : IDisposable
     [Fact]
     public void TheWholeGame_ByKeysAlone()
     {
-        // One result above gold earlier: the next asks for a review.
-        WriteSettings("""{ "ratescreenindex": { "int": 1 } }""");
+        // One result above gold earlier (before the first player was made): the next asks for a review.
+        WriteSettings("""{ "players_version": { "int": 1 }, "ratescreenindex": { "int": 1 } }""");
         using var aGame = new WholeGameRig(_profile, theLoopbackDelay: 0.1);
         ChooseLanguage(aGame);
         Calibrate(aGame);
@@ -84,7 +84,19 @@ public sealed class KeyboardOnlyTests : IDisposable
         Assert.Same(aChoice.itsButtonEnglish!.GameObject, theGame.Focused);
         theGame.Key(Left);
         theGame.Key(Enter);
+        // Who is playing: the new player's card has the focus, the form starts on its OK.
+        var aPlayers = (BBGuiPlayers)theGame.Gui.itsPanelPlayers!;
+        theGame.WaitFor(aPlayers);
+        Assert.Same(Assert.Single(aPlayers.GetCards()).Card.GameObject, theGame.Focused);
+        theGame.Key(Enter);
+        var aForm = (BBGuiPlayerForm)theGame.Gui.itsPanelPlayerForm!;
+        theGame.WaitFor(aForm);
+        Assert.Same(aForm.itsButtonOK!.GameObject, theGame.Focused);
+        theGame.Scene.Input.TypeText("Noahh");
+        theGame.Key(Backspace);
+        theGame.Key(Enter);
         theGame.WaitFor(theGame.Main);
+        Assert.Equal("Noah", theGame.Main.itsPlayerName!.Content);
         Assert.Equal("de", StoredString("Language"));
         // A new screen starts with the focus on its main action.
         Assert.Same(theGame.Main.itsButtonPlay!.GameObject, theGame.Focused);
@@ -310,7 +322,8 @@ public sealed class KeyboardOnlyTests : IDisposable
 
         // The task's help again, from its button in the top bar.
         theGame.Loop.Step();
-        theGame.TabTo(theGame.Task.itsButtonHelp!.GameObject, 8, theBackwards: true);
+        // Back past the measure numbers and the practice tools.
+        theGame.TabTo(theGame.Task.itsButtonHelp!.GameObject, 24, theBackwards: true);
         theGame.Key(Enter);
         var aHelp = (BBGuiHelp)theGame.Gui.itsPanelHelp!;
         theGame.WaitFor(aHelp);

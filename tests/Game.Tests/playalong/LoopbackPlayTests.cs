@@ -80,20 +80,24 @@ public sealed class LoopbackPlayTests(ITestOutputHelper output)
 
             var aRuntime = aScene.FindComponent<BBGuiRuntime>()!;
             var aBeats = aRuntime.GetResult().itsTimingErrors;
-            double aUnitMs = 60000.0 / (Bpm * 256);
             var aChainErrors = new List<double>();
+            var aFreshErrors = new List<double>();
             foreach (var aBeat in aBeats)
             {
                 var aPlayed = Performance.FirstOrDefault(p => p.Key == aBeat.itsKey);
-                double aChainError = aBeat.itsErrorMs - aPlayed.DeviationMs - 12 * aUnitMs;
+                double aChainError = aBeat.itsErrorMs - aPlayed.DeviationMs;
                 aChainErrors.Add(Math.Abs(aChainError));
+                // A fresh profile compensates nothing: the same beat lands the input offset later.
+                aFreshErrors.Add(Math.Abs(aChainError + aRuntime.itsInputOffset * 1000));
                 Report($"loopback beat: key {aBeat.itsKey}, {aBeat.itsType}, error {aBeat.itsErrorMs:+0.0;-0.0} ms, played {aPlayed.DeviationMs:+0;-0} ms, chain {aChainError:+0.0;-0.0} ms");
             }
-            var aSorted = aChainErrors.OrderBy(e => e).ToList();
-            string aSummary = aSorted.Count == 0 ? "loopback chain: no beat judged"
+            string aSummary = aChainErrors.Count == 0 ? "loopback chain: no beat judged"
                 : $"loopback chain (performance → sink → capture → detector → judgement), round trip {aRuntime.itsInputOffset * 1000:0.0} ms as input offset: "
-                  + $"|timing error| median {aSorted[aSorted.Count / 2]:0.0} ms, p95 {aSorted[(int)Math.Min(aSorted.Count - 1, Math.Ceiling(aSorted.Count * 0.95) - 1)]:0.0} ms over {aSorted.Count} beats";
+                  + $"|timing error| median {Median(aChainErrors):0.0} ms, p95 {P95(aChainErrors):0.0} ms over {aChainErrors.Count} beats; "
+                  + $"with a fresh profile (no offset) median {Median(aFreshErrors):0.0} ms, p95 {P95(aFreshErrors):0.0} ms";
             Report(aSummary);
+            // After calibration an on-time beat is judged on time: the chain adds a few milliseconds at most.
+            Assert.InRange(Median(aChainErrors), 0, 5);
             Assert.Equal(Performance.Select(p => p.Key), aBeats.Select(b => b.itsKey));
             Assert.Equal(Performance.Select(p => p.Expected), aBeats.Select(b => b.itsType));
         }
@@ -105,6 +109,11 @@ public sealed class LoopbackPlayTests(ITestOutputHelper output)
             try { Directory.Delete(aProfile, true); } catch (IOException) { }
         }
     }
+
+    private static double Median(List<double> theValues) => theValues.Order().ElementAt(theValues.Count / 2);
+
+    private static double P95(List<double> theValues) =>
+        theValues.Order().ElementAt((int)Math.Min(theValues.Count - 1, Math.Ceiling(theValues.Count * 0.95) - 1));
 
     private static AudioClip PerformanceClip()
     {

@@ -26,6 +26,8 @@ public sealed class RewardRig
         {
             BBGlobals.Configure(theStore, theGame.Resources.ContentUrl);
             theStore.SetString("Language", "de");
+            // The same child at every start of the rig.
+            if (BBPlayers.GetCurrent() == null) BBPlayers.Create("Kim", 1);
         }
         Manager = theGame.Add<BBAchievementManager>("Achievements");
         Service = new BBLocalAchievementService(BBGlobals.Preferences, theLoadText ?? theGame.Resources.LoadText,

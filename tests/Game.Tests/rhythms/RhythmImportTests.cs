@@ -59,6 +59,7 @@ public sealed class RhythmImportTests : IDisposable
         { "overfull measure", Drums(Measure(1, Attributes(1, 3, 4) + Repeat(4, Stroke(1, "quarter")))), "measure 1 holds 4 quarter notes, but its time signature 3/4 asks for 3" },
         { "64th notes", Drums(Measure(1, Attributes(16, 1, 4) + Repeat(16, Stroke(1, "64th")))), "measure 1: notes of value 64th are too short" },
         { "no divisions", Drums(Measure(1, "<attributes><time><beats>4</beats><beat-type>4</beat-type></time></attributes>" + Stroke(4, "whole"))), "measure 1: the file does not say how long a quarter note is" },
+        { "impossible time signature", Drums(Measure(1, Attributes(1, 4, 3) + Repeat(4, Stroke(1, "quarter")))), "measure 1: the time signature's beat type '3' is not one of 1, 2, 4" },
         { "only rests", Drums(Measure(1, Attributes(1, 4, 4) + Repeat(4, Rest(1, "quarter")))), "the score has no note to play" },
         { "not MusicXML at all", "Dear parents,\nplease practise every day.\n", "is not a MusicXML file: it is not well-formed XML (line 1" },
         { "other XML", "<?xml version=\"1.0\"?><svg xmlns=\"http://www.w3.org/2000/svg\"/>", "is not a MusicXML score (its root element is <svg>)" },

@@ -1,4 +1,5 @@
 using Bumbalo.Engine.Audio;
+using Bumbalo.Engine.Input.Midi;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Prefs;
@@ -22,8 +23,9 @@ public sealed class PlayAlongRig : IDisposable
     private readonly string _profile = Path.Combine(Path.GetTempPath(), "bumbalo-playalong-" + Guid.NewGuid().ToString("N"));
     private readonly Action<LogLevel, string> _listener;
 
+    /// <param name="theMidiFile">A drum kit plays this MIDI file from the start of the run (drum-kit mode), as --midi-file does.</param>
     public PlayAlongRig(int theStage, string theTask, string? theMicFile = null, int theDifficulty = 1, bool? theMicrophoneMode = null,
-        string? theRhythmFile = null)
+        string? theRhythmFile = null, string? theMidiFile = null)
     {
         Loop = HeadlessLoop.CreateWithScene(out var aScene);
         Scene = aScene;
@@ -31,6 +33,8 @@ public sealed class PlayAlongRig : IDisposable
         UiSystem.Install(Scene, Resources, new NullBackend());
         Audio = AudioSystem.Open(new AudioOptions { Headless = true, MicrophoneFile = theMicFile, Sounds = Resources });
         Audio.Install(Scene);
+        Midi = MidiSystem.Open(Audio.DeviceClock, theMidiFile, headless: true);
+        Midi.Install(Scene);
         Preferences.SetString(nameof(BBSetting.Language), "de");
         Preferences.SetInt(nameof(BBSetting.Difficulty), theDifficulty);
         // The task's first help was seen before, so no help page lies over the score and takes the clicks.
@@ -47,6 +51,7 @@ public sealed class PlayAlongRig : IDisposable
         Starter.itsTaskNumber = theTask;
         Starter.itsRhythmFile = theRhythmFile;
         Starter.itsMicrophoneMode = theMicrophoneMode ?? theMicFile != null;
+        Starter.itsDrumKitMode = theMidiFile != null;
         Starter.itsOutput = Lines.Add;
     }
 
@@ -54,6 +59,7 @@ public sealed class PlayAlongRig : IDisposable
     public Engine.Scene.Scene Scene { get; }
     public ResourceLoader Resources { get; }
     public AudioSystem Audio { get; }
+    public MidiSystem Midi { get; }
     public MemoryPreferences Preferences { get; } = new();
     public BBPlayTaskStarter Starter { get; }
     public List<string> Lines { get; } = new();
@@ -95,6 +101,7 @@ public sealed class PlayAlongRig : IDisposable
         Log.RemoveListener(_listener);
         Log.WriteToStandardError = true;
         Audio.Dispose();
+        Midi.Dispose();
         BBStaticState.Reset(new MemoryPreferences(), "file:///");
         try { Directory.Delete(_profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -171,6 +171,21 @@ public sealed class WholeGameRig : IDisposable
         lock (PlatformLog) return PlatformLog.Any(l => l.Level == theLevel && l.Message.Contains(theFragment, StringComparison.Ordinal));
     }
 
+    /// <summary>After a first start's language choice: "Who is playing?" has only the new card; the
+    /// child presses it, types a name and presses OK, and the main menu comes up.</summary>
+    public void MakeFirstPlayer(string theName = "Mia")
+    {
+        var aPlayers = (BBGuiPlayers)Gui.itsPanelPlayers!;
+        WaitFor(aPlayers);
+        Click(Assert.Single(aPlayers.GetCards()).Card);
+        var aForm = (BBGuiPlayerForm)Gui.itsPanelPlayerForm!;
+        WaitFor(aForm);
+        Scene.Input.TypeText(theName);
+        Loop.Step();
+        Click(aForm.itsButtonOK!);
+        WaitFor(Main);
+    }
+
     /// <summary>From the main menu by keys and one press to stage 1's first task, its first help
     /// closed, its score laid out.</summary>
     public void OpenFirstTask()

@@ -21,8 +21,18 @@ public sealed class NavigationTests : IDisposable
         var choice = Assert.IsType<BBGuiLanguageSelection>(rig.Current);
 
         rig.Click(choice.itsButtonEnglish!);
+        // Nobody is there yet: who is playing comes next, with only the new player's card and no way back.
+        var players = Assert.IsType<BBGuiPlayers>(rig.Current);
+        Assert.False(players.itsButtonBack!.GameObject.ActiveSelf);
+        rig.Key(Engine.Input.Key.Escape);
+        Assert.Same(players, rig.Current);
+        rig.Click(Assert.Single(players.GetCards()).Card);
+        var form = Assert.IsType<BBGuiPlayerForm>(rig.Current);
+        rig.Click(form.itsSuggestions[0]);
+        rig.Click(form.itsButtonOK!);
 
         Assert.Same(rig.Main, rig.Current);
+        Assert.Equal(ORC.GetText.GetTranslation("Spieler") + " 1", rig.Main.itsPlayerName!.Content);
         Assert.Equal(SystemLanguage.English, BBGlobals.GetSettingLanguage());
         Assert.Equal("Settings", ORC.GetText.GetTranslation("Einstellungen"));
         Assert.Equal(ORC.GetText.GetTranslation("Übezeit: ") + "\n0h 0m 0s", rig.Main.itsExerciseTime!.Content);
@@ -86,14 +96,14 @@ public sealed class NavigationTests : IDisposable
     {
         var rig = new ScreenRig(_game);
         var seen = new List<string>();
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < 7; i++)
         {
             rig.Key(Key.Tab);
             seen.Add(rig.Keyboard.GetFocus()!.GameObject.Name);
         }
 
-        // The first Tab shows the focus on the main action; Quit, at the top, comes round after Help.
-        Assert.Equal(["Play", "Settings", "Achievements", "Help", "Quit", "Play"], seen);
+        // The first Tab shows the focus on the main action; the player's badge and Quit, at the top, come round after Help.
+        Assert.Equal(["Play", "Settings", "Achievements", "Help", "Player", "Quit", "Play"], seen);
     }
 
     [Fact]

@@ -18,11 +18,16 @@ namespace Bumbalo.Game.Tests.Ui;
 /// </summary>
 public sealed class ScreenRig
 {
+    /// <param name="theLanguage">A returning player who chose this language (null: a first start, nobody there yet).</param>
     /// <param name="theCalibrated">A returning player: Play leads to the map, not to calibration.</param>
     public ScreenRig(GameTestScene theGame, string? theLanguage = "de", bool theCalibrated = true)
     {
         Game = theGame;
-        if (theLanguage != null) theGame.Preferences.SetString("Language", theLanguage);
+        if (theLanguage != null)
+        {
+            theGame.Preferences.SetString("Language", theLanguage);
+            BBPlayers.Create("Kim", 1);
+        }
         if (theCalibrated) BBGlobals.Preferences.SetInt("Calibration", 1);
         Ui = UiSystem.Install(theGame.Scene, theGame.Resources, Backend);
         var aCore = theGame.Scene.CreateObject("Core");

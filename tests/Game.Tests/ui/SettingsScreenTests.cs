@@ -105,7 +105,8 @@ public sealed class SettingsScreenTests : IDisposable
         _rig.Click(s.itsButtonReset!);
         var box = _rig.Gui.itsPanelMessage!;
         Assert.Same(box, _rig.Current);
-        Assert.Equal(BBGuiSettings.itsResetMessage, box.itsText!.Content);
+        // Only the player at the computer loses their progress, and the question names them.
+        Assert.Equal(BBGuiSettings.itsResetMessage + "\nKim", box.itsText!.Content);
         _rig.Click(box.itsButtonCancel!);
         Assert.Same(s, _rig.Current);
         Assert.Equal(keys, _game.Preferences.Keys.Count());

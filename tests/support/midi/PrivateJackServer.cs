@@ -82,7 +82,8 @@ public sealed partial class PrivateJackServer : IDisposable
         foreach (var left in Directory.GetFiles("/dev/shm", "jack*_" + name + "_*")) File.Delete(left);
     }
 
-    private static void Point(string? name)
+    /// <summary>Points the process's JACK clients at the named server (null: the default one), in both environments.</summary>
+    public static void Point(string? name)
     {
         Environment.SetEnvironmentVariable("JACK_DEFAULT_SERVER", name);
         if (name == null) unsetenv("JACK_DEFAULT_SERVER");

@@ -8,7 +8,8 @@ namespace Bumbalo.Engine.Audio.Capture;
 /// capture runs on its own thread, which opens the device, so a slow sound server never holds
 /// up the game; the clip fills as the samples arrive. OpenAL converts any rate, so devices
 /// report 0 and 0 (any rate). No library or no device: an empty list and nothing captured.
-/// Only listing the devices (once per new device name) opens them on the calling thread.
+/// The devices are listed on a worker too (a new name is opened once there to see that it is
+/// real); the list at hand is handed out meanwhile, and only the first listing, while the game starts, is waited for, briefly.
 /// </summary>
 public sealed class OpenAlMicrophone : MicrophoneBase
 {
@@ -23,6 +24,9 @@ public sealed class OpenAlMicrophone : MicrophoneBase
     private readonly Dictionary<string, bool> _openable = new(StringComparer.Ordinal);
     private IReadOnlyList<string> _devices = Array.Empty<string>();
     private long _listedAt;
+    private Task<List<string>>? _listing;
+    // The start waits this long for the sound server's first list of microphones.
+    private static readonly TimeSpan FirstListWait = TimeSpan.FromMilliseconds(250);
 
     private OpenAlMicrophone(OpenAlLibrary? library)
     {
@@ -37,7 +41,11 @@ public sealed class OpenAlMicrophone : MicrophoneBase
     {
         var library = OpenAlLibrary.TryLoad(out string? problem);
         if (library == null) Log.Warning($"no microphone: {problem}");
-        return new OpenAlMicrophone(library);
+        var microphone = new OpenAlMicrophone(library);
+        // Asked at once, while the game starts, so its first frames find the devices listed without waiting.
+        _ = microphone.Devices;
+        if (microphone._listing != null) Task.WaitAny([microphone._listing], FirstListWait);
+        return microphone;
     }
 
     public override IReadOnlyList<string> Devices
@@ -45,13 +53,24 @@ public sealed class OpenAlMicrophone : MicrophoneBase
         get
         {
             if (_library == null) return _devices;
-            if (_listedAt == 0 || Stopwatch.GetElapsedTime(_listedAt).TotalSeconds > DeviceListSeconds)
+            TakeListing();
+            if (_listing == null && (_listedAt == 0 || Stopwatch.GetElapsedTime(_listedAt).TotalSeconds > DeviceListSeconds))
             {
-                _devices = _library.CaptureDeviceNames().Where(IsOpenable).ToList();
+                // Counted from the start, so a sound server that never answers is not asked again and again.
                 _listedAt = Stopwatch.GetTimestamp();
+                var library = _library;
+                _listing = Task.Run(() => library.CaptureDeviceNames().Where(IsOpenable).ToList());
             }
             return _devices;
         }
+    }
+
+    private void TakeListing()
+    {
+        if (_listing is not { IsCompleted: true } listing) return;
+        _listing = null;
+        if (listing.IsCompletedSuccessfully) _devices = listing.Result;
+        _listedAt = Stopwatch.GetTimestamp();
     }
 
     /// <summary>

@@ -26,6 +26,9 @@ public sealed unsafe class RaylibAudioOutput : IRecoverableOutput
     // How long the game waits for the device to close, and how long a new open waits for the last close.
     private static readonly TimeSpan CloseWait = TimeSpan.FromMilliseconds(100);
     private static readonly TimeSpan ReopenWait = TimeSpan.FromSeconds(3);
+    // The longest a device's opening is waited for (a sound server here answers within 25 ms).
+    private static readonly TimeSpan OpenWait = TimeSpan.FromSeconds(2);
+    private static Thread? s_opening;
 
     private static RaylibAudioOutput? s_active;
     private static Thread? s_closing;
@@ -76,18 +79,47 @@ public sealed unsafe class RaylibAudioOutput : IRecoverableOutput
             problem = "the last audio device is still closing";
             return null;
         }
+        if (Volatile.Read(ref s_opening) is { IsAlive: true })
+        {
+            problem = "the sound server has not yet answered the last try to open the device";
+            return null;
+        }
         // The device's worker takes the opening thread's name, which lets a close wake it.
         RaylibAudioOutput? output = null;
         string reason = "";
-        var opening = new Thread(() => output = quiet
-            ? RaylibLog.HoldingBackAudioWarnings(() => OpenDevice(out reason, sampleRate, channels, bufferFrames))
-            : OpenDevice(out reason, sampleRate, channels, bufferFrames))
+        bool abandoned = false;
+        var gate = new object();
+        var opening = new Thread(() =>
+        {
+            var opened = quiet
+                ? RaylibLog.HoldingBackAudioWarnings(() => OpenDevice(out reason, sampleRate, channels, bufferFrames))
+                : OpenDevice(out reason, sampleRate, channels, bufferFrames);
+            lock (gate)
+            {
+                // Nobody waits for a device that answered too late: it is closed again at once.
+                if (abandoned) opened?.Dispose();
+                else output = opened;
+            }
+        })
         {
             IsBackground = true,
             Name = DeviceThreads.Name,
         };
+        Volatile.Write(ref s_opening, opening);
         opening.Start();
-        opening.Join();
+        // A sound server that does not answer must not hold the game: it goes on silent and tries again later.
+        if (!opening.Join(OpenWait))
+        {
+            lock (gate)
+            {
+                if (output == null)
+                {
+                    abandoned = true;
+                    problem = $"the sound server did not answer within {OpenWait.TotalSeconds:0} s";
+                    return null;
+                }
+            }
+        }
         problem = reason;
         return output;
     }

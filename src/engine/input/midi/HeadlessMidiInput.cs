@@ -9,11 +9,24 @@ public sealed class HeadlessMidiInput : MidiInputBase
     private readonly List<string> _plugged = new();
     private readonly Dictionary<string, MidiMessageParser> _connected = new();
 
-    public HeadlessMidiInput(int capacity = MidiStrokeQueue.DefaultCapacity) : base(capacity) => SetPorts(_plugged);
+    private readonly MidiProblem _problem;
+    private readonly string _reason;
+
+    /// <param name="problem">A stand-in for a machine without MIDI: it never has an input.</param>
+    public HeadlessMidiInput(int capacity = MidiStrokeQueue.DefaultCapacity, MidiProblem problem = MidiProblem.None, string reason = "")
+        : base(capacity)
+    {
+        _problem = problem;
+        _reason = reason;
+        SetPorts(_plugged);
+    }
+
+    public override MidiProblem Problem => _problem;
+    public override string UnavailableReason => _reason;
 
     public void PlugIn(string port)
     {
-        if (_plugged.Contains(port)) return;
+        if (_plugged.Contains(port) || _problem != MidiProblem.None) return;
         _plugged.Add(port);
         SetPorts(_plugged);
     }

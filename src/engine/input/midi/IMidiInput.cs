@@ -12,11 +12,17 @@ public interface IMidiInput : IDisposable
 
     string UnavailableReason { get; }
 
+    /// <summary>The kind of <see cref="UnavailableReason"/>, for a text in the player's language.</summary>
+    MidiProblem Problem { get; }
+
     /// <summary>The inputs there are now.</summary>
     IReadOnlyList<string> Ports { get; }
 
     /// <summary>The inputs opened now.</summary>
     IReadOnlyList<string> OpenPorts { get; }
+
+    /// <summary>How many inputs are open now (read every frame, so without a list).</summary>
+    int OpenPortCount { get; }
 
     /// <summary>Listens to the named input, or to every input (also those plugged in later) when null.</summary>
     void Open(string? port);

@@ -19,8 +19,9 @@ public abstract class MidiInputBase : IMidiInput
 
     protected MidiStrokeQueue Queue { get; }
 
-    public virtual bool IsAvailable => true;
+    public bool IsAvailable => Problem == MidiProblem.None;
     public virtual string UnavailableReason => "";
+    public virtual MidiProblem Problem => MidiProblem.None;
 
     public IReadOnlyList<string> Ports
     {
@@ -35,6 +36,14 @@ public abstract class MidiInputBase : IMidiInput
         get
         {
             lock (_lock) return _open.ToArray();
+        }
+    }
+
+    public int OpenPortCount
+    {
+        get
+        {
+            lock (_lock) return _open.Count;
         }
     }
 

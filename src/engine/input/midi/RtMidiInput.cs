@@ -15,6 +15,7 @@ namespace Bumbalo.Engine.Input.Midi;
 public sealed unsafe class RtMidiInput : MidiInputBase
 {
     private const uint RtMidiQueueLimit = 100;
+    private const string AlsaSequencer = "/dev/snd/seq";
 
     private readonly IClock _clock;
     private readonly string _clientName;
@@ -25,6 +26,7 @@ public sealed unsafe class RtMidiInput : MidiInputBase
     private int _api;
     private string _problem = "";
     private bool _disposed;
+    private readonly bool _libraryMissing;
 
     /// <param name="clock">The clock strokes are timed on (the one the game maps onto its sound).</param>
     /// <param name="scanInterval">How often the inputs are listed (plugging in and out is noticed at that pace).</param>
@@ -34,6 +36,7 @@ public sealed unsafe class RtMidiInput : MidiInputBase
         _clientName = clientName;
         if (!RtMidiLibrary.TryLoad(out _problem))
         {
+            _libraryMissing = true;
             Log.Warning("MIDI: " + _problem + "; the drum kit mode is off");
             return;
         }
@@ -42,11 +45,11 @@ public sealed unsafe class RtMidiInput : MidiInputBase
         _scanner = new PacedWorker("midi-scan", scanInterval ?? TimeSpan.FromSeconds(1), Scan);
     }
 
-    public override bool IsAvailable
+    public override MidiProblem Problem
     {
         get
         {
-            lock (_devices) return _lister != null;
+            lock (_devices) return _lister != null ? MidiProblem.None : _libraryMissing ? MidiProblem.NoLibrary : MidiProblem.NoSystem;
         }
     }
 
@@ -85,17 +88,30 @@ public sealed unsafe class RtMidiInput : MidiInputBase
         lock (_devices)
         {
             if (_disposed) return;
-            if (_lister == null && !TryCreateLister()) return;
-            ports = ListPorts();
+            if (_lister != null && _api == RtMidiLibrary.ApiJack && !JackServer.IsRunning()) ports = LoseJack();
+            else if (_lister == null && !TryCreateLister()) return;
+            else ports = ListPorts();
         }
         SetPorts(ports);
+    }
+
+    // A JACK client of a server that has gone keeps answering with what it last knew: its kits are
+    // gone with the server, and a new server is looked for as at the start.
+    private string[] LoseJack()
+    {
+        Log.Warning("MIDI: the JACK server has gone; its kits with it");
+        RtMidiLibrary.rtmidi_in_free(_lister);
+        _lister = null;
+        _problem = "the JACK server has gone";
+        return [];
     }
 
     // ALSA first (a desktop's own MIDI); JACK only where its server runs, as a JACK device asked
     // without a server complains on every listing.
     private bool TryCreateLister()
     {
-        string? alsa = TryCreate(RtMidiLibrary.ApiAlsa, out _lister);
+        // Without its device the ALSA library would only print its failure every second.
+        string? alsa = File.Exists(AlsaSequencer) ? TryCreate(RtMidiLibrary.ApiAlsa, out _lister) : AlsaSequencer + " does not exist";
         if (_lister != null)
         {
             _api = RtMidiLibrary.ApiAlsa;

@@ -41,7 +41,8 @@ public sealed class MidiInputTests : IDisposable
         midi.PlugIn("Kit");
         midi.Send("Kit", Snare, 5);
         Assert.Single(Drain(midi));
-        Assert.Equal(2, _log.Lines.Count(l => l.Message == "MIDI input 'Kit' was plugged in; the game listens to it"));
+        Assert.Single(_log.Lines, l => l.Message == "MIDI input 'Kit' was plugged in");  // before the game listened
+        Assert.Single(_log.Lines, l => l.Message == "MIDI input 'Kit' was plugged in; the game listens to it");
         Assert.Single(_log.Lines, l => l.Message == "MIDI input 'Kit' was unplugged");
         Assert.Single(_log.Lines, l => l.Message == "MIDI input 'Pad' was plugged in; the game listens to it");
     }

@@ -1,0 +1,103 @@
+using ORC.Network;
+
+namespace Bumbalo.Game.Classroom;
+
+/// <summary>
+/// The teacher's end of a class: owns a session under the class name on the framework's session
+/// server, greets every pupil that joins, and applies what pupils send to the class table. Packets
+/// that do not open under the class key are counted and dropped.
+/// </summary>
+public sealed class BBClassTeacher : IDisposable
+{
+    private readonly SessionServer itsServer;
+    private readonly BBClassLink itsLink;
+    private readonly Timer itsTimer;
+    private readonly int itsCheckMs;
+    private readonly int itsForceAfterMs;
+    private long itsWaitingSinceMs = -1;
+    private volatile bool itsClosed;
+
+    public BBClassTeacher(SessionServer theServer, string theClassName, string theCode, int theCheckMs = 500, int theForceAfterMs = 5000)
+    {
+        itsServer = theServer;
+        ClassName = BBClassKey.NormalizeName(theClassName);
+        Code = theCode;
+        itsLink = new BBClassLink(theCode, ClassName);
+        itsCheckMs = theCheckMs;
+        itsForceAfterMs = theForceAfterMs;
+        itsTimer = new Timer(_ => Check());
+    }
+
+    public string ClassName { get; }
+    public string Code { get; }
+    public BBClassTable Table { get; } = new();
+
+    /// <summary>Packets refused: from a peer without the code, replayed or malformed.</summary>
+    public long Refused => itsLink.Refused;
+
+    /// <summary>True while this computer owns the class's session.</summary>
+    public bool IsOpen => !itsClosed && itsServer.SessionUsable && itsServer.GetCurrentSessionName() == ClassName && itsServer.GetIsSessionOwner();
+
+    public void Open()
+    {
+        itsServer.UserName = BBClassroom.itsTeacherUser;
+        itsServer.EventReceivedPaket += HandlePaket;
+        itsServer.EventClientConnected += HandleClientConnected;
+        itsServer.Start();
+        itsTimer.Change(0, itsCheckMs);
+    }
+
+    /// <summary>
+    /// Tells every pupil the class is over, then leaves the session a moment later: leaving drops the
+    /// connections, and with them what is still on its way.
+    /// </summary>
+    public void Close(int theGraceMs = 500)
+    {
+        if (itsClosed) return;
+        itsClosed = true;
+        if (IsOpenSession()) itsServer.DistributeToClients(itsLink.Seal(new BBClassMessage { itsKind = eClassMessage.eClosed }));
+        itsTimer.Change(theGraceMs, Timeout.Infinite);
+    }
+
+    public void Dispose()
+    {
+        itsTimer.Dispose();
+        itsServer.EventReceivedPaket -= HandlePaket;
+        itsServer.EventClientConnected -= HandleClientConnected;
+        itsLink.Dispose();
+    }
+
+    private bool IsOpenSession() => itsServer.GetCurrentSessionName() == ClassName && itsServer.GetIsNetworkSession();
+
+    /// <summary>
+    /// Opens the session once nobody else announces it: pupils of an earlier opening leave it when they
+    /// lose their teacher. One that stays (its connection not yet seen gone) is outwaited only so long.
+    /// </summary>
+    private void Check()
+    {
+        if (itsClosed)
+        {
+            if (itsServer.GetCurrentSessionName() == ClassName) itsServer.ExitAllSessions();
+            return;
+        }
+        if (!itsServer.SessionUsable || itsServer.GetCurrentSessionName() == ClassName) return;
+        long aNow = Environment.TickCount64;
+        if (itsWaitingSinceMs < 0) itsWaitingSinceMs = aNow;
+        if (itsServer.GetUsersInSession(ClassName).Length == 0 || aNow - itsWaitingSinceMs >= itsForceAfterMs)
+        {
+            itsWaitingSinceMs = -1;
+            itsServer.EnterSession(ClassName);
+        }
+    }
+
+    private void HandleClientConnected(object? theSender, HostEventArgs theArgs)
+    {
+        itsServer.DistributeToClient(theArgs.HostID, itsLink.Seal(new BBClassMessage { itsKind = eClassMessage.eWelcome }));
+    }
+
+    private void HandlePaket(object? theSender, UserDataEventArgs theArgs)
+    {
+        BBClassMessage? aMessage = itsLink.Open(theArgs.Data);
+        if (aMessage != null) Table.Apply(aMessage);
+    }
+}

@@ -1,0 +1,15 @@
+namespace Bumbalo.Game.Classroom;
+
+public enum eClassPupilState
+{
+    /// <summary>Waiting for the class's teacher to be heard on the network.</summary>
+    eLooking,
+    /// <summary>In the class's session; the teacher's greeting has not opened yet.</summary>
+    eJoined,
+    /// <summary>The teacher's greeting opened: the code is right and progress goes to the class.</summary>
+    eInClass,
+    /// <summary>The teacher's greeting did not open: the code is wrong. Nothing more is sent.</summary>
+    eWrongCode,
+    eClosedByTeacher,
+    eLeft,
+}
