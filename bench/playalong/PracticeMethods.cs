@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Bumbalo.Engine.Audio.Analysis;
 using Bumbalo.Engine.Audio.Clips;
-using Bumbalo.Engine.Audio.Stretch;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Score.Model.Reader;
@@ -67,7 +66,7 @@ public static class PracticeMethods
         double aSeconds = BackingTrack.itsLeadIn + aPlan.EndSeconds;
         var aCpu = Process.GetCurrentProcess().TotalProcessorTime;
         var aWatch = Stopwatch.StartNew();
-        using var aStream = new BBTrackStream(theShipped, aPlan, TimeStretcher.TryCreate(theShipped.Channels, aRate, out _), BackingTrack.itsLeadIn, theStrokes);
+        using var aStream = BBSlowerTrack.Open(theShipped, aPlan, BackingTrack.itsLeadIn, theStrokes, true, out _)!;
         aStream.FillUntil((long)(BBAudioPlayer.itsStreamFirstSeconds * aRate), 0);
         double aFirst = aWatch.Elapsed.TotalMilliseconds;
         var aOut = new float[(int)(aSeconds * aRate)];
