@@ -6,6 +6,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.net.NetLoad.Command)
     return Bumbalo.Bench.net.NetLoad.Run();
 }
 
+// classroom: a teacher and 30 pupils on loopback: run end to the teacher's table, bytes per pupil, the table's memory.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.classroom.ClassroomBench.Command)
+{
+    return Bumbalo.Bench.classroom.ClassroomBench.Run(args[1..]);
+}
+
 // audio: mixing cost and allocation, and the loopback round trip when a sound server is there.
 if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.AudioBench.Command)
 {
