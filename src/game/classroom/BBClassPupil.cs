@@ -14,7 +14,7 @@ public sealed class BBClassPupil : IDisposable
     private readonly BBClassLink itsLink;
     private readonly BBPupilMessages itsMessages;
     private readonly Func<BBPupilProgress> itsProgress;
-    private readonly Timer itsTimer;
+    private readonly BBClassTicker itsTimer;
     private readonly int itsCheckMs;
     private readonly int itsWholeEveryMs;
     private readonly int itsWelcomeWaitMs;
@@ -34,7 +34,7 @@ public sealed class BBClassPupil : IDisposable
         itsCheckMs = theCheckMs;
         itsWholeEveryMs = theWholeEveryMs;
         itsWelcomeWaitMs = theWelcomeWaitMs;
-        itsTimer = new Timer(_ => Check());
+        itsTimer = new BBClassTicker(Check);
     }
 
     public string ClassName { get; }

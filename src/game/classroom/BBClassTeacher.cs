@@ -11,7 +11,7 @@ public sealed class BBClassTeacher : IDisposable
 {
     private readonly SessionServer itsServer;
     private readonly BBClassLink itsLink;
-    private readonly Timer itsTimer;
+    private readonly BBClassTicker itsTimer;
     private readonly int itsCheckMs;
     private readonly int itsForceAfterMs;
     private long itsWaitingSinceMs = -1;
@@ -25,7 +25,7 @@ public sealed class BBClassTeacher : IDisposable
         itsLink = new BBClassLink(theCode, ClassName);
         itsCheckMs = theCheckMs;
         itsForceAfterMs = theForceAfterMs;
-        itsTimer = new Timer(_ => Check());
+        itsTimer = new BBClassTicker(Check);
     }
 
     public string ClassName { get; }
