@@ -88,6 +88,8 @@ public static class BBProgramTexts
         "Bericht",
         "Fertig",
         "Bericht für Eltern und Lehrer",
+        // The class table's columns as the teacher saves them.
+        .. Classroom.BBClassCsv.itsHeadings,
         "Erstellt am {0}",
         "Aufgabe",
         "Punkte",
