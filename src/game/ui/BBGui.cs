@@ -50,6 +50,7 @@ public sealed class BBGui : ORCObject
     public BBGuiPanel? itsPanelPlayers;
     /// <summary>A new player's name and animal, or the current player's to change.</summary>
     public BBGuiPanel? itsPanelPlayerForm;
+    public BBGuiPanel? itsPanelClassTeacher;
     public GameObject[] itsEnviroments = [];
     public bool itsIsInitialized;
     private readonly BBGuiPanel?[] itsOverlays = new BBGuiPanel?[9];
@@ -120,6 +121,8 @@ public sealed class BBGui : ORCObject
 
     public void OpenPanelSettings() => OpenFullScreen(itsPanelSettings, "settings screen");
 
+    public void OpenPanelClassTeacher() => OpenFullScreen(itsPanelClassTeacher, "class screen");
+
     public void OpenPanelMap(bool theResetScrollbar)
     {
         if (!OpenFullScreen(itsPanelMap, "map")) return;
@@ -180,6 +183,7 @@ public sealed class BBGui : ORCObject
         itsPanelPlayerForm?.Hide();
         itsPanelMain?.Hide();
         itsPanelSettings?.Hide();
+        itsPanelClassTeacher?.Hide();
         itsPanelMap?.Hide();
         itsPanelTasks?.Hide();
         itsPanelTask?.Hide();
