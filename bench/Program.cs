@@ -12,6 +12,18 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.classroom.ClassroomBench.Command
     return Bumbalo.Bench.classroom.ClassroomBench.Run(args[1..]);
 }
 
+// report: the report page of a class of 40 players, as the report command writes it.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.Report.ReportBench.Command)
+{
+    return Bumbalo.Bench.Report.ReportBench.Run();
+}
+
+// practice: Play to first sound at a slower tempo, the stretching's cost and memory.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.playalong.PracticeBench.Command)
+{
+    return Bumbalo.Bench.playalong.PracticeBench.Run();
+}
+
 // audio: mixing cost and allocation, and the loopback round trip when a sound server is there.
 if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.AudioBench.Command)
 {

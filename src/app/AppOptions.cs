@@ -1,3 +1,4 @@
+using System.Globalization;
 using Bumbalo.Engine.Platform;
 
 namespace Bumbalo.App;
@@ -34,6 +35,11 @@ public sealed class AppOptions
           --mic-file FILE      the microphone hears this WAV or Ogg file, as if it were drummed live
           --midi-file FILE     a drum kit plays this Standard MIDI File's note-ons as its strokes, from the start of a run
           --microphone         play-task: microphone mode with the real microphone
+          --tempo PCT          play-task: play at PCT % of the task's tempo (50 to 100, in steps of 5), the backing
+                               track stretched with its pitch kept (the metronome where that is not possible)
+          --loop A-B           play-task: loop measures A to B (numbers from 1, the count-in not counted)
+          --passes N           play-task: stop a loop after N passes (default 3)
+          --trainer N          play-task: the tempo trainer speeds a loop up after N clean passes
           --demo audio         play a click track and show the play position and the microphone's level
           --demo ui            show every element and control of the user interface
           --screenshot PATH    write a PNG of the window after --frames N frames (60 unless given), then stop
@@ -61,6 +67,11 @@ public sealed class AppOptions
 
     /// <summary>play-task in microphone mode with the real microphone (a loopback measures what the game hears of itself).</summary>
     public bool Microphone { get; private set; }
+    public int TempoPercent { get; private set; } = 100;
+    public int LoopFirst { get; private set; }
+    public int LoopLast { get; private set; }
+    public int LoopPasses { get; private set; } = 3;
+    public int TrainerPasses { get; private set; }
     public string? Demo { get; private set; }
     public string? Screenshot { get; private set; }
     public string? Status { get; private set; }
@@ -83,6 +94,10 @@ public sealed class AppOptions
         new("--mic-file", "FILE", TakeMicFile),
         new("--midi-file", "FILE", TakeMidiFile),
         new("--microphone", null, (o, _) => { o.Microphone = true; return null; }),
+        new("--tempo", "PCT", TakeTempo),
+        new("--loop", "A-B", TakeLoop),
+        new("--passes", "N", (o, v) => TakeCount(v, 1, 1000, n => o.LoopPasses = n)),
+        new("--trainer", "N", (o, v) => TakeCount(v, 1, 20, n => o.TrainerPasses = n)),
         new("--demo", "audio|ui", TakeDemo),
         new("--screenshot", "PATH", TakeScreenshot),
         new("--status", "FILE", (o, v) => Directory.Exists(v) ? $"'{v}' is a folder; name the file to write" : Set(() => o.Status = v)),
@@ -157,6 +172,32 @@ public sealed class AppOptions
         using var file = RegularFile.Open(value, FileLimits.MicrophoneFile, out string problem);
         if (file == null) return $"'{value}' {problem}";
         options.MicFile = value;
+        return null;
+    }
+
+    private static string? TakeTempo(AppOptions options, string value)
+    {
+        if (!int.TryParse(value.TrimEnd('%'), NumberStyles.None, CultureInfo.InvariantCulture, out int percent) || percent < 50 || percent > 100 || percent % 5 != 0)
+            return $"needs a tempo of 50 to 100 percent in steps of 5, not '{value}'";
+        options.TempoPercent = percent;
+        return null;
+    }
+
+    private static string? TakeLoop(AppOptions options, string value)
+    {
+        var parts = value.Split('-');
+        if (parts.Length > 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int first) || first < 1
+            || !int.TryParse(parts[^1], NumberStyles.None, CultureInfo.InvariantCulture, out int last) || last < first || last > 10000)
+            return $"needs measures like 3-4 or 5 (numbers from 1, the first not after the last), not '{value}'";
+        (options.LoopFirst, options.LoopLast) = (first, last);
+        return null;
+    }
+
+    private static string? TakeCount(string value, int min, int max, Action<int> set)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count < min || count > max)
+            return $"needs a whole number from {min} to {max}, not '{value}'";
+        set(count);
         return null;
     }
 

@@ -192,8 +192,11 @@ public static class GameRun
         starter.itsStageID = play.Stage;
         starter.itsTaskNumber = play.Task;
         starter.itsRhythmFile = play.RhythmFile;
-        starter.itsTempoPercent = play.TempoPercent;
+        // An own rhythm's tempo is the metronome's (play-rhythm reads it); a task's is its practice tempo.
+        starter.itsTempoPercent = play.RhythmFile != null ? play.TempoPercent : options.TempoPercent;
         starter.itsMicrophoneMode = options.MicFile != null || options.Microphone;
+        (starter.itsLoopFirst, starter.itsLoopLast, starter.itsLoopPasses) = (options.LoopFirst, options.LoopLast, options.LoopPasses);
+        starter.itsTrainerPasses = options.TrainerPasses;
         starter.itsDrumKitMode = options.MidiFile != null;
         starter.itsOutput = Console.WriteLine;
         return starter;

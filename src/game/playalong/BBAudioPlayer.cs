@@ -57,6 +57,18 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
     private AudioSystem? itsAudio;
     private Routine? itsTail;
 
+    /// <summary>A practice track (slower, or a loop) while one plays; the music voice loops its ring.</summary>
+    public BBTrackStream? itsStream;
+
+    // Seconds of a practice track's clock before the ring position the voice was resumed at.
+    private double itsStreamClockOffset;
+
+    /// <summary>Seconds of sound a practice track is made ahead of the voice.</summary>
+    public const double itsStreamAheadSeconds = 1.5;
+
+    /// <summary>Seconds made before the voice starts: the lead-in and the first moments after it.</summary>
+    public const double itsStreamFirstSeconds = 1.25;
+
     /// <summary>A piece is held by <see cref="PauseMusic"/>: its clock stands at <see cref="itsPausedTime"/>.</summary>
     public bool itsIsPaused;
 
@@ -100,12 +112,18 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
     /// <summary>Starts a piece of length L (seconds, lead-in included) with its backing track or the metronome.</summary>
     public void PlayMusic(AudioClip? theAudioClip, float theCalculatedAudioLength, bool theUseMetronom)
     {
-        itsCalculatedAudioLength = theCalculatedAudioLength;
-        itsIsUsingMetronom = theUseMetronom;
+        ReleaseStream();
         float aRealLength = (float)(theAudioClip?.LengthSeconds ?? 0);
         if (!theUseMetronom && theCalculatedAudioLength > aRealLength)
             Log.Error("calculated audio lenght: " + Text(theCalculatedAudioLength) + " is longer than the real clip length! "
                 + Text(aRealLength) + ". This will result in not showing the result screen!");
+        StartPiece(theAudioClip, theCalculatedAudioLength, theUseMetronom);
+    }
+
+    private void StartPiece(AudioClip? theAudioClip, float theCalculatedAudioLength, bool theUseMetronom)
+    {
+        itsCalculatedAudioLength = theCalculatedAudioLength;
+        itsIsUsingMetronom = theUseMetronom;
         CancelTail();
         itsIsPaused = false;
         itsPausedTime = 0;
@@ -119,8 +137,34 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
         // A scene that assigns no music voice plays the piece on the object's own.
         var aVoice = itsAudioSourceMusic ??= VoiceSource.Of(GameObject);
         aVoice.Clip = theAudioClip;
-        aVoice.Loop = false;
+        aVoice.Loop = itsStream != null;
         aVoice.Play();
+    }
+
+    /// <summary>
+    /// Starts a practice track (L may be endless for a loop): the first moments are made at once,
+    /// the rest while it plays. The stream belongs to the player from here on.
+    /// </summary>
+    public void PlayStream(BBTrackStream theStream, float theCalculatedAudioLength)
+    {
+        ReleaseStream();
+        itsStream = theStream;
+        theStream.FillUntil((long)(itsStreamFirstSeconds * theStream.SampleRate), 0);
+        StartPiece(theStream.itsRing, theCalculatedAudioLength, false);
+    }
+
+    private void ReleaseStream()
+    {
+        itsStreamClockOffset = 0;
+        itsStream?.Dispose();
+        itsStream = null;
+    }
+
+    private void FillStream()
+    {
+        if (itsStream == null || !itsIsPlayingMusic) return;
+        double aPlayed = Math.Max(0, GetMusicAudioTime());
+        itsStream.FillUntil((long)((aPlayed + itsStreamAheadSeconds) * itsStream.SampleRate), (long)(aPlayed * itsStream.SampleRate));
     }
 
     public void PlayCalibration() => PlayMusic(itsAudioClipCalibration, (float)(itsAudioClipCalibration?.LengthSeconds ?? 0), false);
@@ -176,6 +220,7 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
         itsMusicStartTime = 0;
         itsMusicCurrentTime = 0;
         itsAudioSourceMusic?.Stop();
+        ReleaseStream();
         itsRunUpdate = false;
         itsIsPlayingMusic = false;
         if (theTriggerEvent) EventStopPlayingMusic?.Invoke();
@@ -204,8 +249,18 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
         itsIsPaused = false;
         itsMusicStartTime = (float)Time.Time - itsPausedTime;
         itsMusicCurrentTime = itsPausedTime;
-        if (!itsIsUsingMetronom) itsAudioSourceMusic?.Resume(itsPausedTime);
+        if (itsStream != null) ResumeStream();
+        else if (!itsIsUsingMetronom) itsAudioSourceMusic?.Resume(itsPausedTime);
         Log.Info("ResumeMusic: " + Text(itsPausedTime));
+    }
+
+    // The ring holds the track's frames at their time modulo its length; the clock goes on from the pause.
+    private void ResumeStream()
+    {
+        double aRing = itsStream!.itsRing.LengthSeconds;
+        double aInRing = itsPausedTime % aRing;
+        itsStreamClockOffset = itsPausedTime - aInRing;
+        itsAudioSourceMusic?.Resume(aInRing);
     }
 
     public void HandleEventSettingsChanged(object? theObject, BBSetting theSettings)
@@ -219,6 +274,7 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
     protected override void Update()
     {
         if (!itsRunUpdate || itsIsPaused) return;
+        FillStream();
         float aNow = (float)Time.Time;
         if (itsIsUsingMetronom) itsMusicCurrentTime = aNow - itsMusicStartTime;
         float aTime = GetMusicAudioTime();
@@ -249,8 +305,9 @@ public sealed class BBAudioPlayer : ORCObject, IBBButtonSound
 
     private float MusicTimeAt(AudioVoice theVoice, double theOutputFrame, long theStartFrame)
     {
-        double aSeconds = (theOutputFrame - theStartFrame) / theVoice.SampleRate;
-        return (float)Math.Clamp(aSeconds, 0, itsMusicClip!.LengthSeconds);
+        double aSeconds = (theOutputFrame - theStartFrame) / theVoice.SampleRate + (itsStream != null ? itsStreamClockOffset : 0);
+        // A practice track's ring loops: its clock runs on past the ring's length.
+        return (float)Math.Clamp(aSeconds, 0, itsStream != null ? double.MaxValue : itsMusicClip!.LengthSeconds);
     }
 
     private void PlayEffect(AudioClip? theClip)

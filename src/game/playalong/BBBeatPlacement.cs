@@ -17,4 +17,16 @@ public static class BBBeatPlacement
         double aUnits = theClock.itsTotalUnits * aShare;
         return new BBBeatPlace(aPlayed, (float)aShare, (int)Math.Floor(aUnits), aUnits);
     }
+
+    /// <summary>
+    /// A practice run's beat: the same compensation, then the plan's own line (a slower tempo, or
+    /// a loop's passes laid end to end) from the end of the lead-in.
+    /// </summary>
+    public static BBBeatPlace Place(double theArrivalTime, eBeatSource theSource, BBBeatOffsets theOffsets, BBTrackPlan thePlan, double theLeadIn)
+    {
+        double aPlayed = theArrivalTime - theOffsets.GetCompensation(theSource);
+        double aUnits = thePlan.UnitsAt(aPlayed - theLeadIn);
+        float aShare = thePlan.UnrolledEnd > 0 ? (float)(aUnits / thePlan.UnrolledEnd) : 1f;
+        return new BBBeatPlace(aPlayed, aShare, (int)Math.Floor(aUnits), aUnits);
+    }
 }

@@ -128,6 +128,27 @@ public sealed class BBGuiRuntime : ORCObject
     /// (its error is 0 and its time the audio clock then).</summary>
     public event Action<BBTimingError, bool>? EventNoteJudged;
 
+    /// <summary>
+    /// A practice run's layout (slower, or a loop), set before the run starts; none plays the
+    /// piece as it is, on the clock normalised over L. With a plan the clock maps onto the
+    /// plan's unrolled line, and every judged key, cursor and click is a key of that line.
+    /// </summary>
+    public BBTrackPlan? itsPlan;
+
+    // Per piece of the plan: its result so far, and how many of its pieces have tables.
+    private readonly List<BBPassResult> itsPieceResults = new();
+    // Per piece: the key of its last beat note and the point at which its last rest is credited (units of the line).
+    private readonly List<(int itsLastNote, int itsLastRest)> itsPieceDecisions = new();
+    private int itsPiecesTaken;
+    private int itsPiecesClosed;
+    private int itsShownPiece = -1;
+
+    /// <summary>Raised when a pass of a loop (or a whole piece played with a plan) has been judged to its end.</summary>
+    public event Action<BBPassResult>? EventPassEnded;
+
+    /// <summary>The results of the plan's pieces so far (the count-in's among them).</summary>
+    public IReadOnlyList<BBPassResult> GetPieceResults() => itsPieceResults;
+
     /// <summary>Points of the current run.</summary>
     public float itsScore => itsResult.itsScore;
 
@@ -234,7 +255,17 @@ public sealed class BBGuiRuntime : ORCObject
         itsNotes.Clear();
         itsBeatKeys.Clear();
         itsBeatIsFirst.Clear();
+        itsPieceResults.Clear();
+        itsPieceDecisions.Clear();
+        itsPiecesTaken = 0;
+        itsPiecesClosed = 0;
+        itsShownPiece = -1;
         if (itsScorepartwise == null) return;
+        if (itsPlan != null)
+        {
+            TakePlannedTables();
+            return;
+        }
         foreach (var aEntry in itsScorepartwise.itsNotesRealPosition)
         {
             var aNote = aEntry.Value;
@@ -250,6 +281,45 @@ public sealed class BBGuiRuntime : ORCObject
         {
             itsBeatKeys.Add(aEntry.Key);
             itsBeatIsFirst.Add(aEntry.Value.itsPosition == 0);
+        }
+    }
+
+    /// <summary>Tables for the plan's pieces that have none yet: each piece's notes at their keys on the unrolled line.</summary>
+    public void TakePlannedTables()
+    {
+        if (itsPlan == null || itsScorepartwise == null) return;
+        for (; itsPiecesTaken < itsPlan.Count; itsPiecesTaken++)
+        {
+            var aPiece = itsPlan[itsPiecesTaken];
+            int aShift = aPiece.itsUnrolledStart - aPiece.itsScoreFrom;
+            var aResult = new BBPassResult { itsPass = aPiece.itsPass, itsTempoPercent = (int)Math.Round(aPiece.itsTempo * 100) };
+            int aLastNote = -1, aLastRest = -1;
+            foreach (var aEntry in itsScorepartwise.itsNotesRealPosition)
+            {
+                if (aEntry.Key < aPiece.itsScoreFrom || aEntry.Key >= aPiece.itsScoreTo) continue;
+                var aNote = aEntry.Value;
+                int aKey = aEntry.Key + aShift;
+                itsNotesRealPosition.Add(aKey, aNote.GetIsInvisible(), aNote.GetIsRest(), aNote.GetAllowMultipleHit(), aNote.GetDuration());
+                itsTwinViews.Add(aNote);
+                if (aNote.GetIsInvisible()) continue;
+                aResult.itsVisibleNotes++;
+                if (aNote.GetIsRest()) aLastRest = aKey + (int)(BBHitJudge.itsRestCreditShare * aNote.GetDuration()) + 1;
+                else aLastNote = aKey;
+            }
+            itsPieceDecisions.Add((aLastNote, aLastRest));
+            foreach (var aEntry in itsScorepartwise.itsNotes)
+            {
+                if (aEntry.Key < aPiece.itsScoreFrom || aEntry.Key >= aPiece.itsScoreTo) continue;
+                itsNoteKeys.Add(aEntry.Key + aShift);
+                itsNotes.Add(aEntry.Value);
+            }
+            foreach (var aEntry in itsScorepartwise.itsNotesMetronom)
+            {
+                if (aEntry.Key < aPiece.itsScoreFrom || aEntry.Key >= aPiece.itsScoreTo) continue;
+                itsBeatKeys.Add(aEntry.Key + aShift);
+                itsBeatIsFirst.Add(aEntry.Value.itsPosition == 0);
+            }
+            itsPieceResults.Add(aResult);
         }
     }
 
@@ -322,6 +392,11 @@ public sealed class BBGuiRuntime : ORCObject
     protected override void Update()
     {
         if (itsMeasureRects == null || !itsIsRunning || itsIsPaused || itsMeasuresByTimeIndex.Count == 0) return;
+        if (itsPlan != null)
+        {
+            UpdatePlanned();
+            return;
+        }
         float aNormalized = GetNormalizedNow(0f);
         var aPoint = GetPositionRealForAudioTime(aNormalized, out _, out var aMeasure);
         if (itsPointer != null) itsPointer.Position = aPoint;
@@ -331,6 +406,59 @@ public sealed class BBGuiRuntime : ORCObject
         InstantiateCursor(aPosition);
         CheckForHitRests(aPosition);
         if (itsScrollbar != null) itsScrollbar.Value = itsScrollbarPosition;
+    }
+
+    // The pointer and the highlight follow the score position of the unrolled line; cursors,
+    // rests and passes go by the line itself.
+    private void UpdatePlanned()
+    {
+        TakePlannedTables();
+        int aTotal = itsMeasuresByTimeIndex.itsTotalScoreDuration;
+        double aUnits = GetPlannedUnitsNow(0f);
+        int aScore = itsPlan!.ScoreUnitsAt(aUnits, out int aPieceIndex);
+        if (aPieceIndex != itsShownPiece) StartPieceMarks(aPieceIndex);
+        float aNormalized = aTotal > 0 ? (float)aScore / aTotal : 0f;
+        var aPoint = GetPositionRealForAudioTime(aNormalized, out _, out var aMeasure);
+        if (itsPointer != null) itsPointer.Position = aPoint;
+        Highlight(aMeasure);
+        Scroll(aMeasure);
+        int aPosition = (int)Math.Floor(aUnits);
+        InstantiateCursor(aPosition);
+        CheckForHitRests(aPosition);
+        ClosePieces(aPosition);
+        if (itsScrollbar != null) itsScrollbar.Value = itsScrollbarPosition;
+    }
+
+    private double GetPlannedUnitsNow(float theOffset) =>
+        itsPlan!.UnitsAt((itsAudioPlayer?.GetMusicAudioTime() ?? 0f) - BBMeasureIndex<BBGuiMeasure>.itsLeadInSeconds - theOffset);
+
+    // A piece is decided once its last note's window and its last rest lie behind the pointer
+    // (at the latest a window after its end), so the trainer can still set the next pass's tempo.
+    private void ClosePieces(int thePosition)
+    {
+        while (itsPiecesClosed < itsPiecesTaken)
+        {
+            var aPiece = itsPlan![itsPiecesClosed];
+            var (aLastNote, aLastRest) = itsPieceDecisions[itsPiecesClosed];
+            int aWindow = itsJudge.itsMaxAllowedMissDistance;
+            int aDecided = Math.Min(Math.Max(aLastNote >= 0 ? aLastNote + aWindow : aPiece.itsUnrolledStart, aLastRest), aPiece.itsUnrolledEnd + aWindow);
+            if (thePosition < aDecided) return;
+            var aResult = itsPieceResults[itsPiecesClosed];
+            itsPiecesClosed++;
+            if (aPiece.itsPass == BBTrackPlan.itsCountInPass) continue;
+            EventPassEnded?.Invoke(aResult);
+        }
+    }
+
+    /// <summary>A new pass begins: the marks of the one before go, so each pass is seen on its own.</summary>
+    private void StartPieceMarks(int thePieceIndex)
+    {
+        bool aNewPass = itsShownPiece >= 0 && itsPlan![itsShownPiece].itsPass != BBTrackPlan.itsCountInPass;
+        itsShownPiece = thePieceIndex;
+        if (!aNewPass) return;
+        itsMarkers.DestroyCursors();
+        itsMarkers.DestroyResultMarkers();
+        GetTask()?.SetProgressRuntime(0f);
     }
 
     private void Highlight(BBGuiMeasure? theMeasure)
@@ -363,9 +491,10 @@ public sealed class BBGuiRuntime : ORCObject
 
     protected override void FixedUpdate()
     {
-        if (itsMeasureRects == null || !itsIsRunning || itsIsPaused || GetNormalizedNow(0f) >= 1f) return;
+        if (itsMeasureRects == null || !itsIsRunning || itsIsPaused || (itsPlan == null && GetNormalizedNow(0f) >= 1f)) return;
         if (!itsUseMetronom) return;
-        PlaySamples(GetNumberRealForAudioTime(GetNormalizedNow(0f)));
+        if (itsPlan != null) PlaySamples((int)Math.Floor(GetPlannedUnitsNow(0f)));
+        else PlaySamples(GetNumberRealForAudioTime(GetNormalizedNow(0f)));
     }
 
     /// <summary>Clicks every beat that p has passed and that has not clicked yet, in key order.</summary>
@@ -403,6 +532,12 @@ public sealed class BBGuiRuntime : ORCObject
         if (theSource == eBeatSource.eMicrophone && !itsUseBeatDetection) return;
         if (!itsIsRunning || itsIsPaused || theAudioTime < itsResumedAtAudioTime) return;
         CountPracticeTime();
+        if (itsPlan != null)
+        {
+            var aPlanned = BBBeatPlacement.Place(theAudioTime, theSource, GetOffsets(), itsPlan, BBMeasureIndex<BBGuiMeasure>.itsLeadInSeconds);
+            if (aPlanned.IsInPiece) CheckForHitPlanned(aPlanned);
+            return;
+        }
         var aPlace = BBBeatPlacement.Place(theAudioTime, theSource, GetOffsets(), GetPieceClock());
         if (aPlace.IsInPiece) CheckForHit(aPlace);
     }
@@ -469,6 +604,20 @@ public sealed class BBGuiRuntime : ORCObject
         EventNoteJudged?.Invoke(aError, true);
     }
 
+    // The same judging on the plan's line; the error is timed at the tempo of the note's piece.
+    private void CheckForHitPlanned(BBBeatPlace thePlace)
+    {
+        if (!itsJudge.Judge(itsNotesRealPosition, thePlace.itsPosition, out var aJudgement)) return;
+        var aNote = FindDrawnNote(aJudgement.itsKey);
+        if (!MarkHit(aJudgement.itsKey, aJudgement.itsType, aNote)) return;
+        float aMs = (float)((thePlace.itsUnits - aJudgement.itsKey) * itsPlan!.MillisecondsPerUnitAt(aJudgement.itsKey));
+        var aError = new BBTimingError((float)thePlace.itsAudioTime, aJudgement.itsKey, aJudgement.itsType, aMs);
+        itsResult.itsTimingErrors.Add(aError);
+        int aPiece = itsPlan.IndexAtUnits(aJudgement.itsKey);
+        if (aPiece >= 0 && aPiece < itsPieceResults.Count) itsPieceResults[aPiece].itsErrorsMs.Add(aMs);
+        EventNoteJudged?.Invoke(aError, true);
+    }
+
     private BBGuiNote? FindDrawnNote(int theKey)
     {
         int aIndex = itsNoteKeys.BinarySearch(theKey);
@@ -482,10 +631,21 @@ public sealed class BBGuiRuntime : ORCObject
     public bool MarkHit(int theKey, BBGuiNote.eHitType theHitType, BBGuiNote? theNote)
     {
         if (!itsResult.Record(theKey, theHitType)) return false;
-        GetTask()?.SetProgressRuntime(itsResult.GetProgress(itsNotesRealPosition.GetVisibleCount()));
+        if (itsPlan != null) CountInPiece(theKey, theHitType);
+        else GetTask()?.SetProgressRuntime(itsResult.GetProgress(itsNotesRealPosition.GetVisibleCount()));
         if (theNote != null) itsMarkers.PlaceHitMarker(this, theHitType, theNote);
         itsMarkers.DestroyCursor(theKey);
         return true;
+    }
+
+    // The running bar shows the piece being played: in a loop, this pass alone.
+    private void CountInPiece(int theKey, BBGuiNote.eHitType theHitType)
+    {
+        int aPiece = itsPlan!.IndexAtUnits(theKey);
+        if (aPiece < 0 || aPiece >= itsPieceResults.Count) return;
+        var aResult = itsPieceResults[aPiece];
+        aResult.Count(theHitType);
+        if (aResult.itsVisibleNotes > 0) GetTask()?.SetProgressRuntime(BBTask.RaiseNearlyComplete(aResult.itsPoints / aResult.itsVisibleNotes));
     }
 
     /// <summary>A cursor marker under every drawn note behind p that is neither judged nor marked yet.</summary>

@@ -45,6 +45,13 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
     /// <summary>Shown during a run while the microphone is away: the child's beats are not heard then.</summary>
     public Text? itsTextMicrophoneLost;
 
+    /// <summary>Slower tempo, loop and tempo trainer.</summary>
+    public BBGuiPractice? itsPractice;
+
+    /// <summary>Shown while a drum-kit run has no kit to listen to (unplugged, or no MIDI at all).</summary>
+    public Text? itsTextKitLost;
+    public BBDrumKit? itsDrumKit;
+
     /// <summary>The touch area: receives the taps, enabled only in touch mode.</summary>
     public Image? itsImage;
 
@@ -63,6 +70,7 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         itsAudioPlayer = ORCAccessor.GetObject<BBAudioPlayer>();
         itsPerformanceController = ORCAccessor.GetObject<BBPerformanceController>();
         itsMicrophone ??= ORCAccessor.GetObject<BBMicrophone>();
+        itsDrumKit ??= ORCAccessor.GetObject<BBDrumKit>();
         itsButtonBack?.OnClick.AddListener(Back);
         itsButtonHelp?.OnClick.AddListener(Help);
         itsButtonPlay?.OnClick.AddListener(ToggleMusic);
@@ -90,6 +98,7 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
     {
         (itsPerformanceController ?? ORCAccessor.GetObject<BBPerformanceController>())?.Fast();
         if (itsTask != null && itsTask != theTask) UnhookTask(itsTask);
+        if (itsTask != theTask) itsPractice?.Reset();
         itsTask = theTask;
         if (itsButtonHelp != null) itsButtonHelp.Interactable = theTask.GetHelp().Length > 0;
         UnhookTask(theTask);
@@ -160,6 +169,13 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
     {
         bool aMetronome = itsTask != null && itsTask.IsOwnRhythm() && itsTask.GetAudioClip() == null;
         BBGlobals.SetSetting(BBSetting.Metronom, aMetronome);
+        if (itsPractice?.IsLooping() == true)
+        {
+            // Stopping ends the loop; its passes are practice and have no reward screen.
+            itsAudioPlayer!.StopMusic(false);
+            MusicStopped();
+            return;
+        }
         if (itsAudioPlayer != null && itsAudioPlayer.itsIsPlayingMusic)
         {
             itsAudioPlayer.StopMusic(true);
@@ -192,10 +208,15 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         if (itsButtonPlayImage != null) itsButtonPlayImage.Picture = itsSpritePause;
         if (itsButtonPlay != null && itsButtonPlay.TargetGraphic is Image aBackground) aBackground.Picture = itsSpriteButtonMusicInterpreterEnabled;
         if (itsButtonPlayText != null) itsButtonPlayText.Content = GetText.GetTranslation("Stopp");
-        itsGuiRuntime.Init(itsGuiScorepartwise.itsMeasures, theUseMetronom ? itsTask.GetBPMMetronom() : itsTask.GetBPM());
-        itsAudioPlayer.PlayMusic(itsTask.GetAudioClip(), itsTask.GetCalculatedAudioLength(), theUseMetronom);
+        itsGuiRuntime.itsPlan = null;
+        if (itsPractice == null || !itsPractice.TryStart(theUseMetronom))
+        {
+            itsGuiRuntime.Init(itsGuiScorepartwise.itsMeasures, theUseMetronom ? itsTask.GetBPMMetronom() : itsTask.GetBPM());
+            itsAudioPlayer.PlayMusic(itsTask.GetAudioClip(), itsTask.GetCalculatedAudioLength(), theUseMetronom);
+        }
         itsGuiRuntime.SetIsRunning(true);
         itsMicrophone?.StartRecording(false);
+        itsPractice?.RunStarted();
     }
 
     /// <summary>The run in progress ends without a result and starts again, the same kind of run.</summary>
@@ -218,6 +239,7 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         itsAudioPlayer?.PlayBackGround();
         itsGuiRuntime?.SetIsRunning(false);
         itsMicrophone?.StopRecording();
+        itsPractice?.RunEnded();
     }
 
     private void SetIdleLook()
@@ -258,7 +280,7 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         if (aResult == null) return;
         var (aMean, aSpread) = BBPracticeRun.Summarize(aResult.itsTimingErrors.Select(e => e.itsErrorMs));
         itsHistory.Add(theTask.GetPreferencesKey(),
-            new BBPracticeRun(DateTime.UtcNow, 100, false, theTask.GetProgressRuntimeScore(), aMean, aSpread));
+            new BBPracticeRun(DateTime.UtcNow, itsPractice?.itsRunTempoPercent ?? 100, false, theTask.GetProgressRuntimeScore(), aMean, aSpread));
     }
 
     /// <summary>Back to the stage screen; a run in progress ends without a result.</summary>
@@ -327,6 +349,10 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         if (itsTextMicrophoneLost == null) return;
         bool aLost = itsGuiRuntime is { itsIsRunning: true } && itsMicrophone?.IsDeviceLost() == true;
         if (itsTextMicrophoneLost.GameObject.ActiveSelf != aLost) itsTextMicrophoneLost.GameObject.SetActive(aLost);
+        itsPractice?.ShowTools(!aLost);
+        if (itsTextKitLost == null) return;
+        bool aNoKit = itsGuiRuntime is { itsIsRunning: true, itsUseDrumKit: true } && itsDrumKit?.HasKit() != true;
+        if (itsTextKitLost.GameObject.ActiveSelf != aNoKit) itsTextKitLost.GameObject.SetActive(aNoKit);
     }
 
     /// <summary>A tap: a beat in touch mode, or where no microphone could hear the drum.</summary>
@@ -340,6 +366,6 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         if (theSetting == BBSetting.Language) RefreshTexts();
         if (theSetting != BBSetting.Input || itsImage == null) return;
         int aInput = BBGlobals.GetSettingInput();
-        if (aInput == 0 || aInput == 1) itsImage.Enabled = BBSoundDevices.IsTapInput(Scene);
+        if (aInput is >= BBGlobals.itsInputMicrophone and <= BBGlobals.itsInputDrumKit) itsImage.Enabled = BBSoundDevices.IsTapInput(Scene);
     }
 }

@@ -24,7 +24,8 @@ public sealed class BBPlayTaskStarter : ORCObject
     /// <summary>An own-rhythm file to play instead of a catalogue task.</summary>
     public string? itsRhythmFile;
 
-    /// <summary>The metronome's tempo in percent of the task's (100: as written).</summary>
+    /// <summary>Percent of the task's tempo: an own rhythm's metronome; a task's practice tempo
+    /// (half to full speed in fives, the backing track stretched).</summary>
     public int itsTempoPercent = 100;
 
     /// <summary>Microphone mode (the run hears the microphone) rather than touch mode.</summary>
@@ -41,6 +42,18 @@ public sealed class BBPlayTaskStarter : ORCObject
     /// <summary>Called once when the run has played this long (seconds of the piece's clock).</summary>
     public Action? itsTakeScreenshot;
     public double itsScreenshotAudioTime = 5;
+
+    /// <summary>Measures (numbers from 1) the run loops; 0 plays the whole piece.</summary>
+    public int itsLoopFirst, itsLoopLast;
+
+    /// <summary>A loop stops after this many passes.</summary>
+    public int itsLoopPasses = 3;
+
+    /// <summary>Clean passes before the tempo trainer speeds a loop up; 0 leaves it off.</summary>
+    public int itsTrainerPasses;
+
+    private int itsPassesPlayed;
+    private bool itsStopLoop;
 
     /// <summary>Press Play once the score is built; without, the screen waits in <see cref="eState.eReady"/>.</summary>
     public bool itsPressPlay = true;
@@ -75,7 +88,7 @@ public sealed class BBPlayTaskStarter : ORCObject
         }
         itsTask = itsRhythmFile != null ? OpenRhythm(itsRhythmFile) : FindTask();
         if (itsTask == null) return;
-        if (itsTempoPercent != 100) itsTask.SetBPMMetronom(Math.Max(1, (int)Math.Round(itsTask.GetBPM() * itsTempoPercent / 100.0)));
+        if (itsTempoPercent != 100 && itsRhythmFile != null) itsTask.SetBPMMetronom(Math.Max(1, (int)Math.Round(itsTask.GetBPM() * itsTempoPercent / 100.0)));
         // The screen manager would otherwise wait on the language choice of a first start, which
         // a start that went no further than that choice has stored as Thai.
         if (BBGlobals.GetSettingLanguage() == SystemLanguage.Thai) BBGlobals.SetSettingLanguage(SystemLanguage.German);
@@ -84,6 +97,7 @@ public sealed class BBPlayTaskStarter : ORCObject
         itsPreviousInput = BBGlobals.GetSettingInput();
         BBGlobals.SetSettingInput(GetInputMode());
         itsRuntime.EventNoteJudged += HandleNoteJudged;
+        itsRuntime.EventPassEnded += HandlePassEnded;
         itsTaskScreen.EventRunEnded += HandleRunEnded;
     }
 
@@ -131,6 +145,9 @@ public sealed class BBPlayTaskStarter : ORCObject
                 itsTakeScreenshot();
                 itsTakeScreenshot = null;
                 break;
+            case eState.eRunning when itsStopLoop:
+                StopLoop();
+                break;
             case eState.eBuilding when itsTaskScreen!.itsGuiScorepartwise?.GetFailure() is { Length: > 0 } aFailure:
                 Fail("the task's score cannot be laid out: " + aFailure);
                 break;
@@ -148,11 +165,54 @@ public sealed class BBPlayTaskStarter : ORCObject
         // A task's first opening shows its help over the screen; the one trying the task asked
         // for the run, which would otherwise play (and be photographed) behind that page.
         if (itsGui!.itsPanelHelp?.IsShown() == true) itsGui.ClosePanelHelp();
-        itsTaskScreen!.ToggleMusic();
+        ChoosePractice();
+        // A run started from the command line plays on with its window in the background.
+        if (itsTaskScreen!.itsRunPause != null) itsTaskScreen.itsRunPause.itsPauseOnFocusLoss = false;
+        itsTaskScreen.ToggleMusic();
         string aWhat = itsRhythmFile != null ? Path.GetFileName(itsRhythmFile) + " at " + itsTask!.GetBPMMetronom() + " BPM to the metronome"
             : "stage " + itsStageID + " task " + itsTaskNumber;
         Write("playing " + aWhat + " (" + itsTask!.GetTitle() + "), "
-            + (itsDrumKitMode ? "drum kit" : itsMicrophoneMode ? "microphone" : "touch") + " mode, " + itsTask.GetCalculatedAudioLength().ToString("0.00", CultureInfo.InvariantCulture) + " s");
+            + (itsDrumKitMode ? "drum kit" : itsMicrophoneMode ? "microphone" : "touch") + " mode, " + DescribeLength());
+    }
+
+    // The tempo, the loop and the trainer go onto the screen's controls as a child would set them.
+    private void ChoosePractice()
+    {
+        var aPractice = itsTaskScreen!.itsPractice;
+        if (aPractice == null) return;
+        // An own rhythm takes its tempo on the metronome's.
+        aPractice.itsTempoPercent = itsRhythmFile != null ? 100 : BBTempo.Clamp(itsTempoPercent);
+        aPractice.itsTrainerPasses = Math.Max(0, itsTrainerPasses);
+        aPractice.SetLoop(itsLoopFirst, itsLoopLast);
+        if (itsLoopFirst > 0 && aPractice.itsLoopMarks?.itsSelection.IsSet() != true)
+            Write("play-task: the score has no measure " + itsLoopFirst + "; the whole piece plays");
+        if (itsRhythmFile == null && itsTempoPercent != aPractice.itsTempoPercent) Write("play-task: tempo " + itsTempoPercent + " % is played as " + aPractice.itsTempoPercent + " %");
+    }
+
+    private void HandlePassEnded(BBPassResult thePass)
+    {
+        if (itsState != eState.eRunning || itsTaskScreen?.itsPractice?.IsLooping() != true) return;
+        Write("pass " + (thePass.itsPass + 1) + ": " + thePass.GetScore() + " / 100 at " + thePass.itsTempoPercent + " %"
+            + (thePass.IsClean() ? ", clean" : ""));
+        if (++itsPassesPlayed >= itsLoopPasses) itsStopLoop = true;
+    }
+
+    // Stopping ends the loop; its passes are practice, the stored best stays.
+    private void StopLoop()
+    {
+        itsStopLoop = false;
+        itsTaskScreen!.ToggleMusic();
+        itsState = eState.eDone;
+        Write("loop stopped after " + itsPassesPlayed + " passes, stored best " + itsTask!.GetProgress() + " / 100");
+    }
+
+    private string DescribeLength()
+    {
+        var aPlan = itsRuntime!.itsPlan;
+        var aPractice = itsTaskScreen!.itsPractice;
+        if (aPlan == null) return itsTask!.GetCalculatedAudioLength().ToString("0.00", CultureInfo.InvariantCulture) + " s";
+        if (aPractice?.itsLoop != null) return "loop of measures " + itsLoopFirst + "–" + Math.Max(itsLoopFirst, itsLoopLast) + " at " + aPractice.itsRunTempoPercent + " %";
+        return (1 + aPlan.EndSeconds).ToString("0.00", CultureInfo.InvariantCulture) + " s at " + aPractice?.itsRunTempoPercent + " %";
     }
 
     private void Load()

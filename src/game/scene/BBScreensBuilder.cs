@@ -62,6 +62,7 @@ public static class BBScreensBuilder
         theGui.itsPanelHelp = BBHelpBuilder.Help(aOverlays);
         theGui.itsPanelCredits = BBHelpBuilder.Credits(aOverlays);
         theGui.itsPanelMicrophoneCheck = BBMicrophoneCheckBuilder.Build(aOverlays);
+        theGui.itsPanelHistory = BBHistoryBuilder.Build(aOverlays);
         theGui.itsPanelReview = BBHelpBuilder.Review(aOverlays);
         var aRewardPanel = BBRewardBuilder.Build(aReward, theResources, out var aRewardAnimals);
         theGui.itsPanelReward = aRewardPanel;

@@ -105,8 +105,9 @@ public static class BBStageBuilder
         aEntry.itsImage = aIcon;
 
         aEntry.itsTextName = BBLook.Text(aButton.GameObject, "Name", 50, Rgba.White, TextAnchor.MiddleLeft, true);
-        BBLook.Place(aEntry.itsTextName.Rect, 186, 14, 530, 148);
+        BBLook.Place(aEntry.itsTextName.Rect, 186, 14, 420, 148);
         aEntry.itsTextName.LineSpacing = 1.05f;
+        aEntry.itsButtonHistory = HistoryButton(aButton.GameObject);
 
         aEntry.itsProgressbar = BBLook.ProgressBar(aButton.GameObject, "Score", 40);
         BBLook.Place(UiRect.Of(aEntry.itsProgressbar.GameObject), 730, 52, 220, 72);
@@ -116,5 +117,23 @@ public static class BBStageBuilder
         BBLook.Place(aStar.Rect, 962, 23, 130, 130);
         aEntry.itsStarImage = aStar;
         return aButton.GameObject;
+    }
+
+    // A small cream card with three rising bars: the way to the task's history.
+    private static Button HistoryButton(GameObject theEntry)
+    {
+        var aCard = BBLook.Card(theEntry, "History", BBLook.itsCream, 24);
+        BBLook.Place(aCard.Rect, 614, 36, 104, 104);
+        aCard.RaycastTarget = true;
+        var aButton = aCard.GameObject.AddComponent<Button>();
+        aCard.GameObject.AddComponent<BBGuiKeyTarget>();
+        float[] aHeights = [30, 50, 70];
+        for (int i = 0; i < aHeights.Length; i++)
+        {
+            var aBar = UiFactory.Image(aCard.GameObject, "Bar", i == 2 ? Results.BBGuiHistory.itsWholeColour : Results.BBGuiHistory.itsLoopColour, 4);
+            aBar.RaycastTarget = false;
+            BBLook.Place(aBar.Rect, 20 + i * 24, 86 - aHeights[i], 18, aHeights[i]);
+        }
+        return aButton;
     }
 }

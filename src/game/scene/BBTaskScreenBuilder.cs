@@ -142,11 +142,51 @@ public static class BBTaskScreenBuilder
         theTask.itsButtonPlayText = aLabel;
         theTask.itsButtonPlayImage = aPlay.GameObject.FindChild("Icon")?.GetComponent<Image>();
         theTask.itsButtonMusicInterpreter = BBLook.Button(thePanel, "Metronome", "yellow", "", "icon_metronome", 960 + 260, 1080 - 160, 120, 120);
-        // Beside Play, only while a run goes on without its microphone.
+        BuildPractice(thePanel, theTask);
+        // Beside Play, only while a run goes on without its microphone (the practice tools give way).
         var aLost = BBLook.Label(thePanel, "Microphone Lost", itsMicrophoneLost, 42, itsMissedColour, TextAnchor.MiddleLeft, true);
         BBLook.Place(aLost.Rect, 50, 1080 - 185, 650, 170);
         aLost.GameObject.SetActive(false);
         theTask.itsTextMicrophoneLost = aLost;
+        var aKitLost = BBLook.Label(thePanel, "Kit Lost", itsKitLost, 42, itsMissedColour, TextAnchor.MiddleLeft, true);
+        BBLook.Place(aKitLost.Rect, 50, 1080 - 185, 650, 170);
+        aKitLost.GameObject.SetActive(false);
+        theTask.itsTextKitLost = aKitLost;
+    }
+
+    // Left of Play: slower, the tempo, faster and the trainer; right of the metronome: the loop's
+    // line. The measure numbers over the score mark the loop.
+    private static void BuildPractice(GameObject thePanel, BBGuiTask theTask)
+    {
+        var aPractice = thePanel.AddComponent<BBGuiPractice>();
+        aPractice.itsGuiTask = theTask;
+        theTask.itsPractice = aPractice;
+        const float aTop = 1080 - 160;
+        aPractice.itsButtonSlower = SymbolButton(thePanel, "Slower", "–", 30, aTop);
+        aPractice.itsTextTempo = BBLook.Text(thePanel, "Practice Tempo", 50, BBLook.itsInk, TextAnchor.MiddleCenter, true);
+        BBLook.Place(aPractice.itsTextTempo.Rect, 140, aTop, 170, 120);
+        aPractice.itsButtonFaster = SymbolButton(thePanel, "Faster", "+", 310, aTop);
+        aPractice.itsButtonTrainer = BBLook.Button(thePanel, "Trainer", "yellow", "Trainer: aus", null, 440, aTop, 260, 120, 34);
+        var aTrainerLabel = aPractice.itsButtonTrainer.GameObject.FindChild("Label")!.GetComponent<Text>()!;
+        // The label carries the number of clean passes; the screen sets it, not a fixed translation.
+        aTrainerLabel.GameObject.GetComponent<Localisation.BBGuiText>()?.Destroy();
+        aPractice.itsTextTrainer = aTrainerLabel;
+        aPractice.itsTextStatus = BBLook.Text(thePanel, "Practice Status", 34, BBLook.itsInk, TextAnchor.MiddleLeft, true);
+        BBLook.Place(aPractice.itsTextStatus.Rect, 1370, aTop - 20, 530, 160);
+        aPractice.itsTextNote = BBLook.Text(thePanel, "Practice Note", 30, itsMissedColour, TextAnchor.MiddleCenter, true);
+        BBLook.Place(aPractice.itsTextNote.Rect, 200, 885, 1520, 40);
+        aPractice.itsLoopMarks = thePanel.AddComponent<BBGuiLoopMarks>();
+    }
+
+    // A blue button with a sign that needs no translation.
+    private static Button SymbolButton(GameObject thePanel, string theName, string theSymbol, float theLeft, float theTop)
+    {
+        var aButton = BBLook.Button(thePanel, theName, "blue", "", null, theLeft, theTop, 110, 120);
+        var aSign = BBLook.Text(aButton.GameObject, "Sign", 72, Rgba.White, TextAnchor.MiddleCenter, true);
+        aSign.Content = theSymbol;
+        aSign.RaycastTarget = false;
+        aSign.Rect.StretchToParent(new Padding(0, 8, 0, 14));
+        return aButton;
     }
 
     // A shade over the task screen (it takes the pointer) and a titled card on it.
@@ -194,6 +234,7 @@ public static class BBTaskScreenBuilder
 
     internal const string itsPauseHint = "Es wird ein Takt vorgezählt, dann geht es genau hier weiter.";
 
+    internal const string itsKitLost = "Das Schlagzeug ist nicht angeschlossen. Bumbalo zählt deine Schläge erst wieder, wenn es zurück ist.";
     internal const string itsMicrophoneLost = "Das Mikrofon ist weg. Bumbalo hört deine Schläge erst wieder, wenn es zurück ist.";
 
     // The tempo panel: a shade over the screen and a card with the tempo, its slider and Play.

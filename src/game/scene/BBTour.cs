@@ -334,7 +334,68 @@ public sealed class BBTour : Component
             aTask.MusicStopped();
         }
         yield return Rewards(theCode);
+        yield return PracticeALoop(theCode);
         yield return Key(Engine.Input.Key.Escape);
+        yield return Settle();
+        yield return History(theCode);
+    }
+
+    // The first two measures marked by their numbers, 70 %, the trainer on; then a loop running.
+    // Its passes go to a history of their own, not the player's.
+    private IEnumerator PracticeALoop(string theCode)
+    {
+        if (itsGui!.itsPanelTask is not Playalong.BBGuiTask aScreen || aScreen.itsPractice is not { itsLoopMarks: { } aMarks } aPractice) yield break;
+        if (itsGui.itsPanelReward?.IsShown() == true) yield return Key(Engine.Input.Key.Escape);
+        if (aScreen.IsPlaying())
+        {
+            aScreen.itsAudioPlayer!.StopMusic(false);
+            aScreen.MusicStopped();
+        }
+        // The run just played left the score scrolled down; the first measures are at the top.
+        aScreen.itsGuiRuntime?.ResetScrollingPosition();
+        yield return Settle();
+        if (aMarks.GetButtons().Count < 2) yield break;
+        var aHistory = aScreen.itsHistory;
+        aScreen.itsHistory = new Results.BBPracticeHistory(new Engine.Prefs.MemoryPreferences());
+        yield return Click(UiRect.Of(aMarks.GetButtons()[0].GameObject));
+        yield return Click(UiRect.Of(aMarks.GetButtons()[1].GameObject));
+        for (int i = 0; i < 6; i++) yield return Click(UiRect.Of(aPractice.itsButtonSlower!.GameObject));
+        yield return Click(UiRect.Of(aPractice.itsButtonTrainer!.GameObject));
+        yield return Shot(theCode, "task-loop-marked");
+        yield return Click(UiRect.Of(aScreen.itsButtonPlay!.GameObject));
+        // Into the second pass: the first one's score is on the screen.
+        yield return new WaitForSeconds(23);
+        yield return Shot(theCode, "task-loop-running");
+        yield return Click(UiRect.Of(aScreen.itsButtonPlay!.GameObject));
+        yield return Settle();
+        aScreen.itsHistory = aHistory;
+        aPractice.itsTrainerPasses = 0;
+        aPractice.Reset();
+    }
+
+    // The first task's history, opened from its row, with a made-up fortnight of practice.
+    private IEnumerator History(string theCode)
+    {
+        if (itsGui!.itsPanelTasks is not BBGuiStage aStage || itsGui.itsPanelHistory is not Results.BBGuiHistory aPanel) yield break;
+        var aEntry = aStage.GetEntries().FirstOrDefault(e => e.GetTask()?.IsPlayAlong() == true);
+        if (aEntry?.itsButtonHistory == null || aEntry.GetTask() is not { } aTask) yield break;
+        var aHistory = aPanel.itsHistory;
+        aPanel.itsHistory = new Results.BBPracticeHistory(new Engine.Prefs.MemoryPreferences());
+        var aStart = new DateTime(2026, 11, 2, 16, 0, 0, DateTimeKind.Utc);
+        (int Tempo, bool Loop, int Score, float Mean, float Spread)[] aRuns =
+        [
+            (60, true, 35, 95, 60), (60, true, 50, 70, 45), (65, true, 60, 55, 40), (70, true, 70, 40, 35), (70, false, 45, 60, 50),
+            (75, true, 72, 30, 30), (80, true, 78, 25, 28), (85, true, 80, 18, 25), (90, true, 85, 10, 22), (100, false, 62, 35, 35),
+            (95, true, 88, -5, 20), (100, true, 90, -12, 18), (100, false, 84, 8, 20), (100, false, 93, -4, 14),
+        ];
+        for (int i = 0; i < aRuns.Length; i++)
+            aPanel.itsHistory.Add(aTask.GetPreferencesKey(), new Results.BBPracticeRun(aStart.AddDays(i), aRuns[i].Tempo, aRuns[i].Loop,
+                aRuns[i].Score, aRuns[i].Mean, aRuns[i].Spread));
+        yield return Click(UiRect.Of(aEntry.itsButtonHistory.GameObject));
+        yield return Settle();
+        yield return Shot(theCode, "history");
+        yield return Key(Engine.Input.Key.Escape);
+        aPanel.itsHistory = aHistory;
     }
 
     // The first stage's task of this kind from its list: a question, a wrong and a right answer

@@ -45,6 +45,9 @@ public sealed class BBGui : ORCObject
     public BBGuiPanel? itsPanelHelp;
     public BBGuiPanel? itsPanelCredits;
     public BBGuiPanel? itsPanelMicrophoneCheck;
+
+    /// <summary>A task's practice history, over the stage screen.</summary>
+    public BBGuiPanel? itsPanelHistory;
     public BBGuiPanel? itsPanelAchievements;
     /// <summary>"Who is playing?": the players' cards and the way to a new one.</summary>
     public BBGuiPanel? itsPanelPlayers;
@@ -53,7 +56,7 @@ public sealed class BBGui : ORCObject
     public BBGuiPanel? itsPanelClassTeacher;
     public GameObject[] itsEnviroments = [];
     public bool itsIsInitialized;
-    private readonly BBGuiPanel?[] itsOverlays = new BBGuiPanel?[9];
+    private readonly BBGuiPanel?[] itsOverlays = new BBGuiPanel?[10];
     public int itsCurrentPanelLoadingInxex = -1;
 
     /// <summary>Panels brought alive (and hidden again) before the first screen, so their first
@@ -223,6 +226,14 @@ public sealed class BBGui : ORCObject
     public void ClosePanelAchievements() => itsPanelAchievements?.Hide();
     public void OpenPanelReview() => ShowOverlay(itsPanelReview, "review request");
     public void ClosePanelReview() => itsPanelReview?.Hide();
+    public void OpenPanelHistory(BBTask theTask)
+    {
+        ShowOverlay(itsPanelHistory, "practice history");
+        (itsPanelHistory as Results.BBGuiHistory)?.Open(theTask);
+    }
+
+    public void ClosePanelHistory() => itsPanelHistory?.Hide();
+
     public void OpenPanelMetronom() => ShowOverlay(itsPanelMetronom, "metronome panel");
     public void ClosePanelMetronom() => itsPanelMetronom?.Hide();
     public void OpenPanelPause() => ShowOverlay(itsPanelPause, "pause screen");
@@ -310,6 +321,7 @@ public sealed class BBGui : ORCObject
         itsOverlays[6] = itsPanelMetronom;
         itsOverlays[7] = itsPanelPause;
         itsOverlays[8] = itsPanelMicrophoneCheck;
+        itsOverlays[9] = itsPanelHistory;
         return itsOverlays;
     }
 

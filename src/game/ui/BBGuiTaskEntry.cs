@@ -22,6 +22,11 @@ public sealed class BBGuiTaskEntry : ORCObject
     public Image? itsButtonImage;
     public Image? itsStarImage;
 
+    /// <summary>Opens the task's practice history; shown for tasks that are played along.</summary>
+    public Engine.Ui.Controls.Button? itsButtonHistory;
+
+    private bool itsHistoryWired;
+
     public void SetTask(BBTask theTask, Picture? theRewarSprite)
     {
         itsTask = theTask;
@@ -44,6 +49,16 @@ public sealed class BBGuiTaskEntry : ORCObject
         int aScore = theTask.GetProgress();
         itsProgressbar?.ShowScore(aScore / 100f, aScore);
         if (itsStarImage != null) itsStarImage.Picture = theRewarSprite;
+        if (itsButtonHistory == null) return;
+        itsButtonHistory.GameObject.SetActive(theTask.IsPlayAlong());
+        if (itsHistoryWired) return;
+        itsHistoryWired = true;
+        itsButtonHistory.OnClick.AddListener(OpenHistory);
+    }
+
+    public void OpenHistory()
+    {
+        if (itsTask != null) ORCAccessor.GetObject<BBGui>()?.OpenPanelHistory(itsTask);
     }
 
     /// <summary>A row that is no task (a file to add, the "Add" card): what a press does.</summary>

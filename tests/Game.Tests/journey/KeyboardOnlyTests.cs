@@ -322,7 +322,8 @@ public sealed class KeyboardOnlyTests : IDisposable
 
         // The task's help again, from its button in the top bar.
         theGame.Loop.Step();
-        theGame.TabTo(theGame.Task.itsButtonHelp!.GameObject, 8, theBackwards: true);
+        // Back past the measure numbers and the practice tools.
+        theGame.TabTo(theGame.Task.itsButtonHelp!.GameObject, 24, theBackwards: true);
         theGame.Key(Enter);
         var aHelp = (BBGuiHelp)theGame.Gui.itsPanelHelp!;
         theGame.WaitFor(aHelp);

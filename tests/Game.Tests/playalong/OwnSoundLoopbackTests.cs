@@ -44,4 +44,30 @@ public sealed class OwnSoundLoopbackTests(ITestOutputHelper theOutput)
         Assert.True(aRaw.itsBeats.Count >= 8, $"raw, the game should hear itself: {aRaw}");
         Assert.True(aCancelled.itsBeats.Count <= 1, $"cancelled, the game still hears itself: {aCancelled}");
     }
+
+    /// <summary>The backing track at 70 % (stretched as the task screen plays it) is cancelled as well as at full speed.</summary>
+    [SkippableFact]
+    public void TheStretchedTrack_GivesBeatsRaw_AndNoneCancelled()
+    {
+        Skip.IfNot(new EchoCancellation(new OutputTap(48000, 1)).IsAvailable, "libspeexdsp1 is not installed");
+        Skip.IfNot(Engine.Audio.Stretch.TimeStretcher.IsAvailable(out string? aStretch), aStretch);
+        using var aServer = PrivateSoundServer.TryStart(out string aProblem);
+        Skip.If(aServer == null, aProblem);
+        var aResources = new ResourceLoader(ShippedContent.Root);
+        var aSource = aResources.LoadSound("data/stage1/viertelnoten")!;
+        var aPlan = BBTrackPlan.Whole((int)((aSource.LengthSeconds - 1) * 1000), 0.001, 0.7);
+        using var aStream = new BBTrackStream(aSource, aPlan, Engine.Audio.Stretch.TimeStretcher.TryCreate(aSource.Channels, aSource.SampleRate, out _), 1.0);
+        var aTrack = AudioClip.FromSamples("slow", PracticeTrackTests.Render(aStream, itsSeconds + 1), aSource.Channels, aSource.SampleRate);
+        var aHigh = aResources.LoadSound("data/sounds/metronome_high");
+        var aLow = aResources.LoadSound("data/sounds/metronome_low");
+
+        var aRaw = BBOwnSoundRun.Run(aTrack, 0, 4, itsSeconds, theCancel: false, aHigh, aLow);
+        Skip.If(aRaw.itsProblem is "no playback device" or "no capture device", aRaw.itsProblem);
+        var aCancelled = BBOwnSoundRun.Run(aTrack, 0, 4, itsSeconds, theCancel: true, aHigh, aLow);
+        theOutput.WriteLine($"70 %: raw: {aRaw}; cancelled: {aCancelled}");
+
+        Assert.Null(aRaw.itsProblem ?? aCancelled.itsProblem);
+        Assert.True(aRaw.itsBeats.Count >= 6, $"raw, the game should hear itself: {aRaw}");
+        Assert.True(aCancelled.itsBeats.Count <= 1, $"cancelled, the game still hears itself: {aCancelled}");
+    }
 }
