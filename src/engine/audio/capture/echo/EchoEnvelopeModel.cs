@@ -65,6 +65,11 @@ internal sealed class EchoEnvelopeModel
         long end = _frames;
         long start = Math.Max(_lags, end - Window);
         if (end - start < _lags) return;
+        // While the game plays nothing (or next to nothing), no lag can be fitted: every lag's energy is part
+        // of this sum, and the common case of a silent game costs one pass instead of one per lag.
+        double playedEnergy = 0;
+        for (long t = start - _lags + 1; t < end; t++) playedEnergy += (double)_played[t % _played.Length] * _played[t % _played.Length];
+        if (playedEnergy < LeastEnergy / 2) return;
         double bestScore = 0;
         int bestLag = -1;
         double bestGain = 0;
