@@ -48,15 +48,21 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel, IPointerDownHandle
     /// <summary>A drum kit's run has its input phase only.</summary>
     public const int itsKitBeats = 8;
 
-    /// <summary>What to do with every click in drum-kit mode (strike a pad) or tap mode (tap); hidden otherwise.</summary>
+    /// <summary>What to do with every click in drum-kit mode (strike a pad); hidden otherwise.</summary>
     public Text? itsTextHint;
     public const string itsKitHint = "Schlagzeug (MIDI): Schlag bei jedem Klick auf ein Pad.";
     public const string itsKitOffsetLabel = "MIDI-Verzögerung";
     public const string itsTapHint = "Tippe bei jedem Klick auf den Bildschirm oder drücke die Leertaste.";
     public Text? itsLabelValue1;
 
-    /// <summary>The input offset's row; a tap run does not measure it, so it is hidden then.</summary>
+    /// <summary>The input offset's row; a tap run does not measure it, so what to do stands there instead.</summary>
     public GameObject? itsInputRow;
+    public Text? itsTextTap;
+
+    /// <summary>The calibrate button's picture: a microphone, or in tap mode the tap picture.</summary>
+    public Image? itsCalibrateIcon;
+    public string? itsTapIcon;
+    private string? itsMicrophoneIcon;
 
     /// <summary>Over the whole screen during a tap run: a tap anywhere, the buttons too, is a beat.</summary>
     public GameObject? itsTouchArea;
@@ -74,6 +80,7 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel, IPointerDownHandle
         itsButtonBack?.OnClick.AddListener(Back);
         itsButtonCalibrate?.OnClick.AddListener(CalibrationToggle);
         itsButtonBookLink?.OnClick.AddListener(OpenLink);
+        itsMicrophoneIcon = itsCalibrateIcon?.PictureName;
         if (itsCalibration == null) return;
         itsCalibration.EventStopCalibrating += HandleEventStopCalibrating;
         itsCalibration.EventUpdateCalibrationValue1 += HanldeEventUpdateCalibrationValue1;
@@ -247,9 +254,12 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel, IPointerDownHandle
     // The first value is the kit's own offset in drum-kit mode; taps measure the second alone.
     private void ShowModeTexts(bool theKit, bool theTap)
     {
-        itsTextHint?.GameObject.SetActive(theKit || theTap);
-        if (itsTextHint != null) itsTextHint.Content = GetText.GetTranslation(theTap ? itsTapHint : itsKitHint);
+        itsTextHint?.GameObject.SetActive(theKit);
+        if (itsTextHint != null) itsTextHint.Content = GetText.GetTranslation(itsKitHint);
         itsInputRow?.SetActive(!theTap);
+        itsTextTap?.GameObject.SetActive(theTap);
+        if (itsTextTap != null) itsTextTap.Content = GetText.GetTranslation(itsTapHint);
+        if (itsCalibrateIcon != null && itsTapIcon != null) itsCalibrateIcon.PictureName = theTap ? itsTapIcon : itsMicrophoneIcon;
         if (itsLabelValue1?.GameObject.GetComponent<Localisation.BBGuiText>() is { } aLabel)
         {
             aLabel.itsText = theKit ? itsKitOffsetLabel : BBGuiCalibrationManual.itsInputLabel;

@@ -89,6 +89,9 @@ public static class BBCalibrationBuilder
         aScreen.itsInputRow = aInputRow.GameObject;
         aScreen.itsCalibrationValue1 = ValueRow(aInputRow.GameObject, "Input", BBGuiCalibrationManual.itsInputLabel, 30, out aScreen.itsLabelValue1);
         aScreen.itsCalibrationValue2 = ValueRow(aCard.GameObject, "Output", BBGuiCalibrationManual.itsOutputLabel, 145, out _);
+        aScreen.itsTextTap = BBLook.Text(aCard.GameObject, "Tap Hint", 50, BBLook.itsInk, TextAnchor.MiddleCenter, true);
+        BBLook.Place(aScreen.itsTextTap.Rect, 40, 20, 1520, 120);
+        aScreen.itsTextTap.GameObject.SetActive(false);
         // Between the title and the values: the button's focus frame would cover it further down.
         aScreen.itsTextHint = BBLook.Text(aPanel, "Mode Hint", 42, BBLook.itsInk, TextAnchor.MiddleCenter, true);
         BBLook.Place(aScreen.itsTextHint.Rect, 160, 151, 1600, 46);
@@ -97,6 +100,8 @@ public static class BBCalibrationBuilder
         BBLook.Place(UiRect.Of(aScreen.itsProgressbar.GameObject), 160, 520, 1600, 110);
         aScreen.itsButtonCalibrate = BBLook.Button(aPanel, "Calibrate", "green", "Kalibrieren", "icon_microphone", 560, 690, 800, 200, 72);
         aScreen.itsTextCalibrationButton = aScreen.itsButtonCalibrate.GameObject.FindChild("Label")?.GetComponent<Text>();
+        aScreen.itsCalibrateIcon = aScreen.itsButtonCalibrate.GameObject.FindChild("Icon")?.GetComponent<Image>();
+        aScreen.itsTapIcon = BBLook.itsPictures + "ui/icon_touch";
         aScreen.itsButtonBookLink = HomeLink(aPanel, 1300, 940, 460);
         // Last, so it lies over everything, the buttons too: a child taps where they like.
         var aTouch = UiFactory.Image(aPanel, "Touch Area", Rgba.Clear);

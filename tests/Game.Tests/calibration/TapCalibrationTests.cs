@@ -63,9 +63,10 @@ public sealed class TapCalibrationTests
     {
         using var aRig = TapRig(theTouchMode);
         var aScreen = aRig.Automatic;
-        Assert.True(aScreen.itsTextHint!.GameObject.ActiveSelf);
-        Assert.Equal(BBGuiCalibration.itsTapHint, aScreen.itsTextHint.Content);
+        Assert.True(aScreen.itsTextTap!.GameObject.ActiveSelf);
+        Assert.Equal(BBGuiCalibration.itsTapHint, aScreen.itsTextTap.Content);
         Assert.False(aScreen.itsInputRow!.ActiveSelf, "a tap run does not measure the input");
+        Assert.EndsWith("icon_touch", aScreen.itsCalibrateIcon!.PictureName, StringComparison.Ordinal);
         Assert.Equal("Erkannte Beats: 0/8", aScreen.itsProgressbar!.itsText!.Content);
 
         aRig.Screens!.Click(aScreen.itsButtonCalibrate!);
@@ -124,8 +125,9 @@ public sealed class TapCalibrationTests
         using var aRig = new CalibrationRig(theLoopbackDelay: null);
         aRig.Screens!.Gui.OpenPanelCalibration();
         aRig.Game.Loop.RunFrames(2);
-        Assert.False(aRig.Automatic.itsTextHint!.GameObject.ActiveSelf);
+        Assert.False(aRig.Automatic.itsTextTap!.GameObject.ActiveSelf);
         Assert.True(aRig.Automatic.itsInputRow!.ActiveSelf);
+        Assert.EndsWith("icon_microphone", aRig.Automatic.itsCalibrateIcon!.PictureName, StringComparison.Ordinal);
 
         aRig.Automatic.CalibrationStart();
         Assert.False(aRig.Calibrator.itsIsTapRun);

@@ -62,7 +62,7 @@ public sealed class NoMicrophoneTests : IDisposable
         aGame.Click(aPage.itsButtonNext!);
         var aScreen = (BBGuiCalibration)aGame.Gui.itsPanelCalibration!;
         aGame.WaitFor(aScreen);
-        Assert.Equal("Tap the screen or press the space bar with every click.", aScreen.itsTextHint!.Content);
+        Assert.Equal("Tap the screen or press the space bar with every click.", aScreen.itsTextTap!.Content);
 
         aGame.Click(aScreen.itsButtonCalibrate!);
         Assert.True(aScreen.IsCalibrating(), "the run did not start");
