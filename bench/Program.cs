@@ -6,6 +6,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.net.NetLoad.Command)
     return Bumbalo.Bench.net.NetLoad.Run();
 }
 
+// report: the report page of a class of 40 players, as the report command writes it.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.Report.ReportBench.Command)
+{
+    return Bumbalo.Bench.Report.ReportBench.Run();
+}
+
 // practice: Play to first sound at a slower tempo, the stretching's cost and memory.
 if (args.Length > 0 && args[0] == Bumbalo.Bench.playalong.PracticeBench.Command)
 {

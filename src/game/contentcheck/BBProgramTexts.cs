@@ -61,6 +61,7 @@ public static class BBProgramTexts
         "Schlagzeug (MIDI) nicht möglich: kein MIDI-System gefunden",
         "Schlagzeug (MIDI): Schlag bei jedem Klick auf ein Pad.", "MIDI-Verzögerung",
         "Schlagzeug erkannt",
+        "Das Schlagzeug ist nicht angeschlossen. Bumbalo zählt deine Schläge erst wieder, wenn es zurück ist.",
         "Ein elektronisches Schlagzeug ist angeschlossen. Wähle in den Einstellungen die Eingabeart „Schlagzeug (MIDI)“: dann zählt jeder Schlag auf ein Pad.",
         "Achtung!", "Bei einem Neustart wird der gesamte bisherige Übungsfortschritt gelöscht!",
         // Players and the report.

@@ -41,10 +41,11 @@ public static class BBPlayers
     {
         nameof(BBSetting.InputOffset), nameof(BBSetting.OutputOffset), nameof(BBSetting.Calibration),
         nameof(BBSetting.Headphones), nameof(BBSetting.Background), nameof(BBSetting.SFX), nameof(BBSetting.Metronom),
-        BBTimingMigration.itsVersionKey,
+        nameof(BBSetting.MidiOffset), nameof(BBSetting.MidiNotes), BBTimingMigration.itsVersionKey,
     };
 
-    private static readonly List<string> itsComputerPrefixes = new();
+    // The microphone's sensitivity per capture device; the classes this computer joined (codes, pupil ids).
+    private static readonly List<string> itsComputerPrefixes = [Playalong.BBInputGain.KeyOf(""), "classroom."];
 
     private static string? itsArchiveFolder;
 

@@ -45,6 +45,9 @@ public sealed class BBDrumKit : BBEventGenerator
 
     public bool IsListening() => itsHolders.Count > 0;
 
+    /// <summary>A kit is plugged in and listened to.</summary>
+    public bool HasKit() => itsMidi?.Input.OpenPortCount > 0;
+
     /// <summary>Listens to every input while at least one holder holds it; the first holder opens it.</summary>
     public void Hold(object theHolder)
     {

@@ -40,10 +40,13 @@ public sealed class BBDrumKitHint : ORCObject
 
     private bool IsKitPluggedIn() => itsDrumKit?.GetInput() is { IsAvailable: true } aInput && aInput.Ports.Count > 0;
 
-    private bool IsFree() =>
-        itsGui is { itsIsInitialized: true }
-        && itsGui.itsPanelTask?.IsShown() != true
-        && itsGui.itsPanelMessage?.IsShown() != true
-        && itsGui.itsPanelLanguageSelection?.IsShown() != true
-        && ORCAccessor.GetObject<Calibration.BBCalibration>()?.GetIsCalibrating() != true;
+    // Only on the menu, map, stage or settings screen, with the texts there, and while the kit's
+    // mode is not chosen yet (then the hint would only say what the player has done).
+    private bool IsFree()
+    {
+        if (itsGui is not { itsIsInitialized: true } || GetText.GetTranslations().Count == 0 || BBGlobals.IsDrumKitMode()) return false;
+        if (itsGui.itsPanelMessage?.IsShown() == true) return false;
+        var aPanel = itsGui.GetCurrentPanel();
+        return aPanel != null && (aPanel == itsGui.itsPanelMain || aPanel == itsGui.itsPanelMap || aPanel == itsGui.itsPanelTasks || aPanel == itsGui.itsPanelSettings);
+    }
 }

@@ -45,9 +45,12 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
     /// <summary>Shown during a run while the microphone is away: the child's beats are not heard then.</summary>
     public Text? itsTextMicrophoneLost;
 
-
     /// <summary>Slower tempo, loop and tempo trainer.</summary>
     public BBGuiPractice? itsPractice;
+
+    /// <summary>Shown while a drum-kit run has no kit to listen to (unplugged, or no MIDI at all).</summary>
+    public Text? itsTextKitLost;
+    public BBDrumKit? itsDrumKit;
 
     /// <summary>The touch area: receives the taps, enabled only in touch mode.</summary>
     public Image? itsImage;
@@ -67,6 +70,7 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         itsAudioPlayer = ORCAccessor.GetObject<BBAudioPlayer>();
         itsPerformanceController = ORCAccessor.GetObject<BBPerformanceController>();
         itsMicrophone ??= ORCAccessor.GetObject<BBMicrophone>();
+        itsDrumKit ??= ORCAccessor.GetObject<BBDrumKit>();
         itsButtonBack?.OnClick.AddListener(Back);
         itsButtonHelp?.OnClick.AddListener(Help);
         itsButtonPlay?.OnClick.AddListener(ToggleMusic);
@@ -346,6 +350,9 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         bool aLost = itsGuiRuntime is { itsIsRunning: true } && itsMicrophone?.IsDeviceLost() == true;
         if (itsTextMicrophoneLost.GameObject.ActiveSelf != aLost) itsTextMicrophoneLost.GameObject.SetActive(aLost);
         itsPractice?.ShowTools(!aLost);
+        if (itsTextKitLost == null) return;
+        bool aNoKit = itsGuiRuntime is { itsIsRunning: true, itsUseDrumKit: true } && itsDrumKit?.HasKit() != true;
+        if (itsTextKitLost.GameObject.ActiveSelf != aNoKit) itsTextKitLost.GameObject.SetActive(aNoKit);
     }
 
     /// <summary>A tap: a beat in touch mode, or where no microphone could hear the drum.</summary>
@@ -359,6 +366,6 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         if (theSetting == BBSetting.Language) RefreshTexts();
         if (theSetting != BBSetting.Input || itsImage == null) return;
         int aInput = BBGlobals.GetSettingInput();
-        if (aInput == 0 || aInput == 1) itsImage.Enabled = BBSoundDevices.IsTapInput(Scene);
+        if (aInput is >= BBGlobals.itsInputMicrophone and <= BBGlobals.itsInputDrumKit) itsImage.Enabled = BBSoundDevices.IsTapInput(Scene);
     }
 }

@@ -166,7 +166,9 @@ public sealed class BBPlayTaskStarter : ORCObject
         // for the run, which would otherwise play (and be photographed) behind that page.
         if (itsGui!.itsPanelHelp?.IsShown() == true) itsGui.ClosePanelHelp();
         ChoosePractice();
-        itsTaskScreen!.ToggleMusic();
+        // A run started from the command line plays on with its window in the background.
+        if (itsTaskScreen!.itsRunPause != null) itsTaskScreen.itsRunPause.itsPauseOnFocusLoss = false;
+        itsTaskScreen.ToggleMusic();
         string aWhat = itsRhythmFile != null ? Path.GetFileName(itsRhythmFile) + " at " + itsTask!.GetBPMMetronom() + " BPM to the metronome"
             : "stage " + itsStageID + " task " + itsTaskNumber;
         Write("playing " + aWhat + " (" + itsTask!.GetTitle() + "), "

@@ -22,6 +22,9 @@ public sealed class BBRunPause : ORCObject
     /// <summary>The count-in's beat number, shown big over the score (with its parent card) while it counts.</summary>
     public Text? itsTextCountIn;
 
+    /// <summary>The window losing the focus holds the run (off for a run started from the command line).</summary>
+    public bool itsPauseOnFocusLoss = true;
+
     private BBCountIn? itsCountIn;
     private double itsCountInStart;
     private int itsNextBeat;
@@ -102,7 +105,7 @@ public sealed class BBRunPause : ORCObject
             if (IsHeld() && itsCountIn == null) Resume();
             else Pause();
         }
-        else if (aLostFocus && (!IsHeld() || itsCountIn != null)) Pause();
+        else if (aLostFocus && itsPauseOnFocusLoss && (!IsHeld() || itsCountIn != null)) Pause();
     }
 
     private void StepCountIn()

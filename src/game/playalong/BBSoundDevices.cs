@@ -19,6 +19,7 @@ public static class BBSoundDevices
     public static bool HasOutput(Engine.Scene.Scene theScene) =>
         theScene.GetService<AudioSystem>() is { } aAudio && aAudio.Output is not SilentAudioOutput;
 
-    /// <summary>Taps and keys are the beats: the setting says touch, or no microphone could hear them.</summary>
-    public static bool IsTapInput(Engine.Scene.Scene theScene) => BBGlobals.GetSettingInput() == 1 || !HasMicrophone(theScene);
+    /// <summary>Taps and keys are the beats: the setting says touch, or no microphone could hear them (a drum kit's strokes are its own).</summary>
+    public static bool IsTapInput(Engine.Scene.Scene theScene) =>
+        BBGlobals.GetSettingInput() == BBGlobals.itsInputTouch || (BBGlobals.GetSettingInput() == BBGlobals.itsInputMicrophone && !HasMicrophone(theScene));
 }

@@ -148,6 +148,10 @@ public static class BBTaskScreenBuilder
         BBLook.Place(aLost.Rect, 50, 1080 - 185, 650, 170);
         aLost.GameObject.SetActive(false);
         theTask.itsTextMicrophoneLost = aLost;
+        var aKitLost = BBLook.Label(thePanel, "Kit Lost", itsKitLost, 42, itsMissedColour, TextAnchor.MiddleLeft, true);
+        BBLook.Place(aKitLost.Rect, 50, 1080 - 185, 650, 170);
+        aKitLost.GameObject.SetActive(false);
+        theTask.itsTextKitLost = aKitLost;
     }
 
     // Left of Play: slower, the tempo, faster and the trainer; right of the metronome: the loop's
@@ -230,6 +234,7 @@ public static class BBTaskScreenBuilder
 
     internal const string itsPauseHint = "Es wird ein Takt vorgezählt, dann geht es genau hier weiter.";
 
+    internal const string itsKitLost = "Das Schlagzeug ist nicht angeschlossen. Bumbalo zählt deine Schläge erst wieder, wenn es zurück ist.";
     internal const string itsMicrophoneLost = "Das Mikrofon ist weg. Bumbalo hört deine Schläge erst wieder, wenn es zurück ist.";
 
     // The tempo panel: a shade over the screen and a card with the tempo, its slider and Play.

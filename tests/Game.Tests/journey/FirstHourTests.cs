@@ -359,7 +359,7 @@ public sealed class FirstHourTests : IDisposable
     private static readonly int[] DetectiveAnswers = [1, 2, 3, 1, 1];
 
     /// <summary>
-    /// Opens the stage entry, closes its first help, answers every question with the digit keys
+    /// Opens the stage entry, closes its first help, answers every question with the keys the screen names
     /// (the one at <paramref name="theWrong"/> wrongly), checks the reward screen and confirms it,
     /// and goes back to the stage list.
     /// </summary>
@@ -381,7 +381,7 @@ public sealed class FirstHourTests : IDisposable
         {
             Assert.Equal(theTitle + (i + 1) + " /" + theAnswers.Length, aQuiz.itsTitle!.Content);
             int aAnswer = i == theWrong ? theAnswers[i] % 3 + 1 : theAnswers[i];
-            theGame.Key(Engine.Input.Key.Digit0 + aAnswer);
+            theGame.Key(aQuiz.GetAnswerKey(aAnswer));
             theGame.Loop.RunFor(Game.Quiz.BBGuiQuiz.itsFeedbackSeconds + 0.1);
         }
         var aReward = Assert.IsType<BBGuiReward>(theGame.Current);

@@ -100,16 +100,35 @@ public sealed class DrumKitTests : IDisposable
         At(1280, 15);               // the snare does: exact
         At(1536, 130);              // late
         At(1536, 160);              // 30 ms after it: the flam's second stroke, no beat
+        Assert.False(aRig.Screen.itsTextKitLost!.GameObject.ActiveSelf);
         aKit.Unplug("Kit");
-        At(2048, 0);                // unplugged: not heard
+        At(2048, 0);                // unplugged: not heard, and the screen says why
+        Assert.True(aRig.Screen.itsTextKitLost.GameObject.ActiveSelf);
         aKit.PlugIn("Kit");
         At(2304, -5, theNote: 40);  // plugged in again: heard
         aRig.Loop.Step();
+        Assert.False(aRig.Screen.itsTextKitLost.GameObject.ActiveSelf);
         aRig.StepUntilEnd();
 
         var aBeats = aRig.Runtime.GetResult().itsTimingErrors;
         Assert.Equal(new[] { (1024, eExact), (1280, eExact), (1536, eLate), (2304, eExact) }, aBeats.Select(b => (b.itsKey, b.itsType)));
         Assert.Equal(new[] { 0.0, 15, 130, -5 }, aBeats.Select(b => Math.Round(b.itsErrorMs, 0)));
         Assert.Contains(aRig.PlatformLog, l => l.Message == "MIDI input 'Kit' was unplugged");
+    }
+
+    [Fact]
+    public void InDrumKitMode_TapsAreNoBeats_EvenWithoutAMicrophone()
+    {
+        using var aRig = new PlayAlongRig(Stage, Task, theMicrophoneMode: false);
+        aRig.Starter.itsDrumKitMode = true;
+        aRig.StepUntilRunning();
+        var aUi = Engine.Ui.UiSystem.For(aRig.Scene);
+        var aMiddle = new System.Numerics.Vector2(aUi.Screen.PixelWidth / 2, aUi.Screen.PixelHeight / 2);
+        aRig.StepUntilAudioTime(TimeOf(1024));
+        aUi.Pointers.Down(aMiddle);
+        aUi.Pointers.Up(aMiddle);
+        aRig.Loop.Step();
+
+        Assert.Empty(aRig.Runtime.GetResult().itsTimingErrors);
     }
 }

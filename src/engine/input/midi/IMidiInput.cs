@@ -21,6 +21,9 @@ public interface IMidiInput : IDisposable
     /// <summary>The inputs opened now.</summary>
     IReadOnlyList<string> OpenPorts { get; }
 
+    /// <summary>How many inputs are open now (read every frame, so without a list).</summary>
+    int OpenPortCount { get; }
+
     /// <summary>Listens to the named input, or to every input (also those plugged in later) when null.</summary>
     void Open(string? port);
 

@@ -39,6 +39,14 @@ public abstract class MidiInputBase : IMidiInput
         }
     }
 
+    public int OpenPortCount
+    {
+        get
+        {
+            lock (_lock) return _open.Count;
+        }
+    }
+
     /// <summary>The input asked for: a port's name, or null for all.</summary>
     protected string? Wanted { get; private set; }
 

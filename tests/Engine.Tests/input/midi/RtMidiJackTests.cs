@@ -11,7 +11,7 @@ namespace Bumbalo.Engine.Tests.Input.Midi;
 /// virtual RtMidi output, and the game's RtMidi input listening to every input. Skipped where
 /// jackd or librtmidi6 are missing.
 /// </summary>
-[Trait("Category", "RealTime")]
+[Trait("Category", "RealTimeAlone")]
 [Collection(nameof(RtMidiJackTests))]
 public sealed class RtMidiJackTests : IDisposable
 {
