@@ -57,17 +57,20 @@ public sealed class EchoCancellationTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A fresh filter, the loudest room: one measure of count-in clicks, then the track, and the
-    /// child's first stroke lands on the track's first loud note as the speakers play it (the
-    /// stroke quieter than that note's echo). The warm-up must let it through, and the clicks
-    /// and track alone must still give no beat.
+    /// A fresh filter: one measure of count-in clicks, then the track, and the child's first
+    /// stroke lands on the track's first loud note as the speakers play it. The warm-up must let
+    /// it through where it stands out of the note's echo, and the clicks and track alone must
+    /// still give no beat.
     /// </summary>
     [SkippableTheory]
-    [InlineData(0.040, 20, 44100)]
-    [InlineData(0.025, 12, 48000)]
-    [InlineData(0.015, 15, 48000)]
-    [InlineData(0.100, 12, 48000)]
-    public void AFreshFilter_HearsTheFirstStrokeAfterTheCountIn(double delay, double attenuationDb, int rate)
+    [InlineData(0.040, 20, 44100, 0.6f)]
+    [InlineData(0.025, 12, 48000, 0.6f)]
+    [InlineData(0.015, 15, 48000, 0.6f)]
+    [InlineData(0.100, 12, 48000, 0.6f)]
+    // Loud speakers: the stroke louder than the note it lands on.
+    [InlineData(0.030, 6, 48000, 1.2f)]
+    [InlineData(0.100, 6, 48000, 0.9f)]
+    public void AFreshFilter_HearsTheFirstStrokeAfterTheCountIn(double delay, double attenuationDb, int rate, float stroke)
     {
         SkipWithoutLibrary();
         const double seconds = 8;
@@ -81,7 +84,7 @@ public sealed class EchoCancellationTests(ITestOutputHelper output)
         for (int i = 0; i < 4; i++) RoomSounds.AddClick(track, trackRate, 0.5 + i * beat);
         var notes = RoomSounds.TrackBeats(Bpm, seconds - first + 1).Select(t => t + first - 1).ToArray();
         var hits = notes.Where((_, i) => i % 2 == 0).Select(t => t + delay).ToArray();
-        var performance = RoomSounds.Performance(rate, seconds, hits);
+        var performance = RoomSounds.Performance(rate, seconds, hits, stroke);
 
         var alone = EnergyOnsets.Detect(room.Capture(track, new float[performance.Length], cancel: true), rate);
         var played = EnergyOnsets.Detect(room.Capture(track, performance, cancel: true), rate);
