@@ -6,6 +6,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.net.NetLoad.Command)
     return Bumbalo.Bench.net.NetLoad.Run();
 }
 
+// classroom: a teacher and 30 pupils on loopback: run end to the teacher's table, bytes per pupil, the table's memory.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.classroom.ClassroomBench.Command)
+{
+    return Bumbalo.Bench.classroom.ClassroomBench.Run(args[1..]);
+}
+
 // report: the report page of a class of 40 players, as the report command writes it.
 if (args.Length > 0 && args[0] == Bumbalo.Bench.Report.ReportBench.Command)
 {

@@ -16,7 +16,7 @@ namespace Bumbalo.Bench.Score;
 
 /// <summary>
 /// `dotnet run -c Release --project bench -- score-scale`: how the cost of a score grows with its
-/// notes, in the whole game headless. For 1k, 4k, 16k and 64k notes, all in one measure and 16 to a
+/// notes, in the whole game headless. For 1k, 4k, 16k and 64k notes, all in one measure and 64 to a
 /// measure, it prints the task screen's build of the score (what preview-score shows), and the
 /// play-along runtime's frame and physics step near the start of the piece and near its end (after
 /// a jump there). Linear growth: the build per note stays flat, the steps stay flat.
@@ -41,11 +41,11 @@ public static class ScoreScaleBench
         try
         {
             Console.WriteLine($"score-scale: 32nd notes at {itsBpm} BPM; build = the score view's own work over its frames; steps = the runtime's frame and physics step, mean of {itsStepsMeasured}");
-            foreach (int aPerMeasure in new[] { 0, 16 })
+            foreach (int aPerMeasure in new[] { 0, 64 })
             foreach (int aNotes in itsSizes)
             {
                 var aFigures = Measure(aContent, aNotes, aPerMeasure == 0 ? aNotes : aPerMeasure);
-                string aShape = aPerMeasure == 0 ? "one measure" : "16 per measure";
+                string aShape = aPerMeasure == 0 ? "one measure" : "64 per measure";
                 Console.WriteLine(aFigures == null
                     ? $"{aNotes,6} notes, {aShape}: the task screen did not come up"
                     : $"{aNotes,6} notes, {aShape,-14}: build {aFigures.Value.BuildMs,9:0.0} ms ({aFigures.Value.BuildMs / aNotes * 1000,6:0.0} µs per note), "

@@ -7,6 +7,7 @@ namespace Bumbalo.App.Tests;
 /// While a game runs on a profile a second start there says so and ends, leaving the profile
 /// as the first game keeps it; a killed game leaves no lock behind.
 /// </summary>
+[Collection(DisplayCollection.Name)]
 public sealed class OneGamePerProfileTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bumbalo-oneprofile-").FullName;

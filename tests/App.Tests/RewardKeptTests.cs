@@ -10,6 +10,7 @@ namespace Bumbalo.App.Tests;
 /// A run's best is kept the moment the reward screen shows it: the game ended there, by the end
 /// of a headless run, by a polite kill or by closing its window, has it in the settings file.
 /// </summary>
+[Collection(DisplayCollection.Name)]
 [Trait("Category", "RealTime")]
 public sealed class RewardKeptTests : IDisposable
 {

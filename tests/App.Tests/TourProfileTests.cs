@@ -4,6 +4,7 @@ using Bumbalo.Engine.Window;
 namespace Bumbalo.App.Tests;
 
 /// <summary>The tour plays, stores and switches languages on a copy: the profile it is given stays byte for byte as it was.</summary>
+[Collection(DisplayCollection.Name)]
 public sealed class TourProfileTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bumbalo-tourprofile-").FullName;

@@ -59,10 +59,11 @@ public sealed class Picture
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // The decoder throws a plain exception with its reason for damaged data, some without any.
-            return string.IsNullOrWhiteSpace(e.Message)
-                ? "cannot be decoded (its data is damaged, or in a format the game does not read)"
-                : $"cannot be decoded ({e.Message})";
+            // The decoder throws a plain exception with its reason for damaged data; some reasons are
+            // only the damaged bytes themselves, which say nothing and may not even print.
+            const string damaged = "cannot be decoded: its data is damaged, or in a format the game does not read";
+            string reason = new string(e.Message.Where(c => !char.IsControl(c)).ToArray()).Trim();
+            return reason.Any(char.IsLetter) && reason.All(c => c < 0x7F) ? $"{damaged} (the decoder says: {reason})" : damaged;
         }
     }
 

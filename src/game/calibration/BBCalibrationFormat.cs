@@ -17,6 +17,10 @@ public static class BBCalibrationFormat
     public static string Seconds(float theSeconds, SystemLanguage theLanguage) =>
         theSeconds.ToString("0.00", UsesDecimalComma(theLanguage) ? itsDecimalComma : NumberFormatInfo.InvariantInfo);
 
+    /// <summary>A sensitivity in decibels with one decimal and its sign ("+4,5 dB" in German and French).</summary>
+    public static string Decibels(float theDb, SystemLanguage theLanguage) =>
+        theDb.ToString("+0.0;-0.0;0.0", UsesDecimalComma(theLanguage) ? itsDecimalComma : NumberFormatInfo.InvariantInfo) + " dB";
+
     // Of the game's languages only English writes a decimal point.
     private static bool UsesDecimalComma(SystemLanguage theLanguage) =>
         theLanguage is SystemLanguage.German or SystemLanguage.French;

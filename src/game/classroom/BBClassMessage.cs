@@ -14,6 +14,8 @@ public sealed record BBClassMessage
     public required eClassMessage itsKind { get; init; }
     public string itsPupilId { get; init; } = "";
     public long itsStamp { get; init; }
+    /// <summary>The sender's participant number in the session, so the teacher can answer that computer alone.</summary>
+    public byte itsSenderHost { get; init; }
     public BBPupilProgress? itsWhole { get; init; }
     public BBClassRun itsRun { get; init; }
     public string itsTaskId { get; init; } = "";
@@ -26,6 +28,7 @@ public sealed record BBClassMessage
         aOut.Add((byte)itsKind);
         aOut.Add(itsPupilId);
         aOut.Add(itsStamp);
+        aOut.Add(itsSenderHost);
         switch (itsKind)
         {
             case eClassMessage.eWhole:
@@ -52,7 +55,7 @@ public sealed record BBClassMessage
         {
             var aIn = new NetworkDataConverter(theBytes);
             var aKind = (eClassMessage)aIn.ReadByte();
-            var aMessage = new BBClassMessage { itsKind = aKind, itsPupilId = Text(aIn), itsStamp = aIn.ReadLong() };
+            var aMessage = new BBClassMessage { itsKind = aKind, itsPupilId = Text(aIn), itsStamp = aIn.ReadLong(), itsSenderHost = aIn.ReadByte() };
             aMessage = aKind switch
             {
                 eClassMessage.eWhole => aMessage with { itsWhole = DecodeWhole(aIn, aMessage.itsPupilId) },

@@ -14,13 +14,12 @@ public sealed class BBClassPupil : IDisposable
     private readonly BBClassLink itsLink;
     private readonly BBPupilMessages itsMessages;
     private readonly Func<BBPupilProgress> itsProgress;
-    private readonly Timer itsTimer;
+    private readonly BBClassTicker itsTimer;
     private readonly int itsCheckMs;
     private readonly int itsWholeEveryMs;
     private readonly int itsWelcomeWaitMs;
     private long itsLastWholeMs;
     private long itsJoinedMs;
-    private volatile bool itsSawForeign;
     private volatile eClassPupilState itsState = eClassPupilState.eLooking;
 
     public BBClassPupil(SessionServer theServer, string theClassName, string theCode, string thePupilId,
@@ -34,7 +33,7 @@ public sealed class BBClassPupil : IDisposable
         itsCheckMs = theCheckMs;
         itsWholeEveryMs = theWholeEveryMs;
         itsWelcomeWaitMs = theWelcomeWaitMs;
-        itsTimer = new Timer(_ => Check());
+        itsTimer = new BBClassTicker(Check);
     }
 
     public string ClassName { get; }
@@ -89,8 +88,8 @@ public sealed class BBClassPupil : IDisposable
         if (!itsServer.SessionUsable) return;
         if (IsConnected)
         {
-            if (itsState == eClassPupilState.eJoined && Environment.TickCount64 - Interlocked.Read(ref itsJoinedMs) >= itsWelcomeWaitMs
-                && itsSawForeign)
+            // The teacher greets every whole progress that opens; no greeting means another code.
+            if (itsState == eClassPupilState.eJoined && Environment.TickCount64 - Interlocked.Read(ref itsJoinedMs) >= itsWelcomeWaitMs)
             {
                 End(eClassPupilState.eWrongCode);
                 return;
@@ -116,7 +115,6 @@ public sealed class BBClassPupil : IDisposable
         if (itsState == eClassPupilState.eLooking)
         {
             Interlocked.Exchange(ref itsJoinedMs, Environment.TickCount64);
-            itsSawForeign = false;
             SetState(eClassPupilState.eJoined);
         }
         SendWhole();
@@ -125,13 +123,8 @@ public sealed class BBClassPupil : IDisposable
     private void HandlePaket(object? theSender, UserDataEventArgs theArgs)
     {
         BBClassMessage? aMessage = itsLink.Open(theArgs.Data);
-        if (aMessage == null)
-        {
-            // Taken as a wrong code only when no greeting opens in time either: a stranger's packet
-            // alone must not shut the pupil out.
-            itsSawForeign = true;
-            return;
-        }
+        // A stranger's packet is dropped; it must not shut the pupil out either.
+        if (aMessage == null) return;
         if (aMessage.itsKind == eClassMessage.eWelcome && itsState is eClassPupilState.eLooking or eClassPupilState.eJoined)
         {
             SetState(eClassPupilState.eInClass);
@@ -142,7 +135,7 @@ public sealed class BBClassPupil : IDisposable
     private void SendWhole()
     {
         Interlocked.Exchange(ref itsLastWholeMs, Environment.TickCount64);
-        Send(itsMessages.Whole(itsProgress()));
+        Send(itsMessages.Whole(itsProgress()) with { itsSenderHost = itsServer.GetMySessionParticipantID() });
     }
 
     private void Send(BBClassMessage theMessage)

@@ -4,17 +4,19 @@ namespace Bumbalo.Game.Classroom;
 
 /// <summary>
 /// The teacher's end of a class: owns a session under the class name on the framework's session
-/// server, greets every pupil that joins, and applies what pupils send to the class table. Packets
-/// that do not open under the class key are counted and dropped.
+/// server and applies what pupils send to the class table. Packets that do not open under the class
+/// key are counted and dropped. Only a computer whose message opened is greeted and later told the
+/// class is over: one without the code never gets a sealed message to try codes against.
 /// </summary>
 public sealed class BBClassTeacher : IDisposable
 {
     private readonly SessionServer itsServer;
     private readonly BBClassLink itsLink;
-    private readonly Timer itsTimer;
+    private readonly BBClassTicker itsTimer;
     private readonly int itsCheckMs;
     private readonly int itsForceAfterMs;
     private long itsWaitingSinceMs = -1;
+    private readonly HashSet<byte> itsProved = new();
     private volatile bool itsClosed;
 
     public BBClassTeacher(SessionServer theServer, string theClassName, string theCode, int theCheckMs = 500, int theForceAfterMs = 5000)
@@ -25,7 +27,7 @@ public sealed class BBClassTeacher : IDisposable
         itsLink = new BBClassLink(theCode, ClassName);
         itsCheckMs = theCheckMs;
         itsForceAfterMs = theForceAfterMs;
-        itsTimer = new Timer(_ => Check());
+        itsTimer = new BBClassTicker(Check);
     }
 
     public string ClassName { get; }
@@ -42,7 +44,7 @@ public sealed class BBClassTeacher : IDisposable
     {
         itsServer.UserName = BBClassroom.itsTeacherUser;
         itsServer.EventReceivedPaket += HandlePaket;
-        itsServer.EventClientConnected += HandleClientConnected;
+        itsServer.EventClientDisConnected += HandleClientDisconnected;
         itsServer.Start();
         itsTimer.Change(0, itsCheckMs);
     }
@@ -55,7 +57,10 @@ public sealed class BBClassTeacher : IDisposable
     {
         if (itsClosed) return;
         itsClosed = true;
-        if (IsOpenSession()) itsServer.DistributeToClients(itsLink.Seal(new BBClassMessage { itsKind = eClassMessage.eClosed }));
+        if (IsOpenSession())
+        {
+            foreach (byte aHost in ProvedHosts()) itsServer.DistributeToClient(aHost, itsLink.Seal(new BBClassMessage { itsKind = eClassMessage.eClosed }));
+        }
         itsTimer.Change(theGraceMs, Timeout.Infinite);
     }
 
@@ -63,7 +68,7 @@ public sealed class BBClassTeacher : IDisposable
     {
         itsTimer.Dispose();
         itsServer.EventReceivedPaket -= HandlePaket;
-        itsServer.EventClientConnected -= HandleClientConnected;
+        itsServer.EventClientDisConnected -= HandleClientDisconnected;
         itsLink.Dispose();
     }
 
@@ -90,14 +95,24 @@ public sealed class BBClassTeacher : IDisposable
         }
     }
 
-    private void HandleClientConnected(object? theSender, HostEventArgs theArgs)
+    private byte[] ProvedHosts()
     {
-        itsServer.DistributeToClient(theArgs.HostID, itsLink.Seal(new BBClassMessage { itsKind = eClassMessage.eWelcome }));
+        lock (itsProved) return itsProved.ToArray();
+    }
+
+    private void HandleClientDisconnected(object? theSender, HostEventArgs theArgs)
+    {
+        // The number may go to another computer next.
+        lock (itsProved) itsProved.Remove(theArgs.HostID);
     }
 
     private void HandlePaket(object? theSender, UserDataEventArgs theArgs)
     {
         BBClassMessage? aMessage = itsLink.Open(theArgs.Data);
-        if (aMessage != null) Table.Apply(aMessage);
+        if (aMessage == null) return;
+        Table.Apply(aMessage);
+        bool aNew;
+        lock (itsProved) aNew = aMessage.itsKind == eClassMessage.eWhole && itsProved.Add(aMessage.itsSenderHost);
+        if (aNew) itsServer.DistributeToClient(aMessage.itsSenderHost, itsLink.Seal(new BBClassMessage { itsKind = eClassMessage.eWelcome }));
     }
 }

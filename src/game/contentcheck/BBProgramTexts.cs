@@ -89,6 +89,13 @@ public static class BBProgramTexts
         "Bericht",
         "Fertig",
         "Bericht für Eltern und Lehrer",
+        // The class table's columns as the teacher saves them.
+        .. Classroom.BBClassCsv.itsHeadings,
+        // The teacher's class screen.
+        Ui.BBGuiClassTeacher.itsTitleText, Ui.BBGuiClassTeacher.itsHint, Ui.BBGuiClassTeacher.itsCodeText, Ui.BBGuiClassTeacher.itsNobodyYet,
+        Ui.BBGuiClassTeacher.itsPupilsText, Ui.BBGuiClassTeacher.itsSavedText, Ui.BBGuiClassTeacher.itsFailedText,
+        Ui.BBGuiClassTeacher.itsLateText, Ui.BBGuiClassTeacher.itsEarlyText,
+        "Klasse öffnen", "Nach Name", "Nach Fortschritt", "Als CSV speichern", "Klasse schließen", "Lehrer: Klasse öffnen",
         "Erstellt am {0}",
         "Aufgabe",
         "Punkte",

@@ -2,6 +2,7 @@ using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Audio.Clips;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Prefs;
+using Bumbalo.Game.Core;
 using Bumbalo.Game.Scene;
 using ORC;
 
@@ -28,7 +29,11 @@ public static class BBDetectorRun
     {
         double aLength = StreamedSound.LengthSeconds(theFile, out _);
         if (double.IsNaN(aLength)) aLength = 0;
-        BBStaticState.Reset(new MemoryPreferences(), "file:///");
+        // Nothing of the game plays here, so there is no sound of its own to take out of the recording:
+        // the capture is heard raw, as with headphones (the same onsets, without the canceller's cost).
+        var aPreferences = new MemoryPreferences();
+        aPreferences.SetInt(nameof(BBSetting.Headphones), 1);
+        BBStaticState.Reset(aPreferences, "file:///");
         var aLoop = HeadlessLoop.CreateWithScene(out var aScene);
         using var aAudio = AudioSystem.Open(new AudioOptions { Headless = true, MicrophoneFile = theFile });
         aAudio.Install(aScene);

@@ -58,6 +58,7 @@ public static class BBScreensBuilder
         for (int i = 0; i < itsNumberOfLoadingScreens; i++) theGui.itsPanelLoading.Add(BBOverlayBuilder.Loading(aLoading, i, itsEnviromentLoading));
         theGui.itsPanelLoading2 = BBOverlayBuilder.Loading(aLoading, itsNumberOfLoadingScreens, itsEnviromentLoading);
         theGui.itsPanelSettings = BBSettingsBuilder.Build(aScreens, itsEnviromentSavanna);
+        theGui.itsPanelClassTeacher = BBClassroomBuilder.Teacher(aScreens, itsEnviromentSavanna);
         theGui.itsPanelHelp = BBHelpBuilder.Help(aOverlays);
         theGui.itsPanelCredits = BBHelpBuilder.Credits(aOverlays);
         theGui.itsPanelMicrophoneCheck = BBMicrophoneCheckBuilder.Build(aOverlays);

@@ -54,7 +54,8 @@ public static class BBSettingsBuilder
         aSettings.itsButtonCalibrate = BBLook.Button(aPanel, "Calibrate", "bluedark", "Kalibrieren", "icon_settings", itsRight, 680, itsColumnWidth / 2 - 10, 150);
         aSettings.itsButtonMicrophoneCheck = BBLook.Button(aPanel, "Microphone Check", "bluedark", "Mikrofon prüfen", "icon_microphone",
             itsRight + itsColumnWidth / 2 + 10, 680, itsColumnWidth / 2 - 10, 150);
-        aSettings.itsButtonCredits = BBLook.Button(aPanel, "Credits", "yellow", "Mitwirkende", "icon_trophy", itsRight, 880, itsColumnWidth, 130, 48);
+        aSettings.itsButtonCredits = BBLook.Button(aPanel, "Credits", "yellow", "Mitwirkende", "icon_trophy", itsRight, 880, itsColumnWidth / 2 - 10, 130, 40);
+        aSettings.itsButtonTeacher = BBLook.Button(aPanel, "Teacher", "bluedark", "Lehrer: Klasse öffnen", null, itsRight + itsColumnWidth / 2 + 10, 880, itsColumnWidth / 2 - 10, 130, 36);
         // The player at the computer (animal and name) leads to their name, animal, report and removal.
         aSettings.itsButtonPlayer = BBLook.Button(aPanel, "Player", "bluedark", "", null, 1380, 28, 320, 116);
         var aPlayerAnimal = BBLook.Picture(aSettings.itsButtonPlayer.GameObject, "Animal", "animals/elephant");

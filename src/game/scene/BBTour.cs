@@ -168,10 +168,50 @@ public sealed class BBTour : Component
             aGui.OpenPanelSettings();
             yield return Settle();
             yield return Shot(theCode, "settings");
+            yield return ClassScreens(theCode);
             yield return DrumKitScreens(theCode);
             aGui.OpenPanelMain();
         }
         yield return null;
+    }
+
+    // The teacher's class screen: naming the class, then a class of six at work (no network behind it).
+    private IEnumerator ClassScreens(string theCode)
+    {
+        var aGui = itsGui!;
+        if (aGui.itsPanelClassTeacher is not BBGuiClassTeacher aClass) yield break;
+        aGui.OpenPanelClassTeacher();
+        yield return Settle();
+        yield return Shot(theCode, "class-name");
+        aClass.Type("3b");
+        aClass.Show(SampleClass(), "4711");
+        yield return Settle();
+        yield return Shot(theCode, "class");
+        aClass.CloseClass();
+        aGui.OpenPanelSettings();
+        yield return Settle();
+    }
+
+    private static Classroom.BBClassTable SampleClass()
+    {
+        var aTasks = BBData.GetStages().OrderBy(s => s.GetID()).SelectMany(s => s.GetTasks()).Select(t => t.GetPreferencesKey()).ToList();
+        var aTable = new Classroom.BBClassTable();
+        string[] aNames = ["Mia", "Ben", "Léa", "Tom", "Emma", "Noah"];
+        var aWhen = new DateTime(2027, 1, 4, 9, 0, 0, DateTimeKind.Utc);
+        for (int i = 0; i < aNames.Length; i++)
+        {
+            int aDone = Math.Min(aTasks.Count, 3 + i * 3);
+            var aBest = aTasks.Take(aDone).Select((t, n) => (t, 35 + (n * 17 + i * 11) % 66)).ToDictionary(p => p.t, p => p.Item2);
+            var aMessages = new Classroom.BBPupilMessages("sample" + i);
+            aTable.Apply(aMessages.Whole(new Classroom.BBPupilProgress
+            {
+                itsPupilId = "", itsName = aNames[i], itsAnimal = 1 + i % BBPlayers.itsAnimalCount,
+                itsCurrentTask = aDone < aTasks.Count ? aTasks[aDone] : "", itsPracticeDay = "2027-01-04", itsPracticeSecondsToday = 300 + i * 170,
+                itsBestScores = aBest,
+                itsRuns = [new Classroom.BBClassRun(aTasks.FirstOrDefault() ?? "", aWhen.AddMinutes(i), 70, i % 2 == 0 ? 18f : -12f, 20f)],
+            }));
+        }
+        return aTable;
     }
 
     // The drum kit's mode on the settings screen (its check, or why there is none) and on the

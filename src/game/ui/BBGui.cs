@@ -53,6 +53,7 @@ public sealed class BBGui : ORCObject
     public BBGuiPanel? itsPanelPlayers;
     /// <summary>A new player's name and animal, or the current player's to change.</summary>
     public BBGuiPanel? itsPanelPlayerForm;
+    public BBGuiPanel? itsPanelClassTeacher;
     public GameObject[] itsEnviroments = [];
     public bool itsIsInitialized;
     private readonly BBGuiPanel?[] itsOverlays = new BBGuiPanel?[10];
@@ -123,6 +124,8 @@ public sealed class BBGui : ORCObject
 
     public void OpenPanelSettings() => OpenFullScreen(itsPanelSettings, "settings screen");
 
+    public void OpenPanelClassTeacher() => OpenFullScreen(itsPanelClassTeacher, "class screen");
+
     public void OpenPanelMap(bool theResetScrollbar)
     {
         if (!OpenFullScreen(itsPanelMap, "map")) return;
@@ -183,6 +186,7 @@ public sealed class BBGui : ORCObject
         itsPanelPlayerForm?.Hide();
         itsPanelMain?.Hide();
         itsPanelSettings?.Hide();
+        itsPanelClassTeacher?.Hide();
         itsPanelMap?.Hide();
         itsPanelTasks?.Hide();
         itsPanelTask?.Hide();

@@ -133,7 +133,7 @@ public sealed class BBGuiMicrophoneCheck : BBGuiPanel
 
     private void ShowValue(float theDb)
     {
-        if (itsTextValue != null) itsTextValue.Content = BBInputGain.Format(theDb);
+        if (itsTextValue != null) itsTextValue.Content = Calibration.BBCalibrationFormat.Decibels(theDb, BBGlobals.GetSettingLanguage());
     }
 
     private void PlaceMark()

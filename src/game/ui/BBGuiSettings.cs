@@ -41,6 +41,7 @@ public sealed class BBGuiSettings : BBGuiPanel
     public Button? itsButtonCalibrate;
     public Button? itsButtonMicrophoneCheck;
     public Button? itsButtonCredits;
+    public Button? itsButtonTeacher;
     public Button? itsButtonDifficultyPlus;
     public Button? itsButtonDifficultyMinus;
     public Button? itsButtonInputPlus;
@@ -136,6 +137,8 @@ public sealed class BBGuiSettings : BBGuiPanel
     public void HandleEventMessageNo() => itsGui?.OpenPanelCalibrationManual();
 
     public void Credits() => itsGui?.OpenPanelCredits();
+
+    public void OpenClass() => itsGui?.OpenPanelClassTeacher();
 
     public void EditPlayer()
     {
@@ -263,6 +266,7 @@ public sealed class BBGuiSettings : BBGuiPanel
         Wire(itsButtonHeadphones, SetHeadphones);
         Wire(itsButtonCalibrate, Calibrate);
         Wire(itsButtonCredits, Credits);
+        Wire(itsButtonTeacher, OpenClass);
         Wire(itsButtonMicrophoneCheck, CheckMicrophone);
         Wire(itsButtonDifficultyPlus, IncreaseDifficulty);
         Wire(itsButtonDifficultyMinus, DecreaseDifficulty);

@@ -44,6 +44,7 @@ public sealed class BBGuiTaskEntry : ORCObject
             if (itsButtonImage != null) itsButtonImage.Picture = itsButtonSpriteGrey;
             itsProgressbar?.GameObject.SetActive(false);
             itsStarImage?.GameObject.SetActive(false);
+            itsButtonHistory?.GameObject.SetActive(false);
             return;
         }
         int aScore = theTask.GetProgress();
@@ -74,6 +75,8 @@ public sealed class BBGuiTaskEntry : ORCObject
         if (itsButtonImage != null) itsButtonImage.Picture = itsButtonSpriteBlue;
         itsProgressbar?.GameObject.SetActive(false);
         itsStarImage?.GameObject.SetActive(false);
+        // A row without a task has no runs to chart.
+        itsButtonHistory?.GameObject.SetActive(false);
     }
 
     public BBTask? GetTask() => itsTask;

@@ -204,4 +204,11 @@ public sealed class CalibrationFormatTests
     [InlineData(SystemLanguage.German, -0.3f, "-0,30")]
     public void Seconds_FollowTheLanguage(SystemLanguage theLanguage, float theSeconds, string theText) =>
         Assert.Equal(theText, BBCalibrationFormat.Seconds(theSeconds, theLanguage));
+
+    [Theory]
+    [InlineData(SystemLanguage.French, 4.5f, "+4,5 dB")]
+    [InlineData(SystemLanguage.English, 4.5f, "+4.5 dB")]
+    [InlineData(SystemLanguage.German, 0f, "0,0 dB")]
+    public void Decibels_FollowTheLanguage(SystemLanguage theLanguage, float theDb, string theText) =>
+        Assert.Equal(theText, BBCalibrationFormat.Decibels(theDb, theLanguage));
 }

@@ -67,6 +67,8 @@ public class ClassLessonTests
         var aPupils = aStores.Select(theStore => new ClassPupilDriver(aNet, theStore, aNet.itsCode)).ToList();
         var aIntruderStore = new PupilStore("Intruder", 1);
         using var aIntruder = new ClassPupilDriver(aNet, aIntruderStore, aNet.WrongCode);
+        int aSealedToIntruder = 0;
+        aIntruder.itsServer.EventReceivedPaket += (_, _) => Interlocked.Increment(ref aSealedToIntruder);
         try
         {
             WaitInClass(aPupils);
@@ -80,6 +82,9 @@ public class ClassLessonTests
             Assert.True(Eventually.True(() => aIntruder.itsPupil.State == eClassPupilState.eWrongCode), aIntruder.itsPupil.State.ToString());
             Assert.DoesNotContain(aTeacher.itsTeacher.Table.Rows(), theRow => theRow.itsName == "Intruder");
             Assert.True(aTeacher.itsTeacher.Refused > 0, "the intruder's whole progress reached the teacher and was refused");
+            Assert.True(aIntruder.itsPupil.IsConnected || aIntruder.itsPupil.State == eClassPupilState.eWrongCode);
+            // Nothing sealed under the class key reached it: it has nothing to try codes against.
+            Assert.Equal(0, aSealedToIntruder);
             Assert.Equal(0, aPupils.Sum(thePupil => thePupil.itsServer.GetCurrentData().Length));
         }
         finally

@@ -66,6 +66,7 @@ public sealed class ContentCheckTests : IDisposable
         { "translation file missing", "translations/de.po", "the translation file is missing" },
         { "catalogue index missing", "data/data", "cannot read data from file: data/data" },
         { "picture cut after its header", CheckFixture.StageFile, "task 1: the picture data/playalong cannot be decoded" },
+        { "picture damaged after its header", CheckFixture.StageFile, "task 1: the picture data/playalong cannot be decoded: its data is damaged" },
         { "picture a link to /dev/zero", CheckFixture.StageFile, "the picture data/stages/eins cannot be read: it is not a regular file but a character device" },
         { "backing track a link out of the folder", CheckFixture.StageFile, "begleitung cannot be read: it is a link to" },
         { "question file a pipe", CheckFixture.QuizFile, "is not a regular file but a pipe" },
@@ -84,6 +85,7 @@ public sealed class ContentCheckTests : IDisposable
 
         Assert.True(problems.Any(p => p.itsFile == file && p.itsMessage.Contains(fragment, StringComparison.Ordinal)),
             $"expected '{file}: …{fragment}…', got:\n" + string.Join("\n", problems));
+        Assert.DoesNotContain(problems, p => p.itsMessage.Contains("()", StringComparison.Ordinal) || p.itsMessage.Any(char.IsControl));
     }
 
     [Fact]
@@ -190,6 +192,14 @@ public sealed class ContentCheckTests : IDisposable
                 // The signature and the header chunk: the size reads, the pixels do not.
                 _fixture.Content.Write("data/playalong.png", "");
                 File.WriteAllBytes(Path.Combine(_fixture.Root, "data/playalong.png"), File.ReadAllBytes(Path.Combine(_fixture.Root, "data/quiz.png"))[..33]);
+                break;
+            case "picture damaged after its header":
+                // Chunks of random bytes: the decoder's reason would be those bytes.
+                byte[] aBytes = File.ReadAllBytes(Path.Combine(_fixture.Root, "data/quiz.png"))[..40];
+                var aRandom = new Random(29);
+                byte[] aDamage = new byte[300];
+                aRandom.NextBytes(aDamage);
+                File.WriteAllBytes(Path.Combine(_fixture.Root, "data/playalong.png"), [.. aBytes, .. aDamage]);
                 break;
             case "picture a link to /dev/zero": Relink("data/stages/eins.png", "/dev/zero"); break;
             case "backing track a link out of the folder":

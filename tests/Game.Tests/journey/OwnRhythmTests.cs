@@ -44,6 +44,8 @@ public sealed class OwnRhythmTests : IDisposable
             Assert.Equal("1 Erster eigener Rhythmus", aEntries[0].itsTextName!.Content);
             Assert.StartsWith("b-broken.musicxml\n", aEntries[1].itsTextName!.Content, StringComparison.Ordinal);
             Assert.NotNull(aEntries[2].itsPress);
+            // Only a playable rhythm has runs to chart.
+            Assert.Equal([true, false, false], aEntries.Select(aEntry => aEntry.itsButtonHistory!.GameObject.ActiveSelf));
 
             aGame.Press(aGame.Stage.itsTaskEntryRects[1]);
             aGame.WaitFor(aGame.Gui.itsPanelMessage);

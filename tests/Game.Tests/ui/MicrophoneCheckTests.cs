@@ -40,7 +40,7 @@ public sealed class MicrophoneCheckTests : IDisposable
         // In touch mode too, the check listens.
         Assert.True(aMicrophone.IsRecording("Desk Microphone"));
         Assert.Equal("Desk Microphone", aCheck.itsTextDevice!.Content);
-        Assert.Equal("0.0 dB", aCheck.itsTextValue!.Content);
+        Assert.Equal("0,0 dB", aCheck.itsTextValue!.Content);
 
         // Soft tapping: strokes of RMS 0.006 (energy 0.6), below the floor of 2 without gain.
         float aSoft = Tap(aGame, aMicrophone);
@@ -50,7 +50,7 @@ public sealed class MicrophoneCheckTests : IDisposable
         aGame.TabTo(aCheck.itsSlider!.GameObject);
         for (int i = 0; i < 12; i++) aGame.Key(Right);
         Assert.Equal(12f, BBInputGain.GetDb("Desk Microphone"), 1);
-        Assert.Equal("+12.0 dB", aCheck.itsTextValue.Content);
+        Assert.Equal("+12,0 dB", aCheck.itsTextValue.Content);
         float aRaised = Tap(aGame, aMicrophone);
         Assert.True(aRaised > BBGuiMicrophoneCheck.ShareOf(BBGuiMicrophoneCheck.itsStrokeFloor), $"bar at {aRaised:F2}");
 

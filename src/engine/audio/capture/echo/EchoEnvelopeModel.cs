@@ -94,6 +94,14 @@ internal sealed class EchoEnvelopeModel
         long end = _frames - 1;
         long start = Math.Max(_lags, end - Window);
         if (end - start < _lags) return;
+        // While the game plays nothing (or next to nothing), no lag can be fitted: every lag's energy is part
+        // of this sum, and the common case of a silent game costs one pass instead of one per lag.
+        double playedEnergy = 0;
+        for (long t = start - _lags + 1; t < end; t++) playedEnergy += (double)_played[t % _played.Length] * _played[t % _played.Length];
+        if (playedEnergy < LeastEnergy / 2) return;
+        // A fit counts only once the echo of what was played has had every lag to arrive: before, a
+        // stroke on the first sound would pass for its echo without delay, and the real echo then for strokes.
+        if (SettledEnergy(start, end) < LeastEnergy) return;
         int strokes = 0;
         for (long t = start; t < end; t++)
             if (_stroke[t % _stroke.Length]) strokes++;
@@ -119,10 +127,8 @@ internal sealed class EchoEnvelopeModel
             bestLag = lag;
             bestGain = cross / energy;
         }
-        // Keeps the last fit through the silences between sounds. A fit counts only once the echo
-        // of what was played has had every lag to arrive: before, a stroke on the first sound
-        // would pass for its echo without delay, and the real echo then for strokes.
-        if (bestLag < 0 || SettledEnergy(start, end) < LeastEnergy) return;
+        // Keeps the last fit through the silences between sounds.
+        if (bestLag < 0) return;
         _lag = bestLag;
         _coupling = (float)bestGain;
         _fitted = true;

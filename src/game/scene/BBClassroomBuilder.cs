@@ -1,0 +1,74 @@
+using Bumbalo.Engine.Scene;
+using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Controls;
+using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Engine.Ui.Layout;
+using Bumbalo.Game.Ui;
+
+namespace Bumbalo.Game.Scene;
+
+/// <summary>The teacher's class screen: the class's name and code above, the pupils' table below, the actions at the foot.</summary>
+public static class BBClassroomBuilder
+{
+    private const float itsLeft = 60;
+    private const float itsWidth = 1800;
+    private const float itsTableTop = 330;
+    private const float itsRowHeight = 84;
+    private const float itsNameWidth = 420;
+    private const float itsInfoWidth = 380;
+
+    public static BBGuiClassTeacher Teacher(GameObject theCanvas, int theEnviroment)
+    {
+        var aClass = BBLook.Panel<BBGuiClassTeacher>(theCanvas, "Class Teacher", theEnviroment);
+        var aPanel = aClass.GameObject;
+        aClass.itsButtonBack = BBLook.BackButton(aPanel);
+        var aTitleCard = BBLook.Card(aPanel, "Title Card", BBLook.itsCard, 40);
+        BBLook.Place(aTitleCard.Rect, 560, 28, 800, 116);
+        aClass.itsTitle = BBLook.Text(aTitleCard.GameObject, "Title", BBLook.itsTitleSize, BBLook.itsInk, TextAnchor.MiddleCenter, true);
+        aClass.itsTitle.Rect.StretchToParent(new Padding(10, 6, 0, 6));
+
+        var aNameCard = BBLook.Card(aPanel, "Name Card", Rgba.White, 30);
+        BBLook.Place(aNameCard.Rect, itsLeft, 170, 860, 130);
+        aClass.itsName = BBLook.Text(aNameCard.GameObject, "Name", 50, BBLook.itsInk, TextAnchor.MiddleCenter, true);
+        aClass.itsName.Rect.StretchToParent(new Padding(20, 10, 20, 10));
+        aClass.itsButtonOpen = BBLook.Button(aPanel, "Open", "green", "Klasse öffnen", "mark_correct", 960, 170, 600, 130, 48);
+        var aCodeCard = BBLook.Card(aPanel, "Code Card", BBLook.itsCard, 30);
+        BBLook.Place(aCodeCard.Rect, 960, 170, 900, 130);
+        aClass.itsCode = BBLook.Text(aCodeCard.GameObject, "Code", 56, BBLook.itsInk, TextAnchor.MiddleCenter, true);
+        aClass.itsCode.Rect.StretchToParent(new Padding(20, 10, 20, 10));
+        aClass.itsCodeCard = aCodeCard.GameObject;
+
+        var aScroll = BBLook.ScrollColumn(aPanel, theCanvas, "Pupil Table", itsLeft, itsTableTop, itsWidth, 560, 8, new Padding(10, 10, 10, 10));
+        aClass.itsContent = aScroll.content!.GameObject;
+        aClass.itsRowTemplate = new Template("Pupil Row", Row);
+
+        var aStatusCard = BBLook.Card(aPanel, "Status Card", BBLook.itsCard, 20);
+        BBLook.Place(aStatusCard.Rect, itsLeft, 900, itsWidth, 50);
+        aClass.itsStatus = BBLook.Text(aStatusCard.GameObject, "Status", 34, BBLook.itsInk, TextAnchor.MiddleCenter, true);
+        aClass.itsStatus.Rect.StretchToParent(new Padding(12, 4, 12, 4));
+        aClass.itsStatusCard = aStatusCard.GameObject;
+        float aButtonWidth = (itsWidth - 3 * 30) / 4;
+        aClass.itsButtonSortName = BBLook.Button(aPanel, "Sort Name", "blue", "Nach Name", null, itsLeft, 960, aButtonWidth, 100, 40);
+        aClass.itsButtonSortProgress = BBLook.Button(aPanel, "Sort Progress", "blue", "Nach Fortschritt", null, itsLeft + (aButtonWidth + 30), 960, aButtonWidth, 100, 40);
+        aClass.itsButtonCsv = BBLook.Button(aPanel, "Save CSV", "yellow", "Als CSV speichern", null, itsLeft + 2 * (aButtonWidth + 30), 960, aButtonWidth, 100, 40);
+        aClass.itsButtonClose = BBLook.Button(aPanel, "Close Class", "red", "Klasse schließen", "icon_close", itsLeft + 3 * (aButtonWidth + 30), 960, aButtonWidth, 100, 40);
+        aClass.itsDefaultFocus = aClass.itsButtonOpen.GameObject;
+        return aClass;
+    }
+
+    private static GameObject Row(GameObject theContent)
+    {
+        var aRow = BBLook.Card(theContent, "Pupil Row", Rgba.White, 18);
+        aRow.RaycastTarget = false;
+        aRow.GameObject.AddComponent<LayoutElement>().PreferredHeight = itsRowHeight;
+        var aAnimal = BBLook.Picture(aRow.GameObject, "Animal", "animals/elephant");
+        BBLook.Place(aAnimal.Rect, 10, 4, 76, 76);
+        var aName = BBLook.Text(aRow.GameObject, "Name", 40, BBLook.itsInk, TextAnchor.MiddleLeft, true);
+        BBLook.Place(aName.Rect, 100, 0, itsNameWidth - 100, itsRowHeight);
+        var aInfo = BBLook.Text(aRow.GameObject, "Info", 32, BBLook.itsInk, TextAnchor.MiddleLeft, true);
+        BBLook.Place(aInfo.Rect, itsNameWidth, 0, itsInfoWidth, itsRowHeight);
+        var aCells = UiFactory.Element(aRow.GameObject, "Cells");
+        BBLook.Place(aCells, itsNameWidth + itsInfoWidth + 10, 0, itsWidth - itsNameWidth - itsInfoWidth - 40, itsRowHeight);
+        return aRow.GameObject;
+    }
+}
