@@ -56,6 +56,7 @@ public static class PracticeBench
                 + $"memory {aRingBytes / 1024.0:0} KiB ring (the whole slowed track would be {aSeconds * aTrack.SampleRate * aTrack.Channels * 4 / 1048576:0.0} MiB), "
                 + $"{(GC.GetAllocatedBytesForCurrentThread() - aAllocated) / 1024.0:0} KiB allocated while playing");
         }
+        PracticeMethods.Run(Path.Combine(AppContext.BaseDirectory, "content"));
         return 0;
     }
 

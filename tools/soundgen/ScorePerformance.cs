@@ -18,9 +18,10 @@ public sealed class ScorePerformance
     public readonly record struct PlayedMeasure(int Start, int Duration, bool IsCountIn);
 
     private ScorePerformance(int theBPM, double theLength, int theTotalDuration, List<Stroke> theStrokes,
-        List<PlayedMeasure> theMeasures, int theBeatGroup, IReadOnlyList<string> theProblems)
+        List<PlayedMeasure> theMeasures, int theBeatGroup, IReadOnlyList<string> theProblems, double theTempo = 1)
     {
         BPM = theBPM;
+        Tempo = theTempo;
         Length = theLength;
         TotalDuration = theTotalDuration;
         Strokes = theStrokes;
@@ -30,6 +31,9 @@ public sealed class ScorePerformance
     }
 
     public int BPM { get; }
+
+    /// <summary>The share of the score's tempo it is played at (0.7 = 70 %); 1 for the score's own.</summary>
+    public double Tempo { get; }
 
     /// <summary>L in seconds, the 1-second lead-in included.</summary>
     public double Length { get; }
@@ -48,7 +52,16 @@ public sealed class ScorePerformance
     public IReadOnlyList<string> Problems { get; }
 
     /// <summary>Seconds of one unit (1/256 quarter note) at the tempo.</summary>
-    public double UnitSeconds => 60.0 / (BPM * 256.0);
+    public double UnitSeconds => 60.0 / (BPM * 256.0 * Tempo);
+
+    /// <summary>
+    /// The same performance at a share of its tempo: every stroke and measure further apart, the
+    /// lead-in as it is. Practice renders a slower track this way instead of stretching the one
+    /// made at full speed.
+    /// </summary>
+    public ScorePerformance AtTempo(double theTempo) =>
+        new(BPM, BackingTrack.itsLeadIn + (Length - BackingTrack.itsLeadIn) * Tempo / theTempo, TotalDuration, (List<Stroke>)Strokes,
+            (List<PlayedMeasure>)Measures, BeatGroup, Problems, theTempo);
 
     public static ScorePerformance? Create(scorepartwise theScore, int theCountIn, int theBPM, out string theError)
     {

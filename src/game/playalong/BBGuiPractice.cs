@@ -1,5 +1,4 @@
 using System.Globalization;
-using Bumbalo.Engine.Audio.Stretch;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
@@ -171,27 +170,16 @@ public sealed class BBGuiPractice : ORCObject
         if (aTask == null || aRuntime == null || aPlayer == null || aScore == null) return false;
         if (!aLoop && aTempo == 100) return false;
         bool aMetronom = theUseMetronom || aTask.GetAudioClip() == null || aTask.GetAudioClip()!.IsEmpty;
-        TimeStretcher? aStretcher = null;
-        if (!aMetronom && (aTempo != 100 || (aLoop && itsTrainerPasses > 0)))
+        bool aOtherTempo = aTempo != 100 || (aLoop && itsTrainerPasses > 0);
+        if (!aMetronom && aOtherTempo && !BBSlowerTrack.IsPossible(out string? aProblem, itsStretchLibraryNames))
         {
-            aStretcher = TimeStretcher.TryCreate(aTask.GetAudioClip()!.Channels, aTask.GetAudioClip()!.SampleRate, out string? aProblem, itsStretchLibraryNames);
-            if (aStretcher == null)
-            {
-                itsStretchProblem = aProblem ?? "";
-                Log.Warning("practice: the backing track cannot be played slower (" + itsStretchProblem + "); the metronome plays instead");
-                if (itsTextNote != null) itsTextNote.Content = GetText.GetTranslation(itsTextNoStretch);
-                Core.BBGlobals.SetSetting(Core.BBSetting.Metronom, true);
-                aMetronom = true;
-            }
+            CannotStretch(aProblem);
+            aMetronom = true;
         }
         int aBPM = aMetronom && theUseMetronom ? aTask.GetBPMMetronom() : aTask.GetBPM();
         aRuntime.Init(aScore.itsMeasures, aBPM);
         int aTotal = aRuntime.GetTotalScoreDuration();
-        if (aTotal <= 0)
-        {
-            aStretcher?.Dispose();
-            return false;
-        }
+        if (aTotal <= 0) return false;
         double aSecondsPerUnit = (aTask.GetCalculatedAudioLength() - BBMeasureIndex<BBGuiMeasure>.itsLeadInSeconds) / aTotal;
         BBTrackPlan aPlan;
         float aLength;
@@ -208,12 +196,29 @@ public sealed class BBGuiPractice : ORCObject
             aLength = BBMeasureIndex<BBGuiMeasure>.itsLeadInSeconds + (float)aPlan.EndSeconds;
         }
         aRuntime.itsPlan = aPlan;
-        if (aMetronom) aPlayer.PlayMusic(aTask.GetAudioClip(), aLength, true);
-        else aPlayer.PlayStream(new BBTrackStream(aTask.GetAudioClip()!, aPlan, aStretcher, BBMeasureIndex<BBGuiMeasure>.itsLeadInSeconds, GetStrokes(aScore)), aLength);
+        string? aOpenProblem = null;
+        var aStream = aMetronom ? null : BBSlowerTrack.Open(aTask.GetAudioClip()!, aPlan, BBMeasureIndex<BBGuiMeasure>.itsLeadInSeconds, GetStrokes(aScore),
+            aOtherTempo, out aOpenProblem, itsStretchLibraryNames);
+        if (aStream == null && !aMetronom)
+        {
+            CannotStretch(aOpenProblem);
+            aMetronom = true;
+        }
+        if (aStream == null) aPlayer.PlayMusic(aTask.GetAudioClip(), aLength, true);
+        else aPlayer.PlayStream(aStream, aLength);
         Log.Info("practice run: " + aTempo + " %" + (aLoop ? ", loop of measures " + itsLoopMarks!.itsSelection.itsFirst + "–" + itsLoopMarks.itsSelection.itsLast : "")
             + (itsLoop?.itsTrainer != null ? ", trainer after " + itsTrainerPasses + " clean passes" : "") + (aMetronom ? ", metronome" : ", backing track"));
         RefreshStatus();
         return true;
+    }
+
+    // The metronome takes the track's place, and the screen says why.
+    private void CannotStretch(string? theProblem)
+    {
+        itsStretchProblem = theProblem ?? "";
+        Log.Warning("practice: the backing track cannot be played slower (" + itsStretchProblem + "); the metronome plays instead");
+        if (itsTextNote != null) itsTextNote.Content = GetText.GetTranslation(itsTextNoStretch);
+        Core.BBGlobals.SetSetting(Core.BBSetting.Metronom, true);
     }
 
     /// <summary>Where the backing track has its strokes: every note played and every beat (units, ascending).</summary>

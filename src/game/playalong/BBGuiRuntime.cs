@@ -338,11 +338,25 @@ public sealed class BBGuiRuntime : ORCObject
     /// </summary>
     public BBCountIn GetCountIn(double theAudioTime)
     {
-        int aPosition = GetNumberRealForAudioTime(itsAudioPlayer?.GetMusicAudioTimeNormalizedAt((float)theAudioTime, 0f) ?? 0f);
-        var aMeasure = GetMeasureAtPosition(aPosition, out _);
+        int aPosition, aScorePosition;
+        double aSecondsPerUnit;
+        if (itsPlan != null)
+        {
+            // A practice run counts in on its own line, at the tempo of the piece it goes on in; a loop has no end to scale by.
+            double aUnits = Math.Max(0, itsPlan.UnitsAt(theAudioTime - BBMeasureIndex<BBGuiMeasure>.itsLeadInSeconds));
+            aPosition = (int)Math.Floor(aUnits);
+            aScorePosition = itsPlan.ScoreUnitsAt(aUnits, out _);
+            aSecondsPerUnit = itsPlan.MillisecondsPerUnitAt(aUnits) / 1000;
+        }
+        else
+        {
+            aPosition = aScorePosition = GetNumberRealForAudioTime(itsAudioPlayer?.GetMusicAudioTimeNormalizedAt((float)theAudioTime, 0f) ?? 0f);
+            aSecondsPerUnit = GetPieceClock().GetSecondsPerUnit();
+        }
+        var aMeasure = GetMeasureAtPosition(aScorePosition, out _);
         int aDuration = aMeasure?.GetDuration() ?? BBCountIn.itsQuarter * 4;
         int aFirstMeasure = itsMeasuresByTimeIndex.Count > 0 ? itsMeasuresByTimeIndex.GetMeasure(0).GetDuration() : aDuration;
-        return new BBCountIn(aPosition, aDuration, (float)GetPieceClock().GetSecondsPerUnit(), itsBeatKeys, itsBeatIsFirst, aFirstMeasure);
+        return new BBCountIn(aPosition, aDuration, (float)aSecondsPerUnit, itsBeatKeys, itsBeatIsFirst, aFirstMeasure);
     }
 
     public void ResetScrollingPosition()

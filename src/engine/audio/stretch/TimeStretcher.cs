@@ -39,7 +39,8 @@ public sealed class TimeStretcher : IDisposable
     public int SampleRate { get; }
 
     /// <summary>True when SoundTouch can be loaded; otherwise the reason.</summary>
-    public static bool IsAvailable(out string? problem) => SoundTouchLibrary.TryGet(SoundTouchLibrary.DefaultNames, out problem) != null;
+    public static bool IsAvailable(out string? problem, IReadOnlyList<string>? libraryNames = null) =>
+        SoundTouchLibrary.TryGet(libraryNames ?? SoundTouchLibrary.DefaultNames, out problem) != null;
 
     /// <summary>A stretcher for this sound format, or null with the reason; the library is looked for under the names given, or Debian's.</summary>
     public static TimeStretcher? TryCreate(int channels, int sampleRate, out string? problem, IReadOnlyList<string>? libraryNames = null)
