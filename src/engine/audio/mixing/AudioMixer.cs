@@ -129,6 +129,7 @@ public sealed class AudioMixer
             }
             _lastRenderTimestamp = timestamp;
             _clock.Write((_framesMixed, _lastRenderTimestamp));
+            foreach (var voice in _voices) voice.PublishLocked();
         }
         interleaved[(frames * Channels)..].Clear();
     }

@@ -15,8 +15,8 @@ public sealed class AudioVoice : IDisposable
 
     private readonly AudioMixer _mixer;
     private readonly object _gate;
-    private readonly PlayCursor _main = new();
-    private readonly PlayCursor[] _oneShots = new PlayCursor[MaxOneShots];
+    private readonly ClipPlayer _main = new();
+    private readonly ClipPlayer[] _oneShots = new ClipPlayer[MaxOneShots];
     private readonly OutputHistory _history;
     // Changed under the lock, read without it.
     private volatile AudioClip? _clip;
@@ -35,7 +35,7 @@ public sealed class AudioVoice : IDisposable
         _gate = gate;
         _history = new OutputHistory(mixer.Channels, AudioMixer.OutputHistoryFrames);
         _history.StartAt(mixer.FramesMixedLocked);
-        for (int i = 0; i < _oneShots.Length; i++) _oneShots[i] = new PlayCursor();
+        for (int i = 0; i < _oneShots.Length; i++) _oneShots[i] = new ClipPlayer();
         PublishLocked();
     }
 
@@ -263,7 +263,6 @@ public sealed class AudioVoice : IDisposable
         if (!IsSoundingLocked())
         {
             _history.WriteSilence(frames);
-            PublishLocked();
             return;
         }
         var block = scratch[..(frames * channels)];
@@ -273,7 +272,6 @@ public sealed class AudioVoice : IDisposable
         foreach (var shot in _oneShots)
             if (shot.Active) shot.MixInto(block, frames, channels, rate, false, _volume, blockFrame, blockTimestamp);
         _history.Write(block, frames);
-        PublishLocked();
         float gain = _group.EffectiveGainLocked();
         if (gain <= 0f) return;
         for (int i = 0; i < block.Length; i++) device[i] += block[i] * gain;
@@ -281,12 +279,17 @@ public sealed class AudioVoice : IDisposable
 
     private long PositionLocked() => _clip == null ? 0 : Math.Min(_main.Index, _clip.LengthSamples);
 
-    private void PublishLocked()
+    /// <summary>
+    /// Shows the voice's state to other threads; under the mixer's lock, after every change and,
+    /// once the mixer's clock is out, after every render (so no position runs ahead of that clock).
+    /// </summary>
+    internal void PublishLocked()
     {
         long position = PositionLocked();
         bool started = _main.Active || _main.Index > 0;
         bool capture = _main.Clip?.Feed != null;
         double rate = _main.Clip?.SampleRate ?? 1;
+        var follower = _main.Capture;
         _state.Write(new VoiceState(
             Playing: _main.Active,
             Paused: _main.Paused,
@@ -295,8 +298,8 @@ public sealed class AudioVoice : IDisposable
             Time: _clip == null ? 0 : (double)position / _clip.SampleRate,
             StartFrame: started ? _main.StartFrame : -1,
             StartTimestamp: started ? _main.StartTimestamp : 0,
-            CaptureDelaySeconds: capture && !double.IsNaN(_main.CaptureDelaySeconds) ? _main.CaptureDelaySeconds : 0,
-            Keeping: new CaptureKeeping(_main.Skips, _main.SkippedFrames / rate, _main.Holds, _main.HeldFrames / rate, _main.Underruns),
+            CaptureDelaySeconds: capture && !double.IsNaN(follower.CaptureDelaySeconds) ? follower.CaptureDelaySeconds : 0,
+            Keeping: new CaptureKeeping(follower.Skips, follower.SkippedFrames / rate, follower.Holds, follower.HeldFrames / rate, follower.Underruns),
             OutputEndFrame: _history.EndFrame));
     }
 
@@ -308,9 +311,9 @@ public sealed class AudioVoice : IDisposable
         return false;
     }
 
-    private PlayCursor FreeOneShot()
+    private ClipPlayer FreeOneShot()
     {
-        PlayCursor oldest = _oneShots[0];
+        ClipPlayer oldest = _oneShots[0];
         foreach (var shot in _oneShots)
         {
             if (!shot.Active) return shot;
