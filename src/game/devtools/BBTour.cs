@@ -1,16 +1,17 @@
 using System.Collections;
 using System.Numerics;
+using Bumbalo.Engine.Input;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Routines;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
-using Bumbalo.Engine.Input;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
+using Bumbalo.Game.Scene;
 using Bumbalo.Game.Ui;
 using ORC;
 
-namespace Bumbalo.Game.Scene;
+namespace Bumbalo.Game.DevTools;
 
 /// <summary>
 /// Walks the real game through every screen there is, in German, English and French, with the
