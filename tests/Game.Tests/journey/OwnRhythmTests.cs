@@ -27,7 +27,15 @@ public sealed class OwnRhythmTests : IDisposable
         File.WriteAllText(Path.Combine(_profile, "config", "preferences.json"), """{ "Language": { "string": "de" }, "Calibration": { "int": 1 }, "Input": { "int": 1 } }""");
     }
 
-    public void Dispose() => Directory.Delete(_profile, recursive: true);
+    // A backing track rendered in the background may still be landing its file when a test ends.
+    public void Dispose()
+    {
+        for (int aTry = 1; ; aTry++)
+        {
+            try { Directory.Delete(_profile, recursive: true); return; }
+            catch (IOException) when (aTry < 20) { Thread.Sleep(100); }
+        }
+    }
 
     [Fact]
     public void OwnRhythms_ArePlayedFromTheMap_KeepTheirStarsByContent_AndAreRemovedAfterAsking()
