@@ -13,15 +13,15 @@ public class FolderCycleTests
         [
             "render -> ui", "tweening -> ui",                     // ui <-> render: the walker and tweens know UiSystem
             "audio -> scene", "input -> scene", "routines -> scene", // subsystems that reach up to the Scene
+            "resources -> ui",                                    // pictures measure themselves in the ui's RectF
         ],
         ["game"] =
         [
-            "localisation -> catalogue",                          // the text table reads through the content file reader
-            "results -> contentcheck",                            // the achievement list lives with the content checks
-            "rhythms -> contentcheck",                            // imported rhythms are analysed by the content checks
             "results -> ui", "playalong -> ui", "calibration -> ui", "quiz -> ui", "score/view -> ui", // the widgets
             "playalong -> results",                               // practice screens record their runs
-            "playalong -> scene", "calibration -> scene", "contentcheck -> scene", // harnesses and checks using the root
+            "catalogue -> rhythms",                               // the catalogue loads the child's own rhythms
+            "score/view -> playalong",                            // the score view follows the play-along runtime
+            "contentcheck -> scene",                              // the check reads the screen builders' text keys
         ],
     };
 
@@ -47,7 +47,7 @@ public class FolderCycleTests
         var aGraph = FolderGraph.FromSources([
             ("a", "using N.B;\nnamespace N.A;\npublic class Alpha { Beta? itsB; }"),
             ("b", "using N.C;\nnamespace N.B;\npublic class Beta { Gamma? itsC; }"),
-            ("c", "namespace N.C;\npublic class Gamma { N.A.Alpha? itsA; }"),
+            ("c", "namespace N.C;\npublic class Gamma { A.Alpha? itsA; }"),
             // names only in comments or strings, or a namespace out of sight, are no use
             ("d", "namespace N.D;\n// Alpha\npublic class Delta { string s = \"Beta\"; Gamma? itsNot; }"),
             // an interpolation hole is code

@@ -165,9 +165,15 @@ public sealed partial class FolderGraph
             var aNamespaces = NamespacePattern().Matches(aCode).Select(aMatch => (aMatch.Index, Name: aMatch.Groups[1].Value)).ToList();
             var aVisible = new HashSet<string> { "" };
             foreach (var (_, aName) in aNamespaces) AddWithParents(aVisible, aName);
+            var aEnclosing = aVisible.Where(aName => aName.Length > 0).ToList();
             foreach (Match aMatch in UsingPattern().Matches(aCode)) aVisible.Add(aMatch.Groups[1].Value);
             // written out in full: Bumbalo.Game.Ui.BBButton
-            foreach (Match aMatch in QualifiedPattern().Matches(aCode)) AddWithParents(aVisible, aMatch.Groups[1].Value);
+            // or partly, relative to an enclosing namespace: Scene.BBLook inside Bumbalo.Game.ContentCheck
+            foreach (Match aMatch in QualifiedPattern().Matches(aCode))
+            {
+                AddWithParents(aVisible, aMatch.Groups[1].Value);
+                foreach (var aOuter in aEnclosing) aVisible.Add(aOuter + "." + aMatch.Groups[1].Value);
+            }
             var aDeclarations = DeclarationPattern().Matches(aCode)
                 .Select(aMatch => (aMatch.Groups[1].Success ? aMatch.Groups[1].Value : aMatch.Groups[2].Value, NamespaceAt(aNamespaces, aMatch.Index)))
                 .ToList();
