@@ -29,9 +29,10 @@ public static class AudioBench
         Console.WriteLine($"mixing {Voices} voices at {Rate / 1000} kHz: {percent:0.000} % of one core (budget {BudgetPercent} %)");
         Console.WriteLine($"allocated while mixing {SecondsMixed:0} s in {BufferFrames}-frame buffers: {allocated} bytes");
         bool playPress = PlayPressBench.Run();
+        bool render = RenderContentionBench.Run();
         Log.WriteToStandardError = true;
         Console.WriteLine($"loopback: {MeasureLoopback()}");
-        return percent < BudgetPercent && allocated == 0 && playPress ? 0 : 1;
+        return percent < BudgetPercent && allocated == 0 && playPress && render ? 0 : 1;
     }
 
     /// <summary>CPU time of the mixer as a share of the real time it produced.</summary>

@@ -65,6 +65,16 @@ public sealed class BBCalibration : ORCObject
     /// </summary>
     public BBDrumKit? itsDrumKit;
 
+    /// <summary>
+    /// Where taps are the beats (touch mode, or no microphone), the child taps with the clip's
+    /// clicks: the run measures the output's latency (OutputOffset) from the taps, and there is
+    /// no output phase (nothing is heard). Fixed when the run starts.
+    /// </summary>
+    public bool itsIsTapRun;
+
+    /// <summary>The calibration clip's clicks, at 1 s to 8 s.</summary>
+    public const int itsClipClicks = 8;
+
     /// <summary>Input phase: clip positions (seconds) of the beats heard, in arrival order.</summary>
     public readonly List<float> itsBeats = new();
 
@@ -125,15 +135,20 @@ public sealed class BBCalibration : ORCObject
     /// <summary>Drum-kit mode: the run measures the kit, whose strokes are its beats.</summary>
     public static bool IsKitCalibration() => BBGlobals.IsDrumKitMode();
 
+    /// <summary>Tap mode: taps and keys are the beats here, so the run measures what the child hears.</summary>
+    public static bool IsTapCalibration(Engine.Scene.Scene theScene) => !IsKitCalibration() && BBSoundDevices.IsTapInput(theScene);
+
     public void StartCalibrationInput()
     {
         CancelRoutines();
         itsStatus = eStatus.eCalibratingInput;
+        itsIsTapRun = IsTapCalibration(Scene);
         itsBeats.Clear();
         ClearCalibration();
         itsClickLevels.Clear();
         itsRoomLevels.Clear();
-        itsMicrophone?.StartRecording(true);
+        // Taps need no microphone, and in touch mode the child has not asked to be listened to.
+        if (!itsIsTapRun) itsMicrophone?.StartRecording(true);
         itsPlayDelayed = StartRoutine(PlayCalibrationDelayed());
     }
 
@@ -163,6 +178,12 @@ public sealed class BBCalibration : ORCObject
     /// <summary>Stores the measured offsets, once, when the run has succeeded.</summary>
     public void StoreOffsets()
     {
+        // Taps measured what the child hears, and nothing else.
+        if (itsIsTapRun)
+        {
+            if (itsMeasuredOutputOffset is { } aHeard) BBGlobals.SetSettingOutputOffset(aHeard);
+            return;
+        }
         // A kit's run measured the kit alone: the microphone's offsets stay.
         if (IsKitCalibration())
         {
@@ -186,7 +207,7 @@ public sealed class BBCalibration : ORCObject
     /// <summary>A beat of the detector, timed by its onset on the output sample clock.</summary>
     public void HandleEventBeat(bool theCameFromBeatDetetction)
     {
-        if (IsKitCalibration()) return;
+        if (IsKitCalibration() || itsIsTapRun) return;
         switch (itsStatus)
         {
             case eStatus.eCalibratingInput:
@@ -206,6 +227,19 @@ public sealed class BBCalibration : ORCObject
     {
         if (!IsKitCalibration() || itsStatus != eStatus.eCalibratingInput || itsAudioPlayer is not { itsIsPlayingMusic: true } || itsDrumKit == null) return;
         AddInputBeat(ClipTime(itsDrumKit.GetLastBeatOnsetFrame(), eBeatSource.eDrumKit));
+    }
+
+    /// <summary>
+    /// A tap or tap key of a tap run, where it came on the clip. Each click the taps answer
+    /// reports the lag so far; the offset itself is judged when the clip has played.
+    /// </summary>
+    public void HandleTap(eBeatSource theSource)
+    {
+        if (!itsIsTapRun || itsStatus != eStatus.eCalibratingInput || itsAudioPlayer is not { itsIsPlayingMusic: true }) return;
+        int aAnswered = BBTapOffset.Answered(itsBeats, itsClipClicks);
+        itsBeats.Add(ClipTime(-1, theSource));
+        if (BBTapOffset.Answered(itsBeats, itsClipClicks) == aAnswered) return;
+        EventUpdateCalibrationValue2?.Invoke(BBTapOffset.Preview(itsBeats, itsClipClicks) ?? 0f);
     }
 
     /// <summary>An input beat at a clip position (seconds): appended, then the offset is computed.</summary>
@@ -294,8 +328,9 @@ public sealed class BBCalibration : ORCObject
         // A clip without length would never end; the run goes on to its clicks instead of hanging.
         if (aLength > 0 && itsAudioPlayer.GetMusicAudioTime() / aLength <= itsClipEndShare) return;
         itsAudioPlayer.StopMusic(false);
-        // A kit's run has measured the kit: the microphone's sensitivity stays as it is.
-        if (IsKitCalibration())
+        if (itsIsTapRun) itsMeasuredOutputOffset = BBTapOffset.Estimate(itsBeats, itsClipClicks);
+        // A kit's or the taps' run has measured what it can: the microphone's sensitivity stays as it is.
+        if (IsKitCalibration() || itsIsTapRun)
         {
             EventStopCalibrating?.Invoke();
             return;

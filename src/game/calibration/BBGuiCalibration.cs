@@ -1,4 +1,6 @@
+using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui.Controls;
+using Bumbalo.Engine.Ui.Events;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Playalong;
@@ -11,9 +13,11 @@ namespace Bumbalo.Game.Calibration;
 /// The automatic calibration: starts a run of <see cref="BBCalibration"/>, shows both offsets and
 /// the beats recognised so far while it goes on, and judges the run when it ends: exactly
 /// <see cref="itsBeats"/> update events with both consistency checks passed is a success; fewer
-/// means too few beats were heard, more (or a failed check) too many.
+/// means too few beats were heard, more (or a failed check) too many. Where taps are the beats
+/// the child taps (anywhere on the screen, or a tap key) with the clicks instead; the run
+/// succeeds when enough taps answered them.
 /// </summary>
-public sealed class BBGuiCalibration : BBGuiCalibrationPanel
+public sealed class BBGuiCalibration : BBGuiCalibrationPanel, IPointerDownHandler
 {
     public const string itsTitleFailed = "Kalibrierung fehlgeschlagen";
     public const string itsTextTooFew = "Es wurden zu wenige Beats erkannt. Bitte erhöhe die Gerätelautstärke und versuche es erneut.";
@@ -23,7 +27,6 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel
     public const string itsRecognizedBeatsText = "Erkannte Beats";
     public const string itsTitleImpossible = "Kalibrierung nicht möglich";
     public const string itsTextNoOutput = "Es wurde kein Tongerät gefunden: Bumbalo kann keine Klicks abspielen. Schließe Lautsprecher oder Kopfhörer an und versuche es erneut.";
-    public const string itsTextNoMicrophone = "Es wurde kein Mikrofon gefunden: Bumbalo kann die Klicks nicht hören. Du kannst trotzdem spielen: Tippe im Takt auf den Bildschirm oder drücke eine Taste.";
 
     public Text? itsCalibrationValue1;
     public Text? itsCalibrationValue2;
@@ -45,11 +48,18 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel
     /// <summary>A drum kit's run has its input phase only.</summary>
     public const int itsKitBeats = 8;
 
-    /// <summary>Drum-kit mode: what to do (strike a pad with every click); hidden otherwise.</summary>
-    public Text? itsTextKit;
+    /// <summary>What to do with every click in drum-kit mode (strike a pad) or tap mode (tap); hidden otherwise.</summary>
+    public Text? itsTextHint;
     public const string itsKitHint = "Schlagzeug (MIDI): Schlag bei jedem Klick auf ein Pad.";
     public const string itsKitOffsetLabel = "MIDI-Verzögerung";
+    public const string itsTapHint = "Tippe bei jedem Klick auf den Bildschirm oder drücke die Leertaste.";
     public Text? itsLabelValue1;
+
+    /// <summary>The input offset's row; a tap run does not measure it, so it is hidden then.</summary>
+    public GameObject? itsInputRow;
+
+    /// <summary>Over the whole screen during a tap run: a tap anywhere, the buttons too, is a beat.</summary>
+    public GameObject? itsTouchArea;
 
     /// <summary>Update events counted in the current run.</summary>
     public int itsRecognizedBeats;
@@ -87,7 +97,8 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel
         bool aKit = BBCalibration.IsKitCalibration();
         SetValue(itsCalibrationValue1, aKit ? BBGlobals.GetSettingMidiOffset() : BBGlobals.GetSettingInputOffset());
         SetValue(itsCalibrationValue2, BBGlobals.GetSettingOutputOffset());
-        ShowKitTexts(aKit);
+        ShowModeTexts(aKit, BBCalibration.IsTapCalibration(Scene));
+        itsTouchArea?.SetActive(false);
         itsProgressbar?.SetProgressImmediately(0);
         itsRecognizedBeats = 0;
         SetProgress();
@@ -106,14 +117,12 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel
     public void CalibrationStart()
     {
         if (IsCalibrating() || itsCalibration == null) return;
-        // Without a device the run could only end in "too few beats", twenty seconds later. A kit's
-        // run needs no microphone: the child strikes a pad with the clicks.
-        string? aMissing = !BBSoundDevices.HasOutput(Scene) ? itsTextNoOutput
-            : !BBCalibration.IsKitCalibration() && !BBSoundDevices.HasMicrophone(Scene) ? itsTextNoMicrophone : null;
-        if (aMissing != null)
+        // Without a sound device the run could only end in "too few beats", twenty seconds later.
+        // Without a microphone taps are the beats, and a kit's run needs none either.
+        if (!BBSoundDevices.HasOutput(Scene))
         {
-            Engine.Platform.Log.Warning("calibration not started: " + (aMissing == itsTextNoOutput ? "no sound output device" : "no microphone"));
-            itsGui?.OpenPanelMessage(GetText.GetTranslation(itsTitleImpossible), GetText.GetTranslation(aMissing), null, null, HandleMessageOKClose);
+            Engine.Platform.Log.Warning("calibration not started: no sound output device");
+            itsGui?.OpenPanelMessage(GetText.GetTranslation(itsTitleImpossible), GetText.GetTranslation(itsTextNoOutput), null, null, HandleMessageOKClose);
             return;
         }
         ClearCalibration();
@@ -122,6 +131,7 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel
         SetProgress();
         itsCalibration.StartCalibrationInput();
         SetButtonsTakeInput(false);
+        itsTouchArea?.SetActive(itsCalibration.itsIsTapRun);
     }
 
     /// <summary>Ends the run and judges it; nothing when no run is going on.</summary>
@@ -130,6 +140,12 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel
         if (!IsCalibrating()) return;
         itsCalibration!.StopCalibration();
         SetButtonsTakeInput(true);
+        itsTouchArea?.SetActive(false);
+        if (itsCalibration.itsIsTapRun)
+        {
+            JudgeTaps();
+            return;
+        }
         int aExpected = ExpectedBeats();
         bool aKit = BBCalibration.IsKitCalibration();
         if (itsRecognizedBeats < aExpected)
@@ -139,13 +155,22 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel
         }
         if (itsRecognizedBeats == aExpected && itsCalibration.GetCalibration1_OK() && (aKit || itsCalibration.GetCalibration2_OK()))
         {
-            itsCalibration.StoreOffsets();
-            BBGlobals.SetSetting(BBSetting.Calibration, true);
-            itsGui?.OpenPanelMessage(GetText.GetTranslation(itsTitleSuccess), GetText.GetTranslation(itsTextSuccess), null, null, HandleMessageOKClose);
+            Succeed();
             return;
         }
         if (itsRecognizedBeats == aExpected) Engine.Platform.Log.Error("Calibration went wrong");
         Fail(itsTextTooMany);
+    }
+
+    /// <summary>A tap or a tap key during a tap run is a beat; elsewhere nothing.</summary>
+    public void OnPointerDown(PointerEventData theEventData)
+    {
+        if (IsCalibrating()) itsCalibration!.HandleTap(eBeatSource.eTouch);
+    }
+
+    protected override void Update()
+    {
+        if (itsCalibration is { itsIsTapRun: true } && IsCalibrating() && BBTapKeys.Pressed(Scene)) itsCalibration.HandleTap(eBeatSource.eKeyboard);
     }
 
     public void HanldeEventUpdateCalibrationValue1(float theValue) => Recognized(itsCalibrationValue1, theValue);
@@ -216,18 +241,40 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel
         itsProgressbar?.SetText(GetText.GetTranslation(itsRecognizedBeatsText) + ": " + itsRecognizedBeats + "/" + aExpected);
     }
 
-    public int ExpectedBeats() => BBCalibration.IsKitCalibration() ? itsKitBeats : itsBeats;
+    public int ExpectedBeats() => BBCalibration.IsKitCalibration() ? itsKitBeats
+        : BBCalibration.IsTapCalibration(Scene) ? BBCalibration.itsClipClicks : itsBeats;
 
-    // The first value is the kit's own offset in drum-kit mode.
-    private void ShowKitTexts(bool theKit)
+    // The first value is the kit's own offset in drum-kit mode; taps measure the second alone.
+    private void ShowModeTexts(bool theKit, bool theTap)
     {
-        itsTextKit?.GameObject.SetActive(theKit);
-        if (itsTextKit != null) itsTextKit.Content = GetText.GetTranslation(itsKitHint);
+        itsTextHint?.GameObject.SetActive(theKit || theTap);
+        if (itsTextHint != null) itsTextHint.Content = GetText.GetTranslation(theTap ? itsTapHint : itsKitHint);
+        itsInputRow?.SetActive(!theTap);
         if (itsLabelValue1?.GameObject.GetComponent<Localisation.BBGuiText>() is { } aLabel)
         {
             aLabel.itsText = theKit ? itsKitOffsetLabel : BBGuiCalibrationManual.itsInputLabel;
             aLabel.UpdateButtonText();
         }
+    }
+
+    // Enough taps answered the clicks: their lag is the output's latency. Too few (or a run
+    // stopped before the clip had played) is the failure of too few beats.
+    private void JudgeTaps()
+    {
+        if (itsCalibration!.itsMeasuredOutputOffset is not { } aLag)
+        {
+            Fail(itsTextTooFew);
+            return;
+        }
+        SetValue(itsCalibrationValue2, aLag);
+        Succeed();
+    }
+
+    private void Succeed()
+    {
+        itsCalibration!.StoreOffsets();
+        BBGlobals.SetSetting(BBSetting.Calibration, true);
+        itsGui?.OpenPanelMessage(GetText.GetTranslation(itsTitleSuccess), GetText.GetTranslation(itsTextSuccess), null, null, HandleMessageOKClose);
     }
 
     private void Recognized(Text? theText, float theValue)

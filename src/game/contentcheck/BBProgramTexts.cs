@@ -49,7 +49,6 @@ public static class BBProgramTexts
         "Kalibrierung erfolgreich",
         "Kalibrierung nicht möglich",
         "Es wurde kein Tongerät gefunden: Bumbalo kann keine Klicks abspielen. Schließe Lautsprecher oder Kopfhörer an und versuche es erneut.",
-        "Es wurde kein Mikrofon gefunden: Bumbalo kann die Klicks nicht hören. Du kannst trotzdem spielen: Tippe im Takt auf den Bildschirm oder drücke eine Taste.",
         "Du hast dein Gerät erfolgreich kalibriert und kannst nun mit den Übungen beginnen.",
         "Es wurden zu viele Beats erkannt. Bitte reduziere die Umgebungsgeräusche und versuche es erneut.",
         // Settings.
@@ -60,6 +59,7 @@ public static class BBProgramTexts
         "Schlagzeug (MIDI) nicht möglich: die MIDI-Bibliothek (librtmidi6) fehlt",
         "Schlagzeug (MIDI) nicht möglich: kein MIDI-System gefunden",
         "Schlagzeug (MIDI): Schlag bei jedem Klick auf ein Pad.", "MIDI-Verzögerung",
+        Calibration.BBGuiCalibration.itsTapHint, Calibration.BBGuiCalibrationText.itsTapText2, Calibration.BBGuiCalibrationText.itsTapText3,
         "Schlagzeug erkannt",
         "Das Schlagzeug ist nicht angeschlossen. Bumbalo zählt deine Schläge erst wieder, wenn es zurück ist.",
         "Ein elektronisches Schlagzeug ist angeschlossen. Wähle in den Einstellungen die Eingabeart „Schlagzeug (MIDI)“: dann zählt jeder Schlag auf ein Pad.",

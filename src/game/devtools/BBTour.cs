@@ -268,9 +268,9 @@ public sealed class BBTour : Component
             yield return Message(theCode, "calibration-success", Calibration.BBGuiCalibration.itsTitleSuccess, Calibration.BBGuiCalibration.itsTextSuccess, true);
             yield return Message(theCode, "calibration-too-few", Calibration.BBGuiCalibration.itsTitleFailed, Calibration.BBGuiCalibration.itsTextTooFew, false);
             yield return Message(theCode, "calibration-too-many", Calibration.BBGuiCalibration.itsTitleFailed, Calibration.BBGuiCalibration.itsTextTooMany, false);
-            yield return Message(theCode, "calibration-no-microphone", Calibration.BBGuiCalibration.itsTitleImpossible, Calibration.BBGuiCalibration.itsTextNoMicrophone, true);
             yield return Message(theCode, "calibration-no-sound", Calibration.BBGuiCalibration.itsTitleImpossible, Calibration.BBGuiCalibration.itsTextNoOutput, true);
         }
+        yield return TapCalibrationScreens(theCode);
         aGui.OpenPanelQuestionCalibrationManual();
         yield return Settle();
         yield return Shot(theCode, "calibration-question");
@@ -282,6 +282,31 @@ public sealed class BBTour : Component
         BBGlobals.SetSetting(BBSetting.Calibration, true);
         aGui.OpenPanelMain();
         yield return Settle();
+    }
+
+    // Where taps are the beats: the pages that say what to do, the screen and a run half-way.
+    private IEnumerator TapCalibrationScreens(string theCode)
+    {
+        var aGui = itsGui!;
+        int aInput = BBGlobals.GetSettingInput();
+        BBGlobals.SetSettingInput(BBGlobals.itsInputTouch);
+        aGui.OpenPanelCalibrationText2();
+        yield return Settle();
+        yield return Shot(theCode, "calibration-tap-text2");
+        aGui.OpenPanelCalibrationText3();
+        yield return Settle();
+        yield return Shot(theCode, "calibration-tap-text3");
+        aGui.OpenPanelCalibration();
+        yield return Settle();
+        yield return Shot(theCode, "calibration-tap");
+        if (aGui.itsPanelCalibration is Calibration.BBGuiCalibration aScreen)
+        {
+            float[] aTapped = [0.16f, 0.14f, 0.15f, 0.15f, 0.15f];
+            foreach (float aValue in aTapped) aScreen.HanldeEventUpdateCalibrationValue2(aValue);
+            yield return Settle();
+            yield return Shot(theCode, "calibration-tap-running");
+        }
+        BBGlobals.SetSettingInput(aInput);
     }
 
     private IEnumerator Message(string theCode, string theName, string theTitle, string theText, bool theOnlyOK)

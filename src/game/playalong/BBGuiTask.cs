@@ -331,17 +331,12 @@ public sealed class BBGuiTask : BBGuiPanel, IBBGuiTaskPanel, IPointerDownHandler
         if (itsButtonPlayText != null) itsButtonPlayText.Content = GetText.GetTranslation(aRunning ? "Stopp" : "Start");
     }
 
-    // Keyboard drumming in touch mode: the space bar and the letter keys but P count as taps (the
-    // space bar not while it is the development key that ends a piece).
+    // Keyboard drumming in touch mode.
     protected override void Update()
     {
         ShowWhetherTheMicrophoneIsLost();
         if (itsGuiRuntime is not { itsIsRunning: true } || !BBSoundDevices.IsTapInput(Scene)) return;
-        var aInput = Scene.Input;
-        bool aTapped = aInput.GetKeyDown(Key.Space) && !BBDevelopmentKeys.AreEnabled(Scene);
-        // P holds the run; it is no beat.
-        for (var aKey = Key.A; aKey <= Key.Z && !aTapped; aKey++) aTapped = aKey != Key.P && aInput.GetKeyDown(aKey);
-        if (aTapped) itsGuiRuntime.HandleBeatFrom(eBeatSource.eKeyboard);
+        if (BBTapKeys.Pressed(Scene)) itsGuiRuntime.HandleBeatFrom(eBeatSource.eKeyboard);
     }
 
     private void ShowWhetherTheMicrophoneIsLost()

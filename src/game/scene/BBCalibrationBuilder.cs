@@ -22,10 +22,14 @@ public static class BBCalibrationBuilder
         theGui.itsPanelQuestionCalibrationManual = Question(theCanvas, theEnviroment);
         theGui.itsPanelCalibrationText1 = Page<BBGuiCalibrationText1>(theCanvas, "Calibration Text 1", theEnviroment, 1,
             "Damit Bumbalo deine Schläge genau bewerten kann, misst es, wie lange dein Gerät für Töne braucht.", "icon_sound");
-        theGui.itsPanelCalibrationText2 = Page<BBGuiCalibrationText2>(theCanvas, "Calibration Text 2", theEnviroment, 2,
+        var aText2 = Page<BBGuiCalibrationText2>(theCanvas, "Calibration Text 2", theEnviroment, 2,
             "Lege dein Gerät auf einen Tisch, sorge für Ruhe und stelle die Lautstärke hoch.", "icon_music");
+        aText2.itsTapText = BBGuiCalibrationText.itsTapText2;
+        theGui.itsPanelCalibrationText2 = aText2;
         var aText3 = Page<BBGuiCalibrationText3>(theCanvas, "Calibration Text 3", theEnviroment, 3,
             "Tippe auf Kalibrieren. Dein Gerät spielt Klicks und hört sie mit dem Mikrofon. Sei dabei ganz still.", "icon_microphone");
+        aText3.itsTapText = BBGuiCalibrationText.itsTapText3;
+        aText3.itsTapPicture = BBLook.itsPictures + "ui/icon_touch";
         aText3.itsImage = aText3.GameObject.FindChild("Picture");
         theGui.itsPanelCalibrationText3 = aText3;
         theGui.itsPanelCalibration = Automatic(theCanvas, theEnviroment);
@@ -62,8 +66,10 @@ public static class BBCalibrationBuilder
         BBLook.Place(aCard.Rect, 160, 230, 1600, 560);
         var aPicture = BBLook.Picture(aCard.GameObject, "Picture", "ui/" + theIcon);
         BBLook.Place(aPicture.Rect, 60, 130, 300, 300);
+        aPage.itsPicture = aPicture;
         var aText = BBLook.Label(aCard.GameObject, "Text", theText, 60, BBLook.itsInk, TextAnchor.MiddleLeft);
         BBLook.Place(aText.Rect, 420, 40, 1130, 480);
+        aPage.itsText = aText.GameObject.GetComponent<Localisation.BBGuiText>();
         aPage.itsButtonNext = BBLook.Button(aPanel, "Next", "green", "Weiter", "play", 1260, 860, 500, 160, 60);
         aPage.itsDefaultFocus = aPage.itsButtonNext.GameObject;
         return aPage;
@@ -77,17 +83,26 @@ public static class BBCalibrationBuilder
         Title(aPanel);
         var aCard = BBLook.Card(aPanel, "Values Card", BBLook.itsCard);
         BBLook.Place(aCard.Rect, 160, 200, 1600, 270);
-        aScreen.itsCalibrationValue1 = ValueRow(aCard.GameObject, "Input", BBGuiCalibrationManual.itsInputLabel, 30, out aScreen.itsLabelValue1);
+        // The input's row in a holder of its own: a tap run hides it.
+        var aInputRow = UiFactory.Element(aCard.GameObject, "Input Row");
+        aInputRow.StretchToParent();
+        aScreen.itsInputRow = aInputRow.GameObject;
+        aScreen.itsCalibrationValue1 = ValueRow(aInputRow.GameObject, "Input", BBGuiCalibrationManual.itsInputLabel, 30, out aScreen.itsLabelValue1);
         aScreen.itsCalibrationValue2 = ValueRow(aCard.GameObject, "Output", BBGuiCalibrationManual.itsOutputLabel, 145, out _);
         // Between the title and the values: the button's focus frame would cover it further down.
-        aScreen.itsTextKit = BBLook.Text(aPanel, "Kit Hint", 42, BBLook.itsInk, TextAnchor.MiddleCenter, true);
-        BBLook.Place(aScreen.itsTextKit.Rect, 160, 151, 1600, 46);
-        aScreen.itsTextKit.GameObject.SetActive(false);
+        aScreen.itsTextHint = BBLook.Text(aPanel, "Mode Hint", 42, BBLook.itsInk, TextAnchor.MiddleCenter, true);
+        BBLook.Place(aScreen.itsTextHint.Rect, 160, 151, 1600, 46);
+        aScreen.itsTextHint.GameObject.SetActive(false);
         aScreen.itsProgressbar = BBLook.ProgressBar(aPanel, "Progress", 52);
         BBLook.Place(UiRect.Of(aScreen.itsProgressbar.GameObject), 160, 520, 1600, 110);
         aScreen.itsButtonCalibrate = BBLook.Button(aPanel, "Calibrate", "green", "Kalibrieren", "icon_microphone", 560, 690, 800, 200, 72);
         aScreen.itsTextCalibrationButton = aScreen.itsButtonCalibrate.GameObject.FindChild("Label")?.GetComponent<Text>();
         aScreen.itsButtonBookLink = HomeLink(aPanel, 1300, 940, 460);
+        // Last, so it lies over everything, the buttons too: a child taps where they like.
+        var aTouch = UiFactory.Image(aPanel, "Touch Area", Rgba.Clear);
+        aTouch.Rect.StretchToParent();
+        aScreen.itsTouchArea = aTouch.GameObject;
+        aTouch.GameObject.SetActive(false);
         aScreen.itsDefaultFocus = aScreen.itsButtonCalibrate.GameObject;
         return aScreen;
     }

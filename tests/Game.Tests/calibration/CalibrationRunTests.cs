@@ -60,23 +60,26 @@ public sealed class CalibrationRunTests
     }
 
     [Fact]
-    public void WithoutAMicrophone_TheRunStillEnds_TwoSecondsAfterTheEighthClick_StoringNothing()
+    public void WithoutAMicrophone_TheRunIsTapped_TheClipAlone_EndingWhenItHasPlayed_StoringNothingUntapped()
     {
         using var aRig = new CalibrationRig(theLoopbackDelay: null, theWithScreens: false, theWithMicrophone: false);
         BBGlobals.SetSettingInputOffset(0.05f);
+        BBGlobals.SetSettingOutputOffset(0.03f);
         double aStoppedAt = 0;
         aRig.Calibrator.EventStopCalibrating += () => aStoppedAt = aRig.Game.Scene.Time.Time;
+        double aStartedAt = aRig.Game.Scene.Time.Time;
 
         var aRun = Calibrate(aRig);
 
         Assert.True(aRun.Stopped);
         Assert.Empty(aRun.Input);
         Assert.Empty(aRun.Output);
-        Assert.Equal(0.05f, BBGlobals.GetSettingInputOffset());
-        var aClicks = aRig.Calibrator.itsOutputPlayTimes;
-        Assert.Equal(8, aClicks.Count);
-        Assert.All(aClicks.Zip(aClicks.Skip(1)), p => Assert.Equal(1.0, p.Second - p.First, 0.02));
-        Assert.Equal(2.0, aStoppedAt - aClicks[^1], 0.03);
+        // No clicks to be heard: the taps answer the clip's.
+        Assert.Empty(aRig.Calibrator.itsOutputPlayTimes);
+        // Half a second before the run, half a second before the clip, then the clip up to its last second.
+        Assert.Equal(1.0 + aRig.Player.GetClipLength(), aStoppedAt - aStartedAt, 0.05);
+        Assert.Null(aRig.Calibrator.itsMeasuredOutputOffset);
+        Assert.Equal((0.05f, 0.03f), (BBGlobals.GetSettingInputOffset(), BBGlobals.GetSettingOutputOffset()));
         Assert.False(aRig.Calibrator.GetIsCalibrating());
     }
 

@@ -21,8 +21,8 @@ public sealed class DrumKitCalibrationTests
         var aScreens = aRig.Screens!;
         aScreens.Gui.OpenPanelCalibration();
         var aScreen = aRig.Automatic;
-        Assert.True(aScreen.itsTextKit!.GameObject.ActiveSelf);
-        Assert.Equal(BBGuiCalibration.itsKitHint, aScreen.itsTextKit.Content);
+        Assert.True(aScreen.itsTextHint!.GameObject.ActiveSelf);
+        Assert.Equal(BBGuiCalibration.itsKitHint, aScreen.itsTextHint.Content);
         Assert.Equal("MIDI-Verzögerung", aScreen.itsLabelValue1!.Content);
 
         aScreen.CalibrationStart();

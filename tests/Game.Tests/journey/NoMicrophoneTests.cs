@@ -48,21 +48,35 @@ public sealed class NoMicrophoneTests : IDisposable
     }
 
     [Fact]
-    public void CalibrationWithoutAMicrophone_SaysSoAtOnce()
+    public void CalibrationWithoutAMicrophone_IsTappedAlongWithTheClicks_AndMeasuresWhatTheChildHears()
     {
         Directory.CreateDirectory(Path.Combine(_profile, "config"));
         File.WriteAllText(Path.Combine(_profile, "config", "preferences.json"), """{ "Language": { "string": "en" } }""");
         using var aGame = new WholeGameRig(_profile);
         aGame.WaitFor(aGame.Main);
-        aGame.Gui.OpenPanelCalibration();
+        aGame.Gui.OpenPanelCalibrationText3();
+        var aPage = (BBGuiCalibrationText)aGame.Gui.itsPanelCalibrationText3!;
+        aGame.WaitFor(aPage);
+        Assert.Equal("Tap Calibrate. Your device plays eight clicks. With every click, tap the screen or press the space bar.",
+            aPage.itsText!.GameObject.GetComponent<Engine.Ui.Graphics.Text>()!.Content);
+        aGame.Click(aPage.itsButtonNext!);
         var aScreen = (BBGuiCalibration)aGame.Gui.itsPanelCalibration!;
         aGame.WaitFor(aScreen);
+        Assert.Equal("Tap the screen or press the space bar with every click.", aScreen.itsTextHint!.Content);
+
         aGame.Click(aScreen.itsButtonCalibrate!);
+        Assert.True(aScreen.IsCalibrating(), "the run did not start");
+        var aPlayer = ORC.ORCAccessor.GetObject<Game.Playalong.BBAudioPlayer>()!;
+        for (int aClick = 1; aClick <= 8; aClick++)
+        {
+            // The key lands in the next frame: the first to reach the lag.
+            aGame.WaitUntil(() => aPlayer.GetMusicAudioTime() + aGame.Loop.FrameSeconds >= aClick + 0.1, 12, "click " + aClick);
+            aGame.Key(J);
+        }
         var aMessage = aGame.Gui.itsPanelMessage!;
-        Assert.True(aMessage.IsShown(), "nothing said");
-        Assert.False(aScreen.IsCalibrating(), "the calibration ran without a microphone");
-        Assert.Equal("Calibration not possible", aMessage.itsTitle!.Content);
-        Assert.Equal("No microphone was found: Bumbalo cannot hear the clicks. You can still play: tap the screen or press a key in time.", aMessage.itsText!.Content);
+        aGame.WaitUntil(aMessage.IsShown, 5, "the end of the run");
+        Assert.Equal("Calibration successful", aMessage.itsTitle!.Content);
+        Assert.InRange(Game.Core.BBGlobals.GetSettingOutputOffset(), 0.098f, 0.1f + 1f / 60 + 0.002f);
         aGame.Click(aMessage.itsButtonOK!);
         aGame.WaitFor(aGame.Main);
     }

@@ -6,8 +6,10 @@ namespace Bumbalo.Engine.Audio.Mixing;
 /// The software mixer between the game's voices and one output device. The device's thread
 /// calls <see cref="Render"/> for every buffer it needs; that is the only place where time
 /// moves for the voices, so a voice's play position is exactly what the device was handed.
-/// One lock guards all voice state: the main thread holds it only to change or read a few
-/// fields, the audio thread for the length of one block. Rendering allocates nothing.
+/// One lock orders all changes of voice state: the main thread holds it only to change a few
+/// fields, the audio thread for the length of one block. Positions and clocks are read from
+/// what the audio thread publishes, without the lock, so a busy reader never holds up a block.
+/// Rendering allocates nothing.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -28,6 +30,8 @@ public sealed class AudioMixer
     private readonly float[] _scratch;
     private long _framesMixed;
     private long _lastRenderTimestamp;
+    // The device's clock for readers on other threads, published at the end of every render.
+    private readonly Published<(long Frames, long Timestamp)> _clock = new((0, 0));
     // Stopwatch ticks at which frame 0 was due. A device asks for its blocks at its own steady
     // pace, now and then late, never early: the earliest request bounds when each frame is due.
     // The bound creeps up slowly so the device's clock may drift from the stopwatch; a device
@@ -62,20 +66,19 @@ public sealed class AudioMixer
     /// <summary>Frames handed to the device so far: the device's own clock.</summary>
     public long FramesMixed
     {
-        get { lock (_gate) return _framesMixed; }
+        get => _clock.Read().Frames;
     }
 
     /// <summary>Stopwatch timestamp of the last mixed block; 0 before the first.</summary>
     public long LastRenderTimestamp
     {
-        // Written by the device's thread: read under the lock, or a stale value may be seen.
-        get { lock (_gate) return _lastRenderTimestamp; }
+        get => _clock.Read().Timestamp;
     }
 
     /// <summary>Frames mixed and the timestamp of the block that ended there, read together.</summary>
     public (long Frames, long Timestamp) RenderSnapshot
     {
-        get { lock (_gate) return (_framesMixed, _lastRenderTimestamp); }
+        get => _clock.Read();
     }
 
     // Voices are made under the lock, so they start counting where the mixer stands.
@@ -125,6 +128,7 @@ public sealed class AudioMixer
                 done += block;
             }
             _lastRenderTimestamp = timestamp;
+            _clock.Write((_framesMixed, _lastRenderTimestamp));
         }
         interleaved[(frames * Channels)..].Clear();
     }

@@ -18,10 +18,14 @@ public sealed class AudioVoice : IDisposable
     private readonly PlayCursor _main = new();
     private readonly PlayCursor[] _oneShots = new PlayCursor[MaxOneShots];
     private readonly OutputHistory _history;
-    private AudioClip? _clip;
-    private bool _loop;
-    private float _volume = 1f;
-    private MixerGroup _group;
+    // Changed under the lock, read without it.
+    private volatile AudioClip? _clip;
+    private volatile bool _loop;
+    private volatile float _volume = 1f;
+    private volatile MixerGroup _group;
+    // Positions and clocks for readers on other threads, published under the lock after every
+    // change and every mixed block: reading them never holds up the audio thread.
+    private readonly Published<VoiceState> _state = new(default);
 
     internal AudioVoice(AudioMixer mixer, string name, MixerGroup group, object gate)
     {
@@ -32,6 +36,7 @@ public sealed class AudioVoice : IDisposable
         _history = new OutputHistory(mixer.Channels, AudioMixer.OutputHistoryFrames);
         _history.StartAt(mixer.FramesMixedLocked);
         for (int i = 0; i < _oneShots.Length; i++) _oneShots[i] = new PlayCursor();
+        PublishLocked();
     }
 
     public string Name { get; }
@@ -42,7 +47,7 @@ public sealed class AudioVoice : IDisposable
     /// <summary>The main clip. Setting another clip stops the main playing.</summary>
     public AudioClip? Clip
     {
-        get { lock (_gate) return _clip; }
+        get => _clip;
         set
         {
             lock (_gate)
@@ -50,6 +55,7 @@ public sealed class AudioVoice : IDisposable
                 if (ReferenceEquals(_clip, value)) return;
                 _clip = value;
                 _main.Reset();
+                PublishLocked();
             }
         }
     }
@@ -57,21 +63,21 @@ public sealed class AudioVoice : IDisposable
     /// <summary>Whether the main clip starts again at its end. May change while it plays.</summary>
     public bool Loop
     {
-        get { lock (_gate) return _loop; }
+        get => _loop;
         set { lock (_gate) _loop = value; }
     }
 
     /// <summary>Linear gain of everything the voice plays, 0 or more.</summary>
     public float Volume
     {
-        get { lock (_gate) return _volume; }
+        get => _volume;
         set { lock (_gate) _volume = float.IsFinite(value) ? Math.Max(0f, value) : 0f; }
     }
 
     /// <summary>The mixer group the voice's output goes to.</summary>
     public MixerGroup Group
     {
-        get { lock (_gate) return _group; }
+        get => _group;
         set
         {
             ArgumentNullException.ThrowIfNull(value);
@@ -82,13 +88,13 @@ public sealed class AudioVoice : IDisposable
     /// <summary>The main clip is playing (from <see cref="Play"/> until its end or <see cref="Stop"/>).</summary>
     public bool IsPlaying
     {
-        get { lock (_gate) return _main.Active; }
+        get => _state.Read().Playing;
     }
 
     /// <summary>Anything is sounding: the main clip or a one-shot.</summary>
     public bool IsSounding
     {
-        get { lock (_gate) return IsSoundingLocked(); }
+        get => _state.Read().Sounding;
     }
 
     /// <summary>
@@ -99,14 +105,21 @@ public sealed class AudioVoice : IDisposable
     /// </summary>
     public int TimeSamples
     {
-        get { lock (_gate) return (int)PositionLocked(); }
-        set { lock (_gate) _main.Seek(value); }
+        get => (int)_state.Read().Position;
+        set
+        {
+            lock (_gate)
+            {
+                _main.Seek(value);
+                PublishLocked();
+            }
+        }
     }
 
     /// <summary>The play position in seconds of the main clip (<see cref="TimeSamples"/> / its rate).</summary>
     public double Time
     {
-        get { lock (_gate) return _clip == null ? 0 : (double)PositionLocked() / _clip.SampleRate; }
+        get => _state.Read().Time;
     }
 
     /// <summary>
@@ -116,7 +129,7 @@ public sealed class AudioVoice : IDisposable
     /// </summary>
     public long StartTimestamp
     {
-        get { lock (_gate) return _main.Active || _main.Index > 0 ? _main.StartTimestamp : 0; }
+        get => _state.Read().StartTimestamp;
     }
 
     /// <summary>
@@ -126,7 +139,7 @@ public sealed class AudioVoice : IDisposable
     /// </summary>
     public long StartFrame
     {
-        get { lock (_gate) return _main.Active || _main.Index > 0 ? _main.StartFrame : -1; }
+        get => _state.Read().StartFrame;
     }
 
     /// <summary>
@@ -136,23 +149,13 @@ public sealed class AudioVoice : IDisposable
     /// </summary>
     public double CaptureDelaySeconds
     {
-        get
-        {
-            lock (_gate) return _main.Clip?.Feed != null && !double.IsNaN(_main.CaptureDelaySeconds) ? _main.CaptureDelaySeconds : 0;
-        }
+        get => _state.Read().CaptureDelaySeconds;
     }
 
     /// <summary>How the current playing of a live capture kept its distance to the device (empty for other clips).</summary>
     public CaptureKeeping CaptureKeeping
     {
-        get
-        {
-            lock (_gate)
-            {
-                double rate = _main.Clip?.SampleRate ?? 1;
-                return new CaptureKeeping(_main.Skips, _main.SkippedFrames / rate, _main.Holds, _main.HeldFrames / rate, _main.Underruns);
-            }
-        }
+        get => _state.Read().Keeping;
     }
 
     /// <summary>Starts the main clip from its beginning (again, if it plays). No clip: nothing happens.</summary>
@@ -160,25 +163,26 @@ public sealed class AudioVoice : IDisposable
     {
         lock (_gate)
         {
-            if (_clip == null || _clip.IsEmpty)
-            {
-                _main.Reset();
-                return;
-            }
-            _main.Start(_clip, 1f);
+            if (_clip == null || _clip.IsEmpty) _main.Reset();
+            else _main.Start(_clip, 1f);
+            PublishLocked();
         }
     }
 
     /// <summary>Holds the main clip where it is (it falls silent; one-shots play on). Not playing: nothing happens.</summary>
     public void Pause()
     {
-        lock (_gate) _main.Pause();
+        lock (_gate)
+        {
+            _main.Pause();
+            PublishLocked();
+        }
     }
 
     /// <summary>The main clip is held by <see cref="Pause"/>; it still counts as playing.</summary>
     public bool IsPaused
     {
-        get { lock (_gate) return _main.Paused; }
+        get => _state.Read().Paused;
     }
 
     /// <summary>
@@ -192,6 +196,7 @@ public sealed class AudioVoice : IDisposable
         {
             if (_clip == null) return;
             _main.ResumeAt((long)Math.Round(Math.Max(0, seconds) * _clip.SampleRate));
+            PublishLocked();
         }
     }
 
@@ -200,7 +205,11 @@ public sealed class AudioVoice : IDisposable
     {
         if (clip == null || clip.IsEmpty) return;
         float gain = float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 0f;
-        lock (_gate) FreeOneShot().Start(clip, gain);
+        lock (_gate)
+        {
+            FreeOneShot().Start(clip, gain);
+            PublishLocked();
+        }
     }
 
     /// <summary>Stops the main clip and every one-shot; the play position goes back to 0.</summary>
@@ -210,6 +219,7 @@ public sealed class AudioVoice : IDisposable
         {
             _main.Reset();
             foreach (var shot in _oneShots) shot.Reset();
+            PublishLocked();
         }
     }
 
@@ -237,7 +247,7 @@ public sealed class AudioVoice : IDisposable
     /// <summary>Mixer frame just after the newest output frame kept for measuring.</summary>
     public long OutputEndFrame
     {
-        get { lock (_gate) return _history.EndFrame; }
+        get => _state.Read().OutputEndFrame;
     }
 
     /// <summary>Takes the voice out of its mixer; it falls silent at once.</summary>
@@ -253,6 +263,7 @@ public sealed class AudioVoice : IDisposable
         if (!IsSoundingLocked())
         {
             _history.WriteSilence(frames);
+            PublishLocked();
             return;
         }
         var block = scratch[..(frames * channels)];
@@ -262,12 +273,32 @@ public sealed class AudioVoice : IDisposable
         foreach (var shot in _oneShots)
             if (shot.Active) shot.MixInto(block, frames, channels, rate, false, _volume, blockFrame, blockTimestamp);
         _history.Write(block, frames);
+        PublishLocked();
         float gain = _group.EffectiveGainLocked();
         if (gain <= 0f) return;
         for (int i = 0; i < block.Length; i++) device[i] += block[i] * gain;
     }
 
     private long PositionLocked() => _clip == null ? 0 : Math.Min(_main.Index, _clip.LengthSamples);
+
+    private void PublishLocked()
+    {
+        long position = PositionLocked();
+        bool started = _main.Active || _main.Index > 0;
+        bool capture = _main.Clip?.Feed != null;
+        double rate = _main.Clip?.SampleRate ?? 1;
+        _state.Write(new VoiceState(
+            Playing: _main.Active,
+            Paused: _main.Paused,
+            Sounding: IsSoundingLocked(),
+            Position: position,
+            Time: _clip == null ? 0 : (double)position / _clip.SampleRate,
+            StartFrame: started ? _main.StartFrame : -1,
+            StartTimestamp: started ? _main.StartTimestamp : 0,
+            CaptureDelaySeconds: capture && !double.IsNaN(_main.CaptureDelaySeconds) ? _main.CaptureDelaySeconds : 0,
+            Keeping: new CaptureKeeping(_main.Skips, _main.SkippedFrames / rate, _main.Holds, _main.HeldFrames / rate, _main.Underruns),
+            OutputEndFrame: _history.EndFrame));
+    }
 
     private bool IsSoundingLocked()
     {

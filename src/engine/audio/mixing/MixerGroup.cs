@@ -7,8 +7,9 @@ namespace Bumbalo.Engine.Audio.Mixing;
 public sealed class MixerGroup
 {
     private readonly object _gate;
-    private float _volume = 1f;
-    private bool _mute;
+    // Changed under the mixer's lock, read without it.
+    private volatile float _volume = 1f;
+    private volatile bool _mute;
 
     internal MixerGroup(string name, MixerGroup? parent, object gate)
     {
@@ -24,13 +25,13 @@ public sealed class MixerGroup
     /// <summary>Linear gain, 0 or more (1 = unchanged).</summary>
     public float Volume
     {
-        get { lock (_gate) return _volume; }
+        get => _volume;
         set { lock (_gate) _volume = float.IsFinite(value) ? Math.Max(0f, value) : 0f; }
     }
 
     public bool Mute
     {
-        get { lock (_gate) return _mute; }
+        get => _mute;
         set { lock (_gate) _mute = value; }
     }
 

@@ -49,11 +49,49 @@ public sealed class EchoCancellationTests(ITestOutputHelper output)
         var played = EnergyOnsets.Detect(room.Capture(track, performance, cancel: true), rate);
 
         double f = EnergyOnsets.FMeasure(played, hits);
-        output.WriteLine($"{delay * 1000:0} ms, {attenuationDb} dB, {rate} Hz, uneven {uneven}: raw: {rawTrack.Count} beats from the track; cancelled: {cancelledTrack.Count} ({string.Join(", ", cancelledTrack.Select(t => t.ToString("0.00")))}); hits F = {f:0.000} ({played.Count} found, {hits.Length} played)");
+        output.WriteLine($"{delay * 1000:0} ms, {attenuationDb} dB, {rate} Hz, uneven {uneven}: raw: {rawTrack.Count} beats from the track; cancelled: {cancelledTrack.Count} ({string.Join(", ", cancelledTrack.Select(t => t.ToString("0.00")))}); hits F = {f:0.000} ({played.Count} found, {hits.Length} played; found at {string.Join(", ", played.Select(t => t.ToString("0.00")))}; played at {string.Join(", ", hits.Select(t => t.ToString("0.00")))})");
         Assert.True(EnergyOnsets.FMeasure(rawTrack, beats.Select(b => b + delay).ToArray()) > 0.8, $"without cancelling, the track alone should give its beats; found {rawTrack.Count}");
         // Not one, also while a fresh filter still learns the room.
         Assert.True(cancelledTrack.Count == 0, $"{cancelledTrack.Count} beats from the track alone: {string.Join(", ", cancelledTrack.Select(t => t.ToString("0.00")))}");
         Assert.True(f >= 0.95, $"F = {f:0.000}: {played.Count} beats for {hits.Length} hits");
+    }
+
+    /// <summary>
+    /// A fresh filter: one measure of count-in clicks, then the track, and the child's first
+    /// stroke lands on the track's first loud note as the speakers play it. The warm-up must let
+    /// it through where it stands out of the note's echo, and the clicks and track alone must
+    /// still give no beat.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(0.040, 20, 44100, 0.6f)]
+    [InlineData(0.025, 12, 48000, 0.6f)]
+    [InlineData(0.015, 15, 48000, 0.6f)]
+    [InlineData(0.100, 12, 48000, 0.6f)]
+    // Loud speakers: the stroke louder than the note it lands on.
+    [InlineData(0.030, 6, 48000, 1.2f)]
+    [InlineData(0.100, 6, 48000, 0.9f)]
+    public void AFreshFilter_HearsTheFirstStrokeAfterTheCountIn(double delay, double attenuationDb, int rate, float stroke)
+    {
+        SkipWithoutLibrary();
+        const double seconds = 8;
+        var room = new SimulatedRoom(delay, attenuationDb, rate);
+        double beat = 60 / Bpm;
+        // The count-in: four clicks from 0.5 s, the track's first snare one beat after the last.
+        int trackRate = SimulatedRoom.TrackRate;
+        double first = 0.5 + 4 * beat;
+        var track = new float[(int)(seconds * trackRate)];
+        RoomSounds.BackingTrack(trackRate, Bpm, seconds).AsSpan(0, (int)((seconds - first + 1) * trackRate)).CopyTo(track.AsSpan((int)((first - 1) * trackRate)));
+        for (int i = 0; i < 4; i++) RoomSounds.AddClick(track, trackRate, 0.5 + i * beat);
+        var notes = RoomSounds.TrackBeats(Bpm, seconds - first + 1).Select(t => t + first - 1).ToArray();
+        var hits = notes.Where((_, i) => i % 2 == 0).Select(t => t + delay).ToArray();
+        var performance = RoomSounds.Performance(rate, seconds, hits, stroke);
+
+        var alone = EnergyOnsets.Detect(room.Capture(track, new float[performance.Length], cancel: true), rate);
+        var played = EnergyOnsets.Detect(room.Capture(track, performance, cancel: true), rate);
+        output.WriteLine($"alone: {string.Join(", ", alone.Select(t => t.ToString("0.00")))}; played: {string.Join(", ", played.Select(t => t.ToString("0.00")))}; hits {string.Join(", ", hits.Select(t => t.ToString("0.00")))}");
+        Assert.True(alone.Count == 0, $"{alone.Count} beats from the clicks and track alone");
+        Assert.Contains(played, t => Math.Abs(t - hits[0]) <= 0.05);
+        Assert.True(EnergyOnsets.FMeasure(played, hits) >= 0.95);
     }
 
     public enum eUntouched

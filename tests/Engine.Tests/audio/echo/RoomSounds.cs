@@ -39,13 +39,16 @@ internal static class RoomSounds
     }
 
     /// <summary>A child's drum hits: a thump with a noisy attack.</summary>
-    public static float[] Performance(int rate, double seconds, IEnumerable<double> hits)
+    public static float[] Performance(int rate, double seconds, IEnumerable<double> hits, float amplitude = 0.6f)
     {
         var samples = new float[(int)(seconds * rate)];
         var random = new Random(11);
-        foreach (double t in hits) AddHit(samples, rate, t, 0.6f, 0.06, 120, random);
+        foreach (double t in hits) AddHit(samples, rate, t, amplitude, 0.06, 120, random);
         return samples;
     }
+
+    /// <summary>A count-in click: a short high tick.</summary>
+    public static void AddClick(float[] samples, int rate, double at) => AddHit(samples, rate, at, 0.6f, 0.01, 1500, new Random(13));
 
     /// <summary>
     /// What the microphone hears of the speakers: the signal delayed, attenuated and followed by

@@ -27,8 +27,6 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     // count-in of the first run; a raw capture's clicks teach it too, and later captures start learned).
     private const double WarmUpSeconds = 2.5;
     private const float WarmUpGain = 0.01f;
-    // A frame heard louder than this many times the echo expected of it holds a stroke.
-    private const float StrokeMargin = 2f;
     // Per frame, at most.
     private const float GainRise = 1.05f;
 
@@ -101,7 +99,7 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         _out = new float[_frameSize];
         _held = new float[_frameSize];
         _gate = new ResidualGate(_frameSize / (double)session.SampleRate, tailSeconds);
-        _model = new EchoEnvelopeModel((int)Math.Ceiling(tailSeconds * session.SampleRate / _frameSize) + 1);
+        _model = new EchoEnvelopeModel((int)Math.Ceiling(tailSeconds * session.SampleRate / _frameSize) + 1, SoundLevel);
         _farSilentRun = int.MaxValue / 2;
     }
 
@@ -315,7 +313,7 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         if (sounding) _canceller.LearnedSeconds += _frameSize / (double)_session.SampleRate;
         double learned = Math.Min(1, _canceller.LearnedSeconds / WarmUpSeconds);
         bool learning = learned < 1 && _sinceSound < _idleFrames;
-        bool stroke = learning && IsStroke(_modelFrames - 2);
+        bool stroke = learning && _model.IsStroke(_modelFrames - 2);
         // Held down fully for the first half of the warm-up, then less and less as the filter takes over.
         float target = learning && !stroke ? MathF.Pow(WarmUpGain, (float)Math.Min(1, 2 * (1 - learned))) : 1f;
         // Rising slowly: a sudden step in loudness would itself sound like a beat; a stroke opens at once.
@@ -327,11 +325,6 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         }
         _gain = gain;
     }
-
-    // A frame heard well above the echo the model expects of it: something the game did not play.
-    // Until the model has the echo's place, nothing counts as a stroke.
-    private bool IsStroke(long frame) =>
-        _model.IsFitted && _model.Heard(frame) > StrokeMargin * _model.Expected(frame) + SoundLevel;
 
     private void TrackFarSilence()
     {
