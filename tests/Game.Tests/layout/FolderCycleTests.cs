@@ -18,7 +18,6 @@ public class FolderCycleTests
         ["game"] =
         [
             "results -> ui", "playalong -> ui", "calibration -> ui", "quiz -> ui", "score/view -> ui", // the widgets
-            "playalong -> results",                               // practice screens record their runs
             "catalogue -> rhythms",                               // the catalogue loads the child's own rhythms
             "score/view -> playalong",                            // the score view follows the play-along runtime
             "contentcheck -> scene",                              // the check reads the screen builders' text keys
