@@ -7,6 +7,7 @@ using Bumbalo.Engine.Audio.Output;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Prefs;
+using Bumbalo.Game.DevTools;
 using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Scene;
 using Bumbalo.Tools.SoundGen;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bumbalo.Game.Calibration;
+using Bumbalo.Game.DevTools;
 using Bumbalo.Tests.Support;
 
 namespace Bumbalo.Bench.audio;

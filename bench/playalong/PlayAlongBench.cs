@@ -11,10 +11,10 @@ using Bumbalo.Engine.Time;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Window;
 using Bumbalo.Game.Catalogue;
-using Bumbalo.Game.ContentCheck;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Scene;
+using Bumbalo.Game.Score.Model;
 
 namespace Bumbalo.Bench.playalong;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Bumbalo.Engine.Audio.Clips;
 using Bumbalo.Engine.Platform;
+using Bumbalo.Game.DevTools;
 using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Scene;
 

@@ -6,6 +6,7 @@ using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Time;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
+using Bumbalo.Game.DevTools;
 using Bumbalo.Game.Playalong;
 using ORC;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Scene;
+using Bumbalo.Game.Core;
 
 namespace Bumbalo.Game.Catalogue;
 

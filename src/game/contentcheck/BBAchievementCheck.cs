@@ -1,4 +1,5 @@
 using Bumbalo.Engine.Resources;
+using Bumbalo.Game.Results;
 
 namespace Bumbalo.Game.ContentCheck;
 

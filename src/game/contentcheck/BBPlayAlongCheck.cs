@@ -1,6 +1,7 @@
 using System.Globalization;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Game.Catalogue;
+using Bumbalo.Game.Score.Model;
 using musicxml;
 
 namespace Bumbalo.Game.ContentCheck;

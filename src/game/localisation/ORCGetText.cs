@@ -1,6 +1,5 @@
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Scene;
-using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
 
 namespace ORC;

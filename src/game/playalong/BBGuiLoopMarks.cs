@@ -4,7 +4,6 @@ using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Engine.Ui.Layout;
-using Bumbalo.Game.Scene;
 using Bumbalo.Game.Score.View;
 using Bumbalo.Game.Ui;
 using ORC;
@@ -25,6 +24,9 @@ public sealed class BBGuiLoopMarks : ORCObject
 
     public static readonly Rgba itsIdleColour = new(0.86f, 0.90f, 0.97f);
     public static readonly Rgba itsMarkedColour = new(0.93f, 0.52f, 0.05f);
+
+    /// <summary>The numbers' colour while unmarked; the screen builder gives it the game's ink.</summary>
+    public Rgba itsInk = Rgba.Black;
 
     public readonly BBLoopSelection itsSelection = new();
 
@@ -91,7 +93,7 @@ public sealed class BBGuiLoopMarks : ORCObject
         aRect.SizeDelta = new Vector2(itsSize, itsSize);
         aRect.AnchoredPosition = new Vector2(0, itsRaise);
         var aText = UiFactory.Text(aImage.GameObject, "Number", theNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), 36,
-            BBLook.itsInk, TextAnchor.MiddleCenter);
+            itsInk, TextAnchor.MiddleCenter);
         aText.Style = FontStyle.Bold;
         aText.RaycastTarget = false;
         aText.Rect.StretchToParent();
@@ -109,7 +111,7 @@ public sealed class BBGuiLoopMarks : ORCObject
             var aImage = itsButtons[aIndex].GameObject.GetComponent<Image>();
             if (aImage != null) aImage.Color = aMarked ? itsMarkedColour : itsIdleColour;
             var aText = itsButtons[aIndex].GameObject.FindChild("Number")?.GetComponent<Text>();
-            if (aText != null) aText.Color = aMarked ? Rgba.White : BBLook.itsInk;
+            if (aText != null) aText.Color = aMarked ? Rgba.White : itsInk;
         }
     }
 }

@@ -3,7 +3,6 @@ using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Game.Catalogue;
-using Bumbalo.Game.Results;
 using Bumbalo.Game.Score.View;
 using ORC;
 

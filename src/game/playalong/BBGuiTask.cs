@@ -7,7 +7,6 @@ using Bumbalo.Engine.Ui.Events;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
-using Bumbalo.Game.Results;
 using Bumbalo.Game.Score.View;
 using Bumbalo.Game.Ui;
 using ORC;

@@ -5,6 +5,7 @@ using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Game.Catalogue;
+using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Ui;
 using ORC;
 

@@ -1,3 +1,5 @@
+using Bumbalo.Game.Playalong;
+
 namespace Bumbalo.Game.Results;
 
 /// <summary>

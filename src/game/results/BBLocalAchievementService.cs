@@ -1,6 +1,5 @@
 using System.Globalization;
 using Bumbalo.Engine.Prefs;
-using Bumbalo.Game.ContentCheck;
 using ORC;
 
 namespace Bumbalo.Game.Results;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Bumbalo.Game.Playalong;
 
 namespace Bumbalo.Game.Results;
 

@@ -1,6 +1,7 @@
 using Bumbalo.Engine.Prefs;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
+using Bumbalo.Game.Playalong;
 
 namespace Bumbalo.Game.Results;
 

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Xml.Linq;
 using Bumbalo.Engine.Platform;
-using Bumbalo.Game.ContentCheck;
+using Bumbalo.Game.Score.Model;
 using Bumbalo.Game.Score.Model.Reader;
 
 namespace Bumbalo.Game.Rhythms;

@@ -176,6 +176,7 @@ public static class BBTaskScreenBuilder
         aPractice.itsTextNote = BBLook.Text(thePanel, "Practice Note", 30, itsMissedColour, TextAnchor.MiddleCenter, true);
         BBLook.Place(aPractice.itsTextNote.Rect, 200, 885, 1520, 40);
         aPractice.itsLoopMarks = thePanel.AddComponent<BBGuiLoopMarks>();
+        aPractice.itsLoopMarks.itsInk = BBLook.itsInk;
     }
 
     // A blue button with a sign that needs no translation.

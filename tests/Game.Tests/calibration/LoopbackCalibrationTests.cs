@@ -1,4 +1,5 @@
 using Bumbalo.Game.Calibration;
+using Bumbalo.Game.DevTools;
 using Bumbalo.Game.Tests.Content;
 using Bumbalo.Game.Tests.Support;
 using Xunit.Abstractions;

@@ -2,6 +2,7 @@ using Bumbalo.Engine.Prefs;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Classroom;
 using Bumbalo.Game.Core;
+using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Results;
 
 namespace Bumbalo.Game.Tests.Classroom;

@@ -1,4 +1,4 @@
-using Bumbalo.Game.ContentCheck;
+using Bumbalo.Game.Score.Model;
 using Bumbalo.Game.Tests.Score.Model;
 
 namespace Bumbalo.Game.Tests.Content;

@@ -1,7 +1,7 @@
 using System.Xml;
 using System.Xml.Linq;
 using System.Xml.Schema;
-using Bumbalo.Game.ContentCheck;
+using Bumbalo.Game.Score.Model;
 using Bumbalo.Tools.ScoreGen;
 
 namespace Bumbalo.Game.Tests.Content;

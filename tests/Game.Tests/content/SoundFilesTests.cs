@@ -1,6 +1,7 @@
 using Bumbalo.Engine.Audio.Clips;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Game.ContentCheck;
+using Bumbalo.Game.Score.Model;
 using Bumbalo.Tools.ScoreGen;
 
 namespace Bumbalo.Game.Tests.Content;

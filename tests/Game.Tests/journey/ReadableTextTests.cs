@@ -1,4 +1,5 @@
 using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Game.DevTools;
 using Bumbalo.Game.Scene;
 using Bumbalo.Game.Tests.Support;
 

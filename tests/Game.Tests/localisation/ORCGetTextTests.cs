@@ -1,5 +1,4 @@
 using Bumbalo.Engine.Platform;
-using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Tests.Support;
 using ORC;

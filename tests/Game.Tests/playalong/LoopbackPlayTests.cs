@@ -7,14 +7,15 @@ using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Time;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Game.Core;
+using Bumbalo.Game.DevTools;
 using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Scene;
 using Bumbalo.Game.Tests.Content;
 using Bumbalo.Game.Tests.Support;
 using Bumbalo.Tools.SoundGen;
 using Xunit.Abstractions;
-using static Bumbalo.Game.Score.View.BBGuiNote.eHitType;
 using eHitType = Bumbalo.Game.Score.View.BBGuiNote.eHitType;
+using static Bumbalo.Game.Score.View.BBGuiNote.eHitType;
 
 namespace Bumbalo.Game.Tests.Playalong;
 

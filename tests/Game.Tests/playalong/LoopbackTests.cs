@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Bumbalo.Game.DevTools;
 using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Tests.Support;
 using Xunit.Abstractions;

@@ -1,3 +1,4 @@
+using Bumbalo.Game.DevTools;
 using Bumbalo.Game.Playalong;
 using Bumbalo.Tools.SoundGen;
 

@@ -2,6 +2,7 @@ using Bumbalo.Engine.Audio.Capture.Echo;
 using Bumbalo.Engine.Audio.Clips;
 using Bumbalo.Engine.Audio.Mixing;
 using Bumbalo.Engine.Resources;
+using Bumbalo.Game.DevTools;
 using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Tests.Content;
 using Bumbalo.Game.Tests.Support;

@@ -1,3 +1,4 @@
+using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Results;
 
 namespace Bumbalo.Game.Tests.Results;

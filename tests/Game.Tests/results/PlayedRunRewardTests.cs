@@ -1,4 +1,5 @@
 using Bumbalo.Game.Core;
+using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Results;
 using Bumbalo.Game.Tests.Support;
 using ORC;

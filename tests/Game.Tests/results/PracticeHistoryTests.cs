@@ -1,4 +1,5 @@
 using Bumbalo.Engine.Prefs;
+using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Results;
 using Bumbalo.Engine.Platform;
 

@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
+using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Results;
 using Bumbalo.Game.Tests.Content;
 using Bumbalo.Game.Tests.Support;

@@ -1,4 +1,3 @@
-using Bumbalo.Game.ContentCheck;
 using Bumbalo.Game.Score.Model;
 using static Bumbalo.Game.Tests.Score.Model.ScoreXml;
 

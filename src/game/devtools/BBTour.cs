@@ -1,16 +1,17 @@
 using System.Collections;
 using System.Numerics;
+using Bumbalo.Engine.Input;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Routines;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
-using Bumbalo.Engine.Input;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
+using Bumbalo.Game.Scene;
 using Bumbalo.Game.Ui;
 using ORC;
 
-namespace Bumbalo.Game.Scene;
+namespace Bumbalo.Game.DevTools;
 
 /// <summary>
 /// Walks the real game through every screen there is, in German, English and French, with the
@@ -381,7 +382,7 @@ public sealed class BBTour : Component
         yield return Settle();
         if (aMarks.GetButtons().Count < 2) yield break;
         var aHistory = aScreen.itsHistory;
-        aScreen.itsHistory = new Results.BBPracticeHistory(new Engine.Prefs.MemoryPreferences());
+        aScreen.itsHistory = new Playalong.BBPracticeHistory(new Engine.Prefs.MemoryPreferences());
         yield return Click(UiRect.Of(aMarks.GetButtons()[0].GameObject));
         yield return Click(UiRect.Of(aMarks.GetButtons()[1].GameObject));
         for (int i = 0; i < 6; i++) yield return Click(UiRect.Of(aPractice.itsButtonSlower!.GameObject));
@@ -405,7 +406,7 @@ public sealed class BBTour : Component
         var aEntry = aStage.GetEntries().FirstOrDefault(e => e.GetTask()?.IsPlayAlong() == true);
         if (aEntry?.itsButtonHistory == null || aEntry.GetTask() is not { } aTask) yield break;
         var aHistory = aPanel.itsHistory;
-        aPanel.itsHistory = new Results.BBPracticeHistory(new Engine.Prefs.MemoryPreferences());
+        aPanel.itsHistory = new Playalong.BBPracticeHistory(new Engine.Prefs.MemoryPreferences());
         var aStart = new DateTime(2026, 11, 2, 16, 0, 0, DateTimeKind.Utc);
         (int Tempo, bool Loop, int Score, float Mean, float Spread)[] aRuns =
         [
@@ -414,7 +415,7 @@ public sealed class BBTour : Component
             (95, true, 88, -5, 20), (100, true, 90, -12, 18), (100, false, 84, 8, 20), (100, false, 93, -4, 14),
         ];
         for (int i = 0; i < aRuns.Length; i++)
-            aPanel.itsHistory.Add(aTask.GetPreferencesKey(), new Results.BBPracticeRun(aStart.AddDays(i), aRuns[i].Tempo, aRuns[i].Loop,
+            aPanel.itsHistory.Add(aTask.GetPreferencesKey(), new Playalong.BBPracticeRun(aStart.AddDays(i), aRuns[i].Tempo, aRuns[i].Loop,
                 aRuns[i].Score, aRuns[i].Mean, aRuns[i].Spread));
         yield return Click(UiRect.Of(aEntry.itsButtonHistory.GameObject));
         yield return Settle();

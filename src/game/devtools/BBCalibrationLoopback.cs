@@ -5,12 +5,13 @@ using Bumbalo.Engine.Audio.Diagnostics;
 using Bumbalo.Engine.Prefs;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Time;
+using Bumbalo.Game.Calibration;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Scene;
 using ORC;
 
-namespace Bumbalo.Game.Calibration;
+namespace Bumbalo.Game.DevTools;
 
 /// <summary>
 /// One automatic calibration through the real output device and microphone, in a scene run in

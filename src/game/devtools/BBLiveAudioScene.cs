@@ -3,10 +3,11 @@ using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Audio.Clips;
 using Bumbalo.Engine.Prefs;
 using Bumbalo.Engine.Time;
+using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Scene;
 using ORC;
 
-namespace Bumbalo.Game.Playalong;
+namespace Bumbalo.Game.DevTools;
 
 /// <summary>
 /// A scene run in real time on the real sound devices with a metronome and the microphone with

@@ -3,9 +3,10 @@ using Bumbalo.Engine.Audio.Clips;
 using Bumbalo.Engine.Audio.Mixing;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Game.Core;
+using Bumbalo.Game.Playalong;
 using ORC;
 
-namespace Bumbalo.Game.Playalong;
+namespace Bumbalo.Game.DevTools;
 
 /// <summary>
 /// A test aid for the whole chain through real devices: starts the run together with a drum

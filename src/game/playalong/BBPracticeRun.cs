@@ -1,4 +1,4 @@
-namespace Bumbalo.Game.Results;
+namespace Bumbalo.Game.Playalong;
 
 /// <summary>
 /// One run of a task as the practice history keeps it: when it ended (UTC), the tempo in percent

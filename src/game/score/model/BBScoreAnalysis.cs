@@ -1,7 +1,6 @@
-using Bumbalo.Game.Score.Model;
 using musicxml;
 
-namespace Bumbalo.Game.ContentCheck;
+namespace Bumbalo.Game.Score.Model;
 
 /// <summary>
 /// One score laid on the game's timeline: play order, count-in, timing tables and the length L of

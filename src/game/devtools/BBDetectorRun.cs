@@ -3,10 +3,11 @@ using Bumbalo.Engine.Audio.Clips;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Prefs;
 using Bumbalo.Game.Core;
+using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Scene;
 using ORC;
 
-namespace Bumbalo.Game.Playalong;
+namespace Bumbalo.Game.DevTools;
 
 /// <summary>
 /// The game's own microphone path run headless over a recording: the file microphone feeds

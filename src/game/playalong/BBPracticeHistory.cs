@@ -3,7 +3,7 @@ using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Prefs;
 using Bumbalo.Game.Core;
 
-namespace Bumbalo.Game.Results;
+namespace Bumbalo.Game.Playalong;
 
 /// <summary>
 /// Every run of every task, kept in the preferences store: one text value per task under

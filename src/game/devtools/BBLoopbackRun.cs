@@ -1,5 +1,6 @@
+using Bumbalo.Game.Playalong;
 
-namespace Bumbalo.Game.Playalong;
+namespace Bumbalo.Game.DevTools;
 
 /// <summary>
 /// Clicks played through <see cref="BBMetronom"/> on the real output device, heard back through

@@ -3,7 +3,7 @@ using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Scene;
 
-namespace Bumbalo.Game.Catalogue;
+namespace Bumbalo.Game.Core;
 
 /// <summary>
 /// Fetches one text file by URL, announces it and then removes its own scene object.

@@ -1,7 +1,8 @@
 using Bumbalo.Engine.Audio.Clips;
 using Bumbalo.Game.Core;
+using Bumbalo.Game.Playalong;
 
-namespace Bumbalo.Game.Playalong;
+namespace Bumbalo.Game.DevTools;
 
 /// <summary>
 /// What the game hears of its own sound: a backing track (or metronome clicks at a tempo) played

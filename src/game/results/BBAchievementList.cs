@@ -1,4 +1,4 @@
-namespace Bumbalo.Game.ContentCheck;
+namespace Bumbalo.Game.Results;
 
 /// <summary>
 /// Reads the achievement list: one achievement per line, "id", tab, name, tab, description and
