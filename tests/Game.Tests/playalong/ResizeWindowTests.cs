@@ -27,7 +27,7 @@ public sealed class ResizeWindowTests(ITestOutputHelper output) : IDisposable
     [SkippableFact]
     public void WindowResizedDuringTheBuildAndTheRun_KeepsTheCanvasCentred_AndTheJudgement()
     {
-        using var aRig = TaskWindowRig.TryOpen(itsFolder, [(1024, 0.0), (1280, 0.0), (1536, 0.13)], out string aProblem);
+        using var aRig = TaskWindowRig.TryOpen(itsFolder, [(1024, 0.0), (1280, 0.0), (1536, 0.25)], out string aProblem);
         Skip.If(aRig == null, aProblem);
         var aErrors = new List<string>();
         Action<LogLevel, string> aListener = (aLevel, aMessage) => { if (aLevel == LogLevel.Error) lock (aErrors) aErrors.Add(aMessage); };
