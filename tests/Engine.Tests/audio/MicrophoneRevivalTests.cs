@@ -95,8 +95,9 @@ public sealed class MicrophoneRevivalTests(ITestOutputHelper output) : IDisposab
         LoopbackTests.Report(figures);
         // A capture learns its clock from its first quarter second, at a start as at a return:
         // on a busy machine one start lands some ms from another (hence the median of three).
+        // Seen under a loaded suite: 12.3, 13.6 and 16.0 ms apart; a lost capture cushion would be 50.
         foreach (double latency in afterHang)
-            Assert.True(Math.Abs(latency - fresh) <= 12, $"after the hang a click is {latency:0.0} ms late, in fresh captures {fresh:0.0} ms");
+            Assert.True(Math.Abs(latency - fresh) <= 20, $"after the hang a click is {latency:0.0} ms late, in fresh captures {fresh:0.0} ms");
         // A null sink that has just started renders ahead in bursts for its first seconds, and a
         // capture that learns its clock then (a fresh one as much as a returned one) is further off.
         foreach (double latency in afterRestart)
