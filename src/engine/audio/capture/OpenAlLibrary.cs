@@ -1,4 +1,4 @@
-using System.Reflection;
+using Bumbalo.Engine.Platform;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -39,26 +39,9 @@ internal sealed unsafe class OpenAlLibrary
     }
 
     /// <summary>The loaded library, or null with the reason.</summary>
-    public static OpenAlLibrary? TryLoad(out string? problem)
-    {
-        var assembly = typeof(OpenAlLibrary).Assembly;
-        foreach (var name in new[] { "openal", "libopenal.so.1", "libopenal.so" })
-        {
-            if (!TryLoadLibrary(name, assembly, out var handle)) continue;
-            try
-            {
-                problem = null;
-                return new OpenAlLibrary(handle);
-            }
-            catch (EntryPointNotFoundException e)
-            {
-                problem = $"{name} lacks {e.Message}";
-                return null;
-            }
-        }
-        problem = "no OpenAL library (libopenal) could be loaded";
-        return null;
-    }
+    public static OpenAlLibrary? TryLoad(out string? problem) =>
+        NativeLibraries.Load(["openal", "libopenal.so.1", "libopenal.so"], handle => new OpenAlLibrary(handle),
+            "no OpenAL library (libopenal) could be loaded", out problem);
 
     /// <summary>Capture device names, the default first.</summary>
     public List<string> CaptureDeviceNames()
@@ -108,19 +91,6 @@ internal sealed unsafe class OpenAlLibrary
         int value = 0;
         _getIntegerv(device, parameter, 1, &value);
         return value;
-    }
-
-    private static bool TryLoadLibrary(string name, Assembly assembly, out IntPtr handle)
-    {
-        try
-        {
-            return NativeLibrary.TryLoad(name, assembly, null, out handle);
-        }
-        catch (Exception e) when (e is ArgumentException or BadImageFormatException)
-        {
-            handle = IntPtr.Zero;
-            return false;
-        }
     }
 
     private static string? ReadName(byte* text) => text == null ? null : Marshal.PtrToStringUTF8((IntPtr)text);

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Bumbalo.Engine.Platform;
 
 namespace Bumbalo.Engine.Audio.Stretch;
 
@@ -80,31 +81,7 @@ internal sealed unsafe class SoundTouchLibrary
 
     private static (SoundTouchLibrary? Library, string? Problem) Load(IReadOnlyList<string> names)
     {
-        foreach (var name in names)
-        {
-            if (!TryLoadLibrary(name, out var handle)) continue;
-            try
-            {
-                return (new SoundTouchLibrary(handle), null);
-            }
-            catch (EntryPointNotFoundException e)
-            {
-                return (null, $"{name} lacks {e.Message}");
-            }
-        }
-        return (null, "the SoundTouch library (libsoundtouch1) could not be loaded");
-    }
-
-    private static bool TryLoadLibrary(string name, out IntPtr handle)
-    {
-        try
-        {
-            return NativeLibrary.TryLoad(name, typeof(SoundTouchLibrary).Assembly, null, out handle);
-        }
-        catch (Exception e) when (e is ArgumentException or BadImageFormatException)
-        {
-            handle = IntPtr.Zero;
-            return false;
-        }
+        var library = NativeLibraries.Load(names, handle => new SoundTouchLibrary(handle), "the SoundTouch library (libsoundtouch1) could not be loaded", out string? problem);
+        return (library, problem);
     }
 }

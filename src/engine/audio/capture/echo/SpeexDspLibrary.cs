@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Bumbalo.Engine.Platform;
 
 namespace Bumbalo.Engine.Audio.Capture.Echo;
 
@@ -81,31 +82,7 @@ internal sealed unsafe class SpeexDspLibrary
 
     private static (SpeexDspLibrary? Library, string? Problem) Load(IReadOnlyList<string> names)
     {
-        foreach (var name in names)
-        {
-            if (!TryLoadLibrary(name, out var handle)) continue;
-            try
-            {
-                return (new SpeexDspLibrary(handle), null);
-            }
-            catch (EntryPointNotFoundException e)
-            {
-                return (null, $"{name} lacks {e.Message}");
-            }
-        }
-        return (null, "the SpeexDSP library (libspeexdsp1) could not be loaded");
-    }
-
-    private static bool TryLoadLibrary(string name, out IntPtr handle)
-    {
-        try
-        {
-            return NativeLibrary.TryLoad(name, typeof(SpeexDspLibrary).Assembly, null, out handle);
-        }
-        catch (Exception e) when (e is ArgumentException or BadImageFormatException)
-        {
-            handle = IntPtr.Zero;
-            return false;
-        }
+        var library = NativeLibraries.Load(names, handle => new SpeexDspLibrary(handle), "the SpeexDSP library (libspeexdsp1) could not be loaded", out string? problem);
+        return (library, problem);
     }
 }
