@@ -86,7 +86,7 @@ public sealed class BBGuiRuntime : ORCObject
     public Scrollbar? itsScrollbar;
 
     /// <summary>The score's scrolled window: its view and content give where the rows lie.</summary>
-    public Game.Ui.BBGuiScrollRect? itsScrollRect;
+    public Game.Widgets.BBGuiScrollRect? itsScrollRect;
 
     private readonly BBScrollFollower itsScrollFollower = new();
 

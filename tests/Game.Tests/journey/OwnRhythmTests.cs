@@ -4,7 +4,6 @@ using Bumbalo.Game.Results;
 using Bumbalo.Game.Rhythms;
 using Bumbalo.Game.Tests.Content;
 using Bumbalo.Game.Tests.Support;
-using Bumbalo.Game.Ui;
 
 namespace Bumbalo.Game.Tests.Journey;
 

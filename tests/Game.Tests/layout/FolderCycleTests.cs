@@ -17,10 +17,8 @@ public class FolderCycleTests
         ],
         ["game"] =
         [
-            "results -> ui", "playalong -> ui", "calibration -> ui", "quiz -> ui", "score/view -> ui", // the widgets
             "catalogue -> rhythms",                               // the catalogue loads the child's own rhythms
             "score/view -> playalong",                            // the score view follows the play-along runtime
-            "contentcheck -> scene",                              // the check reads the screen builders' text keys
         ],
     };
 

@@ -6,7 +6,7 @@ using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Layout;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Score.Model;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 using musicxml;
 using ORC;
 
