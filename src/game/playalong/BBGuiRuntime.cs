@@ -24,7 +24,7 @@ namespace Bumbalo.Game.Playalong;
 /// beat's sound at the capture device, a tap when it came) less the world's latency for its
 /// source. Both latencies are read once per run.
 /// </summary>
-public sealed class BBGuiRuntime : ORCObject
+public sealed class BBGuiRuntime : ORCObject, IBBScoreScroll
 {
     // Exponential approach of the scroll value, per second: a new row is in place within a quarter of a second.
     private const float itsScrollRate = 16f;

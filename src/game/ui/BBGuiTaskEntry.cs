@@ -41,7 +41,7 @@ public sealed class BBGuiTaskEntry : ORCObject
         if (theTask.GetRhythm() is { } aRhythm && !aRhythm.IsPlayable())
         {
             // Listed by its file name, which the teacher fixes; a tap tells what is wrong.
-            if (itsTextName != null) itsTextName.Content = Path.GetFileName(aRhythm.itsPath) + "\n" + GetText.GetTranslation("kann nicht gespielt werden");
+            if (itsTextName != null) itsTextName.Content = Path.GetFileName(aRhythm.GetPath()) + "\n" + GetText.GetTranslation("kann nicht gespielt werden");
             if (itsButtonImage != null) itsButtonImage.Picture = itsButtonSpriteGrey;
             itsProgressbar?.GameObject.SetActive(false);
             itsStarImage?.GameObject.SetActive(false);
