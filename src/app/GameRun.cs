@@ -1,6 +1,6 @@
 using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Demo;
-using Bumbalo.Engine.Input.Midi;
+using Bumbalo.Engine.Midi;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Prefs;

@@ -1,10 +1,10 @@
 using System.Diagnostics;
-using Bumbalo.Engine.Input.Midi;
+using Bumbalo.Engine.Midi;
 using Bumbalo.Engine.Tests.Support;
 using Bumbalo.Engine.Time;
 using Bumbalo.Tests.Support.Midi;
 
-namespace Bumbalo.Engine.Tests.Input.Midi;
+namespace Bumbalo.Engine.Tests.Midi;
 
 /// <summary>
 /// The real MIDI path: a JACK server of the test's own with the dummy driver, a software kit on a

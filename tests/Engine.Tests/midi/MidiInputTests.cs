@@ -1,11 +1,11 @@
 using Bumbalo.Engine.Audio;
-using Bumbalo.Engine.Input.Midi;
+using Bumbalo.Engine.Midi;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Tests.Support;
 using Bumbalo.Engine.Time;
 using Bumbalo.Tests.Support.Midi;
 
-namespace Bumbalo.Engine.Tests.Input.Midi;
+namespace Bumbalo.Engine.Tests.Midi;
 
 public sealed class MidiInputTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Bumbalo.Engine.Input.Midi;
+namespace Bumbalo.Engine.Midi;
 
 /// <summary>
 /// RtMidi's C interface (Debian librtmidi6). Every call hands back the library's wrapper, whose

@@ -1,7 +1,7 @@
-using Bumbalo.Engine.Input.Midi;
+using Bumbalo.Engine.Midi;
 using static Bumbalo.Tests.Support.Midi.SmfBytes;
 
-namespace Bumbalo.Engine.Tests.Input.Midi;
+namespace Bumbalo.Engine.Tests.Midi;
 
 public sealed class StandardMidiFileTests : IDisposable
 {

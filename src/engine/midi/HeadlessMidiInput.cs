@@ -1,4 +1,4 @@
-namespace Bumbalo.Engine.Input.Midi;
+namespace Bumbalo.Engine.Midi;
 
 /// <summary>
 /// MIDI inputs that exist only in the program: tests plug them in and out and send bytes into

@@ -4,7 +4,7 @@ using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Time;
 
-namespace Bumbalo.Engine.Input.Midi;
+namespace Bumbalo.Engine.Midi;
 
 /// <summary>
 /// The computer's MIDI inputs through RtMidi: the ALSA sequencer on a desktop, or a JACK server

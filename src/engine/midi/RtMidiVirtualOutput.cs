@@ -1,6 +1,6 @@
 using Bumbalo.Engine.Platform;
 
-namespace Bumbalo.Engine.Input.Midi;
+namespace Bumbalo.Engine.Midi;
 
 /// <summary>
 /// A MIDI output of the program's own that other programs (and the game's own input) see as an

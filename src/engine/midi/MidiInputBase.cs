@@ -1,6 +1,6 @@
 using Bumbalo.Engine.Platform;
 
-namespace Bumbalo.Engine.Input.Midi;
+namespace Bumbalo.Engine.Midi;
 
 /// <summary>
 /// What every MIDI input shares: the stroke queue, which inputs are there and which are open,

@@ -1,10 +1,10 @@
-using Bumbalo.Engine.Input.Midi;
+using Bumbalo.Engine.Midi;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Tests.Support;
 using Bumbalo.Engine.Time;
 using Bumbalo.Tests.Support.Midi;
 
-namespace Bumbalo.Engine.Tests.Input.Midi;
+namespace Bumbalo.Engine.Tests.Midi;
 
 /// <summary>The real MIDI input on a machine without an ALSA sequencer and without a JACK server (this one's).</summary>
 [Collection(nameof(RtMidiJackTests))]

@@ -1,4 +1,4 @@
-namespace Bumbalo.Engine.Input.Midi;
+namespace Bumbalo.Engine.Midi;
 
 /// <summary>
 /// Strokes on their way from the MIDI thread to the main thread: a fixed ring, so a flood of

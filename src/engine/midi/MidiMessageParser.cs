@@ -1,4 +1,4 @@
-namespace Bumbalo.Engine.Input.Midi;
+namespace Bumbalo.Engine.Midi;
 
 /// <summary>
 /// Finds the strokes in the bytes of one MIDI input: a Note On with a velocity above 0 on any

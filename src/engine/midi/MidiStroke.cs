@@ -1,4 +1,4 @@
-namespace Bumbalo.Engine.Input.Midi;
+namespace Bumbalo.Engine.Midi;
 
 /// <summary>
 /// One Note On with a velocity above 0: a pad or drum was struck. <see cref="Time"/> is the

@@ -1,4 +1,4 @@
-namespace Bumbalo.Engine.Input.Midi;
+namespace Bumbalo.Engine.Midi;
 
 /// <summary>
 /// The computer's MIDI inputs (drum kits, pads, keyboards). The game opens one of them, or all;

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using Bumbalo.Engine.Platform;
 using NAudio.Midi;
 
-namespace Bumbalo.Engine.Input.Midi;
+namespace Bumbalo.Engine.Midi;
 
 /// <summary>
 /// The strokes of a Standard MIDI File (format 0 or 1): every Note On with a velocity above 0,

@@ -1,7 +1,7 @@
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Time;
 
-namespace Bumbalo.Engine.Input.Midi;
+namespace Bumbalo.Engine.Midi;
 
 /// <summary>
 /// The scene's MIDI: the input in use (RtMidi, a MIDI file, or the program's own stand-in), moved

@@ -1,7 +1,7 @@
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Time;
 
-namespace Bumbalo.Engine.Input.Midi;
+namespace Bumbalo.Engine.Midi;
 
 /// <summary>
 /// A kit that plays a Standard MIDI File's note-ons as its strokes (--midi-file): every opening

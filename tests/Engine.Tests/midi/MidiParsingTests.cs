@@ -1,6 +1,6 @@
-using Bumbalo.Engine.Input.Midi;
+using Bumbalo.Engine.Midi;
 
-namespace Bumbalo.Engine.Tests.Input.Midi;
+namespace Bumbalo.Engine.Tests.Midi;
 
 public sealed class MidiParsingTests
 {

@@ -1,4 +1,4 @@
-namespace Bumbalo.Engine.Input.Midi;
+namespace Bumbalo.Engine.Midi;
 
 /// <summary>Whether a JACK server runs for this user, told by its socket (asking the library would start complaining, or a server).</summary>
 internal static class JackServer

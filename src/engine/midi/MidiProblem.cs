@@ -1,4 +1,4 @@
-namespace Bumbalo.Engine.Input.Midi;
+namespace Bumbalo.Engine.Midi;
 
 /// <summary>Why there is no MIDI to use.</summary>
 public enum MidiProblem
