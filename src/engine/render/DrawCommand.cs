@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Graphics;

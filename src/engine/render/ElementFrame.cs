@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Ui;
 
 namespace Bumbalo.Engine.Render;

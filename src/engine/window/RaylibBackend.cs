@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Ui;
 using RL = Raylib_cs;

@@ -1,3 +1,4 @@
+using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Resources;

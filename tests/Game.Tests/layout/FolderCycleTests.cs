@@ -12,8 +12,6 @@ public class FolderCycleTests
         ["engine"] =
         [
             "render -> ui", "tweening -> ui",                     // ui <-> render: the walker and tweens know UiSystem
-            "audio -> scene", "input -> scene", "routines -> scene", // subsystems that reach up to the Scene
-            "resources -> ui",                                    // pictures measure themselves in the ui's RectF
         ],
         ["game"] = [],
     };

@@ -1,3 +1,4 @@
+using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Ui.Layout;

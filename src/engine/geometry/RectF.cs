@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Bumbalo.Engine.Ui;
+namespace Bumbalo.Engine.Geometry;
 
 /// <summary>An axis-aligned rectangle given by its lower-left corner and its size.</summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)
