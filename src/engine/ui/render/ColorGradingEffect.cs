@@ -1,4 +1,4 @@
-namespace Bumbalo.Engine.Render;
+namespace Bumbalo.Engine.Ui.Render;
 
 /// <summary>Saturation, contrast and brightness of the whole picture.</summary>
 public sealed class ColorGradingEffect : PostEffect

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Bumbalo.Engine.Render;
+namespace Bumbalo.Engine.Ui.Render;
 
 /// <summary>Chains post-processing effects into the fragment shaders that run them.</summary>
 public static class EffectShader

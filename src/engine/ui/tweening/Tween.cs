@@ -1,7 +1,7 @@
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Scene;
 
-namespace Bumbalo.Engine.Tweening;
+namespace Bumbalo.Engine.Ui.Tweening;
 
 /// <summary>
 /// A value moving from one end to the other over a time. Its first step comes in the

@@ -1,4 +1,4 @@
-namespace Bumbalo.Engine.Render;
+namespace Bumbalo.Engine.Ui.Render;
 
 /// <summary>Darkens the screen towards its edges.</summary>
 public sealed class VignetteEffect : PostEffect

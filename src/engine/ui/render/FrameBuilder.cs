@@ -4,7 +4,7 @@ using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Graphics;
 
-namespace Bumbalo.Engine.Render;
+namespace Bumbalo.Engine.Ui.Render;
 
 /// <summary>
 /// Builds a frame's draw list: every visible graphic, in hierarchy order, sorted by layer

@@ -1,7 +1,7 @@
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Graphics;
 
-namespace Bumbalo.Engine.Render;
+namespace Bumbalo.Engine.Ui.Render;
 
 /// <summary>Keeps a copy of the last frame's draw calls, for tests to inspect.</summary>
 public sealed class RecordingBackend : IRenderBackend

@@ -1,7 +1,7 @@
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 
-namespace Bumbalo.Engine.Tweening;
+namespace Bumbalo.Engine.Ui.Tweening;
 
 /// <summary>
 /// The scene's value animations (a scene service; the UI steps it in the layout phase).

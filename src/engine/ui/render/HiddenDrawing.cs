@@ -2,7 +2,7 @@ using System.Numerics;
 using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Ui;
 
-namespace Bumbalo.Engine.Render;
+namespace Bumbalo.Engine.Ui.Render;
 
 /// <summary>
 /// Drops the commands of a draw list that cannot change a pixel: those outside the window or

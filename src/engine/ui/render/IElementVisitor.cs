@@ -1,4 +1,4 @@
-namespace Bumbalo.Engine.Render;
+namespace Bumbalo.Engine.Ui.Render;
 
 internal interface IElementVisitor
 {

@@ -1,6 +1,6 @@
 using Bumbalo.Engine.Ui;
 
-namespace Bumbalo.Engine.Render;
+namespace Bumbalo.Engine.Ui.Render;
 
 /// <summary>Draws nothing: headless runs still build every frame's draw list.</summary>
 public sealed class NullBackend : IRenderBackend

@@ -4,7 +4,7 @@ using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Graphics;
 
-namespace Bumbalo.Engine.Render;
+namespace Bumbalo.Engine.Ui.Render;
 
 /// <summary>
 /// One thing to draw. <see cref="Box"/> lies in the element's drawing space (origin at its

@@ -2,7 +2,7 @@ using System.Numerics;
 using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Ui;
 
-namespace Bumbalo.Engine.Render;
+namespace Bumbalo.Engine.Ui.Render;
 
 /// <summary>An element as the frame sees it: where it is and what its ancestors impose.</summary>
 public readonly struct ElementFrame

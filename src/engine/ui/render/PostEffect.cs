@@ -1,6 +1,6 @@
 using Bumbalo.Engine.Scene;
 
-namespace Bumbalo.Engine.Render;
+namespace Bumbalo.Engine.Ui.Render;
 
 /// <summary>
 /// A full-screen effect of the camera on the same object, switched with <see cref="Component.Enabled"/>.

@@ -1,4 +1,4 @@
-namespace Bumbalo.Engine.Render;
+namespace Bumbalo.Engine.Ui.Render;
 
 /// <summary>What one camera draws in a frame, in drawing order.</summary>
 public sealed class RenderPass

@@ -1,4 +1,4 @@
-namespace Bumbalo.Engine.Tweening;
+namespace Bumbalo.Engine.Ui.Tweening;
 
 public enum Ease
 {

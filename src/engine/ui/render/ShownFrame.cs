@@ -1,4 +1,4 @@
-namespace Bumbalo.Engine.Render;
+namespace Bumbalo.Engine.Ui.Render;
 
 /// <summary>
 /// The draw list last put on the screen, kept to tell whether a new frame would show exactly

@@ -2,7 +2,7 @@ using System.Numerics;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 
-namespace Bumbalo.Engine.Render;
+namespace Bumbalo.Engine.Ui.Render;
 
 /// <summary>
 /// A view onto the canvas. Cameras draw in depth order; each clears the screen first (when

@@ -3,7 +3,7 @@ using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 
-namespace Bumbalo.Engine.Render;
+namespace Bumbalo.Engine.Ui.Render;
 
 /// <summary>
 /// Walks the active UI tree in hierarchy (drawing) order, working out every element's

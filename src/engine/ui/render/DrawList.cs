@@ -1,4 +1,4 @@
-namespace Bumbalo.Engine.Render;
+namespace Bumbalo.Engine.Ui.Render;
 
 /// <summary>A frame's drawing: one pass per camera in depth order, then elements without a camera.</summary>
 public sealed class DrawList

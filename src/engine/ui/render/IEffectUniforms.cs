@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Bumbalo.Engine.Render;
+namespace Bumbalo.Engine.Ui.Render;
 
 /// <summary>Where an effect writes its shader parameters.</summary>
 public interface IEffectUniforms

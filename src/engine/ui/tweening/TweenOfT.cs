@@ -1,6 +1,6 @@
 using Bumbalo.Engine.Scene;
 
-namespace Bumbalo.Engine.Tweening;
+namespace Bumbalo.Engine.Ui.Tweening;
 
 /// <summary>A tween of a number or a colour; every step hands the current value to its update callback.</summary>
 public sealed class Tween<T> : Tween
