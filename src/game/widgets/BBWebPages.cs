@@ -5,7 +5,7 @@ using Bumbalo.Game.Core;
 using Bumbalo.Game.Widgets;
 using ORC;
 
-namespace Bumbalo.Game.Ui;
+namespace Bumbalo.Game.Widgets;
 
 /// <summary>
 /// The addresses of the game's web pages, read once from "data/webpages" ("name = address" lines),
