@@ -108,6 +108,9 @@ public sealed class AudioMixer
     /// <summary>Held while a change is made and queued; never by the audio thread.</summary>
     internal object ChangeGate => _changes.Gate;
 
+    /// <summary>Held while a render mixes; a thread that changes or reads never waits for it.</summary>
+    internal object RenderGate => _renderGate;
+
     /// <summary>Queues a change for the next render and gives its number; under <see cref="ChangeGate"/>.</summary>
     internal long Send(MixerCommand change)
     {
