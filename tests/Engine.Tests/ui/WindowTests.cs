@@ -11,6 +11,7 @@ using RL = Raylib_cs;
 namespace Bumbalo.Engine.Tests.Ui;
 
 /// <summary>The demo in a real window (under Xvfb in scripts/test); skipped without a display.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
     private const string NoDisplay = "no X display answers (DISPLAY unset or no server there)";

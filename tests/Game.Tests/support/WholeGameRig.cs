@@ -96,6 +96,19 @@ public sealed class WholeGameRig : IDisposable
     public void WaitUntil(Func<bool> theCondition, double theSeconds, string theWhat) =>
         Assert.True(Loop.RunUntil(theCondition, (int)(theSeconds * 60)), theWhat + " did not happen; log: " + LastErrors());
 
+    /// <summary>Steps frames at the pace of real time until work on another thread is done, at most the
+    /// given seconds: that work takes what the machine gives it, however fast headless frames run.</summary>
+    public void WaitUntilInRealTime(Func<bool> theCondition, double theSeconds, string theWhat)
+    {
+        var aWatch = System.Diagnostics.Stopwatch.StartNew();
+        while (!theCondition())
+        {
+            Assert.True(aWatch.Elapsed.TotalSeconds < theSeconds, theWhat + " did not happen within " + theSeconds + " s; log: " + LastErrors());
+            Loop.Step();
+            Thread.Sleep(TimeSpan.FromSeconds(Loop.FrameSeconds));
+        }
+    }
+
     public void Click(Engine.Ui.Controls.Button theButton) => Press(theButton.Rect);
 
     /// <summary>A short press and release at the middle of the rectangle, as the window delivers it.</summary>

@@ -14,6 +14,7 @@ using RL = Raylib_cs;
 namespace Bumbalo.Game.Tests.Score.View;
 
 /// <summary>A shipped score built in a real window (under Xvfb in scripts/test); skipped without a display.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class ScoreWindowTests : IDisposable
 {
     private const string NoDisplay = "no X display answers (DISPLAY unset or no server there)";
