@@ -72,7 +72,7 @@ public sealed class WindowTests : IDisposable
 
     private sealed class FailingGraphic : Bumbalo.Engine.Ui.Graphics.Graphic
     {
-        protected override void Draw(Bumbalo.Engine.Render.FrameBuilder builder) => throw new InvalidOperationException("cannot draw");
+        protected override void Draw(Bumbalo.Engine.Ui.Render.FrameBuilder builder) => throw new InvalidOperationException("cannot draw");
     }
 
     [SkippableFact]

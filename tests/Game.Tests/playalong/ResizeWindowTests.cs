@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;

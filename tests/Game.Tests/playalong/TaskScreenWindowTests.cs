@@ -1,3 +1,4 @@
+using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Game.Tests.Support;
 using RL = Raylib_cs;

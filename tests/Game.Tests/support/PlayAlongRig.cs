@@ -1,11 +1,11 @@
 using Bumbalo.Engine.Audio;
-using Bumbalo.Engine.Input.Midi;
 using Bumbalo.Engine.Loop;
+using Bumbalo.Engine.Midi;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Prefs;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Scene;

@@ -1,10 +1,10 @@
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Time;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Engine.Window;
 using Bumbalo.Game.Scene;
 using Bumbalo.Game.Tests.Content;
