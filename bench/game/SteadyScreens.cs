@@ -9,7 +9,7 @@ using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Scene;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 
 namespace Bumbalo.Bench.game;
 

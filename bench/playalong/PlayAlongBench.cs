@@ -155,7 +155,7 @@ public static class PlayAlongBench
         IdleAllocated = (GC.GetAllocatedBytesForCurrentThread() - aIdleBefore) / 120.0;
         aStarter.Play();
         var aRuntime = aStarter.GetRuntime()!;
-        var aScreen = (BBGuiTask)ORC.ORCAccessor.GetObject<Bumbalo.Game.Ui.BBGui>()!.itsPanelTask!;
+        var aScreen = (BBGuiTask)ORC.ORCAccessor.GetObject<Bumbalo.Game.Widgets.BBGui>()!.itsPanelTask!;
         int aJudged = 0;
         aRuntime.EventNoteJudged += (_, _) => aJudged++;
         // A second of play first: fonts, pictures and the first markers are made once.

@@ -81,7 +81,7 @@ public static class ScoreScaleBench
         {
             var aWatch = Stopwatch.StartNew();
             while (aStarter.itsState != BBPlayTaskStarter.eState.eReady && !aStarter.IsFinished() && aWatch.Elapsed.TotalSeconds < 600) aLoop.Step();
-            var aScreen = (BBGuiTask)ORC.ORCAccessor.GetObject<Bumbalo.Game.Ui.BBGui>()!.itsPanelTask!;
+            var aScreen = (BBGuiTask)ORC.ORCAccessor.GetObject<Bumbalo.Game.Widgets.BBGui>()!.itsPanelTask!;
             string aFailure = aScreen.itsGuiScorepartwise?.GetFailure() ?? "";
             if (aStarter.itsState != BBPlayTaskStarter.eState.eReady || aFailure.Length > 0)
             {

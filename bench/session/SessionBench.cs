@@ -14,6 +14,7 @@ using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Results;
 using Bumbalo.Game.Scene;
 using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 
 namespace Bumbalo.Bench.session;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using Bumbalo.Engine.Audio.Clips;
-using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Routines;
 using Bumbalo.Game.Core;
@@ -245,29 +244,17 @@ public sealed class BBData : ORCObject
     }
 
     // The score as it was when the stage was listed, so it always belongs to the progress key's hash.
-    private void LoadRhythm(BBTask theTask, Rhythms.BBRhythm theRhythm)
+    private void LoadRhythm(BBTask theTask, IBBOwnRhythm theRhythm)
     {
-        var aScore = theRhythm.IsPlayable() ? BBScoreReader.Read(theRhythm.itsScoreText, theRhythm.itsPath) : null;
+        var aScore = theRhythm.ReadScore();
         if (aScore == null)
         {
             FailTaskData("the own rhythm " + theRhythm.Describe() + "; the task is not opened");
             return;
         }
         theTask.SetScorePartWide(aScore);
-        theTask.SetAudioClip(LoadRhythmTrack(theRhythm));
+        theTask.SetAudioClip(theRhythm.LoadTrack());
         EventFinishLoadingData?.Invoke();
-    }
-
-    // The drum guide once it is rendered; until then the rhythm plays to the metronome.
-    private static AudioClip? LoadRhythmTrack(Rhythms.BBRhythm theRhythm)
-    {
-        var aRhythms = ORCAccessor.GetObject<Rhythms.BBRhythms>();
-        string? aPath = aRhythms?.GetTrack(theRhythm);
-        if (aPath == null) return null;
-        var aClip = SoundDecoder.Decode(aPath, FileLimits.Sound, aRhythms!.itsTrackFolder);
-        if (!aClip.IsEmpty) return aClip;
-        ORCDebug.LogError("cannot load the backing track " + aPath + "; the rhythm plays to the metronome", itsCategory);
-        return null;
     }
 
     private void FailTaskData(string theMessage)

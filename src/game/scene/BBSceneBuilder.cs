@@ -8,7 +8,7 @@ using Bumbalo.Game.Core;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Localisation;
 using Bumbalo.Game.Playalong;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Scene;

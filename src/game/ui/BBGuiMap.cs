@@ -3,6 +3,7 @@ using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Events;
 using Bumbalo.Game.Catalogue;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Ui;

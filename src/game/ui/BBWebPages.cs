@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Game.Core;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Ui;

@@ -15,13 +15,7 @@ public class FolderCycleTests
             "audio -> scene", "input -> scene", "routines -> scene", // subsystems that reach up to the Scene
             "resources -> ui",                                    // pictures measure themselves in the ui's RectF
         ],
-        ["game"] =
-        [
-            "results -> ui", "playalong -> ui", "calibration -> ui", "quiz -> ui", "score/view -> ui", // the widgets
-            "catalogue -> rhythms",                               // the catalogue loads the child's own rhythms
-            "score/view -> playalong",                            // the score view follows the play-along runtime
-            "contentcheck -> scene",                              // the check reads the screen builders' text keys
-        ],
+        ["game"] = [],
     };
 
     [Theory]

@@ -13,6 +13,7 @@ using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Scene;
 using Bumbalo.Game.Tests.Content;
 using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 
 namespace Bumbalo.Game.Tests.Support;
 

@@ -5,6 +5,7 @@ using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Tests.Support;
 using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 
 namespace Bumbalo.Game.Tests.Ui;
 

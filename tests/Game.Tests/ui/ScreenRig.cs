@@ -7,6 +7,7 @@ using Bumbalo.Game.Core;
 using Bumbalo.Game.Scene;
 using Bumbalo.Game.Tests.Support;
 using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Tests.Ui;

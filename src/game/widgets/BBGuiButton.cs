@@ -1,7 +1,7 @@
 using Bumbalo.Engine.Ui.Controls;
 using ORC;
 
-namespace Bumbalo.Game.Ui;
+namespace Bumbalo.Game.Widgets;
 
 /// <summary>Adds the click sound to the button on the same object.</summary>
 public sealed class BBGuiButton : ORCObject

@@ -1,4 +1,4 @@
-namespace Bumbalo.Engine.Scene;
+namespace Bumbalo.Engine.Collections;
 
 /// <summary>
 /// A reusable copy of a list, for walking it while the walk itself may add to it or remove

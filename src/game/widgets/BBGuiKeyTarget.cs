@@ -4,7 +4,7 @@ using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Events;
 
-namespace Bumbalo.Game.Ui;
+namespace Bumbalo.Game.Widgets;
 
 /// <summary>
 /// Something a child can press: a button, a toggle, or a picture that its screen treats as a

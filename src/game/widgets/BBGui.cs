@@ -7,7 +7,7 @@ using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
 using ORC;
 
-namespace Bumbalo.Game.Ui;
+namespace Bumbalo.Game.Widgets;
 
 /// <summary>
 /// The screen manager. Every screen of the game is a panel in the one scene; exactly one
@@ -114,7 +114,7 @@ public sealed class BBGui : ORCObject
     public void OpenPanelPlayerForm(BBPlayer? thePlayer)
     {
         if (!IsThere(itsPanelPlayerForm, "player form")) return;
-        (itsPanelPlayerForm as BBGuiPlayerForm)?.SetPlayer(thePlayer);
+        (itsPanelPlayerForm as IBBGuiPlayerFormPanel)?.SetPlayer(thePlayer);
         OpenFullScreen(itsPanelPlayerForm, "player form");
     }
 
@@ -144,7 +144,7 @@ public sealed class BBGui : ORCObject
             }
             // The own rhythms have no animal of their own; the last stage's stays.
             if (!Rhythms.BBRhythms.IsRhythmStage(theStage)) BBGlobals.SetSettingAnimalCurrent(theStage.GetID());
-            (itsPanelTasks as BBGuiStage)?.SetStage(theStage);
+            (itsPanelTasks as IBBGuiStagePanel)?.SetStage(theStage);
         }
         OpenFullScreen(itsPanelTasks, "stage screen");
     }
@@ -229,7 +229,7 @@ public sealed class BBGui : ORCObject
     public void OpenPanelHistory(BBTask theTask)
     {
         ShowOverlay(itsPanelHistory, "practice history");
-        (itsPanelHistory as Results.BBGuiHistory)?.Open(theTask);
+        (itsPanelHistory as IBBGuiHistoryPanel)?.Open(theTask);
     }
 
     public void ClosePanelHistory() => itsPanelHistory?.Hide();

@@ -4,7 +4,7 @@ using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Graphics;
 
-namespace Bumbalo.Game.Ui;
+namespace Bumbalo.Game.Widgets;
 
 /// <summary>
 /// Makes every screen usable without a mouse: Tab (Shift+Tab backwards) and the arrow keys move a

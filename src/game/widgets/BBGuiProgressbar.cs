@@ -2,7 +2,7 @@ using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Graphics;
 using ORC;
 
-namespace Bumbalo.Game.Ui;
+namespace Bumbalo.Game.Widgets;
 
 /// <summary>
 /// A horizontal bar that glides towards its target fill and carries a label. The fill is anchored

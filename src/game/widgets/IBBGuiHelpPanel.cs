@@ -1,4 +1,4 @@
-namespace Bumbalo.Game.Ui;
+namespace Bumbalo.Game.Widgets;
 
 /// <summary>The help overlay: renders a help text and runs the action when it is closed.</summary>
 public interface IBBGuiHelpPanel

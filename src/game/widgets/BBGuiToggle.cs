@@ -1,7 +1,7 @@
 using Bumbalo.Engine.Ui.Controls;
 using ORC;
 
-namespace Bumbalo.Game.Ui;
+namespace Bumbalo.Game.Widgets;
 
 /// <summary>Adds the click sound to the toggle on the same object; only switching on clicks.</summary>
 public sealed class BBGuiToggle : ORCObject

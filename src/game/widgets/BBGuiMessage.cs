@@ -2,7 +2,7 @@ using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
 using ORC;
 
-namespace Bumbalo.Game.Ui;
+namespace Bumbalo.Game.Widgets;
 
 /// <summary>
 /// The generic message box: a title, a message and either an OK button or Yes and Cancel. Every

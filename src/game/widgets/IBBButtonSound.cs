@@ -1,4 +1,4 @@
-namespace Bumbalo.Game.Ui;
+namespace Bumbalo.Game.Widgets;
 
 /// <summary>
 /// Who plays the button click. The screens find it through the registry when they start; until the

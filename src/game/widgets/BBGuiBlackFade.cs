@@ -3,7 +3,7 @@ using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Graphics;
 using ORC;
 
-namespace Bumbalo.Game.Ui;
+namespace Bumbalo.Game.Widgets;
 
 /// <summary>
 /// The full-screen black image faded in before a task loads and out when its screen is there.

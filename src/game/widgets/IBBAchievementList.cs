@@ -1,4 +1,4 @@
-namespace Bumbalo.Game.Ui;
+namespace Bumbalo.Game.Widgets;
 
 /// <summary>Signs the player in and shows the list of achievements.</summary>
 public interface IBBAchievementList

@@ -1,7 +1,7 @@
 using Bumbalo.Engine.Scene;
 using ORC;
 
-namespace Bumbalo.Game.Ui;
+namespace Bumbalo.Game.Widgets;
 
 /// <summary>
 /// Base of every screen panel. The screen manager shows and hides panels by activating their

@@ -6,7 +6,7 @@ using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Events;
 using ORC;
 
-namespace Bumbalo.Game.Ui;
+namespace Bumbalo.Game.Widgets;
 
 /// <summary>
 /// A vertical scroll view with drag, wheel and inertia. The content's local y is the scroll
