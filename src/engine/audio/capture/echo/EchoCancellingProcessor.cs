@@ -27,6 +27,16 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     // count-in of the first run; a raw capture's clicks teach it too, and later captures start learned).
     private const double WarmUpSeconds = 2.5;
     private const float WarmUpGain = 0.01f;
+    // A learned filter meets a new capture paired with the output a little differently (the
+    // pairing is read from chunk counts, within a millisecond or so), which at a click's
+    // frequencies is enough to let its first echoes through until the filter has followed. Once
+    // an audible frame shows that (more than this share of it left) before the filter has shown
+    // that it takes this capture's echo out (this many audible frames left at most this share),
+    // frames the echo explains are held down as while it learns; for at most this much of the
+    // game's sound, so a room that gives nothing back is not held for good.
+    private const int ProvenFrames = 3;
+    private const float ProvenShare = 0.3f;
+    private const double ProvingSeconds = 1.5;
     // Per frame, at most.
     private const float GainRise = 1.05f;
 
@@ -72,6 +82,9 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     private int _passedSamples;
     private bool _lookedBack;
     private float _previousFarRms;
+    private int _provenFrames;
+    private bool _doubted;
+    private double _soundSeconds;
     private bool _disposed;
 
     private readonly Action<SpeexEchoCanceller> _release;
@@ -310,8 +323,15 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         foreach (float sample in _far) sum += sample * sample;
         bool sounding = Math.Sqrt(sum / _frameSize) > SoundLevel;
         _sinceSound = sounding ? 0 : Math.Min(_sinceSound + _frameSize, int.MaxValue / 2);
-        if (sounding) _canceller.LearnedSeconds += _frameSize / (double)_session.SampleRate;
+        if (sounding)
+        {
+            _canceller.LearnedSeconds += _frameSize / (double)_session.SampleRate;
+            _soundSeconds += _frameSize / (double)_session.SampleRate;
+        }
+        TrackProof();
         double learned = Math.Min(1, _canceller.LearnedSeconds / WarmUpSeconds);
+        // Not yet proven here: held down as in the first half of learning.
+        if (_doubted && _provenFrames < ProvenFrames && _soundSeconds < ProvingSeconds) learned = Math.Min(learned, 0.5);
         bool learning = learned < 1 && _sinceSound < _idleFrames;
         bool stroke = learning && _model.IsStroke(_modelFrames - 2);
         // Held down fully for the first half of the warm-up, then less and less as the filter takes over.
@@ -324,6 +344,17 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
             for (int i = 0; i < _frameSize; i++) _out[i] *= from + (gain - from) * i / _frameSize;
         }
         _gain = gain;
+    }
+
+    // An audible frame while the game sounds that the filter took down to a small share is proof
+    // that it cancels this capture's echo; one it left standing, a doubt.
+    private void TrackProof()
+    {
+        if (_provenFrames >= ProvenFrames || _sinceSound >= _idleFrames) return;
+        float near = ResidualGate.Rms(_pending.AsSpan(0, _frameSize));
+        if (near <= SoundLevel) return;
+        if (_canceller.ResidualRms < ProvenShare * near) _provenFrames++;
+        else _doubted = true;
     }
 
     private void TrackFarSilence()
