@@ -63,18 +63,24 @@ public sealed class EchoCancellationTests(ITestOutputHelper output)
     /// still give no beat.
     /// </summary>
     [SkippableTheory]
-    [InlineData(0.040, 20, 44100, 0.6f)]
-    [InlineData(0.025, 12, 48000, 0.6f)]
-    [InlineData(0.015, 15, 48000, 0.6f)]
-    [InlineData(0.100, 12, 48000, 0.6f)]
+    [InlineData(0.040, 20, 44100, 0.6f, true)]
+    [InlineData(0.025, 12, 48000, 0.6f, true)]
+    [InlineData(0.015, 15, 48000, 0.6f, true)]
+    [InlineData(0.100, 12, 48000, 0.6f, true)]
     // Loud speakers: the stroke louder than the note it lands on.
-    [InlineData(0.030, 6, 48000, 1.2f)]
-    [InlineData(0.100, 6, 48000, 0.9f)]
-    public void AFreshFilter_HearsTheFirstStrokeAfterTheCountIn(double delay, double attenuationDb, int rate, float stroke)
+    [InlineData(0.030, 6, 48000, 1.2f, true)]
+    [InlineData(0.100, 6, 48000, 0.9f, true)]
+    // A digital loopback: the game's own sound back at full level, the stroke quieter than the note.
+    [InlineData(0.030, 0, 48000, 0.6f, false)]
+    [InlineData(0.120, 0, 44100, 0.6f, false)]
+    [InlineData(0.060, 0, 48000, 0.3f, false)]
+    // Speakers as loud at the microphone as they play, with the room's reflections.
+    [InlineData(0.060, 0, 48000, 0.9f, true)]
+    public void AFreshFilter_HearsTheFirstStrokeAfterTheCountIn(double delay, double attenuationDb, int rate, float stroke, bool reflections)
     {
         SkipWithoutLibrary();
         const double seconds = 8;
-        var room = new SimulatedRoom(delay, attenuationDb, rate);
+        var room = new SimulatedRoom(delay, attenuationDb, rate, Reflections: reflections);
         double beat = 60 / Bpm;
         // The count-in: four clicks from 0.5 s, the track's first snare one beat after the last.
         int trackRate = SimulatedRoom.TrackRate;
