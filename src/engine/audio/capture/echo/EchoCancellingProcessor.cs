@@ -81,7 +81,8 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     // judges a frame by what it holds beyond that path's echo. Null once the filter has learned.
     private EchoPathEstimate? _path;
     private EchoExcessGate? _excess;
-    private readonly float[] _echoHeld;
+    private float[] _echoHeld;
+    private float[] _echoNow;
     private readonly float[] _left;
     private bool _echoHeldKnown;
     private bool _handedOver;
@@ -118,6 +119,7 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         _model = new EchoEnvelopeModel((int)Math.Ceiling(tailSeconds * session.SampleRate / _frameSize) + 1, SoundLevel);
         _farSilentRun = int.MaxValue / 2;
         _echoHeld = new float[_frameSize];
+        _echoNow = new float[_frameSize];
         _left = new float[_frameSize];
         _tailSeconds = tailSeconds;
         if (!listenOnly && canceller.LearnedSeconds < WarmUpSeconds) StartPath();
@@ -302,13 +304,15 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         SuppressLeak();
         HoldDownWhileLearning(byPath);
         // What comes out belongs to the frame before; after a pause that frame went raw already.
+        bool nowKnown = AddToPath(near);
         if (_holding && !_listenOnly)
         {
             _gate.Apply(_out, _previousFarRms, ResidualGate.Rms(_held), SoundLevel);
-            if (byPath) TakeOutPathEcho();
+            if (byPath && _excess != null) TakeOutPathEcho(nowKnown ? ResidualGate.Rms(_echoNow) : 0);
             CommitInArrivalOrder(_out);
         }
-        AddToPath(near);
+        (_echoHeld, _echoNow) = (_echoNow, _echoHeld);
+        _echoHeldKnown = nowKnown;
         _previousFarRms = ResidualGate.Rms(_far);
         near.CopyTo(_held);
         _holding = true;
@@ -347,10 +351,11 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     private bool PathInUse() => _path?.Path != null && !_handedOver && _echoHeldKnown && _excess!.Leak <= MostPathLeak;
 
     /// <summary>The frame before, with the echo the fitted path predicts taken out and judged by what is left beyond it.</summary>
-    private void TakeOutPathEcho()
+    private void TakeOutPathEcho(float nextEchoRms)
     {
         for (int i = 0; i < _frameSize; i++) _left[i] = _held[i] - _echoHeld[i];
-        if (_excess!.Apply(_left, ResidualGate.Rms(_echoHeld))) _path!.Skip(_consumed - _frameSize, _frameSize);
+        bool stroke = _excess!.Apply(_left, ResidualGate.Rms(_echoHeld), nextEchoRms);
+        if (stroke) _path!.Skip(_consumed - _frameSize, _frameSize);
         _left.CopyTo(_out, 0);
     }
 
@@ -358,20 +363,20 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     /// The frame goes into the fitted path's history and gets its predicted echo; the filter takes
     /// over once it has learned and leaves no more of the echo than the path does.
     /// </summary>
-    private void AddToPath(ReadOnlySpan<float> near)
+    private bool AddToPath(ReadOnlySpan<float> near)
     {
-        if (_path == null || _handedOver) return;
-        if (_path.Add(_far, near)) _excess!.Seed(_path.FitRatios);
-        _echoHeldKnown = _path.Predict(_consumed, _echoHeld);
-        if (!_echoHeldKnown) return;
-        float echo = ResidualGate.Rms(_echoHeld);
-        if (echo <= SoundLevel) return;
+        if (_path == null || _handedOver) return false;
+        if (_path.Add(_far, near)) _excess!.Seed(_path.FitFrames);
+        if (!_path.Predict(_consumed, _echoNow)) return false;
+        float echo = ResidualGate.Rms(_echoNow);
+        if (echo <= SoundLevel) return true;
         double left = 0;
-        for (int i = 0; i < _frameSize; i++) left += (near[i] - _echoHeld[i]) * (double)(near[i] - _echoHeld[i]);
+        for (int i = 0; i < _frameSize; i++) left += (near[i] - _echoNow[i]) * (double)(near[i] - _echoNow[i]);
         _pathRatios[_compared % Comparisons] = (float)Math.Sqrt(left / _frameSize) / echo;
         _filterRatios[_compared % Comparisons] = _canceller.ResidualRms / echo;
         _compared++;
         if (_canceller.LearnedSeconds >= WarmUpSeconds && _compared >= Comparisons / 2 && Median(_filterRatios) <= Median(_pathRatios)) HandOver();
+        return !_handedOver;
     }
 
     private void HandOver()

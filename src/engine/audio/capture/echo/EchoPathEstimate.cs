@@ -54,8 +54,8 @@ internal sealed class EchoPathEstimate
     /// <summary>The fitted path, null until the first sound's echo was heard in full.</summary>
     public EchoPath? Path { get; private set; }
 
-    /// <summary>Per frame of the last fit's window that held predicted echo: what the path left of it, as a share of it.</summary>
-    public IReadOnlyList<float> FitRatios { get; private set; } = [];
+    /// <summary>Per frame of the last fit's window (strokes left out): the RMS of the echo predicted and of what the path left.</summary>
+    public IReadOnlyList<(float Predicted, float Left)> FitFrames { get; private set; } = [];
 
     /// <summary>Samples added so far.</summary>
     public long Samples => _samples;
@@ -116,25 +116,26 @@ internal sealed class EchoPathEstimate
         for (int i = 0; i < length; i++) skip[i] = _skip[(start + i) & Mask];
         var path = EchoPathFit.Fit(played, heard, skip, _maxLag, Taps, TapsBefore);
         if (path == null) return false;
-        var ratios = Ratios(path, played, heard, skip, history);
+        var frames = Frames(path, played, heard, skip, history);
+        var ratios = frames.Where(f => f.Predicted > _soundLevel).Select(f => f.Left / f.Predicted).Order().ToList();
         if (ratios.Count == 0) return false;
-        float leak = ratios.Order().ElementAt(ratios.Count * 9 / 10);
+        float leak = ratios[ratios.Count * 9 / 10];
         // A fit that is no better than the last makes the next come later: the path is known.
         _interval = leak < 0.9f * _fitLeak ? _firstInterval : Math.Min(2 * _interval, (int)(LongestIntervalSeconds * _firstInterval / FirstIntervalSeconds));
         if (Path != null && leak > 1.1f * _fitLeak) return false;
         Path = path;
-        FitRatios = ratios;
+        FitFrames = frames;
         _fitLeak = leak;
         return true;
     }
 
-    // Per frame of the window: the RMS left after the predicted echo is taken out, over the RMS predicted.
-    private List<float> Ratios(EchoPath path, float[] played, float[] heard, bool[] skip, int history)
+    // Per frame of the window: the RMS of the predicted echo, and of what is left once it is taken out.
+    private List<(float Predicted, float Left)> Frames(EchoPath path, float[] played, float[] heard, bool[] skip, int history)
     {
         var echo = new float[heard.Length];
         int before = path.Delay + path.Taps.Length - 1;
         path.Predict(played.AsSpan(history - before, heard.Length + path.Taps.Length - 1), echo);
-        var ratios = new List<float>();
+        var frames = new List<(float, float)>();
         for (int f = 0; f + _frameSize <= heard.Length; f += _frameSize)
         {
             double predicted = 0, left = 0;
@@ -145,10 +146,9 @@ internal sealed class EchoPathEstimate
                 left += (heard[i] - echo[i]) * (double)(heard[i] - echo[i]);
                 skipped |= skip[i];
             }
-            double rms = Math.Sqrt(predicted / _frameSize);
-            if (!skipped && rms > _soundLevel) ratios.Add((float)Math.Sqrt(left / predicted));
+            if (!skipped) frames.Add(((float)Math.Sqrt(predicted / _frameSize), (float)Math.Sqrt(left / _frameSize)));
         }
-        return ratios;
+        return frames;
     }
 
     private Span<float> Scratch(int length)
