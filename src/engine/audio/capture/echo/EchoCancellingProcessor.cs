@@ -97,8 +97,9 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
 
     /// <param name="release">Takes the canceller back when the capture ends (what it learned serves the next).</param>
     /// <param name="listenOnly">The capture is written raw by the session; this only learns from it.</param>
+    /// <param name="fitsPath">While the filter is fresh, the echo's direct path is fitted and stands in for it.</param>
     public EchoCancellingProcessor(CaptureSession session, SpeexEchoCanceller canceller, Action<SpeexEchoCanceller> release, OutputTap tap, double leadSeconds, double tailSeconds,
-        bool listenOnly = false)
+        bool listenOnly = false, bool fitsPath = true)
     {
         _listenOnly = listenOnly;
         _release = release;
@@ -122,13 +123,10 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         _echoNow = new float[_frameSize];
         _left = new float[_frameSize];
         _tailSeconds = tailSeconds;
-        if (!listenOnly && canceller.LearnedSeconds < WarmUpSeconds) StartPath();
+        if (!listenOnly && fitsPath && canceller.LearnedSeconds < WarmUpSeconds) StartPath();
     }
 
     private readonly double _tailSeconds;
-
-    /// <summary>The fitted direct path of the echo still stands in for the filter that learns.</summary>
-    public bool UsesFittedPath => PathInUse();
 
     /// <summary>Times the pairing of capture and output was moved after the start.</summary>
     public int Resyncs { get; private set; }
