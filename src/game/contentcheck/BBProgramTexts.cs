@@ -96,6 +96,11 @@ public static class BBProgramTexts
         Ui.BBGuiClassTeacher.itsPupilsText, Ui.BBGuiClassTeacher.itsSavedText, Ui.BBGuiClassTeacher.itsFailedText,
         Ui.BBGuiClassTeacher.itsLateText, Ui.BBGuiClassTeacher.itsEarlyText,
         "Klasse öffnen", "Nach Name", "Nach Fortschritt", "Als CSV speichern", "Klasse schließen", "Lehrer: Klasse öffnen",
+        // A pupil joining a class, and the teacher's common start on the pupil's computer.
+        Ui.BBGuiClassJoin.itsTitleText, Ui.BBGuiClassJoin.itsPickText, Ui.BBGuiClassJoin.itsNoneText, Ui.BBGuiClassJoin.itsCodeHint,
+        Ui.BBGuiClassJoin.itsLookingText, Ui.BBGuiClassJoin.itsJoinedText, Ui.BBGuiClassJoin.itsInClassText, Ui.BBGuiClassJoin.itsWrongCodeText,
+        Ui.BBGuiClassJoin.itsClosedText, Ui.BBGuiClassJoin.itsLeftText, "Klasse verlassen", Ui.BBGuiMain.itsJoinClassText, Ui.BBGuiMain.itsInClassText,
+        Playalong.BBClassStartRunner.itsTitleText, Playalong.BBClassStartRunner.itsMessageText,
         "Erstellt am {0}",
         "Aufgabe",
         "Punkte",

@@ -74,6 +74,7 @@ public sealed class BBTour : Component
             yield return Key(Engine.Input.Key.Escape);
             yield return Shot(aCode, "main-quit");
             yield return Key(Engine.Input.Key.Escape);
+            yield return PupilScreens(aCode);
             yield return Message(aCode, "page-failed", BBWebPages.itsFailedTitle, BBWebPages.itsFailedMessage, true);
             yield return Overlays(aCode);
             yield return CalibrationScreens(aCode);
@@ -174,6 +175,37 @@ public sealed class BBTour : Component
             aGui.OpenPanelMain();
         }
         yield return null;
+    }
+
+    // A pupil's way into a class (two classes announced, no network behind them) and a common start's message.
+    private IEnumerator PupilScreens(string theCode)
+    {
+        var aGui = itsGui!;
+        var aJoin = ORCAccessor.GetObject<Classroom.BBClassJoin>();
+        if (aJoin == null || aGui.itsPanelClassJoin is not BBGuiClassJoin aPanel || aGui.itsPanelMain is not BBGuiMain aMain) yield break;
+        aJoin.itsSampleClasses = ["3b", "Trommel-AG"];
+        aGui.OpenPanelMain();
+        yield return Settle();
+        yield return Shot(theCode, "main-class");
+        yield return Click(UiRect.Of(aMain.itsButtonClass!.GameObject));
+        yield return Settle();
+        yield return Shot(theCode, "class-join");
+        aPanel.Choose("3b");
+        aPanel.Type("47");
+        yield return Settle();
+        yield return Shot(theCode, "class-code");
+        aJoin.itsSampleClasses = [];
+        aGui.OpenPanelMain();
+        if (ORCAccessor.GetObject<Playalong.BBClassStartRunner>() is { } aRunner
+            && BBData.GetStages().SelectMany(s => s.GetTasks()).FirstOrDefault(t => t.IsPlayAlong()) is { } aTask)
+        {
+            aRunner.Begin(new Classroom.BBClassStart(1, aTask.GetPreferencesKey(), Classroom.BBClassClock.NowTicks() + 600 * TimeSpan.TicksPerSecond));
+            yield return Settle();
+            yield return Shot(theCode, "class-start");
+            aRunner.Cancel();
+        }
+        aGui.OpenPanelMain();
+        yield return Settle();
     }
 
     // The teacher's class screen: naming the class, then a class of six at work (no network behind it).

@@ -22,10 +22,7 @@ public static class BBClassroomBuilder
         var aClass = BBLook.Panel<BBGuiClassTeacher>(theCanvas, "Class Teacher", theEnviroment);
         var aPanel = aClass.GameObject;
         aClass.itsButtonBack = BBLook.BackButton(aPanel);
-        var aTitleCard = BBLook.Card(aPanel, "Title Card", BBLook.itsCard, 40);
-        BBLook.Place(aTitleCard.Rect, 560, 28, 800, 116);
-        aClass.itsTitle = BBLook.Text(aTitleCard.GameObject, "Title", BBLook.itsTitleSize, BBLook.itsInk, TextAnchor.MiddleCenter, true);
-        aClass.itsTitle.Rect.StretchToParent(new Padding(10, 6, 0, 6));
+        aClass.itsTitle = Title(aPanel);
 
         var aNameCard = BBLook.Card(aPanel, "Name Card", Rgba.White, 30);
         BBLook.Place(aNameCard.Rect, itsLeft, 170, 860, 130);
@@ -54,6 +51,73 @@ public static class BBClassroomBuilder
         aClass.itsButtonClose = BBLook.Button(aPanel, "Close Class", "red", "Klasse schließen", "icon_close", itsLeft + 3 * (aButtonWidth + 30), 960, aButtonWidth, 100, 40);
         aClass.itsDefaultFocus = aClass.itsButtonOpen.GameObject;
         return aClass;
+    }
+
+    /// <summary>A pupil joining a class: the message above, the classes or the code and its number pad below.</summary>
+    public static BBGuiClassJoin Pupil(GameObject theCanvas, int theEnviroment)
+    {
+        var aJoin = BBLook.Panel<BBGuiClassJoin>(theCanvas, "Class Join", theEnviroment);
+        var aPanel = aJoin.GameObject;
+        aJoin.itsButtonBack = BBLook.BackButton(aPanel);
+        aJoin.itsTitle = Title(aPanel);
+
+        var aMessageCard = BBLook.Card(aPanel, "Message Card", BBLook.itsCard, 30);
+        BBLook.Place(aMessageCard.Rect, 160, 180, 1600, 170);
+        aJoin.itsMessage = BBLook.Text(aMessageCard.GameObject, "Message", 44, BBLook.itsInk, TextAnchor.MiddleCenter);
+        aJoin.itsMessage.Rect.StretchToParent(new Padding(24, 10, 24, 10));
+
+        aJoin.itsClassButtons = Enumerable.Range(0, 6).Select(i => ClassButton(aPanel, i)).ToArray();
+
+        var aCodeCard = BBLook.Card(aPanel, "Code Card", Rgba.White, 30);
+        BBLook.Place(aCodeCard.Rect, 260, 400, 560, 200);
+        aJoin.itsCode = BBLook.Text(aCodeCard.GameObject, "Code", 110, BBLook.itsInk, TextAnchor.MiddleCenter, true);
+        aJoin.itsCode.Rect.StretchToParent(new Padding(10, 10, 10, 10));
+        aJoin.itsCodeCard = aCodeCard.GameObject;
+        var aPad = UiFactory.Element(aPanel, "Number Pad");
+        BBLook.Place(aPad, 960, 380, 700, 660);
+        aJoin.itsPad = aPad.GameObject;
+        const float aKey = 210, aKeyHeight = 150, aGap = 20;
+        for (int aDigit = 1; aDigit <= 9; aDigit++)
+        {
+            int aColumn = (aDigit - 1) % 3, aRow = (aDigit - 1) / 3;
+            aJoin.itsPadDigits[aDigit] = Digit(aPad.GameObject, aDigit, aColumn * (aKey + aGap), aRow * (aKeyHeight + aGap), aKey, aKeyHeight);
+        }
+        aJoin.itsButtonDelete = BBLook.Button(aPad.GameObject, "Delete", "yellow", "", "icon_back", 0, 3 * (aKeyHeight + aGap), aKey, aKeyHeight);
+        aJoin.itsPadDigits[0] = Digit(aPad.GameObject, 0, aKey + aGap, 3 * (aKeyHeight + aGap), aKey, aKeyHeight);
+        aJoin.itsButtonJoin = BBLook.Button(aPad.GameObject, "Join", "green", "", "mark_correct", 2 * (aKey + aGap), 3 * (aKeyHeight + aGap), aKey, aKeyHeight);
+
+        aJoin.itsButtonLeave = BBLook.Button(aPanel, "Leave", "red", "Klasse verlassen", "icon_close", 560, 460, 800, 170, 56);
+        aJoin.itsDefaultFocus = aJoin.itsButtonBack.GameObject;
+        return aJoin;
+    }
+
+    private static Text Title(GameObject thePanel)
+    {
+        var aTitleCard = BBLook.Card(thePanel, "Title Card", BBLook.itsCard, 40);
+        BBLook.Place(aTitleCard.Rect, 560, 28, 800, 116);
+        var aTitle = BBLook.Text(aTitleCard.GameObject, "Title", BBLook.itsTitleSize, BBLook.itsInk, TextAnchor.MiddleCenter, true);
+        aTitle.Rect.StretchToParent(new Padding(10, 6, 0, 6));
+        return aTitle;
+    }
+
+    // Digits are no texts to translate: the key's label is set as it is.
+    private static Button Digit(GameObject thePad, int theDigit, float theLeft, float theTop, float theWidth, float theHeight)
+    {
+        var aButton = BBLook.Button(thePad, "Digit " + theDigit, "blue", "", null, theLeft, theTop, theWidth, theHeight);
+        var aLabel = BBLook.Text(aButton.GameObject, "Label", 80, Rgba.White, TextAnchor.MiddleCenter, true);
+        aLabel.Content = theDigit.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        aLabel.Rect.StretchToParent(new Padding(8, 24, 8, 14));
+        return aButton;
+    }
+
+    private static Button ClassButton(GameObject thePanel, int theIndex)
+    {
+        float aLeft = 160 + theIndex % 2 * 820, aTop = 400 + theIndex / 2 * 200;
+        var aButton = BBLook.Button(thePanel, "Class " + (theIndex + 1), "green", "", null, aLeft, aTop, 780, 170);
+        var aName = BBLook.Text(aButton.GameObject, "Name", 64, Rgba.White, TextAnchor.MiddleCenter, true);
+        aName.Rect.StretchToParent(new Padding(24, 24, 24, 14));
+        aButton.GameObject.SetActive(false);
+        return aButton;
     }
 
     private static GameObject Row(GameObject theContent)
