@@ -197,7 +197,7 @@ public sealed class BBTour : Component
         yield return Shot(theCode, "class-code");
         aJoin.itsSampleClasses = [];
         aGui.OpenPanelMain();
-        if (ORCAccessor.GetObject<Playalong.BBClassStartRunner>() is { } aRunner
+        if (ORCAccessor.GetObject<Classroom.BBClassStartRunner>() is { } aRunner
             && BBData.GetStages().SelectMany(s => s.GetTasks()).FirstOrDefault(t => t.IsPlayAlong()) is { } aTask)
         {
             aRunner.Begin(new Classroom.BBClassStart(1, aTask.GetPreferencesKey(), Classroom.BBClassClock.NowTicks() + 600 * TimeSpan.TicksPerSecond));
@@ -221,6 +221,14 @@ public sealed class BBTour : Component
         aClass.Show(SampleClass(), "4711");
         yield return Settle();
         yield return Shot(theCode, "class");
+        aClass.ShowTaskPicker();
+        yield return Settle();
+        yield return Shot(theCode, "class-pick");
+        aClass.CloseDetail();
+        if (aClass.Table?.Rows().FirstOrDefault() is { } aFirst) aClass.ShowRuns(aFirst.itsPupilId);
+        yield return Settle();
+        yield return Shot(theCode, "class-runs");
+        aClass.CloseDetail();
         aClass.CloseClass();
         aGui.OpenPanelSettings();
         yield return Settle();
@@ -242,7 +250,7 @@ public sealed class BBTour : Component
                 itsPupilId = "", itsName = aNames[i], itsAnimal = 1 + i % BBPlayers.itsAnimalCount,
                 itsCurrentTask = aDone < aTasks.Count ? aTasks[aDone] : "", itsPracticeDay = "2027-01-04", itsPracticeSecondsToday = 300 + i * 170,
                 itsBestScores = aBest,
-                itsRuns = [new Classroom.BBClassRun(aTasks.FirstOrDefault() ?? "", aWhen.AddMinutes(i), 70, i % 2 == 0 ? 18f : -12f, 20f)],
+                itsRuns = aTasks.Take(aDone).Select((t, n) => new Classroom.BBClassRun(t, aWhen.AddMinutes(i + 3 * n), aBest[t], (n + i) % 2 == 0 ? 18f : -12f, 20f)).ToList(),
             }));
         }
         return aTable;

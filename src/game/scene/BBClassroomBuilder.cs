@@ -4,6 +4,7 @@ using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Engine.Ui.Layout;
 using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 
 namespace Bumbalo.Game.Scene;
 
@@ -12,7 +13,8 @@ public static class BBClassroomBuilder
 {
     private const float itsLeft = 60;
     private const float itsWidth = 1800;
-    private const float itsTableTop = 330;
+    private const float itsHeadTop = 320;
+    private const float itsTableTop = 370;
     private const float itsRowHeight = 84;
     private const float itsNameWidth = 420;
     private const float itsInfoWidth = 380;
@@ -28,29 +30,74 @@ public static class BBClassroomBuilder
         BBLook.Place(aNameCard.Rect, itsLeft, 170, 860, 130);
         aClass.itsName = BBLook.Text(aNameCard.GameObject, "Name", 50, BBLook.itsInk, TextAnchor.MiddleCenter, true);
         aClass.itsName.Rect.StretchToParent(new Padding(20, 10, 20, 10));
+        aClass.itsNameCard = aNameCard.Rect;
         aClass.itsButtonOpen = BBLook.Button(aPanel, "Open", "green", "Klasse öffnen", "mark_correct", 960, 170, 600, 130, 48);
         var aCodeCard = BBLook.Card(aPanel, "Code Card", BBLook.itsCard, 30);
-        BBLook.Place(aCodeCard.Rect, 960, 170, 900, 130);
-        aClass.itsCode = BBLook.Text(aCodeCard.GameObject, "Code", 56, BBLook.itsInk, TextAnchor.MiddleCenter, true);
+        BBLook.Place(aCodeCard.Rect, 480, 170, 760, 130);
+        aClass.itsCode = BBLook.Text(aCodeCard.GameObject, "Code", 50, BBLook.itsInk, TextAnchor.MiddleCenter, true);
         aClass.itsCode.Rect.StretchToParent(new Padding(20, 10, 20, 10));
         aClass.itsCodeCard = aCodeCard.GameObject;
+        aClass.itsButtonStart = BBLook.Button(aPanel, "Start All", "green", "Für alle starten", "play", 1260, 170, itsLeft + itsWidth - 1260, 130, 44);
 
-        var aScroll = BBLook.ScrollColumn(aPanel, theCanvas, "Pupil Table", itsLeft, itsTableTop, itsWidth, 560, 8, new Padding(10, 10, 10, 10));
+        aClass.itsHeadings = UiFactory.Element(aPanel, "Headings").GameObject;
+        BBLook.Place(UiRect.Of(aClass.itsHeadings), itsLeft + 10, itsHeadTop, itsWidth - 20, itsTableTop - itsHeadTop);
+        var aNameHead = BBLook.Label(aClass.itsHeadings, "Name", "Name", 30, BBLook.itsInk, TextAnchor.MiddleLeft, true);
+        BBLook.Place(aNameHead.Rect, 100, 0, itsNameWidth - 100, itsTableTop - itsHeadTop);
+        var aInfoHead = BBLook.Label(aClass.itsHeadings, "Info", BBGuiClassTeacher.itsInfoHeading, 30, BBLook.itsInk, TextAnchor.MiddleLeft, true);
+        BBLook.Place(aInfoHead.Rect, itsNameWidth, 0, itsInfoWidth, itsTableTop - itsHeadTop);
+        aClass.itsStageHeadings = UiFactory.Element(aClass.itsHeadings, "Stages").GameObject;
+        BBLook.Place(UiRect.Of(aClass.itsStageHeadings), itsNameWidth + itsInfoWidth + 10, 0, itsWidth - itsNameWidth - itsInfoWidth - 40, itsTableTop - itsHeadTop);
+
+        var aScroll = BBLook.ScrollColumn(aPanel, theCanvas, "Pupil Table", itsLeft, itsTableTop, itsWidth, 890 - itsTableTop, 8, new Padding(10, 10, 10, 10));
         aClass.itsContent = aScroll.content!.GameObject;
         aClass.itsRowTemplate = new Template("Pupil Row", Row);
+        aClass.itsTableView = aScroll.GameObject;
+        Detail(aClass, aPanel, theCanvas);
 
         var aStatusCard = BBLook.Card(aPanel, "Status Card", BBLook.itsCard, 20);
         BBLook.Place(aStatusCard.Rect, itsLeft, 900, itsWidth, 50);
         aClass.itsStatus = BBLook.Text(aStatusCard.GameObject, "Status", 34, BBLook.itsInk, TextAnchor.MiddleCenter, true);
         aClass.itsStatus.Rect.StretchToParent(new Padding(12, 4, 12, 4));
         aClass.itsStatusCard = aStatusCard.GameObject;
-        float aButtonWidth = (itsWidth - 3 * 30) / 4;
-        aClass.itsButtonSortName = BBLook.Button(aPanel, "Sort Name", "blue", "Nach Name", null, itsLeft, 960, aButtonWidth, 100, 40);
-        aClass.itsButtonSortProgress = BBLook.Button(aPanel, "Sort Progress", "blue", "Nach Fortschritt", null, itsLeft + (aButtonWidth + 30), 960, aButtonWidth, 100, 40);
-        aClass.itsButtonCsv = BBLook.Button(aPanel, "Save CSV", "yellow", "Als CSV speichern", null, itsLeft + 2 * (aButtonWidth + 30), 960, aButtonWidth, 100, 40);
-        aClass.itsButtonClose = BBLook.Button(aPanel, "Close Class", "red", "Klasse schließen", "icon_close", itsLeft + 3 * (aButtonWidth + 30), 960, aButtonWidth, 100, 40);
+        const float aGap = 24;
+        float aButtonWidth = (itsWidth - 4 * aGap) / 5;
+        float Left(int theIndex) => itsLeft + theIndex * (aButtonWidth + aGap);
+        aClass.itsButtonSortName = BBLook.Button(aPanel, "Sort Name", "blue", "Nach Name", null, Left(0), 960, aButtonWidth, 100, 36);
+        aClass.itsButtonSortProgress = BBLook.Button(aPanel, "Sort Progress", "blue", "Nach Fortschritt", null, Left(1), 960, aButtonWidth, 100, 36);
+        aClass.itsButtonCsv = BBLook.Button(aPanel, "Save CSV", "yellow", "Als CSV speichern", null, Left(2), 960, aButtonWidth, 100, 36);
+        aClass.itsButtonReport = BBLook.Button(aPanel, "Save Report", "yellow", "Als Bericht speichern", null, Left(3), 960, aButtonWidth, 100, 36);
+        aClass.itsButtonClose = BBLook.Button(aPanel, "Close Class", "red", "Klasse schließen", null, Left(4), 960, aButtonWidth, 100, 36);
         aClass.itsDefaultFocus = aClass.itsButtonOpen.GameObject;
         return aClass;
+    }
+
+    // Over the table: the tasks to start for everyone, or one pupil's runs.
+    private static void Detail(BBGuiClassTeacher theClass, GameObject thePanel, GameObject theCanvas)
+    {
+        var aCard = BBLook.Card(thePanel, "Detail", BBLook.itsCream, 30);
+        aCard.RaycastTarget = true;
+        BBLook.Place(aCard.Rect, itsLeft, itsHeadTop, itsWidth, 890 - itsHeadTop);
+        theClass.itsDetail = aCard.GameObject;
+        theClass.itsDetailTitle = BBLook.Text(aCard.GameObject, "Title", 44, BBLook.itsInk, TextAnchor.MiddleLeft, true);
+        BBLook.Place(theClass.itsDetailTitle.Rect, 30, 10, itsWidth - 460, 90);
+        theClass.itsButtonDetailBack = BBLook.Button(aCard.GameObject, "Back To Table", "blue", "Zur Tabelle", "icon_back", itsWidth - 420, 10, 400, 100, 40);
+        var aScroll = BBLook.ScrollColumn(aCard.GameObject, theCanvas, "Lines", 20, 120, itsWidth - 40, 890 - itsHeadTop - 140, 10, new Padding(10, 10, 10, 10));
+        theClass.itsDetailContent = aScroll.content!.GameObject;
+        theClass.itsTaskTemplate = new Template("Task", theContent =>
+        {
+            var aButton = BBLook.Button(theContent, "Task", "green", "", null, 0, 0, 10, 90);
+            aButton.GameObject.AddComponent<LayoutElement>().PreferredHeight = 90;
+            var aText = BBLook.Text(aButton.GameObject, "Name", 40, Rgba.White, TextAnchor.MiddleLeft, true);
+            aText.Rect.StretchToParent(new Padding(30, 16, 20, 10));
+            return aButton.GameObject;
+        });
+        theClass.itsRunTemplate = new Template("Run", theContent =>
+        {
+            var aText = BBLook.Text(theContent, "Run", 36, BBLook.itsInk, TextAnchor.MiddleLeft);
+            aText.GameObject.AddComponent<LayoutElement>().PreferredHeight = 54;
+            return aText.GameObject;
+        });
+        aCard.GameObject.SetActive(false);
     }
 
     /// <summary>A pupil joining a class: the message above, the classes or the code and its number pad below.</summary>
@@ -120,11 +167,16 @@ public static class BBClassroomBuilder
         return aButton;
     }
 
+    // A row is a button: pressed, it opens the pupil's runs.
     private static GameObject Row(GameObject theContent)
     {
         var aRow = BBLook.Card(theContent, "Pupil Row", Rgba.White, 18);
-        aRow.RaycastTarget = false;
+        aRow.RaycastTarget = true;
         aRow.GameObject.AddComponent<LayoutElement>().PreferredHeight = itsRowHeight;
+        var aButton = aRow.GameObject.AddComponent<Button>();
+        aButton.Colors = new ColorBlock(Rgba.White, new Rgba(1f, 1f, 0.85f), new Rgba(0.85f, 0.85f, 0.8f), Rgba.White);
+        aRow.GameObject.AddComponent<BBGuiButton>();
+        aRow.GameObject.AddComponent<BBGuiKeyTarget>();
         var aAnimal = BBLook.Picture(aRow.GameObject, "Animal", "animals/elephant");
         BBLook.Place(aAnimal.Rect, 10, 4, 76, 76);
         var aName = BBLook.Text(aRow.GameObject, "Name", 40, BBLook.itsInk, TextAnchor.MiddleLeft, true);

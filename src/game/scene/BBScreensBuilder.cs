@@ -79,7 +79,7 @@ public static class BBScreensBuilder
         theGui.itsPanelMessage = BBOverlayBuilder.Message(aOverlays);
         theGui.GameObject.AddComponent<BBWebPages>().itsGui = theGui;
         var aClassJoin = theGui.GameObject.AddComponent<Classroom.BBClassJoin>();
-        var aClassStart = theGui.GameObject.AddComponent<Playalong.BBClassStartRunner>();
+        var aClassStart = theGui.GameObject.AddComponent<Classroom.BBClassStartRunner>();
         (aClassStart.itsGui, aClassStart.itsJoin) = (theGui, aClassJoin);
         if (theGui.itsPanelClassJoin is BBGuiClassJoin aJoinPanel) (aJoinPanel.itsGui, aJoinPanel.itsJoin) = (theGui, aClassJoin);
         if (theGui.itsPanelMain is BBGuiMain aMenu) aMenu.itsClassJoin = aClassJoin;

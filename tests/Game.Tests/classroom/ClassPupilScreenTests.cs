@@ -65,10 +65,10 @@ public sealed class ClassPupilScreenTests : IDisposable
         var task = BBData.GetStages().SelectMany(stage => stage.GetTasks()).First(t => t.IsPlayAlong());
         Assert.NotNull(teacher.itsTeacher.StartForEveryone(task.GetPreferencesKey(), 30));
         Assert.True(Until(rig, () => rig.Gui.itsPanelMessage!.IsShown()), "no message before the common start");
-        Assert.Contains(GetText.GetTranslation(Bumbalo.Game.Playalong.BBClassStartRunner.itsTitleText), rig.Gui.itsPanelMessage!.itsTitle!.Content);
+        Assert.Contains(GetText.GetTranslation(BBClassStartRunner.itsTitleText), rig.Gui.itsPanelMessage!.itsTitle!.Content);
         rig.Click(rig.Gui.itsPanelMessage.itsButtonOK!);
         Assert.True(Until(rig, () => rig.Current == rig.Task && rig.Task.itsTask == task), $"the task did not open: {rig.Current?.GetType().Name} {rig.Task.itsTask?.GetTitle()} {rig.Gui.GetCurrentPanel()?.GetType().Name}");
-        Assert.NotNull(ORCAccessor.GetObject<Bumbalo.Game.Playalong.BBClassStartRunner>()!.Pending);
+        Assert.NotNull(ORCAccessor.GetObject<BBClassStartRunner>()!.Pending);
 
         rig.Gui.OpenPanelClassJoin();
         rig.Wait(1);

@@ -1,11 +1,11 @@
 using Bumbalo.Engine.Platform;
 using Bumbalo.Game.Catalogue;
-using Bumbalo.Game.Classroom;
+using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Core;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 using ORC;
 
-namespace Bumbalo.Game.Playalong;
+namespace Bumbalo.Game.Classroom;
 
 /// <summary>
 /// Carries out the teacher's "start for everyone" on a pupil's computer: a short message (the child
@@ -97,7 +97,7 @@ public sealed class BBClassStartRunner : ORCObject
         itsOpening = true;
         if (itsGui.itsPanelMessage?.IsShown() == true) itsGui.ClosePanelMessage();
         // The stage screen's own way in: the black fade, the loading screen, then the task screen.
-        if (itsGui.itsPanelTasks is BBGuiStage aStage) aStage.LoadTaskData(itsTask);
+        if (itsGui.itsPanelTasks is IBBGuiStagePanel aStage) aStage.LoadTaskData(itsTask);
         else Log.Warning("there is no stage screen to open the class's task from");
     }
 
