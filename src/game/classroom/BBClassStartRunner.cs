@@ -61,8 +61,11 @@ public sealed class BBClassStartRunner : ORCObject
         itsOpening = false;
         itsMessageLeft = Math.Min(itsMessageSeconds, Math.Max(0, theStart.SecondsUntilNow() - 4));
         itsGui.OpenPanelMessage(GetText.GetTranslation(itsTitleText),
-            GetText.GetTranslation(itsMessageText).Replace("{0}", aTask.GetTitle(), StringComparison.Ordinal), null, null, Open);
+            GetText.GetTranslation(itsMessageText).Replace("{0}", Describe(aTask), StringComparison.Ordinal), null, null, Open);
     }
+
+    private static string Describe(BBTask theTask) => theTask.GetStage().GetID() + "." + theTask.GetTaskNumber() + " "
+        + GetText.GetTranslation(theTask.GetName().Length > 0 ? theTask.GetName() : BBTask.itsUnnamedTask);
 
     /// <summary>Drops the start being carried out (the child left the class, or it was only shown).</summary>
     public void Cancel()

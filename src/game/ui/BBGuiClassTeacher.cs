@@ -44,8 +44,8 @@ public sealed class BBGuiClassTeacher : BBGuiPanel
     public const int itsMaxRunLines = 60;
     /// <summary>Seconds from "start for everyone" to the common start: the message, loading the task, a breath.</summary>
     public const double itsLeadSeconds = 10;
-    private const float itsCellStep = 26;
-    private const float itsStageGap = 14;
+    private const float itsCellStep = 22;
+    private const float itsStageGap = 12;
 
     public Text? itsTitle;
     public Text? itsName;
@@ -162,11 +162,12 @@ public sealed class BBGuiClassTeacher : BBGuiPanel
         itsShownPupil = thePupilId;
         var aTasks = Tasks().ToDictionary(theTask => theTask.GetPreferencesKey());
         var aRuns = aRow.itsRuns.Reverse().Take(itsMaxRunLines).ToList();
+        var aCulture = System.Globalization.CultureInfo.GetCultureInfo(BBReportWriter.Language());
         if (aRuns.Count == 0) AddRunLine(GetText.GetTranslation(itsNoRuns));
         foreach (BBClassRun aRun in aRuns)
         {
             string aTask = aTasks.TryGetValue(aRun.itsTaskId, out BBTask? aKnown) ? Number(aKnown) + " " + TaskName(aKnown) : aRun.itsTaskId;
-            AddRunLine($"{aRun.itsWhenUtc.ToLocalTime():g}    {aTask}    {aRun.itsScore} / 100    {Timing(aRun.itsMeanMs)}");
+            AddRunLine($"{aRun.itsWhenUtc.ToLocalTime().ToString("g", aCulture)}    {aTask}    {aRun.itsScore} / 100    {Timing(aRun.itsMeanMs)}");
         }
         itsDefaultFocus = itsButtonDetailBack?.GameObject;
     }
@@ -186,6 +187,7 @@ public sealed class BBGuiClassTeacher : BBGuiPanel
         CloseDetail();
         itsDetail?.SetActive(true);
         itsTableView?.SetActive(false);
+        itsHeadings?.SetActive(false);
         if (itsDetailTitle != null) itsDetailTitle.Content = theTitle;
         itsDefaultFocus = itsButtonDetailBack?.GameObject;
     }
@@ -363,7 +365,7 @@ public sealed class BBGuiClassTeacher : BBGuiPanel
             int aScore = theRow.itsBestScores.GetValueOrDefault(theTasks[i].GetPreferencesKey());
             var aCell = UiFactory.Image(aCells, "Cell " + (i + 1), GradeColour(aScore), 6);
             aCell.RaycastTarget = false;
-            UiRect.Of(aCell.GameObject).SetInsetAndSizeFromParentEdge(RectEdge.Left, CellLeft(theTasks, i), 22);
+            UiRect.Of(aCell.GameObject).SetInsetAndSizeFromParentEdge(RectEdge.Left, CellLeft(theTasks, i), itsCellStep - 4);
             UiRect.Of(aCell.GameObject).SetInsetAndSizeFromParentEdge(RectEdge.Top, 18, 44);
         }
     }
@@ -387,11 +389,11 @@ public sealed class BBGuiClassTeacher : BBGuiPanel
             aHeading.Style = FontStyle.Bold;
             aHeading.RaycastTarget = false;
             UiRect.Of(aHeading.GameObject).SetInsetAndSizeFromParentEdge(RectEdge.Left, CellLeft(theTasks, i), aCount * itsCellStep - 4);
-            UiRect.Of(aHeading.GameObject).SetInsetAndSizeFromParentEdge(RectEdge.Top, 0, 50);
+            UiRect.Of(aHeading.GameObject).SetInsetAndSizeFromParentEdge(RectEdge.Top, 0, 38);
             var aLine = UiFactory.Image(aHeading.GameObject, "Line", new Rgba(0.13f, 0.16f, 0.29f, 0.5f), 2);
             aLine.RaycastTarget = false;
             UiRect.Of(aLine.GameObject).SetInsetAndSizeFromParentEdge(RectEdge.Left, 0, aCount * itsCellStep - 4);
-            UiRect.Of(aLine.GameObject).SetInsetAndSizeFromParentEdge(RectEdge.Top, 44, 4);
+            UiRect.Of(aLine.GameObject).SetInsetAndSizeFromParentEdge(RectEdge.Top, 36, 3);
         }
     }
 
@@ -427,7 +429,7 @@ public sealed class BBGuiClassTeacher : BBGuiPanel
         itsButtonOpen?.GameObject.SetActive(!aOpen);
         itsCodeCard?.SetActive(aOpen);
         itsStatusCard?.SetActive(aOpen);
-        itsHeadings?.SetActive(aOpen);
+        itsHeadings?.SetActive(aOpen && !IsDetailShown);
         // Named, the class's name steps aside for the code and the start.
         itsNameCard?.SetInsetAndSizeFromParentEdge(Engine.Ui.RectEdge.Left, 60, aOpen ? 400 : 860);
         foreach (var aButton in new[] { itsButtonSortName, itsButtonSortProgress, itsButtonCsv, itsButtonReport, itsButtonClose, itsButtonStart })
