@@ -1,0 +1,83 @@
+using Bumbalo.Game.Classroom;
+using Bumbalo.Tools.ClassRig;
+
+namespace Bumbalo.App.Tests.Classroom;
+
+/// <summary>
+/// A whole lesson in the rig: a teacher and 30 pupils, each computer in its own network namespace,
+/// the pupils' class part a small driver on the game's own classroom code, their runs played by
+/// the real game from microphone takes. Needs root; scripts/test runs it on its own (category Rig).
+/// BUMBALO_RIG_PUPILS and BUMBALO_RIG_DROP_SECONDS make it smaller or the cable pull shorter.
+/// </summary>
+[Trait("Category", "Rig")]
+public sealed class ClassRigTests
+{
+    private const int itsInClassMs = 120000;
+    private const int itsCompleteMs = 60000;
+
+    private static int Setting(string theName, int theDefault) =>
+        int.TryParse(Environment.GetEnvironmentVariable(theName), out int aValue) && aValue > 0 ? aValue : theDefault;
+
+    private static void AssertComplete(Lesson theLesson, string theAfter)
+    {
+        List<string> aDifferences = theLesson.WaitTableComplete(itsCompleteMs);
+        Assert.True(aDifferences.Count == 0, $"after {theAfter} the table differs from what {aDifferences.Count} pupils stored:\n"
+            + string.Join("\n", aDifferences.Take(4)));
+    }
+
+    private static void AssertAll(List<string> theProblems, string theWhat) =>
+        Assert.True(theProblems.Count == 0, theWhat + ":\n" + string.Join("\n", theProblems.Take(4)));
+
+    [SkippableFact]
+    public void ALesson_WithPupilsKilledCutOffAndTheTeacherRestarted_EndsWithTheTableComplete_AndStrangersLearnAndChangeNothing()
+    {
+        string? aMissing = RigNet.Missing() ?? RigCapture.Missing();
+        Skip.If(aMissing != null, aMissing);
+        int aDropSeconds = Setting("BUMBALO_RIG_DROP_SECONDS", 30);
+        using var aLesson = new Lesson(AppContext.BaseDirectory, "cr" + Environment.ProcessId % 100000, Setting("BUMBALO_RIG_PUPILS", 30), theStrangers: 1);
+        string aCapture = Path.Combine(aLesson.Folder, "teacher.pcap");
+        using var aSniffer = RigCapture.Start(aLesson.Net, 0, aCapture);
+        Assert.Null(aLesson.StartTeacher());
+        foreach (LessonPupil aPupil in aLesson.Pupils.Concat(aLesson.Strangers)) Assert.Null(aLesson.StartPupil(aPupil));
+        Assert.Null(aLesson.WaitForState(aLesson.Pupils, eClassPupilState.eInClass, itsInClassMs));
+
+        AssertAll(aLesson.Play(aLesson.Pupils.Concat(aLesson.Strangers), 0), "the first round");
+        AssertComplete(aLesson, "the first round");
+
+        // Ben's cable is pulled and he plays on; Mia's game is killed, she plays in the game alone, then starts it again.
+        LessonPupil aCut = aLesson.Pupils[1], aKilled = aLesson.Pupils[0];
+        aLesson.Net.Down(aCut.Host);
+        DateTime aBackAt = DateTime.UtcNow.AddSeconds(aDropSeconds);
+        AssertAll(aLesson.Play([aCut], 1), "playing without a network");
+        aKilled.Computer!.Kill();
+        Assert.Null(aLesson.PlayAlone(aKilled, 1));
+        Assert.Null(aLesson.StartPupil(aKilled));
+        Thread.Sleep(Math.Max(0, (int)(aBackAt - DateTime.UtcNow).TotalMilliseconds));
+        aLesson.Net.Up(aCut.Host);
+        AssertComplete(aLesson, $"a pupil's game killed and started again and a cable pulled for {aDropSeconds} s");
+
+        // The teacher's computer restarts while three pupils play.
+        aLesson.Teacher!.Kill();
+        AssertAll(aLesson.Play(aLesson.Pupils.Skip(2).Take(3), 1), "playing while the teacher's computer is off");
+        Assert.Null(aLesson.StartTeacher());
+        AssertComplete(aLesson, "the teacher's computer restarted");
+
+        AssertAll(aLesson.Play(aLesson.Pupils, 2), "the last round");
+        AssertComplete(aLesson, "the last round");
+
+        // The stranger plays too, but has the wrong code: it is told nothing and its runs are refused.
+        LessonPupil aStranger = aLesson.Strangers[0];
+        Assert.Equal(eClassPupilState.eWrongCode.ToString(), aStranger.Computer!.Ask("state", "STATE")?[1]);
+        Assert.DoesNotContain(aStranger.Id, aLesson.TableRows().Keys);
+        Assert.True(long.Parse(aLesson.Teacher.Ask("refused", "REFUSED")![1]) > 0, "the teacher refused nothing of the stranger's");
+
+        aSniffer.Stop();
+        byte[] aWire = File.ReadAllBytes(aCapture);
+        Assert.True(RigCapture.Count(aWire, "BBC1"u8) > aLesson.Pupils.Length, "the capture holds hardly any class message: nothing to inspect");
+        Dictionary<string, string> aTable = aLesson.TableRows();
+        var aSecrets = aLesson.Pupils.SelectMany(thePupil => new[] { thePupil.Name, thePupil.Id })
+            .Select(theText => (theText, RigCapture.AsSent(theText)))
+            .Concat(aLesson.Pupils.SelectMany(thePupil => RigCapture.RunStamps(aTable[thePupil.Id])));
+        Assert.All(aSecrets, theSecret => Assert.True(RigCapture.Count(aWire, theSecret.Item2) == 0, $"\"{theSecret.Item1}\" is readable on the wire"));
+    }
+}
