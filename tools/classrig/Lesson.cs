@@ -30,7 +30,8 @@ public sealed class Lesson : IDisposable
         itsGameDll = Path.Combine(theBinFolder, "bumbalo.dll");
         itsFolder = Directory.CreateTempSubdirectory("bumbalo-classrig-").FullName;
         Code = BBClassKey.NewCode();
-        Net = new RigNet(theTag, 1 + thePupils + theStrangers);
+        // The last computer is kept for a forger.
+        Net = new RigNet(theTag, 2 + thePupils + theStrangers);
         Pupils = Enumerable.Range(0, thePupils).Select(theIndex => NewPupil(1 + theIndex, itsNames[theIndex % itsNames.Length], Code)).ToArray();
         string aWrong = ((int.Parse(Code) + 1 + Random.Shared.Next(9998)) % 10000).ToString("D4");
         Strangers = Enumerable.Range(0, theStrangers).Select(theIndex => NewPupil(1 + thePupils + theIndex, "Fremd" + theIndex, aWrong)).ToArray();
@@ -53,6 +54,15 @@ public sealed class Lesson : IDisposable
         Teacher = new RigComputer(Net.Namespace(0), itsRigDll, "teacher", itsClassName, Code);
         return Teacher.WaitFor("OPEN", 60000) != null ? null : "the class did not open:\n" + Teacher.Tail();
     }
+
+    /// <summary>Starts a computer without the code that enters the class's session and forges theVictim's results.</summary>
+    public RigComputer StartForger(LessonPupil theVictim, string theDump)
+    {
+        Forger = new RigComputer(Net.Namespace(Net.Count - 1), itsRigDll, "stranger", itsClassName, theVictim.Id, theDump, Code);
+        return Forger;
+    }
+
+    public RigComputer? Forger { get; private set; }
 
     /// <summary>Starts a pupil's game on its computer; it joins the class by itself.</summary>
     public string? StartPupil(LessonPupil thePupil)
@@ -188,6 +198,7 @@ public sealed class Lesson : IDisposable
     {
         foreach (LessonPupil aPupil in Pupils.Concat(Strangers)) aPupil.Computer?.Dispose();
         Teacher?.Dispose();
+        Forger?.Dispose();
         Net.Dispose();
         try
         {

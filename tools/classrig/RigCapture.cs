@@ -26,7 +26,7 @@ public sealed partial class RigCapture : IDisposable
         var aProcess = Process.Start(aStart)!;
         // tcpdump says "listening on …" once it captures.
         string? aLine = aProcess.StandardError.ReadLine();
-        aProcess.BeginErrorReadLine();
+        _ = aProcess.StandardError.ReadToEndAsync();
         if (aLine == null || !aLine.Contains("listening", StringComparison.Ordinal)) throw new InvalidOperationException("tcpdump did not start: " + aLine);
         return new RigCapture(aProcess);
     }

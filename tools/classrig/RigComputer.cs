@@ -10,6 +10,7 @@ public sealed class RigComputer : IDisposable
 {
     private readonly Process itsProcess;
     private readonly List<string> itsLines = new();
+    private bool itsDisposed;
 
     public RigComputer(string theNamespace, string theRigDll, params string[] theArgs)
     {
@@ -92,6 +93,8 @@ public sealed class RigComputer : IDisposable
 
     public void Dispose()
     {
+        if (itsDisposed) return;
+        itsDisposed = true;
         if (!itsProcess.HasExited)
         {
             try

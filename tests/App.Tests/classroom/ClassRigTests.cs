@@ -25,6 +25,17 @@ public sealed class ClassRigTests
             + string.Join("\n", aDifferences.Take(4)));
     }
 
+    private static bool Eventually(Func<bool> theCondition, int theTimeoutMs)
+    {
+        var aWatch = System.Diagnostics.Stopwatch.StartNew();
+        while (!theCondition())
+        {
+            if (aWatch.ElapsedMilliseconds > theTimeoutMs) return false;
+            Thread.Sleep(250);
+        }
+        return true;
+    }
+
     private static void AssertAll(List<string> theProblems, string theWhat) =>
         Assert.True(theProblems.Count == 0, theWhat + ":\n" + string.Join("\n", theProblems.Take(4)));
 
@@ -43,6 +54,24 @@ public sealed class ClassRigTests
 
         AssertAll(aLesson.Play(aLesson.Pupils.Concat(aLesson.Strangers), 0), "the first round");
         AssertComplete(aLesson, "the first round");
+
+        // The stranger played too, but typed a wrong code: it is told nothing and what it sent is refused.
+        LessonPupil aStranger = aLesson.Strangers[0];
+        Assert.Null(aLesson.WaitForState(aLesson.Strangers, eClassPupilState.eWrongCode, 30000));
+        Assert.DoesNotContain(aStranger.Id, aLesson.TableRows().Keys);
+        long aRefused = long.Parse(aLesson.Teacher!.Ask("refused", "REFUSED")![1]);
+        Assert.True(aRefused > 0, "the teacher refused nothing of the stranger's");
+        // A forger in the class's session sends Léa top scores under wrong codes and in the clear.
+        string aForgerDump = Path.Combine(aLesson.Folder, "forger.bin");
+        RigComputer aForger = aLesson.StartForger(aLesson.Pupils[2], aForgerDump);
+        Assert.True(Eventually(() => aForger.Ask("state", "STATE")?[1] == "True", itsInClassMs), "the forger never got into the session:\n" + aForger.Tail());
+        int aForged = int.Parse(aForger.Ask("forge", "FORGED")![1]);
+        Assert.True(Eventually(() => long.Parse(aLesson.Teacher.Ask("refused", "REFUSED")![1]) >= aRefused + aForged, 10000),
+            $"the teacher did not refuse all {aForged} forged messages");
+        AssertComplete(aLesson, "the forgery");
+        // It leaves: one that stays in the session keeps a restarted teacher from opening the class again.
+        aForger.Ask("state", "STATE");
+        aForger.Dispose();
 
         // Ben's cable is pulled and he plays on; Mia's game is killed, she plays in the game alone, then starts it again.
         LessonPupil aCut = aLesson.Pupils[1], aKilled = aLesson.Pupils[0];
@@ -65,19 +94,19 @@ public sealed class ClassRigTests
         AssertAll(aLesson.Play(aLesson.Pupils, 2), "the last round");
         AssertComplete(aLesson, "the last round");
 
-        // The stranger plays too, but has the wrong code: it is told nothing and its runs are refused.
-        LessonPupil aStranger = aLesson.Strangers[0];
-        Assert.Equal(eClassPupilState.eWrongCode.ToString(), aStranger.Computer!.Ask("state", "STATE")?[1]);
-        Assert.DoesNotContain(aStranger.Id, aLesson.TableRows().Keys);
-        Assert.True(long.Parse(aLesson.Teacher.Ask("refused", "REFUSED")![1]) > 0, "the teacher refused nothing of the stranger's");
-
         aSniffer.Stop();
         byte[] aWire = File.ReadAllBytes(aCapture);
         Assert.True(RigCapture.Count(aWire, "BBC1"u8) > aLesson.Pupils.Length, "the capture holds hardly any class message: nothing to inspect");
+        byte[] aForgerGot = File.ReadAllBytes(aForgerDump);
         Dictionary<string, string> aTable = aLesson.TableRows();
-        var aSecrets = aLesson.Pupils.SelectMany(thePupil => new[] { thePupil.Name, thePupil.Id })
+        // The victim's id is left out: the rig told the forger, which sent it in the clear itself.
+        var aSecrets = aLesson.Pupils.SelectMany(thePupil => new[] { thePupil.Name, thePupil.Id }).Where(theText => theText != aLesson.Pupils[2].Id)
             .Select(theText => (theText, RigCapture.AsSent(theText)))
             .Concat(aLesson.Pupils.SelectMany(thePupil => RigCapture.RunStamps(aTable[thePupil.Id])));
-        Assert.All(aSecrets, theSecret => Assert.True(RigCapture.Count(aWire, theSecret.Item2) == 0, $"\"{theSecret.Item1}\" is readable on the wire"));
+        Assert.All(aSecrets, theSecret =>
+        {
+            Assert.True(RigCapture.Count(aWire, theSecret.Item2) == 0, $"\"{theSecret.Item1}\" is readable on the teacher's cable");
+            Assert.True(RigCapture.Count(aForgerGot, theSecret.Item2) == 0, $"\"{theSecret.Item1}\" reached the forger readable");
+        });
     }
 }
