@@ -4,11 +4,11 @@ using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Prefs;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Time;
 using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Engine.Window;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
@@ -142,7 +142,7 @@ public static class PlayAlongBench
         IdleAllocated = (GC.GetAllocatedBytesForCurrentThread() - aIdleBefore) / 120.0;
         aStarter.Play();
         var aRuntime = aStarter.GetRuntime()!;
-        var aScreen = (BBGuiTask)ORC.ORCAccessor.GetObject<Bumbalo.Game.Ui.BBGui>()!.itsPanelTask!;
+        var aScreen = (BBGuiTask)ORC.ORCAccessor.GetObject<Bumbalo.Game.Widgets.BBGui>()!.itsPanelTask!;
         int aJudged = 0;
         aRuntime.EventNoteJudged += (_, _) => aJudged++;
         // A second of play first: fonts, pictures and the first markers are made once.

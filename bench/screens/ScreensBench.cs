@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Window;
 using Bumbalo.Game.Catalogue;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 
 namespace Bumbalo.Bench.screens;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Game.Catalogue;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 
 namespace Bumbalo.Bench.session;
 

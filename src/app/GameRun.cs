@@ -1,13 +1,13 @@
 using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Demo;
-using Bumbalo.Engine.Input.Midi;
 using Bumbalo.Engine.Loop;
+using Bumbalo.Engine.Midi;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Prefs;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Time;
 using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Engine.Window;
 using Bumbalo.Game.DevTools;
 using Bumbalo.Game.Playalong;

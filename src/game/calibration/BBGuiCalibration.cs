@@ -4,7 +4,7 @@ using Bumbalo.Engine.Ui.Events;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Playalong;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Calibration;

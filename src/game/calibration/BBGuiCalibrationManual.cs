@@ -2,7 +2,7 @@ using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Game.Core;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Calibration;

@@ -9,6 +9,7 @@ using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Scene;
 using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.DevTools;

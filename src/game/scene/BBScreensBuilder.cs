@@ -1,11 +1,13 @@
-using Bumbalo.Engine.Render;
+using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Game.Results;
 using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 
 namespace Bumbalo.Game.Scene;
 

@@ -8,6 +8,7 @@ using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Classroom;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Results;
+using Bumbalo.Game.Widgets;
 using ORC;
 using ORC.Network;
 

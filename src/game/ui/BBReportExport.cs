@@ -3,6 +3,7 @@ using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Results;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Ui;

@@ -6,6 +6,7 @@ using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Results;
 using Bumbalo.Game.Tests.Support;
 using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 using Bumbalo.Tools.SoundGen;
 using static Bumbalo.Game.Score.View.BBGuiNote.eHitType;
 using eHitType = Bumbalo.Game.Score.View.BBGuiNote.eHitType;

@@ -6,6 +6,7 @@ using Bumbalo.Game.Results;
 using Bumbalo.Game.Score.View;
 using Bumbalo.Game.Tests.Support;
 using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 using static Bumbalo.Engine.Input.Key;
 
 namespace Bumbalo.Game.Tests.Journey;

@@ -1,11 +1,11 @@
 using Bumbalo.Engine.Audio;
-using Bumbalo.Engine.Input.Midi;
 using Bumbalo.Engine.Loop;
+using Bumbalo.Engine.Midi;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Prefs;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Scene;
@@ -65,9 +65,9 @@ public sealed class PlayAlongRig : IDisposable
     public List<string> Lines { get; } = new();
     public List<(LogLevel Level, string Message)> PlatformLog { get; } = new();
 
-    public BBGuiTask Screen => (BBGuiTask)ORC.ORCAccessor.GetObject<Bumbalo.Game.Ui.BBGui>()!.itsPanelTask!;
+    public BBGuiTask Screen => (BBGuiTask)ORC.ORCAccessor.GetObject<Bumbalo.Game.Widgets.BBGui>()!.itsPanelTask!;
     public BBGuiRuntime Runtime => Screen.itsGuiRuntime!;
-    public BBGuiMetronom Metronom => (BBGuiMetronom)ORC.ORCAccessor.GetObject<Bumbalo.Game.Ui.BBGui>()!.itsPanelMetronom!;
+    public BBGuiMetronom Metronom => (BBGuiMetronom)ORC.ORCAccessor.GetObject<Bumbalo.Game.Widgets.BBGui>()!.itsPanelMetronom!;
     public BBAudioPlayer Player => ORC.ORCAccessor.GetObject<BBAudioPlayer>()!;
 
     /// <summary>Steps until the task screen shows the built score, before Play is pressed.</summary>

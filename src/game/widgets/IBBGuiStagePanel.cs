@@ -1,0 +1,9 @@
+using Bumbalo.Game.Catalogue;
+
+namespace Bumbalo.Game.Widgets;
+
+/// <summary>The stage screen: the screen manager hands the chosen stage over before it shows the panel.</summary>
+public interface IBBGuiStagePanel
+{
+    void SetStage(BBStage theStage);
+}
