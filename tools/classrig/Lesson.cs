@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Bumbalo.Game.Classroom;
 
 namespace Bumbalo.Tools.ClassRig;
@@ -112,8 +113,13 @@ public sealed class Lesson : IDisposable
             aStarted.Add((aPupil, aPupil.Computer!.Mark));
             aPupil.Computer.Send(PlayCommand(aPupil, theRound));
         }
+        return WaitPlayed(aStarted);
+    }
+
+    private List<string> WaitPlayed(List<(LessonPupil thePupil, int theMark)> theStarted)
+    {
         var aProblems = new List<string>();
-        foreach ((LessonPupil aPupil, int aMark) in aStarted)
+        foreach ((LessonPupil aPupil, int aMark) in theStarted)
         {
             string[]? aPlayed = aPupil.Computer!.WaitFor("PLAYED", 180000, aMark);
             if (aPlayed == null)
@@ -136,11 +142,44 @@ public sealed class Lesson : IDisposable
         return aProblem;
     }
 
-    private string PlayCommand(LessonPupil thePupil, int theRound)
+    private string PlayCommand(LessonPupil thePupil, int theRound) => $"play 1 {TaskOf(theRound)} {TakeOf(thePupil, theRound)}";
+
+    private static int TaskOf(int theRound) => 1 + theRound % 2;
+
+    private string TakeOf(LessonPupil thePupil, int theRound)
     {
         int aDrummed = 10 + (thePupil.Host * 7 + theRound * 5) % (MicTake.itsQuarters - 9);
         int aLateMs = thePupil.Host % 7 * 6 - 12 + theRound * 2;
-        return $"play 1 {1 + theRound % 2} {MicTake.Write(itsFolder, aDrummed, aLateMs)}";
+        return MicTake.Write(itsFolder, aDrummed, aLateMs);
+    }
+
+    /// <summary>
+    /// The teacher starts a task of stage 1 for everyone theLeadSeconds ahead; each pupil's computer
+    /// starts when the moment comes on its own clock, then plays its take. Returns when each pupil
+    /// started (ms after the first, on the machine's one wall clock) and the problems.
+    /// </summary>
+    public (List<double> theStartsMs, List<string> theProblems) StartTogether(IEnumerable<LessonPupil> thePupils, int theRound, double theLeadSeconds)
+    {
+        var aProblems = new List<string>();
+        var aMarks = new List<(LessonPupil thePupil, int theMark)>();
+        foreach (LessonPupil aPupil in thePupils)
+        {
+            aMarks.Add((aPupil, aPupil.Computer!.Mark));
+            if (aPupil.Computer.Ask("arm " + TakeOf(aPupil, theRound), "ARMED") == null) aProblems.Add(aPupil.Name + " took no take");
+        }
+        string aTask = "Etappe 1_" + TaskOf(theRound);
+        string? aId = Teacher!.Ask(string.Create(CultureInfo.InvariantCulture, $"start {theLeadSeconds} {aTask}"), "START")?[1];
+        if (aId is null or "none") return ([], [.. aProblems, "the teacher could not start " + aTask]);
+        var aStarts = new List<long>();
+        foreach ((LessonPupil aPupil, int aMark) in aMarks)
+        {
+            string[]? aStarted = aPupil.Computer!.WaitFor("STARTED", (int)(theLeadSeconds * 1000) + 30000, aMark);
+            if (aStarted == null || aStarted[1] != aId || aStarted[2] != aTask) aProblems.Add($"{aPupil.Name} did not start {aTask}: {aPupil.Computer.Tail(5)}");
+            else aStarts.Add(long.Parse(aStarted[3], CultureInfo.InvariantCulture));
+        }
+        aProblems.AddRange(WaitPlayed(aMarks));
+        long aFirst = aStarts.Count == 0 ? 0 : aStarts.Min();
+        return (aStarts.Select(theTicks => (theTicks - aFirst) / 10000.0).ToList(), aProblems);
     }
 
     /// <summary>Each pupil's stored progress next to its row on the teacher's table, where they differ.</summary>

@@ -55,6 +55,13 @@ internal sealed class PupilProfile
         return aNoTask with { itsCurrentTask = aTask, itsPracticeSecondsToday = aSeconds };
     }
 
+    /// <summary>The stage and task number of a task key, or none.</summary>
+    public (int theStage, string theTask)? Find(string theTaskKey)
+    {
+        BBTask? aTask = itsStages.SelectMany(theStage => theStage.GetTasks()).FirstOrDefault(theTask => theTask.GetPreferencesKey() == theTaskKey);
+        return aTask == null ? null : (aTask.GetStage().GetID(), aTask.GetTaskNumber());
+    }
+
     public static string Today() => DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     private static IReadOnlyList<BBStage> LoadCatalogue(string theContentFolder)

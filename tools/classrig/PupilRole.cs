@@ -11,6 +11,9 @@ namespace Bumbalo.Tools.ClassRig;
 ///   play STAGE TASK MICFILE -> PLAYED run-key score end-utc-ticks   (or PLAYFAILED why)
 ///   progress                -> PROGRESS text
 ///   state                   -> STATE state connected
+///   arm MICFILE             -> ARMED; the microphone hears this take in the next common start, which says
+///                              STARTED start-id task-key utc-ticks when its moment comes, then PLAYED as above
+/// Its class clock runs from a zero of its own, as another computer's would.
 /// </summary>
 internal sealed class PupilRole
 {
@@ -21,6 +24,10 @@ internal sealed class PupilRole
     private readonly string itsGame;
     private readonly string itsPupilId;
     private BBPupilProgress itsProgress;
+    private string? itsArmedTake;
+    private readonly object itsPlaying = new();
+    // Another computer's monotonic clock started elsewhen: up to a day off this machine's.
+    private readonly long itsClockShift = Random.Shared.NextInt64(-TimeSpan.TicksPerDay, TimeSpan.TicksPerDay);
 
     public PupilRole(string[] theArgs)
     {
@@ -37,8 +44,10 @@ internal sealed class PupilRole
     {
         itsOut.Line("ID\t" + itsPupilId);
         using var aServer = new SessionServer(BBClassroom.DefaultSettings() with { Log = itsOut }, BBClassroom.itsStoreBytes);
-        using var aPupil = new BBClassPupil(aServer, itsClassName, itsCode, itsPupilId, () => Volatile.Read(ref itsProgress));
+        using var aPupil = new BBClassPupil(aServer, itsClassName, itsCode, itsPupilId, () => Volatile.Read(ref itsProgress),
+            theClock: () => BBClassClock.NowTicks() + itsClockShift);
         aPupil.EventStateChanged += (_, theState) => itsOut.Line("STATE\t" + theState);
+        aPupil.EventStart += (_, theStart) => new Thread(() => StartTogether(aPupil, theStart)) { IsBackground = true }.Start();
         aPupil.Join();
         RigOutput.Serve(theWords => Answer(aPupil, theWords));
         return 0;
@@ -50,6 +59,10 @@ internal sealed class PupilRole
         {
             case "play" when theWords.Length == 4:
                 Play(thePupil, theWords[1], theWords[2], theWords[3]);
+                break;
+            case "arm" when theWords.Length == 2:
+                Volatile.Write(ref itsArmedTake, theWords[1]);
+                itsOut.Line("ARMED");
                 break;
             case "progress":
                 itsOut.Line("PROGRESS\t" + ProgressText.Of(Volatile.Read(ref itsProgress)));
@@ -65,6 +78,11 @@ internal sealed class PupilRole
 
     /// <summary>One run played by the game itself; once it is stored, the class is told as the game tells it.</summary>
     private void Play(BBClassPupil thePupil, string theStage, string theTask, string theMicFile)
+    {
+        lock (itsPlaying) PlayNow(thePupil, theStage, theTask, theMicFile);
+    }
+
+    private void PlayNow(BBClassPupil thePupil, string theStage, string theTask, string theMicFile)
     {
         string? aProblem = PlayInGame(itsGame, itsProfile.Folder, theStage, theTask, theMicFile);
         if (aProblem != null)
@@ -86,6 +104,30 @@ internal sealed class PupilRole
         thePupil.RunFinished(aNew[0]);
         thePupil.PracticeTick(aAfter.itsPracticeDay, aAfter.itsPracticeSecondsToday);
         itsOut.Line($"PLAYED\t{ProgressText.RunKey(itsPupilId, aNew[0])}\t{aNew[0].itsScore}\t{aEnded}");
+    }
+
+    /// <summary>
+    /// Waits for the common moment on this computer's class clock (sleeping, then spinning the last
+    /// milliseconds, as a run's start would), says when it came on the machine's wall clock, then plays.
+    /// </summary>
+    private void StartTogether(BBClassPupil thePupil, BBClassStart theStart)
+    {
+        long Now() => BBClassClock.NowTicks() + itsClockShift;
+        for (double aLeft = theStart.SecondsUntil(Now()); aLeft > 0.003; aLeft = theStart.SecondsUntil(Now()))
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(0.1, aLeft - 0.002)));
+        }
+        while (theStart.SecondsUntil(Now()) > 0) Thread.SpinWait(20);
+        long aStarted = DateTime.UtcNow.Ticks;
+        itsOut.Line($"STARTED\t{theStart.itsStartId}\t{theStart.itsTaskId}\t{aStarted}");
+        string? aTake = Interlocked.Exchange(ref itsArmedTake, null);
+        (int theStage, string theTask)? aTask = itsProfile.Find(theStart.itsTaskId);
+        if (aTake == null || aTask == null)
+        {
+            itsOut.Line("PLAYFAILED\tno take armed or no task " + theStart.itsTaskId);
+            return;
+        }
+        Play(thePupil, aTask.Value.theStage.ToString(System.Globalization.CultureInfo.InvariantCulture), aTask.Value.theTask, aTake);
     }
 
     /// <summary>Runs "play-task STAGE TASK --headless --mic-file FILE" on the profile; null when it ended well.</summary>

@@ -10,6 +10,7 @@ namespace Bumbalo.Tools.ClassRig;
 ///   table   -> ROW pupil-id text ..., then END count
 ///   refused -> REFUSED count
 ///   memory  -> MEMORY managed-bytes working-set-bytes
+///   start LEAD-SECONDS TASK-KEY -> START start-id (every pupil in the class starts the task then)
 /// </summary>
 internal sealed class TeacherRole
 {
@@ -68,6 +69,10 @@ internal sealed class TeacherRole
                 break;
             case "refused":
                 itsOut.Line("REFUSED\t" + theTeacher.Refused);
+                break;
+            case "start" when theWords.Length >= 3:
+                BBClassStart? aStart = theTeacher.StartForEveryone(string.Join(' ', theWords[2..]), double.Parse(theWords[1], System.Globalization.CultureInfo.InvariantCulture));
+                itsOut.Line("START\t" + (aStart?.itsStartId.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"));
                 break;
             case "memory":
                 itsOut.Line($"MEMORY\t{GC.GetTotalMemory(true)}\t{Environment.WorkingSet}");

@@ -14,6 +14,8 @@ public sealed class ClassRigTests
 {
     private const int itsInClassMs = 120000;
     private const int itsCompleteMs = 60000;
+    // Well inside a tenth of a beat at the stages' 70 BPM (86 ms); bench classroom-rig prints what the rig measures.
+    private const double itsStartSpreadMs = 50;
 
     private static int Setting(string theName, int theDefault) =>
         int.TryParse(Environment.GetEnvironmentVariable(theName), out int aValue) && aValue > 0 ? aValue : theDefault;
@@ -91,8 +93,15 @@ public sealed class ClassRigTests
         Assert.Null(aLesson.StartTeacher());
         AssertComplete(aLesson, "the teacher's computer restarted");
 
-        AssertAll(aLesson.Play(aLesson.Pupils, 2), "the last round");
-        AssertComplete(aLesson, "the last round");
+        AssertAll(aLesson.Play(aLesson.Pupils, 2), "the third round");
+        AssertComplete(aLesson, "the third round");
+
+        // The teacher starts a task for everyone: every computer, its clock with a zero of its own, starts together.
+        (List<double> aStarts, List<string> aProblems) = aLesson.StartTogether(aLesson.Pupils, 3, 3);
+        AssertAll(aProblems, "starting together");
+        Assert.Equal(aLesson.Pupils.Length, aStarts.Count);
+        Assert.True(aStarts.Max() <= itsStartSpreadMs, $"the pupils started {aStarts.Max():0.0} ms apart");
+        AssertComplete(aLesson, "the common start");
 
         aSniffer.Stop();
         byte[] aWire = File.ReadAllBytes(aCapture);
