@@ -108,6 +108,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.input.MidiBench.Command)
     return Bumbalo.Bench.input.MidiBench.Run(args[1..]);
 }
 
+// figures: the lean-and-fast figures in one run, each bench in a process of its own (needs a display).
+if (args.Length > 0 && args[0] == Bumbalo.Bench.figures.FiguresBench.Command)
+{
+    return Bumbalo.Bench.figures.FiguresBench.Run();
+}
+
 // Every benchmark of the project; pick with --filter, e.g. --filter '*Score*'.
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
