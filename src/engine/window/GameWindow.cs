@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Numerics;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Events;
+using Bumbalo.Engine.Ui.Render;
 using RL = Raylib_cs;
 
 namespace Bumbalo.Engine.Window;

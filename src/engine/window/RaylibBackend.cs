@@ -1,6 +1,7 @@
 using System.Numerics;
-using Bumbalo.Engine.Render;
+using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Render;
 using RL = Raylib_cs;
 
 namespace Bumbalo.Engine.Window;

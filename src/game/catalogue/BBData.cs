@@ -1,5 +1,6 @@
 using System.Collections;
 using Bumbalo.Engine.Audio.Clips;
+using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Routines;
 using Bumbalo.Game.Core;
@@ -26,9 +27,19 @@ public sealed class BBData : ORCObject
     /// <summary>Seconds between asking for a task's data and its announcement.</summary>
     private const float itsTaskDataDelay = 1f;
 
-    // Stage ids count up while loading, so insertion order is loading order.
-    private static readonly Dictionary<int, BBStage> itsStages = new();
-    private static readonly Dictionary<string, Picture> itsImages = new(StringComparer.Ordinal);
+    private sealed class Catalogue
+    {
+        // Stage ids count up while loading, so insertion order is loading order.
+        public readonly Dictionary<int, BBStage> itsStages = new();
+        public readonly Dictionary<string, Picture> itsImages = new(StringComparer.Ordinal);
+    }
+
+    // A state scope has a catalogue of its own.
+    private static readonly Catalogue itsProcessCatalogue = new();
+
+    private static Catalogue Now => StateScope.Of(itsProcessCatalogue, static () => new Catalogue());
+    private static Dictionary<int, BBStage> Stages => Now.itsStages;
+    private static Dictionary<string, Picture> Images => Now.itsImages;
 
     private int itsCurrentStageID = 1;
     private BBTask? itsCurrentlyLoadedTask;
@@ -68,39 +79,39 @@ public sealed class BBData : ORCObject
             }
             // A stage that cannot be read keeps its number, so later stages still find their folders.
             var aStage = aLoader.LoadStageFromFile(itsCurrentStageID);
-            if (aStage != null) itsStages[itsCurrentStageID] = aStage;
+            if (aStage != null) Stages[itsCurrentStageID] = aStage;
             itsCurrentStageID++;
         }
-        ORCDebug.LogInfo("catalogue loaded: " + itsStages.Count + " of " + aStageCount + " stages", itsCategory);
+        ORCDebug.LogInfo("catalogue loaded: " + Stages.Count + " of " + aStageCount + " stages", itsCategory);
     }
 
     /// <summary>Forgets all stages and pictures (a new catalogue is about to be built).</summary>
     public static void ClearCatalogue()
     {
-        itsStages.Clear();
-        itsImages.Clear();
+        Stages.Clear();
+        Images.Clear();
     }
 
     public static BBStage? GetStage(int theStageID)
     {
-        if (itsStages.TryGetValue(theStageID, out var aStage)) return aStage;
+        if (Stages.TryGetValue(theStageID, out var aStage)) return aStage;
         ORCDebug.LogError("cannot find stage with id: " + theStageID, itsCategory);
         return null;
     }
 
     /// <summary>The loaded stages in catalogue order (a stage that could not be read is missing).</summary>
-    public static IReadOnlyCollection<BBStage> GetStages() => itsStages.Values;
+    public static IReadOnlyCollection<BBStage> GetStages() => Stages.Values;
 
     /// <summary>A picture by its catalogue name (quiz pictures with "quizimages/"); null when never loaded.</summary>
     public static Picture? GetImage(string theImageName)
     {
-        if (itsImages.TryGetValue(theImageName, out var aPicture)) return aPicture;
+        if (Images.TryGetValue(theImageName, out var aPicture)) return aPicture;
         ORCDebug.LogError("No image with name: " + theImageName, itsCategory);
         return null;
     }
 
     /// <summary>Whether a picture of that catalogue name is loaded (asks without logging).</summary>
-    public static bool HasImage(string theImageName) => itsImages.ContainsKey(theImageName);
+    public static bool HasImage(string theImageName) => Images.ContainsKey(theImageName);
 
     public BBTask? GetCurrentlyLoadedTask() => itsCurrentlyLoadedTask;
 
@@ -154,7 +165,7 @@ public sealed class BBData : ORCObject
     public void LoadImageFromFile(string theImageName)
     {
         string aPath = itsDataPath + "/" + theImageName;
-        if (itsImages.ContainsKey(theImageName))
+        if (Images.ContainsKey(theImageName))
         {
             ORCDebug.LogWarning("Image with name: " + aPath + " already loaded!", itsCategory);
             return;
@@ -165,7 +176,7 @@ public sealed class BBData : ORCObject
             ORCDebug.LogError("cannot load image: " + aPath, itsCategory);
             return;
         }
-        itsImages[theImageName] = aPicture;
+        Images[theImageName] = aPicture;
     }
 
     /// <summary>The sound "data/" + name; null (and a message) when it is missing or cannot be decoded.</summary>

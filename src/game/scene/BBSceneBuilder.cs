@@ -59,6 +59,15 @@ public static class BBSceneBuilder
         return aRoot;
     }
 
+    /// <summary>The catalogue alone, for what reads the content without the game: the packaged resources,
+    /// the log module and the data component (its catalogue not read yet).</summary>
+    public static BBData BuildCatalogue(Engine.Scene.Scene theScene, ResourceLoader theResources)
+    {
+        theScene.SetService(theResources);
+        theScene.CreateObject("Debug").AddComponent<ORCDebug>();
+        return theScene.CreateObject("Data").AddComponent<BBData>();
+    }
+
     /// <summary>Steps frequent enough for the detector, and enough of them to cover a slow frame.</summary>
     public static void SetPhysicsRate(Engine.Scene.Scene theScene, int theStepsPerSecond = itsPhysicsStepsPerSecond)
     {

@@ -1,7 +1,7 @@
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Events;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Widgets;
 using ORC;

@@ -1,10 +1,10 @@
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Events;
 using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Rhythms;
 using Bumbalo.Game.Widgets;

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Events;
+using Bumbalo.Engine.Ui.Render;
 using ORC;
 
 namespace Bumbalo.Game.Widgets;

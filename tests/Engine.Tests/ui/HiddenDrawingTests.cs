@@ -1,8 +1,9 @@
-using Bumbalo.Engine.Render;
+using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Engine.Ui.Render;
 
 namespace Bumbalo.Engine.Tests.Ui;
 

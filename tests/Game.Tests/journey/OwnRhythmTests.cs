@@ -132,7 +132,7 @@ public sealed class OwnRhythmTests : IDisposable
         OpenRhythmStage(aGame, theRenderTracks: true);
         var aRhythms = ORC.ORCAccessor.GetObject<BBRhythms>()!;
         var aRhythm = (BBRhythm)aGame.Stage.GetEntries()[0].GetTask()!.GetRhythm()!;
-        aGame.WaitUntil(() => !aRhythms.IsRendering(), 30, "the backing track's render");
+        aGame.WaitUntilInRealTime(() => !aRhythms.IsRendering(), 30, "the backing track's render");
         string aTrack = BBRhythmTrack.CachePath(aRhythms.itsTrackFolder, aRhythm);
         Assert.True(File.Exists(aTrack), "no backing track in " + aRhythms.itsTrackFolder);
         var aWritten = File.GetLastWriteTimeUtc(aTrack);

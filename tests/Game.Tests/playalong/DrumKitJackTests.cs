@@ -1,4 +1,4 @@
-using Bumbalo.Engine.Input.Midi;
+using Bumbalo.Engine.Midi;
 using Bumbalo.Tests.Support.Midi;
 using Xunit.Abstractions;
 
