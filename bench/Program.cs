@@ -36,6 +36,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.EchoBench.Command)
     return Bumbalo.Bench.audio.EchoBench.Run();
 }
 
+// first-note: of N fresh starts in the loudest room, how many hear the first note after the count-in, with and without the fitted echo path.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.FirstNoteBench.Command)
+{
+    return Bumbalo.Bench.audio.FirstNoteBench.Run(args[1..]);
+}
+
 // beats: the beat detector on its drum takes, the physics-rate table, its cost, the music clock's jitter, the loopback.
 if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.BeatBench.Command)
 {
