@@ -44,16 +44,16 @@ internal static class ClassroomRigBench
 
         List<string> aBefore = aLesson.RunsEnded();
         (long theSent, long theReceived)[] aStartBytes = aLesson.Pupils.Select(thePupil => aLesson.Net.Bytes(thePupil.Host)).ToArray();
+        (long theSent, long theReceived)[] aStartSession = aLesson.Pupils.Select(Lesson.SessionBytes).ToArray();
         var aPaced = Stopwatch.StartNew();
         if (Failed(aLesson.PlayPaced(aLesson.Pupils, 1, itsPacedSeconds, itsRunEverySeconds))) return 1;
         double aMinutes = aPaced.Elapsed.TotalMinutes;
         (long theSent, long theReceived)[] aEndBytes = aLesson.Pupils.Select(thePupil => aLesson.Net.Bytes(thePupil.Host)).ToArray();
+        (long theSent, long theReceived)[] aEndSession = aLesson.Pupils.Select(Lesson.SessionBytes).ToArray();
         if (Failed(aLesson.WaitTableComplete(60000))) return 1;
         PrintRunToTable(aLesson, aLesson.RunsEnded().Except(aBefore), $"a lesson's pace, a run every {itsRunEverySeconds} s per pupil");
-        double aSent = aEndBytes.Zip(aStartBytes, (theEnd, theStart) => theEnd.theSent - theStart.theSent).Average() / aMinutes;
-        double aReceived = aEndBytes.Zip(aStartBytes, (theEnd, theStart) => theEnd.theReceived - theStart.theReceived).Average() / aMinutes;
-        Console.WriteLine($"bytes per pupil per minute on its cable ({aMinutes:0.0} min, a run every {itsRunEverySeconds} s, Ethernet frames with "
-            + $"discovery broadcasts, pings and TCP): sent {aSent:0}, received {aReceived:0} (of which the other {itsPupils} computers' discovery broadcasts are most)");
+        PrintBytes("on its cable (Ethernet frames: discovery broadcasts of all computers, the session, TCP/IP)", aStartBytes, aEndBytes, aMinutes);
+        PrintBytes("in its session connection (class messages with the session's headers, pings every second)", aStartSession, aEndSession, aMinutes);
 
         if (!PullCable(aLesson, aDropSeconds)) return 1;
         if (!StartTogether(aLesson)) return 1;
@@ -70,6 +70,13 @@ internal static class ClassroomRigBench
         aSniffer.Stop();
         PrintCodeGuess(File.ReadAllBytes(aCapture), aLesson.Code);
         return 0;
+    }
+
+    private static void PrintBytes(string theWhere, (long theSent, long theReceived)[] theStart, (long theSent, long theReceived)[] theEnd, double theMinutes)
+    {
+        double aSent = theEnd.Zip(theStart, (theTo, theFrom) => theTo.theSent - theFrom.theSent).Average() / theMinutes;
+        double aReceived = theEnd.Zip(theStart, (theTo, theFrom) => theTo.theReceived - theFrom.theReceived).Average() / theMinutes;
+        Console.WriteLine($"bytes per pupil per minute {theWhere}, a run every {itsRunEverySeconds} s: sent {aSent:0}, received {aReceived:0}");
     }
 
     private static bool Failed(string? theProblem)

@@ -235,6 +235,13 @@ public sealed class Lesson : IDisposable
         return aDifferences;
     }
 
+    /// <summary>Bytes the pupil's session server has written to and read from its connections so far (no discovery, no TCP/IP headers).</summary>
+    public static (long theSent, long theReceived) SessionBytes(LessonPupil thePupil)
+    {
+        string[]? aBytes = thePupil.Computer!.Ask("bytes", "BYTES");
+        return aBytes == null ? (0, 0) : (long.Parse(aBytes[1], CultureInfo.InvariantCulture), long.Parse(aBytes[2], CultureInfo.InvariantCulture));
+    }
+
     /// <summary>The teacher's table by pupil id.</summary>
     public Dictionary<string, string> TableRows()
     {

@@ -11,6 +11,7 @@ namespace Bumbalo.Tools.ClassRig;
 ///   play STAGE TASK MICFILE -> PLAYED run-key score end-utc-ticks   (or PLAYFAILED why)
 ///   progress                -> PROGRESS text
 ///   state                   -> STATE state connected
+///   bytes                   -> BYTES sent received (the session's connections, headers included)
 ///   net                     -> NET what the session server sees of the sessions around
 ///   arm MICFILE             -> ARMED; the microphone hears this take in the next common start, which says
 ///                              STARTED start-id task-key utc-ticks when its moment comes, then PLAYED as above
@@ -58,6 +59,9 @@ internal sealed class PupilRole
     {
         switch (theWords[0])
         {
+            case "bytes":
+                itsOut.Line($"BYTES\t{theServer.BytesSent}\t{theServer.BytesReceived}");
+                break;
             case "net":
                 itsOut.Line($"NET\tin {theServer.GetCurrentSessionName()}\tsessions {string.Join(",", theServer.GetSessions())}\t"
                     + $"owner {theServer.GetSessionOwnerName(itsClassName)}\tusers {string.Join(",", theServer.GetUsersInSession(itsClassName))}\t"
