@@ -89,13 +89,17 @@ public static class ScreensBench
         var ui = game.Ui;
         var window = game.Window;
         var watch = new Stopwatch();
+        double threadCpu = 0, processCpu = 0;
         void Frame()
         {
             // Unpaced: what a frame costs, not how long the window waits for the next one.
             scene.Time.TargetFrameRate = 0;
+            double thread = CpuClock.ThreadMs, process = CpuClock.ProcessMs;
             watch.Restart();
             scene.RunFrame(1.0 / 60);
             watch.Stop();
+            threadCpu = CpuClock.ThreadMs - thread;
+            processCpu = CpuClock.ProcessMs - process;
         }
         // Five seconds on the main menu first, as a player would spend there: pictures and glyphs are prepared meanwhile.
         for (int i = 0; i < WarmUpFrames; i++) Frame();
@@ -110,7 +114,7 @@ public static class ScreensBench
             for (int i = 0; i < FramesPerTransition; i++)
             {
                 Frame();
-                frames.Add(watch.Elapsed.TotalMilliseconds, window.LastFrameParts);
+                frames.Add(watch.Elapsed.TotalMilliseconds, threadCpu, processCpu, window.LastFrameParts);
             }
             results.Add(frames);
             if (!SameWithHiddenLeftOut(game, shots, name)) lookChanged.Add(name);
@@ -136,17 +140,21 @@ public static class ScreensBench
         Measure("achievements closes", gui.ClosePanelAchievements);
         Measure("language choice", gui.OpenPanelLanguageSelection);
         Log.WriteToStandardError = true;
-        Console.WriteLine($"frame time while each screen opens, {FramesPerTransition} frames each, unpaced, {ui.Screen.WindowWidth} × {ui.Screen.WindowHeight} window (ms);");
-        Console.WriteLine("the slowest frame split into update (steps, layout), prepare (pictures, glyphs ahead), build (draw list), submit (to GL), present (flush, swap):");
+        Console.WriteLine($"frames while each screen opens, {FramesPerTransition} frames each, unpaced, {ui.Screen.WindowWidth} × {ui.Screen.WindowHeight} window (ms);");
+        Console.WriteLine("work is the processor time the frame took on all threads of the process (the software renderer's too), main thread its own share;");
+        Console.WriteLine("wall is the time the frame took, waiting for cores on a busy machine included, its slowest frame split into");
+        Console.WriteLine("update (steps, layout), prepare (pictures, glyphs ahead), build (draw list), submit (to GL), present (flush, swap):");
         ScreenFrames.PrintTable(results, FrameGoalMs);
         WindowedGame.PrintLoad();
         if (lookChanged.Count == 0) Directory.Delete(shots, recursive: true);
         Console.WriteLine(lookChanged.Count == 0
             ? $"leaving out hidden drawing changed no pixel by more than 1/255 on any of the {results.Count} screens"
             : $"leaving out hidden drawing CHANGED the picture of: {string.Join(", ", lookChanged)} (both pictures of each in {shots})");
-        double worst = results.Max(r => r.P99);
-        Console.WriteLine($"worst p99 {worst:0.00} ms (goal ≤ {FrameGoalMs} ms)");
-        return worst <= FrameGoalMs && lookChanged.Count == 0;
+        var worst = results.MaxBy(r => Math.Max(r.WorkP99, r.FirstWork))!;
+        var worstWall = results.MaxBy(r => r.P99)!;
+        double worstWork = Math.Max(worst.WorkP99, worst.FirstWork);
+        Console.WriteLine($"worst frame work (first show or p99) {worstWork:0.00} ms on {worst.Name} (goal ≤ {FrameGoalMs} ms); worst wall p99 {worstWall.P99:0.00} ms on {worstWall.Name}");
+        return worstWork <= FrameGoalMs && lookChanged.Count == 0;
     }
 
     // The same moment drawn whole and with hidden drawing left out must give the same pixels.

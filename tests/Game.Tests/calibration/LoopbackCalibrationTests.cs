@@ -16,7 +16,7 @@ namespace Bumbalo.Game.Tests.Calibration;
 public sealed class LoopbackCalibrationTests(ITestOutputHelper theOutput)
 {
     [SkippableFact]
-    public void AutomaticRun_ThroughTheSoundServer_Succeeds_AndBothPhasesAgree()
+    public void AutomaticRun_ThroughTheSoundServer_StoresTheMetersRoundTrip_ForTheMicrophoneAlone()
     {
         using var aServer = PrivateSoundServer.TryStart(out string aProblem);
         Skip.If(aServer == null, aProblem);
@@ -30,6 +30,10 @@ public sealed class LoopbackCalibrationTests(ITestOutputHelper theOutput)
         Assert.Equal(aResult.itsInputOffset, aResult.itsOutputOffset, 0.003f);
         // A beat is timed where its sound reached the microphone: the stored offset is the world's
         // round trip alone, as the meter measures it, not the time the game's voice plays behind.
-        Assert.InRange(aResult.itsInputOffset - aResult.MeterSeconds, -0.003, 0.003);
+        var aStored = aResult.itsStored!;
+        Assert.InRange(aStored.itsInputOffset - aResult.MeterSeconds, -0.003, 0.003);
+        // The round trip is not what the child hears late: taps keep the output's own figure, a part of it.
+        Assert.False(aStored.itsOutputOffsetStored);
+        Assert.InRange(aStored.itsTapLatency, 0.001f, aStored.itsInputOffset);
     }
 }
