@@ -12,6 +12,13 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.classroom.ClassroomBench.Command
     return Bumbalo.Bench.classroom.ClassroomBench.Run(args[1..]);
 }
 
+// classroom-rig [DROP-SECONDS]: a lesson of a teacher and 30 pupils, each computer in a network namespace
+// of its own (root), the pupils' runs played by the game: run end to the table, bytes, a cable pulled, start spread.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.classroom.ClassroomRigBench.Command)
+{
+    return Bumbalo.Bench.classroom.ClassroomRigBench.Run(args[1..]);
+}
+
 // report: the report page of a class of 40 players, as the report command writes it.
 if (args.Length > 0 && args[0] == Bumbalo.Bench.Report.ReportBench.Command)
 {
