@@ -26,7 +26,7 @@ public static class CalibrationBench
         }
         string content = Path.Combine(AppContext.BaseDirectory, "content");
         var results = new List<BBCalibrationLoopback.Result>();
-        Console.WriteLine("run  updates  checks  input ms  output ph ms  meter ms  input-meter ms  output-meter ms  capture lag ms  stored input ms  taps use ms");
+        Console.WriteLine("run  updates  checks  input ms  phase2 ms  meter ms  input-meter ms  output-meter ms  capture lag ms  stored input ms  taps use ms");
         for (int i = 1; i <= Runs; i++)
         {
             var r = BBCalibrationLoopback.Run(content);
