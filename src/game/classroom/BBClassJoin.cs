@@ -19,6 +19,7 @@ namespace Bumbalo.Game.Classroom;
 public sealed class BBClassJoin : ORCObject
 {
     private const int itsTickEverySeconds = 30;
+    private const double itsRefreshEverySeconds = 10;
 
     public Func<NetworkSettings>? itsNetwork;
 
@@ -33,6 +34,9 @@ public sealed class BBClassJoin : ORCObject
     private string itsDay = "";
     private double itsSecondsToday;
     private double itsSinceTick;
+    private double itsSinceRefresh;
+    // The settings store belongs to the main thread; the network threads send this copy of the progress.
+    private volatile BBPupilProgress? itsSnapshot;
     private readonly ConcurrentQueue<BBClassStart> itsStarts = new();
     private readonly ConcurrentQueue<eClassPupilState> itsStates = new();
 
@@ -70,6 +74,7 @@ public sealed class BBClassJoin : ORCObject
         itsPlayerID = aPlayer.itsID;
         itsCode = theCode;
         string aPupilId = Memory().PupilId(theClassName, aPlayer.itsID);
+        Refresh();
         itsPupil = new BBClassPupil(itsServer, theClassName, theCode, aPupilId, Progress);
         itsPupil.EventStateChanged += (_, theState) => itsStates.Enqueue(theState);
         itsPupil.EventStart += (_, theStart) => itsStarts.Enqueue(theStart);
@@ -92,6 +97,7 @@ public sealed class BBClassJoin : ORCObject
     public void TaskOpened(string theTaskKey)
     {
         itsTask = theTaskKey;
+        Refresh();
         itsPupil?.TaskChanged(theTaskKey);
     }
 
@@ -119,6 +125,14 @@ public sealed class BBClassJoin : ORCObject
 
     protected override void Update()
     {
+        // Another child at the computer: the class loses this one (their code stays theirs), not gains the other.
+        if (IsInClass && BBPlayers.GetCurrent()?.itsID != itsPlayerID)
+        {
+            DropPupil();
+            EventStateChanged?.Invoke(eClassPupilState.eLeft);
+        }
+        itsSinceRefresh += Time.UnscaledDeltaTime;
+        if (itsPupil != null && itsSinceRefresh >= itsRefreshEverySeconds) Refresh();
         while (itsStates.TryDequeue(out eClassPupilState aState)) TakeState(aState);
         while (itsStarts.TryDequeue(out BBClassStart? aStart))
         {
@@ -137,14 +151,18 @@ public sealed class BBClassJoin : ORCObject
     private void HandleRunAdded(string theTaskKey, BBPracticeRun theRun)
     {
         // Another player's run (the tour, a switch of players) is not this pupil's.
-        if (BBPlayers.GetCurrent()?.itsID != itsPlayerID) return;
-        itsPupil?.RunFinished(BBPupilProgressReader.ToClass(theTaskKey, theRun));
+        if (BBPlayers.GetCurrent()?.itsID != itsPlayerID || itsPupil == null) return;
+        Refresh();
+        itsPupil.RunFinished(BBPupilProgressReader.ToClass(theTaskKey, theRun));
     }
 
-    private BBPupilProgress Progress()
+    private BBPupilProgress Progress() => itsSnapshot ?? new BBPupilProgress { itsPupilId = "", itsName = "" };
+
+    private void Refresh()
     {
+        itsSinceRefresh = 0;
         var aPlayer = BBPlayers.Find(itsPlayerID) ?? new BBPlayer(itsPlayerID, "", 1);
-        return BBPupilProgressReader.Read(aPlayer, BBPlayers.ViewOf(itsPlayerID), BBData.GetStages(), "", itsTask, itsDay, (int)itsSecondsToday);
+        itsSnapshot = BBPupilProgressReader.Read(aPlayer, BBPlayers.ViewOf(itsPlayerID), BBData.GetStages(), "", itsTask, itsDay, (int)itsSecondsToday);
     }
 
     private void DropPupil()

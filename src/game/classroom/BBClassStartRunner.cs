@@ -36,12 +36,22 @@ public sealed class BBClassStartRunner : ORCObject
     {
         itsGui ??= ORCAccessor.GetObject<BBGui>();
         itsJoin ??= ORCAccessor.GetObject<BBClassJoin>();
-        if (itsJoin != null) itsJoin.EventStart += Begin;
+        if (itsJoin == null) return;
+        itsJoin.EventStart += Begin;
+        itsJoin.EventStateChanged += HandleStateChanged;
     }
 
     public override void ORCDestroy()
     {
-        if (itsJoin != null) itsJoin.EventStart -= Begin;
+        if (itsJoin == null) return;
+        itsJoin.EventStart -= Begin;
+        itsJoin.EventStateChanged -= HandleStateChanged;
+    }
+
+    // Out of the class before the task opened: the start is the class's, no longer this child's.
+    private void HandleStateChanged(eClassPupilState theState)
+    {
+        if (theState is eClassPupilState.eLeft or eClassPupilState.eClosedByTeacher && !itsOpening) Cancel();
     }
 
     /// <summary>Takes a start: the task is looked up by its key; one not in this game's catalogue is logged and left.</summary>

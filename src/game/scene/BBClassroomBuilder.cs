@@ -43,11 +43,11 @@ public static class BBClassroomBuilder
         aClass.itsHeadings = aHeadCard.GameObject;
         BBLook.Place(aHeadCard.Rect, itsLeft + 10, itsHeadTop, itsWidth - 20, itsTableTop - itsHeadTop - 4);
         var aNameHead = BBLook.Label(aClass.itsHeadings, "Name", "Name", 30, BBLook.itsInk, TextAnchor.MiddleLeft, true);
-        BBLook.Place(aNameHead.Rect, 90, 0, itsNameWidth - 100, itsTableTop - itsHeadTop - 4);
+        BBLook.Place(aNameHead.Rect, 100, 0, itsNameWidth - 100, itsTableTop - itsHeadTop - 4);
         var aInfoHead = BBLook.Label(aClass.itsHeadings, "Info", BBGuiClassTeacher.itsInfoHeading, 30, BBLook.itsInk, TextAnchor.MiddleLeft, true);
-        BBLook.Place(aInfoHead.Rect, itsNameWidth - 10, 0, itsInfoWidth, itsTableTop - itsHeadTop - 4);
+        BBLook.Place(aInfoHead.Rect, itsNameWidth, 0, itsInfoWidth, itsTableTop - itsHeadTop - 4);
         aClass.itsStageHeadings = UiFactory.Element(aClass.itsHeadings, "Stages").GameObject;
-        BBLook.Place(UiRect.Of(aClass.itsStageHeadings), itsNameWidth + itsInfoWidth, 0, itsWidth - itsNameWidth - itsInfoWidth - 40, itsTableTop - itsHeadTop - 4);
+        BBLook.Place(UiRect.Of(aClass.itsStageHeadings), itsNameWidth + itsInfoWidth + 10, 0, itsWidth - itsNameWidth - itsInfoWidth - 40, itsTableTop - itsHeadTop - 4);
 
         var aScroll = BBLook.ScrollColumn(aPanel, theCanvas, "Pupil Table", itsLeft, itsTableTop, itsWidth, 890 - itsTableTop, 8, new Padding(10, 10, 10, 10));
         aClass.itsContent = aScroll.content!.GameObject;

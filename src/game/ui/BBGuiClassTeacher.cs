@@ -90,6 +90,8 @@ public sealed class BBGuiClassTeacher : BBGuiPanel
     private long itsShownVersion = -1;
     private eClassSort itsSort = eClassSort.eByName;
     private bool itsStarted;
+    // Set on a network thread when a pupil comes or goes; the table redraws in the next frame.
+    private volatile bool itsPresenceChanged;
 
     public BBClassTable? Table => itsTable;
     public bool IsOpen => itsTable != null;
@@ -226,7 +228,11 @@ public sealed class BBGuiClassTeacher : BBGuiPanel
             TypeFromKeyboard();
             return;
         }
-        if (itsTable.Version != itsShownVersion) Refresh();
+        if (itsTable.Version != itsShownVersion || itsPresenceChanged)
+        {
+            itsPresenceChanged = false;
+            Refresh();
+        }
     }
 
     public void Type(string theText)
@@ -243,6 +249,7 @@ public sealed class BBGuiClassTeacher : BBGuiPanel
         if (aName.Length == 0 || itsTable != null) return;
         itsServer = new SessionServer(itsNetwork(), BBClassroom.itsStoreBytes);
         itsTeacher = new BBClassTeacher(itsServer, aName, BBClassKey.NewCode());
+        itsTeacher.Presence.EventChanged += (_, _) => itsPresenceChanged = true;
         itsTeacher.Open();
         Show(itsTeacher.Table, itsTeacher.Code);
         ORCDebug.LogInfo("class " + aName + " opened", BBGui.itsCategory);

@@ -149,7 +149,9 @@ public class ClassLessonTests
             {
                 (BBClassStart aTaken, long aRoundTrip, double aLeadLeft) = aStarts[aIndex]!.Value;
                 Assert.Equal((aStart.itsStartId, "2-1"), (aTaken.itsStartId, aTaken.itsTaskId));
-                Assert.True(aLeadLeft is > 0 and <= 3, $"pupil {aIndex} was told to start {aLeadLeft:0.000} s ahead");
+                // Never more ahead than the lead, but for the clock estimate's own error.
+                double aSlack = aRoundTrip / 2.0 / TimeSpan.TicksPerSecond + 1e-6;
+                Assert.True(aLeadLeft > 0 && aLeadLeft <= 3 + aSlack, $"pupil {aIndex} was told to start {aLeadLeft:0.000} s ahead");
                 // The teacher read its clock between the ping's leaving and its answer's coming back.
                 long aError = aTaken.itsLocalStartTicks - aShiftsMs[aIndex] * TimeSpan.TicksPerMillisecond - aMoment;
                 Assert.True(Math.Abs(aError) <= aRoundTrip / 2 + 1, $"pupil {aIndex} starts {aError / 1e4:0.000} ms off, round trip {aRoundTrip / 1e4:0.000} ms");
