@@ -37,7 +37,7 @@ public sealed class BBClassPupil : IDisposable
     /// <param name="theClock">The class clock in ticks; the monotonic <see cref="BBClassClock"/> unless a test shifts it.</param>
     public BBClassPupil(SessionServer theServer, string theClassName, string theCode, string thePupilId,
         Func<BBPupilProgress> theProgress, int theCheckMs = 250, int theWholeEveryMs = 60000, int theWelcomeWaitMs = 3000,
-        int thePingEveryMs = 1000, int theDropAfterMs = 4000, Func<long>? theClock = null)
+        int thePingEveryMs = 1000, int theDropAfterMs = 6000, Func<long>? theClock = null)
     {
         itsPingEveryMs = thePingEveryMs;
         itsDropAfterMs = theDropAfterMs;
