@@ -173,7 +173,7 @@ internal static class ClassroomBench
         return aLink.Seal(new BBPupilMessages(aPupil.itsId).Whole(aPupil.Whole())).Length;
     }
 
-    private static void MeasureTableMemory()
+    internal static void MeasureTableMemory()
     {
         var aWholes = Enumerable.Range(0, 40).Select(theIndex =>
         {

@@ -23,6 +23,7 @@ public static class ScreensBench
     private const double FrameGoalMs = 8;
     private const int FramesPerTransition = 45;
     private const int WarmUpFrames = 300;
+    private const int LookToleranceSteps = 2;
 
     public static int Run()
     {
@@ -148,7 +149,7 @@ public static class ScreensBench
         WindowedGame.PrintLoad();
         if (lookChanged.Count == 0) Directory.Delete(shots, recursive: true);
         Console.WriteLine(lookChanged.Count == 0
-            ? $"leaving out hidden drawing changed no pixel by more than 1/255 on any of the {results.Count} screens"
+            ? $"leaving out hidden drawing changed no pixel by more than {LookToleranceSteps}/255 on any of the {results.Count} screens"
             : $"leaving out hidden drawing CHANGED the picture of: {string.Join(", ", lookChanged)} (both pictures of each in {shots})");
         var worst = results.MaxBy(r => Math.Max(r.WorkP99, r.FirstWork))!;
         var worstWall = results.MaxBy(r => r.P99)!;
@@ -172,7 +173,9 @@ public static class ScreensBench
         var a = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(whole), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         var b = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(leftOut), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         // A picture drawn as bands around a card samples its texture from other corners, which may
-        // round a channel one step the other way now and then; more than that is a real change.
+        // round a channel one step the other way now and then; a black shade folded into the colours
+        // under it rounds once in each see-through layer instead of once at the end, up to two steps.
+        // More than that is a real change.
         int differing = 0, largest = a.Data.Length == b.Data.Length ? 0 : 255;
         for (int i = 0; i < Math.Min(a.Data.Length, b.Data.Length); i++)
         {
@@ -182,7 +185,7 @@ public static class ScreensBench
             largest = Math.Max(largest, d);
         }
         if (differing > 0) Console.WriteLine($"  {screen}: {differing} channel values differ, by at most {largest}/255");
-        if (largest > 1) return false;
+        if (largest > LookToleranceSteps) return false;
         File.Delete(whole);
         File.Delete(leftOut);
         return true;

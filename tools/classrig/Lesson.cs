@@ -116,6 +116,41 @@ public sealed class Lesson : IDisposable
         return WaitPlayed(aStarted);
     }
 
+    /// <summary>
+    /// A lesson's pace: for theSeconds each pupil starts a run every theEverySeconds, the pupils
+    /// staggered over that period; returns once every run is played, with the problems.
+    /// </summary>
+    public List<string> PlayPaced(IReadOnlyList<LessonPupil> thePupils, int theFirstRound, int theSeconds, int theEverySeconds)
+    {
+        var aMarks = thePupils.ToDictionary(thePupil => thePupil, thePupil => thePupil.Computer!.Mark);
+        var aSent = thePupils.ToDictionary(thePupil => thePupil, _ => 0);
+        var aWatch = Stopwatch.StartNew();
+        for (int aSecond = 0; aSecond < theSeconds; aSecond++)
+        {
+            Thread.Sleep(Math.Max(0, (int)(aSecond * 1000 - aWatch.ElapsedMilliseconds)));
+            for (int aIndex = 0; aIndex < thePupils.Count; aIndex++)
+            {
+                if ((aSecond + aIndex * theEverySeconds / thePupils.Count) % theEverySeconds != 0) continue;
+                LessonPupil aPupil = thePupils[aIndex];
+                aPupil.Computer!.Send(PlayCommand(aPupil, theFirstRound + aSent[aPupil]++));
+            }
+        }
+        var aProblems = new List<string>();
+        foreach (LessonPupil aPupil in thePupils)
+        {
+            var aPlayedWatch = Stopwatch.StartNew();
+            List<string[]> aPlayed;
+            while ((aPlayed = aPupil.Computer!.Lines("PLAYED", aMarks[aPupil])).Count < aSent[aPupil] && aPlayedWatch.ElapsedMilliseconds < 180000) Thread.Sleep(100);
+            if (aPlayed.Count < aSent[aPupil]) aProblems.Add($"{aPupil.Name} played {aPlayed.Count} of {aSent[aPupil]} runs: {aPupil.Computer.Tail(5)}");
+            aPupil.RunsPlayed += aPlayed.Count;
+            lock (itsEnded)
+            {
+                foreach (string[] aRun in aPlayed) itsEnded[aRun[1]] = long.Parse(aRun[3], CultureInfo.InvariantCulture);
+            }
+        }
+        return aProblems;
+    }
+
     private List<string> WaitPlayed(List<(LessonPupil thePupil, int theMark)> theStarted)
     {
         var aProblems = new List<string>();
@@ -191,9 +226,20 @@ public sealed class Lesson : IDisposable
         {
             string aStored = aPupil.Computer?.Ask("progress", "PROGRESS")?[1] ?? "(no answer from the pupil)";
             string aShown = aRows.GetValueOrDefault(aPupil.Id, "(no row)");
-            if (aStored != aShown) aDifferences.Add($"{aPupil.Name}: stored {aStored}\n   table  {aShown}");
+            if (aStored != aShown)
+            {
+                string aLastState = aPupil.Computer?.Lines("STATE").LastOrDefault()?.ElementAtOrDefault(1) ?? "?";
+                aDifferences.Add($"{aPupil.Name} ({aLastState}): stored {aStored}\n   table  {aShown}");
+            }
         }
         return aDifferences;
+    }
+
+    /// <summary>Bytes the pupil's session server has written to and read from its connections so far (no discovery, no TCP/IP headers).</summary>
+    public static (long theSent, long theReceived) SessionBytes(LessonPupil thePupil)
+    {
+        string[]? aBytes = thePupil.Computer!.Ask("bytes", "BYTES");
+        return aBytes == null ? (0, 0) : (long.Parse(aBytes[1], CultureInfo.InvariantCulture), long.Parse(aBytes[2], CultureInfo.InvariantCulture));
     }
 
     /// <summary>The teacher's table by pupil id.</summary>

@@ -11,6 +11,8 @@ namespace Bumbalo.Tools.ClassRig;
 ///   play STAGE TASK MICFILE -> PLAYED run-key score end-utc-ticks   (or PLAYFAILED why)
 ///   progress                -> PROGRESS text
 ///   state                   -> STATE state connected
+///   bytes                   -> BYTES sent received (the session's connections, headers included)
+///   net                     -> NET what the session server sees of the sessions around
 ///   arm MICFILE             -> ARMED; the microphone hears this take in the next common start, which says
 ///                              STARTED start-id task-key utc-ticks when its moment comes, then PLAYED as above
 /// Its class clock runs from a zero of its own, as another computer's would.
@@ -49,14 +51,22 @@ internal sealed class PupilRole
         aPupil.EventStateChanged += (_, theState) => itsOut.Line("STATE\t" + theState);
         aPupil.EventStart += (_, theStart) => new Thread(() => StartTogether(aPupil, theStart)) { IsBackground = true }.Start();
         aPupil.Join();
-        RigOutput.Serve(theWords => Answer(aPupil, theWords));
+        RigOutput.Serve(theWords => Answer(aServer, aPupil, theWords));
         return 0;
     }
 
-    private void Answer(BBClassPupil thePupil, string[] theWords)
+    private void Answer(SessionServer theServer, BBClassPupil thePupil, string[] theWords)
     {
         switch (theWords[0])
         {
+            case "bytes":
+                itsOut.Line($"BYTES\t{theServer.BytesSent}\t{theServer.BytesReceived}");
+                break;
+            case "net":
+                itsOut.Line($"NET\tin {theServer.GetCurrentSessionName()}\tsessions {string.Join(",", theServer.GetSessions())}\t"
+                    + $"owner {theServer.GetSessionOwnerName(itsClassName)}\tusers {string.Join(",", theServer.GetUsersInSession(itsClassName))}\t"
+                    + $"participants {string.Join(",", theServer.GetSessionParticipants().Keys)}");
+                break;
             case "play" when theWords.Length == 4:
                 Play(thePupil, theWords[1], theWords[2], theWords[3]);
                 break;

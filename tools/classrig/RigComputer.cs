@@ -78,6 +78,12 @@ public sealed class RigComputer : IDisposable
         }
     }
 
+    /// <summary>Every line so far, to keep beside a failure.</summary>
+    public void Save(string thePath)
+    {
+        lock (itsLines) File.WriteAllLines(thePath, itsLines);
+    }
+
     /// <summary>The last lines, for a failure's message.</summary>
     public string Tail(int theCount = 30)
     {

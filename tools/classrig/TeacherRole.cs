@@ -9,7 +9,7 @@ namespace Bumbalo.Tools.ClassRig;
 /// the moment a run first appears in the table. Answers:
 ///   table   -> ROW pupil-id text ..., then END count
 ///   refused -> REFUSED count
-///   memory  -> MEMORY managed-bytes working-set-bytes
+///   memory  -> MEMORY managed-heap-bytes working-set-bytes
 ///   start LEAD-SECONDS TASK-KEY -> START start-id (every pupil in the class starts the task then)
 /// </summary>
 internal sealed class TeacherRole
@@ -75,7 +75,11 @@ internal sealed class TeacherRole
                 itsOut.Line("START\t" + (aStart?.itsStartId.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"));
                 break;
             case "memory":
-                itsOut.Line($"MEMORY\t{GC.GetTotalMemory(true)}\t{Environment.WorkingSet}");
+                // The heap as a full collection leaves it.
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                itsOut.Line($"MEMORY\t{GC.GetGCMemoryInfo().HeapSizeBytes}\t{Environment.WorkingSet}");
                 break;
             default:
                 itsOut.Line("UNKNOWN\t" + string.Join(' ', theWords));

@@ -8,8 +8,8 @@ namespace Bumbalo.Game.Classroom;
 /// in the class. Nothing the class sends changes the pupil's own progress: only the teacher's
 /// greeting, its closing, its clock and its common starts are taken. theProgress is called on network
 /// and timer threads. A ping goes to the teacher every so often; its answer tells the teacher's clock
-/// (for a common start) and that the teacher is still there: without one for the drop time the class
-/// is left and joined afresh, so the whole progress goes again once the teacher is back.
+/// (for a common start) and that the teacher is still there: without one for the drop time the pupil
+/// waits for the teacher again, still in the session, and sends the whole progress once answers come back.
 /// </summary>
 public sealed class BBClassPupil : IDisposable
 {
@@ -28,6 +28,7 @@ public sealed class BBClassPupil : IDisposable
     private long itsJoinedMs;
     private long itsLastPingMs;
     private long itsLastPongMs;
+    private int itsTeacherLost;
     private long itsLastStartId;
     private BBClassMessage? itsPendingStart;
     private volatile eClassPupilState itsState = eClassPupilState.eLooking;
@@ -37,7 +38,7 @@ public sealed class BBClassPupil : IDisposable
     /// <param name="theClock">The class clock in ticks; the monotonic <see cref="BBClassClock"/> unless a test shifts it.</param>
     public BBClassPupil(SessionServer theServer, string theClassName, string theCode, string thePupilId,
         Func<BBPupilProgress> theProgress, int theCheckMs = 250, int theWholeEveryMs = 60000, int theWelcomeWaitMs = 3000,
-        int thePingEveryMs = 1000, int theDropAfterMs = 6000, Func<long>? theClock = null)
+        int thePingEveryMs = 1000, int theDropAfterMs = 4000, Func<long>? theClock = null)
     {
         itsPingEveryMs = thePingEveryMs;
         itsDropAfterMs = theDropAfterMs;
@@ -121,11 +122,7 @@ public sealed class BBClassPupil : IDisposable
                 return;
             }
             long aNow = Environment.TickCount64;
-            if (itsState == eClassPupilState.eInClass && aNow - Interlocked.Read(ref itsLastPongMs) >= itsDropAfterMs)
-            {
-                LoseTeacher();
-                return;
-            }
+            if (itsState == eClassPupilState.eInClass && aNow - Interlocked.Read(ref itsLastPongMs) >= itsDropAfterMs) LoseTeacher();
             if (aNow - Interlocked.Read(ref itsLastWholeMs) >= itsWholeEveryMs) SendWhole();
             if (aNow - Interlocked.Read(ref itsLastPingMs) >= itsPingEveryMs) SendPing();
             return;
@@ -155,10 +152,15 @@ public sealed class BBClassPupil : IDisposable
         SendPing();
     }
 
-    /// <summary>The teacher is not heard any more: the session is left and, once the teacher is heard again, joined afresh.</summary>
+    /// <summary>
+    /// The teacher is not heard any more (a cable pulled, a network down). The session is kept: the
+    /// teacher's computer still counts this one a member while its own connection seems open, and
+    /// ignores a join from it meanwhile, which a quiet connection can make forever. What was sent in
+    /// the gap may be lost, so the whole progress goes again once the teacher answers.
+    /// </summary>
     private void LoseTeacher()
     {
-        if (itsServer.GetCurrentSessionName() == ClassName) itsServer.ExitAllSessions();
+        Interlocked.Exchange(ref itsTeacherLost, 1);
         SetState(eClassPupilState.eLooking);
     }
 
@@ -189,6 +191,7 @@ public sealed class BBClassPupil : IDisposable
     {
         Interlocked.Exchange(ref itsLastPongMs, Environment.TickCount64);
         if (itsState is eClassPupilState.eLooking or eClassPupilState.eJoined) SetState(eClassPupilState.eInClass);
+        if (Interlocked.Exchange(ref itsTeacherLost, 0) == 1) SendWhole();
     }
 
     // A pong opened under the class key, so it greets as well as the welcome does.

@@ -107,6 +107,7 @@ public sealed class ClassRigTests
         byte[] aWire = File.ReadAllBytes(aCapture);
         Assert.True(RigCapture.Count(aWire, "BBC1"u8) > aLesson.Pupils.Length, "the capture holds hardly any class message: nothing to inspect");
         byte[] aForgerGot = File.ReadAllBytes(aForgerDump);
+        Assert.True(RigCapture.Count(aForgerGot, "BBC1"u8) == 0, "the forger got a sealed class message to try codes against");
         Dictionary<string, string> aTable = aLesson.TableRows();
         // The victim's id is left out: the rig told the forger, which sent it in the clear itself.
         var aSecrets = aLesson.Pupils.SelectMany(thePupil => new[] { thePupil.Name, thePupil.Id }).Where(theText => theText != aLesson.Pupils[2].Id)

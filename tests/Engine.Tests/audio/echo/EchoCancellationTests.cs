@@ -102,6 +102,34 @@ public sealed class EchoCancellationTests(ITestOutputHelper output)
         Assert.True(EnergyOnsets.FMeasure(played, hits) >= leastF);
     }
 
+    /// <summary>
+    /// Metronome clicks at full level in the loudest room, a stroke on every click but the first:
+    /// a fresh filter hears each of them once the echo's path is fitted (the first click's echo is
+    /// enough), and the clicks alone give no beat. A stroke on the very first click is held down
+    /// with it: nothing is known of the room yet, and the game judges no note there.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(0.030, 48000, false, 0.6f)]
+    [InlineData(0.120, 44100, false, 0.6f)]
+    [InlineData(0.060, 48000, true, 1.2f)]
+    public void AStrokeOnAClick_InTheLoudestRoom_IsHeardFromTheSecondClickOn(double delay, int rate, bool reflections, float stroke)
+    {
+        SkipWithoutLibrary();
+        const double seconds = 6;
+        double beat = 60 / Bpm;
+        var room = new SimulatedRoom(delay, 0, rate, Reflections: reflections);
+        var clicks = new float[(int)(seconds * SimulatedRoom.TrackRate)];
+        var times = Enumerable.Range(0, 8).Select(i => 0.5 + i * beat).ToArray();
+        foreach (double t in times) RoomSounds.AddClick(clicks, SimulatedRoom.TrackRate, t);
+        var hits = times.Skip(1).Select(t => t + delay).ToArray();
+
+        var alone = EnergyOnsets.Detect(room.Capture(clicks, new float[(int)(seconds * rate)], cancel: true), rate);
+        var played = EnergyOnsets.Detect(room.Capture(clicks, RoomSounds.Performance(rate, seconds, hits, stroke), cancel: true), rate);
+        output.WriteLine($"alone: {string.Join(", ", alone.Select(t => t.ToString("0.00")))}; played: {string.Join(", ", played.Select(t => t.ToString("0.00")))}; hits {string.Join(", ", hits.Select(t => t.ToString("0.00")))}");
+        Assert.Empty(alone);
+        Assert.True(EnergyOnsets.FMeasure(played, hits) >= 0.95, $"{played.Count} beats for {hits.Length} strokes on clicks");
+    }
+
     public enum eUntouched
     {
         RawCapture,

@@ -28,8 +28,15 @@ internal static class FirstNoteLoopback
 
     public static double FirstNote => LeadIn + 4 * 60 / Bpm;
 
-    /// <summary>The strokes' times from the start of the game's sound: the first note, then a few later notes at uneven gaps.</summary>
+    /// <summary>The strokes' places from the start of the game's sound: the first note, then a few later notes at uneven gaps.</summary>
     public static double[] StrokeTimes => new[] { 0, 2, 3, 5, 6 }.Select(n => FirstNote + n * 60 / Bpm).ToArray();
+
+    /// <summary>
+    /// Seconds the strokes of a start lie after their notes: the other program's sound reaches the
+    /// microphone some 25 ms before the game's (measured raw), so across the starts the first stroke
+    /// goes from before the first note's echo to well inside it, where the two are heard as one.
+    /// </summary>
+    public static double Shift(int start) => 0.005 * (start % 10);
 
     /// <summary>Why the runs cannot be made here, or null.</summary>
     public static string? Problem()
@@ -40,12 +47,13 @@ internal static class FirstNoteLoopback
     }
 
     /// <summary>One fresh start on the running server; null when it offers no devices.</summary>
-    public static Start? Run(bool fitsEchoPath, string folder)
+    public static Start? Run(bool fitsEchoPath, string folder, double shift)
     {
+        var times = StrokeTimes.Select(t => t + shift).ToArray();
         using var audio = AudioSystem.Open(new AudioOptions());
         if (!audio.Output.IsDevice || audio.Microphone.Devices.Count == 0) return null;
         audio.EchoCancellation.FitsEchoPath = fitsEchoPath;
-        string strokes = WavBytes.WriteFile(folder, "strokes.wav", RoomSounds.Performance(Rate, Seconds, StrokeTimes, StrokeLevel), 1, Rate);
+        string strokes = WavBytes.WriteFile(folder, "strokes.wav", RoomSounds.Performance(Rate, Seconds, times, StrokeLevel), 1, Rate);
         var microphone = audio.Microphone;
         var clip = microphone.Start(null, loop: false, lengthSeconds: (int)Seconds + 4, sampleRate: Rate)!;
         var session = microphone.GetSession(null)!;
@@ -66,7 +74,7 @@ internal static class FirstNoteLoopback
         var samples = new float[written];
         clip.GetData(samples, 0);
         var beats = EnergyOnsets.Detect(samples, Rate).Select(b => b - started).ToList();
-        return Judge(beats);
+        return Judge(beats, times);
     }
 
     // The lead-in's silence, four clicks, then the backing track whose first snare is the first note.
@@ -83,9 +91,8 @@ internal static class FirstNoteLoopback
     }
 
     // The strokes lie an unknown latency after their places: the one that lines most of them up.
-    private static Start Judge(List<double> beats)
+    private static Start Judge(List<double> beats, double[] times)
     {
-        var times = StrokeTimes;
         double best = 0;
         int bestCount = -1;
         foreach (double beat in beats)

@@ -29,10 +29,10 @@ public sealed class FirstNoteLoopbackTests(ITestOutputHelper output)
             var starts = new List<FirstNoteLoopback.Start>();
             for (int i = 0; i < Starts; i++)
             {
-                var start = FirstNoteLoopback.Run(fitsEchoPath: true, folder);
+                var start = FirstNoteLoopback.Run(fitsEchoPath: true, folder, FirstNoteLoopback.Shift(i));
                 Skip.If(start == null, "the sound server offers no playback or capture device");
                 starts.Add(start);
-                output.WriteLine($"start {i + 1}: first note {(start.FirstHeard ? "heard" : "NOT heard")}, {start.StrokesHeard}/{start.Strokes} strokes, {start.Strays} other beats; {start.Beats}");
+                output.WriteLine($"start {i + 1}, strokes {FirstNoteLoopback.Shift(i) * 1000:0} ms after the notes: first note {(start.FirstHeard ? "heard" : "NOT heard")}, {start.StrokesHeard}/{start.Strokes} strokes, {start.Strays} other beats; {start.Beats}");
             }
             int heard = starts.Count(s => s.FirstHeard);
             output.WriteLine($"first note heard in {heard} of {Starts} fresh starts");

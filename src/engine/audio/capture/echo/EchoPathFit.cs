@@ -1,10 +1,8 @@
-using System.Numerics;
-
 namespace Bumbalo.Engine.Audio.Capture.Echo;
 
 /// <summary>
 /// Fits the echo's direct path on a window of what was played and what the microphone heard:
-/// the lag of the strongest correlation (through one transform), then a short filter around it
+/// the lag of the strongest correlation (searched coarse, then fine), then a short filter around it
 /// by least squares. Where the game's sound comes back digitally (a loopback, a monitor of the
 /// output) that is the whole echo, learned from a click or two; in a room it is its loudest part.
 /// </summary>
@@ -12,6 +10,10 @@ internal static class EchoPathFit
 {
     // Of the filter's strength, what is added to keep it from fitting sounds the game never played (tonal clicks).
     private const double Ridge = 1e-3;
+    // Samples summed for the first, coarse search of the lag.
+    private const int Decimation = 8;
+    // Coarse lags either side of the best that the fine search covers.
+    private const int FineSpan = 8;
 
     /// <param name="played">What was played: played[j] is the sample <c>maxLag + taps</c> − j before heard[0] (heard.Length + maxLag + taps samples).</param>
     /// <param name="heard">What the microphone heard.</param>
@@ -46,32 +48,45 @@ internal static class EchoPathFit
     /// <summary>The lag (0 … maxLag) at which what was heard best matches what was played, or −1.</summary>
     private static int StrongestLag(ReadOnlySpan<float> played, ReadOnlySpan<float> heard, int maxLag, int history)
     {
-        int size = (int)BitOperations.RoundUpToPowerOf2((uint)(heard.Length + history));
-        var a = new Complex[size];
-        var b = new Complex[size];
-        for (int i = 0; i < heard.Length + history; i++) a[i] = played[i];
-        for (int i = 0; i < heard.Length; i++) b[i] = heard[i];
-        FftSharp.FFT.Forward(a);
-        FftSharp.FFT.Forward(b);
-        for (int i = 0; i < size; i++) a[i] *= Complex.Conjugate(b[i]);
-        FftSharp.FFT.Inverse(a);
-        // The played energy each lag lines up with the window: a lag that only reaches a loud part is not favoured.
-        var energyBefore = new double[heard.Length + history + 1];
-        for (int i = 0; i < heard.Length + history; i++) energyBefore[i + 1] = energyBefore[i] + played[i] * (double)played[i];
+        // First on sums of a few samples (a low-pass that keeps clicks and drums), then every lag near the best.
+        var coarsePlayed = Sums(played);
+        var coarseHeard = Sums(heard);
+        int coarse = BestLag(coarsePlayed, coarseHeard, 0, maxLag / Decimation, history / Decimation);
+        if (coarse < 0) return -1;
+        // A tonal click correlates at every period of its tone, and the sums favour the tone: the fine
+        // search goes a few periods of a click's tone either side.
+        return BestLag(played, heard, Math.Max(0, (coarse - FineSpan) * Decimation), Math.Min(maxLag, (coarse + FineSpan) * Decimation), history);
+    }
+
+    // The lag in from … to whose correlation, over the played energy it lines up with, is highest.
+    private static int BestLag(ReadOnlySpan<float> played, ReadOnlySpan<float> heard, int from, int to, int history)
+    {
         double best = 0;
         int bestLag = -1;
-        for (int lag = 0; lag <= maxLag; lag++)
+        for (int lag = from; lag <= to; lag++)
         {
-            int from = history - lag;
-            double energy = energyBefore[from + heard.Length] - energyBefore[from];
+            var aligned = played.Slice(history - lag, heard.Length);
+            double energy = EchoPath.Dot(aligned, aligned);
             if (energy <= 1e-9) continue;
-            double c = a[from].Real;
+            double c = EchoPath.Dot(aligned, heard);
             double score = c * c / energy;
             if (score <= best) continue;
             best = score;
             bestLag = lag;
         }
         return bestLag;
+    }
+
+    private static float[] Sums(ReadOnlySpan<float> samples)
+    {
+        var sums = new float[samples.Length / Decimation];
+        for (int i = 0; i < sums.Length; i++)
+        {
+            float sum = 0;
+            for (int j = 0; j < Decimation; j++) sum += samples[i * Decimation + j];
+            sums[i] = sum;
+        }
+        return sums;
     }
 
     /// <summary>Solves (T + ridge·I)·x = y for the symmetric Toeplitz T with first row <paramref name="row"/> (Cholesky).</summary>
