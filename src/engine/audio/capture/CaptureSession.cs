@@ -18,12 +18,22 @@ public sealed class CaptureSession : ICaptureFeed
     private const double ClockSpanSeconds = 0.25;
     private const double ClockRateLow = 0.5;
     private const double ClockRateHigh = 2;
+    // The capture's first sample was taken no later than its earliest arrival allows. That bound
+    // is kept from the clock's start, not over the latest arrivals only: a busy stretch, in which
+    // every arrival is late, must not move the capture's clock (and with it every beat) later. It
+    // creeps up by this share of the time captured, so a device clock slower than the stopwatch
+    // is followed: far more than any crystal's drift, far less than a scheduler's delays.
+    private const double ClockCreep = 0.0001;
 
     private readonly object _arrivalGate = new();
     private readonly (long Total, long Timestamp)[] _arrivals = new (long, long)[ArrivalRecords];
     private int _arrivalCount;
     // The capture's clock is told only from arrivals after this frame (the return of a lost device).
     private long _clockFrom;
+    // Stopwatch ticks at which frame 0 was captured at the latest (NaN until an arrival tells),
+    // and the frame count of the arrival that last moved it.
+    private double _clockStart = double.NaN;
+    private long _clockStartTotal;
     private long _totalWritten;
     private long _totalArrived;
     private volatile bool _recording = true;
@@ -161,7 +171,11 @@ public sealed class CaptureSession : ICaptureFeed
             left -= count;
         }
         // Silence a processing stage still holds is committed later, within this count.
-        lock (_arrivalGate) _clockFrom = Math.Max(Interlocked.Read(ref _totalArrived), TotalWritten);
+        lock (_arrivalGate)
+        {
+            _clockFrom = Math.Max(Interlocked.Read(ref _totalArrived), TotalWritten);
+            _clockStart = double.NaN;
+        }
         MarkDeviceReturned();
     }
 
@@ -220,7 +234,7 @@ public sealed class CaptureSession : ICaptureFeed
                 oldest++;
                 count--;
             }
-            if (count < 2) return false;
+            if (count < 2 || double.IsNaN(_clockStart)) return false;
             var first = _arrivals[oldest % ArrivalRecords];
             var last = _arrivals[(_arrivalCount - 1) % ArrivalRecords];
             double spanFrames = last.Total - first.Total;
@@ -228,15 +242,7 @@ public sealed class CaptureSession : ICaptureFeed
             if (spanFrames < ClockSpanSeconds * SampleRate || spanSeconds <= 0) return false;
             double rate = spanFrames / spanSeconds / SampleRate;
             if (rate < ClockRateLow || rate > ClockRateHigh) return false;
-            // Samples reach the program late, never early: the earliest arrival of all bounds
-            // when the capture's first sample was taken.
-            double start = double.MaxValue;
-            for (int i = 0; i < count; i++)
-            {
-                var record = _arrivals[(oldest + i) % ArrivalRecords];
-                start = Math.Min(start, record.Timestamp - record.Total / (double)SampleRate * Stopwatch.Frequency);
-            }
-            frames = (timestamp - start) / Stopwatch.Frequency * SampleRate;
+            frames = (timestamp - _clockStart) / Stopwatch.Frequency * SampleRate;
             return true;
         }
     }
@@ -247,6 +253,26 @@ public sealed class CaptureSession : ICaptureFeed
         {
             _arrivals[_arrivalCount % ArrivalRecords] = (total, timestamp);
             _arrivalCount++;
+            if (total > _clockFrom) BoundClockStart(total, timestamp);
         }
+    }
+
+    // Samples reach the program late, never early: each arrival bounds when the capture's first
+    // sample was taken. Under the arrival gate.
+    private void BoundClockStart(long total, long timestamp)
+    {
+        double start = timestamp - total / (double)SampleRate * Stopwatch.Frequency;
+        if (!double.IsNaN(_clockStart))
+        {
+            double crept = _clockStart + (total - _clockStartTotal) / (double)SampleRate * Stopwatch.Frequency * ClockCreep;
+            if (start >= crept)
+            {
+                _clockStart = crept;
+                _clockStartTotal = total;
+                return;
+            }
+        }
+        _clockStart = start;
+        _clockStartTotal = total;
     }
 }

@@ -43,10 +43,12 @@ public sealed class AudioMixer
     private readonly Published<(long Frames, long Timestamp)> _clock = new((0, 0));
     // Stopwatch ticks at which frame 0 was due. A device asks for its blocks at its own steady
     // pace, now and then late, never early: the earliest request bounds when each frame is due.
-    // The bound creeps up slowly so the device's clock may drift from the stopwatch; a device
-    // that restarted or stalled is followed at once.
+    // The bound creeps up slowly so the device's clock may drift from the stopwatch (by far more
+    // than a crystal drifts, far less than a busy machine delays the device's thread: a busy
+    // stretch must not move the frames' due times, and with them the captured frames a block
+    // plays, later); a device that restarted or stalled is followed at once.
     private double _dueOrigin = double.NaN;
-    private const double DueCreep = 0.001;
+    private const double DueCreep = 0.0001;
     private const double DueSnapSeconds = 0.1;
 
     public AudioMixer(int sampleRate = 48000, int channels = 2)
