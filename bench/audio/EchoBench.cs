@@ -39,20 +39,22 @@ public static class EchoBench
         for (int i = 0; i < played.Length; i++) played[i] += 0.2f * MathF.Sin(2 * MathF.PI * 220 * i / Rate);
         var track = AudioClip.FromSamples("clicks over a tone", played, 1, Rate);
         var heard = RoomEcho(played);
-        RunCapture(track, heard, cancel: false);   // warm up the JIT
-        double rawSeconds = RunCapture(track, heard, cancel: false);
-        double cancelledSeconds = RunCapture(track, heard, cancel: true);
+        RunCapture(track, heard, cancel: false, out _);   // warm up the JIT
+        double rawSeconds = RunCapture(track, heard, cancel: false, out _);
+        double cancelledSeconds = RunCapture(track, heard, cancel: true, out double longestMs);
         double percent = 100 * Math.Max(0, cancelledSeconds - rawSeconds) / Seconds;
         var (meanMs, maxMs) = AddedDelay(track, heard);
         Console.WriteLine($"echo cancelling at {Rate / 1000} kHz: {percent:0.00} % of one core per second of audio (goal {BudgetPercent} %)");
         Console.WriteLine($"added capture delay: mean {meanMs:0.0} ms, at most {maxMs:0.0} ms (goal {DelayGoalMs} ms); arrival times are kept, so beats keep their time");
+        Console.WriteLine($"longest a 10 ms chunk took to cancel: {longestMs:0.0} ms (a fresh filter's capture fits the echo's path on its first sounds)");
         Log.WriteToStandardError = true;
         return percent <= BudgetPercent && maxMs <= DelayGoalMs + 0.5 ? 0 : 1;
     }
 
     /// <summary>Thread time of a whole capture fed in device chunks while the game plays the track.</summary>
-    private static double RunCapture(AudioClip track, float[] heard, bool cancel)
+    private static double RunCapture(AudioClip track, float[] heard, bool cancel, out double longestMs)
     {
+        longestMs = 0;
         using var audio = Playing(track, out var microphone, out var output);
         // Off, not raw: a raw capture still teaches the canceller, so it costs as much.
         audio.EchoCancellation.Enabled = cancel;
@@ -61,7 +63,9 @@ public static class EchoBench
         for (int at = 0; at + ChunkFrames <= Seconds * Rate; at += ChunkFrames)
         {
             output.Advance(ChunkFrames);
+            long before = Stopwatch.GetTimestamp();
             microphone.Feed(null, heard.AsSpan(at, ChunkFrames));
+            longestMs = Math.Max(longestMs, Stopwatch.GetElapsedTime(before).TotalMilliseconds);
         }
         return watch.Elapsed.TotalSeconds;
     }

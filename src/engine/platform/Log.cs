@@ -9,7 +9,8 @@ public static class Log
 {
     private static readonly object Gate = new();
     // Each with the state scope it was added in: a line written inside a scope reaches that
-    // scope's listeners and those outside every scope; a line from outside every scope reaches all.
+    // scope's listeners only; a line from outside every scope (a thread the sound library
+    // started) reaches all.
     private static readonly List<(Action<LogLevel, string> Listener, StateScope? Scope)> Listeners = new();
     private static readonly Switch ProcessSwitch = new();
     private static StreamWriter? _file;
@@ -87,7 +88,7 @@ public static class Log
         {
             if (toStandardError) WriteStandardError(line);
             WriteFileLocked(line);
-            listeners = Listeners.Where(l => scope == null || l.Scope == null || l.Scope == scope).Select(l => l.Listener).ToArray();
+            listeners = Listeners.Where(l => scope == null || l.Scope == scope).Select(l => l.Listener).ToArray();
         }
         foreach (var listener in listeners) listener(level, message);
     }

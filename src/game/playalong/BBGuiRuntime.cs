@@ -212,7 +212,7 @@ public sealed class BBGuiRuntime : ORCObject, IBBScoreScroll
         itsPlayedNotesMetronom.Clear();
         itsMarkers.DestroyCursors();
         itsInputOffset = BBGlobals.GetSettingInputOffset();
-        itsOutputOffset = BBGlobals.GetSettingOutputOffset();
+        itsOutputOffset = BBOutputLatency.Get(Scene);
         itsMidiOffset = BBGlobals.GetSettingMidiOffset();
         if (itsBeatDetection != null)
         {

@@ -54,6 +54,7 @@ public sealed class BBGui : ORCObject
     /// <summary>A new player's name and animal, or the current player's to change.</summary>
     public BBGuiPanel? itsPanelPlayerForm;
     public BBGuiPanel? itsPanelClassTeacher;
+    public BBGuiPanel? itsPanelClassJoin;
     public GameObject[] itsEnviroments = [];
     public bool itsIsInitialized;
     private readonly BBGuiPanel?[] itsOverlays = new BBGuiPanel?[10];
@@ -126,6 +127,8 @@ public sealed class BBGui : ORCObject
 
     public void OpenPanelClassTeacher() => OpenFullScreen(itsPanelClassTeacher, "class screen");
 
+    public void OpenPanelClassJoin() => OpenFullScreen(itsPanelClassJoin, "joining a class");
+
     public void OpenPanelMap(bool theResetScrollbar)
     {
         if (!OpenFullScreen(itsPanelMap, "map")) return;
@@ -187,6 +190,7 @@ public sealed class BBGui : ORCObject
         itsPanelMain?.Hide();
         itsPanelSettings?.Hide();
         itsPanelClassTeacher?.Hide();
+        itsPanelClassJoin?.Hide();
         itsPanelMap?.Hide();
         itsPanelTasks?.Hide();
         itsPanelTask?.Hide();

@@ -6,4 +6,7 @@ namespace Bumbalo.Game.Widgets;
 public interface IBBGuiStagePanel
 {
     void SetStage(BBStage theStage);
+
+    /// <summary>Opens a task as pressing it on the stage screen does: the black fade, the loading screen, the task's screen.</summary>
+    void LoadTaskData(BBTask theTask);
 }

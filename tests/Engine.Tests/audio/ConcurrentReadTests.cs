@@ -39,10 +39,10 @@ public sealed class ConcurrentReadTests
                 if (position > mixedAfter) failures.Add($"position {position} ahead of {mixedAfter} frames mixed");
                 last = clock;
                 lastPosition = position;
-                reads++;
+                Interlocked.Increment(ref reads);
             }
         });
-        RenderBeside(reader, mixer, new float[BufferFrames * 2], failures, done);
+        RenderBeside(reader, () => Interlocked.Read(ref reads), Renders / 10, mixer, new float[BufferFrames * 2], failures, done);
 
         Assert.Empty(failures);
         Assert.True(reads > Renders / 10, $"only {reads} reads overlapped the renders");
@@ -81,23 +81,30 @@ public sealed class ConcurrentReadTests
                     kept = true;
                     if (heard[i] != expected) failures.Add($"frame {first + i}: {heard[i]} (read ending at {end})");
                 }
-                reads++;
+                Interlocked.Increment(ref reads);
             }
         });
-        RenderBeside(reader, mixer, buffer, failures, done);
+        RenderBeside(reader, () => Interlocked.Read(ref reads), 10, mixer, buffer, failures, done);
 
         Assert.Empty(failures);
         Assert.True(reads > 10, $"only {reads} reads overlapped the renders");
     }
 
-    // Renders while the reader runs, until done or a failure; then lets the reader end.
-    private static void RenderBeside(Thread reader, AudioMixer mixer, float[] buffer, List<string> failures, ManualResetEventSlim done)
+    // Renders while the reader runs, until done or a failure; then lets the reader end. A busy
+    // machine may leave the reader unscheduled for a while: before each hundred renders the reader
+    // is given (a bounded while) to have done its share of the reads the end asks for.
+    private static void RenderBeside(Thread reader, Func<long> reads, long wanted, AudioMixer mixer, float[] buffer, List<string> failures, ManualResetEventSlim done)
     {
         reader.Start();
         for (int i = 0; i < Renders && failures.Count == 0; i++)
         {
+            if (i % 100 == 0)
+            {
+                long due = wanted * (i + 100) / Renders;
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (reads() <= due && failures.Count == 0 && waited.Elapsed.TotalSeconds < 5) Thread.Yield();
+            }
             mixer.Render(buffer);
-            if (i % 100 == 0) Thread.Yield();
         }
         done.Set();
         reader.Join();

@@ -7,7 +7,7 @@ using Bumbalo.Tests.Support.Midi;
 namespace Bumbalo.Engine.Tests.Midi;
 
 /// <summary>The real MIDI input on a machine without an ALSA sequencer and without a JACK server (this one's).</summary>
-[Collection(nameof(RtMidiJackTests))]
+[Collection(ProcessEnvironmentCollection.Name)]
 public sealed class NoMidiSystemTests : IDisposable
 {
     private readonly LogCapture _log = new();

@@ -12,7 +12,7 @@ namespace Bumbalo.Engine.Tests.Midi;
 /// jackd or librtmidi6 are missing.
 /// </summary>
 [Trait("Category", "RealTimeAlone")]
-[Collection(nameof(RtMidiJackTests))]
+[Collection(ProcessEnvironmentCollection.Name)]
 public sealed class RtMidiJackTests : IDisposable
 {
     private const string Kit = "BumbaloTestKit";

@@ -180,8 +180,11 @@ public sealed class KeyboardOnlyTests : IDisposable
         // Across a slider the arrows move the focus.
         theGame.Key(Down);
         Assert.Same(aManual.itsSlider2!.GameObject, theGame.Focused);
+        theGame.Key(Right);
+        Assert.Equal("0,01", aManual.itsCalibrationValue2!.Content);
+        Assert.Equal(0.01, Stored().GetProperty("OutputOffset").GetProperty("float").GetDouble(), 0.001);
         for (int i = 0; i < 60; i++) theGame.Key(Left);
-        Assert.Equal("0,00", aManual.itsCalibrationValue2!.Content);
+        Assert.Equal("0,00", aManual.itsCalibrationValue2.Content);
         Assert.Equal(0, Stored().GetProperty("OutputOffset").GetProperty("float").GetDouble(), 0.001);
         theGame.Key(Escape);
         theGame.WaitFor(aSettings);

@@ -24,14 +24,15 @@ public sealed class PlayAlongRig : IDisposable
     private readonly Action<LogLevel, string> _listener;
 
     /// <param name="theMidiFile">A drum kit plays this MIDI file from the start of the run (drum-kit mode), as --midi-file does.</param>
+    /// <param name="theOutputLatency">Seconds the output reports it plays behind the mixer, as a device does.</param>
     public PlayAlongRig(int theStage, string theTask, string? theMicFile = null, int theDifficulty = 1, bool? theMicrophoneMode = null,
-        string? theRhythmFile = null, string? theMidiFile = null)
+        string? theRhythmFile = null, string? theMidiFile = null, double theOutputLatency = 0)
     {
         Loop = HeadlessLoop.CreateWithScene(out var aScene);
         Scene = aScene;
         Resources = new ResourceLoader(ShippedContent.Root);
         UiSystem.Install(Scene, Resources, new NullBackend());
-        Audio = AudioSystem.Open(new AudioOptions { Headless = true, MicrophoneFile = theMicFile, Sounds = Resources });
+        Audio = AudioSystem.Open(new AudioOptions { Headless = true, MicrophoneFile = theMicFile, Sounds = Resources, HeadlessOutputLatency = theOutputLatency });
         Audio.Install(Scene);
         Midi = MidiSystem.Open(Audio.DeviceClock, theMidiFile, headless: true);
         Midi.Install(Scene);

@@ -122,6 +122,7 @@ public sealed class AudioMixer
 
     // A mixer that no output renders (none was given, or it stopped) would keep every change
     // queued for ever: past a backlog, the changer applies them, unless a render is under way.
+    // A render that begins meanwhile waits for that, as briefly as applying a backlog takes.
     private void Settle()
     {
         if (!Monitor.TryEnter(_renderGate)) return;

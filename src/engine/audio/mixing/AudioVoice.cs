@@ -21,8 +21,10 @@ public sealed class AudioVoice : IDisposable
     private volatile bool _loop;
     private volatile float _volume = 1f;
     private volatile MixerGroup _group;
-    // What changes not yet applied fix about the state; written under the change gate.
+    // What changes not yet applied fix about the state; written under the change gate. The
+    // newest change that fixed anything: once applied, the pins need not be read at all.
     private readonly Published<VoicePins> _pins = new(default);
+    private long _pinnedUpTo;
 
     // The audio thread's own: what it mixes, and the state it publishes after every block.
     private readonly ClipPlayer _main = new();
@@ -61,7 +63,7 @@ public sealed class AudioVoice : IDisposable
                 _clip = value;
                 long change = Send(MixerCommandKind.Clip, clip: value);
                 var pins = _pins.Read().Reset(change);
-                _pins.Write(pins with { ClipRate = new(change, value?.SampleRate ?? 0) });
+                Pin(pins with { ClipRate = new(change, value?.SampleRate ?? 0) }, change);
             }
         }
     }
@@ -134,7 +136,7 @@ public sealed class AudioVoice : IDisposable
                 long change = Send(MixerCommandKind.Seek, frame: frame);
                 var pins = _pins.Read() with { Position = new(change, _clip == null ? 0 : Math.Min(frame, _clip.LengthSamples)) };
                 if (!started) pins = pins with { StartFrame = new(change, -1), StartTimestamp = new(change, 0) };
-                _pins.Write(pins);
+                Pin(pins, change);
             }
         }
     }
@@ -173,7 +175,7 @@ public sealed class AudioVoice : IDisposable
         {
             long change = Send(MixerCommandKind.Play);
             var pins = _pins.Read();
-            _pins.Write(_clip == null || _clip.IsEmpty ? pins.Reset(change) : pins.Started(change));
+            Pin(_clip == null || _clip.IsEmpty ? pins.Reset(change) : pins.Started(change), change);
         }
     }
 
@@ -184,7 +186,7 @@ public sealed class AudioVoice : IDisposable
         {
             bool playing = View().Playing;
             long change = Send(MixerCommandKind.Pause);
-            if (playing) _pins.Write(_pins.Read() with { Paused = new(change, true) });
+            if (playing) Pin(_pins.Read() with { Paused = new(change, true) }, change);
         }
     }
 
@@ -206,12 +208,12 @@ public sealed class AudioVoice : IDisposable
             bool playing = View().Playing;
             long change = Send(MixerCommandKind.Resume, frame: frame);
             if (!playing) return;
-            _pins.Write(_pins.Read() with
+            Pin(_pins.Read() with
             {
                 Position = new(change, Math.Min(frame, clip.LengthSamples)),
                 Paused = new(change, false),
                 StartFrame = new(change, -1),
-            });
+            }, change);
         }
     }
 
@@ -223,7 +225,7 @@ public sealed class AudioVoice : IDisposable
         lock (_mixer.ChangeGate)
         {
             long change = Send(MixerCommandKind.OneShot, clip: clip, value: gain);
-            _pins.Write(_pins.Read() with { ShotsSounding = new(change, true) });
+            Pin(_pins.Read() with { ShotsSounding = new(change, true) }, change);
         }
     }
 
@@ -233,7 +235,7 @@ public sealed class AudioVoice : IDisposable
         lock (_mixer.ChangeGate)
         {
             long change = Send(MixerCommandKind.Stop);
-            _pins.Write(_pins.Read().Reset(change) with { ShotsSounding = new(change, false) });
+            Pin(_pins.Read().Reset(change) with { ShotsSounding = new(change, false) }, change);
         }
     }
 
@@ -263,7 +265,14 @@ public sealed class AudioVoice : IDisposable
     private VoiceState View()
     {
         var actual = _state.Read();
-        return _pins.Read().Over(actual);
+        return Volatile.Read(ref _pinnedUpTo) <= actual.Applied ? actual : _pins.Read().Over(actual);
+    }
+
+    // Under the change gate; the pins first, so a reader that sees the change finds them.
+    private void Pin(in VoicePins pins, long change)
+    {
+        _pins.Write(pins);
+        Volatile.Write(ref _pinnedUpTo, change);
     }
 
     // Queues a change of this voice; under the change gate.

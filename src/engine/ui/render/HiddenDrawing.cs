@@ -7,7 +7,9 @@ namespace Bumbalo.Engine.Ui.Render;
 /// <summary>
 /// Drops the commands of a draw list that cannot change a pixel: those outside the window or
 /// their clip (rows scrolled out of a list), and those wholly under an opaque rectangle drawn
-/// later in the same pass (the screen under a full-screen backdrop or a card); a large plain
+/// later in the same pass (the screen under a full-screen backdrop or a card), or under one over
+/// the whole window in a later pass (a fade at full black); a see-through black shade over the
+/// whole window is folded into the colours under it (<see cref="BlackShades"/>); a large plain
 /// layer half under such a card is cut down to the bands around it. Software rendering pays
 /// for every pixel it fills, and a hidden figure that moves would otherwise keep an unchanged
 /// screen being drawn again. Buffers are kept, so a frame allocates nothing.
@@ -60,18 +62,55 @@ public sealed class HiddenDrawing
     /// </summary>
     public Rgba? ScreenFill { get; private set; }
 
-    /// <summary>Forgets the last list's screen fill (for a list drawn whole).</summary>
-    public void Forget() => ScreenFill = null;
+    /// <summary>
+    /// What the colour the window is cleared to must be multiplied by, when a see-through black
+    /// shade over the whole window was folded into the colours under it (1 otherwise).
+    /// </summary>
+    public float WindowDarkening { get; private set; } = 1;
+
+    /// <summary>The window's clear colour, darkened as the folded shades would have darkened it.</summary>
+    public Rgba Darkened(Rgba windowColour) => WindowDarkening == 1 ? windowColour : BlackShades.Darker(windowColour, WindowDarkening);
+
+    /// <summary>Forgets the last list's screen fill and darkening (for a list drawn whole).</summary>
+    public void Forget()
+    {
+        ScreenFill = null;
+        WindowDarkening = 1;
+    }
 
     public void Drop(DrawList frame, int windowWidth, int windowHeight)
     {
         Forget();
         var window = new RectF(0, 0, windowWidth, windowHeight);
+        // Folded first: a shade cut into bands around a card could no longer be told.
+        WindowDarkening = BlackShades.Fold(frame, window);
         for (int i = 0; i < frame.PassCount; i++) Drop(frame.PassAt(i).Commands, window);
-        if (frame.PassCount > 0) TakeScreenFill(frame.PassAt(0), window);
+        DropPassesUnderFill(frame, window);
+        int first = 0;
+        while (first < frame.PassCount && frame.PassAt(first) is { Commands.Count: 0, Clear: null, Effects.Count: 0 }) first++;
+        if (first < frame.PassCount) TakeScreenFill(frame.PassAt(first), window);
     }
 
-    // Only the first pass draws straight onto the cleared window; one with effects draws into a texture first.
+    // An opaque rectangle over the whole window (a fade at full black) hides every pass drawn before its own.
+    private static void DropPassesUnderFill(DrawList frame, RectF window)
+    {
+        for (int p = frame.PassCount - 1; p > 0; p--)
+        {
+            var pass = frame.PassAt(p);
+            if (pass.Effects.Count > 0) return;
+            if (pass.Commands.Count == 0 || !FillsWindow(pass.Commands[0], window)) continue;
+            for (int q = 0; q < p; q++)
+                if (frame.PassAt(q).Effects.Count > 0) return;
+            for (int q = 0; q < p; q++)
+            {
+                frame.PassAt(q).Commands.Clear();
+                frame.PassAt(q).Clear = null;
+            }
+            return;
+        }
+    }
+
+    // Only the first pass that draws anything draws straight onto the cleared window; one with effects draws into a texture first.
     private void TakeScreenFill(RenderPass pass, RectF window)
     {
         if (pass.Effects.Count > 0 || pass.Commands.Count == 0) return;

@@ -63,18 +63,26 @@ public sealed class EchoCancellationTests(ITestOutputHelper output)
     /// still give no beat.
     /// </summary>
     [SkippableTheory]
-    [InlineData(0.040, 20, 44100, 0.6f)]
-    [InlineData(0.025, 12, 48000, 0.6f)]
-    [InlineData(0.015, 15, 48000, 0.6f)]
-    [InlineData(0.100, 12, 48000, 0.6f)]
+    [InlineData(0.040, 20, 44100, 0.6f, true, 0.95)]
+    [InlineData(0.025, 12, 48000, 0.6f, true, 0.95)]
+    [InlineData(0.015, 15, 48000, 0.6f, true, 0.95)]
+    [InlineData(0.100, 12, 48000, 0.6f, true, 0.95)]
     // Loud speakers: the stroke louder than the note it lands on.
-    [InlineData(0.030, 6, 48000, 1.2f)]
-    [InlineData(0.100, 6, 48000, 0.9f)]
-    public void AFreshFilter_HearsTheFirstStrokeAfterTheCountIn(double delay, double attenuationDb, int rate, float stroke)
+    [InlineData(0.030, 6, 48000, 1.2f, true, 0.95)]
+    [InlineData(0.100, 6, 48000, 0.9f, true, 0.95)]
+    // A digital loopback: the game's own sound back at full level, the stroke quieter than the note.
+    [InlineData(0.030, 0, 48000, 0.6f, false, 0.95)]
+    [InlineData(0.120, 0, 44100, 0.6f, false, 0.95)]
+    [InlineData(0.060, 0, 48000, 0.3f, false, 0.95)]
+    // Speakers as loud at the microphone as they play, with the room's reflections: the short path
+    // leaves much of the reverberant track, so until the filter has learned a stroke must stand well
+    // out of it; the first one, over the count-in's echo, does.
+    [InlineData(0.060, 0, 48000, 1.2f, true, 0.8)]
+    public void AFreshFilter_HearsTheFirstStrokeAfterTheCountIn(double delay, double attenuationDb, int rate, float stroke, bool reflections, double leastF)
     {
         SkipWithoutLibrary();
         const double seconds = 8;
-        var room = new SimulatedRoom(delay, attenuationDb, rate);
+        var room = new SimulatedRoom(delay, attenuationDb, rate, Reflections: reflections);
         double beat = 60 / Bpm;
         // The count-in: four clicks from 0.5 s, the track's first snare one beat after the last.
         int trackRate = SimulatedRoom.TrackRate;
@@ -91,7 +99,35 @@ public sealed class EchoCancellationTests(ITestOutputHelper output)
         output.WriteLine($"alone: {string.Join(", ", alone.Select(t => t.ToString("0.00")))}; played: {string.Join(", ", played.Select(t => t.ToString("0.00")))}; hits {string.Join(", ", hits.Select(t => t.ToString("0.00")))}");
         Assert.True(alone.Count == 0, $"{alone.Count} beats from the clicks and track alone");
         Assert.Contains(played, t => Math.Abs(t - hits[0]) <= 0.05);
-        Assert.True(EnergyOnsets.FMeasure(played, hits) >= 0.95);
+        Assert.True(EnergyOnsets.FMeasure(played, hits) >= leastF);
+    }
+
+    /// <summary>
+    /// Metronome clicks at full level in the loudest room, a stroke on every click but the first:
+    /// a fresh filter hears each of them once the echo's path is fitted (the first click's echo is
+    /// enough), and the clicks alone give no beat. A stroke on the very first click is held down
+    /// with it: nothing is known of the room yet, and the game judges no note there.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(0.030, 48000, false, 0.6f)]
+    [InlineData(0.120, 44100, false, 0.6f)]
+    [InlineData(0.060, 48000, true, 1.2f)]
+    public void AStrokeOnAClick_InTheLoudestRoom_IsHeardFromTheSecondClickOn(double delay, int rate, bool reflections, float stroke)
+    {
+        SkipWithoutLibrary();
+        const double seconds = 6;
+        double beat = 60 / Bpm;
+        var room = new SimulatedRoom(delay, 0, rate, Reflections: reflections);
+        var clicks = new float[(int)(seconds * SimulatedRoom.TrackRate)];
+        var times = Enumerable.Range(0, 8).Select(i => 0.5 + i * beat).ToArray();
+        foreach (double t in times) RoomSounds.AddClick(clicks, SimulatedRoom.TrackRate, t);
+        var hits = times.Skip(1).Select(t => t + delay).ToArray();
+
+        var alone = EnergyOnsets.Detect(room.Capture(clicks, new float[(int)(seconds * rate)], cancel: true), rate);
+        var played = EnergyOnsets.Detect(room.Capture(clicks, RoomSounds.Performance(rate, seconds, hits, stroke), cancel: true), rate);
+        output.WriteLine($"alone: {string.Join(", ", alone.Select(t => t.ToString("0.00")))}; played: {string.Join(", ", played.Select(t => t.ToString("0.00")))}; hits {string.Join(", ", hits.Select(t => t.ToString("0.00")))}");
+        Assert.Empty(alone);
+        Assert.True(EnergyOnsets.FMeasure(played, hits) >= 0.95, $"{played.Count} beats for {hits.Length} strokes on clicks");
     }
 
     public enum eUntouched
@@ -209,9 +245,10 @@ public sealed class EchoCancellationTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A hit quieter than the game's echo, half a second into a capture while the game sounds:
-    /// a filter that learned the room before (also from a raw capture, as calibration's) takes the
-    /// echo out and the hit stays; a filter that starts new holds down what the echo explains.
+    /// A hit quieter than the game's echo, a tenth of a second into a capture while the game sounds
+    /// (too early for the capture to have fitted the echo's path itself): a filter that learned the
+    /// room before (also from a raw capture, as calibration's) takes the echo out and the hit stays;
+    /// a filter that starts new holds down what the echo explains.
     /// </summary>
     [SkippableTheory]
     [InlineData(eBefore.Nothing, false)]
@@ -255,16 +292,71 @@ public sealed class EchoCancellationTests(ITestOutputHelper output)
             if (theBefore == eBefore.RawCaptureThenForgotten) audio.EchoCancellation.Forget();
         }
         var clip = microphone.Start("room", loop: true, lengthSeconds: 2, sampleRate: rate)!;
-        var hit = RoomSounds.Performance(rate, 1, new[] { 0.5 });
+        var hit = RoomSounds.Performance(rate, 1, new[] { 0.1 });
         Hear("room", hit);
 
         var samples = new float[hit.Length];
         clip.GetData(samples, 0);
-        float loudest = samples.AsSpan(rate / 2, rate / 20).ToArray().Max(Math.Abs);
+        float loudest = samples.AsSpan(rate / 10, rate / 20).ToArray().Max(Math.Abs);
         float played = hit.Max(Math.Abs);
         output.WriteLine($"{theBefore}: hit {played:0.00}, heard at most {loudest:0.000}");
         if (theHitHeard) Assert.InRange(loudest, 0.6f * played, 1.5f * played);
         else Assert.True(loudest < 0.1f * played, $"the hit came through at {loudest:0.000} of {played:0.00}, so the echo would too");
+    }
+
+    /// <summary>
+    /// A filter learned in calibration's raw capture meets a capture paired with the output a little
+    /// differently, as two captures of a real device are (their pairing is read from chunk counts):
+    /// the game's first sounds after a silent second give no beat, and the child's hits after them
+    /// are heard.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(0.030)]
+    [InlineData(0.031)]
+    [InlineData(0.0285)]
+    [InlineData(0.034)]
+    [InlineData(0.026)]
+    [InlineData(0.040)]
+    public void ALearnedFilter_InACapturePairedALittleOff_LetsNoEchoThrough(double theDelay)
+    {
+        SkipWithoutLibrary();
+        const int rate = 48000;
+        const double seconds = 6;
+        using var audio = AudioSystem.CreateHeadless(rate);
+        var microphone = ((HeadlessMicrophone)audio.Microphone).AddDevice("room");
+        var voice = audio.CreateVoice("music");
+        voice.Clip = AudioClip.FromSamples("track", RoomSounds.BackingTrack(rate, Bpm, seconds), 1, rate);
+        long heard = 0;
+        void Hear(double delay, float[] drums)
+        {
+            var chunk = new float[480];
+            for (int at = 0; at + chunk.Length <= drums.Length; at += chunk.Length)
+            {
+                ((HeadlessAudioOutput)audio.Output).Advance(chunk.Length);
+                if (!audio.Mixer.Tap.Read(heard - (long)Math.Round(rate * delay), chunk)) Array.Clear(chunk);
+                for (int i = 0; i < chunk.Length; i++) chunk[i] += drums[at + i];
+                microphone.Feed("room", chunk);
+                heard += chunk.Length;
+            }
+        }
+        voice.Play();
+        microphone.Start("room", loop: true, lengthSeconds: 8, sampleRate: rate, raw: true);
+        Hear(0.030, new float[(int)(seconds * rate)]);
+        microphone.End("room");
+        voice.Stop();
+
+        double[] hits = [3.0, 4.1, 5.2];
+        var clip = microphone.Start("room", loop: true, lengthSeconds: 8, sampleRate: rate)!;
+        voice.Play();
+        Hear(theDelay, RoomSounds.Performance(rate, seconds, hits));
+        // Short of the end: the last frames are still in the canceller.
+        var samples = new float[(int)((seconds - 0.2) * rate)];
+        clip.GetData(samples, 0);
+        var found = EnergyOnsets.Detect(samples, rate);
+
+        output.WriteLine($"{theDelay * 1000:0.0} ms: beats at {string.Join(", ", found.Select(t => t.ToString("0.00")))}");
+        Assert.All(found, b => Assert.Contains(hits, h => Math.Abs(b - h) <= 0.05));
+        Assert.All(hits, h => Assert.Contains(found, b => Math.Abs(b - h) <= 0.05));
     }
 
     private static void SkipWithoutLibrary() =>

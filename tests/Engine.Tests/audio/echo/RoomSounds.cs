@@ -54,11 +54,11 @@ internal static class RoomSounds
     /// What the microphone hears of the speakers: the signal delayed, attenuated and followed by
     /// a dozen weaker reflections over the next 60 ms.
     /// </summary>
-    public static float[] Echo(float[] played, int rate, double delaySeconds, double attenuationDb)
+    public static float[] Echo(float[] played, int rate, double delaySeconds, double attenuationDb, bool reflections = true)
     {
         var taps = new List<(int Delay, float Gain)> { ((int)(delaySeconds * rate), (float)Math.Pow(10, -attenuationDb / 20)) };
         var random = new Random(3);
-        for (int i = 1; i <= 12; i++)
+        for (int i = 1; reflections && i <= 12; i++)
         {
             double after = i * 0.005 + random.NextDouble() * 0.004;
             float gain = taps[0].Gain * (float)(0.35 * Math.Exp(-after / 0.025) * (random.Next(2) == 0 ? 1 : -1));

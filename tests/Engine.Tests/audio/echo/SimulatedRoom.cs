@@ -8,9 +8,10 @@ namespace Bumbalo.Engine.Tests.Audio.Echo;
 /// <summary>
 /// A headless audio system in a simulated room: the game plays a track on its mixer, and the
 /// microphone hears, every 10 ms (or in uneven chunks), the track's echo as the room shapes it
-/// plus whatever the child plays. Gives what reached the capture clip.
+/// plus whatever the child plays. Without reflections it is a digital loopback: the game's own
+/// sound comes back only delayed and attenuated. Gives what reached the capture clip.
 /// </summary>
-internal sealed record SimulatedRoom(double DelaySeconds, double AttenuationDb, int CaptureRate, bool UnevenChunks = false)
+internal sealed record SimulatedRoom(double DelaySeconds, double AttenuationDb, int CaptureRate, bool UnevenChunks = false, bool Reflections = true)
 {
     public const int TrackRate = 44100;
 
@@ -27,7 +28,7 @@ internal sealed record SimulatedRoom(double DelaySeconds, double AttenuationDb, 
 
         // The speakers play what the mixer handed the device, which is clipped to full scale.
         var played = ClipConversion.Resample(track, TrackRate, CaptureRate).Select(x => Math.Clamp(x, -1f, 1f)).ToArray();
-        var heard = RoomSounds.Sum(RoomSounds.Echo(played, CaptureRate, DelaySeconds, AttenuationDb), Fit(performanceAtCaptureRate, played.Length));
+        var heard = RoomSounds.Sum(RoomSounds.Echo(played, CaptureRate, DelaySeconds, AttenuationDb, Reflections), Fit(performanceAtCaptureRate, played.Length));
         int seconds = (int)Math.Ceiling(heard.Length / (double)CaptureRate) + 1;
         var clip = microphone.Start(null, loop: false, lengthSeconds: seconds, sampleRate: CaptureRate, raw: raw)!;
 

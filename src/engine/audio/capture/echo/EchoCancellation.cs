@@ -57,6 +57,13 @@ public sealed class EchoCancellation : ICaptureProcessing, IDisposable
     /// </summary>
     public double KnownLatencySeconds { get; set; }
 
+    /// <summary>
+    /// While a fresh filter learns, each capture fits the echo's direct path on its first sounds
+    /// and judges the player's beats by what they add beyond its echo. Off holds down what the
+    /// coarse echo model explains instead (kept to measure the difference).
+    /// </summary>
+    public bool FitsEchoPath { get; set; } = true;
+
     /// <summary>Seconds of echo the filter covers past the known latency.</summary>
     public double TailSeconds { get; set; } = DefaultTailSeconds;
 
@@ -80,7 +87,7 @@ public sealed class EchoCancellation : ICaptureProcessing, IDisposable
             var canceller = TakeLearned(session.Device, session.SampleRate, filter) ?? new SpeexEchoCanceller(library, session.Device, frame, filter, session.SampleRate);
             lock (_gate) canceller.Generation = _generation;
             double lead = Math.Max(0, KnownLatencySeconds - MarginSeconds);
-            return new EchoCancellingProcessor(session, canceller, Keep, _tap, lead, TailSeconds + MarginSeconds, listenOnly: raw);
+            return new EchoCancellingProcessor(session, canceller, Keep, _tap, lead, TailSeconds + MarginSeconds, listenOnly: raw, fitsPath: FitsEchoPath);
         }
         catch (InvalidOperationException e)
         {

@@ -27,8 +27,22 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     // count-in of the first run; a raw capture's clicks teach it too, and later captures start learned).
     private const double WarmUpSeconds = 2.5;
     private const float WarmUpGain = 0.01f;
+    // A learned filter meets a new capture paired with the output a little differently (the
+    // pairing is read from chunk counts, within a millisecond or so), which at a click's
+    // frequencies is enough to let its first echoes through until the filter has followed. Once
+    // an audible frame shows that (more than this share of it left) before the filter has shown
+    // that it takes this capture's echo out (this many audible frames left at most this share),
+    // frames the echo explains are held down as while it learns; for at most this much of the
+    // game's sound, so a room that gives nothing back is not held for good.
+    private const int ProvenFrames = 3;
+    private const float ProvenShare = 0.3f;
+    private const double ProvingSeconds = 1.5;
     // Per frame, at most.
     private const float GainRise = 1.05f;
+    // A fitted direct path that leaves more of the echo than this is no help over holding down.
+    private const float MostPathLeak = 0.5f;
+    // Frames compared before the filter may take over from the fitted path.
+    private const int Comparisons = 64;
 
     private readonly object _lock = new();
     private readonly CaptureSession _session;
@@ -72,7 +86,23 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     private int _passedSamples;
     private bool _lookedBack;
     private float _previousFarRms;
+    private int _provenFrames;
+    private bool _doubted;
+    private double _soundSeconds;
     private bool _disposed;
+    // While a fresh filter learns: the echo's direct path fitted on the first sounds, and the gate that
+    // judges a frame by what it holds beyond that path's echo. Null once the filter has learned.
+    private EchoPathEstimate? _path;
+    private EchoExcessGate? _excess;
+    private float[] _echoHeld;
+    private float[] _echoNow;
+    private readonly float[] _left;
+    private bool _echoHeldKnown;
+    private bool _handedOver;
+    private int _resyncsSeen;
+    private readonly float[] _pathRatios = new float[Comparisons];
+    private readonly float[] _filterRatios = new float[Comparisons];
+    private int _compared;
 
     private readonly Action<SpeexEchoCanceller> _release;
 
@@ -80,8 +110,9 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
 
     /// <param name="release">Takes the canceller back when the capture ends (what it learned serves the next).</param>
     /// <param name="listenOnly">The capture is written raw by the session; this only learns from it.</param>
+    /// <param name="fitsPath">While the filter is fresh, the echo's direct path is fitted and stands in for it.</param>
     public EchoCancellingProcessor(CaptureSession session, SpeexEchoCanceller canceller, Action<SpeexEchoCanceller> release, OutputTap tap, double leadSeconds, double tailSeconds,
-        bool listenOnly = false)
+        bool listenOnly = false, bool fitsPath = true)
     {
         _listenOnly = listenOnly;
         _release = release;
@@ -101,7 +132,14 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         _gate = new ResidualGate(_frameSize / (double)session.SampleRate, tailSeconds);
         _model = new EchoEnvelopeModel((int)Math.Ceiling(tailSeconds * session.SampleRate / _frameSize) + 1, SoundLevel);
         _farSilentRun = int.MaxValue / 2;
+        _echoHeld = new float[_frameSize];
+        _echoNow = new float[_frameSize];
+        _left = new float[_frameSize];
+        _tailSeconds = tailSeconds;
+        if (!listenOnly && fitsPath && canceller.LearnedSeconds < WarmUpSeconds) StartPath();
     }
+
+    private readonly double _tailSeconds;
 
     /// <summary>Times the pairing of capture and output was moved after the start.</summary>
     public int Resyncs { get; private set; }
@@ -255,6 +293,8 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         // The held frame is older than any echo by now, so it may go raw too.
         if (_holding) CommitInArrivalOrder(_held);
         _holding = false;
+        _path?.Add(_far.AsSpan(0, count), _pending.AsSpan(0, count));
+        _echoHeldKnown = false;
         _farSilentRun = Math.Min(_farSilentRun + count, int.MaxValue / 2);
         CommitInArrivalOrder(_pending.AsSpan(0, count));
         Consume(count);
@@ -269,14 +309,21 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         TrackFarSilence();
         _model.Add(ResidualGate.Rms(_far), ResidualGate.Rms(near));
         _modelFrames++;
+        if (Resyncs != _resyncsSeen && _path != null) StartPath();
+        _resyncsSeen = Resyncs;
+        bool byPath = PathInUse();
         SuppressLeak();
-        HoldDownWhileLearning();
+        HoldDownWhileLearning(byPath);
         // What comes out belongs to the frame before; after a pause that frame went raw already.
+        bool nowKnown = AddToPath(near);
         if (_holding && !_listenOnly)
         {
             _gate.Apply(_out, _previousFarRms, ResidualGate.Rms(_held), SoundLevel);
+            if (byPath && _excess != null) TakeOutPathEcho(nowKnown ? ResidualGate.Rms(_echoNow) : 0);
             CommitInArrivalOrder(_out);
         }
+        (_echoHeld, _echoNow) = (_echoNow, _echoHeld);
+        _echoHeldKnown = nowKnown;
         _previousFarRms = ResidualGate.Rms(_far);
         near.CopyTo(_held);
         _holding = true;
@@ -304,14 +351,82 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         _leakGain = gain;
     }
 
-    private void HoldDownWhileLearning()
+    private void StartPath()
+    {
+        _path = new EchoPathEstimate(_session.SampleRate, _tailSeconds, _frameSize, SoundLevel);
+        _excess = new EchoExcessGate(_frameSize / (double)_session.SampleRate, _tailSeconds, SoundLevel);
+        _echoHeldKnown = false;
+        _compared = 0;
+    }
+
+    private bool PathInUse() => _path?.Path != null && !_handedOver && _echoHeldKnown && _excess!.Leak <= MostPathLeak;
+
+    /// <summary>The frame before, with the echo the fitted path predicts taken out and judged by what is left beyond it.</summary>
+    private void TakeOutPathEcho(float nextEchoRms)
+    {
+        for (int i = 0; i < _frameSize; i++) _left[i] = _held[i] - _echoHeld[i];
+        bool stroke = _excess!.Apply(_left, ResidualGate.Rms(_echoHeld), nextEchoRms);
+        if (stroke) _path!.Skip(_consumed - _frameSize, _frameSize);
+        _left.CopyTo(_out, 0);
+    }
+
+    /// <summary>
+    /// The frame goes into the fitted path's history and gets its predicted echo; the filter takes
+    /// over once it has learned and leaves no more of the echo than the path does.
+    /// </summary>
+    private bool AddToPath(ReadOnlySpan<float> near)
+    {
+        if (_path == null || _handedOver) return false;
+        if (_path.Add(_far, near)) _excess!.Seed(_path.FitFrames);
+        if (!_path.Predict(_consumed, _echoNow)) return false;
+        float echo = ResidualGate.Rms(_echoNow);
+        if (echo <= SoundLevel) return true;
+        double left = 0;
+        for (int i = 0; i < _frameSize; i++) left += (near[i] - _echoNow[i]) * (double)(near[i] - _echoNow[i]);
+        _pathRatios[_compared % Comparisons] = (float)Math.Sqrt(left / _frameSize) / echo;
+        _filterRatios[_compared % Comparisons] = _canceller.ResidualRms / echo;
+        _compared++;
+        if (_canceller.LearnedSeconds >= WarmUpSeconds && _compared >= Comparisons / 2 && Median(_filterRatios) <= Median(_pathRatios)) HandOver();
+        return !_handedOver;
+    }
+
+    private void HandOver()
+    {
+        _handedOver = true;
+        _path = null;
+        _excess = null;
+        _echoHeldKnown = false;
+    }
+
+    private float Median(float[] ratios)
+    {
+        int count = Math.Min(_compared, ratios.Length);
+        var sorted = ratios[..count];
+        Array.Sort(sorted);
+        return sorted[count / 2];
+    }
+
+    private void HoldDownWhileLearning(bool byPath)
     {
         double sum = 0;
         foreach (float sample in _far) sum += sample * sample;
         bool sounding = Math.Sqrt(sum / _frameSize) > SoundLevel;
         _sinceSound = sounding ? 0 : Math.Min(_sinceSound + _frameSize, int.MaxValue / 2);
-        if (sounding) _canceller.LearnedSeconds += _frameSize / (double)_session.SampleRate;
+        if (sounding)
+        {
+            _canceller.LearnedSeconds += _frameSize / (double)_session.SampleRate;
+            _soundSeconds += _frameSize / (double)_session.SampleRate;
+        }
+        TrackProof();
+        if (byPath)
+        {
+            // The path's gate decides instead; should the filter take over, it starts open.
+            _gain = 1f;
+            return;
+        }
         double learned = Math.Min(1, _canceller.LearnedSeconds / WarmUpSeconds);
+        // Not yet proven here: held down as in the first half of learning.
+        if (_doubted && _provenFrames < ProvenFrames && _soundSeconds < ProvingSeconds) learned = Math.Min(learned, 0.5);
         bool learning = learned < 1 && _sinceSound < _idleFrames;
         bool stroke = learning && _model.IsStroke(_modelFrames - 2);
         // Held down fully for the first half of the warm-up, then less and less as the filter takes over.
@@ -324,6 +439,17 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
             for (int i = 0; i < _frameSize; i++) _out[i] *= from + (gain - from) * i / _frameSize;
         }
         _gain = gain;
+    }
+
+    // An audible frame while the game sounds that the filter took down to a small share is proof
+    // that it cancels this capture's echo; one it left standing, a doubt.
+    private void TrackProof()
+    {
+        if (_provenFrames >= ProvenFrames || _sinceSound >= _idleFrames) return;
+        float near = ResidualGate.Rms(_pending.AsSpan(0, _frameSize));
+        if (near <= SoundLevel) return;
+        if (_canceller.ResidualRms < ProvenShare * near) _provenFrames++;
+        else _doubted = true;
     }
 
     private void TrackFarSilence()
