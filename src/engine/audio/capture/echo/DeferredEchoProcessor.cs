@@ -7,7 +7,7 @@ namespace Bumbalo.Engine.Audio.Capture.Echo;
 /// finishes or waits for it before it takes them, so every sample goes through the canceller and
 /// keeps its arrival time (the device holds what arrives meanwhile).
 /// </summary>
-internal sealed class DeferredEchoProcessor : ICaptureProcessor
+public sealed class DeferredEchoProcessor : ICaptureProcessor
 {
     private readonly CaptureSession _session;
     private readonly bool _listenOnly;
