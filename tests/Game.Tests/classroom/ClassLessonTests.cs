@@ -47,7 +47,10 @@ public class ClassLessonTests
         var aIntruderStore = new PupilStore("Intruder", 1);
         using var aIntruder = new ClassPupilDriver(aNet, aIntruderStore, aNet.WrongCode);
         int aSealedToIntruder = 0;
-        aIntruder.itsServer.EventReceivedPaket += (_, _) => Interlocked.Increment(ref aSealedToIntruder);
+        aIntruder.itsServer.EventReceivedPaket += (_, theArgs) =>
+        {
+            if (!BBClassLink.IsRefusal(theArgs.Data)) Interlocked.Increment(ref aSealedToIntruder);
+        };
         try
         {
             WaitInClass(aPupils);

@@ -15,7 +15,7 @@ internal sealed class ClassTeacherComputer : IDisposable
     public ClassTeacherComputer(LessonNet theNet, IPAddress theAddress, Func<long>? theClock = null)
     {
         itsServer = new SessionServer(theNet.Settings(theAddress, itsLog), BBClassroom.itsStoreBytes);
-        itsTeacher = new BBClassTeacher(itsServer, theNet.itsClassName, theNet.itsCode, theCheckMs: 100, theForceAfterMs: 3000,
+        itsTeacher = new BBClassTeacher(itsServer, theNet.itsClassName, theNet.itsCode, theCheckMs: 100,
             theDropAfterMs: 1500, theClock: theClock);
         itsTeacher.Open();
         Assert.True(Eventually.True(() => itsTeacher.IsOpen), "the class did not open:\n" + string.Join("\n", itsLog.Lines));
