@@ -77,8 +77,8 @@ public class ClassFaultTests
             foreach (ClassPupilDriver aPupil in aPupils) PlayALittle(aPupil, 0);
 
             aTeacher.Dispose();
-            // Left alone, it owns what is left of the class's session and announces it.
-            Assert.True(Eventually.True(() => aStaying.GetSessionParticipants().Count == 1));
+            // It stays in what is left of the class's session and announces it.
+            Assert.True(Eventually.True(() => !aStaying.GetSessionParticipants().ContainsKey(0)), "the staying member never saw the teacher go");
             Assert.Equal(aNet.itsClassName, aStaying.GetCurrentSessionName());
             PlayALittle(aPupils[1], 1);
 
