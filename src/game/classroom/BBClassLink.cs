@@ -8,7 +8,7 @@ public sealed class BBClassLink : IDisposable
     /// sealed answer would let the sender try every code against it. Anyone can send it, so it
     /// only counts against a teacher that has opened nothing yet.
     /// </summary>
-    private static readonly byte[] itsRefusal = "BBC1 not opened"u8.ToArray();
+    private static readonly byte[] itsRefusal = "class message not opened"u8.ToArray();
 
     private readonly BBClassChannel itsChannel;
     private long itsRefused;

@@ -19,14 +19,18 @@ public sealed class BBClassTeacher : IDisposable
     private readonly BBClassTicker itsTimer;
     private readonly int itsCheckMs;
     private readonly HashSet<byte> itsProved = new();
+    private readonly BBClassGuessLimit itsGuesses;
+    private long itsUnheard;
     private readonly Func<long> itsClock;
     private volatile bool itsClosed;
 
     /// <param name="theDropAfterMs">A pupil not heard this long counts as gone (see <see cref="Presence"/>).</param>
     /// <param name="theClock">The class clock in ticks; the monotonic <see cref="BBClassClock"/> unless a test shifts it.</param>
+    /// <param name="theGuesses">How many failing messages one computer may send; the default unless a test needs another.</param>
     public BBClassTeacher(SessionServer theServer, string theClassName, string theCode, int theCheckMs = 500,
-        int theDropAfterMs = 3000, Func<long>? theClock = null)
+        int theDropAfterMs = 3000, Func<long>? theClock = null, BBClassGuessLimit? theGuesses = null)
     {
+        itsGuesses = theGuesses ?? new BBClassGuessLimit();
         itsClock = theClock ?? BBClassClock.NowTicks;
         Presence = new BBClassPresence(theDropAfterMs);
         itsServer = theServer;
@@ -44,8 +48,8 @@ public sealed class BBClassTeacher : IDisposable
     /// <summary>The pupils heard within the drop time.</summary>
     public BBClassPresence Presence { get; }
 
-    /// <summary>Packets refused: from a peer without the code, replayed or malformed.</summary>
-    public long Refused => itsLink.Refused;
+    /// <summary>Packets refused: from a peer without the code, replayed or malformed, or from one that sent too many of those.</summary>
+    public long Refused => itsLink.Refused + Interlocked.Read(ref itsUnheard);
 
     /// <summary>True while this computer owns the class's session.</summary>
     public bool IsOpen => !itsClosed && itsServer.SessionUsable && itsServer.GetCurrentSessionName() == ClassName && itsServer.GetIsSessionOwner();
@@ -132,9 +136,16 @@ public sealed class BBClassTeacher : IDisposable
 
     private void HandlePaket(object? theSender, UserDataEventArgs theArgs)
     {
+        string aFrom = itsServer.GetSessionParticipants().TryGetValue(theArgs.SenderID, out var aAddress) ? aAddress.ToString() : "";
+        if (!itsGuesses.MayTry(aFrom, Environment.TickCount64))
+        {
+            Interlocked.Increment(ref itsUnheard);
+            return;
+        }
         BBClassMessage? aMessage = itsLink.Open(theArgs.Data);
         if (aMessage == null)
         {
+            itsGuesses.Failed(aFrom, Environment.TickCount64);
             Refuse(theArgs.SenderID);
             return;
         }

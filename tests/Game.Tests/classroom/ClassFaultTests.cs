@@ -124,4 +124,50 @@ public class ClassFaultTests
             foreach (ClassPupilDriver? aPupil in aPupils) aPupil?.Dispose();
         }
     }
+
+    [Fact]
+    public void AMemberTryingEveryCode_IsNotListenedToBeforeItGetsThere_WhileThePupilsAre()
+    {
+        var aNet = new LessonNet();
+        using var aTeacher = new ClassTeacherComputer(aNet, LoopbackNet.NextAddress());
+        var aStore = new PupilStore("Mia", 1);
+        var aGuesserStore = new PupilStore("Guesser", 1);
+        var aGuesser = new SessionServer(aNet.Settings(aGuesserStore.itsAddress, new LogCapture()), BBClassroom.itsStoreBytes)
+        {
+            UserName = BBClassroom.itsPupilUser,
+        };
+        int aSealed = 0;
+        aGuesser.EventReceivedPaket += (_, theArgs) =>
+        {
+            if (!BBClassLink.IsRefusal(theArgs.Data)) Interlocked.Increment(ref aSealed);
+        };
+        var aPupils = new ClassPupilDriver[1];
+        try
+        {
+            aGuesser.Start();
+            Assert.True(Eventually.True(() =>
+            {
+                aGuesser.EnterSession(aNet.itsClassName);
+                return aGuesser.GetCurrentSessionName() == aNet.itsClassName && aGuesser.GetIsNetworkSession();
+            }), "the guesser never joined");
+            // Every code in turn, the class's last.
+            int aRight = int.Parse(aNet.itsCode);
+            var aWhole = new BBPupilMessages(aGuesserStore.itsPupilId).Whole(aGuesserStore.Progress());
+            for (int aTry = 1; aTry <= 10000; aTry++)
+            {
+                using var aLink = new BBClassLink(((aRight + aTry) % 10000).ToString("D4"), aNet.itsClassName);
+                aGuesser.SendToOwner(aLink.Seal(aWhole with { itsSenderHost = aGuesser.GetMySessionParticipantID() }));
+            }
+
+            Assert.True(Eventually.True(() => aTeacher.itsTeacher.Refused >= 10000, 30000), $"the teacher heard {aTeacher.itsTeacher.Refused} of 10000");
+            JoinAndPlayARound(aNet, aTeacher, [aStore], aPupils);
+            Assert.DoesNotContain(aTeacher.itsTeacher.Table.Rows(), theRow => theRow.itsName == "Guesser");
+            Assert.Equal(0, aSealed);
+        }
+        finally
+        {
+            aGuesser.Dispose();
+            aPupils[0]?.Dispose();
+        }
+    }
 }
