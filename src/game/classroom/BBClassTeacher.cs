@@ -19,18 +19,16 @@ public sealed class BBClassTeacher : IDisposable
     private readonly BBClassTicker itsTimer;
     private readonly int itsCheckMs;
     private readonly HashSet<byte> itsProved = new();
-    private readonly BBClassGuessLimit itsGuesses;
+    private readonly BBClassGuessLimit itsGuesses = new();
     private long itsUnheard;
     private readonly Func<long> itsClock;
     private volatile bool itsClosed;
 
     /// <param name="theDropAfterMs">A pupil not heard this long counts as gone (see <see cref="Presence"/>).</param>
     /// <param name="theClock">The class clock in ticks; the monotonic <see cref="BBClassClock"/> unless a test shifts it.</param>
-    /// <param name="theGuesses">How many failing messages one computer may send; the default unless a test needs another.</param>
     public BBClassTeacher(SessionServer theServer, string theClassName, string theCode, int theCheckMs = 500,
-        int theDropAfterMs = 3000, Func<long>? theClock = null, BBClassGuessLimit? theGuesses = null)
+        int theDropAfterMs = 3000, Func<long>? theClock = null)
     {
-        itsGuesses = theGuesses ?? new BBClassGuessLimit();
         itsClock = theClock ?? BBClassClock.NowTicks;
         Presence = new BBClassPresence(theDropAfterMs);
         itsServer = theServer;
