@@ -25,14 +25,20 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     // A new filter knows nothing of the room: until it has heard this many seconds of the game it
     // lets echo through, so meanwhile the frames the echo explains are held down (the lead-in and
     // count-in of the first run; a raw capture's clicks teach it too, and later captures start learned).
+    // A learned filter is not trusted blindly either: every capture pairs its reference with the
+    // output a little differently, so the filter's echo may lie a few milliseconds off until it has
+    // shown on this capture's first sounds that it still takes the echo out.
     private const double WarmUpSeconds = 2.5;
     private const float WarmUpGain = 0.01f;
     // Per frame, at most.
     private const float GainRise = 1.05f;
     // A fitted direct path that leaves more of the echo than this is no help over holding down.
     private const float MostPathLeak = 0.5f;
-    // Frames compared before the filter may take over from the fitted path.
+    // Frames compared before the filter may take over from the fitted path, and the share of the
+    // path's leak the filter must not exceed then: what the filter leaves at the time still comes
+    // out as it is, which for one a few milliseconds off is not much less than the path leaves.
     private const int Comparisons = 64;
+    private const float FilterShare = 0.5f;
 
     private readonly object _lock = new();
     private readonly CaptureSession _session;
@@ -90,6 +96,8 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     private readonly float[] _pathRatios = new float[Comparisons];
     private readonly float[] _filterRatios = new float[Comparisons];
     private int _compared;
+    // Seconds of the game's sound this capture has heard.
+    private double _soundSeconds;
 
     private readonly Action<SpeexEchoCanceller> _release;
 
@@ -123,7 +131,7 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         _echoNow = new float[_frameSize];
         _left = new float[_frameSize];
         _tailSeconds = tailSeconds;
-        if (!listenOnly && fitsPath && canceller.LearnedSeconds < WarmUpSeconds) StartPath();
+        if (!listenOnly && fitsPath) StartPath();
     }
 
     private readonly double _tailSeconds;
@@ -264,7 +272,7 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         {
             var frame = before.AsSpan(f * step, step);
             float rms = ResidualGate.Rms(frame);
-            _model.Add(rms, 0);
+            _model.AddUnheard(rms);
             _modelFrames++;
             if (rms > SoundLevel) _sinceSound = (frames - 1 - f) * _frameSize;
             if (!IsSilent(frame)) _farSilentRun = (frames - 1 - f) * _frameSize;
@@ -373,12 +381,22 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         _pathRatios[_compared % Comparisons] = (float)Math.Sqrt(left / _frameSize) / echo;
         _filterRatios[_compared % Comparisons] = _canceller.ResidualRms / echo;
         _compared++;
-        if (_canceller.LearnedSeconds >= WarmUpSeconds && _compared >= Comparisons / 2 && Median(_filterRatios) <= Median(_pathRatios)) HandOver();
+        if (_canceller.LearnedSeconds >= WarmUpSeconds && _compared >= Comparisons / 2 && Median(_filterRatios) <= FilterShare * Median(_pathRatios)) HandOver(proven: true);
         return !_handedOver;
     }
 
-    private void HandOver()
+    // A path that never fits (the game too quiet for it) does not hold a learned filter down for
+    // long, and one that leaves too much of the echo to judge by gives way to a filter no worse.
+    private void HandOverWithoutPath()
     {
+        if (_path!.Path == null && _soundSeconds >= WarmUpSeconds) HandOver(proven: false);
+        else if (_path.Path != null && _excess!.Leak > MostPathLeak && _compared >= Comparisons / 2 && Median(_filterRatios) <= Median(_pathRatios)) HandOver(proven: false);
+    }
+
+    /// <param name="proven">The filter has shown on this capture that it takes the echo out: its output need not be let in slowly.</param>
+    private void HandOver(bool proven)
+    {
+        if (proven) _gain = 1f;
         _handedOver = true;
         _path = null;
         _excess = null;
@@ -400,6 +418,8 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         bool sounding = Math.Sqrt(sum / _frameSize) > SoundLevel;
         _sinceSound = sounding ? 0 : Math.Min(_sinceSound + _frameSize, int.MaxValue / 2);
         if (sounding) _canceller.LearnedSeconds += _frameSize / (double)_session.SampleRate;
+        if (sounding) _soundSeconds += _frameSize / (double)_session.SampleRate;
+        if (_path != null && _canceller.LearnedSeconds >= WarmUpSeconds) HandOverWithoutPath();
         if (byPath)
         {
             // The path's gate decides instead; should the filter take over, it starts open.
@@ -407,10 +427,13 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
             return;
         }
         double learned = Math.Min(1, _canceller.LearnedSeconds / WarmUpSeconds);
-        bool learning = learned < 1 && _sinceSound < _idleFrames;
+        bool unproven = _path != null && !_handedOver;
+        bool learning = (learned < 1 || unproven) && _sinceSound < _idleFrames;
         bool stroke = learning && _model.IsStroke(_modelFrames - 2);
-        // Held down fully for the first half of the warm-up, then less and less as the filter takes over.
-        float target = learning && !stroke ? MathF.Pow(WarmUpGain, (float)Math.Min(1, 2 * (1 - learned))) : 1f;
+        // A new filter: held down fully for the first half of the warm-up, then less and less as it
+        // takes over; a learned one that has not shown it still fits: fully.
+        float depth = learned < 1 ? (float)Math.Min(1, 2 * (1 - learned)) : 1f;
+        float target = learning && !stroke ? MathF.Pow(WarmUpGain, depth) : 1f;
         // Rising slowly: a sudden step in loudness would itself sound like a beat; a stroke opens at once.
         float gain = target <= _gain || stroke ? target : Math.Min(target, _gain * GainRise);
         if (gain < 1f || _gain < 1f)
