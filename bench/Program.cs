@@ -12,6 +12,13 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.classroom.ClassroomBench.Command
     return Bumbalo.Bench.classroom.ClassroomBench.Run(args[1..]);
 }
 
+// classroom-rig [DROP-SECONDS]: a lesson of a teacher and 30 pupils, each computer in a network namespace
+// of its own (root), the pupils' runs played by the game: run end to the table, bytes, a cable pulled, start spread.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.classroom.ClassroomRigBench.Command)
+{
+    return Bumbalo.Bench.classroom.ClassroomRigBench.Run(args[1..]);
+}
+
 // report: the report page of a class of 40 players, as the report command writes it.
 if (args.Length > 0 && args[0] == Bumbalo.Bench.Report.ReportBench.Command)
 {
@@ -112,6 +119,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.session.SessionBench.Command)
 if (args.Length > 0 && args[0] == Bumbalo.Bench.input.MidiBench.Command)
 {
     return Bumbalo.Bench.input.MidiBench.Run(args[1..]);
+}
+
+// figures: the lean-and-fast figures in one run, each bench in a process of its own (needs a display).
+if (args.Length > 0 && args[0] == Bumbalo.Bench.figures.FiguresBench.Command)
+{
+    return Bumbalo.Bench.figures.FiguresBench.Run();
 }
 
 // Every benchmark of the project; pick with --filter, e.g. --filter '*Score*'.

@@ -26,7 +26,7 @@ public static class CalibrationBench
         }
         string content = Path.Combine(AppContext.BaseDirectory, "content");
         var results = new List<BBCalibrationLoopback.Result>();
-        Console.WriteLine("run  updates  checks  input ms  output ms  meter ms  input-meter ms  output-meter ms  capture lag ms");
+        Console.WriteLine("run  updates  checks  input ms  output ms  meter ms  input-meter ms  output-meter ms  capture lag ms  stored input ms  taps use ms");
         for (int i = 1; i <= Runs; i++)
         {
             var r = BBCalibrationLoopback.Run(content);
@@ -37,7 +37,7 @@ public static class CalibrationBench
                 continue;
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{i,3}  {r.itsInputEvents,3}+{r.itsOutputEvents,-3} {(r.itsChecksHold ? "hold" : "FAIL"),6}  {r.itsInputOffset * 1000,8:F2}  {r.itsOutputOffset * 1000,9:F2}  {r.MeterSeconds * 1000,8:F2}  {(r.itsInputOffset - r.MeterSeconds) * 1000,14:F2}  {(r.itsOutputOffset - r.MeterSeconds) * 1000,15:F2}  {r.itsCaptureLag * 1000,14:F2}"));
+                $"{i,3}  {r.itsInputEvents,3}+{r.itsOutputEvents,-3} {(r.itsChecksHold ? "hold" : "FAIL"),6}  {r.itsInputOffset * 1000,8:F2}  {r.itsOutputOffset * 1000,9:F2}  {r.MeterSeconds * 1000,8:F2}  {(r.itsInputOffset - r.MeterSeconds) * 1000,14:F2}  {(r.itsOutputOffset - r.MeterSeconds) * 1000,15:F2}  {r.itsCaptureLag * 1000,14:F2}  {r.itsStored?.itsInputOffset * 1000,15:F2}  {r.itsStored?.itsTapLatency * 1000,11:F2}"));
         }
         var good = results.Where(r => r.IsSuccess).ToList();
         Console.WriteLine($"{good.Count} of {Runs} runs succeeded (16 updates, both checks).");
@@ -48,6 +48,7 @@ public static class CalibrationBench
         Spread("input - meter", good.Select(r => r.itsInputOffset - r.MeterSeconds));
         Spread("output - meter", good.Select(r => r.itsOutputOffset - r.MeterSeconds));
         Spread("capture lag", good.Select(r => r.itsCaptureLag));
+        Spread("taps use", good.Select(r => (double)(r.itsStored?.itsTapLatency ?? 0)));
         return 0;
     }
 

@@ -48,6 +48,8 @@ internal static class ClassroomBench
             Console.WriteLine($"classroom: {itsPupils} pupils in the class and on the teacher's table after {aJoin.ElapsedMilliseconds} ms");
             if (!MeasureRunToTable(aTeacher, aPupils, aProgress)) return 1;
             MeasureLessonBytes(aServers, aPupils, aProgress, aLessonSeconds);
+            if (!MeasureStartTogether(aTeacher, aPupils)) return 1;
+            MeasureDropSeen(aTeacher, aPupils[0], aProgress[0].itsId);
         }
         finally
         {
@@ -104,6 +106,45 @@ internal static class ClassroomBench
     }
 
     /// <summary>A lesson at a brisk pace: a run every 20 s and a practice tick every 10 s per pupil, the whole progress each minute.</summary>
+    /// <summary>
+    /// One common start: every pupil's moment on its own clock, each estimated from its pings. All run
+    /// on this machine's one clock here, so the moments' spread is the estimate's own error.
+    /// </summary>
+    private static bool MeasureStartTogether(BBClassTeacher theTeacher, BBClassPupil[] thePupils)
+    {
+        var aMoments = new long[thePupils.Length];
+        var aCame = new long[thePupils.Length];
+        for (int i = 0; i < thePupils.Length; i++)
+        {
+            int aIndex = i;
+            thePupils[i].EventStart += (_, theStart) => (aMoments[aIndex], aCame[aIndex]) = (theStart.itsLocalStartTicks, BBClassClock.NowTicks());
+        }
+        long aSent = BBClassClock.NowTicks();
+        BBClassStart? aStart = theTeacher.StartForEveryone("1-1", 5);
+        if (aStart == null || !LoopbackSession.WaitUntil(() => aMoments.All(theMoment => theMoment != 0), 10000))
+        {
+            Console.WriteLine($"FAIL: {aMoments.Count(theMoment => theMoment == 0)} pupils got no common start");
+            return false;
+        }
+        double[] aErrors = aMoments.Select(theMoment => (theMoment - aStart.itsLocalStartTicks) / (double)TimeSpan.TicksPerMillisecond).Order().ToArray();
+        double[] aArrivals = aCame.Select(theCame => (theCame - aSent) / (double)TimeSpan.TicksPerMillisecond).Order().ToArray();
+        double[] aTrips = thePupils.Select(thePupil => thePupil.TeacherClock.RoundTripTicks / (double)TimeSpan.TicksPerMillisecond).Order().ToArray();
+        Console.WriteLine($"start together ({thePupils.Length} pupils, one clock on loopback): spread {aErrors[^1] - aErrors[0]:0.00} ms, "
+            + $"largest error {aErrors.Max(Math.Abs):0.00} ms; the start message came after median {Figures.Median(aArrivals):0.0} ms, max {aArrivals[^1]:0.0} ms "
+            + $"(lead 5000 ms); best ping round trip median {Figures.Median(aTrips):0.00} ms, max {aTrips[^1]:0.00} ms");
+        return true;
+    }
+
+    /// <summary>A pupil's game ends without a word: how long until the teacher counts it gone.</summary>
+    private static void MeasureDropSeen(BBClassTeacher theTeacher, BBClassPupil thePupil, string thePupilId)
+    {
+        var aWatch = Stopwatch.StartNew();
+        thePupil.Dispose();
+        bool aSeen = LoopbackSession.WaitUntil(() => !theTeacher.Presence.IsPresent(thePupilId), 20000);
+        Console.WriteLine(aSeen ? $"a silent pupil counted gone after {aWatch.ElapsedMilliseconds} ms (drop time 3000 ms, pings every 1000 ms)"
+            : "a silent pupil was still counted in after 20 s");
+    }
+
     private static void MeasureLessonBytes(List<SessionServer> theServers, BBClassPupil[] thePupils, BenchPupil[] theProgress, int theSeconds)
     {
         long aBefore = theServers.Sum(theServer => theServer.BytesSent);
@@ -132,7 +173,7 @@ internal static class ClassroomBench
         return aLink.Seal(new BBPupilMessages(aPupil.itsId).Whole(aPupil.Whole())).Length;
     }
 
-    private static void MeasureTableMemory()
+    internal static void MeasureTableMemory()
     {
         var aWholes = Enumerable.Range(0, 40).Select(theIndex =>
         {

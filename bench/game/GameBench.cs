@@ -5,7 +5,7 @@ using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Window;
 using Bumbalo.Game.Catalogue;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 
 namespace Bumbalo.Bench.game;
 

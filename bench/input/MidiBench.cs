@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Bumbalo.Engine.Input.Midi;
+using Bumbalo.Engine.Midi;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Time;
 using Bumbalo.Tests.Support.Midi;

@@ -4,11 +4,11 @@ using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Prefs;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Time;
 using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Engine.Window;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
@@ -39,7 +39,7 @@ public static class PlayAlongBench
         Console.WriteLine($"longest shipped score: stage {aStage} task {aTask}, {aLength:0.0} s");
         var aHeadless = Measure(aStage, aTask, theWindow: false);
         Print("headless", aHeadless);
-        bool aGood = aHeadless != null && aHeadless.P99 <= GoalP99Ms;
+        bool aGood = aHeadless != null && aHeadless.Process.P99 <= GoalP99Ms;
         if (!GameWindow.DisplayAvailable) Console.WriteLine("window: no display (DISPLAY is not set); run under Xvfb to measure the window");
         else Print("window", Measure(aStage, aTask, theWindow: true));
         Log.WriteToStandardError = true;
@@ -47,12 +47,25 @@ public static class PlayAlongBench
     }
 
     private sealed record Figures(int Frames, double Median, double P99, double Max, double AllocatedMedian, double SteadyShare, int Judged,
-        double AllocatedMean, double AllocatedWithTap, double AllocatedWithoutTap);
+        double AllocatedMean, double AllocatedWithTap, double AllocatedWithoutTap, Work Thread, Work Process);
+
+    /// <summary>Processor time per frame: median, p99, max (ms).</summary>
+    private sealed record Work(double Median, double P99, double Max)
+    {
+        public static Work Of(List<double> theTimes)
+        {
+            var aSorted = theTimes.Order().ToArray();
+            return new Work(aSorted[aSorted.Length / 2], aSorted[(int)(aSorted.Length * 0.99)], aSorted[^1]);
+        }
+
+        public override string ToString() => $"median {Median:0.000}, p99 {P99:0.000}, max {Max:0.000} ms";
+    }
 
     private static void Print(string theWhere, Figures? theFigures) => Console.WriteLine(theFigures == null
         ? $"{theWhere}: the run could not be measured"
         : $"{theWhere}: {theFigures.Frames} frames over {MeasuredSeconds} s with {TapsPerSecond} taps/s ({theFigures.Judged} judged): "
-          + $"frame time median {theFigures.Median:0.000} ms, p99 {theFigures.P99:0.000} ms, max {theFigures.Max:0.000} ms (goal p99 ≤ {GoalP99Ms} ms); "
+          + $"frame work (processor time of all threads) {theFigures.Process}, of the main thread {theFigures.Thread} (goal p99 ≤ {GoalP99Ms} ms); "
+          + $"wall time median {theFigures.Median:0.000} ms, p99 {theFigures.P99:0.000} ms, max {theFigures.Max:0.000} ms; "
           + $"allocated per frame mean {theFigures.AllocatedMean:0} bytes (frames with a tap {theFigures.AllocatedWithTap:0}, the others {theFigures.AllocatedWithoutTap:0}; goal 0), "
           + $"median {theFigures.AllocatedMedian:0} bytes, {theFigures.SteadyShare:P0} of frames allocate nothing "
           + $"(the idle task screen: {IdleAllocated:0} bytes per frame; the runtime's own frame and physics step: {RuntimeAllocated:0.0} bytes)");
@@ -142,7 +155,7 @@ public static class PlayAlongBench
         IdleAllocated = (GC.GetAllocatedBytesForCurrentThread() - aIdleBefore) / 120.0;
         aStarter.Play();
         var aRuntime = aStarter.GetRuntime()!;
-        var aScreen = (BBGuiTask)ORC.ORCAccessor.GetObject<Bumbalo.Game.Ui.BBGui>()!.itsPanelTask!;
+        var aScreen = (BBGuiTask)ORC.ORCAccessor.GetObject<Bumbalo.Game.Widgets.BBGui>()!.itsPanelTask!;
         int aJudged = 0;
         aRuntime.EventNoteJudged += (_, _) => aJudged++;
         // A second of play first: fonts, pictures and the first markers are made once.
@@ -169,6 +182,9 @@ public static class PlayAlongBench
     {
         private readonly Stopwatch itsWatch = Stopwatch.StartNew();
         private readonly List<double> itsTimes = new();
+        private readonly List<double> itsThreadWork = new();
+        private readonly List<double> itsProcessWork = new();
+        private double itsThreadAtStart, itsProcessAtStart;
         private readonly List<long> itsAllocated = new();
         private readonly List<bool> itsTapped = new();
         private bool itsTapNow;
@@ -190,6 +206,8 @@ public static class PlayAlongBench
             if (thePhase == FramePhase.Input)
             {
                 itsFrameStart = itsWatch.Elapsed.TotalMilliseconds;
+                itsThreadAtStart = screens.CpuClock.ThreadMs;
+                itsProcessAtStart = screens.CpuClock.ProcessMs;
                 LastStart = theUi.Scene.Time.RealtimeSinceStartup;
                 itsAllocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
                 itsTapNow = false;
@@ -204,6 +222,8 @@ public static class PlayAlongBench
             else if (thePhase == FramePhase.EndOfFrame && itsMeasuring)
             {
                 itsTimes.Add(itsWatch.Elapsed.TotalMilliseconds - itsFrameStart);
+                itsThreadWork.Add(screens.CpuClock.ThreadMs - itsThreadAtStart);
+                itsProcessWork.Add(screens.CpuClock.ProcessMs - itsProcessAtStart);
                 itsAllocated.Add(GC.GetAllocatedBytesForCurrentThread() - itsAllocatedAtStart);
                 itsTapped.Add(itsTapNow);
             }
@@ -215,7 +235,7 @@ public static class PlayAlongBench
             var aAllocated = itsAllocated.OrderBy(a => a).ToArray();
             return new Figures(aTimes.Length, aTimes[aTimes.Length / 2], aTimes[(int)(aTimes.Length * 0.99)], aTimes[^1],
                 aAllocated[aAllocated.Length / 2], aAllocated.Count(a => a == 0) / (double)aAllocated.Length, theJudged,
-                itsAllocated.Average(), MeanWhere(true), MeanWhere(false));
+                itsAllocated.Average(), MeanWhere(true), MeanWhere(false), Work.Of(itsThreadWork), Work.Of(itsProcessWork));
         }
 
         private double MeanWhere(bool theTapped)

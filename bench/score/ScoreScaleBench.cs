@@ -4,9 +4,9 @@ using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Prefs;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Scene;
@@ -81,7 +81,7 @@ public static class ScoreScaleBench
         {
             var aWatch = Stopwatch.StartNew();
             while (aStarter.itsState != BBPlayTaskStarter.eState.eReady && !aStarter.IsFinished() && aWatch.Elapsed.TotalSeconds < 600) aLoop.Step();
-            var aScreen = (BBGuiTask)ORC.ORCAccessor.GetObject<Bumbalo.Game.Ui.BBGui>()!.itsPanelTask!;
+            var aScreen = (BBGuiTask)ORC.ORCAccessor.GetObject<Bumbalo.Game.Widgets.BBGui>()!.itsPanelTask!;
             string aFailure = aScreen.itsGuiScorepartwise?.GetFailure() ?? "";
             if (aStarter.itsState != BBPlayTaskStarter.eState.eReady || aFailure.Length > 0)
             {

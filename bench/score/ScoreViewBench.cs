@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Scene;
 using Bumbalo.Game.Score.Model;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Game.Catalogue;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 
 namespace Bumbalo.Bench.screens;
 

@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Window;
 using Bumbalo.Game.Catalogue;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 
 namespace Bumbalo.Bench.screens;
 
@@ -23,6 +23,7 @@ public static class ScreensBench
     private const double FrameGoalMs = 8;
     private const int FramesPerTransition = 45;
     private const int WarmUpFrames = 300;
+    private const int LookToleranceSteps = 2;
 
     public static int Run()
     {
@@ -89,13 +90,17 @@ public static class ScreensBench
         var ui = game.Ui;
         var window = game.Window;
         var watch = new Stopwatch();
+        double threadCpu = 0, processCpu = 0;
         void Frame()
         {
             // Unpaced: what a frame costs, not how long the window waits for the next one.
             scene.Time.TargetFrameRate = 0;
+            double thread = CpuClock.ThreadMs, process = CpuClock.ProcessMs;
             watch.Restart();
             scene.RunFrame(1.0 / 60);
             watch.Stop();
+            threadCpu = CpuClock.ThreadMs - thread;
+            processCpu = CpuClock.ProcessMs - process;
         }
         // Five seconds on the main menu first, as a player would spend there: pictures and glyphs are prepared meanwhile.
         for (int i = 0; i < WarmUpFrames; i++) Frame();
@@ -110,7 +115,7 @@ public static class ScreensBench
             for (int i = 0; i < FramesPerTransition; i++)
             {
                 Frame();
-                frames.Add(watch.Elapsed.TotalMilliseconds, window.LastFrameParts);
+                frames.Add(watch.Elapsed.TotalMilliseconds, threadCpu, processCpu, window.LastFrameParts);
             }
             results.Add(frames);
             if (!SameWithHiddenLeftOut(game, shots, name)) lookChanged.Add(name);
@@ -136,17 +141,21 @@ public static class ScreensBench
         Measure("achievements closes", gui.ClosePanelAchievements);
         Measure("language choice", gui.OpenPanelLanguageSelection);
         Log.WriteToStandardError = true;
-        Console.WriteLine($"frame time while each screen opens, {FramesPerTransition} frames each, unpaced, {ui.Screen.WindowWidth} × {ui.Screen.WindowHeight} window (ms);");
-        Console.WriteLine("the slowest frame split into update (steps, layout), prepare (pictures, glyphs ahead), build (draw list), submit (to GL), present (flush, swap):");
+        Console.WriteLine($"frames while each screen opens, {FramesPerTransition} frames each, unpaced, {ui.Screen.WindowWidth} × {ui.Screen.WindowHeight} window (ms);");
+        Console.WriteLine("work is the processor time the frame took on all threads of the process (the software renderer's too), main thread its own share;");
+        Console.WriteLine("wall is the time the frame took, waiting for cores on a busy machine included, its slowest frame split into");
+        Console.WriteLine("update (steps, layout), prepare (pictures, glyphs ahead), build (draw list), submit (to GL), present (flush, swap):");
         ScreenFrames.PrintTable(results, FrameGoalMs);
         WindowedGame.PrintLoad();
         if (lookChanged.Count == 0) Directory.Delete(shots, recursive: true);
         Console.WriteLine(lookChanged.Count == 0
-            ? $"leaving out hidden drawing changed no pixel by more than 1/255 on any of the {results.Count} screens"
+            ? $"leaving out hidden drawing changed no pixel by more than {LookToleranceSteps}/255 on any of the {results.Count} screens"
             : $"leaving out hidden drawing CHANGED the picture of: {string.Join(", ", lookChanged)} (both pictures of each in {shots})");
-        double worst = results.Max(r => r.P99);
-        Console.WriteLine($"worst p99 {worst:0.00} ms (goal ≤ {FrameGoalMs} ms)");
-        return worst <= FrameGoalMs && lookChanged.Count == 0;
+        var worst = results.MaxBy(r => Math.Max(r.WorkP99, r.FirstWork))!;
+        var worstWall = results.MaxBy(r => r.P99)!;
+        double worstWork = Math.Max(worst.WorkP99, worst.FirstWork);
+        Console.WriteLine($"worst frame work (first show or p99) {worstWork:0.00} ms on {worst.Name} (goal ≤ {FrameGoalMs} ms); worst wall p99 {worstWall.P99:0.00} ms on {worstWall.Name}");
+        return worstWork <= FrameGoalMs && lookChanged.Count == 0;
     }
 
     // The same moment drawn whole and with hidden drawing left out must give the same pixels.
@@ -164,7 +173,9 @@ public static class ScreensBench
         var a = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(whole), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         var b = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(leftOut), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         // A picture drawn as bands around a card samples its texture from other corners, which may
-        // round a channel one step the other way now and then; more than that is a real change.
+        // round a channel one step the other way now and then; a black shade folded into the colours
+        // under it rounds once in each see-through layer instead of once at the end, up to two steps.
+        // More than that is a real change.
         int differing = 0, largest = a.Data.Length == b.Data.Length ? 0 : 255;
         for (int i = 0; i < Math.Min(a.Data.Length, b.Data.Length); i++)
         {
@@ -174,7 +185,7 @@ public static class ScreensBench
             largest = Math.Max(largest, d);
         }
         if (differing > 0) Console.WriteLine($"  {screen}: {differing} channel values differ, by at most {largest}/255");
-        if (largest > 1) return false;
+        if (largest > LookToleranceSteps) return false;
         File.Delete(whole);
         File.Delete(leftOut);
         return true;

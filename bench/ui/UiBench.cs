@@ -3,13 +3,13 @@ using System.Numerics;
 using Bumbalo.Engine.Demo;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Time;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Engine.Ui.Layout;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Engine.Window;
 
 namespace Bumbalo.Bench.ui;

@@ -204,7 +204,7 @@ public sealed class AppOptions
     // Read once here, so a file that cannot be played is refused with its reason before anything opens.
     private static string? TakeMidiFile(AppOptions options, string value)
     {
-        if (Bumbalo.Engine.Input.Midi.StandardMidiFile.Read(value, out string problem) == null) return $"'{value}' {problem}";
+        if (Bumbalo.Engine.Midi.StandardMidiFile.Read(value, out string problem) == null) return $"'{value}' {problem}";
         options.MidiFile = value;
         return null;
     }

@@ -1,13 +1,13 @@
 using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Demo;
-using Bumbalo.Engine.Input.Midi;
 using Bumbalo.Engine.Loop;
+using Bumbalo.Engine.Midi;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Prefs;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Time;
 using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Engine.Window;
 using Bumbalo.Game.DevTools;
 using Bumbalo.Game.Playalong;
@@ -136,6 +136,10 @@ public static class GameRun
         using var midi = OpenMidi(options, audio);
         if (options.Demo == "ui") UiDemo.Build(scene);
         else BuildGame(scene, audio, midi, preferences, resources, platform, folders, options);
+        // Only the game a child plays listens for classes; a tour, a screenshot or a task run stays off the network.
+        bool listens = options.Demo == null && options.Tour == null && play == null && options.Screenshot == null && options.Frames == 0;
+        if (listens && ORC.ORCAccessor.GetObject<Bumbalo.Game.Classroom.BBClassJoin>() is { } classJoin)
+            classJoin.itsNetwork = Bumbalo.Game.Classroom.BBClassroom.DefaultSettings;
         StartupTimer.Install(scene);
         if (options.Status != null) ScreenStatus.Install(scene, ui, options.Status);
         var loop = new RealLoop(scene, window);

@@ -8,7 +8,7 @@ using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.DevTools;
 using Bumbalo.Game.Playalong;
-using ORC;
+using Bumbalo.Game.Scene;
 
 namespace Bumbalo.App;
 
@@ -74,10 +74,7 @@ public static class OwnSoundCommand
     private static List<BBTask> PlayAlongTasks(ResourceLoader resources)
     {
         BBGlobals.Configure(new MemoryPreferences(), resources.ContentUrl);
-        var scene = new Engine.Scene.Scene(new ManualClock());
-        scene.SetService(resources);
-        scene.CreateObject("Debug").AddComponent<ORCDebug>();
-        scene.CreateObject("Data").AddComponent<BBData>().LoadDataFromFile();
+        BBSceneBuilder.BuildCatalogue(new Engine.Scene.Scene(new ManualClock()), resources).LoadDataFromFile();
         return BBData.GetStages().SelectMany(s => s.GetTasks()).Where(t => t.IsPlayAlong() && t.GetMP3Name().Length > 0).ToList();
     }
 

@@ -1,13 +1,13 @@
 using System.Globalization;
+using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Prefs;
 using Bumbalo.Engine.Resources;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Time;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
-using Bumbalo.Engine.Loop;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Engine.Window;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Scene;

@@ -114,10 +114,7 @@ public static class ReportCommand
 
     private static void LoadCatalogue(ResourceLoader resources)
     {
-        var scene = new Bumbalo.Engine.Scene.Scene(new ManualClock());
-        scene.SetService(resources);
-        scene.CreateObject("Debug").AddComponent<ORCDebug>();
-        scene.CreateObject("Data").AddComponent<BBData>().LoadDataFromFile();
+        BBSceneBuilder.BuildCatalogue(new Bumbalo.Engine.Scene.Scene(new ManualClock()), resources).LoadDataFromFile();
     }
 
     private static int Usage(string problem)

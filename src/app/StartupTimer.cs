@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Scene;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 
 namespace Bumbalo.App;
 

@@ -9,6 +9,9 @@ namespace Bumbalo.App;
 /// </summary>
 public sealed class StopOnSignals : IDisposable
 {
+    /// <summary>Logged once the signals are caught: from then on a signal stops the game cleanly.</summary>
+    public const string ListeningLine = "SIGINT and SIGTERM now stop the game cleanly";
+
     private readonly PosixSignalRegistration[] _registrations;
 
     public StopOnSignals(Action requestStop)
@@ -18,6 +21,7 @@ public sealed class StopOnSignals : IDisposable
             PosixSignalRegistration.Create(PosixSignal.SIGINT, Handle),
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handle),
         ];
+        Log.Info(ListeningLine);
 
         void Handle(PosixSignalContext context)
         {

@@ -20,11 +20,10 @@ public sealed class StopSignalTests : IDisposable
 
         var run = ProgramRun.Start(["--headless", "--profile", profile], _dir, TimeSpan.FromSeconds(60), whileRunning: process =>
         {
-            // Signalled only once the game runs its frames, so the handler is surely in place.
+            // Signalled only once the game says it catches signals, however long a busy machine takes to get there.
             var until = DateTime.UtcNow.AddSeconds(40);
-            while (DateTime.UtcNow < until && !process.HasExited && !LogSays(log, "Bumbalo starting")) Thread.Sleep(100);
-            Thread.Sleep(2000);
-            if (!process.HasExited) signalled = Syscall.kill(process.Id, signal) == 0;
+            while (DateTime.UtcNow < until && !process.HasExited && !LogSays(log, StopOnSignals.ListeningLine)) Thread.Sleep(100);
+            if (!process.HasExited && LogSays(log, StopOnSignals.ListeningLine)) signalled = Syscall.kill(process.Id, signal) == 0;
         }, defaultSignals: name);
 
         string said = run.Output + run.Errors;

@@ -1,2 +1,2 @@
-// The platform log and Scene.Current are process-wide; tests that read them must not interleave.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Every test case runs in a state scope of its own (the platform log's listeners, Scene.Current).
+[assembly: Xunit.TestFramework("Bumbalo.Tests.Support.ScopedTestFramework", "Engine.Tests")]

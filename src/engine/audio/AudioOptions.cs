@@ -11,6 +11,9 @@ public sealed class AudioOptions
     /// </summary>
     public bool Headless { get; init; }
 
+    /// <summary>Headless: how late what is mixed would be heard, as a device reports its latency (tests).</summary>
+    public double HeadlessOutputLatency { get; init; }
+
     /// <summary>A WAV or Ogg file the microphone hears instead of a device (--mic-file).</summary>
     public string? MicrophoneFile { get; init; }
 

@@ -11,7 +11,8 @@ internal sealed class PacedWorker : IDisposable
     private readonly Thread _thread;
     private readonly Action _step;
     private readonly TimeSpan _interval;
-    private volatile bool _stop;
+    // Set to stop; the pause between steps ends with it, so stopping waits for a step at most.
+    private readonly ManualResetEventSlim _stop = new();
 
     public PacedWorker(string name, TimeSpan interval, Action step)
     {
@@ -23,7 +24,7 @@ internal sealed class PacedWorker : IDisposable
 
     public void Dispose()
     {
-        _stop = true;
+        _stop.Set();
         if (Thread.CurrentThread != _thread) _thread.Join(TimeSpan.FromSeconds(1));
     }
 
@@ -31,10 +32,10 @@ internal sealed class PacedWorker : IDisposable
     {
         try
         {
-            while (!_stop)
+            while (!_stop.IsSet)
             {
                 _step();
-                Thread.Sleep(_interval);
+                _stop.Wait(_interval);
             }
         }
         catch (Exception e)

@@ -1,14 +1,14 @@
 using System.Collections;
 using System.Numerics;
 using Bumbalo.Engine.Animation;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Routines;
 using Bumbalo.Engine.Scene;
-using Bumbalo.Engine.Tweening;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Engine.Ui.Layout;
+using Bumbalo.Engine.Ui.Render;
+using Bumbalo.Engine.Ui.Tweening;
 
 namespace Bumbalo.Engine.Demo;
 

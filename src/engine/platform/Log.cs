@@ -8,11 +8,24 @@ namespace Bumbalo.Engine.Platform;
 public static class Log
 {
     private static readonly object Gate = new();
-    private static readonly List<Action<LogLevel, string>> Listeners = new();
+    // Each with the state scope it was added in: a line written inside a scope reaches that
+    // scope's listeners only; a line from outside every scope (a thread the sound library
+    // started) reaches all.
+    private static readonly List<(Action<LogLevel, string> Listener, StateScope? Scope)> Listeners = new();
+    private static readonly Switch ProcessSwitch = new();
     private static StreamWriter? _file;
 
+    private sealed class Switch
+    {
+        public bool ToStandardError = true;
+    }
+
     /// <summary>False silences standard error (tests and benchmarks keep their output readable).</summary>
-    public static bool WriteToStandardError { get; set; } = true;
+    public static bool WriteToStandardError
+    {
+        get => StateScope.Of(ProcessSwitch, static () => new Switch()).ToStandardError;
+        set => StateScope.Of(ProcessSwitch, static () => new Switch()).ToStandardError = value;
+    }
 
     public static string? FilePath { get; private set; }
 
@@ -24,12 +37,16 @@ public static class Log
 
     public static void AddListener(Action<LogLevel, string> listener)
     {
-        lock (Gate) Listeners.Add(listener);
+        lock (Gate) Listeners.Add((listener, StateScope.Current));
     }
 
     public static void RemoveListener(Action<LogLevel, string> listener)
     {
-        lock (Gate) Listeners.Remove(listener);
+        lock (Gate)
+        {
+            int at = Listeners.FindIndex(l => l.Listener == listener);
+            if (at >= 0) Listeners.RemoveAt(at);
+        }
     }
 
     /// <summary>Starts writing every line to this file as well (a new file each run; the last
@@ -64,12 +81,14 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level.ToString().ToLowerInvariant()}] {message}";
+        var scope = StateScope.Current;
+        bool toStandardError = WriteToStandardError;
         Action<LogLevel, string>[] listeners;
         lock (Gate)
         {
-            if (WriteToStandardError) WriteStandardError(line);
+            if (toStandardError) WriteStandardError(line);
             WriteFileLocked(line);
-            listeners = Listeners.ToArray();
+            listeners = Listeners.Where(l => scope == null || l.Scope == scope).Select(l => l.Listener).ToArray();
         }
         foreach (var listener in listeners) listener(level, message);
     }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using Bumbalo.Engine.Geometry;
 
 namespace Bumbalo.Engine.Resources;
 
@@ -30,14 +31,14 @@ public sealed class Picture
     /// The part of the picture that is not fully transparent, in fractions of its size (v from the
     /// top), as the renderer found it when decoding; null until then. What lies outside it draws nothing.
     /// </summary>
-    public Ui.RectF? InkArea
+    public RectF? InkArea
     {
         get => _inkArea?.Value;
         // Set by a decoding thread: one reference is swapped whole, never a half-written rectangle.
-        set => _inkArea = value is { } area ? new StrongBox<Ui.RectF>(area) : null;
+        set => _inkArea = value is { } area ? new StrongBox<RectF>(area) : null;
     }
 
-    private volatile StrongBox<Ui.RectF>? _inkArea;
+    private volatile StrongBox<RectF>? _inkArea;
 
     /// <summary>Renderer's cache slot for the decoded texture.</summary>
     public object? Texture { get; set; }

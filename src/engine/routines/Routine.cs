@@ -1,5 +1,4 @@
 using System.Collections;
-using Bumbalo.Engine.Scene;
 
 namespace Bumbalo.Engine.Routines;
 
@@ -13,13 +12,13 @@ public sealed class Routine : IWaitCondition
 {
     private readonly Stack<IEnumerator> _steps = new();
 
-    internal Routine(Component owner, IEnumerator steps)
+    internal Routine(IRoutineOwner owner, IEnumerator steps)
     {
         Owner = owner;
         _steps.Push(steps);
     }
 
-    public Component Owner { get; }
+    public IRoutineOwner Owner { get; }
     public bool IsDone { get; private set; }
 
     bool IWaitCondition.KeepWaiting => !IsDone;

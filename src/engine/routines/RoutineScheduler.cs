@@ -1,6 +1,6 @@
 using System.Collections;
 using Bumbalo.Engine.Platform;
-using Bumbalo.Engine.Scene;
+using Bumbalo.Engine.Collections;
 using Bumbalo.Engine.Time;
 
 namespace Bumbalo.Engine.Routines;
@@ -17,12 +17,12 @@ public sealed class RoutineScheduler
 
     public int Count => _running.Count;
 
-    public Routine Start(Component owner, IEnumerator steps)
+    public Routine Start(IRoutineOwner owner, IEnumerator steps)
     {
         var routine = new Routine(owner, steps);
-        if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
+        if (!owner.CanRunRoutines)
         {
-            Log.Warning($"routine not started: '{owner.GetType().Name}' on '{owner.GameObject.Name}' is not active");
+            Log.Warning($"routine not started: '{owner.GetType().Name}' on '{owner.PlaceName}' is not active");
             routine.Finish();
             return routine;
         }
@@ -37,7 +37,7 @@ public sealed class RoutineScheduler
         _running.Remove(routine);
     }
 
-    public void StopAll(Component owner)
+    public void StopAll(IRoutineOwner owner)
     {
         for (int i = _running.Count - 1; i >= 0; i--)
         {

@@ -19,7 +19,7 @@ namespace Bumbalo.Engine.Scene;
 /// </list>
 /// Routines end with the component and when its object is deactivated.
 /// </summary>
-public abstract class Component
+public abstract class Component : IRoutineOwner
 {
     private GameObject? _gameObject;
     private bool _enabled = true;
@@ -63,6 +63,10 @@ public abstract class Component
     public void StopRoutine(Routine routine) => Scene.Routines.Stop(routine);
 
     public void StopAllRoutines() => Scene.Routines.StopAll(this);
+
+    bool IRoutineOwner.CanRunRoutines => !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    string IRoutineOwner.PlaceName => GameObject.Name;
 
     /// <summary>Destroys this component at the end of the frame.</summary>
     public void Destroy() => Scene.Destroy(this);

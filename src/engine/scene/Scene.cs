@@ -1,3 +1,4 @@
+using Bumbalo.Engine.Collections;
 using Bumbalo.Engine.Input;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Routines;
@@ -33,8 +34,19 @@ public sealed class Scene
         Current = this;
     }
 
-    /// <summary>The scene made last; the game has exactly one, tests make one each.</summary>
-    public static Scene? Current { get; private set; }
+    private sealed class Latest
+    {
+        public Scene? Scene;
+    }
+
+    private static readonly Latest ProcessLatest = new();
+
+    /// <summary>The scene made last (in this state scope); the game has exactly one, tests make one each.</summary>
+    public static Scene? Current
+    {
+        get => StateScope.Of(ProcessLatest, static () => new Latest()).Scene;
+        private set => StateScope.Of(ProcessLatest, static () => new Latest()).Scene = value;
+    }
 
     public GameTime Time { get; }
     public RoutineScheduler Routines { get; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bumbalo.Engine.Geometry;
 
 namespace Bumbalo.Engine.Ui;
 

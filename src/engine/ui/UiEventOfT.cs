@@ -1,3 +1,4 @@
+using Bumbalo.Engine.Collections;
 using Bumbalo.Engine.Platform;
 
 namespace Bumbalo.Engine.Ui;
@@ -7,7 +8,7 @@ public sealed class UiEvent<T>
 {
     private readonly List<Action<T>> _listeners = new();
     // Controls raise their events every frame a value moves (a scroll bar that follows a pointer).
-    private readonly Scene.ListSnapshot<Action<T>> _snapshot = new();
+    private readonly ListSnapshot<Action<T>> _snapshot = new();
 
     public int ListenerCount => _listeners.Count;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Scene;
 
 namespace Bumbalo.Engine.Ui;

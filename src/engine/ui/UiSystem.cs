@@ -1,12 +1,12 @@
 using System.Numerics;
 using Bumbalo.Engine.Platform;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Scene;
-using Bumbalo.Engine.Tweening;
 using Bumbalo.Engine.Ui.Events;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Engine.Ui.Layout;
+using Bumbalo.Engine.Ui.Render;
+using Bumbalo.Engine.Ui.Tweening;
 
 namespace Bumbalo.Engine.Ui;
 

@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Numerics;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Events;
+using Bumbalo.Engine.Ui.Render;
 using RL = Raylib_cs;
 
 namespace Bumbalo.Engine.Window;
@@ -307,7 +307,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         {
             // The bars beside the canvas (another aspect ratio than 16:9) take the main camera's colour,
             // unless the frame begins by filling the whole window anyway.
-            var bars = _hiddenDrawing.ScreenFill ?? (_ui.MainCamera?.ClearColor ?? Rgba.Black).WithAlpha(1);
+            var bars = _hiddenDrawing.ScreenFill ?? _hiddenDrawing.Darkened((_ui.MainCamera?.ClearColor ?? Rgba.Black).WithAlpha(1));
             RL.Raylib.ClearBackground(new RL.Color(bars.RByte, bars.GByte, bars.BByte, (byte)255));
             _backend.ScreenClearedTo = bars;
             _backend.Render(frame, _ui.Screen);

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Bumbalo.Engine.Render;
+using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Render;
 using RL = Raylib_cs;
 
 namespace Bumbalo.Engine.Window;
@@ -29,7 +30,14 @@ internal sealed class RaylibBackend : IRenderBackend
         var shapesRect = RL.Raylib.GetShapesTextureRectangle();
         _shapesTexture = shapes.Id;
         _shapesUv = new Vector2((shapesRect.X + shapesRect.Width / 2) / shapes.Width, (shapesRect.Y + shapesRect.Height / 2) / shapes.Height);
-        for (int i = 0; i < frame.PassCount; i++) DrawPass(frame.PassAt(i), screen, first: i == 0);
+        // Passes left empty (all of them hidden under a later one) do not count as first.
+        bool drawnBefore = false;
+        for (int i = 0; i < frame.PassCount; i++)
+        {
+            var pass = frame.PassAt(i);
+            DrawPass(pass, screen, first: !drawnBefore);
+            drawnBefore |= pass.Commands.Count > 0 || pass.Clear != null || pass.Effects.Count > 0;
+        }
     }
 
     /// <summary>Decodes these pictures ahead of their first drawing.</summary>

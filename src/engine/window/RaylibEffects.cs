@@ -1,6 +1,6 @@
 using System.Numerics;
 using Bumbalo.Engine.Platform;
-using Bumbalo.Engine.Render;
+using Bumbalo.Engine.Ui.Render;
 using RL = Raylib_cs;
 
 namespace Bumbalo.Engine.Window;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Resources;
 using RL = Raylib_cs;
@@ -132,13 +133,13 @@ internal sealed class RaylibTextures
     }
 
     // Pictures without an alpha channel are opaque all over; the others are searched for their visible part.
-    private static Ui.RectF InkArea(RL.Image image)
+    private static RectF InkArea(RL.Image image)
     {
         if (image.Format is RL.PixelFormat.UncompressedGrayscale or RL.PixelFormat.UncompressedR8G8B8
             or RL.PixelFormat.UncompressedR5G6B5 or RL.PixelFormat.UncompressedR32G32B32 or RL.PixelFormat.UncompressedR16G16B16)
-            return new Ui.RectF(0, 0, 1, 1);
+            return new RectF(0, 0, 1, 1);
         var border = RL.Raylib.GetImageAlphaBorder(image, 0);
-        return new Ui.RectF(border.X / image.Width, border.Y / image.Height, border.Width / image.Width, border.Height / image.Height);
+        return new RectF(border.X / image.Width, border.Y / image.Height, border.Width / image.Width, border.Height / image.Height);
     }
 
     private Slot Upload(Picture picture, RL.Image image)

@@ -20,7 +20,10 @@ namespace Bumbalo.Game.Calibration;
 /// beat is placed on the clip (the music voice's play position at that output frame). Output
 /// phase: a click is the moment its first sample was mixed, a beat the moment it was heard, both
 /// in frame-clock seconds (the same scale, so their difference is exactly the output frames
-/// between them). Both phases thus measure the world's round trip, as a loopback meter does.
+/// between them). Both phases thus measure the world's round trip, as a loopback meter does; it
+/// is stored as the input offset, what a microphone beat is compensated by. The output phase
+/// checks the first: a round trip cannot tell how much of it the child hears late, so the
+/// output offset (taps) is left to a tap run (<see cref="itsIsTapRun"/>) or the output's own figure.
 /// </summary>
 public sealed class BBCalibration : ORCObject
 {
@@ -93,7 +96,10 @@ public sealed class BBCalibration : ORCObject
 
     public eStatus itsStatus = eStatus.eIdle;
 
-    /// <summary>The offsets this run has measured so far (seconds); null until one is.</summary>
+    /// <summary>
+    /// The offsets this run has measured so far (seconds); null until one is. A microphone run's
+    /// output figure is its second measurement of the round trip; a tap run's is the output latency.
+    /// </summary>
     public float? itsMeasuredInputOffset;
     public float? itsMeasuredOutputOffset;
 
@@ -190,8 +196,9 @@ public sealed class BBCalibration : ORCObject
             if (itsMeasuredInputOffset is { } aKit) BBGlobals.SetSettingMidiOffset(aKit);
             return;
         }
+        // Both phases measured the round trip, which only the microphone's beats travel: what the
+        // child hears late (taps) stays as the taps measured it, or the output's own figure.
         if (itsMeasuredInputOffset is { } aInput) BBGlobals.SetSettingInputOffset(aInput);
-        if (itsMeasuredOutputOffset is { } aOutput) BBGlobals.SetSettingOutputOffset(aOutput);
         string? aDevice = itsMicrophone?.GetDeviceName();
         if (itsMeasuredGainDb is not { } aGain || aDevice == null) return;
         BBInputGain.SetDb(aDevice, aGain);
@@ -294,7 +301,7 @@ public sealed class BBCalibration : ORCObject
             aOffset = n >= 5 ? itsAverageDifferenceInput2 / (n - 4) : itsAverageDifferenceInput1 / n;
         }
         // A kit's stroke answers the click the child heard, the output's latency late: the rest is the kit's own.
-        if (IsKitCalibration()) aOffset -= BBGlobals.GetSettingOutputOffset();
+        if (IsKitCalibration()) aOffset -= BBOutputLatency.Get(Scene);
         itsMeasuredInputOffset = aOffset;
         EventUpdateCalibrationValue1?.Invoke(aOffset);
     }

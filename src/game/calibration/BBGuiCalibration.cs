@@ -4,7 +4,7 @@ using Bumbalo.Engine.Ui.Events;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Playalong;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Calibration;
@@ -103,7 +103,7 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel, IPointerDownHandle
         itsAudioPlayer?.StopBackground();
         bool aKit = BBCalibration.IsKitCalibration();
         SetValue(itsCalibrationValue1, aKit ? BBGlobals.GetSettingMidiOffset() : BBGlobals.GetSettingInputOffset());
-        SetValue(itsCalibrationValue2, BBGlobals.GetSettingOutputOffset());
+        SetValue(itsCalibrationValue2, BBOutputLatency.Get(Scene));
         ShowModeTexts(aKit, BBCalibration.IsTapCalibration(Scene));
         itsTouchArea?.SetActive(false);
         itsProgressbar?.SetProgressImmediately(0);
@@ -283,6 +283,8 @@ public sealed class BBGuiCalibration : BBGuiCalibrationPanel, IPointerDownHandle
     private void Succeed()
     {
         itsCalibration!.StoreOffsets();
+        // A microphone run's second figure was its round trip again: what taps now use is shown.
+        if (!itsCalibration.itsIsTapRun && !BBCalibration.IsKitCalibration()) SetValue(itsCalibrationValue2, BBOutputLatency.Get(Scene));
         BBGlobals.SetSetting(BBSetting.Calibration, true);
         itsGui?.OpenPanelMessage(GetText.GetTranslation(itsTitleSuccess), GetText.GetTranslation(itsTextSuccess), null, null, HandleMessageOKClose);
     }

@@ -2,7 +2,8 @@ using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Game.Core;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Playalong;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Calibration;
@@ -55,7 +56,7 @@ public sealed class BBGuiCalibrationManual : BBGuiCalibrationPanel
     {
         base.OnEnable();
         float aInput = BBGlobals.GetSettingInputOffset();
-        float aOutput = BBGlobals.GetSettingOutputOffset();
+        float aOutput = BBOutputLatency.Get(Scene);
         Show(itsCalibrationValue1, aInput);
         Show(itsCalibrationValue2, aOutput);
         // Only shown: opening the screen must not count as calibrating by hand.

@@ -27,9 +27,19 @@ public sealed class BBData : ORCObject
     /// <summary>Seconds between asking for a task's data and its announcement.</summary>
     private const float itsTaskDataDelay = 1f;
 
-    // Stage ids count up while loading, so insertion order is loading order.
-    private static readonly Dictionary<int, BBStage> itsStages = new();
-    private static readonly Dictionary<string, Picture> itsImages = new(StringComparer.Ordinal);
+    private sealed class Catalogue
+    {
+        // Stage ids count up while loading, so insertion order is loading order.
+        public readonly Dictionary<int, BBStage> itsStages = new();
+        public readonly Dictionary<string, Picture> itsImages = new(StringComparer.Ordinal);
+    }
+
+    // A state scope has a catalogue of its own.
+    private static readonly Catalogue itsProcessCatalogue = new();
+
+    private static Catalogue Now => StateScope.Of(itsProcessCatalogue, static () => new Catalogue());
+    private static Dictionary<int, BBStage> Stages => Now.itsStages;
+    private static Dictionary<string, Picture> Images => Now.itsImages;
 
     private int itsCurrentStageID = 1;
     private BBTask? itsCurrentlyLoadedTask;
@@ -69,39 +79,39 @@ public sealed class BBData : ORCObject
             }
             // A stage that cannot be read keeps its number, so later stages still find their folders.
             var aStage = aLoader.LoadStageFromFile(itsCurrentStageID);
-            if (aStage != null) itsStages[itsCurrentStageID] = aStage;
+            if (aStage != null) Stages[itsCurrentStageID] = aStage;
             itsCurrentStageID++;
         }
-        ORCDebug.LogInfo("catalogue loaded: " + itsStages.Count + " of " + aStageCount + " stages", itsCategory);
+        ORCDebug.LogInfo("catalogue loaded: " + Stages.Count + " of " + aStageCount + " stages", itsCategory);
     }
 
     /// <summary>Forgets all stages and pictures (a new catalogue is about to be built).</summary>
     public static void ClearCatalogue()
     {
-        itsStages.Clear();
-        itsImages.Clear();
+        Stages.Clear();
+        Images.Clear();
     }
 
     public static BBStage? GetStage(int theStageID)
     {
-        if (itsStages.TryGetValue(theStageID, out var aStage)) return aStage;
+        if (Stages.TryGetValue(theStageID, out var aStage)) return aStage;
         ORCDebug.LogError("cannot find stage with id: " + theStageID, itsCategory);
         return null;
     }
 
     /// <summary>The loaded stages in catalogue order (a stage that could not be read is missing).</summary>
-    public static IReadOnlyCollection<BBStage> GetStages() => itsStages.Values;
+    public static IReadOnlyCollection<BBStage> GetStages() => Stages.Values;
 
     /// <summary>A picture by its catalogue name (quiz pictures with "quizimages/"); null when never loaded.</summary>
     public static Picture? GetImage(string theImageName)
     {
-        if (itsImages.TryGetValue(theImageName, out var aPicture)) return aPicture;
+        if (Images.TryGetValue(theImageName, out var aPicture)) return aPicture;
         ORCDebug.LogError("No image with name: " + theImageName, itsCategory);
         return null;
     }
 
     /// <summary>Whether a picture of that catalogue name is loaded (asks without logging).</summary>
-    public static bool HasImage(string theImageName) => itsImages.ContainsKey(theImageName);
+    public static bool HasImage(string theImageName) => Images.ContainsKey(theImageName);
 
     public BBTask? GetCurrentlyLoadedTask() => itsCurrentlyLoadedTask;
 
@@ -155,7 +165,7 @@ public sealed class BBData : ORCObject
     public void LoadImageFromFile(string theImageName)
     {
         string aPath = itsDataPath + "/" + theImageName;
-        if (itsImages.ContainsKey(theImageName))
+        if (Images.ContainsKey(theImageName))
         {
             ORCDebug.LogWarning("Image with name: " + aPath + " already loaded!", itsCategory);
             return;
@@ -166,7 +176,7 @@ public sealed class BBData : ORCObject
             ORCDebug.LogError("cannot load image: " + aPath, itsCategory);
             return;
         }
-        itsImages[theImageName] = aPicture;
+        Images[theImageName] = aPicture;
     }
 
     /// <summary>The sound "data/" + name; null (and a message) when it is missing or cannot be decoded.</summary>
@@ -245,29 +255,17 @@ public sealed class BBData : ORCObject
     }
 
     // The score as it was when the stage was listed, so it always belongs to the progress key's hash.
-    private void LoadRhythm(BBTask theTask, Rhythms.BBRhythm theRhythm)
+    private void LoadRhythm(BBTask theTask, IBBOwnRhythm theRhythm)
     {
-        var aScore = theRhythm.IsPlayable() ? BBScoreReader.Read(theRhythm.itsScoreText, theRhythm.itsPath) : null;
+        var aScore = theRhythm.ReadScore();
         if (aScore == null)
         {
             FailTaskData("the own rhythm " + theRhythm.Describe() + "; the task is not opened");
             return;
         }
         theTask.SetScorePartWide(aScore);
-        theTask.SetAudioClip(LoadRhythmTrack(theRhythm));
+        theTask.SetAudioClip(theRhythm.LoadTrack());
         EventFinishLoadingData?.Invoke();
-    }
-
-    // The drum guide once it is rendered; until then the rhythm plays to the metronome.
-    private static AudioClip? LoadRhythmTrack(Rhythms.BBRhythm theRhythm)
-    {
-        var aRhythms = ORCAccessor.GetObject<Rhythms.BBRhythms>();
-        string? aPath = aRhythms?.GetTrack(theRhythm);
-        if (aPath == null) return null;
-        var aClip = SoundDecoder.Decode(aPath, FileLimits.Sound, aRhythms!.itsTrackFolder);
-        if (!aClip.IsEmpty) return aClip;
-        ORCDebug.LogError("cannot load the backing track " + aPath + "; the rhythm plays to the metronome", itsCategory);
-        return null;
     }
 
     private void FailTaskData(string theMessage)

@@ -38,7 +38,7 @@ public sealed class BBTask
     private readonly string itsPreferencesKey;
 
     // An own rhythm: the file it was read from and what was read; null for a catalogue task.
-    private Rhythms.BBRhythm? itsRhythm;
+    private readonly IBBOwnRhythm? itsRhythm;
 
     private int itsBPMMetronom;
     private AudioClip? itsAudioClip;
@@ -56,7 +56,8 @@ public sealed class BBTask
 
     public BBTask(BBStage theStage, string theName, string theImageName, string theHelp, string theMP3FileName,
         string theXMLFileName, string theText1, string theTaskNumber, int theMeasuresPerLine, int theMeasuresCountdown,
-        int theBPM, string theText2, string theAchievementID, bool theFlag, string? thePreferencesKey = null)
+        int theBPM, string theText2, string theAchievementID, bool theFlag, string? thePreferencesKey = null,
+        IBBOwnRhythm? theRhythm = null)
     {
         itsStage = theStage;
         itsName = theName;
@@ -74,13 +75,8 @@ public sealed class BBTask
         itsAchievementID = theAchievementID;
         itsFlag = theFlag;
         itsPreferencesKey = thePreferencesKey ?? theStage.GetName() + "_" + theTaskNumber;
+        itsRhythm = theRhythm;
     }
-
-    /// <summary>The play-along task of an own rhythm: played to the metronome with one count-in
-    /// measure, its score kept under the hash of the file's content (a renamed file keeps its stars).</summary>
-    public static BBTask ForRhythm(BBStage theStage, string theTaskNumber, Rhythms.BBRhythm theRhythm) =>
-        new(theStage, "", itsKindExercise, "", "", theRhythm.itsPath, "", theTaskNumber, Rhythms.BBRhythm.itsMeasuresPerLine,
-            Rhythms.BBRhythm.itsCountInMeasures, theRhythm.itsBPM, "", "", false, itsRhythmKeyPrefix + theRhythm.itsHash) { itsRhythm = theRhythm };
 
     /// <summary>Prefix of the store keys of own rhythms' scores.</summary>
     public const string itsRhythmKeyPrefix = "rhythm_";
@@ -88,7 +84,7 @@ public sealed class BBTask
     public bool IsOwnRhythm() => itsRhythm != null;
 
     /// <summary>What the own-rhythm file held when the stage was listed; null for a catalogue task.</summary>
-    public Rhythms.BBRhythm? GetRhythm() => itsRhythm;
+    public IBBOwnRhythm? GetRhythm() => itsRhythm;
 
     public BBStage GetStage() => itsStage;
     public string GetTaskNumber() => itsTaskNumber;
@@ -98,7 +94,7 @@ public sealed class BBTask
 
     /// <summary>The title the stage and task screens show: number, blank, translated name
     /// (or the translation of "Übung" for an unnamed task).</summary>
-    public string GetTitle() => itsTaskNumber + " " + (itsRhythm != null ? itsRhythm.itsTitle : GetText.GetTranslation(itsName.Length > 0 ? itsName : itsUnnamedTask));
+    public string GetTitle() => itsTaskNumber + " " + (itsRhythm != null ? itsRhythm.GetTitle() : GetText.GetTranslation(itsName.Length > 0 ? itsName : itsUnnamedTask));
 
     /// <summary>Picture name, which is also the kind (see <see cref="IsQuiz"/>, <see cref="IsRhythmusdetektiv"/>).</summary>
     public string GetImageName() => itsImageName;

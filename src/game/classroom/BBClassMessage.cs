@@ -21,6 +21,13 @@ public sealed record BBClassMessage
     public string itsTaskId { get; init; } = "";
     public string itsPracticeDay { get; init; } = "";
     public int itsPracticeSeconds { get; init; }
+    /// <summary>A ping's send time on the pupil's class clock, echoed in the pong.</summary>
+    public long itsPingTicks { get; init; }
+    /// <summary>The teacher's class clock when the ping came.</summary>
+    public long itsPongTicks { get; init; }
+    public long itsStartId { get; init; }
+    /// <summary>The moment a start begins, on the teacher's class clock.</summary>
+    public long itsStartTicks { get; init; }
 
     public byte[] Encode()
     {
@@ -44,6 +51,18 @@ public sealed record BBClassMessage
                 aOut.Add(itsPracticeDay);
                 aOut.Add(itsPracticeSeconds);
                 break;
+            case eClassMessage.ePing:
+                aOut.Add(itsPingTicks);
+                break;
+            case eClassMessage.ePong:
+                aOut.Add(itsPingTicks);
+                aOut.Add(itsPongTicks);
+                break;
+            case eClassMessage.eStart:
+                aOut.Add(itsTaskId);
+                aOut.Add(itsStartId);
+                aOut.Add(itsStartTicks);
+                break;
         }
         return aOut.GetBytes();
     }
@@ -62,6 +81,9 @@ public sealed record BBClassMessage
                 eClassMessage.eRun => aMessage with { itsRun = DecodeRun(aIn) },
                 eClassMessage.eTask => aMessage with { itsTaskId = Text(aIn) },
                 eClassMessage.eTick => aMessage with { itsPracticeDay = Text(aIn), itsPracticeSeconds = Math.Max(0, aIn.ReadInt()) },
+                eClassMessage.ePing => aMessage with { itsPingTicks = aIn.ReadLong() },
+                eClassMessage.ePong => aMessage with { itsPingTicks = aIn.ReadLong(), itsPongTicks = aIn.ReadLong() },
+                eClassMessage.eStart => aMessage with { itsTaskId = Text(aIn), itsStartId = aIn.ReadLong(), itsStartTicks = aIn.ReadLong() },
                 eClassMessage.eLeave or eClassMessage.eClosed or eClassMessage.eWelcome => aMessage,
                 _ => null,
             };

@@ -6,7 +6,10 @@ namespace Bumbalo.Game.Classroom;
 /// A pupil's end of a class. Joins the class's session when its teacher is heard, sends the whole
 /// progress on every (re)join and every so often, and each run, task change and practice tick while
 /// in the class. Nothing the class sends changes the pupil's own progress: only the teacher's
-/// greeting and closing are taken. theProgress is called on network and timer threads.
+/// greeting, its closing, its clock and its common starts are taken. theProgress is called on network
+/// and timer threads. A ping goes to the teacher every so often; its answer tells the teacher's clock
+/// (for a common start) and that the teacher is still there: without one for the drop time the pupil
+/// waits for the teacher again, still in the session, and sends the whole progress once answers come back.
 /// </summary>
 public sealed class BBClassPupil : IDisposable
 {
@@ -18,13 +21,28 @@ public sealed class BBClassPupil : IDisposable
     private readonly int itsCheckMs;
     private readonly int itsWholeEveryMs;
     private readonly int itsWelcomeWaitMs;
+    private readonly int itsPingEveryMs;
+    private readonly int itsDropAfterMs;
+    private readonly Func<long> itsClock;
     private long itsLastWholeMs;
     private long itsJoinedMs;
+    private long itsLastPingMs;
+    private long itsLastPongMs;
+    private int itsTeacherLost;
+    private long itsLastStartId;
+    private BBClassMessage? itsPendingStart;
     private volatile eClassPupilState itsState = eClassPupilState.eLooking;
 
+    /// <param name="thePingEveryMs">How often the pupil pings the teacher.</param>
+    /// <param name="theDropAfterMs">With no answer to a ping for this long, the teacher counts as gone.</param>
+    /// <param name="theClock">The class clock in ticks; the monotonic <see cref="BBClassClock"/> unless a test shifts it.</param>
     public BBClassPupil(SessionServer theServer, string theClassName, string theCode, string thePupilId,
-        Func<BBPupilProgress> theProgress, int theCheckMs = 250, int theWholeEveryMs = 60000, int theWelcomeWaitMs = 3000)
+        Func<BBPupilProgress> theProgress, int theCheckMs = 250, int theWholeEveryMs = 60000, int theWelcomeWaitMs = 3000,
+        int thePingEveryMs = 1000, int theDropAfterMs = 4000, Func<long>? theClock = null)
     {
+        itsPingEveryMs = thePingEveryMs;
+        itsDropAfterMs = theDropAfterMs;
+        itsClock = theClock ?? BBClassClock.NowTicks;
         itsServer = theServer;
         ClassName = BBClassKey.NormalizeName(theClassName);
         itsLink = new BBClassLink(theCode, ClassName);
@@ -40,6 +58,15 @@ public sealed class BBClassPupil : IDisposable
     public eClassPupilState State => itsState;
 
     public event EventHandler<eClassPupilState>? EventStateChanged;
+
+    /// <summary>
+    /// The teacher started a task for everyone; the start's moment is on this pupil's class clock.
+    /// Raised on a network thread, once per start.
+    /// </summary>
+    public event EventHandler<BBClassStart>? EventStart;
+
+    /// <summary>The teacher's class clock against this one's, from the pings.</summary>
+    public BBClockOffset TeacherClock { get; } = new();
 
     /// <summary>True while this computer is a member of the class's session with its teacher.</summary>
     public bool IsConnected =>
@@ -94,7 +121,10 @@ public sealed class BBClassPupil : IDisposable
                 End(eClassPupilState.eWrongCode);
                 return;
             }
-            if (Environment.TickCount64 - Interlocked.Read(ref itsLastWholeMs) >= itsWholeEveryMs) SendWhole();
+            long aNow = Environment.TickCount64;
+            if (itsState == eClassPupilState.eInClass && aNow - Interlocked.Read(ref itsLastPongMs) >= itsDropAfterMs) LoseTeacher();
+            if (aNow - Interlocked.Read(ref itsLastWholeMs) >= itsWholeEveryMs) SendWhole();
+            if (aNow - Interlocked.Read(ref itsLastPingMs) >= itsPingEveryMs) SendPing();
             return;
         }
         if (itsState != eClassPupilState.eLooking) SetState(eClassPupilState.eLooking);
@@ -115,9 +145,23 @@ public sealed class BBClassPupil : IDisposable
         if (itsState == eClassPupilState.eLooking)
         {
             Interlocked.Exchange(ref itsJoinedMs, Environment.TickCount64);
+            Interlocked.Exchange(ref itsLastPongMs, Environment.TickCount64);
             SetState(eClassPupilState.eJoined);
         }
         SendWhole();
+        SendPing();
+    }
+
+    /// <summary>
+    /// The teacher is not heard any more (a cable pulled, a network down). The session is kept: the
+    /// teacher's computer still counts this one a member while its own connection seems open, and
+    /// ignores a join from it meanwhile, which a quiet connection can make forever. What was sent in
+    /// the gap may be lost, so the whole progress goes again once the teacher answers.
+    /// </summary>
+    private void LoseTeacher()
+    {
+        Interlocked.Exchange(ref itsTeacherLost, 1);
+        SetState(eClassPupilState.eLooking);
     }
 
     private void HandlePaket(object? theSender, UserDataEventArgs theArgs)
@@ -125,11 +169,55 @@ public sealed class BBClassPupil : IDisposable
         BBClassMessage? aMessage = itsLink.Open(theArgs.Data);
         // A stranger's packet is dropped; it must not shut the pupil out either.
         if (aMessage == null) return;
-        if (aMessage.itsKind == eClassMessage.eWelcome && itsState is eClassPupilState.eLooking or eClassPupilState.eJoined)
+        if (IsEnded()) return;
+        switch (aMessage.itsKind)
         {
-            SetState(eClassPupilState.eInClass);
+            case eClassMessage.eWelcome:
+                Welcomed();
+                break;
+            case eClassMessage.ePong:
+                TakePong(aMessage);
+                break;
+            case eClassMessage.eStart:
+                TakeStart(aMessage);
+                break;
+            case eClassMessage.eClosed:
+                End(eClassPupilState.eClosedByTeacher);
+                break;
         }
-        else if (aMessage.itsKind == eClassMessage.eClosed) End(eClassPupilState.eClosedByTeacher);
+    }
+
+    private void Welcomed()
+    {
+        Interlocked.Exchange(ref itsLastPongMs, Environment.TickCount64);
+        if (itsState is eClassPupilState.eLooking or eClassPupilState.eJoined) SetState(eClassPupilState.eInClass);
+        if (Interlocked.Exchange(ref itsTeacherLost, 0) == 1) SendWhole();
+    }
+
+    // A pong opened under the class key, so it greets as well as the welcome does.
+    private void TakePong(BBClassMessage thePong)
+    {
+        TeacherClock.Add(thePong.itsPingTicks, thePong.itsPongTicks, itsClock());
+        Welcomed();
+        BBClassMessage? aPending = Interlocked.Exchange(ref itsPendingStart, null);
+        if (aPending != null) RaiseStart(aPending);
+    }
+
+    private void TakeStart(BBClassMessage theStart)
+    {
+        if (Interlocked.Exchange(ref itsLastStartId, theStart.itsStartId) == theStart.itsStartId) return;
+        // Without the teacher's clock yet, the start waits for the first pong.
+        if (TeacherClock.IsKnown) RaiseStart(theStart);
+        else Interlocked.Exchange(ref itsPendingStart, theStart);
+    }
+
+    private void RaiseStart(BBClassMessage theStart) =>
+        EventStart?.Invoke(this, new BBClassStart(theStart.itsStartId, theStart.itsTaskId, theStart.itsStartTicks - TeacherClock.OffsetTicks));
+
+    private void SendPing()
+    {
+        Interlocked.Exchange(ref itsLastPingMs, Environment.TickCount64);
+        Send(itsMessages.Ping(itsClock()) with { itsSenderHost = itsServer.GetMySessionParticipantID() });
     }
 
     private void SendWhole()

@@ -7,6 +7,8 @@ namespace Bumbalo.Game.Classroom;
 /// server and applies what pupils send to the class table. Packets that do not open under the class
 /// key are counted and dropped. Only a computer whose message opened is greeted and later told the
 /// class is over: one without the code never gets a sealed message to try codes against.
+/// Every pupil pings about once a second; the teacher answers with its class clock, which lets the
+/// pupil place a common start on its own clock, and counts a pupil not heard for the drop time as gone.
 /// </summary>
 public sealed class BBClassTeacher : IDisposable
 {
@@ -17,10 +19,16 @@ public sealed class BBClassTeacher : IDisposable
     private readonly int itsForceAfterMs;
     private long itsWaitingSinceMs = -1;
     private readonly HashSet<byte> itsProved = new();
+    private readonly Func<long> itsClock;
     private volatile bool itsClosed;
 
-    public BBClassTeacher(SessionServer theServer, string theClassName, string theCode, int theCheckMs = 500, int theForceAfterMs = 5000)
+    /// <param name="theDropAfterMs">A pupil not heard this long counts as gone (see <see cref="Presence"/>).</param>
+    /// <param name="theClock">The class clock in ticks; the monotonic <see cref="BBClassClock"/> unless a test shifts it.</param>
+    public BBClassTeacher(SessionServer theServer, string theClassName, string theCode, int theCheckMs = 500, int theForceAfterMs = 5000,
+        int theDropAfterMs = 3000, Func<long>? theClock = null)
     {
+        itsClock = theClock ?? BBClassClock.NowTicks;
+        Presence = new BBClassPresence(theDropAfterMs);
         itsServer = theServer;
         ClassName = BBClassKey.NormalizeName(theClassName);
         Code = theCode;
@@ -33,6 +41,9 @@ public sealed class BBClassTeacher : IDisposable
     public string ClassName { get; }
     public string Code { get; }
     public BBClassTable Table { get; } = new();
+
+    /// <summary>The pupils heard within the drop time.</summary>
+    public BBClassPresence Presence { get; }
 
     /// <summary>Packets refused: from a peer without the code, replayed or malformed.</summary>
     public long Refused => itsLink.Refused;
@@ -64,6 +75,25 @@ public sealed class BBClassTeacher : IDisposable
         itsTimer.Change(theGraceMs, Timeout.Infinite);
     }
 
+    /// <summary>
+    /// Starts theTaskId on every pupil in the class theLeadSeconds from now: each pupil's game is told
+    /// the moment on the teacher's clock and starts its run then on its own. The start as the teacher's
+    /// clock has it, or none while the class is not open.
+    /// </summary>
+    public BBClassStart? StartForEveryone(string theTaskId, double theLeadSeconds)
+    {
+        if (!IsOpen || theTaskId.Length is 0 or > BBClassMessage.itsMaxText) return null;
+        var aStart = new BBClassStart(Random.Shared.NextInt64(1, long.MaxValue), theTaskId,
+            itsClock() + (long)(Math.Max(0, theLeadSeconds) * TimeSpan.TicksPerSecond));
+        byte[] aPacket = itsLink.Seal(new BBClassMessage
+        {
+            itsKind = eClassMessage.eStart, itsTaskId = theTaskId, itsStartId = aStart.itsStartId, itsStartTicks = aStart.itsLocalStartTicks,
+        });
+        // One sealed packet for all: each pupil's channel takes a sender's sequence number once.
+        foreach (byte aHost in ProvedHosts()) itsServer.DistributeToClient(aHost, aPacket);
+        return aStart;
+    }
+
     public void Dispose()
     {
         itsTimer.Dispose();
@@ -85,6 +115,7 @@ public sealed class BBClassTeacher : IDisposable
             if (itsServer.GetCurrentSessionName() == ClassName) itsServer.ExitAllSessions();
             return;
         }
+        Presence.Check(Environment.TickCount64);
         if (!itsServer.SessionUsable || itsServer.GetCurrentSessionName() == ClassName) return;
         long aNow = Environment.TickCount64;
         if (itsWaitingSinceMs < 0) itsWaitingSinceMs = aNow;
@@ -110,9 +141,24 @@ public sealed class BBClassTeacher : IDisposable
     {
         BBClassMessage? aMessage = itsLink.Open(theArgs.Data);
         if (aMessage == null) return;
+        if (aMessage.itsKind == eClassMessage.eLeave) Presence.Left(aMessage.itsPupilId, Environment.TickCount64);
+        else Presence.Heard(aMessage.itsPupilId, Environment.TickCount64);
+        if (aMessage.itsKind == eClassMessage.ePing)
+        {
+            Answer(aMessage);
+            return;
+        }
         Table.Apply(aMessage);
         bool aNew;
         lock (itsProved) aNew = aMessage.itsKind == eClassMessage.eWhole && itsProved.Add(aMessage.itsSenderHost);
         if (aNew) itsServer.DistributeToClient(aMessage.itsSenderHost, itsLink.Seal(new BBClassMessage { itsKind = eClassMessage.eWelcome }));
+    }
+
+    private void Answer(BBClassMessage thePing)
+    {
+        long aNow = itsClock();
+        lock (itsProved) itsProved.Add(thePing.itsSenderHost);
+        var aPong = new BBClassMessage { itsKind = eClassMessage.ePong, itsPingTicks = thePing.itsPingTicks, itsPongTicks = aNow };
+        itsServer.DistributeToClient(thePing.itsSenderHost, itsLink.Seal(aPong));
     }
 }

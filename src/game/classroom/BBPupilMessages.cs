@@ -26,6 +26,8 @@ public sealed class BBPupilMessages
     public BBClassMessage Tick(string theDay, int theSeconds) =>
         New(eClassMessage.eTick) with { itsPracticeDay = theDay, itsPracticeSeconds = theSeconds };
 
+    public BBClassMessage Ping(long theClockTicks) => New(eClassMessage.ePing) with { itsPingTicks = theClockTicks };
+
     public BBClassMessage Leave() => New(eClassMessage.eLeave);
 
     private BBClassMessage New(eClassMessage theKind) => new() { itsKind = theKind, itsPupilId = itsPupilId, itsStamp = NextStamp() };

@@ -17,4 +17,10 @@ public enum eClassMessage : byte
     eClosed = 6,
     /// <summary>The teacher greets a pupil that has just joined; a pupil that cannot open it has the wrong code.</summary>
     eWelcome = 7,
+    /// <summary>A pupil's keepalive, carrying the pupil's clock when sent.</summary>
+    ePing = 8,
+    /// <summary>The teacher's answer to a ping: the ping's time and the teacher's clock when it came.</summary>
+    ePong = 9,
+    /// <summary>The teacher starts a task for everyone at a moment on the teacher's clock.</summary>
+    eStart = 10,
 }

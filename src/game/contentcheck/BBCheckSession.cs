@@ -7,7 +7,6 @@ using Bumbalo.Engine.Time;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Scene;
-using ORC;
 
 namespace Bumbalo.Game.ContentCheck;
 
@@ -28,9 +27,7 @@ internal sealed partial class BBCheckSession : IDisposable
         itsResources = new ResourceLoader(theContentRoot);
         BBGlobals.Configure(new MemoryPreferences(), itsResources.ContentUrl);
         itsScene = new Engine.Scene.Scene(new ManualClock());
-        itsScene.SetService(itsResources);
-        itsScene.CreateObject("Debug").AddComponent<ORCDebug>();
-        itsData = itsScene.CreateObject("Data").AddComponent<BBData>();
+        itsData = BBSceneBuilder.BuildCatalogue(itsScene, itsResources);
         itsListener = (theLevel, theMessage) => itsCaptured?.Add((theLevel, theMessage));
         itsWroteToStandardError = Log.WriteToStandardError;
         Log.WriteToStandardError = false;

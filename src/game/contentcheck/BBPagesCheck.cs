@@ -1,5 +1,6 @@
 using Bumbalo.Engine.Platform;
 using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 
 namespace Bumbalo.Game.ContentCheck;
 

@@ -8,37 +8,48 @@ namespace Bumbalo.Game.Core;
 /// The settings facade. Nothing is cached: every getter reads the store, every setter writes it
 /// and then raises <see cref="EventSettingsChange"/> (the language loader) before
 /// <see cref="EventSettingsChanged"/> (screens, labels, audio), so redrawn texts see the new language.
+/// A state scope has a facade of its own.
 /// </summary>
 public static class BBGlobals
 {
-    private static IPreferences itsPreferences = new MemoryPreferences();
-    private static string itsStreamingAssetsUrl = "file:///";
+    private sealed class Facade
+    {
+        public IPreferences itsPreferences = new MemoryPreferences();
+        public string itsStreamingAssetsUrl = "file:///";
+        public Action<object?, BBSetting>? EventSettingsChange;
+        public Action<object?, BBSetting>? EventSettingsChanged;
+        public readonly HashSet<(BBSetting, string)> itsReported = new();
+    }
 
-    public static event Action<object?, BBSetting>? EventSettingsChange;
-    public static event Action<object?, BBSetting>? EventSettingsChanged;
+    private static readonly Facade itsProcessFacade = new();
+
+    private static Facade Now => StateScope.Of(itsProcessFacade, static () => new Facade());
+
+    private static IPreferences itsPreferences => Now.itsPreferences;
 
     public static IPreferences Preferences => itsPreferences;
 
     /// <summary>Points the facade at the store and the content folder; drops earlier subscribers.</summary>
     public static void Configure(IPreferences thePreferences, string theStreamingAssetsUrl)
     {
-        itsPreferences = thePreferences;
-        itsStreamingAssetsUrl = theStreamingAssetsUrl.EndsWith('/') ? theStreamingAssetsUrl : theStreamingAssetsUrl + "/";
-        EventSettingsChange = null;
-        EventSettingsChanged = null;
-        itsReported.Clear();
+        var aFacade = Now;
+        aFacade.itsPreferences = thePreferences;
+        aFacade.itsStreamingAssetsUrl = theStreamingAssetsUrl.EndsWith('/') ? theStreamingAssetsUrl : theStreamingAssetsUrl + "/";
+        aFacade.EventSettingsChange = null;
+        aFacade.EventSettingsChanged = null;
+        aFacade.itsReported.Clear();
     }
 
-    public static void SubscribeSettingsChange(Action<object?, BBSetting> theHandler) => EventSettingsChange += theHandler;
-    public static void UnsubscribeSettingsChange(Action<object?, BBSetting> theHandler) => EventSettingsChange -= theHandler;
-    public static void SubscribeSettingsChanged(Action<object?, BBSetting> theHandler) => EventSettingsChanged += theHandler;
-    public static void UnsubscribeSettingsChanged(Action<object?, BBSetting> theHandler) => EventSettingsChanged -= theHandler;
+    public static void SubscribeSettingsChange(Action<object?, BBSetting> theHandler) => Now.EventSettingsChange += theHandler;
+    public static void UnsubscribeSettingsChange(Action<object?, BBSetting> theHandler) => Now.EventSettingsChange -= theHandler;
+    public static void SubscribeSettingsChanged(Action<object?, BBSetting> theHandler) => Now.EventSettingsChanged += theHandler;
+    public static void UnsubscribeSettingsChanged(Action<object?, BBSetting> theHandler) => Now.EventSettingsChanged -= theHandler;
 
-    public static void OnEventSettingChange(BBSetting theSetting) => Raise(EventSettingsChange, theSetting);
-    public static void OnEventSettingChanged(BBSetting theSetting) => Raise(EventSettingsChanged, theSetting);
+    public static void OnEventSettingChange(BBSetting theSetting) => Raise(Now.EventSettingsChange, theSetting);
+    public static void OnEventSettingChanged(BBSetting theSetting) => Raise(Now.EventSettingsChanged, theSetting);
 
     /// <summary>The file URL of the content folder that holds "translations/", ending in "/".</summary>
-    public static string GetStreaminAssetPath() => itsStreamingAssetsUrl;
+    public static string GetStreaminAssetPath() => Now.itsStreamingAssetsUrl;
 
     public static SystemLanguage GetSettingLanguage() =>
         BBLanguageCodes.ToLanguage(itsPreferences.GetString(nameof(BBSetting.Language), "th"));
@@ -125,12 +136,10 @@ public static class BBGlobals
         return 0f;
     }
 
-    private static readonly HashSet<(BBSetting, string)> itsReported = new();
-
     // Once per value: screens read the settings again and again.
     private static void ReportOutOfRange(BBSetting theSetting, string theStored, string theRange, string theUsed)
     {
-        if (itsReported.Add((theSetting, theStored)))
+        if (Now.itsReported.Add((theSetting, theStored)))
             Log.Warning("BBGlobals: the stored " + theSetting + " " + theStored + " lies outside " + theRange + "; " + theUsed + " is used instead");
     }
 

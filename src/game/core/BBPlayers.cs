@@ -47,7 +47,19 @@ public static class BBPlayers
     // The microphone's sensitivity per capture device; the classes this computer joined (codes, pupil ids).
     private static readonly List<string> itsComputerPrefixes = [Playalong.BBInputGain.KeyOf(""), "classroom."];
 
-    private static string? itsArchiveFolder;
+    private sealed class ArchivePlace
+    {
+        public string? itsFolder;
+    }
+
+    // A state scope has an archive folder of its own.
+    private static readonly ArchivePlace itsProcessArchive = new();
+
+    private static string? itsArchiveFolder
+    {
+        get => StateScope.Of(itsProcessArchive, static () => new ArchivePlace()).itsFolder;
+        set => StateScope.Of(itsProcessArchive, static () => new ArchivePlace()).itsFolder = value;
+    }
 
     private static IPreferences Store => BBGlobals.Preferences;
 

@@ -19,7 +19,8 @@ public static class BBPreferences
         var aLanguage = BBGlobals.GetSettingLanguage();
         int aDifficulty = BBGlobals.GetSettingDifficulty();
         float aInputOffset = BBGlobals.GetSettingInputOffset();
-        float aOutputOffset = BBGlobals.GetSettingOutputOffset();
+        // Absent, the output's own figure stands in: writing it back would pass for a measured one.
+        float? aOutputOffset = BBGlobals.Preferences.HasKey(nameof(BBSetting.OutputOffset)) ? BBGlobals.GetSettingOutputOffset() : null;
         float aMidiOffset = BBGlobals.GetSettingMidiOffset();
         string aMidiNotes = BBGlobals.Preferences.GetString(nameof(BBSetting.MidiNotes), "");
         bool aBackground = BBGlobals.GetSetting(BBSetting.Background, true);
@@ -34,7 +35,7 @@ public static class BBPreferences
         BBGlobals.SetSettingLanguage(aLanguage);
         BBGlobals.SetSettingDifficulty(aDifficulty);
         BBGlobals.SetSettingInputOffset(aInputOffset);
-        BBGlobals.SetSettingOutputOffset(aOutputOffset);
+        if (aOutputOffset is { } aOutput) BBGlobals.SetSettingOutputOffset(aOutput);
         BBGlobals.SetSettingMidiOffset(aMidiOffset);
         if (aMidiNotes.Length > 0) BBGlobals.SetSettingMidiNotes(aMidiNotes);
         BBGlobals.SetSetting(BBSetting.Background, aBackground);

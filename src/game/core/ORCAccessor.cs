@@ -1,31 +1,42 @@
+using Bumbalo.Engine.Platform;
+
 namespace ORC;
 
 /// <summary>
 /// The process-wide registry of live game components, found by type. When several instances
 /// match, the one registered most recently (of the first registered matching type) wins.
+/// A state scope has a registry of its own.
 /// </summary>
 public static class ORCAccessor
 {
-    private static readonly Dictionary<Type, List<ORCObject>> itsListSorted = new();
-    private static readonly List<Type> itsTypeOrder = new();
-    private static readonly Dictionary<Type, int> itsRemovedCount = new();
-    private static readonly Dictionary<Type, ORCDelegate> itsListEventsAdd = new();
-    private static readonly Dictionary<Type, ORCDelegate> itsListEventsAddOnce = new();
-    private static readonly Dictionary<Type, ORCDelegate> itsListEventsRemove = new();
+    private sealed class Tables
+    {
+        public readonly Dictionary<Type, List<ORCObject>> itsListSorted = new();
+        public readonly List<Type> itsTypeOrder = new();
+        public readonly Dictionary<Type, int> itsRemovedCount = new();
+        public readonly Dictionary<Type, ORCDelegate> itsListEventsAdd = new();
+        public readonly Dictionary<Type, ORCDelegate> itsListEventsAddOnce = new();
+        public readonly Dictionary<Type, ORCDelegate> itsListEventsRemove = new();
+    }
+
+    private static readonly Tables itsProcessTables = new();
+
+    private static Tables Now => StateScope.Of(itsProcessTables, static () => new Tables());
 
     public static void AddORCObject(ORCObject theObject)
     {
+        var aTables = Now;
         var aType = theObject.GetType();
-        if (!itsListSorted.TryGetValue(aType, out var aList))
+        if (!aTables.itsListSorted.TryGetValue(aType, out var aList))
         {
             aList = new List<ORCObject>();
-            itsListSorted[aType] = aList;
-            itsTypeOrder.Add(aType);
+            aTables.itsListSorted[aType] = aList;
+            aTables.itsTypeOrder.Add(aType);
         }
         aList.Add(theObject);
         theObject.itsRegistered = true;
-        TriggerAssignable(itsListEventsAdd, theObject, false);
-        TriggerAssignable(itsListEventsAddOnce, theObject, true);
+        TriggerAssignable(aTables.itsListEventsAdd, theObject, false);
+        TriggerAssignable(aTables.itsListEventsAddOnce, theObject, true);
     }
 
     // A screen that goes away removes thousands of objects of one type: an object is marked as gone
@@ -33,23 +44,24 @@ public static class ORCAccessor
     // the rest of the list at every removal.
     public static void RemoveORCObject(ORCObject theObject)
     {
+        var aTables = Now;
         theObject.itsRegistered = false;
         var aType = theObject.GetType();
-        if (itsListSorted.TryGetValue(aType, out var aList))
+        if (aTables.itsListSorted.TryGetValue(aType, out var aList))
         {
             if (aList.Count > 0 && ReferenceEquals(aList[^1], theObject)) aList.RemoveAt(aList.Count - 1);
             else
             {
-                int aGone = itsRemovedCount.GetValueOrDefault(aType) + 1;
+                int aGone = aTables.itsRemovedCount.GetValueOrDefault(aType) + 1;
                 if (aGone > 32 && aGone * 4 > aList.Count)
                 {
                     aList.RemoveAll(aObject => !aObject.itsRegistered);
                     aGone = 0;
                 }
-                itsRemovedCount[aType] = aGone;
+                aTables.itsRemovedCount[aType] = aGone;
             }
         }
-        TriggerAssignable(itsListEventsRemove, theObject, false);
+        TriggerAssignable(aTables.itsListEventsRemove, theObject, false);
     }
 
     public static T? GetObject<T>() where T : class => GetObject(typeof(T)) as T;
@@ -66,10 +78,11 @@ public static class ORCAccessor
     /// Dead entries are dropped on the way.</summary>
     public static IEnumerable<ORCObject> GetObjectsEnumerable(Type theType)
     {
-        foreach (var aKey in itsTypeOrder.ToArray())
+        var aTables = Now;
+        foreach (var aKey in aTables.itsTypeOrder.ToArray())
         {
             if (!theType.IsAssignableFrom(aKey)) continue;
-            var aList = itsListSorted[aKey];
+            var aList = aTables.itsListSorted[aKey];
             for (int aIndex = aList.Count - 1; aIndex >= 0; aIndex--)
             {
                 if (aIndex >= aList.Count) continue;
@@ -84,19 +97,20 @@ public static class ORCAccessor
         }
     }
 
-    public static void AddEventAdd(Type theType, Action<object?, EventArgs?> theHandler) => EventFor(itsListEventsAdd, theType).AddListener(theHandler);
-    public static void AddEventAddOnce(Type theType, Action<object?, EventArgs?> theHandler) => EventFor(itsListEventsAddOnce, theType).AddListener(theHandler);
-    public static void AddEventRemove(Type theType, Action<object?, EventArgs?> theHandler) => EventFor(itsListEventsRemove, theType).AddListener(theHandler);
+    public static void AddEventAdd(Type theType, Action<object?, EventArgs?> theHandler) => EventFor(Now.itsListEventsAdd, theType).AddListener(theHandler);
+    public static void AddEventAddOnce(Type theType, Action<object?, EventArgs?> theHandler) => EventFor(Now.itsListEventsAddOnce, theType).AddListener(theHandler);
+    public static void AddEventRemove(Type theType, Action<object?, EventArgs?> theHandler) => EventFor(Now.itsListEventsRemove, theType).AddListener(theHandler);
 
     /// <summary>Forgets every entry and handler; a new scene starts from an empty registry.</summary>
     public static void Clear()
     {
-        itsListSorted.Clear();
-        itsTypeOrder.Clear();
-        itsListEventsAdd.Clear();
-        itsListEventsAddOnce.Clear();
-        itsRemovedCount.Clear();
-        itsListEventsRemove.Clear();
+        var aTables = Now;
+        aTables.itsListSorted.Clear();
+        aTables.itsTypeOrder.Clear();
+        aTables.itsListEventsAdd.Clear();
+        aTables.itsListEventsAddOnce.Clear();
+        aTables.itsRemovedCount.Clear();
+        aTables.itsListEventsRemove.Clear();
     }
 
     private static ORCDelegate EventFor(Dictionary<Type, ORCDelegate> theMap, Type theType)

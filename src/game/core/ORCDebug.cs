@@ -14,8 +14,16 @@ public sealed class ORCDebug : Component
     private const string itsUncategorized = "uncategorized";
     private const int itsMaxCachedLogs = 2000;
 
-    private static ORCDebug? itsInstance;
-    private static bool itsInstanceSearched;
+    private sealed class Placed
+    {
+        public ORCDebug? itsInstance;
+        public bool itsInstanceSearched;
+    }
+
+    // A state scope places a module of its own.
+    private static readonly Placed itsProcessPlaced = new();
+
+    private static Placed Now => StateScope.Of(itsProcessPlaced, static () => new Placed());
 
     private readonly List<IORCLogger> itsRegisteredLogger = new();
     private readonly List<ORCDebugLog> itsCachedLogs = new();
@@ -26,25 +34,26 @@ public sealed class ORCDebug : Component
 
     protected override void Awake()
     {
-        itsInstance ??= this;
+        Now.itsInstance ??= this;
     }
 
     protected override void OnDestroy()
     {
-        if (itsInstance == this) ForgetInstance();
+        if (Now.itsInstance == this) ForgetInstance();
     }
 
     /// <summary>Forgets the module and the search for it (a new scene is starting).</summary>
     public static void ForgetInstance()
     {
-        itsInstance = null;
-        itsInstanceSearched = false;
+        var aPlaced = Now;
+        aPlaced.itsInstance = null;
+        aPlaced.itsInstanceSearched = false;
     }
 
     public static void AddLogger(IORCLogger theLogger) => GetInstance()?.itsRegisteredLogger.Add(theLogger);
 
     // No search here: a sink leaving with the scene must not report a module that left first.
-    public static void RemoveLogger(IORCLogger theLogger) => itsInstance?.itsRegisteredLogger.Remove(theLogger);
+    public static void RemoveLogger(IORCLogger theLogger) => Now.itsInstance?.itsRegisteredLogger.Remove(theLogger);
 
     public static void LogDebug(string theMessage, string theCategory = itsUncategorized, GameObject? theObject = null) => Log(ORCeDebugLevel.eDebug, theCategory, theMessage, theObject);
     public static void LogInfo(string theMessage, string theCategory = itsUncategorized, GameObject? theObject = null) => Log(ORCeDebugLevel.eInfo, theCategory, theMessage, theObject);
@@ -63,12 +72,13 @@ public sealed class ORCDebug : Component
 
     private static ORCDebug? GetInstance()
     {
-        if (itsInstance != null && !itsInstance.IsDestroyed) return itsInstance;
-        if (itsInstanceSearched) return null;
-        itsInstanceSearched = true;
-        itsInstance = Scene.Current?.FindComponent<ORCDebug>();
-        if (itsInstance == null) Bumbalo.Engine.Platform.Log.Error("ORCDebug: the debug module is not running in the current scene");
-        return itsInstance;
+        var aPlaced = Now;
+        if (aPlaced.itsInstance != null && !aPlaced.itsInstance.IsDestroyed) return aPlaced.itsInstance;
+        if (aPlaced.itsInstanceSearched) return null;
+        aPlaced.itsInstanceSearched = true;
+        aPlaced.itsInstance = Scene.Current?.FindComponent<ORCDebug>();
+        if (aPlaced.itsInstance == null) Bumbalo.Engine.Platform.Log.Error("ORCDebug: the debug module is not running in the current scene");
+        return aPlaced.itsInstance;
     }
 
     private static string CaptureStackTrace()

@@ -23,8 +23,10 @@ public static class BBCalibrationLoopback
 {
     /// <param name="itsCaptureLag">Seconds the microphone's voice plays behind what the microphone has delivered
     /// (median over the run's frames): the game's own delay, which beats are timed without.</param>
+    /// <param name="itsStored">What a successful run stored, as the screen stores it: the input offset, whether an
+    /// output offset was stored, and the output latency taps then use (seconds); null when the run failed.</param>
     public sealed record Result(string? itsProblem, int itsInputEvents, int itsOutputEvents, float itsInputOffset, float itsOutputOffset,
-        bool itsChecksHold, LoopbackResult? itsMeterBefore, LoopbackResult? itsMeterAfter, double itsCaptureLag = 0)
+        bool itsChecksHold, LoopbackResult? itsMeterBefore, LoopbackResult? itsMeterAfter, double itsCaptureLag = 0, Stored? itsStored = null)
     {
         /// <summary>The meter's round trip (seconds): the mean of its medians before and after the run.</summary>
         public double MeterSeconds => ((itsMeterBefore?.MedianSeconds ?? 0) + (itsMeterAfter?.MedianSeconds ?? 0)) / 2;
@@ -33,7 +35,13 @@ public static class BBCalibrationLoopback
         public bool IsSuccess => itsProblem == null && itsInputEvents + itsOutputEvents == 16 && itsChecksHold;
 
         public override string ToString() => itsProblem ?? string.Create(CultureInfo.InvariantCulture,
-            $"{itsInputEvents}+{itsOutputEvents} updates, checks {(itsChecksHold ? "hold" : "fail")}; input offset {itsInputOffset * 1000:F2} ms, output offset {itsOutputOffset * 1000:F2} ms; meter {itsMeterBefore?.MedianSeconds * 1000:F2} / {itsMeterAfter?.MedianSeconds * 1000:F2} ms; capture lag {itsCaptureLag * 1000:F2} ms");
+            $"{itsInputEvents}+{itsOutputEvents} updates, checks {(itsChecksHold ? "hold" : "fail")}; input phase {itsInputOffset * 1000:F2} ms, output phase {itsOutputOffset * 1000:F2} ms; meter {itsMeterBefore?.MedianSeconds * 1000:F2} / {itsMeterAfter?.MedianSeconds * 1000:F2} ms; capture lag {itsCaptureLag * 1000:F2} ms; {itsStored?.ToString() ?? "nothing stored"}");
+    }
+
+    public sealed record Stored(float itsInputOffset, bool itsOutputOffsetStored, float itsTapLatency)
+    {
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"stored input offset {itsInputOffset * 1000:F2} ms, output offset {(itsOutputOffsetStored ? "stored" : "not stored")}, taps use {itsTapLatency * 1000:F2} ms");
     }
 
     public static Result Run(string theContentRoot)
@@ -99,12 +107,19 @@ public static class BBCalibrationLoopback
         bool aChecks = aCalibration.GetCalibration1_OK() && aCalibration.GetCalibration2_OK();
         aCalibration.StopCalibration();
         if (!aStopped) return Problem("the run did not end within 30 s");
+        Stored? aStored = null;
+        if (aInput + aOutput == 16 && aChecks)
+        {
+            // As the screen does on a success.
+            aCalibration.StoreOffsets();
+            aStored = new Stored(BBGlobals.GetSettingInputOffset(), BBOutputLatency.IsMeasured(), BBOutputLatency.Get(aScene));
+        }
         RunFor(0.3);
         var aAfter = LoopbackLatencyMeter.Measure(aAudio);
         aLags.Sort();
         // What the run measured, as the screen would store it on success.
         return new Result(null, aInput, aOutput, aCalibration.itsMeasuredInputOffset ?? 0, aCalibration.itsMeasuredOutputOffset ?? 0, aChecks,
-            aBefore, aAfter.Succeeded ? aAfter : null, aLags.Count > 0 ? aLags[aLags.Count / 2] : double.NaN);
+            aBefore, aAfter.Succeeded ? aAfter : null, aLags.Count > 0 ? aLags[aLags.Count / 2] : double.NaN, aStored);
     }
 
     private static Result Problem(string theProblem) => new(theProblem, 0, 0, 0, 0, false, null, null);

@@ -9,6 +9,7 @@ using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Scene;
 using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.DevTools;
@@ -74,6 +75,7 @@ public sealed class BBTour : Component
             yield return Key(Engine.Input.Key.Escape);
             yield return Shot(aCode, "main-quit");
             yield return Key(Engine.Input.Key.Escape);
+            yield return PupilScreens(aCode);
             yield return Message(aCode, "page-failed", BBWebPages.itsFailedTitle, BBWebPages.itsFailedMessage, true);
             yield return Overlays(aCode);
             yield return CalibrationScreens(aCode);
@@ -176,6 +178,37 @@ public sealed class BBTour : Component
         yield return null;
     }
 
+    // A pupil's way into a class (two classes announced, no network behind them) and a common start's message.
+    private IEnumerator PupilScreens(string theCode)
+    {
+        var aGui = itsGui!;
+        var aJoin = ORCAccessor.GetObject<Classroom.BBClassJoin>();
+        if (aJoin == null || aGui.itsPanelClassJoin is not BBGuiClassJoin aPanel || aGui.itsPanelMain is not BBGuiMain aMain) yield break;
+        aJoin.itsSampleClasses = ["3b", "Trommel-AG"];
+        aGui.OpenPanelMain();
+        yield return Settle();
+        yield return Shot(theCode, "main-class");
+        yield return Click(UiRect.Of(aMain.itsButtonClass!.GameObject));
+        yield return Settle();
+        yield return Shot(theCode, "class-join");
+        aPanel.Choose("3b");
+        aPanel.Type("47");
+        yield return Settle();
+        yield return Shot(theCode, "class-code");
+        aJoin.itsSampleClasses = [];
+        aGui.OpenPanelMain();
+        if (ORCAccessor.GetObject<Classroom.BBClassStartRunner>() is { } aRunner
+            && BBData.GetStages().SelectMany(s => s.GetTasks()).FirstOrDefault(t => t.IsPlayAlong()) is { } aTask)
+        {
+            aRunner.Begin(new Classroom.BBClassStart(1, aTask.GetPreferencesKey(), Classroom.BBClassClock.NowTicks() + 600 * TimeSpan.TicksPerSecond));
+            yield return Settle();
+            yield return Shot(theCode, "class-start");
+            aRunner.Cancel();
+        }
+        aGui.OpenPanelMain();
+        yield return Settle();
+    }
+
     // The teacher's class screen: naming the class, then a class of six at work (no network behind it).
     private IEnumerator ClassScreens(string theCode)
     {
@@ -188,6 +221,14 @@ public sealed class BBTour : Component
         aClass.Show(SampleClass(), "4711");
         yield return Settle();
         yield return Shot(theCode, "class");
+        aClass.ShowTaskPicker();
+        yield return Settle();
+        yield return Shot(theCode, "class-pick");
+        aClass.CloseDetail();
+        if (aClass.Table?.Rows().FirstOrDefault() is { } aFirst) aClass.ShowRuns(aFirst.itsPupilId);
+        yield return Settle();
+        yield return Shot(theCode, "class-runs");
+        aClass.CloseDetail();
         aClass.CloseClass();
         aGui.OpenPanelSettings();
         yield return Settle();
@@ -209,7 +250,7 @@ public sealed class BBTour : Component
                 itsPupilId = "", itsName = aNames[i], itsAnimal = 1 + i % BBPlayers.itsAnimalCount,
                 itsCurrentTask = aDone < aTasks.Count ? aTasks[aDone] : "", itsPracticeDay = "2027-01-04", itsPracticeSecondsToday = 300 + i * 170,
                 itsBestScores = aBest,
-                itsRuns = [new Classroom.BBClassRun(aTasks.FirstOrDefault() ?? "", aWhen.AddMinutes(i), 70, i % 2 == 0 ? 18f : -12f, 20f)],
+                itsRuns = aTasks.Take(aDone).Select((t, n) => new Classroom.BBClassRun(t, aWhen.AddMinutes(i + 3 * n), aBest[t], (n + i) % 2 == 0 ? 18f : -12f, 20f)).ToList(),
             }));
         }
         return aTable;

@@ -12,14 +12,22 @@ public static class GetText
     public const string itsNoTranslation = "no translation";
     public const string itsNoTranslationId = "no translation id";
 
-    // Created with the program, so the table always exists; it is only ever empty or full.
-    private static Dictionary<string, string> itsTranslations = new(StringComparer.Ordinal);
+    private sealed class Table
+    {
+        // Created with the program, so the table always exists; it is only ever empty or full.
+        public Dictionary<string, string> itsTranslations = new(StringComparer.Ordinal);
+    }
+
+    // A state scope has a table of its own.
+    private static readonly Table itsProcessTable = new();
+
+    private static Table Now => StateScope.Of(itsProcessTable, static () => new Table());
 
     /// <summary>Replaces the whole table with the entries decoded from a .po text.</summary>
     public static void ReadTranslations(string theText)
     {
         Clear();
-        itsTranslations = GetTextDecoder.Decode(theText);
+        Now.itsTranslations = GetTextDecoder.Decode(theText);
     }
 
     /// <summary>Reads a .po file from disk; an unreadable file leaves the table empty.</summary>
@@ -35,15 +43,16 @@ public static class GetText
         ReadTranslations(aText);
     }
 
-    public static void Clear() => itsTranslations.Clear();
+    public static void Clear() => Now.itsTranslations.Clear();
 
-    public static IReadOnlyDictionary<string, string> GetTranslations() => itsTranslations;
+    public static IReadOnlyDictionary<string, string> GetTranslations() => Now.itsTranslations;
 
     public static string GetTranslation(string theString)
     {
         if (theString.Length == 0) return "";
-        if (itsTranslations.Count == 0) return itsEmpty;
-        if (!itsTranslations.TryGetValue(theString, out var aTranslation))
+        var aTranslations = Now.itsTranslations;
+        if (aTranslations.Count == 0) return itsEmpty;
+        if (!aTranslations.TryGetValue(theString, out var aTranslation))
         {
             Log.Error("no translation id for: " + theString);
             return itsNoTranslationId;

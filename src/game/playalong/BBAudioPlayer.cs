@@ -7,7 +7,7 @@ using Bumbalo.Engine.Input;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Routines;
 using Bumbalo.Game.Core;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Playalong;

@@ -1,5 +1,5 @@
 using Bumbalo.Engine.Audio;
-using Bumbalo.Engine.Input.Midi;
+using Bumbalo.Engine.Midi;
 using Bumbalo.Game.Core;
 
 namespace Bumbalo.Game.Playalong;

@@ -1,6 +1,6 @@
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Localisation;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Playalong;

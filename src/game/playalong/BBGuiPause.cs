@@ -1,5 +1,5 @@
 using Bumbalo.Engine.Ui.Controls;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 
 namespace Bumbalo.Game.Playalong;
 

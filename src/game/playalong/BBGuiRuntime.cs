@@ -24,7 +24,7 @@ namespace Bumbalo.Game.Playalong;
 /// beat's sound at the capture device, a tap when it came) less the world's latency for its
 /// source. Both latencies are read once per run.
 /// </summary>
-public sealed class BBGuiRuntime : ORCObject
+public sealed class BBGuiRuntime : ORCObject, IBBScoreScroll
 {
     // Exponential approach of the scroll value, per second: a new row is in place within a quarter of a second.
     private const float itsScrollRate = 16f;
@@ -86,7 +86,7 @@ public sealed class BBGuiRuntime : ORCObject
     public Scrollbar? itsScrollbar;
 
     /// <summary>The score's scrolled window: its view and content give where the rows lie.</summary>
-    public Game.Ui.BBGuiScrollRect? itsScrollRect;
+    public Game.Widgets.BBGuiScrollRect? itsScrollRect;
 
     private readonly BBScrollFollower itsScrollFollower = new();
 
@@ -212,7 +212,7 @@ public sealed class BBGuiRuntime : ORCObject
         itsPlayedNotesMetronom.Clear();
         itsMarkers.DestroyCursors();
         itsInputOffset = BBGlobals.GetSettingInputOffset();
-        itsOutputOffset = BBGlobals.GetSettingOutputOffset();
+        itsOutputOffset = BBOutputLatency.Get(Scene);
         itsMidiOffset = BBGlobals.GetSettingMidiOffset();
         if (itsBeatDetection != null)
         {

@@ -43,6 +43,9 @@ public sealed class BBPracticeHistory
         return aRuns;
     }
 
+    /// <summary>Raised after a run was stored, with the task's key; on the thread that stored it.</summary>
+    public static event Action<string, BBPracticeRun>? EventRunAdded;
+
     /// <summary>Appends a run and stores the task's history at once, thinned when it is full.</summary>
     public void Add(string theTaskKey, BBPracticeRun theRun)
     {
@@ -50,6 +53,7 @@ public sealed class BBPracticeHistory
         aRuns.Add(theRun);
         if (aRuns.Count > itsMaxRuns) Thin(aRuns);
         Store.SetString(itsKeyPrefix + theTaskKey, string.Join(itsRunSeparator, aRuns.Select(Format)));
+        EventRunAdded?.Invoke(theTaskKey, theRun);
     }
 
     /// <summary>Drops every second run of the older half (the oldest run itself stays).</summary>

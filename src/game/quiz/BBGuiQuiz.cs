@@ -2,16 +2,16 @@ using System.Collections;
 using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Audio.Mixing;
 using Bumbalo.Engine.Input;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Routines;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Playalong;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Quiz;

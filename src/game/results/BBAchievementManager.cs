@@ -1,5 +1,5 @@
 using Bumbalo.Engine.Platform;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Results;

@@ -6,7 +6,7 @@ using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Playalong;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Results;
@@ -16,7 +16,7 @@ namespace Bumbalo.Game.Results;
 /// green, loop passes blue, the tempo under each bar when it was slower), and below it the timing
 /// tendency run by run: a dot above the line for late, below for early, with a stroke for the spread.
 /// </summary>
-public sealed class BBGuiHistory : BBGuiPanel
+public sealed class BBGuiHistory : BBGuiPanel, IBBGuiHistoryPanel
 {
     public const string itsTextTitle = "Verlauf";
     public const string itsTextScore = "Punkte";

@@ -1,6 +1,6 @@
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Ui.Graphics;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 
 namespace Bumbalo.Game.Results;
 

@@ -27,6 +27,18 @@ public sealed class BBReportPlayer
     {
         var aHistory = new BBPracticeHistory(theStore);
         var aPlayer = new BBReportPlayer { itsName = thePlayer.itsName, itsAnimal = thePlayer.itsAnimal };
+        aPlayer.itsStages = StagesOf(theStages, theKey => theStore.GetInt(theKey, 0), theTranslate);
+        foreach (var aTask in aPlayer.itsStages.SelectMany(s => s.itsTasks)) aPlayer.itsRuns.AddRange(aHistory.GetRuns(aTask.itsKey));
+        float aTotal = theStore.GetFloat("exercisetime", 0f);
+        aPlayer.itsTotalSeconds = float.IsFinite(aTotal) && aTotal > 0 ? aTotal : 0;
+        aPlayer.itsPracticeWeeks = BBPracticeWeeks.Read(theStore);
+        return aPlayer;
+    }
+
+    /// <summary>The stages in order with every task's best score (0…100) as theScoreOf gives it by the task's key.</summary>
+    public static List<Stage> StagesOf(IEnumerable<BBStage> theStages, Func<string, int> theScoreOf, Func<string, string> theTranslate)
+    {
+        var aStages = new List<Stage>();
         foreach (var aStage in theStages.OrderBy(s => s.GetID()))
         {
             var aTasks = new List<Task>();
@@ -34,14 +46,10 @@ public sealed class BBReportPlayer
             {
                 string aKey = aTask.GetPreferencesKey();
                 string aName = theTranslate(aTask.GetName().Length > 0 ? aTask.GetName() : BBTask.itsUnnamedTask);
-                aTasks.Add(new Task(aKey, aTask.GetTaskNumber(), aName, Math.Clamp(theStore.GetInt(aKey, 0), 0, 100)));
-                aPlayer.itsRuns.AddRange(aHistory.GetRuns(aKey));
+                aTasks.Add(new Task(aKey, aTask.GetTaskNumber(), aName, Math.Clamp(theScoreOf(aKey), 0, 100)));
             }
-            aPlayer.itsStages.Add(new Stage(aStage.GetID(), aStage.GetName(), aTasks, aTasks.Sum(t => t.itsScore), 100 * aTasks.Count));
+            aStages.Add(new Stage(aStage.GetID(), aStage.GetName(), aTasks, aTasks.Sum(t => t.itsScore), 100 * aTasks.Count));
         }
-        float aTotal = theStore.GetFloat("exercisetime", 0f);
-        aPlayer.itsTotalSeconds = float.IsFinite(aTotal) && aTotal > 0 ? aTotal : 0;
-        aPlayer.itsPracticeWeeks = BBPracticeWeeks.Read(theStore);
-        return aPlayer;
+        return aStages;
     }
 }

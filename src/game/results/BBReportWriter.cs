@@ -21,8 +21,12 @@ public static class BBReportWriter
     {
         var aStages = BBData.GetStages().ToList();
         var aPlayers = thePlayers.Select(p => BBReportPlayer.Read(p, BBPlayers.ViewOf(p.itsID), aStages, GetText.GetTranslation)).ToList();
-        return BBReport.Render(aPlayers, Language(), theNow, GetText.GetTranslation, thePath => ReadPicture(theResources, thePath));
+        return Render(aPlayers, theResources, theNow);
     }
+
+    /// <summary>The page of players read elsewhere (a class's pupils), in the game's language.</summary>
+    public static string Render(IReadOnlyList<BBReportPlayer> thePlayers, ResourceLoader? theResources, DateTime theNow) =>
+        BBReport.Render(thePlayers, Language(), theNow, GetText.GetTranslation, thePath => ReadPicture(theResources, thePath));
 
     /// <summary>Writes the page through a temporary file renamed into place; null on success, else why not.</summary>
     public static string? Write(string thePath, string theHtml)

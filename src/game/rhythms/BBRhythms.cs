@@ -1,3 +1,5 @@
+using Bumbalo.Engine.Audio.Clips;
+using Bumbalo.Engine.Platform;
 using Bumbalo.Game.Catalogue;
 using ORC;
 
@@ -55,6 +57,17 @@ public sealed class BBRhythms : ORCObject
         return null;
     }
 
+    /// <summary>The drum guide once it is rendered; until then the rhythm plays to the metronome.</summary>
+    public AudioClip? LoadTrack(BBRhythm theRhythm)
+    {
+        string? aPath = GetTrack(theRhythm);
+        if (aPath == null) return null;
+        var aClip = SoundDecoder.Decode(aPath, FileLimits.Sound, itsTrackFolder);
+        if (!aClip.IsEmpty) return aClip;
+        ORCDebug.LogError("cannot load the backing track " + aPath + "; the rhythm plays to the metronome", itsCategory);
+        return null;
+    }
+
     private void Request(BBRhythm theRhythm)
     {
         if (!itsRenderTracks || itsToRender.Any(aWaiting => aWaiting.itsHash == theRhythm.itsHash)) return;
@@ -82,7 +95,7 @@ public sealed class BBRhythms : ORCObject
     private void ForgetOldTracks(BBStage theStage)
     {
         if (itsTrackFolder.Length == 0 || !Directory.Exists(itsTrackFolder) || IsRendering()) return;
-        var aHashes = theStage.GetTasks().Select(aTask => aTask.GetRhythm()?.itsHash ?? "").ToHashSet();
+        var aHashes = theStage.GetTasks().Select(aTask => (aTask.GetRhythm() as BBRhythm)?.itsHash ?? "").ToHashSet();
         try
         {
             foreach (var aFile in Directory.EnumerateFiles(itsTrackFolder, "*.wav").Where(aFile => !BBRhythmTrack.BelongsTo(aFile, aHashes)).ToList()) File.Delete(aFile);
@@ -106,7 +119,7 @@ public sealed class BBRhythms : ORCObject
         if (itsStage.GetTasks().Count > 0) itsStage.SetProgress();
         ForgetOldTracks(itsStage);
         // Rendered now, while the child looks at the list, so the track is there when a task opens.
-        foreach (var aTask in itsStage.GetTasks()) if (aTask.GetRhythm() is { } aRhythm) GetTrack(aRhythm);
+        foreach (var aTask in itsStage.GetTasks()) if (aTask.GetRhythm() is BBRhythm aRhythm) GetTrack(aRhythm);
         return itsStage;
     }
 
@@ -122,7 +135,7 @@ public sealed class BBRhythms : ORCObject
         foreach (var aFile in aFiles.Take(itsMaxFiles))
         {
             var aRhythm = Read(aFile, theRead);
-            aStage.AddTask(BBTask.ForRhythm(aStage, (aNumber++).ToString(System.Globalization.CultureInfo.InvariantCulture), aRhythm));
+            aStage.AddTask(aRhythm.ToTask(aStage, (aNumber++).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         }
         return aStage;
     }
@@ -142,7 +155,7 @@ public sealed class BBRhythms : ORCObject
     public static BBStage ForFile(BBRhythm theRhythm, int theStageID)
     {
         var aStage = NewStage(theStageID);
-        aStage.AddTask(BBTask.ForRhythm(aStage, "1", theRhythm));
+        aStage.AddTask(theRhythm.ToTask(aStage, "1"));
         return aStage;
     }
 

@@ -1,8 +1,8 @@
 using Bumbalo.Engine.Input;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Engine.Ui.Render;
 using ORC;
 
 namespace Bumbalo.Game.Scene;

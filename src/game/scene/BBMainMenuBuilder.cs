@@ -37,7 +37,7 @@ public static class BBMainMenuBuilder
         aNoticeCard.GameObject.SetActive(false);
 
         var aTimeCard = BBLook.Card(aPanel, "Practice Time Card", BBLook.itsCard);
-        BBLook.Place(aTimeCard.Rect, 160, 880, 560, 160);
+        BBLook.Place(aTimeCard.Rect, 40, 880, 460, 160);
         aMain.itsExerciseTime = BBLook.Text(aTimeCard.GameObject, "Practice Time", BBLook.itsBodySize, BBLook.itsInk);
         aMain.itsExerciseTime.Rect.StretchToParent(Padding.All(12));
 
@@ -50,6 +50,14 @@ public static class BBMainMenuBuilder
         BBLook.Place(aMain.itsPlayerName.Rect, 170, 20, 296, 76);
         var aSwitch = BBLook.Label(aMain.itsButtonPlayer.GameObject, "Switch", "Spieler wechseln", 38, BBLook.itsInk, TextAnchor.MiddleLeft, true);
         BBLook.Place(aSwitch.Rect, 170, 96, 296, 56);
+
+        // Shown while a class is announced on the network, or this player is in one.
+        aMain.itsButtonClass = BBLook.Button(aPanel, "Class", "bluedark", "", null, 530, 880, 430, 160);
+        var aClassIcon = BBLook.Picture(aMain.itsButtonClass.GameObject, "Icon", "ui/icon_music");
+        BBLook.Place(aClassIcon.Rect, 22, 24, 112, 112);
+        aMain.itsClassText = BBLook.Text(aMain.itsButtonClass.GameObject, "Name", 40, Rgba.White, TextAnchor.MiddleCenter, true);
+        aMain.itsClassText.Rect.StretchToParent(new Padding(140, 20, 12, 14));
+        aMain.itsButtonClass.GameObject.SetActive(false);
 
         aMain.itsButtonPlay = BBLook.Button(aPanel, "Play", "green", "Spielen", "play", 1000, 270, 720, 210, 84);
         aMain.itsButtonContinue = BBLook.Button(aPanel, "Continue", "green", "Weiter", "play", 1000, 270, 720, 210, 84);

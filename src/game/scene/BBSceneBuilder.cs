@@ -8,7 +8,7 @@ using Bumbalo.Game.Core;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Localisation;
 using Bumbalo.Game.Playalong;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Scene;
@@ -57,6 +57,15 @@ public static class BBSceneBuilder
         BBScreensBuilder.Build(theScene, aGui, theResources);
         BuildAudio(aRoot.CreateChild("Audio"), theResources);
         return aRoot;
+    }
+
+    /// <summary>The catalogue alone, for what reads the content without the game: the packaged resources,
+    /// the log module and the data component (its catalogue not read yet).</summary>
+    public static BBData BuildCatalogue(Engine.Scene.Scene theScene, ResourceLoader theResources)
+    {
+        theScene.SetService(theResources);
+        theScene.CreateObject("Debug").AddComponent<ORCDebug>();
+        return theScene.CreateObject("Data").AddComponent<BBData>();
     }
 
     /// <summary>Steps frequent enough for the detector, and enough of them to cover a slow frame.</summary>

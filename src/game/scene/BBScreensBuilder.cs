@@ -1,11 +1,13 @@
-using Bumbalo.Engine.Render;
+using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Game.Results;
 using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 
 namespace Bumbalo.Game.Scene;
 
@@ -59,6 +61,7 @@ public static class BBScreensBuilder
         theGui.itsPanelLoading2 = BBOverlayBuilder.Loading(aLoading, itsNumberOfLoadingScreens, itsEnviromentLoading);
         theGui.itsPanelSettings = BBSettingsBuilder.Build(aScreens, itsEnviromentSavanna);
         theGui.itsPanelClassTeacher = BBClassroomBuilder.Teacher(aScreens, itsEnviromentSavanna);
+        theGui.itsPanelClassJoin = BBClassroomBuilder.Pupil(aScreens, itsEnviromentSavanna);
         theGui.itsPanelHelp = BBHelpBuilder.Help(aOverlays);
         theGui.itsPanelCredits = BBHelpBuilder.Credits(aOverlays);
         theGui.itsPanelMicrophoneCheck = BBMicrophoneCheckBuilder.Build(aOverlays);
@@ -75,6 +78,11 @@ public static class BBScreensBuilder
         theGui.itsPanelAchievements = BBAchievementsBuilder.Build(aOverlays);
         theGui.itsPanelMessage = BBOverlayBuilder.Message(aOverlays);
         theGui.GameObject.AddComponent<BBWebPages>().itsGui = theGui;
+        var aClassJoin = theGui.GameObject.AddComponent<Classroom.BBClassJoin>();
+        var aClassStart = theGui.GameObject.AddComponent<Classroom.BBClassStartRunner>();
+        (aClassStart.itsGui, aClassStart.itsJoin) = (theGui, aClassJoin);
+        if (theGui.itsPanelClassJoin is BBGuiClassJoin aJoinPanel) (aJoinPanel.itsGui, aJoinPanel.itsJoin) = (theGui, aClassJoin);
+        if (theGui.itsPanelMain is BBGuiMain aMenu) aMenu.itsClassJoin = aClassJoin;
         var aReport = theGui.GameObject.AddComponent<BBReportExport>();
         aReport.itsGui = theGui;
         if (theGui.itsPanelSettings is BBGuiSettings aSettings) aSettings.itsReportAll = aReport.WriteAll;

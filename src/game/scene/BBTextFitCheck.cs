@@ -1,3 +1,4 @@
+using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Graphics;

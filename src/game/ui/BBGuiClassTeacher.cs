@@ -8,6 +8,7 @@ using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Classroom;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Results;
+using Bumbalo.Game.Widgets;
 using ORC;
 using ORC.Network;
 
@@ -16,7 +17,9 @@ namespace Bumbalo.Game.Ui;
 /// <summary>
 /// The teacher's class: first the class's name is typed, then the class opens on the network with its
 /// four-digit code shown large, and the table of pupils fills as they join: animal and name, the task
-/// open now, today's practice minutes, the last run's timing and a coloured cell per task.
+/// open now, today's practice minutes, the last run's timing and a coloured cell per task, grouped
+/// by stage under the stages' numbers. A pupil no longer heard is marked away. Over the table, the
+/// teacher picks a task to start for everyone, or reads one pupil's runs (a row pressed).
 /// </summary>
 public sealed class BBGuiClassTeacher : BBGuiPanel
 {
@@ -29,8 +32,20 @@ public sealed class BBGuiClassTeacher : BBGuiPanel
     public const string itsFailedText = "Die Tabelle konnte nicht gespeichert werden.";
     public const string itsLateText = "zu spät";
     public const string itsEarlyText = "zu früh";
+    public const string itsInfoHeading = "Aufgabe · Zeit · Timing";
+    public const string itsPickTitle = "Für alle starten: Wähle eine Aufgabe.";
+    public const string itsStartedText = "Alle starten „{0}“ in {1} Sekunden.";
+    public const string itsNobodyToStart = "Noch niemand in der Klasse, der mitspielen kann.";
+    public const string itsRunsTitle = "Läufe von {0}";
+    public const string itsNoRuns = "Noch keine Läufe.";
+    public const string itsAwayText = "weg";
     public const int itsMaxRows = 60;
     public const int itsMaxCells = 40;
+    public const int itsMaxRunLines = 60;
+    /// <summary>Seconds from "start for everyone" to the common start: the message, loading the task, a breath.</summary>
+    public const double itsLeadSeconds = 10;
+    private const float itsCellStep = 22;
+    private const float itsStageGap = 12;
 
     public Text? itsTitle;
     public Text? itsName;
@@ -45,6 +60,18 @@ public sealed class BBGuiClassTeacher : BBGuiPanel
     public Button? itsButtonSortProgress;
     public Button? itsButtonCsv;
     public Button? itsButtonClose;
+    public Button? itsButtonStart;
+    public Button? itsButtonReport;
+    public Engine.Ui.UiRect? itsNameCard;
+    public GameObject? itsHeadings;
+    public GameObject? itsStageHeadings;
+    public GameObject? itsTableView;
+    public GameObject? itsDetail;
+    public Text? itsDetailTitle;
+    public Button? itsButtonDetailBack;
+    public GameObject? itsDetailContent;
+    public Template? itsTaskTemplate;
+    public Template? itsRunTemplate;
     public GameObject? itsContent;
     public Template? itsRowTemplate;
     public BBGui? itsGui;
@@ -53,6 +80,8 @@ public sealed class BBGuiClassTeacher : BBGuiPanel
     public Func<NetworkSettings> itsNetwork = BBClassroom.DefaultSettings;
 
     private readonly List<GameObject> itsRows = new();
+    private readonly List<GameObject> itsDetailLines = new();
+    private string? itsShownPupil;
     private string itsTyped = "";
     private SessionServer? itsServer;
     private BBClassTeacher? itsTeacher;
@@ -61,6 +90,8 @@ public sealed class BBGuiClassTeacher : BBGuiPanel
     private long itsShownVersion = -1;
     private eClassSort itsSort = eClassSort.eByName;
     private bool itsStarted;
+    // Set on a network thread when a pupil comes or goes; the table redraws in the next frame.
+    private volatile bool itsPresenceChanged;
 
     public BBClassTable? Table => itsTable;
     public bool IsOpen => itsTable != null;
@@ -78,8 +109,115 @@ public sealed class BBGuiClassTeacher : BBGuiPanel
 
     public override bool HandleBackKey()
     {
+        if (IsDetailShown)
+        {
+            CloseDetail();
+            return true;
+        }
         itsGui?.OpenPanelSettings();
         return true;
+    }
+
+    public bool IsDetailShown => itsDetail?.ActiveSelf == true;
+
+    /// <summary>The pupil whose runs are shown over the table, if any.</summary>
+    public string? ShownPupil => itsShownPupil;
+
+    /// <summary>Over the table: the play-along tasks, one to press to start it for everyone.</summary>
+    public void ShowTaskPicker()
+    {
+        if (itsTable == null) return;
+        OpenDetail(GetText.GetTranslation(itsPickTitle));
+        foreach (BBTask aTask in Tasks().Where(theTask => theTask.IsPlayAlong()))
+        {
+            if (itsTaskTemplate == null || itsDetailContent == null) break;
+            var aLine = itsTaskTemplate.Instantiate(itsDetailContent);
+            if (aLine.FindChild("Name")?.GetComponent<Text>() is { } aName) aName.Content = Number(aTask) + "   " + TaskName(aTask);
+            aLine.GetComponent<Button>()?.OnClick.AddListener(() => StartForEveryone(aTask));
+            itsDetailLines.Add(aLine);
+        }
+        FocusFirstLine();
+    }
+
+    /// <summary>Starts theTask on every pupil's computer at one moment, itsLeadSeconds from now.</summary>
+    public void StartForEveryone(BBTask theTask)
+    {
+        CloseDetail();
+        bool aAnyone = itsTeacher != null && itsTeacher.Presence.Present().Length > 0;
+        var aStart = aAnyone ? itsTeacher!.StartForEveryone(theTask.GetPreferencesKey(), itsLeadSeconds) : null;
+        if (aStart == null)
+        {
+            SetStatus(GetText.GetTranslation(itsNobodyToStart));
+            return;
+        }
+        ORCDebug.LogInfo("class start of " + theTask.GetPreferencesKey() + " for " + itsTeacher!.Presence.Present().Length + " pupils", BBGui.itsCategory);
+        SetStatus(GetText.GetTranslation(itsStartedText).Replace("{0}", TaskName(theTask), StringComparison.Ordinal)
+            .Replace("{1}", itsLeadSeconds.ToString("0", System.Globalization.CultureInfo.CurrentCulture), StringComparison.Ordinal));
+    }
+
+    /// <summary>Over the table: one pupil's runs, the newest first.</summary>
+    public void ShowRuns(string thePupilId)
+    {
+        var aRow = itsTable == null ? null : Table?.Rows().FirstOrDefault(theRow => theRow.itsPupilId == thePupilId);
+        if (aRow == null) return;
+        OpenDetail(GetText.GetTranslation(itsRunsTitle).Replace("{0}", aRow.itsName, StringComparison.Ordinal));
+        itsShownPupil = thePupilId;
+        var aTasks = Tasks().ToDictionary(theTask => theTask.GetPreferencesKey());
+        var aRuns = aRow.itsRuns.Reverse().Take(itsMaxRunLines).ToList();
+        var aCulture = System.Globalization.CultureInfo.GetCultureInfo(BBReportWriter.Language());
+        if (aRuns.Count == 0) AddRunLine(GetText.GetTranslation(itsNoRuns));
+        foreach (BBClassRun aRun in aRuns)
+        {
+            string aTask = aTasks.TryGetValue(aRun.itsTaskId, out BBTask? aKnown) ? Number(aKnown) + " " + TaskName(aKnown) : aRun.itsTaskId;
+            AddRunLine($"{aRun.itsWhenUtc.ToLocalTime().ToString("g", aCulture)}    {aTask}    {aRun.itsScore} / 100    {Timing(aRun.itsMeanMs)}");
+        }
+        itsDefaultFocus = itsButtonDetailBack?.GameObject;
+    }
+
+    public void CloseDetail()
+    {
+        foreach (var aLine in itsDetailLines) Scene.DestroyImmediate(aLine);
+        itsDetailLines.Clear();
+        itsShownPupil = null;
+        itsDetail?.SetActive(false);
+        itsTableView?.SetActive(true);
+        UpdateGraphics();
+    }
+
+    private void OpenDetail(string theTitle)
+    {
+        CloseDetail();
+        itsDetail?.SetActive(true);
+        itsTableView?.SetActive(false);
+        itsHeadings?.SetActive(false);
+        if (itsDetailTitle != null) itsDetailTitle.Content = theTitle;
+        itsDefaultFocus = itsButtonDetailBack?.GameObject;
+    }
+
+    private void AddRunLine(string theText)
+    {
+        if (itsRunTemplate == null || itsDetailContent == null) return;
+        var aLine = itsRunTemplate.Instantiate(itsDetailContent);
+        if (aLine.GetComponent<Text>() is { } aText) aText.Content = theText;
+        itsDetailLines.Add(aLine);
+    }
+
+    private void FocusFirstLine()
+    {
+        if (itsDetailLines.Count > 0) itsDefaultFocus = itsDetailLines[0];
+    }
+
+    /// <summary>Saves the whole class as the players' report (HTML), opened in the browser.</summary>
+    public void SaveReport()
+    {
+        if (itsTable == null || Table is not { } aTable) return;
+        var aPupils = BBClassReport.Pupils(aTable.Rows(itsSort), BBData.GetStages(), GetText.GetTranslation);
+        if (aPupils.Count == 0)
+        {
+            SetStatus(GetText.GetTranslation(itsNobodyYet));
+            return;
+        }
+        ORCAccessor.GetObject<BBReportExport>()?.WriteClass(aPupils, "bumbalo-class-" + Safe(itsTeacher?.ClassName ?? itsName?.Content ?? "class"));
     }
 
     protected override void Update()
@@ -90,7 +228,11 @@ public sealed class BBGuiClassTeacher : BBGuiPanel
             TypeFromKeyboard();
             return;
         }
-        if (itsTable.Version != itsShownVersion) Refresh();
+        if (itsTable.Version != itsShownVersion || itsPresenceChanged)
+        {
+            itsPresenceChanged = false;
+            Refresh();
+        }
     }
 
     public void Type(string theText)
@@ -107,6 +249,7 @@ public sealed class BBGuiClassTeacher : BBGuiPanel
         if (aName.Length == 0 || itsTable != null) return;
         itsServer = new SessionServer(itsNetwork(), BBClassroom.itsStoreBytes);
         itsTeacher = new BBClassTeacher(itsServer, aName, BBClassKey.NewCode());
+        itsTeacher.Presence.EventChanged += (_, _) => itsPresenceChanged = true;
         itsTeacher.Open();
         Show(itsTeacher.Table, itsTeacher.Code);
         ORCDebug.LogInfo("class " + aName + " opened", BBGui.itsCategory);
@@ -138,6 +281,7 @@ public sealed class BBGuiClassTeacher : BBGuiPanel
         itsTeacher = null;
         itsServer = null;
         itsTable = null;
+        CloseDetail();
         itsShownCode = "";
         itsTyped = "";
         Refresh();
@@ -195,10 +339,13 @@ public sealed class BBGuiClassTeacher : BBGuiPanel
         {
             itsShownVersion = itsTable.Version;
             var aTasks = Tasks().Take(itsMaxCells).ToList();
+            ShowStageHeadings(aTasks);
             foreach (BBClassRow aRow in itsTable.Rows(itsSort).Take(itsMaxRows))
             {
                 var aLine = itsRowTemplate.Instantiate(itsContent);
                 Fill(aLine, aRow, aTasks);
+                string aPupil = aRow.itsPupilId;
+                aLine.GetComponent<Button>()?.OnClick.AddListener(() => ShowRuns(aPupil));
                 itsRows.Add(aLine);
             }
             int aCount = itsTable.Rows().Count(theRow => !theRow.itsLeft);
@@ -213,22 +360,55 @@ public sealed class BBGuiClassTeacher : BBGuiPanel
             aAnimal.PictureName = BBPlayers.itsAnimalPictures[Math.Clamp(theRow.itsAnimal, 1, BBPlayers.itsAnimalCount) - 1];
         if (theLine.FindChild("Name")?.GetComponent<Text>() is { } aName) aName.Content = theRow.itsName;
         var aTask = theTasks.FirstOrDefault(theTask => theTask.GetPreferencesKey() == theRow.itsCurrentTask);
-        string aTiming = theRow.LastMeanMs is float aMean
-            ? $"{Math.Abs(aMean):0} ms " + GetText.GetTranslation(aMean >= 0 ? itsLateText : itsEarlyText)
-            : "";
+        string aTiming = theRow.LastMeanMs is float aMean ? Timing(aMean) : "";
+        bool aAway = theRow.itsLeft || itsTeacher != null && !itsTeacher.Presence.IsPresent(theRow.itsPupilId);
         if (theLine.FindChild("Info")?.GetComponent<Text>() is { } aInfo)
-            aInfo.Content = (aTask == null ? "–" : aTask.GetStage().GetID() + "." + aTask.GetTaskNumber()) + "   "
+            aInfo.Content = (aAway ? GetText.GetTranslation(itsAwayText) + "   " : "") + (aTask == null ? "–" : Number(aTask)) + "   "
                 + (theRow.itsPracticeSecondsToday / 60) + " min   " + aTiming;
+        if (aAway && theLine.FindChild("Name")?.GetComponent<Text>() is { } aGrey) aGrey.Color = new Rgba(0.5f, 0.52f, 0.58f);
         var aCells = theLine.FindChild("Cells");
         for (int i = 0; i < theTasks.Count && aCells != null; i++)
         {
             int aScore = theRow.itsBestScores.GetValueOrDefault(theTasks[i].GetPreferencesKey());
             var aCell = UiFactory.Image(aCells, "Cell " + (i + 1), GradeColour(aScore), 6);
             aCell.RaycastTarget = false;
-            UiRect.Of(aCell.GameObject).SetInsetAndSizeFromParentEdge(RectEdge.Left, i * 26, 22);
+            UiRect.Of(aCell.GameObject).SetInsetAndSizeFromParentEdge(RectEdge.Left, CellLeft(theTasks, i), itsCellStep - 4);
             UiRect.Of(aCell.GameObject).SetInsetAndSizeFromParentEdge(RectEdge.Top, 18, 44);
         }
     }
+
+    // Each stage's cells stand a little apart from the next stage's, under the stage's number.
+    private static float CellLeft(List<BBTask> theTasks, int theIndex)
+    {
+        int aStages = theTasks.Take(theIndex + 1).Select(theTask => theTask.GetStage().GetID()).Distinct().Count() - 1;
+        return theIndex * itsCellStep + aStages * itsStageGap;
+    }
+
+    private void ShowStageHeadings(List<BBTask> theTasks)
+    {
+        if (itsStageHeadings == null || itsStageHeadings.Children.Count > 0) return;
+        for (int i = 0; i < theTasks.Count; i++)
+        {
+            if (i > 0 && theTasks[i - 1].GetStage() == theTasks[i].GetStage()) continue;
+            int aCount = theTasks.Skip(i).TakeWhile(theTask => theTask.GetStage() == theTasks[i].GetStage()).Count();
+            var aHeading = UiFactory.Text(itsStageHeadings, "Stage " + theTasks[i].GetStage().GetID(), theTasks[i].GetStage().GetID().ToString(System.Globalization.CultureInfo.InvariantCulture),
+                30, new Rgba(0.13f, 0.16f, 0.29f), TextAnchor.MiddleCenter);
+            aHeading.Style = FontStyle.Bold;
+            aHeading.RaycastTarget = false;
+            UiRect.Of(aHeading.GameObject).SetInsetAndSizeFromParentEdge(RectEdge.Left, CellLeft(theTasks, i), aCount * itsCellStep - 4);
+            UiRect.Of(aHeading.GameObject).SetInsetAndSizeFromParentEdge(RectEdge.Top, 0, 38);
+            var aLine = UiFactory.Image(aHeading.GameObject, "Line", new Rgba(0.13f, 0.16f, 0.29f, 0.5f), 2);
+            aLine.RaycastTarget = false;
+            UiRect.Of(aLine.GameObject).SetInsetAndSizeFromParentEdge(RectEdge.Left, 0, aCount * itsCellStep - 4);
+            UiRect.Of(aLine.GameObject).SetInsetAndSizeFromParentEdge(RectEdge.Top, 36, 3);
+        }
+    }
+
+    private static string Number(BBTask theTask) => theTask.GetStage().GetID() + "." + theTask.GetTaskNumber();
+
+    private static string TaskName(BBTask theTask) => GetText.GetTranslation(theTask.GetName().Length > 0 ? theTask.GetName() : BBTask.itsUnnamedTask);
+
+    private static string Timing(float theMeanMs) => $"{Math.Abs(theMeanMs):0} ms " + GetText.GetTranslation(theMeanMs >= 0 ? itsLateText : itsEarlyText);
 
     private static Rgba GradeColour(int theScore) => BBRewardGrade.Of(theScore).itsGrade switch
     {
@@ -256,9 +436,13 @@ public sealed class BBGuiClassTeacher : BBGuiPanel
         itsButtonOpen?.GameObject.SetActive(!aOpen);
         itsCodeCard?.SetActive(aOpen);
         itsStatusCard?.SetActive(aOpen);
-        foreach (var aButton in new[] { itsButtonSortName, itsButtonSortProgress, itsButtonCsv, itsButtonClose }) aButton?.GameObject.SetActive(aOpen);
+        itsHeadings?.SetActive(aOpen && !IsDetailShown);
+        // Named, the class's name steps aside for the code and the start.
+        itsNameCard?.SetInsetAndSizeFromParentEdge(Engine.Ui.RectEdge.Left, 60, aOpen ? 400 : 860);
+        foreach (var aButton in new[] { itsButtonSortName, itsButtonSortProgress, itsButtonCsv, itsButtonReport, itsButtonClose, itsButtonStart })
+            aButton?.GameObject.SetActive(aOpen);
         if (!aOpen) SetStatus("");
-        itsDefaultFocus = (aOpen ? itsButtonSortName : itsButtonOpen)?.GameObject;
+        if (!IsDetailShown) itsDefaultFocus = (aOpen ? itsButtonStart ?? itsButtonSortName : itsButtonOpen)?.GameObject;
     }
 
     private void EnsureStarted()
@@ -272,5 +456,8 @@ public sealed class BBGuiClassTeacher : BBGuiPanel
         itsButtonSortProgress?.OnClick.AddListener(() => Sort(eClassSort.eByProgress));
         itsButtonCsv?.OnClick.AddListener(() => SaveCsv());
         itsButtonClose?.OnClick.AddListener(CloseClass);
+        itsButtonStart?.OnClick.AddListener(ShowTaskPicker);
+        itsButtonReport?.OnClick.AddListener(SaveReport);
+        itsButtonDetailBack?.OnClick.AddListener(CloseDetail);
     }
 }

@@ -1,6 +1,7 @@
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Game.Core;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Ui;

@@ -4,6 +4,7 @@ using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Ui;
@@ -46,6 +47,13 @@ public sealed class BBGuiMain : BBGuiPanel
     public Image? itsPlayerAnimal;
     public Text? itsPlayerName;
     public Button? itsButtonQuit;
+    /// <summary>"Join class", or the class this player is in; only while there is a class to see.</summary>
+    public Button? itsButtonClass;
+    public Text? itsClassText;
+    public Classroom.BBClassJoin? itsClassJoin;
+    public const string itsJoinClassText = "Klasse beitreten";
+    public const string itsInClassText = "Klasse {0}";
+    private double itsSinceClassLook;
 
     public const string itsQuitTitle = "Beenden?";
     public const string itsQuitQuestion = "Möchtest du Bumbalo jetzt beenden? Dein Fortschritt ist gespeichert.";
@@ -67,6 +75,29 @@ public sealed class BBGuiMain : BBGuiPanel
         itsButtonPlay?.GameObject.SetActive(true);
         ShowPlayer();
         ShowDeviceNotice();
+        itsClassJoin?.Listen();
+        ShowClass();
+    }
+
+    protected override void Update()
+    {
+        itsSinceClassLook += Time.UnscaledDeltaTime;
+        if (itsSinceClassLook >= 0.5) ShowClass();
+    }
+
+    private void ShowClass()
+    {
+        itsSinceClassLook = 0;
+        if (itsButtonClass == null || itsClassJoin == null) return;
+        bool aMember = itsClassJoin.IsInClass;
+        bool aShown = aMember || itsClassJoin.Classes().Length > 0;
+        if (aShown != itsButtonClass.GameObject.ActiveSelf) itsButtonClass.GameObject.SetActive(aShown);
+        if (itsClassText != null)
+        {
+            itsClassText.Content = aMember
+                ? GetText.GetTranslation(itsInClassText).Replace("{0}", itsClassJoin.ClassName, StringComparison.Ordinal)
+                : GetText.GetTranslation(itsJoinClassText);
+        }
     }
 
     public void SwitchPlayer() => itsGui?.OpenPanelPlayers();
@@ -179,6 +210,7 @@ public sealed class BBGuiMain : BBGuiPanel
         itsButtonHelp?.OnClick.AddListener(OpenHelp);
         itsButtonPlayer?.OnClick.AddListener(SwitchPlayer);
         itsButtonQuit?.OnClick.AddListener(Quit);
+        itsButtonClass?.OnClick.AddListener(() => itsGui?.OpenPanelClassJoin());
         BBGlobals.SubscribeSettingsChanged(HandleEventSettingsChanged);
         HandleEventSettingsChanged(this, BBSetting.CurrentAnimal);
     }

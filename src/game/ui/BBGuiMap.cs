@@ -1,8 +1,9 @@
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Events;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Game.Catalogue;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Ui;

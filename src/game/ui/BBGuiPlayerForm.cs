@@ -3,6 +3,7 @@ using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Game.Core;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Ui;
@@ -12,7 +13,7 @@ namespace Bumbalo.Game.Ui;
 /// their removal). The name is typed with the keyboard (Backspace takes the last letter back) or
 /// picked from the suggestions; the animal is chosen by tapping it. Nothing else is asked.
 /// </summary>
-public sealed class BBGuiPlayerForm : BBGuiPanel
+public sealed class BBGuiPlayerForm : BBGuiPanel, IBBGuiPlayerFormPanel
 {
     public const string itsTitleNew = "Neuer Spieler";
     public const string itsTitleEdit = "Spieler ändern";

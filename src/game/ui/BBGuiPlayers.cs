@@ -5,6 +5,7 @@ using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Game.Core;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Ui;

@@ -2,6 +2,7 @@ using System.Collections;
 using Bumbalo.Engine.Routines;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui.Controls;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Ui;

@@ -3,6 +3,7 @@ using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Ui;
@@ -221,7 +222,7 @@ public sealed class BBGuiSettings : BBGuiPanel
         string aLine = "";
         var aInput = itsDrumKit?.GetInput();
         if (aInput == null || !aInput.IsAvailable)
-            aLine = GetText.GetTranslation(aInput?.Problem == Engine.Input.Midi.MidiProblem.NoLibrary ? itsKitNoLibrary : itsKitNoSystem);
+            aLine = GetText.GetTranslation(aInput?.Problem == Engine.Midi.MidiProblem.NoLibrary ? itsKitNoLibrary : itsKitNoSystem);
         else if (CurrentInput() == BBGlobals.itsInputDrumKit)
             aLine = itsDrumKit!.itsLastNote < 0 ? GetText.GetTranslation(itsKitWaiting)
                 : string.Format(System.Globalization.CultureInfo.InvariantCulture, GetText.GetTranslation(itsKitLastStroke), itsDrumKit.itsLastNote, itsDrumKit.itsLastVelocity);

@@ -1,12 +1,13 @@
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Events;
 using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Rhythms;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Ui;
@@ -17,7 +18,7 @@ namespace Bumbalo.Game.Ui;
 /// black, shows a loading screen while the catalogue loads the task's data, and opens the task
 /// screen no earlier than <see cref="itsMinLoadingTime"/> after the tap.
 /// </summary>
-public sealed class BBGuiStage : BBGuiPanel
+public sealed class BBGuiStage : BBGuiPanel, IBBGuiStagePanel
 {
     public IBBButtonSound? itsAudioPlayer;
     public Scrollbar? itsScrollbar;

@@ -1,6 +1,7 @@
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Game.Catalogue;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Ui;
@@ -40,7 +41,7 @@ public sealed class BBGuiTaskEntry : ORCObject
         if (theTask.GetRhythm() is { } aRhythm && !aRhythm.IsPlayable())
         {
             // Listed by its file name, which the teacher fixes; a tap tells what is wrong.
-            if (itsTextName != null) itsTextName.Content = Path.GetFileName(aRhythm.itsPath) + "\n" + GetText.GetTranslation("kann nicht gespielt werden");
+            if (itsTextName != null) itsTextName.Content = Path.GetFileName(aRhythm.GetPath()) + "\n" + GetText.GetTranslation("kann nicht gespielt werden");
             if (itsButtonImage != null) itsButtonImage.Picture = itsButtonSpriteGrey;
             itsProgressbar?.GameObject.SetActive(false);
             itsStarImage?.GameObject.SetActive(false);

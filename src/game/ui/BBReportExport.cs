@@ -3,6 +3,7 @@ using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Results;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Ui;
@@ -35,17 +36,29 @@ public sealed class BBReportExport : ORCObject
     public void Write(IReadOnlyList<BBPlayer> thePlayers)
     {
         if (thePlayers.Count == 0) return;
+        string html = BBReportWriter.Render(thePlayers, Scene.GetService<ResourceLoader>(), DateTime.Now);
+        Save(html, thePlayers.Count == 1 ? "bumbalo-report-" + thePlayers[0].itsID : "bumbalo-report", thePlayers.Count);
+    }
+
+    /// <summary>A class's page: its pupils as the teacher's table holds them.</summary>
+    public void WriteClass(IReadOnlyList<BBReportPlayer> thePupils, string theFileName)
+    {
+        if (thePupils.Count == 0) return;
+        Save(BBReportWriter.Render(thePupils, Scene.GetService<ResourceLoader>(), DateTime.Now), theFileName, thePupils.Count);
+    }
+
+    private void Save(string theHtml, string theFileName, int thePlayers)
+    {
         var aFolders = Scene.GetService<UserFolders>();
         string aFolder = aFolders?.Documents ?? Path.GetTempPath();
-        string aPath = FreePath(aFolder, thePlayers.Count == 1 ? "bumbalo-report-" + thePlayers[0].itsID : "bumbalo-report");
-        string html = BBReportWriter.Render(thePlayers, Scene.GetService<ResourceLoader>(), DateTime.Now);
-        if (BBReportWriter.Write(aPath, html) != null)
+        string aPath = FreePath(aFolder, theFileName);
+        if (BBReportWriter.Write(aPath, theHtml) != null)
         {
             itsGui?.OpenPanelMessage(GetText.GetTranslation("Bericht"), GetText.GetTranslation(itsFailedMessage), null, null, () => { });
             return;
         }
         itsLastPath = aPath;
-        Log.Info($"report of {thePlayers.Count} players written to {aPath}");
+        Log.Info($"report of {thePlayers} players written to {aPath}");
         string aUrl = new Uri(aPath).AbsoluteUri;
         Scene.GetService<IPlatform>()?.OpenUrl(aUrl, _ => itsBrowserFailures.Enqueue(aUrl));
         itsGui?.OpenPanelMessage(GetText.GetTranslation(itsSavedTitle),

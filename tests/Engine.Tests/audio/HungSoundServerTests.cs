@@ -2,18 +2,22 @@ using System.Diagnostics;
 using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Tests.Support;
+using Bumbalo.Engine.Audio.Clips;
+using Bumbalo.Engine.Audio.Mixing;
 using Bumbalo.Engine.Time;
+using Xunit.Abstractions;
 
 namespace Bumbalo.Engine.Tests.Audio;
 
 /// <summary>
-/// A sound server that stops answering (SIGSTOP) before the game starts: opening the sound gives
-/// up within its bound and the game goes on silent, and no frame waits on the server meanwhile.
+/// A sound server that stops answering (SIGSTOP), before the game starts or while it plays and
+/// listens: opening the sound gives up within its bound and the game goes on silent, and no
+/// frame waits on the server meanwhile, whatever it does with its voices and its microphone.
 /// On a PulseAudio server of the test's own; skips when none can be started.
 /// </summary>
 [Collection(SoundServerCollection.Name)]
 [Trait("Category", "RealTime")]
-public sealed class HungSoundServerTests
+public sealed class HungSoundServerTests(ITestOutputHelper output)
 {
     [SkippableFact]
     public void HungServer_TheGameStartsSilentWithinTheBound_AndItsFramesDoNotWait()
@@ -54,5 +58,76 @@ public sealed class HungSoundServerTests
         {
             server.Thaw();
         }
+    }
+
+    [SkippableFact]
+    public void ServerThatHangsWhileTheGamePlaysAndListens_HoldsUpNoFrame()
+    {
+        using var server = PrivateSoundServer.TryStart(out string problem);
+        Skip.If(server == null, problem);
+        var scene = new Bumbalo.Engine.Scene.Scene(new StopwatchClock());
+        using var audio = AudioSystem.Open(new AudioOptions());
+        Skip.If(!audio.Output.IsDevice || audio.Microphone.Devices.Count == 0, "the sound server offers no playback or no capture device");
+        audio.Install(scene);
+        int rate = audio.Mixer.SampleRate;
+        var music = audio.CreateVoice("music");
+        music.Clip = ClipSynth.ClickTrack(rate, 120, 10);
+        var effects = audio.CreateVoice("effects");
+        var click = ClipSynth.Click(rate);
+        var listener = audio.CreateVoice("capture", audio.GetGroup("capture"));
+        audio.GetGroup("capture").Mute = true;
+        string device = audio.Microphone.Devices[0];
+        try
+        {
+            var (beforeP99, beforeMax) = PlayAndListen(scene, audio, music, effects, click, listener, device, 2);
+            server.Freeze();
+            var (hungP99, hungMax) = PlayAndListen(scene, audio, music, effects, click, listener, device, 4);
+            server.Thaw();
+
+            string figures = $"frame time while playing and listening: server answering p99 {beforeP99:0.0} ms, max {beforeMax:0.0} ms; server hung p99 {hungP99:0.0} ms, max {hungMax:0.0} ms";
+            output.WriteLine(figures);
+            LoopbackTests.Report(figures);
+            // A wait on the server shows as a frame as long as its bound (100 ms and more); a
+            // loaded machine holds a frame up to some tens of ms by itself.
+            Assert.True(hungMax < 50, $"the slowest frame with the server hung took {hungMax:0.0} ms");
+        }
+        finally
+        {
+            server.Thaw();
+        }
+    }
+
+    // Runs frames that do what a run does to the sound: music started and stopped, effects, the
+    // volume, positions read, and the microphone started and stopped; the p99 and the longest frame.
+    private static (double P99, double Max) PlayAndListen(Bumbalo.Engine.Scene.Scene scene, AudioSystem audio, AudioVoice music,
+        AudioVoice effects, AudioClip click, AudioVoice listener, string device, double seconds)
+    {
+        var frames = new List<double>();
+        int rate = audio.Mixer.SampleRate;
+        var measured = new float[1024];
+        long sum = 0;
+        for (var running = Stopwatch.StartNew(); running.Elapsed.TotalSeconds < seconds;)
+        {
+            var frame = Stopwatch.StartNew();
+            scene.RunFrame(1.0 / 60);
+            int n = frames.Count;
+            if (n % 30 == 0) music.Play();
+            if (n % 30 == 20) music.Stop();
+            if (n % 5 == 0) effects.PlayOneShot(click);
+            music.Volume = 0.5f + n % 10 * 0.01f;
+            if (n % 20 == 0)
+            {
+                listener.Clip = audio.Microphone.Start(device, true, 60, rate);
+                listener.Play();
+            }
+            if (n % 20 == 10) audio.Microphone.End(device);
+            _ = audio.Microphone.Devices;
+            listener.GetOutputData(measured, 0);
+            sum += music.TimeSamples + music.StartFrame + listener.OutputEndFrame;
+            frames.Add(frame.Elapsed.TotalMilliseconds);
+            Thread.Sleep(Math.Max(0, 16 - (int)frame.ElapsedMilliseconds));
+        }
+        frames.Sort();
+        return (frames[(int)(frames.Count * 0.99)] + (sum & 0), frames[^1]);
     }
 }

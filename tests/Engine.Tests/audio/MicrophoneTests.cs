@@ -195,6 +195,25 @@ public sealed class MicrophoneTests : IDisposable
     }
 
     [Fact]
+    public void FileMicrophone_OnTheFrameClock_TellsNoCaptureClock_EvenFedAtTheRealTimePace()
+    {
+        string path = WavBytes.WriteFile(_folder, "steady.wav", new float[48000], 1, 48000);
+        var clock = new ManualClock();
+        using var microphone = new FileMicrophone(path, clock);
+        var clip = microphone.Start(null, true, 5, 48000)!;
+        // A busy machine runs a headless game about as fast as real time.
+        for (int i = 0; i < 40; i++)
+        {
+            Thread.Sleep(10);
+            clock.Advance(0.01);
+            microphone.Pump();
+        }
+
+        Assert.Equal(19200, microphone.GetPosition(null));
+        Assert.False(clip.Feed!.TryGetCapturedAt(System.Diagnostics.Stopwatch.GetTimestamp(), out _));
+    }
+
+    [Fact]
     public void FileMicrophone_WithABadFile_LogsAndHearsSilence()
     {
         Directory.CreateDirectory(_folder);

@@ -5,6 +5,7 @@ namespace Bumbalo.Engine.Tests.Desktop;
 
 /// <summary>Runs the desktop platform against stand-in helper programs put first on PATH.</summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+[Collection(ProcessEnvironmentCollection.Name)]
 public sealed class DesktopPlatformTests : IDisposable
 {
     private readonly string _bin = Directory.CreateTempSubdirectory("bumbalo-bin-").FullName;

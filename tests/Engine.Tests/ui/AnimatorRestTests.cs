@@ -1,9 +1,9 @@
 using System.Numerics;
 using Bumbalo.Engine.Animation;
 using Bumbalo.Engine.Input;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
+using Bumbalo.Engine.Ui.Render;
 
 namespace Bumbalo.Engine.Tests.Ui;
 

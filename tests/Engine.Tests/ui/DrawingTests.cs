@@ -1,10 +1,11 @@
+using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Platform;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Tests.Support;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Engine.Ui.Render;
 
 namespace Bumbalo.Engine.Tests.Ui;
 

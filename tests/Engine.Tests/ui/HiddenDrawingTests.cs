@@ -1,8 +1,9 @@
-using Bumbalo.Engine.Render;
+using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Engine.Ui.Render;
 
 namespace Bumbalo.Engine.Tests.Ui;
 
@@ -129,7 +130,8 @@ public sealed class HiddenDrawingTests
         var layer = _ui.Root.GameObject.CreateChild("layer").AddComponent<RawImage>();
         layer.Rect.SetInsetAndSizeFromParentEdge(RectEdge.Left, 0, 1920);
         layer.Rect.SetInsetAndSizeFromParentEdge(RectEdge.Top, 0, 1080);
-        layer.Color = new Rgba(0, 0, 0, 0.5f);
+        // Tinted: a black see-through layer over the whole window is folded into the colours under it instead.
+        layer.Color = new Rgba(0.1f, 0.3f, 0.2f, 0.5f);
         var uv = new RectF(0, 0.25f, 1, 0.5f);
         if (picture)
         {
@@ -156,5 +158,76 @@ public sealed class HiddenDrawingTests
             Assert.Equal(b.Box.Width / 1920 * uv.Width, b.Uv.Width, 4);
             Assert.Equal(b.Box.Height / 1080 * uv.Height, b.Uv.Height, 4);
         }
+    }
+
+    public static TheoryData<string, bool> Shades => new()
+    {
+        { "black and see-through over the whole window", true },
+        { "tinted", false },
+        { "a pixel short of the window", false },
+        { "with rounded corners", false },
+        { "with nothing drawn under it", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shades))]
+    public void ABlackShadeOverTheWindow_IsFoldedIntoTheColoursUnderIt(string shadeIs, bool folded)
+    {
+        var backdrop = Box(_ui.Root, "backdrop", 0, 0, 1920, 1080, new Rgba(0.2f, 0.4f, 0.6f));
+        var under = Box(_ui.Root, "under", 500, 300, 200, 200, new Rgba(1, 0.5f, 0.25f, 0.5f));
+        var shade = Box(_ui.Root, "shade", 0, 0, 1920, 1080, new Rgba(0, 0, 0, 0.55f));
+        var front = Box(_ui.Root, "front", 600, 400, 100, 100, new Rgba(0.9f, 0.8f, 0.7f));
+        switch (shadeIs)
+        {
+            case "tinted": shade.Color = new Rgba(0.1f, 0, 0, 0.55f); break;
+            case "a pixel short of the window": shade.Rect.SetInsetAndSizeFromParentEdge(RectEdge.Left, 0, 1919); break;
+            case "with rounded corners": shade.CornerRadius = 10; break;
+            case "with nothing drawn under it":
+                backdrop.GameObject.SetActive(false);
+                under.GameObject.SetActive(false);
+                _ui.Scene.CreateObject("camera").AddComponent<Camera>().ClearsScreen = false;
+                break;
+        }
+
+        var kept = Kept();
+
+        Assert.Equal(!folded, kept.Contains("shade"));
+        var commands = _ui.Ui.LastFrame.Commands.ToList();
+        Assert.Equal(front.Color, commands.Single(c => c.Source == front).Color);
+        if (!folded)
+        {
+            Assert.Equal(1, _hidden.WindowDarkening);
+            return;
+        }
+        // Blending black at alpha a leaves each colour under it times 1 - a (the alpha as the blend reads it, a byte).
+        float k = 1 - shade.Color.AByte / 255f;
+        Assert.Equal(k, _hidden.WindowDarkening, 5);
+        var darkUnder = commands.Single(c => c.Source == under).Color;
+        Assert.Equal(new Rgba(k, 0.5f * k, 0.25f * k, 0.5f), darkUnder);
+        Assert.Equal(new Rgba(0.2f * k, 0.4f * k, 0.6f * k), _hidden.ScreenFill);
+        Assert.Equal(new Rgba(0.1f * k, 0.2f * k, 0.3f * k), _hidden.Darkened(new Rgba(0.1f, 0.2f, 0.3f)));
+    }
+
+    [Fact]
+    public void AFullBlackFadeInALaterPass_HidesEveryEarlierPass()
+    {
+        var main = _ui.Scene.CreateObject("main camera").AddComponent<Camera>();
+        main.IsMain = true;
+        var over = _ui.Scene.CreateObject("fade camera").AddComponent<Camera>();
+        over.Depth = 1;
+        over.ClearsScreen = false;
+        var fadeCanvas = UiFactory.Canvas(_ui.Scene, "fade canvas", 10);
+        fadeCanvas.Camera = over;
+        var fadeRoot = fadeCanvas.GameObject.GetComponent<UiRect>()!;
+        Box(_ui.Root, "screen", 100, 100, 800, 600, new Rgba(0.3f, 0.6f, 0.9f));
+        var fade = Box(fadeRoot, "fade", 0, 0, 1920, 1080, new Rgba(0, 0, 0, 0.5f));
+
+        Assert.Equal(new[] { "screen" }, Kept());
+        Assert.Equal(0.5f, _hidden.WindowDarkening, 2);
+
+        fade.Color = Rgba.Black;
+        Assert.Empty(Kept());
+        Assert.Equal(Rgba.Black, _hidden.ScreenFill);
+        Assert.All(_ui.Ui.LastFrame.Passes.Where(p => p.Camera != over), p => Assert.Null(p.Clear));
     }
 }

@@ -13,6 +13,7 @@ namespace Bumbalo.Engine.Tests.Ui;
 /// A screen that loads its picture afresh each time it opens (as a stage screen loads its
 /// backdrop), opened and closed again and again in a real window.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class PictureTextureWindowTests : IDisposable
 {
     private readonly string _content = Directory.CreateTempSubdirectory("bumbalo-textures-").FullName;

@@ -14,6 +14,7 @@ namespace Bumbalo.Engine.Tests.Ui;
 /// Key taps and clicks too quick for any frame to see the key or button down, sent through the
 /// X server's test extension; skipped without a display or xdotool.
 /// </summary>
+[Collection(WindowCollection.Name)]
 [Trait("Category", "RealTime")]
 public sealed class QuickInputWindowTests
 {

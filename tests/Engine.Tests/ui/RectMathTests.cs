@@ -1,6 +1,6 @@
 using System.Numerics;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Render;
 
 namespace Bumbalo.Engine.Tests.Ui;
 

@@ -1,5 +1,5 @@
-using Bumbalo.Engine.Tweening;
 using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Tweening;
 
 namespace Bumbalo.Engine.Tests.Ui;
 

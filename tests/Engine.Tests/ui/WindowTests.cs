@@ -11,6 +11,7 @@ using RL = Raylib_cs;
 namespace Bumbalo.Engine.Tests.Ui;
 
 /// <summary>The demo in a real window (under Xvfb in scripts/test); skipped without a display.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
     private const string NoDisplay = "no X display answers (DISPLAY unset or no server there)";
@@ -71,7 +72,7 @@ public sealed class WindowTests : IDisposable
 
     private sealed class FailingGraphic : Bumbalo.Engine.Ui.Graphics.Graphic
     {
-        protected override void Draw(Bumbalo.Engine.Render.FrameBuilder builder) => throw new InvalidOperationException("cannot draw");
+        protected override void Draw(Bumbalo.Engine.Ui.Render.FrameBuilder builder) => throw new InvalidOperationException("cannot draw");
     }
 
     [SkippableFact]

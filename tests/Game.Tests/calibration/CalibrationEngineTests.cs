@@ -115,15 +115,17 @@ public sealed class CalibrationEngineTests : IDisposable
         _calibration.AddOutputBeat(10.14f);
         Assert.Equal((0.2f, 0.3f), (BBGlobals.GetSettingInputOffset(), BBGlobals.GetSettingOutputOffset()));
 
+        // Both phases measured the round trip: the microphone's offset. The output latency the
+        // taps measured before is what the child hears, and stays.
         _calibration.StoreOffsets();
         Assert.Equal(0.12f, BBGlobals.GetSettingInputOffset(), 4);
-        Assert.Equal(0.14f, BBGlobals.GetSettingOutputOffset(), 4);
+        Assert.Equal(0.3f, BBGlobals.GetSettingOutputOffset());
 
         _calibration.ClearCalibration();
         _calibration.StoreOffsets();
         Assert.Equal((null, null), (_calibration.itsMeasuredInputOffset, _calibration.itsMeasuredOutputOffset));
         Assert.Equal(0.12f, BBGlobals.GetSettingInputOffset(), 4);
-        Assert.Equal(0.14f, BBGlobals.GetSettingOutputOffset(), 4);
+        Assert.Equal(0.3f, BBGlobals.GetSettingOutputOffset());
     }
 
     private void Click(float theTime)

@@ -1,7 +1,7 @@
 using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Audio.Capture;
 using Bumbalo.Engine.Audio.Output;
-using Bumbalo.Engine.Input.Midi;
+using Bumbalo.Engine.Midi;
 using Bumbalo.Engine.Prefs;
 using Bumbalo.Game.Calibration;
 using Bumbalo.Game.Core;

@@ -4,6 +4,7 @@ using Bumbalo.Engine.Prefs;
 using Bumbalo.Game.Calibration;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Tests.Calibration;

@@ -10,20 +10,24 @@ namespace Bumbalo.Game.Tests.Classroom;
 public class BBClassMemoryTests
 {
     [Fact]
-    public void Code_IsRememberedPerClass_OnlyFourDigitsAreKept_AndCanBeForgotten()
+    public void Code_IsRememberedPerClassAndPlayer_OnlyFourDigitsAreKept_AndCanBeForgotten()
     {
         var aMemory = new BBClassMemory(new MemoryPreferences());
 
-        aMemory.SetCode("3b", "0420");
-        aMemory.SetCode("4a=x.y", "9999");
-        aMemory.SetCode("5c", "12");
+        aMemory.SetCode("3b", 1, "0420");
+        aMemory.SetCode("4a=x.y", 1, "9999");
+        aMemory.SetCode("5c", 1, "12");
+        aMemory.SetCode("3b", 2, "1111");
 
-        Assert.Equal("0420", aMemory.GetCode(" 3b "));
-        Assert.Equal("9999", aMemory.GetCode("4a=x.y"));
-        Assert.Null(aMemory.GetCode("5c"));
-        Assert.Null(aMemory.GetCode("3c"));
-        aMemory.ForgetCode("3b");
-        Assert.Null(aMemory.GetCode("3b"));
+        Assert.Equal("0420", aMemory.GetCode(" 3b ", 1));
+        Assert.Equal("1111", aMemory.GetCode("3b", 2));
+        Assert.Null(aMemory.GetCode("3b", 3));
+        Assert.Equal("9999", aMemory.GetCode("4a=x.y", 1));
+        Assert.Null(aMemory.GetCode("5c", 1));
+        Assert.Null(aMemory.GetCode("3c", 1));
+        aMemory.ForgetCode("3b", 1);
+        Assert.Null(aMemory.GetCode("3b", 1));
+        Assert.Equal("1111", aMemory.GetCode("3b", 2));
     }
 
     [Fact]

@@ -19,6 +19,9 @@ public class BBClassMessageTests
         [
             aPupil.Whole(aWhole), aPupil.Run(aRun), aPupil.Task("2-4"), aPupil.Tick("2027-01-04", 620), aPupil.Leave(),
             new BBClassMessage { itsKind = eClassMessage.eClosed },
+            aPupil.Ping(-123456789012) with { itsSenderHost = 7 },
+            new BBClassMessage { itsKind = eClassMessage.ePong, itsPingTicks = 42, itsPongTicks = long.MaxValue },
+            new BBClassMessage { itsKind = eClassMessage.eStart, itsTaskId = "3-1", itsStartId = 991, itsStartTicks = 5_000_000_000 },
         ];
 
         foreach (BBClassMessage aMessage in aMessages)

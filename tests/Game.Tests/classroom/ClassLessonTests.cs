@@ -12,28 +12,7 @@ namespace Bumbalo.Game.Tests.Classroom;
 /// </summary>
 public class ClassLessonTests
 {
-    private sealed class TeacherComputer : IDisposable
-    {
-        public readonly LogCapture itsLog = new();
-        public readonly SessionServer itsServer;
-        public readonly BBClassTeacher itsTeacher;
-
-        public TeacherComputer(LessonNet theNet, IPAddress theAddress)
-        {
-            itsServer = new SessionServer(theNet.Settings(theAddress, itsLog), BBClassroom.itsStoreBytes);
-            itsTeacher = new BBClassTeacher(itsServer, theNet.itsClassName, theNet.itsCode, theCheckMs: 100, theForceAfterMs: 3000);
-            itsTeacher.Open();
-            Assert.True(Eventually.True(() => itsTeacher.IsOpen), "the class did not open:\n" + string.Join("\n", itsLog.Lines));
-        }
-
-        public void Dispose()
-        {
-            itsTeacher.Dispose();
-            itsServer.Dispose();
-        }
-    }
-
-    private static void AssertTableIsTheClass(TeacherComputer theTeacher, IEnumerable<PupilStore> thePupils)
+    private static void AssertTableIsTheClass(ClassTeacherComputer theTeacher, IEnumerable<PupilStore> thePupils)
     {
         string[] Expected() => thePupils.Select(thePupil => thePupil.ExpectedRow()).Order(StringComparer.Ordinal).ToArray();
         string[] Shown() => theTeacher.itsTeacher.Table.Rows().Select(LessonNet.Describe).Order(StringComparer.Ordinal).ToArray();
@@ -62,7 +41,7 @@ public class ClassLessonTests
     public void Lesson_TableEqualsThePupilsProgress_AndAPeerWithoutTheCodeGetsNothingIn()
     {
         var aNet = new LessonNet();
-        using var aTeacher = new TeacherComputer(aNet, LoopbackNet.NextAddress());
+        using var aTeacher = new ClassTeacherComputer(aNet, LoopbackNet.NextAddress());
         PupilStore[] aStores = new[] { "Mia", "Ben", "Léa", "Tom", "Ayşe", "Noah" }.Select((theName, theIndex) => new PupilStore(theName, theIndex % 3 + 1)).ToArray();
         var aPupils = aStores.Select(theStore => new ClassPupilDriver(aNet, theStore, aNet.itsCode)).ToList();
         var aIntruderStore = new PupilStore("Intruder", 1);
@@ -98,7 +77,7 @@ public class ClassLessonTests
     {
         var aNet = new LessonNet();
         IPAddress aTeacherAddress = LoopbackNet.NextAddress();
-        var aTeacher = new TeacherComputer(aNet, aTeacherAddress);
+        var aTeacher = new ClassTeacherComputer(aNet, aTeacherAddress);
         PupilStore[] aStores = new[] { "Mia", "Ben", "Léa" }.Select(theName => new PupilStore(theName, 2)).ToArray();
         var aPupils = aStores.Select(theStore => new ClassPupilDriver(aNet, theStore, aNet.itsCode)).ToArray();
         try
@@ -117,7 +96,7 @@ public class ClassLessonTests
             // The teacher's computer restarts mid-lesson; the pupils play on meanwhile.
             aTeacher.Dispose();
             PlayALittle(aPupils[1], 1);
-            aTeacher = new TeacherComputer(aNet, aTeacherAddress);
+            aTeacher = new ClassTeacherComputer(aNet, aTeacherAddress);
             WaitInClass(aPupils);
             PlayALittle(aPupils[2], 2);
             AssertTableIsTheClass(aTeacher, aStores);
@@ -134,6 +113,61 @@ public class ClassLessonTests
         {
             aTeacher.Dispose();
             foreach (ClassPupilDriver aPupil in aPupils) aPupil.Dispose();
+        }
+    }
+
+    [Fact]
+    public void StartTogether_EveryPupilStartsAtTheTeachersMoment_AndOneThatDropsIsSeenGone()
+    {
+        var aNet = new LessonNet();
+        // Every computer's clock has its own zero, seconds apart.
+        long Shifted(long theShiftMs) => BBClassClock.NowTicks() + theShiftMs * TimeSpan.TicksPerMillisecond;
+        const long aTeacherShiftMs = 7_000;
+        using var aTeacher = new ClassTeacherComputer(aNet, LoopbackNet.NextAddress(), () => Shifted(aTeacherShiftMs));
+        long[] aShiftsMs = [-3_300, 0, 12_345, 86_400_000, -1];
+        var aStores = aShiftsMs.Select((_, theIndex) => new PupilStore("P" + theIndex, 1)).ToArray();
+        var aPupils = aStores.Select((theStore, theIndex) =>
+            new ClassPupilDriver(aNet, theStore, aNet.itsCode, theClock: () => Shifted(aShiftsMs[theIndex]))).ToList();
+        var aStarts = new (BBClassStart theStart, long theRoundTrip, double theLeadLeft)?[aPupils.Count];
+        try
+        {
+            WaitInClass(aPupils);
+            Assert.True(Eventually.True(() => aPupils.All(thePupil => thePupil.itsPupil.TeacherClock.IsKnown)));
+            for (int aIndex = 0; aIndex < aPupils.Count; aIndex++)
+            {
+                int aPupil = aIndex;
+                aPupils[aIndex].itsPupil.EventStart += (_, theStart) => aStarts[aPupil] =
+                    (theStart, aPupils[aPupil].itsPupil.TeacherClock.RoundTripTicks, theStart.SecondsUntil(Shifted(aShiftsMs[aPupil])));
+            }
+            Assert.Null(aTeacher.itsTeacher.StartForEveryone("", 3));
+
+            BBClassStart aStart = aTeacher.itsTeacher.StartForEveryone("2-1", 3)!;
+
+            Assert.True(Eventually.True(() => aStarts.All(theStart => theStart != null)), "a pupil got no start");
+            long aMoment = aStart.itsLocalStartTicks - aTeacherShiftMs * TimeSpan.TicksPerMillisecond;
+            for (int aIndex = 0; aIndex < aPupils.Count; aIndex++)
+            {
+                (BBClassStart aTaken, long aRoundTrip, double aLeadLeft) = aStarts[aIndex]!.Value;
+                Assert.Equal((aStart.itsStartId, "2-1"), (aTaken.itsStartId, aTaken.itsTaskId));
+                // Never more ahead than the lead, but for the clock estimate's own error.
+                double aSlack = aRoundTrip / 2.0 / TimeSpan.TicksPerSecond + 1e-6;
+                Assert.True(aLeadLeft > 0 && aLeadLeft <= 3 + aSlack, $"pupil {aIndex} was told to start {aLeadLeft:0.000} s ahead");
+                // The teacher read its clock between the ping's leaving and its answer's coming back.
+                long aError = aTaken.itsLocalStartTicks - aShiftsMs[aIndex] * TimeSpan.TicksPerMillisecond - aMoment;
+                Assert.True(Math.Abs(aError) <= aRoundTrip / 2 + 1, $"pupil {aIndex} starts {aError / 1e4:0.000} ms off, round trip {aRoundTrip / 1e4:0.000} ms");
+            }
+            BBClassStart aNext = aTeacher.itsTeacher.StartForEveryone("2-2", 3)!;
+            Assert.NotEqual(aStart.itsStartId, aNext.itsStartId);
+            Assert.True(Eventually.True(() => aStarts.All(theStart => theStart!.Value.theStart.itsTaskId == "2-2")));
+
+            Assert.All(aStores, theStore => Assert.True(aTeacher.itsTeacher.Presence.IsPresent(theStore.itsPupilId)));
+            aPupils[0].Dispose();
+            Assert.True(Eventually.True(() => !aTeacher.itsTeacher.Presence.IsPresent(aStores[0].itsPupilId)), "the teacher still counts a killed pupil in");
+            Assert.All(aStores[1..], theStore => Assert.True(aTeacher.itsTeacher.Presence.IsPresent(theStore.itsPupilId)));
+        }
+        finally
+        {
+            aPupils.ForEach(thePupil => thePupil.Dispose());
         }
     }
 }

@@ -17,11 +17,12 @@ internal sealed class ClassPupilDriver : IDisposable
     public readonly SessionServer itsServer;
     public readonly BBClassPupil itsPupil;
 
-    public ClassPupilDriver(LessonNet theNet, PupilStore theStore, string theCode, IPAddress? theAddress = null)
+    public ClassPupilDriver(LessonNet theNet, PupilStore theStore, string theCode, IPAddress? theAddress = null, Func<long>? theClock = null)
     {
         itsStore = theStore;
         itsServer = new SessionServer(theNet.Settings(theAddress ?? theStore.itsAddress, itsLog), BBClassroom.itsStoreBytes);
-        itsPupil = new BBClassPupil(itsServer, theNet.itsClassName, theCode, theStore.itsPupilId, theStore.Progress, theCheckMs: 50, theWelcomeWaitMs: 1000);
+        itsPupil = new BBClassPupil(itsServer, theNet.itsClassName, theCode, theStore.itsPupilId, theStore.Progress, theCheckMs: 50,
+            theWelcomeWaitMs: 1000, thePingEveryMs: 200, theDropAfterMs: 2000, theClock: theClock);
         itsPupil.Join();
     }
 

@@ -47,6 +47,34 @@ public sealed class ClassTeacherScreenTests : IDisposable
         }), "the pupil never showed on the teacher's screen");
         Assert.Contains("Mia", screen.itsContent!.GetComponentsInChildren<Engine.Ui.Graphics.Text>().Select(theText => theText.Content));
 
+        // Start for everyone: the picker over the table, a task pressed, the pupil told.
+        BBClassStart? started = null;
+        pupil.itsPupil.EventStart += (_, start) => started = start;
+        rig.Click(screen.itsButtonStart!);
+        Assert.True(screen.IsDetailShown);
+        var firstTask = screen.itsDetailContent!.Children[0].GetComponent<Engine.Ui.Controls.Button>()!;
+        rig.Click(firstTask);
+        Assert.False(screen.IsDetailShown);
+        var task = Bumbalo.Game.Catalogue.BBData.GetStages().OrderBy(stage => stage.GetID()).SelectMany(stage => stage.GetTasks()).First(t => t.IsPlayAlong());
+        Assert.True(Eventually.True(() => started != null), "the pupil got no start");
+        Assert.Equal(task.GetPreferencesKey(), started!.itsTaskId);
+        Assert.InRange(started.SecondsUntilNow(), 0, BBGuiClassTeacher.itsLeadSeconds);
+
+        // A row pressed shows that pupil's runs; Escape goes back to the table.
+        rig.Click(screen.itsContent!.Children[0].GetComponent<Engine.Ui.Controls.Button>()!);
+        Assert.Equal(store.itsPupilId, screen.ShownPupil);
+        Assert.Contains(screen.itsDetailContent.GetComponentsInChildren<Engine.Ui.Graphics.Text>(), text => text.Content.Contains("80 / 100"));
+        rig.Key(Engine.Input.Key.Escape);
+        Assert.False(screen.IsDetailShown);
+        Assert.Same(screen, rig.Current);
+
+        screen.SaveReport();
+        string? report = ORC.ORCAccessor.GetObject<BBReportExport>()!.itsLastPath;
+        Assert.NotNull(report);
+        Assert.Contains("Mia", File.ReadAllText(report));
+        File.Delete(report);
+        rig.Gui.ClosePanelMessage();
+
         string? csv = screen.SaveCsv();
         Assert.NotNull(csv);
         Assert.Contains("Mia,2,t1", File.ReadAllText(csv));

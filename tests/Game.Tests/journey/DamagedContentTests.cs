@@ -2,7 +2,6 @@ using Bumbalo.Engine.Input;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Game.Tests.Content;
 using Bumbalo.Game.Tests.Support;
-using Bumbalo.Game.Ui;
 
 namespace Bumbalo.Game.Tests.Journey;
 

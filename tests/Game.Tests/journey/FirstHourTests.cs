@@ -6,6 +6,7 @@ using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Results;
 using Bumbalo.Game.Tests.Support;
 using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 using Bumbalo.Tools.SoundGen;
 using static Bumbalo.Game.Score.View.BBGuiNote.eHitType;
 using eHitType = Bumbalo.Game.Score.View.BBGuiNote.eHitType;
@@ -345,10 +346,12 @@ public sealed class FirstHourTests : IDisposable
         // Both phases measure the same path: the room's delay and its delivery once a frame (1/60 s);
         // the game's own lag in playing the capture is not the world's and stays out.
         double aInput = Stored().GetProperty("InputOffset").GetProperty("float").GetDouble();
-        double aOutput = Stored().GetProperty("OutputOffset").GetProperty("float").GetDouble();
         Assert.InRange(aInput - theDelay, 0, 1.0 / 60 + 0.003);
-        Assert.Equal(aInput, aOutput, 0.005);
         Assert.Equal(Game.Calibration.BBCalibrationFormat.Seconds((float)aInput), aScreen.itsCalibrationValue1!.Content);
+        // The round trip is the microphone's: how late the child hears the game (taps) is not in it,
+        // and the screen ends on what taps use, the output's own figure (none, headless).
+        Assert.False(Stored().TryGetProperty("OutputOffset", out _), "the round trip stored as the output latency");
+        Assert.Equal(Game.Calibration.BBCalibrationFormat.Seconds(0), aScreen.itsCalibrationValue2!.Content);
         theGame.Loop.RunFor(1);
         theGame.Click(aMessage.itsButtonOK!);
         theGame.WaitFor(theGame.Main);

@@ -6,6 +6,7 @@ using Bumbalo.Game.Results;
 using Bumbalo.Game.Score.View;
 using Bumbalo.Game.Tests.Support;
 using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 using static Bumbalo.Engine.Input.Key;
 
 namespace Bumbalo.Game.Tests.Journey;
@@ -179,8 +180,11 @@ public sealed class KeyboardOnlyTests : IDisposable
         // Across a slider the arrows move the focus.
         theGame.Key(Down);
         Assert.Same(aManual.itsSlider2!.GameObject, theGame.Focused);
+        theGame.Key(Right);
+        Assert.Equal("0,01", aManual.itsCalibrationValue2!.Content);
+        Assert.Equal(0.01, Stored().GetProperty("OutputOffset").GetProperty("float").GetDouble(), 0.001);
         for (int i = 0; i < 60; i++) theGame.Key(Left);
-        Assert.Equal("0,00", aManual.itsCalibrationValue2!.Content);
+        Assert.Equal("0,00", aManual.itsCalibrationValue2.Content);
         Assert.Equal(0, Stored().GetProperty("OutputOffset").GetProperty("float").GetDouble(), 0.001);
         theGame.Key(Escape);
         theGame.WaitFor(aSettings);

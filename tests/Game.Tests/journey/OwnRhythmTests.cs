@@ -4,7 +4,6 @@ using Bumbalo.Game.Results;
 using Bumbalo.Game.Rhythms;
 using Bumbalo.Game.Tests.Content;
 using Bumbalo.Game.Tests.Support;
-using Bumbalo.Game.Ui;
 
 namespace Bumbalo.Game.Tests.Journey;
 
@@ -132,8 +131,8 @@ public sealed class OwnRhythmTests : IDisposable
         using var aGame = new WholeGameRig(_profile);
         OpenRhythmStage(aGame, theRenderTracks: true);
         var aRhythms = ORC.ORCAccessor.GetObject<BBRhythms>()!;
-        var aRhythm = aGame.Stage.GetEntries()[0].GetTask()!.GetRhythm()!;
-        aGame.WaitUntil(() => !aRhythms.IsRendering(), 30, "the backing track's render");
+        var aRhythm = (BBRhythm)aGame.Stage.GetEntries()[0].GetTask()!.GetRhythm()!;
+        aGame.WaitUntilInRealTime(() => !aRhythms.IsRendering(), 30, "the backing track's render");
         string aTrack = BBRhythmTrack.CachePath(aRhythms.itsTrackFolder, aRhythm);
         Assert.True(File.Exists(aTrack), "no backing track in " + aRhythms.itsTrackFolder);
         var aWritten = File.GetLastWriteTimeUtc(aTrack);

@@ -2,42 +2,24 @@ using Bumbalo.Game.Tests.Content;
 
 namespace Bumbalo.Game.Tests.Layout;
 
-/// <summary>The top folders of the engine and the game use each other in one direction only.</summary>
+/// <summary>The top folders of the engine, the game and the framework use each other in one direction only.</summary>
 public class FolderCycleTests
 {
-    // Uses that still run against the layering and close a cycle; without them the folders form no cycle.
-    // Shrink these lists as the uses are turned around; never grow them.
-    private static readonly Dictionary<string, string[]> KnownUpwardUses = new()
-    {
-        ["engine"] =
-        [
-            "render -> ui", "tweening -> ui",                     // ui <-> render: the walker and tweens know UiSystem
-            "audio -> scene", "input -> scene", "routines -> scene", // subsystems that reach up to the Scene
-            "resources -> ui",                                    // pictures measure themselves in the ui's RectF
-        ],
-        ["game"] =
-        [
-            "results -> ui", "playalong -> ui", "calibration -> ui", "quiz -> ui", "score/view -> ui", // the widgets
-            "catalogue -> rhythms",                               // the catalogue loads the child's own rhythms
-            "score/view -> playalong",                            // the score view follows the play-along runtime
-            "contentcheck -> scene",                              // the check reads the screen builders' text keys
-        ],
-    };
-
     [Theory]
     [InlineData("engine")]
     [InlineData("game")]
-    public void NoNewCycleBetweenFolders(string theTree)
+    [InlineData("framework")]
+    public void NoCycleBetweenFolders(string theTree)
     {
         var aRepository = ShippedContent.Repository;
         Skip.If(aRepository == null, "the sources are not beside the test assembly");
         var aGraph = FolderGraph.Read(Path.Combine(aRepository!, "src", theTree));
         Assert.True(aGraph.Edges.Count > 3, "too few folders read from src/" + theTree);
 
-        var aNew = aGraph.Cycles(KnownUpwardUses[theTree]);
+        var aCycles = aGraph.Cycles();
 
-        Assert.True(aNew.Count == 0, "folders of src/" + theTree + " that use each other:\n"
-            + string.Join("\n", aNew.Select(aCycle => string.Join(" ", aCycle) + "\n" + aGraph.Describe(aCycle, KnownUpwardUses[theTree]))));
+        Assert.True(aCycles.Count == 0, "folders of src/" + theTree + " that use each other:\n"
+            + string.Join("\n", aCycles.Select(aCycle => string.Join(" ", aCycle) + "\n" + aGraph.Describe(aCycle))));
     }
 
     [Fact]

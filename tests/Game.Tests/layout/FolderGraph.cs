@@ -57,15 +57,10 @@ public sealed partial class FolderGraph
         return aGraph;
     }
 
-    /// <summary>
-    /// Every set of two or more folders that reach each other, each sorted, in a stable order, leaving out the
-    /// edges named in theIgnored ("from -> to").
-    /// </summary>
-    public List<string[]> Cycles(IReadOnlyCollection<string>? theIgnored = null)
+    /// <summary>Every set of two or more folders that reach each other, each sorted, in a stable order.</summary>
+    public List<string[]> Cycles()
     {
-        var aKept = itsEdges.ToDictionary(aNode => aNode.Key, aNode => new SortedDictionary<string, string>(
-            aNode.Value.Where(aEdge => theIgnored?.Contains(aNode.Key + " -> " + aEdge.Key) != true).ToDictionary(), StringComparer.Ordinal));
-        var aFinder = new CycleFinder(aKept);
+        var aFinder = new CycleFinder(itsEdges);
         return aFinder.Run()
             .Where(aGroup => aGroup.Count > 1)
             .Select(aGroup => aGroup.OrderBy(aName => aName, StringComparer.Ordinal).ToArray())
@@ -74,14 +69,13 @@ public sealed partial class FolderGraph
     }
 
     /// <summary>The edges inside one cycle, one line each, for a failure message.</summary>
-    public string Describe(string[] theCycle, IReadOnlyCollection<string> theKnown)
+    public string Describe(string[] theCycle)
     {
         var aText = new StringBuilder();
         foreach (var aFrom in theCycle)
         {
             foreach (var (aTo, aWitness) in itsEdges[aFrom].Where(aEdge => theCycle.Contains(aEdge.Key)))
-                aText.Append(theKnown.Contains(aFrom + " -> " + aTo) ? "  known " : "  ").Append(aFrom).Append(" -> ").Append(aTo)
-                    .Append("  (").Append(aWitness).AppendLine(")");
+                aText.Append("  ").Append(aFrom).Append(" -> ").Append(aTo).Append("  (").Append(aWitness).AppendLine(")");
         }
         return aText.ToString();
     }

@@ -112,7 +112,7 @@ public sealed class AudioPlayerTests
         aPlayer.itsAudioClipButtonClick = AudioClip.FromSamples("click", Enumerable.Repeat(0.5f, 4800).ToArray(), 1, 48000);
         aPlayer.itsAudioClipBackground1 = Silence(2);
         aRig.Step();
-        Assert.Same(aPlayer, ORC.ORCAccessor.GetObject<Bumbalo.Game.Ui.IBBButtonSound>());
+        Assert.Same(aPlayer, ORC.ORCAccessor.GetObject<Bumbalo.Game.Widgets.IBBButtonSound>());
         Assert.Equal(0.7f, aPlayer.itsAudioSourceSFX!.Volume);
         Assert.True(aPlayer.itsAudioSourceBackground!.IsPlaying);
 

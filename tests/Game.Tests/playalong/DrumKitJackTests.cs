@@ -1,4 +1,4 @@
-using Bumbalo.Engine.Input.Midi;
+using Bumbalo.Engine.Midi;
 using Bumbalo.Tests.Support.Midi;
 using Xunit.Abstractions;
 
@@ -9,6 +9,7 @@ namespace Bumbalo.Game.Tests.Playalong;
 /// cycles), a software kit on a virtual RtMidi output, and the game's drum kit on a scene that
 /// runs in real time. Skipped where jackd or librtmidi6 are missing.
 /// </summary>
+[Collection(ProcessEnvironmentCollection.Name)]
 [Trait("Category", "RealTime")]
 public sealed class DrumKitJackTests(ITestOutputHelper theOutput)
 {

@@ -1,11 +1,12 @@
 using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Audio.Clips;
+using Bumbalo.Engine.Audio.Diagnostics;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Prefs;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Time;
 using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.DevTools;
 using Bumbalo.Game.Playalong;
@@ -38,15 +39,59 @@ public sealed class LoopbackPlayTests(ITestOutputHelper output)
         .Select(p => (p.Item1, p.Item2, p.Item2 switch { -220 => eEarly, 130 => eLate, 300 => eMissed, _ => eExact }))
         .ToArray();
 
+    // The meter's round trip before and after a run may differ by this much and still be one world.
+    private const double StableWorld = 0.003;
+    // Runs at most: a busy machine starves the sound server, which then raises its latency (by
+    // some 20 ms within one run has been seen); a run in a world that moved meanwhile measures the
+    // server, not the chain, and is run again.
+    private const int Attempts = 3;
+
+    private sealed record Attempt(List<(int Key, eHitType Type, double ErrorMs)> Beats, double InputOffset, LoopbackResult Before, LoopbackResult After)
+    {
+        public double Moved => Before.Succeeded && After.Succeeded ? Math.Abs(After.MedianSeconds - Before.MedianSeconds) : double.PositiveInfinity;
+    }
+
     [SkippableFact]
     public void DrumPerformance_ThroughTheSoundServer_IsJudgedByItsDeviations()
     {
         using var aServer = PrivateSoundServer.TryStart(out string aProblem);
         Skip.If(aServer == null, aProblem);
+        Attempt? aRun = null;
+        for (int i = 1; i <= Attempts; i++)
+        {
+            aRun = PlayOnce();
+            Report($"loopback play, attempt {i}: meter {aRun.Before.MedianSeconds * 1000:0.0} ms before, {aRun.After.MedianSeconds * 1000:0.0} ms after, round trip {aRun.InputOffset * 1000:0.0} ms in the run; chain median {Median(ChainErrors(aRun)):0.0} ms");
+            if (aRun.Moved <= StableWorld) break;
+        }
+
+        var aChainErrors = ChainErrors(aRun!);
+        foreach (var aBeat in aRun!.Beats)
+            Report($"loopback beat: key {aBeat.Key}, {aBeat.Type}, error {aBeat.ErrorMs:+0.0;-0.0} ms, played {Deviation(aBeat.Key):+0;-0} ms, chain {aBeat.ErrorMs - Deviation(aBeat.Key):+0.0;-0.0} ms");
+        // A fresh profile compensates nothing: the same beat lands the input offset later.
+        var aFreshErrors = aRun.Beats.Select(b => Math.Abs(b.ErrorMs - Deviation(b.Key) + aRun.InputOffset * 1000)).ToList();
+        Report(aChainErrors.Count == 0 ? "loopback chain: no beat judged"
+            : $"loopback chain (performance → sink → capture → detector → judgement), round trip {aRun.InputOffset * 1000:0.0} ms as input offset: "
+              + $"|timing error| median {Median(aChainErrors):0.0} ms, p95 {P95(aChainErrors):0.0} ms over {aChainErrors.Count} beats; "
+              + $"with a fresh profile (no offset) median {Median(aFreshErrors):0.0} ms, p95 {P95(aFreshErrors):0.0} ms");
+        Assert.True(aRun.Moved <= StableWorld, $"the sound server's latency moved in each of {Attempts} runs");
+        // After calibration an on-time beat is judged on time: the chain adds a few milliseconds at most.
+        Assert.InRange(Median(aChainErrors), 0, 5);
+        Assert.Equal(Performance.Select(p => p.Key), aRun.Beats.Select(b => b.Key));
+        Assert.Equal(Performance.Select(p => p.Expected), aRun.Beats.Select(b => b.Type));
+    }
+
+    private static double Deviation(int theKey) => Performance.FirstOrDefault(p => p.Key == theKey).DeviationMs;
+
+    private static List<double> ChainErrors(Attempt theRun) => theRun.Beats.Select(b => Math.Abs(b.ErrorMs - Deviation(b.Key))).ToList();
+
+    // One run of the task with the performance, between two measurements of the loopback meter.
+    private static Attempt PlayOnce()
+    {
         var aResources = new ResourceLoader(ShippedContent.Root);
         using var aAudio = AudioSystem.Open(new AudioOptions { Sounds = aResources });
         Skip.IfNot(aAudio.Output.IsDevice, "the private sound server offers no playback device");
         Skip.If(aAudio.Microphone.Devices.Count == 0, "the sound server offers no capture device");
+        var aBefore = LoopbackLatencyMeter.Measure(aAudio);
         string aProfile = Path.Combine(Path.GetTempPath(), "bumbalo-loopback-" + Guid.NewGuid().ToString("N"));
         var aScene = new Engine.Scene.Scene(new StopwatchClock());
         UiSystem.Install(aScene, aResources, new NullBackend());
@@ -78,29 +123,11 @@ public sealed class LoopbackPlayTests(ITestOutputHelper output)
                 Thread.Sleep(8);
             }
             Assert.True(aChain.itsState == BBLoopbackPerformance.eState.eDone, "the chain did not finish: " + aChain.itsProblem);
-
             var aRuntime = aScene.FindComponent<BBGuiRuntime>()!;
-            var aBeats = aRuntime.GetResult().itsTimingErrors;
-            var aChainErrors = new List<double>();
-            var aFreshErrors = new List<double>();
-            foreach (var aBeat in aBeats)
-            {
-                var aPlayed = Performance.FirstOrDefault(p => p.Key == aBeat.itsKey);
-                double aChainError = aBeat.itsErrorMs - aPlayed.DeviationMs;
-                aChainErrors.Add(Math.Abs(aChainError));
-                // A fresh profile compensates nothing: the same beat lands the input offset later.
-                aFreshErrors.Add(Math.Abs(aChainError + aRuntime.itsInputOffset * 1000));
-                Report($"loopback beat: key {aBeat.itsKey}, {aBeat.itsType}, error {aBeat.itsErrorMs:+0.0;-0.0} ms, played {aPlayed.DeviationMs:+0;-0} ms, chain {aChainError:+0.0;-0.0} ms");
-            }
-            string aSummary = aChainErrors.Count == 0 ? "loopback chain: no beat judged"
-                : $"loopback chain (performance → sink → capture → detector → judgement), round trip {aRuntime.itsInputOffset * 1000:0.0} ms as input offset: "
-                  + $"|timing error| median {Median(aChainErrors):0.0} ms, p95 {P95(aChainErrors):0.0} ms over {aChainErrors.Count} beats; "
-                  + $"with a fresh profile (no offset) median {Median(aFreshErrors):0.0} ms, p95 {P95(aFreshErrors):0.0} ms";
-            Report(aSummary);
-            // After calibration an on-time beat is judged on time: the chain adds a few milliseconds at most.
-            Assert.InRange(Median(aChainErrors), 0, 5);
-            Assert.Equal(Performance.Select(p => p.Key), aBeats.Select(b => b.itsKey));
-            Assert.Equal(Performance.Select(p => p.Expected), aBeats.Select(b => b.itsType));
+            var aBeats = aRuntime.GetResult().itsTimingErrors.Select(b => (b.itsKey, b.itsType, (double)b.itsErrorMs)).ToList();
+            double aInputOffset = aRuntime.itsInputOffset;
+            foreach (var aObject in aScene.Roots.ToArray()) aScene.DestroyImmediate(aObject);
+            return new Attempt(aBeats, aInputOffset, aBefore, LoopbackLatencyMeter.Measure(aAudio));
         }
         finally
         {

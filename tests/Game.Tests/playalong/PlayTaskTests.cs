@@ -71,15 +71,22 @@ public sealed class PlayTaskTests : IDisposable
         Assert.Contains(aRig.Lines, l => l.Contains("key 1536  late  +", StringComparison.Ordinal));
     }
 
-    // The child hears the output 40 ms late and taps to what they hear: a tap that comes 40 ms after
-    // a note is on it. The round trip (the microphone's) plays no part in a tap.
-    [Fact]
-    public void Taps_AfterAKnownOutputLatency_AreJudgedWithTheirTrueError()
+    // The child hears the output a known latency late and taps to what they hear: a tap that comes
+    // that latency after a note is on it. The latency is what taps measured (stored), else what the
+    // output reports, at most the microphone's round trip; the round trip itself plays no part in a tap.
+    [Theory]
+    [InlineData(0.040f, 0.090f, 0.0, 0.040)]   // measured by taps, the microphone calibrated too
+    [InlineData(null, null, 0.040, 0.040)]     // a fresh profile: the output's own figure
+    [InlineData(null, 0.090f, 0.040, 0.040)]   // calibrated by microphone only: not its round trip
+    [InlineData(null, 0.025f, 0.040, 0.025)]   // no part of the round trip can be later than all of it
+    [InlineData(0.060f, 0.090f, 0.040, 0.060)] // measured beats reported
+    public void Taps_AfterAKnownOutputLatency_AreJudgedWithTheirTrueError(float? theStoredOutput, float? theStoredInput, double theReported, double theLatency)
     {
-        using var aRig = new PlayAlongRig(Stage, Task);
-        aRig.Preferences.SetFloat(nameof(BBSetting.OutputOffset), 0.040f);
-        aRig.Preferences.SetFloat(nameof(BBSetting.InputOffset), 0.090f);
+        using var aRig = new PlayAlongRig(Stage, Task, theOutputLatency: theReported);
+        if (theStoredOutput is { } aOutput) aRig.Preferences.SetFloat(nameof(BBSetting.OutputOffset), aOutput);
+        if (theStoredInput is { } aInput) aRig.Preferences.SetFloat(nameof(BBSetting.InputOffset), aInput);
         aRig.StepUntilRunning();
+        Assert.Equal(theLatency, aRig.Runtime.itsOutputOffset, 4);
         var aTaps = new (int Key, double DeviationMs, eBeatSource Source, eHitType Expected)[]
         {
             (1024, 0, eBeatSource.eTouch, eExact),
@@ -89,7 +96,7 @@ public sealed class PlayTaskTests : IDisposable
         };
         foreach (var (aKey, aDeviation, aSource, _) in aTaps)
         {
-            double aTime = aRig.AudioTimeOf(aKey) + aDeviation / 1000 + 0.040;
+            double aTime = aRig.AudioTimeOf(aKey) + aDeviation / 1000 + theLatency;
             aRig.StepUntilAudioTime(aTime);
             aRig.Runtime.HandleBeatAt(aTime, aSource);
         }

@@ -123,7 +123,7 @@ public sealed class PracticeRunTests : IDisposable
         Assert.Equal(BBTrackPlan.itsCountInPass, aPlan[0].itsPass);
         Assert.Equal(40, aTask.GetProgress());
         Assert.False(aRig.Screen.IsPlaying());
-        Assert.False(ORC.ORCAccessor.GetObject<Game.Ui.BBGui>()!.itsPanelReward!.IsShown());
+        Assert.False(ORC.ORCAccessor.GetObject<Game.Widgets.BBGui>()!.itsPanelReward!.IsShown());
         var aRuns = new BBPracticeHistory().GetRuns(aTask.GetPreferencesKey());
         Assert.Equal(aScores, aRuns.Select(r => r.itsScore));
         Assert.All(aRuns, r => Assert.Equal((true, 100), (r.itsIsLoop, r.itsTempoPercent)));

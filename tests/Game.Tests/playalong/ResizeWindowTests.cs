@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui;
@@ -18,6 +19,7 @@ namespace Bumbalo.Game.Tests.Playalong;
 /// and bars in the camera's colour beside it, the lit measure is where the canvas puts it, and
 /// the strokes are judged as without a resize. Skipped without a display.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class ResizeWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string itsFolder = Directory.CreateTempSubdirectory("bumbalo-resize-").FullName;

@@ -4,10 +4,10 @@ using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Audio.Output;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Prefs;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Time;
 using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Results;
@@ -154,7 +154,7 @@ public sealed class SoundServerLossTests(ITestOutputHelper output) : IDisposable
             }
 
             // The reward screen stores the best when it is closed, as a child closes it.
-            var aGui = ORC.ORCAccessor.GetObject<Bumbalo.Game.Ui.BBGui>()!;
+            var aGui = ORC.ORCAccessor.GetObject<Bumbalo.Game.Widgets.BBGui>()!;
             var aFrames = 0;
             while (aGui.GetTopPanel() is not BBGuiReward && aFrames++ < 600) aScene.RunFrame(1.0 / 60);
             var aReward = Assert.IsType<BBGuiReward>(aGui.GetTopPanel());

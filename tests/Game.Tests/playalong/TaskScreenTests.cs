@@ -1,4 +1,4 @@
-using Bumbalo.Engine.Render;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Tests.Support;

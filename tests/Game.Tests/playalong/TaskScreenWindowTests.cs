@@ -1,3 +1,4 @@
+using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Game.Tests.Support;
 using RL = Raylib_cs;
@@ -9,6 +10,7 @@ namespace Bumbalo.Game.Tests.Playalong;
 /// microphone mode, the microphone hearing a file with a late and two exact strokes: the picture
 /// shows the pointer, the lit measure and the markers. Skipped without a display.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class TaskScreenWindowTests : IDisposable
 {
     private readonly string itsFolder = Directory.CreateTempSubdirectory("bumbalo-task-shot-").FullName;

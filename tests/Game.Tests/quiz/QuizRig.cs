@@ -10,7 +10,7 @@ using Bumbalo.Game.Quiz;
 using Bumbalo.Game.Scene;
 using Bumbalo.Game.Tests.Support;
 using Bumbalo.Game.Tests.Ui;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 
 namespace Bumbalo.Game.Tests.Quiz;
 

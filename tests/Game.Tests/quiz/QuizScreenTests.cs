@@ -2,7 +2,6 @@ using Bumbalo.Engine.Input;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Quiz;
 using Bumbalo.Game.Tests.Content;
-using Bumbalo.Game.Ui;
 using static Bumbalo.Game.Tests.Quiz.QuizRig;
 
 namespace Bumbalo.Game.Tests.Quiz;

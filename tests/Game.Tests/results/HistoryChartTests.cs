@@ -48,7 +48,7 @@ public sealed class HistoryScreenTests
     {
         using var aRig = new Support.PlayAlongRig(1, "5");
         aRig.StepUntilScreen();
-        var aGui = ORC.ORCAccessor.GetObject<Game.Ui.BBGui>()!;
+        var aGui = ORC.ORCAccessor.GetObject<Game.Widgets.BBGui>()!;
         var aStage = Game.Catalogue.BBData.GetStages().First(s => s.GetID() == 1);
         var aTask = aStage.GetTasks().First(t => t.GetTaskNumber() == "5");
         var aHistory = new BBPracticeHistory();

@@ -24,7 +24,7 @@ public sealed class PlayedRunRewardTests
         aRig.StepUntilEnd();
         aRig.Loop.Step();
 
-        var aGui = ORCAccessor.GetObject<Game.Ui.BBGui>()!;
+        var aGui = ORCAccessor.GetObject<Game.Widgets.BBGui>()!;
         var aReward = Assert.IsType<BBGuiReward>(aGui.GetTopPanel());
         var aTask = aRig.Screen.GetTask()!;
         var aGrade = BBRewardGrade.Of(aTask.GetProgressRuntimeScore());

@@ -1,11 +1,11 @@
 using Bumbalo.Engine.Audio;
-using Bumbalo.Engine.Input.Midi;
 using Bumbalo.Engine.Loop;
+using Bumbalo.Engine.Midi;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Prefs;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Scene;
@@ -24,14 +24,15 @@ public sealed class PlayAlongRig : IDisposable
     private readonly Action<LogLevel, string> _listener;
 
     /// <param name="theMidiFile">A drum kit plays this MIDI file from the start of the run (drum-kit mode), as --midi-file does.</param>
+    /// <param name="theOutputLatency">Seconds the output reports it plays behind the mixer, as a device does.</param>
     public PlayAlongRig(int theStage, string theTask, string? theMicFile = null, int theDifficulty = 1, bool? theMicrophoneMode = null,
-        string? theRhythmFile = null, string? theMidiFile = null)
+        string? theRhythmFile = null, string? theMidiFile = null, double theOutputLatency = 0)
     {
         Loop = HeadlessLoop.CreateWithScene(out var aScene);
         Scene = aScene;
         Resources = new ResourceLoader(ShippedContent.Root);
         UiSystem.Install(Scene, Resources, new NullBackend());
-        Audio = AudioSystem.Open(new AudioOptions { Headless = true, MicrophoneFile = theMicFile, Sounds = Resources });
+        Audio = AudioSystem.Open(new AudioOptions { Headless = true, MicrophoneFile = theMicFile, Sounds = Resources, HeadlessOutputLatency = theOutputLatency });
         Audio.Install(Scene);
         Midi = MidiSystem.Open(Audio.DeviceClock, theMidiFile, headless: true);
         Midi.Install(Scene);
@@ -65,9 +66,9 @@ public sealed class PlayAlongRig : IDisposable
     public List<string> Lines { get; } = new();
     public List<(LogLevel Level, string Message)> PlatformLog { get; } = new();
 
-    public BBGuiTask Screen => (BBGuiTask)ORC.ORCAccessor.GetObject<Bumbalo.Game.Ui.BBGui>()!.itsPanelTask!;
+    public BBGuiTask Screen => (BBGuiTask)ORC.ORCAccessor.GetObject<Bumbalo.Game.Widgets.BBGui>()!.itsPanelTask!;
     public BBGuiRuntime Runtime => Screen.itsGuiRuntime!;
-    public BBGuiMetronom Metronom => (BBGuiMetronom)ORC.ORCAccessor.GetObject<Bumbalo.Game.Ui.BBGui>()!.itsPanelMetronom!;
+    public BBGuiMetronom Metronom => (BBGuiMetronom)ORC.ORCAccessor.GetObject<Bumbalo.Game.Widgets.BBGui>()!.itsPanelMetronom!;
     public BBAudioPlayer Player => ORC.ORCAccessor.GetObject<BBAudioPlayer>()!;
 
     /// <summary>Steps until the task screen shows the built score, before Play is pressed.</summary>

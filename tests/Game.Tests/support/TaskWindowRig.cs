@@ -1,4 +1,5 @@
 using Bumbalo.Engine.Audio;
+using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Prefs;

@@ -5,14 +5,15 @@ using Bumbalo.Engine.Input;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Prefs;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Playalong;
 using Bumbalo.Game.Scene;
 using Bumbalo.Game.Tests.Content;
 using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 
 namespace Bumbalo.Game.Tests.Support;
 
@@ -94,6 +95,19 @@ public sealed class WholeGameRig : IDisposable
 
     public void WaitUntil(Func<bool> theCondition, double theSeconds, string theWhat) =>
         Assert.True(Loop.RunUntil(theCondition, (int)(theSeconds * 60)), theWhat + " did not happen; log: " + LastErrors());
+
+    /// <summary>Steps frames at the pace of real time until work on another thread is done, at most the
+    /// given seconds: that work takes what the machine gives it, however fast headless frames run.</summary>
+    public void WaitUntilInRealTime(Func<bool> theCondition, double theSeconds, string theWhat)
+    {
+        var aWatch = System.Diagnostics.Stopwatch.StartNew();
+        while (!theCondition())
+        {
+            Assert.True(aWatch.Elapsed.TotalSeconds < theSeconds, theWhat + " did not happen within " + theSeconds + " s; log: " + LastErrors());
+            Loop.Step();
+            Thread.Sleep(TimeSpan.FromSeconds(Loop.FrameSeconds));
+        }
+    }
 
     public void Click(Engine.Ui.Controls.Button theButton) => Press(theButton.Rect);
 

@@ -3,6 +3,7 @@ using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Game.Tests.Support;
 using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Tests.Ui;

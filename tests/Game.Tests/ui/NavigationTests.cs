@@ -5,6 +5,7 @@ using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Tests.Support;
 using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 
 namespace Bumbalo.Game.Tests.Ui;
 
@@ -370,7 +371,7 @@ public sealed class NavigationTests : IDisposable
         }
         rig.Wait(_game.Scene.Input.Quiet.QuietAfter + 2);
 
-        var aShown = new Engine.Render.ShownFrame();
+        var aShown = new Engine.Ui.Render.ShownFrame();
         aShown.Remember(rig.Ui.BuildFrame(), 1920, 1080);
         for (int i = 0; i < 120; i++)
         {

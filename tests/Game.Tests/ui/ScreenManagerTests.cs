@@ -219,7 +219,7 @@ public sealed class ScreenManagerTests : IDisposable
         (_rig.Message.itsButtonOK!.GameObject.ActiveSelf, _rig.Message.itsButtonYes!.GameObject.ActiveSelf,
             _rig.Message.itsButtonCancel!.GameObject.ActiveSelf);
 
-    private IEnumerable<Game.Ui.BBGuiPanel> AllFullScreens()
+    private IEnumerable<Game.Widgets.BBGuiPanel> AllFullScreens()
     {
         var gui = _rig.Gui;
         return new[] { gui.itsPanelMain!, gui.itsPanelLanguageSelection!, gui.itsPanelMap!, gui.itsPanelSettings!,

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Bumbalo.Engine.Input;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Ui;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Scene;
 using Bumbalo.Game.Tests.Support;
 using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 using ORC;
 
 namespace Bumbalo.Game.Tests.Ui;

@@ -3,7 +3,6 @@ using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Game.Scene;
 using Bumbalo.Game.Tests.Content;
 using Bumbalo.Game.Tests.Support;
-using Bumbalo.Game.Ui;
 
 namespace Bumbalo.Game.Tests.Ui;
 

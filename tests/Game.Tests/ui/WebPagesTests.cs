@@ -1,4 +1,5 @@
 using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 
 namespace Bumbalo.Game.Tests.Ui;
 

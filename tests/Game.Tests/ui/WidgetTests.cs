@@ -2,7 +2,7 @@ using System.Numerics;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
 using Bumbalo.Game.Tests.Support;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 
 namespace Bumbalo.Game.Tests.Ui;
 

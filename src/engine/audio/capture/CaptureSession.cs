@@ -44,6 +44,11 @@ public sealed class CaptureSession : ICaptureFeed
 
     public string Device { get; }
 
+    /// <summary>False where the samples are fed in step with the output (a headless run), not as
+    /// real time brings them: their arrival times then tell nothing of the capture's clock, however
+    /// close to real time a busy machine makes the run.</summary>
+    internal bool ArrivalsFollowRealTime { get; init; } = true;
+
     public AudioClip Clip { get; }
 
     public bool Loop { get; }
@@ -205,6 +210,7 @@ public sealed class CaptureSession : ICaptureFeed
     public bool TryGetCapturedAt(long timestamp, out double frames)
     {
         frames = 0;
+        if (!ArrivalsFollowRealTime) return false;
         lock (_arrivalGate)
         {
             int count = Math.Min(_arrivalCount, ArrivalRecords);

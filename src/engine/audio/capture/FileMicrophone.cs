@@ -38,6 +38,9 @@ public sealed class FileMicrophone : MicrophoneBase
 
     public override IReadOnlyList<string> Devices => _devices;
 
+    // On the frame clock (a headless run) the file is fed in step with the output.
+    protected override bool ArrivalsFollowRealTime => _ownThread;
+
     /// <summary>
     /// The device goes away from every running capture: the file plays on unheard, as a child
     /// drums on while the microphone is unplugged.

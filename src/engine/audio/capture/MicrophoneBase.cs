@@ -44,7 +44,7 @@ public abstract class MicrophoneBase : IMicrophone
         sampleRate = FitRate(name, sampleRate);
         End(name);
         var clip = ClipFor(name, lengthSeconds * sampleRate, sampleRate);
-        var session = new CaptureSession(name, clip, loop);
+        var session = new CaptureSession(name, clip, loop) { ArrivalsFollowRealTime = ArrivalsFollowRealTime };
         clip.Feed = session;
         session.SetProcessor(Processing?.Create(session, raw), raw);
         if (!BeginCapture(session))
@@ -91,6 +91,9 @@ public abstract class MicrophoneBase : IMicrophone
         _clips[device] = clip;
         return clip;
     }
+
+    /// <summary>Whether samples arrive as real time brings them (a device, or a stand-in on a thread of its own).</summary>
+    protected virtual bool ArrivalsFollowRealTime => true;
 
     /// <summary>Starts the writer of a new session; false (logged) when the device cannot capture.</summary>
     protected abstract bool BeginCapture(CaptureSession session);

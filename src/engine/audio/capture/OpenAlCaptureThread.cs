@@ -44,13 +44,20 @@ internal sealed class OpenAlCaptureThread : IDisposable
     private bool KeepsCapturing => !_stop.IsSet && _session.IsRecording;
 
     /// <summary>
-    /// Asks the capture to close its device and waits only briefly: a sound server that hangs
-    /// holds up the capture's threads, never the game. The device is then closed later.
+    /// Asks the capture to close its device, without waiting: closing talks to the sound server,
+    /// which takes some milliseconds, or for ever when it hangs. The next capture of the device
+    /// waits for the close on its own thread.
     /// </summary>
+    public void Stop() => _stop.Set();
+
+    /// <summary>Has the device closed within the bound (the game is leaving); true when it has.</summary>
+    public bool Join(TimeSpan bound) => _thread.Join(bound);
+
+    /// <summary>Stops, and waits only briefly: a sound server that hangs holds up the capture's threads, never the game.</summary>
     public void Dispose()
     {
-        _stop.Set();
-        _thread.Join(TimeSpan.FromMilliseconds(100));
+        Stop();
+        Join(TimeSpan.FromMilliseconds(100));
     }
 
     private void Run()

@@ -18,6 +18,9 @@ public sealed class OpenAlMicrophone : MicrophoneBase
 
     private readonly OpenAlLibrary? _library;
     private readonly Dictionary<CaptureSession, OpenAlCaptureThread> _threads = new();
+    // Captures that were ended and may still be closing their devices.
+    private readonly List<OpenAlCaptureThread> _closing = new();
+    private static readonly TimeSpan ClosingWait = TimeSpan.FromMilliseconds(100);
     // A capture that ends may still hold its device when the next one of that device begins.
     private readonly DeviceHandOver _handOver = new();
     // Whether each name OpenAL listed could really be opened.
@@ -99,6 +102,19 @@ public sealed class OpenAlMicrophone : MicrophoneBase
 
     protected override void EndCapture(CaptureSession session)
     {
-        if (_threads.Remove(session, out var thread)) thread.Dispose();
+        if (!_threads.Remove(session, out var thread)) return;
+        thread.Stop();
+        _closing.RemoveAll(closing => closing.Join(TimeSpan.Zero));
+        _closing.Add(thread);
+    }
+
+    /// <summary>Ends every capture; the devices get a moment, together, to close before the game leaves.</summary>
+    public override void Dispose()
+    {
+        base.Dispose();
+        var until = Stopwatch.GetTimestamp() + (long)(ClosingWait.TotalSeconds * Stopwatch.Frequency);
+        foreach (var thread in _closing)
+            thread.Join(TimeSpan.FromSeconds(Math.Max(0, (until - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency)));
+        _closing.Clear();
     }
 }

@@ -6,10 +6,10 @@ namespace Bumbalo.Engine.Audio.Mixing;
 /// The software mixer between the game's voices and one output device. The device's thread
 /// calls <see cref="Render"/> for every buffer it needs; that is the only place where time
 /// moves for the voices, so a voice's play position is exactly what the device was handed.
-/// One lock orders all changes of voice state: the main thread holds it only to change a few
-/// fields, the audio thread for the length of one block. Positions and clocks are read from
-/// what the audio thread publishes, without the lock, so a busy reader never holds up a block.
-/// Rendering allocates nothing.
+/// The audio thread never waits for the threads that change voices, groups and the voice list:
+/// every change is queued, in order, and applied at the start of the next render. Positions,
+/// clocks and the latest output are read from what the audio thread publishes, without a lock,
+/// so neither a busy reader nor a busy changer holds up a block. Rendering allocates nothing.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -25,8 +25,17 @@ public sealed class AudioMixer
     /// <summary>Largest block mixed at once; longer device buffers are mixed in several blocks.</summary>
     public const int MaxBlockFrames = 1024;
 
-    private readonly object _gate = new();
-    private readonly List<AudioVoice> _voices = new();
+    // Changes wait here for the audio thread; changers take turns under the queue's gate.
+    private readonly HandOffQueue<MixerCommand> _changes = new();
+    private long _changesMade;
+    // The voices as changers see them (under the gate) and as the audio thread mixes them.
+    private volatile AudioVoice[] _members = Array.Empty<AudioVoice>();
+    private AudioVoice[] _voices = Array.Empty<AudioVoice>();
+    private long _changesApplied;
+    // Changes queued beyond which a mixer nobody renders applies them itself.
+    private const int MaxBacklog = 4096;
+    // Two outputs may overlap for a moment while one hands over to the other; blocks never interleave.
+    private readonly object _renderGate = new();
     private readonly float[] _scratch;
     private long _framesMixed;
     private long _lastRenderTimestamp;
@@ -47,7 +56,7 @@ public sealed class AudioMixer
         SampleRate = sampleRate;
         Channels = channels;
         _scratch = new float[MaxBlockFrames * channels];
-        Master = new MixerGroup("Master", null, _gate);
+        Master = new MixerGroup("Master", null, this);
         Tap = new OutputTap(sampleRate, (int)(sampleRate * OutputTapSeconds));
     }
 
@@ -81,23 +90,50 @@ public sealed class AudioMixer
         get => _clock.Read();
     }
 
-    // Voices are made under the lock, so they start counting where the mixer stands.
-    internal long FramesMixedLocked => _framesMixed;
+    public int VoiceCount => _members.Length;
 
-    public int VoiceCount
-    {
-        get { lock (_gate) return _voices.Count; }
-    }
-
-    public MixerGroup CreateGroup(string name, MixerGroup? parent = null) => new(name, parent ?? Master, _gate);
+    public MixerGroup CreateGroup(string name, MixerGroup? parent = null) => new(name, parent ?? Master, this);
 
     public AudioVoice CreateVoice(string name, MixerGroup? group = null)
     {
-        lock (_gate)
+        lock (ChangeGate)
         {
-            var voice = new AudioVoice(this, name, group ?? Master, _gate);
-            _voices.Add(voice);
+            var voice = new AudioVoice(this, name, group ?? Master);
+            _members = [.. _members, voice];
+            Send(new MixerCommand(0, MixerCommandKind.Voices, voice, Voices: _members));
             return voice;
+        }
+    }
+
+    /// <summary>Held while a change is made and queued; never by the audio thread.</summary>
+    internal object ChangeGate => _changes.Gate;
+
+    /// <summary>Held while a render mixes; a thread that changes or reads never waits for it.</summary>
+    internal object RenderGate => _renderGate;
+
+    /// <summary>Queues a change for the next render and gives its number; under <see cref="ChangeGate"/>.</summary>
+    internal long Send(MixerCommand change)
+    {
+        var numbered = change with { Number = ++_changesMade };
+        _changes.Add(numbered);
+        if (_changesMade - Volatile.Read(ref _changesApplied) > MaxBacklog) Settle();
+        return numbered.Number;
+    }
+
+    // A mixer that no output renders (none was given, or it stopped) would keep every change
+    // queued for ever: past a backlog, the changer applies them, unless a render is under way.
+    // A render that begins meanwhile waits for that, as briefly as applying a backlog takes.
+    private void Settle()
+    {
+        if (!Monitor.TryEnter(_renderGate)) return;
+        try
+        {
+            ApplyChanges();
+            foreach (var voice in _voices) voice.Publish(_changesApplied);
+        }
+        finally
+        {
+            Monitor.Exit(_renderGate);
         }
     }
 
@@ -116,27 +152,28 @@ public sealed class AudioMixer
     {
         int frames = interleaved.Length / Channels;
         long timestamp = Stopwatch.GetTimestamp();
-        lock (_gate)
+        lock (_renderGate)
         {
+            ApplyChanges();
             if (dueTimestamp != 0) _dueOrigin = dueTimestamp - _framesMixed * TicksPerFrame;
-            else TrackDueLocked(timestamp, frames);
+            else TrackDue(timestamp, frames);
             for (int done = 0; done < frames;)
             {
                 int block = Math.Min(MaxBlockFrames, frames - done);
                 var device = interleaved.Slice(done * Channels, block * Channels);
-                MixBlockLocked(device, block, (long)(_dueOrigin + _framesMixed * TicksPerFrame));
+                MixBlock(device, block, (long)(_dueOrigin + _framesMixed * TicksPerFrame));
                 done += block;
             }
             _lastRenderTimestamp = timestamp;
             _clock.Write((_framesMixed, _lastRenderTimestamp));
-            foreach (var voice in _voices) voice.PublishLocked();
+            foreach (var voice in _voices) voice.Publish(_changesApplied);
         }
         interleaved[(frames * Channels)..].Clear();
     }
 
     private double TicksPerFrame => Stopwatch.Frequency / (double)SampleRate;
 
-    private void TrackDueLocked(long timestamp, int frames)
+    private void TrackDue(long timestamp, int frames)
     {
         double origin = timestamp - _framesMixed * TicksPerFrame;
         bool follow = double.IsNaN(_dueOrigin) || origin < _dueOrigin || origin - _dueOrigin > DueSnapSeconds * Stopwatch.Frequency;
@@ -149,20 +186,49 @@ public sealed class AudioMixer
     /// </summary>
     public void ReanchorCaptures()
     {
-        lock (_gate)
-            foreach (var voice in _voices) voice.ReanchorLocked();
+        lock (ChangeGate) Send(new MixerCommand(0, MixerCommandKind.ReanchorCaptures));
     }
 
     internal void Remove(AudioVoice voice)
     {
-        lock (_gate) _voices.Remove(voice);
+        lock (ChangeGate)
+        {
+            if (Array.IndexOf(_members, voice) < 0) return;
+            _members = Array.FindAll(_members, member => member != voice);
+            Send(new MixerCommand(0, MixerCommandKind.Voices, voice, Voices: _members));
+        }
     }
 
-    private void MixBlockLocked(Span<float> device, int frames, long timestamp)
+    // Everything changed since the last render, in the order it was changed.
+    private void ApplyChanges()
+    {
+        while (_changes.TryTake(out var change))
+        {
+            switch (change.Kind)
+            {
+                case MixerCommandKind.Voices:
+                    // A voice joining starts counting its output where the mixer stands.
+                    if (Array.IndexOf(_voices, change.Voice) < 0) change.Voice!.Join(_framesMixed);
+                    _voices = change.Voices!;
+                    break;
+                case MixerCommandKind.ReanchorCaptures:
+                    foreach (var voice in _voices) voice.Reanchor();
+                    break;
+                case MixerCommandKind.GroupVolume or MixerCommandKind.GroupMute:
+                    change.Group!.Apply(change);
+                    break;
+                default:
+                    change.Voice!.Apply(change);
+                    break;
+            }
+            Volatile.Write(ref _changesApplied, change.Number);
+        }
+    }
+
+    private void MixBlock(Span<float> device, int frames, long timestamp)
     {
         device.Clear();
-        for (int i = 0; i < _voices.Count; i++)
-            _voices[i].MixLocked(_scratch, device, frames, _framesMixed, timestamp);
+        foreach (var voice in _voices) voice.Mix(_scratch, device, frames, _framesMixed, timestamp);
         // Group gains, the master's included, were applied per voice; loud sums are clipped here.
         for (int i = 0; i < device.Length; i++) device[i] = Math.Clamp(device[i], -1f, 1f);
         Tap.Write(device, Channels);

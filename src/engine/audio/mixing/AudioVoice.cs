@@ -6,7 +6,9 @@ namespace Bumbalo.Engine.Audio.Mixing;
 /// A player of clips: one main clip (with loop, volume and a play position that is the clock of
 /// a piece) plus any number of overlapping one-shots. Its output goes to a mixer group and is
 /// also kept, per channel, for measuring. Every member may be called from the main thread while
-/// the audio thread mixes; changes take effect at the next mixed block.
+/// the audio thread mixes: a change is queued for the audio thread, which applies it at the
+/// start of its next block, and is read back at once by the thread that made it. Nothing here
+/// waits for the audio thread, and the audio thread waits for nothing here.
 /// </summary>
 public sealed class AudioVoice : IDisposable
 {
@@ -14,29 +16,34 @@ public sealed class AudioVoice : IDisposable
     public const int MaxOneShots = 16;
 
     private readonly AudioMixer _mixer;
-    private readonly object _gate;
-    private readonly ClipPlayer _main = new();
-    private readonly ClipPlayer[] _oneShots = new ClipPlayer[MaxOneShots];
-    private readonly OutputHistory _history;
-    // Changed under the lock, read without it.
+    // The settings as the game made them: changed under the mixer's change gate, read without it.
     private volatile AudioClip? _clip;
     private volatile bool _loop;
     private volatile float _volume = 1f;
     private volatile MixerGroup _group;
-    // Positions and clocks for readers on other threads, published under the lock after every
-    // change and every mixed block: reading them never holds up the audio thread.
-    private readonly Published<VoiceState> _state = new(default);
+    // What changes not yet applied fix about the state; written under the change gate. The
+    // newest change that fixed anything: once applied, the pins need not be read at all.
+    private readonly Published<VoicePins> _pins = new(default);
+    private long _pinnedUpTo;
 
-    internal AudioVoice(AudioMixer mixer, string name, MixerGroup group, object gate)
+    // The audio thread's own: what it mixes, and the state it publishes after every block.
+    private readonly ClipPlayer _main = new();
+    private readonly ClipPlayer[] _oneShots = new ClipPlayer[MaxOneShots];
+    private readonly OutputHistory _history;
+    private AudioClip? _mixClip;
+    private bool _mixLoop;
+    private float _mixVolume = 1f;
+    private MixerGroup _mixGroup;
+    private readonly Published<VoiceState> _state;
+
+    internal AudioVoice(AudioMixer mixer, string name, MixerGroup group)
     {
         _mixer = mixer;
         Name = name;
-        _group = group;
-        _gate = gate;
-        _history = new OutputHistory(mixer.Channels, AudioMixer.OutputHistoryFrames);
-        _history.StartAt(mixer.FramesMixedLocked);
+        _group = _mixGroup = group;
+        _history = new OutputHistory(mixer.Channels, AudioMixer.OutputHistoryFrames, mixer.FramesMixed);
         for (int i = 0; i < _oneShots.Length; i++) _oneShots[i] = new ClipPlayer();
-        PublishLocked();
+        _state = new(MixedState(0));
     }
 
     public string Name { get; }
@@ -50,12 +57,13 @@ public sealed class AudioVoice : IDisposable
         get => _clip;
         set
         {
-            lock (_gate)
+            lock (_mixer.ChangeGate)
             {
                 if (ReferenceEquals(_clip, value)) return;
                 _clip = value;
-                _main.Reset();
-                PublishLocked();
+                long change = Send(MixerCommandKind.Clip, clip: value);
+                var pins = _pins.Read().Reset(change);
+                Pin(pins with { ClipRate = new(change, value?.SampleRate ?? 0) }, change);
             }
         }
     }
@@ -64,14 +72,29 @@ public sealed class AudioVoice : IDisposable
     public bool Loop
     {
         get => _loop;
-        set { lock (_gate) _loop = value; }
+        set
+        {
+            lock (_mixer.ChangeGate)
+            {
+                _loop = value;
+                Send(MixerCommandKind.Loop, flag: value);
+            }
+        }
     }
 
     /// <summary>Linear gain of everything the voice plays, 0 or more.</summary>
     public float Volume
     {
         get => _volume;
-        set { lock (_gate) _volume = float.IsFinite(value) ? Math.Max(0f, value) : 0f; }
+        set
+        {
+            float volume = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+            lock (_mixer.ChangeGate)
+            {
+                _volume = volume;
+                Send(MixerCommandKind.Volume, value: volume);
+            }
+        }
     }
 
     /// <summary>The mixer group the voice's output goes to.</summary>
@@ -81,21 +104,19 @@ public sealed class AudioVoice : IDisposable
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            lock (_gate) _group = value;
+            lock (_mixer.ChangeGate)
+            {
+                _group = value;
+                Send(MixerCommandKind.Group, group: value);
+            }
         }
     }
 
     /// <summary>The main clip is playing (from <see cref="Play"/> until its end or <see cref="Stop"/>).</summary>
-    public bool IsPlaying
-    {
-        get => _state.Read().Playing;
-    }
+    public bool IsPlaying => View().Playing;
 
     /// <summary>Anything is sounding: the main clip or a one-shot.</summary>
-    public bool IsSounding
-    {
-        get => _state.Read().Sounding;
-    }
+    public bool IsSounding => View().Sounding;
 
     /// <summary>
     /// Play position of the main clip in its own samples (frames): exactly as far as the device
@@ -105,85 +126,72 @@ public sealed class AudioVoice : IDisposable
     /// </summary>
     public int TimeSamples
     {
-        get => (int)_state.Read().Position;
+        get => (int)View().Position;
         set
         {
-            lock (_gate)
+            lock (_mixer.ChangeGate)
             {
-                _main.Seek(value);
-                PublishLocked();
+                long frame = Math.Max(0, value);
+                bool started = View().Playing || frame > 0;
+                long change = Send(MixerCommandKind.Seek, frame: frame);
+                var pins = _pins.Read() with { Position = new(change, _clip == null ? 0 : Math.Min(frame, _clip.LengthSamples)) };
+                if (!started) pins = pins with { StartFrame = new(change, -1), StartTimestamp = new(change, 0) };
+                Pin(pins, change);
             }
         }
     }
 
     /// <summary>The play position in seconds of the main clip (<see cref="TimeSamples"/> / its rate).</summary>
-    public double Time
-    {
-        get => _state.Read().Time;
-    }
+    public double Time => View().Time;
 
     /// <summary>
     /// When the device block that carried the first sample of the current playing of the main
     /// clip was due (stopwatch ticks, steady between late device requests); 0 until that block
     /// was mixed (latency measurement).
     /// </summary>
-    public long StartTimestamp
-    {
-        get => _state.Read().StartTimestamp;
-    }
+    public long StartTimestamp => View().StartTimestamp;
 
     /// <summary>
     /// Mixer frame that carried the first sample of the current playing of the main clip; -1
     /// until it was mixed. Every voice shares the mixer's frame count, so a moment heard on one
     /// voice (a beat's onset) maps onto this playing's position without any clock in between.
     /// </summary>
-    public long StartFrame
-    {
-        get => _state.Read().StartFrame;
-    }
+    public long StartFrame => View().StartFrame;
 
     /// <summary>
     /// A live capture: seconds its samples play behind the moment the capture took them (the
     /// capture's own clock mapped onto the output), the game's own part of a microphone's delay.
     /// 0 for other clips and before the capture played.
     /// </summary>
-    public double CaptureDelaySeconds
-    {
-        get => _state.Read().CaptureDelaySeconds;
-    }
+    public double CaptureDelaySeconds => View().CaptureDelaySeconds;
 
     /// <summary>How the current playing of a live capture kept its distance to the device (empty for other clips).</summary>
-    public CaptureKeeping CaptureKeeping
-    {
-        get => _state.Read().Keeping;
-    }
+    public CaptureKeeping CaptureKeeping => View().Keeping;
 
     /// <summary>Starts the main clip from its beginning (again, if it plays). No clip: nothing happens.</summary>
     public void Play()
     {
-        lock (_gate)
+        lock (_mixer.ChangeGate)
         {
-            if (_clip == null || _clip.IsEmpty) _main.Reset();
-            else _main.Start(_clip, 1f);
-            PublishLocked();
+            long change = Send(MixerCommandKind.Play);
+            var pins = _pins.Read();
+            Pin(_clip == null || _clip.IsEmpty ? pins.Reset(change) : pins.Started(change), change);
         }
     }
 
     /// <summary>Holds the main clip where it is (it falls silent; one-shots play on). Not playing: nothing happens.</summary>
     public void Pause()
     {
-        lock (_gate)
+        lock (_mixer.ChangeGate)
         {
-            _main.Pause();
-            PublishLocked();
+            bool playing = View().Playing;
+            long change = Send(MixerCommandKind.Pause);
+            if (playing) Pin(_pins.Read() with { Paused = new(change, true) }, change);
         }
     }
 
     /// <summary>The main clip is held by <see cref="Pause"/>; it still counts as playing.</summary>
-    public bool IsPaused
-    {
-        get => _state.Read().Paused;
-    }
+    public bool IsPaused => View().Paused;
 
     /// <summary>
     /// Goes on with the held main clip from a position (seconds of the clip): its first frame is
@@ -192,11 +200,20 @@ public sealed class AudioVoice : IDisposable
     /// </summary>
     public void Resume(double seconds)
     {
-        lock (_gate)
+        lock (_mixer.ChangeGate)
         {
-            if (_clip == null) return;
-            _main.ResumeAt((long)Math.Round(Math.Max(0, seconds) * _clip.SampleRate));
-            PublishLocked();
+            var clip = _clip;
+            if (clip == null) return;
+            long frame = (long)Math.Round(Math.Max(0, seconds) * clip.SampleRate);
+            bool playing = View().Playing;
+            long change = Send(MixerCommandKind.Resume, frame: frame);
+            if (!playing) return;
+            Pin(_pins.Read() with
+            {
+                Position = new(change, Math.Min(frame, clip.LengthSamples)),
+                Paused = new(change, false),
+                StartFrame = new(change, -1),
+            }, change);
         }
     }
 
@@ -205,21 +222,20 @@ public sealed class AudioVoice : IDisposable
     {
         if (clip == null || clip.IsEmpty) return;
         float gain = float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 0f;
-        lock (_gate)
+        lock (_mixer.ChangeGate)
         {
-            FreeOneShot().Start(clip, gain);
-            PublishLocked();
+            long change = Send(MixerCommandKind.OneShot, clip: clip, value: gain);
+            Pin(_pins.Read() with { ShotsSounding = new(change, true) }, change);
         }
     }
 
     /// <summary>Stops the main clip and every one-shot; the play position goes back to 0.</summary>
     public void Stop()
     {
-        lock (_gate)
+        lock (_mixer.ChangeGate)
         {
-            _main.Reset();
-            foreach (var shot in _oneShots) shot.Reset();
-            PublishLocked();
+            long change = Send(MixerCommandKind.Stop);
+            Pin(_pins.Read().Reset(change) with { ShotsSounding = new(change, false) }, change);
         }
     }
 
@@ -228,10 +244,7 @@ public sealed class AudioVoice : IDisposable
     /// last (before the voice's group volume and mute, after its own volume). Channels are the
     /// device's; a mono clip sounds on all of them.
     /// </summary>
-    public void GetOutputData(Span<float> destination, int channel)
-    {
-        lock (_gate) _history.Read(destination, channel);
-    }
+    public void GetOutputData(Span<float> destination, int channel) => _history.Read(destination, channel);
 
     /// <summary>
     /// Like <see cref="GetOutputData(Span{float}, int)"/>, but the frames end just before the
@@ -239,28 +252,74 @@ public sealed class AudioVoice : IDisposable
     /// recent past. Frames not mixed yet are not waited for: the read then ends at the newest
     /// frame, and the frame it really ended at is returned.
     /// </summary>
-    public long GetOutputData(Span<float> destination, int channel, long endFrame)
-    {
-        lock (_gate) return _history.ReadEndingAt(destination, channel, endFrame);
-    }
+    public long GetOutputData(Span<float> destination, int channel, long endFrame) =>
+        _history.ReadEndingAt(destination, channel, endFrame);
 
     /// <summary>Mixer frame just after the newest output frame kept for measuring.</summary>
-    public long OutputEndFrame
-    {
-        get => _state.Read().OutputEndFrame;
-    }
+    public long OutputEndFrame => _state.Read().OutputEndFrame;
 
-    /// <summary>Takes the voice out of its mixer; it falls silent at once.</summary>
+    /// <summary>Takes the voice out of its mixer; it falls silent at the next block.</summary>
     public void Dispose() => _mixer.Remove(this);
 
-    /// <summary>A capture playing on this voice sets its distance afresh at its next block; under the mixer's lock.</summary>
-    internal void ReanchorLocked() => _main.Reanchor();
+    // The audio thread's state with the changes it has not applied yet laid over it.
+    private VoiceState View()
+    {
+        var actual = _state.Read();
+        return Volatile.Read(ref _pinnedUpTo) <= actual.Applied ? actual : _pins.Read().Over(actual);
+    }
 
-    /// <summary>Mixes the next block into the device block; under the mixer's lock.</summary>
-    internal void MixLocked(Span<float> scratch, Span<float> device, int frames, long blockFrame, long blockTimestamp)
+    // Under the change gate; the pins first, so a reader that sees the change finds them.
+    private void Pin(in VoicePins pins, long change)
+    {
+        _pins.Write(pins);
+        Volatile.Write(ref _pinnedUpTo, change);
+    }
+
+    // Queues a change of this voice; under the change gate.
+    private long Send(MixerCommandKind kind, AudioClip? clip = null, MixerGroup? group = null, long frame = 0, float value = 0, bool flag = false) =>
+        _mixer.Send(new MixerCommand(0, kind, this, group, clip, null, frame, value, flag));
+
+    /// <summary>The voice begins to be mixed at this mixer frame; audio thread.</summary>
+    internal void Join(long mixerFrame) => _history.StartAt(mixerFrame);
+
+    /// <summary>Applies one queued change; audio thread.</summary>
+    internal void Apply(in MixerCommand command)
+    {
+        switch (command.Kind)
+        {
+            case MixerCommandKind.Clip:
+                if (ReferenceEquals(_mixClip, command.Clip)) break;
+                _mixClip = command.Clip;
+                _main.Reset();
+                break;
+            case MixerCommandKind.Loop: _mixLoop = command.Flag; break;
+            case MixerCommandKind.Volume: _mixVolume = command.Value; break;
+            case MixerCommandKind.Group: _mixGroup = command.Group!; break;
+            case MixerCommandKind.Play:
+                if (_mixClip == null || _mixClip.IsEmpty) _main.Reset();
+                else _main.Start(_mixClip, 1f);
+                break;
+            case MixerCommandKind.Pause: _main.Pause(); break;
+            case MixerCommandKind.Resume:
+                if (_mixClip != null) _main.ResumeAt(command.Frame);
+                break;
+            case MixerCommandKind.Seek: _main.Seek(command.Frame); break;
+            case MixerCommandKind.OneShot: FreeOneShot().Start(command.Clip!, command.Value); break;
+            case MixerCommandKind.Stop:
+                _main.Reset();
+                foreach (var shot in _oneShots) shot.Reset();
+                break;
+        }
+    }
+
+    /// <summary>A capture playing on this voice sets its distance afresh at its next block; audio thread.</summary>
+    internal void Reanchor() => _main.Reanchor();
+
+    /// <summary>Mixes the next block into the device block; audio thread.</summary>
+    internal void Mix(Span<float> scratch, Span<float> device, int frames, long blockFrame, long blockTimestamp)
     {
         int channels = _mixer.Channels;
-        if (!IsSoundingLocked())
+        if (!IsMixSounding())
         {
             _history.WriteSilence(frames);
             return;
@@ -268,42 +327,46 @@ public sealed class AudioVoice : IDisposable
         var block = scratch[..(frames * channels)];
         block.Clear();
         int rate = _mixer.SampleRate;
-        if (_main.Active && !_main.Paused) _main.MixInto(block, frames, channels, rate, _loop, _volume, blockFrame, blockTimestamp);
+        if (_main.Active && !_main.Paused) _main.MixInto(block, frames, channels, rate, _mixLoop, _mixVolume, blockFrame, blockTimestamp);
         foreach (var shot in _oneShots)
-            if (shot.Active) shot.MixInto(block, frames, channels, rate, false, _volume, blockFrame, blockTimestamp);
+            if (shot.Active) shot.MixInto(block, frames, channels, rate, false, _mixVolume, blockFrame, blockTimestamp);
         _history.Write(block, frames);
-        float gain = _group.EffectiveGainLocked();
+        float gain = _mixGroup.EffectiveGain();
         if (gain <= 0f) return;
         for (int i = 0; i < block.Length; i++) device[i] += block[i] * gain;
     }
 
-    private long PositionLocked() => _clip == null ? 0 : Math.Min(_main.Index, _clip.LengthSamples);
-
     /// <summary>
-    /// Shows the voice's state to other threads; under the mixer's lock, after every change and,
-    /// once the mixer's clock is out, after every render (so no position runs ahead of that clock).
+    /// Shows the voice's state to other threads, with every change up to <paramref name="applied"/>
+    /// in it; audio thread, after the mixer's clock is out (so no position runs ahead of that clock).
     /// </summary>
-    internal void PublishLocked()
+    internal void Publish(long applied) => _state.Write(MixedState(applied));
+
+    private VoiceState MixedState(long applied)
     {
-        long position = PositionLocked();
+        var clip = _mixClip;
+        long position = clip == null ? 0 : Math.Min(_main.Index, clip.LengthSamples);
         bool started = _main.Active || _main.Index > 0;
         bool capture = _main.Clip?.Feed != null;
         double rate = _main.Clip?.SampleRate ?? 1;
         var follower = _main.Capture;
-        _state.Write(new VoiceState(
+        bool shots = false;
+        foreach (var shot in _oneShots) shots |= shot.Active;
+        return new VoiceState(
             Playing: _main.Active,
             Paused: _main.Paused,
-            Sounding: IsSoundingLocked(),
+            ShotsSounding: shots,
             Position: position,
-            Time: _clip == null ? 0 : (double)position / _clip.SampleRate,
+            ClipRate: clip?.SampleRate ?? 0,
             StartFrame: started ? _main.StartFrame : -1,
             StartTimestamp: started ? _main.StartTimestamp : 0,
             CaptureDelaySeconds: capture && !double.IsNaN(follower.CaptureDelaySeconds) ? follower.CaptureDelaySeconds : 0,
             Keeping: new CaptureKeeping(follower.Skips, follower.SkippedFrames / rate, follower.Holds, follower.HeldFrames / rate, follower.Underruns),
-            OutputEndFrame: _history.EndFrame));
+            OutputEndFrame: _history.EndFrame,
+            Applied: applied);
     }
 
-    private bool IsSoundingLocked()
+    private bool IsMixSounding()
     {
         if (_main.Active && !_main.Paused) return true;
         foreach (var shot in _oneShots)

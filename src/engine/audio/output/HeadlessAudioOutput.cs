@@ -13,9 +13,11 @@ public sealed class HeadlessAudioOutput : IAudioOutput
     private AudioMixer? _mixer;
     private double _carryFrames;
 
-    public HeadlessAudioOutput(int sampleRate = 48000, int channels = 2, bool followsSceneTime = false)
+    /// <param name="latencySeconds">How late what is mixed would be heard (a device's latency, for tests).</param>
+    public HeadlessAudioOutput(int sampleRate = 48000, int channels = 2, bool followsSceneTime = false, double latencySeconds = 0)
     {
         SampleRate = sampleRate;
+        LatencySeconds = Math.Max(0, latencySeconds);
         Channels = channels;
         FollowsSceneTime = followsSceneTime;
         _block = new float[AudioMixer.MaxBlockFrames * channels];
@@ -32,6 +34,8 @@ public sealed class HeadlessAudioOutput : IAudioOutput
     public bool HasFailed => false;
 
     public double SecondsSinceLastRender => 0;
+
+    public double LatencySeconds { get; }
 
     /// <summary>The audio system advances this output by every frame's unscaled time.</summary>
     public bool FollowsSceneTime { get; }

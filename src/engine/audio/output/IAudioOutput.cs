@@ -24,6 +24,13 @@ public interface IAudioOutput : IDisposable
     /// <summary>Seconds since the device last asked for sound (what a fallback has to make up).</summary>
     double SecondsSinceLastRender { get; }
 
+    /// <summary>
+    /// Seconds from the mixer handing a block over until the device plays it, as far as this
+    /// output can tell (what it knows it holds in front of the device); 0 when it cannot tell.
+    /// What the sound server and the loudspeaker add beyond it is not in it.
+    /// </summary>
+    double LatencySeconds => 0;
+
     /// <summary>Starts pulling from the mixer.</summary>
     void Start(AudioMixer mixer);
 }

@@ -39,6 +39,8 @@ public sealed unsafe class RaylibAudioOutput : IRecoverableOutput
     private volatile AudioMixer? _mixer;
     private volatile bool _callbackFailed;
     private volatile bool _standingBy;
+    // The most frames the device has asked for in one call (written by the device's thread).
+    private volatile int _blockFrames;
     private bool _closed;
 
     private RaylibAudioOutput(AudioStream stream, int sampleRate, int channels)
@@ -62,6 +64,13 @@ public sealed unsafe class RaylibAudioOutput : IRecoverableOutput
     public bool HasFailed => _callbackFailed || _watchdog.HasFailed(Now());
 
     public double SecondsSinceLastRender => _watchdog.SilentSeconds(Now());
+
+    /// <summary>
+    /// One device block: what is mixed in a call starts to sound only once the block the device
+    /// took before it has played out. The sound server's own buffer and the hardware come on top;
+    /// they are not known here.
+    /// </summary>
+    public double LatencySeconds => _blockFrames / (double)SampleRate;
 
     /// <summary>Opens the default playback device, or gives null and the reason (for the caller to log).</summary>
     /// <param name="quiet">The library's own warnings about the attempt stay out of the log (a look that is repeated).</param>
@@ -202,6 +211,7 @@ public sealed unsafe class RaylibAudioOutput : IRecoverableOutput
         var output = Volatile.Read(ref s_active);
         int channels = output?.Channels ?? 2;
         var span = new Span<float>(buffer, (int)frames * channels);
+        if (output != null && frames > output._blockFrames) output._blockFrames = (int)frames;
         var mixer = output?._mixer;
         if (output == null || mixer == null)
         {

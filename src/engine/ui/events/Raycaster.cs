@@ -1,7 +1,7 @@
 using System.Numerics;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Engine.Ui.Render;
 
 namespace Bumbalo.Engine.Ui.Events;
 

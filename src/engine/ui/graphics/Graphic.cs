@@ -1,5 +1,5 @@
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Scene;
+using Bumbalo.Engine.Ui.Render;
 
 namespace Bumbalo.Engine.Ui.Graphics;
 

@@ -1,6 +1,7 @@
-using Bumbalo.Engine.Render;
+using Bumbalo.Engine.Geometry;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Ui.Layout;
+using Bumbalo.Engine.Ui.Render;
 
 namespace Bumbalo.Engine.Ui.Graphics;
 

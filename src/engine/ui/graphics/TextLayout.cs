@@ -1,4 +1,5 @@
 using System.Text;
+using Bumbalo.Engine.Geometry;
 
 namespace Bumbalo.Engine.Ui.Graphics;
 

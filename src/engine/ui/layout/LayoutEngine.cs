@@ -1,3 +1,4 @@
+using Bumbalo.Engine.Collections;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Scene;
 

@@ -1,6 +1,6 @@
-using Bumbalo.Engine.Tweening;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Engine.Ui.Tweening;
 using ORC;
 
 namespace Bumbalo.Game.Score.View;

@@ -1,3 +1,4 @@
+using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Scene;
 using Bumbalo.Engine.Ui.Graphics;
 using Bumbalo.Engine.Ui.Layout;
@@ -15,26 +16,36 @@ public sealed class BBGuiMeasureNumber : ORCObject
     public float itsBarlineWidth;
 
     // The first signature shown in the current build: the count-in reads it (6/8 counts six).
-    private static string itsFirstBeat = "";
-    private static string itsFirstBeatType = "";
+    private sealed class FirstTimeSignature
+    {
+        public string itsBeat = "";
+        public string itsBeatType = "";
+    }
 
-    public static string GetFirstBeat() => itsFirstBeat;
+    // A state scope builds scores of its own.
+    private static readonly FirstTimeSignature itsProcessFirst = new();
 
-    public static string GetFirstBeatType() => itsFirstBeatType;
+    private static FirstTimeSignature Now => StateScope.Of(itsProcessFirst, static () => new FirstTimeSignature());
+
+    public static string GetFirstBeat() => Now.itsBeat;
+
+    public static string GetFirstBeatType() => Now.itsBeatType;
 
     /// <summary>Forgets the first signature; every build starts with it.</summary>
     public static void ClearFirstTimeSignature()
     {
-        itsFirstBeat = "";
-        itsFirstBeatType = "";
+        var aFirst = Now;
+        aFirst.itsBeat = "";
+        aFirst.itsBeatType = "";
     }
 
     public void SetNumbers(string theBeat, string theBeatType)
     {
-        if (itsFirstBeat.Length == 0)
+        var aFirst = Now;
+        if (aFirst.itsBeat.Length == 0)
         {
-            itsFirstBeat = theBeat;
-            itsFirstBeatType = theBeatType;
+            aFirst.itsBeat = theBeat;
+            aFirst.itsBeatType = theBeatType;
         }
         if (itsTextTop != null) itsTextTop.Content = theBeat;
         if (itsTextBottom != null) itsTextBottom.Content = theBeatType;

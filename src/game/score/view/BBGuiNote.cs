@@ -1,9 +1,9 @@
 using System.Numerics;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Scene;
-using Bumbalo.Engine.Tweening;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Graphics;
+using Bumbalo.Engine.Ui.Tweening;
 using Bumbalo.Game.Score.Model;
 using Bumbalo.Game.Score.Model.Reader;
 using musicxml;

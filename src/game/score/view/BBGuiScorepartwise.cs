@@ -6,7 +6,7 @@ using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Layout;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Score.Model;
-using Bumbalo.Game.Ui;
+using Bumbalo.Game.Widgets;
 using musicxml;
 using ORC;
 
@@ -64,7 +64,7 @@ public sealed class BBGuiScorepartwise : BBGuiPanel
     public int itsCodaCount;
     public BBTask? itsTask;
     /// <summary>The runtime, found once through the registry; told to scroll back to the top at every build.</summary>
-    public Playalong.BBGuiRuntime? itsGuiRuntime;
+    public IBBScoreScroll? itsGuiRuntime;
     public int itsTrioleCounter;
     /// <summary>Names the score in messages; by default the task's score path in the content.</summary>
     public string? itsScoreFileName;
@@ -238,7 +238,7 @@ public sealed class BBGuiScorepartwise : BBGuiPanel
     {
         if (!itsFoundLayout)
         {
-            itsGuiRuntime = ORCAccessor.GetObject<Playalong.BBGuiRuntime>();
+            itsGuiRuntime = ORCAccessor.GetObject<IBBScoreScroll>();
             itsVerticalLayout = GameObject.GetComponent<VerticalLayoutGroup>();
             itsSizeFitter = GameObject.GetComponent<ContentSizeFitter>();
             itsFoundLayout = true;

@@ -340,6 +340,61 @@ public sealed class EchoCancellationTests(ITestOutputHelper output)
         else Assert.True(loudest < 0.1f * played, $"the hit came through at {loudest:0.000} of {played:0.00}, so the echo would too");
     }
 
+    /// <summary>
+    /// A filter learned in calibration's raw capture meets a capture paired with the output a little
+    /// differently, as two captures of a real device are (their pairing is read from chunk counts):
+    /// the game's first sounds after a silent second give no beat, and the child's hits after them
+    /// are heard.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(0.030)]
+    [InlineData(0.031)]
+    [InlineData(0.0285)]
+    [InlineData(0.034)]
+    [InlineData(0.026)]
+    [InlineData(0.040)]
+    public void ALearnedFilter_InACapturePairedALittleOff_LetsNoEchoThrough(double theDelay)
+    {
+        SkipWithoutLibrary();
+        const int rate = 48000;
+        const double seconds = 6;
+        using var audio = AudioSystem.CreateHeadless(rate);
+        var microphone = ((HeadlessMicrophone)audio.Microphone).AddDevice("room");
+        var voice = audio.CreateVoice("music");
+        voice.Clip = AudioClip.FromSamples("track", RoomSounds.BackingTrack(rate, Bpm, seconds), 1, rate);
+        long heard = 0;
+        void Hear(double delay, float[] drums)
+        {
+            var chunk = new float[480];
+            for (int at = 0; at + chunk.Length <= drums.Length; at += chunk.Length)
+            {
+                ((HeadlessAudioOutput)audio.Output).Advance(chunk.Length);
+                if (!audio.Mixer.Tap.Read(heard - (long)Math.Round(rate * delay), chunk)) Array.Clear(chunk);
+                for (int i = 0; i < chunk.Length; i++) chunk[i] += drums[at + i];
+                microphone.Feed("room", chunk);
+                heard += chunk.Length;
+            }
+        }
+        voice.Play();
+        microphone.Start("room", loop: true, lengthSeconds: 8, sampleRate: rate, raw: true);
+        Hear(0.030, new float[(int)(seconds * rate)]);
+        microphone.End("room");
+        voice.Stop();
+
+        double[] hits = [3.0, 4.1, 5.2];
+        var clip = microphone.Start("room", loop: true, lengthSeconds: 8, sampleRate: rate)!;
+        voice.Play();
+        Hear(theDelay, RoomSounds.Performance(rate, seconds, hits));
+        // Short of the end: the last frames are still in the canceller.
+        var samples = new float[(int)((seconds - 0.2) * rate)];
+        clip.GetData(samples, 0);
+        var found = EnergyOnsets.Detect(samples, rate);
+
+        output.WriteLine($"{theDelay * 1000:0.0} ms: beats at {string.Join(", ", found.Select(t => t.ToString("0.00")))}");
+        Assert.All(found, b => Assert.Contains(hits, h => Math.Abs(b - h) <= 0.05));
+        Assert.All(hits, h => Assert.Contains(found, b => Math.Abs(b - h) <= 0.05));
+    }
+
     private static void SkipWithoutLibrary() =>
         Skip.IfNot(new EchoCancellation(new OutputTap(48000, 1)).IsAvailable, "libspeexdsp1 is not installed");
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Scene;
 using Bumbalo.Game.Score.View;

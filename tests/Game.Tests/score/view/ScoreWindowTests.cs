@@ -1,10 +1,10 @@
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Platform;
-using Bumbalo.Engine.Render;
 using Bumbalo.Engine.Resources;
 using Bumbalo.Engine.Time;
 using Bumbalo.Engine.Ui;
 using Bumbalo.Engine.Ui.Controls;
+using Bumbalo.Engine.Ui.Render;
 using Bumbalo.Engine.Window;
 using Bumbalo.Game.Scene;
 using Bumbalo.Game.Tests.Content;
@@ -14,6 +14,7 @@ using RL = Raylib_cs;
 namespace Bumbalo.Game.Tests.Score.View;
 
 /// <summary>A shipped score built in a real window (under Xvfb in scripts/test); skipped without a display.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class ScoreWindowTests : IDisposable
 {
     private const string NoDisplay = "no X display answers (DISPLAY unset or no server there)";

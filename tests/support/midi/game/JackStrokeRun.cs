@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Audio.Capture;
 using Bumbalo.Engine.Audio.Output;
-using Bumbalo.Engine.Input.Midi;
+using Bumbalo.Engine.Midi;
 using Bumbalo.Engine.Loop;
 using Bumbalo.Engine.Time;
 using Bumbalo.Game.Playalong;

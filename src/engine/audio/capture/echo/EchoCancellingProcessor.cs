@@ -30,6 +30,16 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     // shown on this capture's first sounds that it still takes the echo out.
     private const double WarmUpSeconds = 2.5;
     private const float WarmUpGain = 0.01f;
+    // A learned filter meets a new capture paired with the output a little differently (the
+    // pairing is read from chunk counts, within a millisecond or so), which at a click's
+    // frequencies is enough to let its first echoes through until the filter has followed. Once
+    // an audible frame shows that (more than this share of it left) before the filter has shown
+    // that it takes this capture's echo out (this many audible frames left at most this share),
+    // frames the echo explains are held down as while it learns; for at most this much of the
+    // game's sound, so a room that gives nothing back is not held for good.
+    private const int ProvenFrames = 3;
+    private const float ProvenShare = 0.3f;
+    private const double ProvingSeconds = 1.5;
     // Per frame, at most.
     private const float GainRise = 1.05f;
     // A fitted direct path that leaves more of the echo than this is no help over holding down.
@@ -82,9 +92,14 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     private int _passedSamples;
     private bool _lookedBack;
     private float _previousFarRms;
+    private int _provenFrames;
+    private bool _doubted;
+    // Seconds of the game's sound this capture has heard.
+    private double _soundSeconds;
     private bool _disposed;
-    // While a fresh filter learns: the echo's direct path fitted on the first sounds, and the gate that
-    // judges a frame by what it holds beyond that path's echo. Null once the filter has learned.
+    // Until the filter has shown on this capture that it takes the echo out: the echo's direct path
+    // fitted on the first sounds, and the gate that judges a frame by what it holds beyond that
+    // path's echo. Null once the filter has taken over.
     private EchoPathEstimate? _path;
     private EchoExcessGate? _excess;
     private float[] _echoHeld;
@@ -96,8 +111,6 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     private readonly float[] _pathRatios = new float[Comparisons];
     private readonly float[] _filterRatios = new float[Comparisons];
     private int _compared;
-    // Seconds of the game's sound this capture has heard.
-    private double _soundSeconds;
 
     private readonly Action<SpeexEchoCanceller> _release;
 
@@ -417,8 +430,12 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         foreach (float sample in _far) sum += sample * sample;
         bool sounding = Math.Sqrt(sum / _frameSize) > SoundLevel;
         _sinceSound = sounding ? 0 : Math.Min(_sinceSound + _frameSize, int.MaxValue / 2);
-        if (sounding) _canceller.LearnedSeconds += _frameSize / (double)_session.SampleRate;
-        if (sounding) _soundSeconds += _frameSize / (double)_session.SampleRate;
+        if (sounding)
+        {
+            _canceller.LearnedSeconds += _frameSize / (double)_session.SampleRate;
+            _soundSeconds += _frameSize / (double)_session.SampleRate;
+        }
+        TrackProof();
         if (_path != null && _canceller.LearnedSeconds >= WarmUpSeconds) HandOverWithoutPath();
         if (byPath)
         {
@@ -427,6 +444,8 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
             return;
         }
         double learned = Math.Min(1, _canceller.LearnedSeconds / WarmUpSeconds);
+        // Not yet proven here: held down as in the first half of learning.
+        if (_doubted && _provenFrames < ProvenFrames && _soundSeconds < ProvingSeconds) learned = Math.Min(learned, 0.5);
         bool unproven = _path != null && !_handedOver;
         bool learning = (learned < 1 || unproven) && _sinceSound < _idleFrames;
         bool stroke = learning && _model.IsStroke(_modelFrames - 2);
@@ -442,6 +461,17 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
             for (int i = 0; i < _frameSize; i++) _out[i] *= from + (gain - from) * i / _frameSize;
         }
         _gain = gain;
+    }
+
+    // An audible frame while the game sounds that the filter took down to a small share is proof
+    // that it cancels this capture's echo; one it left standing, a doubt.
+    private void TrackProof()
+    {
+        if (_provenFrames >= ProvenFrames || _sinceSound >= _idleFrames) return;
+        float near = ResidualGate.Rms(_pending.AsSpan(0, _frameSize));
+        if (near <= SoundLevel) return;
+        if (_canceller.ResidualRms < ProvenShare * near) _provenFrames++;
+        else _doubted = true;
     }
 
     private void TrackFarSilence()

@@ -1,6 +1,0 @@
-namespace Bumbalo.Engine.Render;
-
-internal interface IElementVisitor
-{
-    void Visit(in ElementFrame frame);
-}

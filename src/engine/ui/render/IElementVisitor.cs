@@ -1,0 +1,6 @@
+namespace Bumbalo.Engine.Ui.Render;
+
+internal interface IElementVisitor
+{
+    void Visit(in ElementFrame frame);
+}

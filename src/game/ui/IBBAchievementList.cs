@@ -1,7 +1,0 @@
-namespace Bumbalo.Game.Ui;
-
-/// <summary>Signs the player in and shows the list of achievements.</summary>
-public interface IBBAchievementList
-{
-    void ShowAchievements();
-}

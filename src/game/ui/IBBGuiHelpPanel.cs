@@ -1,7 +1,0 @@
-namespace Bumbalo.Game.Ui;
-
-/// <summary>The help overlay: renders a help text and runs the action when it is closed.</summary>
-public interface IBBGuiHelpPanel
-{
-    void Open(string theHelp, Action? theCloseAction);
-}
