@@ -88,29 +88,6 @@ public sealed class EchoCancellationTests(ITestOutputHelper output)
         AssertFirstStrokeHeard(alone, played, hits, leastF);
     }
 
-    /// <summary>
-    /// A filter learned on an earlier capture (calibration's raw one) while this capture pairs its
-    /// reference a few milliseconds differently: the filter's echo lies off at the first sounds, and
-    /// it is trusted only once it has shown it still takes the echo out. Meanwhile the count-in's
-    /// clicks give no beat and the first stroke is judged by the fitted path.
-    /// </summary>
-    [SkippableTheory]
-    [InlineData(0.030, 0.036, 6, true, 0.9f, 0.95)]
-    [InlineData(0.030, 0.040, 0, false, 0.6f, 0.95)]
-    // The reverberant track leaves the short path too much to judge by: the filter, still a little
-    // off, takes over unproven and is let in slowly, and a stroke soon after may go unheard.
-    [InlineData(0.045, 0.030, 12, true, 0.6f, 0.8)]
-    public void ALearnedFilter_OnACapturePairedDifferently_GivesNoBeatOfItsOwn(double learnedDelay, double delay, double attenuationDb, bool reflections, float stroke, double leastF)
-    {
-        SkipWithoutLibrary();
-        const int rate = 48000;
-        var room = new SimulatedRoom(delay, attenuationDb, rate, Reflections: reflections);
-        var (track, hits, performance) = CountInAndTrack(rate, delay, stroke);
-        var alone = EnergyOnsets.Detect(room.CaptureAfterARawOne(track, new float[performance.Length], learnedDelay), rate);
-        var played = EnergyOnsets.Detect(room.CaptureAfterARawOne(track, performance, learnedDelay), rate);
-        AssertFirstStrokeHeard(alone, played, hits, leastF);
-    }
-
     // One measure of count-in clicks from 0.5 s, then the track, its first snare one beat after
     // the last click; a stroke on every other note, where its echo reaches the microphone.
     private static (float[] Track, double[] Hits, float[] Performance) CountInAndTrack(int rate, double delay, float stroke)

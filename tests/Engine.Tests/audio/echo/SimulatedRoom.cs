@@ -23,19 +23,6 @@ internal sealed record SimulatedRoom(double DelaySeconds, double AttenuationDb, 
         return Capture(audio, track, performanceAtCaptureRate, raw, DelaySeconds);
     }
 
-    /// <summary>
-    /// A raw capture of the track first (as calibration's, which teaches the canceller), its echo
-    /// coming <paramref name="learnedDelaySeconds"/> late, then the cancelled capture: a new capture
-    /// pairs its reference with the output a little differently, so the echo's delay moves.
-    /// </summary>
-    public float[] CaptureAfterARawOne(float[] track, float[] performanceAtCaptureRate, double learnedDelaySeconds)
-    {
-        using var audio = AudioSystem.CreateHeadless(48000);
-        ((HeadlessMicrophone)audio.Microphone).AddDevice("room");
-        Capture(audio, track, new float[performanceAtCaptureRate.Length], raw: true, learnedDelaySeconds);
-        return Capture(audio, track, performanceAtCaptureRate, raw: false, DelaySeconds);
-    }
-
     private float[] Capture(AudioSystem audio, float[] track, float[] performanceAtCaptureRate, bool raw, double delaySeconds)
     {
         var microphone = (HeadlessMicrophone)audio.Microphone;

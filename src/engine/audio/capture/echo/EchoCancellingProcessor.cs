@@ -49,6 +49,7 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     // out as it is, which for one a few milliseconds off is not much less than the path leaves.
     private const int Comparisons = 64;
     private const float FilterShare = 0.5f;
+    private const double PathSeconds = 4;
 
     private readonly object _lock = new();
     private readonly CaptureSession _session;
@@ -144,7 +145,8 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         _echoNow = new float[_frameSize];
         _left = new float[_frameSize];
         _tailSeconds = tailSeconds;
-        if (!listenOnly && fitsPath) StartPath();
+        // A learned filter proves itself on the first sounds instead (see TrackProof).
+        if (!listenOnly && fitsPath && canceller.LearnedSeconds < WarmUpSeconds) StartPath();
     }
 
     private readonly double _tailSeconds;
@@ -398,11 +400,16 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         return !_handedOver;
     }
 
-    // A path that never fits (the game too quiet for it) does not hold a learned filter down for
-    // long, and one that leaves too much of the echo to judge by gives way to a filter no worse.
+    // A learned filter that has shown it takes this capture's echo out needs no stand-in; the path
+    // stands in only for a capture's first seconds of the game's sound (a sound of the game it has
+    // not met may leave more than it can judge by); a path that never fits (the game too quiet for
+    // it) does not hold a learned filter down for long, and one that leaves too much of the echo to
+    // judge by gives way to a filter no worse.
     private void HandOverWithoutPath()
     {
-        if (_path!.Path == null && _soundSeconds >= WarmUpSeconds) HandOver(proven: false);
+        if (_provenFrames >= ProvenFrames && !_doubted) HandOver(proven: true);
+        else if (_soundSeconds >= PathSeconds) HandOver(proven: false);
+        else if (_path!.Path == null && _soundSeconds >= WarmUpSeconds) HandOver(proven: false);
         else if (_path.Path != null && _excess!.Leak > MostPathLeak && _compared >= Comparisons / 2 && Median(_filterRatios) <= Median(_pathRatios)) HandOver(proven: false);
     }
 

@@ -13,7 +13,9 @@ internal sealed class EchoExcessGate
     private const float FloorGain = 0.01f;
     // Share of the limit a stroke's tail must keep above to hold the gate open.
     private const float Hold = 0.5f;
-    private const float LeastLeak = 0.003f;
+    // Never trusted to take out more than this of the echo: a sound of the game the path has not
+    // met yet (another instrument) may leave far more than the last ones did.
+    private const float LeastLeak = 0.05f;
     private const int Ratios = 128;
     private const int Share = Ratios * 9 / 10;
 
