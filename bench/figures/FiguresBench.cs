@@ -21,7 +21,7 @@ public static class FiguresBench
 
     private static readonly Part[] Parts =
     [
-        new("memory per screen opening in the window", ["session", "--window"], [@"openings: resident", @"methods compiled", @"^memory:", @"^closing the window"]),
+        new("memory per screen opening in the window", ["session", "--window"], [@"openings: resident", @"methods compiled", @"^all screens:", @"^memory:", @"^closing the window"]),
         new("Play press, collections per run, audio thread with the main thread busy", ["audio"], [@"^Play press", @"^render time of the audio thread"]),
         new("frame work per screen as it opens", ["screens"], [@"^start to first", @"^work is", @"^wall is", @"^update \(", @"^ {20,}work \(", @"^  \S.*\|", @"^worst frame work", @"hidden drawing"]),
         new("frame work on the task screen in play", ["playalong"], [@"^longest shipped", @"^headless:", @"^window:"]),

@@ -71,7 +71,8 @@ internal static class WindowSessionBench
         double aPerOpening = (aEnd - aStart) / (aRounds * aScreens.Count);
         double aPerStage = aScreens.Where(s => s.Name.StartsWith("stage", StringComparison.Ordinal)).Average(s => aGrowth[s.Name]);
         Console.WriteLine(F($"{System.Runtime.JitInfo.GetCompiledMethodCount() - aCompiled} methods compiled while measuring; worst screen {aGrowth.MaxBy(g => g.Value).Key} {Signed(aGrowth.Values.Max())} MB per opening"));
-        Console.WriteLine(F($"memory: {Signed(aPerStage)} MB per stage-screen opening, {Signed(aPerOpening)} MB per screen opening, RSS {aEnd:0.0} MB after {aOpenings} openings"));
+        Console.WriteLine(F($"all screens: {Signed(aPerOpening)} MB per screen opening"));
+        Console.WriteLine(F($"memory: {Signed(aPerStage)} MB per stage-screen opening, RSS {aEnd:0.0} MB after {aOpenings} openings"));
         var aClosing = System.Diagnostics.Stopwatch.StartNew();
         aGame.Dispose();
         Console.WriteLine(F($"closing the window after {aOpenings} openings: {aClosing.Elapsed.TotalMilliseconds:0} ms (goal ≤ 300 ms)"));

@@ -121,7 +121,7 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         {
             var output = new HeadlessAudioOutput(options.SampleRate, 2, followsSceneTime: true, options.HeadlessOutputLatency);
             var clock = new ManualClock();
-            IMicrophone heard = options.MicrophoneFile == null ? new HeadlessMicrophone() : new FileMicrophone(options.MicrophoneFile, clock);
+            IMicrophone heard = options.MicrophoneFile == null ? new HeadlessMicrophone { FedInStep = true } : new FileMicrophone(options.MicrophoneFile, clock);
             return new AudioSystem(output, heard, options.Sounds, clock);
         }
         AlsaMessages.Install();

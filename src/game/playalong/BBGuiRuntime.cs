@@ -26,26 +26,19 @@ namespace Bumbalo.Game.Playalong;
 /// </summary>
 public sealed class BBGuiRuntime : ORCObject, IBBScoreScroll
 {
-    // Exponential approach of the scroll value, per second: a new row is in place within a quarter of a second.
-    private const float itsScrollRate = 16f;
-    // What a row shows outside its measures' rectangles: the counts above, the syllables below.
-    private const float itsRowMarginAbove = 40f;
-    private const float itsRowMarginBelow = 60f;
-    // Pauses between beats longer than this add no practice time (seconds).
-    private const float itsMaxPracticePause = 2f;
+    private readonly BBPracticeTime itsPracticeTime;
+    private readonly BBScoreFollowing itsFollowing = new();
 
-    // Storing the practice time writes the preferences file; beats come several times a second,
-    // so the time is gathered here and stored every few seconds and whenever a run ends.
-    private const float itsPracticeStoreSeconds = 5f;
-    private float itsUnstoredPracticeTime;
+    public BBGuiRuntime() => itsPracticeTime = new BBPracticeTime(theSeconds => itsData?.IncreaseExerciseTime(theSeconds));
 
     /// <summary>Frame-clock time (s) of the last beat handled; 0 = none yet. Never reset.</summary>
-    public float itsLastBeatTime;
+    public float itsLastBeatTime => itsPracticeTime.itsLastBeatTime;
 
     /// <summary>Where the permanent result markers are gathered at the end of a piece.</summary>
     public UiRect? itsBatchingParent;
 
-    public BBGuiMeasure? itsHighlightetMeasure;
+    /// <summary>The measure lit as the one being played.</summary>
+    public BBGuiMeasure? itsHighlightetMeasure { get => itsFollowing.itsHighlighted; set => itsFollowing.itsHighlighted = value; }
 
     /// <summary>Mirror of the setting Metronom: click while running.</summary>
     public bool itsUseMetronom = true;
@@ -88,10 +81,8 @@ public sealed class BBGuiRuntime : ORCObject, IBBScoreScroll
     /// <summary>The score's scrolled window: its view and content give where the rows lie.</summary>
     public Game.Widgets.BBGuiScrollRect? itsScrollRect;
 
-    private readonly BBScrollFollower itsScrollFollower = new();
-
     /// <summary>The smoothed scroll value: 1 top, 0 bottom.</summary>
-    public float itsScrollbarPosition = 1f;
+    public float itsScrollbarPosition { get => itsFollowing.itsScrollbarPosition; set => itsFollowing.itsScrollbarPosition = value; }
 
     /// <summary>Seconds; snapshots of the two latency settings taken at every start: the round trip
     /// through output and microphone, and the output latency alone.</summary>
@@ -229,7 +220,7 @@ public sealed class BBGuiRuntime : ORCObject, IBBScoreScroll
 
     private void StopRun()
     {
-        StorePracticeTime();
+        itsPracticeTime.Store();
         itsIsRunning = false;
         itsIsPaused = false;
         Scene.Input.Quiet.Release(this);
@@ -361,8 +352,7 @@ public sealed class BBGuiRuntime : ORCObject, IBBScoreScroll
 
     public void ResetScrollingPosition()
     {
-        itsScrollbarPosition = 1f;
-        itsScrollFollower.Reset();
+        itsFollowing.Reset();
         if (itsScrollbar != null) itsScrollbar.Value = 1f;
     }
 
@@ -414,8 +404,8 @@ public sealed class BBGuiRuntime : ORCObject, IBBScoreScroll
         float aNormalized = GetNormalizedNow(0f);
         var aPoint = GetPositionRealForAudioTime(aNormalized, out _, out var aMeasure);
         if (itsPointer != null) itsPointer.Position = aPoint;
-        Highlight(aMeasure);
-        Scroll(aMeasure);
+        itsFollowing.Highlight(aMeasure);
+        itsFollowing.Scroll(aMeasure, itsScrollRect, Time.FrameDelta);
         int aPosition = GetNumberRealForAudioTime(aNormalized);
         InstantiateCursor(aPosition);
         CheckForHitRests(aPosition);
@@ -434,8 +424,8 @@ public sealed class BBGuiRuntime : ORCObject, IBBScoreScroll
         float aNormalized = aTotal > 0 ? (float)aScore / aTotal : 0f;
         var aPoint = GetPositionRealForAudioTime(aNormalized, out _, out var aMeasure);
         if (itsPointer != null) itsPointer.Position = aPoint;
-        Highlight(aMeasure);
-        Scroll(aMeasure);
+        itsFollowing.Highlight(aMeasure);
+        itsFollowing.Scroll(aMeasure, itsScrollRect, Time.FrameDelta);
         int aPosition = (int)Math.Floor(aUnits);
         InstantiateCursor(aPosition);
         CheckForHitRests(aPosition);
@@ -473,32 +463,6 @@ public sealed class BBGuiRuntime : ORCObject, IBBScoreScroll
         itsMarkers.DestroyCursors();
         itsMarkers.DestroyResultMarkers();
         GetTask()?.SetProgressRuntime(0f);
-    }
-
-    private void Highlight(BBGuiMeasure? theMeasure)
-    {
-        if (theMeasure == null || theMeasure == itsHighlightetMeasure) return;
-        if (itsHighlightetMeasure != null) itsHighlightetMeasure.itsTargetAlpha = 0f;
-        theMeasure.HightlightBackground(true);
-        itsHighlightetMeasure = theMeasure;
-    }
-
-    // The row being played (its measure with the counts above and the syllables below) stays in
-    // view: the view moves it up when it reaches the view's last quarter, never past its top.
-    private void Scroll(BBGuiMeasure? theMeasure)
-    {
-        if (theMeasure == null || itsScrollRect?.content is not { } aContent || itsScrollRect.viewport is not { } aViewport) return;
-        float aRange = itsScrollRect.GetRange();
-        float aTarget = 1f;
-        if (aRange > 0)
-        {
-            UiRect.Of(theMeasure.GameObject).GetWorldCorners(itsCorners);
-            float aTop = aContent.Rect.YMax - aContent.InverseTransformPoint(itsCorners[1]).Y - itsRowMarginAbove;
-            float aBottom = aContent.Rect.YMax - aContent.InverseTransformPoint(itsCorners[0]).Y + itsRowMarginBelow;
-            aTarget = 1f - itsScrollFollower.Follow(aTop, aBottom, aViewport.Height, aRange) / aRange;
-        }
-        float aRate = Math.Clamp((float)Time.FrameDelta * itsScrollRate, 0f, 1f);
-        itsScrollbarPosition += aRate * (aTarget - itsScrollbarPosition);
     }
 
     // ---- per physics step: metronome clicks ----------------------------------------------
@@ -545,7 +509,7 @@ public sealed class BBGuiRuntime : ORCObject, IBBScoreScroll
     {
         if (theSource == eBeatSource.eMicrophone && !itsUseBeatDetection) return;
         if (!itsIsRunning || itsIsPaused || theAudioTime < itsResumedAtAudioTime) return;
-        CountPracticeTime();
+        itsPracticeTime.CountBeat((float)Time.Time);
         if (itsPlan != null)
         {
             var aPlanned = BBBeatPlacement.Place(theAudioTime, theSource, GetOffsets(), itsPlan, BBMeasureIndex<BBGuiMeasure>.itsLeadInSeconds);
@@ -586,26 +550,7 @@ public sealed class BBGuiRuntime : ORCObject, IBBScoreScroll
         return aFrame >= 0 ? itsAudioPlayer.GetMusicAudioTimeAtOutputFrame(aFrame) : itsAudioPlayer.GetMusicAudioTime();
     }
 
-    private void CountPracticeTime()
-    {
-        float aNow = (float)Time.Time;
-        if (itsLastBeatTime != 0f)
-        {
-            float aPause = aNow - itsLastBeatTime;
-            if (aPause <= itsMaxPracticePause) itsUnstoredPracticeTime += aPause;
-            if (itsUnstoredPracticeTime >= itsPracticeStoreSeconds) StorePracticeTime();
-        }
-        itsLastBeatTime = aNow;
-    }
-
-    private void StorePracticeTime()
-    {
-        if (itsUnstoredPracticeTime <= 0f) return;
-        itsData?.IncreaseExerciseTime(itsUnstoredPracticeTime);
-        itsUnstoredPracticeTime = 0f;
-    }
-
-    protected override void OnDisable() => StorePracticeTime();
+    protected override void OnDisable() => itsPracticeTime.Store();
 
     private void CheckForHit(BBBeatPlace thePlace)
     {
@@ -698,7 +643,7 @@ public sealed class BBGuiRuntime : ORCObject, IBBScoreScroll
 
     public void HandleEventStopPlayingMusic()
     {
-        StorePracticeTime();
+        itsPracticeTime.Store();
         itsMarkers.InstantiateResults(this);
         itsScrollbarPosition = 1f;
         itsIsRunning = false;

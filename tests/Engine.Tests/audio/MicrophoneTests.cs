@@ -194,19 +194,24 @@ public sealed class MicrophoneTests : IDisposable
         Assert.InRange(FirstLoud(again, 9600), 4799, 4801);
     }
 
-    [Fact]
-    public void FileMicrophone_OnTheFrameClock_TellsNoCaptureClock_EvenFedAtTheRealTimePace()
+    [Theory]
+    [InlineData("file on the frame clock")]
+    [InlineData("headless, fed in step")]
+    public void AMicrophoneFedInStepWithTheFrames_TellsNoCaptureClock_EvenAtTheRealTimePace(string theKind)
     {
-        string path = WavBytes.WriteFile(_folder, "steady.wav", new float[48000], 1, 48000);
         var clock = new ManualClock();
-        using var microphone = new FileMicrophone(path, clock);
+        var block = new float[480];
+        using MicrophoneBase microphone = theKind == "headless, fed in step"
+            ? new HeadlessMicrophone { FedInStep = true }.AddDevice("mic")
+            : new FileMicrophone(WavBytes.WriteFile(_folder, "steady.wav", new float[48000], 1, 48000), clock);
         var clip = microphone.Start(null, true, 5, 48000)!;
         // A busy machine runs a headless game about as fast as real time.
         for (int i = 0; i < 40; i++)
         {
             Thread.Sleep(10);
             clock.Advance(0.01);
-            microphone.Pump();
+            if (microphone is FileMicrophone file) file.Pump();
+            else ((HeadlessMicrophone)microphone).Feed(null, block);
         }
 
         Assert.Equal(19200, microphone.GetPosition(null));

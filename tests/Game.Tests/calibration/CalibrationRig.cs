@@ -24,7 +24,8 @@ public sealed class CalibrationRig : IDisposable
     {
         Game = new GameTestScene(ShippedContent.Root, theFrameSeconds);
         if (theStore != null) BBGlobals.Configure(theStore, Game.Resources.ContentUrl);
-        Microphone = new HeadlessMicrophone();
+        // Fed a block a frame, in step with the output.
+        Microphone = new HeadlessMicrophone { FedInStep = true };
         // Without a room the microphone hears silence; without any device the calibration screen does not start a run.
         if (theWithMicrophone) Microphone.AddDevice(theLoopbackDelay != null ? "Loopback" : "Microphone", 0, 48000);
         Audio = new AudioSystem(new HeadlessAudioOutput(48000, 2, followsSceneTime: true), Microphone);

@@ -15,7 +15,8 @@ public sealed class AudioRig : IDisposable
     public AudioRig(bool withMicrophoneDevice = true, int deviceMaxRate = 0)
     {
         Game = new GameTestScene();
-        Microphone = new HeadlessMicrophone();
+        // Fed a block a frame, in step with the output.
+        Microphone = new HeadlessMicrophone { FedInStep = true };
         if (withMicrophoneDevice) Microphone.AddDevice("Test microphone", 0, deviceMaxRate);
         Audio = new AudioSystem(new HeadlessAudioOutput(48000, 2, followsSceneTime: true), Microphone);
         Audio.Install(Game.Scene);

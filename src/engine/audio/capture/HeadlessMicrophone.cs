@@ -8,6 +8,12 @@ public sealed class HeadlessMicrophone : MicrophoneBase
 
     public override IReadOnlyList<string> Devices => _names;
 
+    /// <summary>Fed in step with the output (a headless game's frames), not as real time brings the
+    /// samples: their arrival times then tell nothing of the capture's clock.</summary>
+    public bool FedInStep { get; init; }
+
+    protected override bool ArrivalsFollowRealTime => !FedInStep;
+
     /// <summary>Adds a device; rates 0 and 0 mean any rate.</summary>
     public HeadlessMicrophone AddDevice(string name, int minRate = 0, int maxRate = 0)
     {

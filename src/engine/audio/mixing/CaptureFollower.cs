@@ -6,7 +6,7 @@ namespace Bumbalo.Engine.Audio.Mixing;
 /// Keeps a playing of a live capture clip at its distance behind the capture's writer: how far
 /// the clip may be read in a block, the silence waited and the frames passed over to keep the
 /// distance, and how late the capture plays. Belongs to one <see cref="ClipPlayer"/>, whose
-/// position it moves when it skips. Used only under the mixer's lock.
+/// position it moves when it skips. Used only by the thread that renders.
 /// </summary>
 internal sealed class CaptureFollower
 {
