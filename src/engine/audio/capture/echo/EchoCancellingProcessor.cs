@@ -404,13 +404,13 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     // stands in only for a capture's first seconds of the game's sound (a sound of the game it has
     // not met may leave more than it can judge by); a path that never fits (the game too quiet for
     // it) does not hold a learned filter down for long, and one that leaves too much of the echo to
-    // judge by gives way to a filter no worse.
+    // judge by gives way once the filter has learned.
     private void HandOverWithoutPath()
     {
         if (_provenFrames >= ProvenFrames && !_doubted) HandOver(proven: true);
         else if (_soundSeconds >= PathSeconds) HandOver(proven: false);
         else if (_path!.Path == null && _soundSeconds >= WarmUpSeconds) HandOver(proven: false);
-        else if (_path.Path != null && _excess!.Leak > MostPathLeak && _compared >= Comparisons / 2 && Median(_filterRatios) <= Median(_pathRatios)) HandOver(proven: false);
+        else if (_path.Path != null && _excess!.Leak > MostPathLeak) HandOver(proven: false);
     }
 
     /// <param name="proven">The filter has shown on this capture that it takes the echo out: its output need not be let in slowly.</param>
