@@ -19,6 +19,8 @@ public static class HungServerBench
     public static int Run()
     {
         Bumbalo.Engine.Platform.Log.WriteToStandardError = false;
+        // As the game does at its start: the first line's one-time setup (the local time zone) is not the server's doing.
+        Bumbalo.Engine.Platform.Log.Info("measuring frames with a sound server that stops answering");
         using var server = PrivateSoundServer.TryStart(out string problem);
         if (server == null)
         {

@@ -82,18 +82,32 @@ public sealed class EchoCancellation : ICaptureProcessing, IDisposable
         }
         int frame = FrameSamples(session.SampleRate);
         int filter = (int)Math.Ceiling((TailSeconds + MarginSeconds) * session.SampleRate / frame) * frame;
-        try
+        double lead = Math.Max(0, KnownLatencySeconds - MarginSeconds);
+        double tail = TailSeconds + MarginSeconds;
+        bool fitsPath = FitsEchoPath;
+        int generation;
+        lock (_gate) generation = _generation;
+        var learned = TakeLearned(session.Device, session.SampleRate, filter);
+        if (learned != null) return Stage(session, learned, generation, lead, tail, raw, fitsPath);
+        // A new canceller takes milliseconds to set up: not on the thread that starts the capture.
+        return new DeferredEchoProcessor(session, () =>
         {
-            var canceller = TakeLearned(session.Device, session.SampleRate, filter) ?? new SpeexEchoCanceller(library, session.Device, frame, filter, session.SampleRate);
-            lock (_gate) canceller.Generation = _generation;
-            double lead = Math.Max(0, KnownLatencySeconds - MarginSeconds);
-            return new EchoCancellingProcessor(session, canceller, Keep, _tap, lead, TailSeconds + MarginSeconds, listenOnly: raw, fitsPath: FitsEchoPath);
-        }
-        catch (InvalidOperationException e)
-        {
-            Log.Warning($"no echo cancellation for this capture: {e.Message}");
-            return null;
-        }
+            try
+            {
+                return Stage(session, new SpeexEchoCanceller(library, session.Device, frame, filter, session.SampleRate), generation, lead, tail, raw, fitsPath);
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Warning($"no echo cancellation for this capture: {e.Message}");
+                return null;
+            }
+        }, listenOnly: raw);
+    }
+
+    private EchoCancellingProcessor Stage(CaptureSession session, SpeexEchoCanceller canceller, int generation, double lead, double tail, bool raw, bool fitsPath)
+    {
+        canceller.Generation = generation;
+        return new EchoCancellingProcessor(session, canceller, Keep, _tap, lead, tail, listenOnly: raw, fitsPath: fitsPath);
     }
 
     /// <summary>
