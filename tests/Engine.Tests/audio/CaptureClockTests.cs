@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Bumbalo.Engine.Audio.Capture;
+using Bumbalo.Engine.Audio.Mixing;
 
 namespace Bumbalo.Engine.Tests.Audio;
 
@@ -75,5 +76,34 @@ public sealed class CaptureClockTests
         long aAt = aStart + (long)(aFrames / (Rate * (1 - 50e-6)) * Stopwatch.Frequency);
         Assert.True(aSession.TryGetCapturedAt(aAt, out double aCaptured));
         Assert.InRange((aCaptured - aFrames) / Rate * 1000, -0.5, 0.5);
+    }
+
+    [Fact]
+    public void ABusyOutputThread_DoesNotMoveWhereTheCaptureIsPlayed()
+    {
+        long aStart = Stopwatch.GetTimestamp(), aNow = aStart;
+        var aMixer = new AudioMixer(Rate, 1, () => aNow);
+        using var aMicrophone = new HeadlessMicrophone().AddDevice("mic");
+        var aVoice = aMixer.CreateVoice("capture");
+        aVoice.Clip = aMicrophone.Start(null, loop: true, lengthSeconds: 10, sampleRate: Rate)!;
+        aVoice.Loop = true;
+        aVoice.Play();
+        var aSession = aMicrophone.GetSession(null)!;
+        var aBlock = new float[Block];
+        var aRandom = new Random(3);
+        double aQuiet = double.NaN;
+        // Blocks of 10 ms, each captured on time; the device's thread asks for its block 0–1 ms
+        // late for 2 s, then 15–25 ms late (a busy machine) for 20 s.
+        for (int i = 1; i <= 2200; i++)
+        {
+            long aDue = aStart + (long)(i * Block / (double)Rate * Stopwatch.Frequency);
+            aSession.Commit(aBlock, aDue);
+            double aLate = i <= 200 ? aRandom.NextDouble() : 15 + 10 * aRandom.NextDouble();
+            aNow = aDue + (long)(aLate / 1000 * Stopwatch.Frequency);
+            aMixer.Render(aBlock);
+            if (i == 200) aQuiet = aVoice.CaptureDelaySeconds;
+        }
+
+        Assert.InRange((aVoice.CaptureDelaySeconds - aQuiet) * 1000, -0.5, 0.0001 * 20 * 1000 + 0.5);
     }
 }

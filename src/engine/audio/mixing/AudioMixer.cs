@@ -50,9 +50,12 @@ public sealed class AudioMixer
     private double _dueOrigin = double.NaN;
     private const double DueCreep = 0.0001;
     private const double DueSnapSeconds = 0.1;
+    private readonly Func<long> _now;
 
-    public AudioMixer(int sampleRate = 48000, int channels = 2)
+    /// <param name="now">The stopwatch a block is asked for on (tests pass their own).</param>
+    public AudioMixer(int sampleRate = 48000, int channels = 2, Func<long>? now = null)
     {
+        _now = now ?? Stopwatch.GetTimestamp;
         if (sampleRate < 1) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
         SampleRate = sampleRate;
@@ -162,7 +165,7 @@ public sealed class AudioMixer
     private void Render(Span<float> interleaved, long dueTimestamp, bool clocked)
     {
         int frames = interleaved.Length / Channels;
-        long timestamp = Stopwatch.GetTimestamp();
+        long timestamp = _now();
         lock (_renderGate)
         {
             ApplyChanges();
