@@ -94,6 +94,31 @@ public static class PlayAlongBench
     // Bytes per frame of the idle task screen, measured before the run of the last Measure, and of
     // the runtime's own frame and physics steps while it runs.
     private static double IdleAllocated;
+
+    private const double CheckedSeconds = 5;
+
+    // After the measured frames, so the checking's cost stays out of them: every frame painted in
+    // part is drawn again whole and compared pixel by pixel.
+    private static void CheckRepaints(GameWindow theWindow, BBGuiTask theScreen, BBPlayTaskStarter theStarter, Action theStep, Scene theScene)
+    {
+        var (aFrames, aShares) = theWindow.PaintedInPart;
+        long aDrawn = theWindow.FramesDrawn - theWindow.FramesUnchanged;
+        Console.WriteLine($"window: {aDrawn} frames drawn, {aFrames} of them painted in part ({(aFrames == 0 ? 0 : aShares / aFrames):P1} of the window on average)");
+        string aFolder = Directory.CreateTempSubdirectory("bumbalo-bench-repaint-").FullName;
+        theWindow.ChecksRepaintsInto = aFolder;
+        double aEnd = theScene.Time.Time + CheckedSeconds;
+        while (theScene.Time.Time < aEnd)
+        {
+            if (theStarter.IsFinished() && !theScreen.IsPlaying()) theScreen.ToggleMusic();
+            theStep();
+        }
+        theWindow.ChecksRepaintsInto = null;
+        var (aChecked, aDiffering, aLargest) = theWindow.RepaintCheck;
+        if (aDiffering == 0) Directory.Delete(aFolder, recursive: true);
+        Console.WriteLine(aDiffering == 0
+            ? $"window: {aChecked} frames painted in part over {CheckedSeconds} s of play, each the same as drawn whole, pixel for pixel"
+            : $"window: of {aChecked} frames painted in part, {aDiffering} channel values DIFFER from the whole drawing, by at most {aLargest}/255 (pictures in {aFolder})");
+    }
     private static double RuntimeAllocated = double.NaN;
 
     // The runtime's two steps called on their own (through reflection, which itself costs a few bytes).
@@ -171,6 +196,7 @@ public static class PlayAlongBench
         }
         if (!theWindow) RuntimeAllocated = MeasureRuntimeSteps(aRuntime);
         var aFigures = aTimer.Finish(aJudged);
+        if (aWindow != null) CheckRepaints(aWindow, aScreen, aStarter, Step, aScene);
         foreach (var aObject in aScene.Roots.ToArray()) aScene.DestroyImmediate(aObject);
         BBStaticState.Reset(new MemoryPreferences(), "file:///");
         try { Directory.Delete(aProfile, true); } catch (IOException) { }

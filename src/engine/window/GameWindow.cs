@@ -76,8 +76,21 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
     /// </summary>
     public bool RepaintsChangedOnly { get; set; } = true;
 
+    /// <summary>
+    /// For measuring: every frame painted in part is drawn again whole off-screen and compared with
+    /// it (slow); the figures gather in <see cref="RepaintCheck"/>, and the two pictures of a frame
+    /// that differs go into this folder.
+    /// </summary>
+    public string? ChecksRepaintsInto { get; set; }
+
+    /// <summary>Frames painted in part and checked, channel values that differed from the whole drawing, and by how much at most.</summary>
+    public (long Frames, long Differing, int Largest) RepaintCheck { get; private set; }
+
     /// <summary>The share of the window the last drawn frame painted (1 when drawn whole), for measuring.</summary>
     public double LastPaintedShare { get; private set; }
+
+    /// <summary>Frames drawn by painting only their changed part, and the sum of the shares of the window they painted.</summary>
+    public (long Frames, double Shares) PaintedInPart { get; private set; }
 
     /// <summary>Where the last frame's drawing went, for measuring (all zero when it was not drawn).</summary>
     public FrameParts LastFrameParts { get; private set; }
@@ -330,6 +343,8 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
             {
                 _backend.RenderChanged(frame, _ui.Screen, _changed);
                 LastPaintedShare = (double)_changed.Pixels / ((long)width * height);
+                PaintedInPart = (PaintedInPart.Frames + 1, PaintedInPart.Shares + LastPaintedShare);
+                if (ChecksRepaintsInto != null) CheckRepaint(frame, bars);
             }
             else
             {
@@ -366,6 +381,18 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         _shownAt = now;
         // The start-up time is measured up to here.
         if (FramesDrawn == 1) Log.Info("first frame shown");
+    }
+
+    private void CheckRepaint(DrawList frame, Rgba bars)
+    {
+        _canvas.End();
+        var (differing, largest) = _canvas.CompareWithWhole(() =>
+        {
+            RL.Raylib.ClearBackground(new RL.Color(bars.RByte, bars.GByte, bars.BByte, (byte)255));
+            _backend.Render(frame, _ui.Screen);
+        }, ChecksRepaintsInto);
+        var (frames, allDiffering, allLargest) = RepaintCheck;
+        RepaintCheck = (frames + 1, allDiffering + differing, Math.Max(allLargest, largest));
     }
 
     private static bool HasEffects(DrawList frame)

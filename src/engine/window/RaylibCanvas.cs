@@ -58,8 +58,51 @@ internal sealed class RaylibCanvas
         RL.Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
 
+    /// <summary>
+    /// For measuring: draws the frame again, whole, into a second target and compares it with what
+    /// the target holds now (a frame painted in part): how many channel values differ and by how
+    /// much at most. When they differ, both pictures are written into the folder given.
+    /// </summary>
+    public unsafe (long Differing, int Largest) CompareWithWhole(Action drawWhole, string? folder)
+    {
+        if (_check.Texture.Width != _width || _check.Texture.Height != _height)
+        {
+            if (_check.Texture.Width > 0) RL.Raylib.UnloadRenderTexture(_check);
+            _check = RL.Raylib.LoadRenderTexture(_width, _height);
+        }
+        RL.Raylib.BeginTextureMode(_check);
+        drawWhole();
+        RL.Raylib.EndTextureMode();
+        var part = RL.Raylib.LoadImageFromTexture(_target.Texture);
+        var whole = RL.Raylib.LoadImageFromTexture(_check.Texture);
+        long differing = 0;
+        int largest = 0;
+        byte* a = (byte*)part.Data, b = (byte*)whole.Data;
+        for (long i = 0; i < (long)_width * _height * 4; i++)
+        {
+            // The alpha channel never reaches the screen.
+            if (i % 4 == 3 || a[i] == b[i]) continue;
+            differing++;
+            largest = Math.Max(largest, Math.Abs(a[i] - b[i]));
+        }
+        if (differing > 0 && folder != null)
+        {
+            RL.Raylib.ExportImage(part, Path.Combine(folder, $"painted in part {_compared}.png"));
+            RL.Raylib.ExportImage(whole, Path.Combine(folder, $"drawn whole {_compared}.png"));
+        }
+        _compared++;
+        RL.Raylib.UnloadImage(part);
+        RL.Raylib.UnloadImage(whole);
+        return (differing, largest);
+    }
+
+    private RL.RenderTexture2D _check;
+    private int _compared;
+
     public void Unload()
     {
+        if (_check.Texture.Width > 0) RL.Raylib.UnloadRenderTexture(_check);
+        _check = default;
         if (_width > 0) RL.Raylib.UnloadRenderTexture(_target);
         _width = _height = 0;
         Valid = false;
