@@ -41,7 +41,12 @@ public static class PlayAlongBench
         Print("headless", aHeadless);
         bool aGood = aHeadless != null && aHeadless.Process.P99 <= GoalP99Ms;
         if (!GameWindow.DisplayAvailable) Console.WriteLine("window: no display (DISPLAY is not set); run under Xvfb to measure the window");
-        else Print("window", Measure(aStage, aTask, theWindow: true));
+        else
+        {
+            // Drawn whole every frame first, as a comparison under the same load.
+            Print("window drawn whole", Measure(aStage, aTask, theWindow: true, theWhole: true));
+            Print("window", Measure(aStage, aTask, theWindow: true));
+        }
         Log.WriteToStandardError = true;
         return aGood ? 0 : 1;
     }
@@ -142,7 +147,7 @@ public static class PlayAlongBench
         return (GC.GetAllocatedBytesForCurrentThread() - aBefore) / 1000.0;
     }
 
-    private static Figures? Measure(int theStage, string theTask, bool theWindow)
+    private static Figures? Measure(int theStage, string theTask, bool theWindow, bool theWhole = false)
     {
         string aProfile = Path.Combine(Path.GetTempPath(), "bumbalo-bench-" + Guid.NewGuid().ToString("N"));
         var aResources = new ResourceLoader(Path.Combine(AppContext.BaseDirectory, "content"));
@@ -153,6 +158,7 @@ public static class PlayAlongBench
         var aUi = theWindow ? UiSystem.Install(aScene, aResources) : UiSystem.Install(aScene, aResources, new NullBackend());
         using var aWindow = theWindow ? new GameWindow(aUi) : null;
         if (aWindow != null && !aWindow.Open()) return null;
+        if (aWindow != null) aWindow.RepaintsChangedOnly = !theWhole;
         using var aAudio = AudioSystem.Open(new AudioOptions { Headless = !theWindow, Sounds = aResources });
         aAudio.Install(aScene);
         var aPreferences = new MemoryPreferences();
@@ -161,7 +167,7 @@ public static class PlayAlongBench
         var aStarter = aRoot.AddComponent<BBPlayTaskStarter>();
         aStarter.itsStageID = theStage;
         aStarter.itsTaskNumber = theTask;
-        var aTimer = new FrameTimer(aUi);
+        var aTimer = new FrameTimer(aUi) { itsWindow = aWindow };
         aScene.AddSystem(aTimer);
         if (aWindow != null) aScene.Time.TargetFrameRate = 0;  // no frame limiter: measure the work
         void Step()
@@ -196,7 +202,8 @@ public static class PlayAlongBench
         }
         if (!theWindow) RuntimeAllocated = MeasureRuntimeSteps(aRuntime);
         var aFigures = aTimer.Finish(aJudged);
-        if (aWindow != null) CheckRepaints(aWindow, aScreen, aStarter, Step, aScene);
+        if (aTimer.DrawnWork is { } aDrawn) Console.WriteLine($"window{(theWhole ? " drawn whole" : "")}: work of the frames drawn (the others showed no change) {aDrawn}");
+        if (aWindow != null && !theWhole) CheckRepaints(aWindow, aScreen, aStarter, Step, aScene);
         foreach (var aObject in aScene.Roots.ToArray()) aScene.DestroyImmediate(aObject);
         BBStaticState.Reset(new MemoryPreferences(), "file:///");
         try { Directory.Delete(aProfile, true); } catch (IOException) { }
@@ -213,6 +220,11 @@ public static class PlayAlongBench
         private double itsThreadAtStart, itsProcessAtStart;
         private readonly List<long> itsAllocated = new();
         private readonly List<bool> itsTapped = new();
+        private readonly List<double> itsDrawnWork = new();
+        private long itsUnchangedAtStart;
+
+        /// <summary>The window whose drawn frames are told apart from those it left as they were (none headless).</summary>
+        public GameWindow? itsWindow;
         private bool itsTapNow;
         private bool itsMeasuring;
         private double itsNextTap;
@@ -236,6 +248,7 @@ public static class PlayAlongBench
                 itsProcessAtStart = screens.CpuClock.ProcessMs;
                 LastStart = theUi.Scene.Time.RealtimeSinceStartup;
                 itsAllocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+                itsUnchangedAtStart = itsWindow?.FramesUnchanged ?? 0;
                 itsTapNow = false;
                 if (!itsMeasuring || theUi.Scene.Time.Time < itsNextTap) return;
                 itsTapNow = true;
@@ -252,8 +265,12 @@ public static class PlayAlongBench
                 itsProcessWork.Add(screens.CpuClock.ProcessMs - itsProcessAtStart);
                 itsAllocated.Add(GC.GetAllocatedBytesForCurrentThread() - itsAllocatedAtStart);
                 itsTapped.Add(itsTapNow);
+                if (itsWindow != null && itsWindow.FramesUnchanged == itsUnchangedAtStart) itsDrawnWork.Add(itsProcessWork[^1]);
             }
         }
+
+        /// <summary>The work of the frames that were drawn (not left as they were), or null headless.</summary>
+        public Work? DrawnWork => itsDrawnWork.Count == 0 ? null : Work.Of(itsDrawnWork);
 
         public Figures Finish(int theJudged)
         {
