@@ -61,7 +61,7 @@ internal sealed class RaylibCanvas
     /// <summary>
     /// For measuring: draws the frame again, whole, into a second target and compares it with what
     /// the target holds now (a frame painted in part): how many channel values differ and by how
-    /// much at most. When they differ, both pictures are written into the folder given.
+    /// much at most. When they differ, both pictures (of the first few such frames) are written into the folder given.
     /// </summary>
     public unsafe (long Differing, int Largest) CompareWithWhole(Action drawWhole, string? folder)
     {
@@ -85,7 +85,8 @@ internal sealed class RaylibCanvas
             differing++;
             largest = Math.Max(largest, Math.Abs(a[i] - b[i]));
         }
-        if (differing > 0 && folder != null)
+        // The first few that differ tell enough.
+        if (differing > 0 && folder != null && _written++ < 3)
         {
             RL.Raylib.ExportImage(part, Path.Combine(folder, $"painted in part {_compared}.png"));
             RL.Raylib.ExportImage(whole, Path.Combine(folder, $"drawn whole {_compared}.png"));
@@ -98,6 +99,7 @@ internal sealed class RaylibCanvas
 
     private RL.RenderTexture2D _check;
     private int _compared;
+    private int _written;
 
     public void Unload()
     {
