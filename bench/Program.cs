@@ -37,6 +37,12 @@ if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.AudioBench.Command)
     return Bumbalo.Bench.audio.AudioBench.Run();
 }
 
+// hung-server: frame work while playing and listening, with the sound server answering and hung.
+if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.HungServerBench.Command)
+{
+    return Bumbalo.Bench.audio.HungServerBench.Run();
+}
+
 // echo: what cancelling the game's own sound in the microphone costs, and the delay it adds.
 if (args.Length > 0 && args[0] == Bumbalo.Bench.audio.EchoBench.Command)
 {

@@ -26,7 +26,7 @@ public static class CalibrationBench
         }
         string content = Path.Combine(AppContext.BaseDirectory, "content");
         var results = new List<BBCalibrationLoopback.Result>();
-        Console.WriteLine("run  updates  checks  input ms  output ms  meter ms  input-meter ms  output-meter ms  capture lag ms  stored input ms  taps use ms");
+        Console.WriteLine("run  updates  checks  input ms  phase2 ms  meter ms  input-meter ms  output-meter ms  capture lag ms  stored input ms  taps use ms");
         for (int i = 1; i <= Runs; i++)
         {
             var r = BBCalibrationLoopback.Run(content);
@@ -43,10 +43,10 @@ public static class CalibrationBench
         Console.WriteLine($"{good.Count} of {Runs} runs succeeded (16 updates, both checks).");
         if (good.Count == 0) return 1;
         Spread("input offset", good.Select(r => (double)r.itsInputOffset));
-        Spread("output offset", good.Select(r => (double)r.itsOutputOffset));
+        Spread("output phase", good.Select(r => (double)r.itsOutputOffset));
         Spread("meter", good.Select(r => r.MeterSeconds));
         Spread("input - meter", good.Select(r => r.itsInputOffset - r.MeterSeconds));
-        Spread("output - meter", good.Select(r => r.itsOutputOffset - r.MeterSeconds));
+        Spread("output ph.-meter", good.Select(r => r.itsOutputOffset - r.MeterSeconds));
         Spread("capture lag", good.Select(r => r.itsCaptureLag));
         Spread("taps use", good.Select(r => (double)(r.itsStored?.itsTapLatency ?? 0)));
         return 0;

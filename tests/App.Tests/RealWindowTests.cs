@@ -75,7 +75,7 @@ public sealed class RealWindowTests(ITestOutputHelper output) : IDisposable
         Shot("who-is-playing");
         ClickTarget(window, status, "Player Card");
         WaitFor(status, "BBGuiPlayerForm");
-        window.Type("Zoé");
+        TypeName(window, status, "Zoé");
         ClickTarget(window, status, "Animal 3");
         Shot("new-player");
         ClickTarget(window, status, "OK");
@@ -246,6 +246,26 @@ public sealed class RealWindowTests(ITestOutputHelper output) : IDisposable
         status.Read();
         Assert.True(status.Screen == screen, $"{screen} went away again: {status.Raw}");
     }
+
+    // xdotool types a letter the keyboard map lacks (é) by mapping a spare key to it for the
+    // moment of the stroke; on a busy machine the game can read the stroke after the map is
+    // restored, and the letter is lost. That is the driver's doing, not the game's: the name is
+    // typed again, at most three times, each attempt reported.
+    private void TypeName(XDriver window, ScreenStatusFile status, string name)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            window.Type(name);
+            var until = DateTime.UtcNow.AddSeconds(3);
+            while (DateTime.UtcNow < until && !(status.Read() && Shows(status, name))) Thread.Sleep(50);
+            if (Shows(status, name) || attempt == 3) return;
+            output.WriteLine($"typing '{name}', attempt {attempt}: the form shows {string.Join(" | ", status.Texts)}");
+            for (int i = 0; i < name.Length + 2; i++) window.Key("BackSpace");
+        }
+    }
+
+    // The field being typed in shows its caret after the text.
+    private static bool Shows(ScreenStatusFile status, string text) => status.Texts.Any(t => t.TrimEnd('|') == text);
 
     private void WaitUntil(ScreenStatusFile status, Func<ScreenStatusFile, bool> condition, double seconds, string what)
     {

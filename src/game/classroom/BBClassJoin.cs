@@ -4,6 +4,7 @@ using Bumbalo.Engine.Platform;
 using Bumbalo.Game.Catalogue;
 using Bumbalo.Game.Core;
 using Bumbalo.Game.Playalong;
+using Bumbalo.Game.Widgets;
 using ORC;
 using ORC.Network;
 
@@ -113,11 +114,18 @@ public sealed class BBClassJoin : ORCObject
         itsPupil?.PracticeTick(itsDay, (int)itsSecondsToday);
     }
 
-    public override void ORCAwake() => BBPracticeHistory.EventRunAdded += HandleRunAdded;
+    /// <summary>The history the task screen stores its runs in; each run stored there goes to the class.</summary>
+    public BBPracticeHistory? itsHistory;
+
+    protected override void Start()
+    {
+        itsHistory ??= (ORCAccessor.GetObject<BBGui>()?.itsPanelTask as BBGuiTask)?.itsHistory;
+        if (itsHistory != null) itsHistory.EventRunAdded += HandleRunAdded;
+    }
 
     public override void ORCDestroy()
     {
-        BBPracticeHistory.EventRunAdded -= HandleRunAdded;
+        if (itsHistory != null) itsHistory.EventRunAdded -= HandleRunAdded;
         if (IsInClass) itsPupil?.Leave();
         itsPupil?.Dispose();
         itsServer?.Dispose();

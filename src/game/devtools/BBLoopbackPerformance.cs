@@ -38,6 +38,13 @@ public sealed class BBLoopbackPerformance : ORCObject
 
     public string itsProblem = "";
 
+    /// <summary>
+    /// Seconds the performance's first sample was mixed after the piece's (null until both have
+    /// started): the two are started in one frame, but a render between the two starts puts them
+    /// a device block or more apart, and the performance is that much later on the piece's timeline.
+    /// </summary>
+    public double? itsPerformanceLag;
+
     private BBMicrophone? itsMicrophone;
     private BeatDetection? itsDetector;
     private BBMetronom? itsMetronom;
@@ -67,6 +74,7 @@ public sealed class BBLoopbackPerformance : ORCObject
     protected override void Update()
     {
         double aNow = Time.RealtimeSinceStartup;
+        TakePerformanceLag();
         switch (itsState)
         {
             case eState.eWaitingForScreen when itsStarter?.itsState == BBPlayTaskStarter.eState.eReady:
@@ -137,6 +145,13 @@ public sealed class BBLoopbackPerformance : ORCObject
         long aOnset = itsDetector.GetLastBeatHeardFrame();
         if (aClick < 0 || aOnset < aClick || itsMetronom.itsAudioSource == null) return;
         itsRoundTrips.Add((aOnset - aClick) / (double)itsMetronom.itsAudioSource.SampleRate);
+    }
+
+    private void TakePerformanceLag()
+    {
+        if (itsPerformanceLag != null || itsVoice == null || itsPlayer?.itsAudioSourceMusic == null) return;
+        long aPerformance = itsVoice.StartFrame, aPiece = itsPlayer.itsAudioSourceMusic.StartFrame;
+        if (aPerformance >= 0 && aPiece >= 0) itsPerformanceLag = (aPerformance - aPiece) / (double)itsVoice.SampleRate;
     }
 
     private void Fail(string theProblem)

@@ -43,8 +43,8 @@ public sealed class BBPracticeHistory
         return aRuns;
     }
 
-    /// <summary>Raised after a run was stored, with the task's key; on the thread that stored it.</summary>
-    public static event Action<string, BBPracticeRun>? EventRunAdded;
+    /// <summary>Raised after a run was stored through this history, with the task's key; on the thread that stored it.</summary>
+    public event Action<string, BBPracticeRun>? EventRunAdded;
 
     /// <summary>Appends a run and stores the task's history at once, thinned when it is full.</summary>
     public void Add(string theTaskKey, BBPracticeRun theRun)

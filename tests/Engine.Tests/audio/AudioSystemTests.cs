@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Audio.Capture;
+using Bumbalo.Engine.Audio.Capture.Echo;
 using Bumbalo.Engine.Audio.Clips;
 using Bumbalo.Engine.Audio.Mixing;
 using Bumbalo.Engine.Audio.Output;
@@ -63,6 +64,56 @@ public sealed class AudioSystemTests : IDisposable
         {
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
         }
+    }
+
+    /// <summary>
+    /// A run stepped frame by frame (the headless output moving with the frame time, the
+    /// microphone fed in step with it) plays a captured stroke at the same output frame whether
+    /// its frames run flat out or at the pace of real time, as they do on a loaded machine: how
+    /// fast the machine runs the frames must never move a beat.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFrameSteppedCapture_PlaysAStrokeAtTheSameFrame_HoweverFastTheFramesRun(bool cancelled)
+    {
+        if (cancelled) Skip.IfNot(new EchoCancellation(new OutputTap(48000, 1)).IsAvailable, "libspeexdsp1 is not installed");
+        long flatOut = StrokePlayedAt(cancelled, paced: false);
+        long paced = StrokePlayedAt(cancelled, paced: true);
+        Assert.Equal(flatOut, paced);
+    }
+
+    // The output frame at which the capture's voice played the stroke.
+    private static long StrokePlayedAt(bool cancelled, bool paced)
+    {
+        const int rate = 48000, perFrame = rate / 60, frames = 48;
+        var loop = HeadlessLoop.CreateWithScene(out var scene, 1.0 / 60);
+        using var audio = AudioSystem.CreateHeadless(rate, followsSceneTime: true);
+        audio.Install(scene);
+        var microphone = ((HeadlessMicrophone)audio.Microphone).AddDevice("mic");
+        audio.EchoCancellation.Enabled = cancelled;
+        var music = audio.CreateVoice("music");
+        music.Clip = ClipSynth.Sine(rate, 110, 2, 0.3f);
+        music.Play();
+        var voice = audio.CreateVoice("capture", audio.GetGroup("capture"));
+        voice.Clip = microphone.Start(null, true, 10, rate);
+        voice.Loop = true;
+        voice.Play();
+        Assert.Equal(cancelled, microphone.GetSession(null)!.IsProcessed);
+        var heard = new float[frames * perFrame];
+        for (int i = 0; i < 2000; i++) heard[(int)(0.6 * rate) + i] = 0.8f * MathF.Exp(-i / 400f) * (i % 7 < 3 ? 1 : -1);
+        long start = Stopwatch.GetTimestamp();
+        for (int frame = 0; frame < frames; frame++)
+        {
+            microphone.Feed(null, heard.AsSpan(frame * perFrame, perFrame));
+            while (paced && Stopwatch.GetElapsedTime(start).TotalSeconds < frame / 60.0) Thread.Sleep(1);
+            loop.Step();
+        }
+        var played = new float[AudioMixer.OutputHistoryFrames];
+        long end = voice.GetOutputData(played, 0, voice.OutputEndFrame);
+        float loudest = played.Max(Math.Abs);
+        Assert.True(loudest > 0, "the stroke was never played");
+        return end - played.Length + Array.FindIndex(played, s => Math.Abs(s) > 0.5f * loudest);
     }
 
     [Fact]

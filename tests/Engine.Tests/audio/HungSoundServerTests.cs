@@ -2,8 +2,6 @@ using System.Diagnostics;
 using Bumbalo.Engine.Audio;
 using Bumbalo.Engine.Platform;
 using Bumbalo.Engine.Tests.Support;
-using Bumbalo.Engine.Audio.Clips;
-using Bumbalo.Engine.Audio.Mixing;
 using Bumbalo.Engine.Time;
 using Xunit.Abstractions;
 
@@ -69,22 +67,15 @@ public sealed class HungSoundServerTests(ITestOutputHelper output)
         using var audio = AudioSystem.Open(new AudioOptions());
         Skip.If(!audio.Output.IsDevice || audio.Microphone.Devices.Count == 0, "the sound server offers no playback or no capture device");
         audio.Install(scene);
-        int rate = audio.Mixer.SampleRate;
-        var music = audio.CreateVoice("music");
-        music.Clip = ClipSynth.ClickTrack(rate, 120, 10);
-        var effects = audio.CreateVoice("effects");
-        var click = ClipSynth.Click(rate);
-        var listener = audio.CreateVoice("capture", audio.GetGroup("capture"));
-        audio.GetGroup("capture").Mute = true;
-        string device = audio.Microphone.Devices[0];
+        var chores = new SoundChores(scene, audio, audio.Microphone.Devices[0]);
         try
         {
-            var (beforeP99, beforeMax) = PlayAndListen(scene, audio, music, effects, click, listener, device, 2);
+            var (beforeP99, beforeMax) = chores.Run(2);
             server.Freeze();
-            var (hungP99, hungMax) = PlayAndListen(scene, audio, music, effects, click, listener, device, 4);
+            var (hungP99, hungMax) = chores.Run(4);
             server.Thaw();
 
-            string figures = $"frame time while playing and listening: server answering p99 {beforeP99:0.0} ms, max {beforeMax:0.0} ms; server hung p99 {hungP99:0.0} ms, max {hungMax:0.0} ms";
+            string figures = $"frame work while playing and listening: server answering p99 {beforeP99:0.0} ms, max {beforeMax:0.0} ms; server hung p99 {hungP99:0.0} ms, max {hungMax:0.0} ms";
             output.WriteLine(figures);
             LoopbackTests.Report(figures);
             // A wait on the server shows as a frame as long as its bound (100 ms and more); a
@@ -95,39 +86,5 @@ public sealed class HungSoundServerTests(ITestOutputHelper output)
         {
             server.Thaw();
         }
-    }
-
-    // Runs frames that do what a run does to the sound: music started and stopped, effects, the
-    // volume, positions read, and the microphone started and stopped; the p99 and the longest frame.
-    private static (double P99, double Max) PlayAndListen(Bumbalo.Engine.Scene.Scene scene, AudioSystem audio, AudioVoice music,
-        AudioVoice effects, AudioClip click, AudioVoice listener, string device, double seconds)
-    {
-        var frames = new List<double>();
-        int rate = audio.Mixer.SampleRate;
-        var measured = new float[1024];
-        long sum = 0;
-        for (var running = Stopwatch.StartNew(); running.Elapsed.TotalSeconds < seconds;)
-        {
-            var frame = Stopwatch.StartNew();
-            scene.RunFrame(1.0 / 60);
-            int n = frames.Count;
-            if (n % 30 == 0) music.Play();
-            if (n % 30 == 20) music.Stop();
-            if (n % 5 == 0) effects.PlayOneShot(click);
-            music.Volume = 0.5f + n % 10 * 0.01f;
-            if (n % 20 == 0)
-            {
-                listener.Clip = audio.Microphone.Start(device, true, 60, rate);
-                listener.Play();
-            }
-            if (n % 20 == 10) audio.Microphone.End(device);
-            _ = audio.Microphone.Devices;
-            listener.GetOutputData(measured, 0);
-            sum += music.TimeSamples + music.StartFrame + listener.OutputEndFrame;
-            frames.Add(frame.Elapsed.TotalMilliseconds);
-            Thread.Sleep(Math.Max(0, 16 - (int)frame.ElapsedMilliseconds));
-        }
-        frames.Sort();
-        return (frames[(int)(frames.Count * 0.99)] + (sum & 0), frames[^1]);
     }
 }

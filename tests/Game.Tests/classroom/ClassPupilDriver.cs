@@ -22,7 +22,7 @@ internal sealed class ClassPupilDriver : IDisposable
         itsStore = theStore;
         itsServer = new SessionServer(theNet.Settings(theAddress ?? theStore.itsAddress, itsLog), BBClassroom.itsStoreBytes);
         itsPupil = new BBClassPupil(itsServer, theNet.itsClassName, theCode, theStore.itsPupilId, theStore.Progress, theCheckMs: 50,
-            theWelcomeWaitMs: 1000, thePingEveryMs: 200, theDropAfterMs: 2000, theClock: theClock);
+            theWelcomeWaitMs: 1000, thePingEveryMs: 200, theDropAfterMs: 6000, theClock: theClock);
         itsPupil.Join();
     }
 

@@ -153,10 +153,12 @@ public sealed class OwnRhythmTests : IDisposable
 
     // The map's last drum, reached with the arrows from the first stage as the keyboard reaches it.
     // Backing tracks are rendered only where the test waits for them, so a run is to the metronome.
+    // Switched before the first frame: the start lists the stage already, and a render begun then
+    // would land its track while the frames run, sooner or later as the machine's load has it.
     private static void OpenRhythmStage(WholeGameRig theGame, bool theRenderTracks = false)
     {
-        theGame.WaitFor(theGame.Main);
         ORC.ORCAccessor.GetObject<BBRhythms>()!.itsRenderTracks = theRenderTracks;
+        theGame.WaitFor(theGame.Main);
         theGame.MarkCalibrated();
         theGame.Key(Engine.Input.Key.Enter);
         theGame.Key(Engine.Input.Key.Enter);

@@ -46,8 +46,13 @@ public sealed class LoopbackPlayTests(ITestOutputHelper output)
     // server, not the chain, and is run again.
     private const int Attempts = 3;
 
-    private sealed record Attempt(List<(int Key, eHitType Type, double ErrorMs)> Beats, double InputOffset, LoopbackResult Before, LoopbackResult After)
+    /// <param name="LagMs">How much later the performance began than the piece (both are started in one frame,
+    /// but a render between the two starts sets them a device block or more apart): the chain's part of a
+    /// beat's error is what is left beyond the drummer's deviation and this.</param>
+    private sealed record Attempt(List<(int Key, eHitType Type, double ErrorMs)> Beats, double InputOffset, double LagMs, LoopbackResult Before, LoopbackResult After)
     {
+        public double Chain((int Key, eHitType Type, double ErrorMs) theBeat) => theBeat.ErrorMs - Deviation(theBeat.Key) - LagMs;
+
         public double Moved => Before.Succeeded && After.Succeeded ? Math.Abs(After.MedianSeconds - Before.MedianSeconds) : double.PositiveInfinity;
     }
 
@@ -60,15 +65,15 @@ public sealed class LoopbackPlayTests(ITestOutputHelper output)
         for (int i = 1; i <= Attempts; i++)
         {
             aRun = PlayOnce();
-            Report($"loopback play, attempt {i}: meter {aRun.Before.MedianSeconds * 1000:0.0} ms before, {aRun.After.MedianSeconds * 1000:0.0} ms after, round trip {aRun.InputOffset * 1000:0.0} ms in the run; chain median {Median(ChainErrors(aRun)):0.0} ms");
+            Report($"loopback play, attempt {i}: meter {aRun.Before.MedianSeconds * 1000:0.0} ms before, {aRun.After.MedianSeconds * 1000:0.0} ms after, round trip {aRun.InputOffset * 1000:0.0} ms in the run, the performance {aRun.LagMs:0.0} ms after the piece; chain median {Median(ChainErrors(aRun)):0.0} ms");
             if (aRun.Moved <= StableWorld) break;
         }
 
         var aChainErrors = ChainErrors(aRun!);
         foreach (var aBeat in aRun!.Beats)
-            Report($"loopback beat: key {aBeat.Key}, {aBeat.Type}, error {aBeat.ErrorMs:+0.0;-0.0} ms, played {Deviation(aBeat.Key):+0;-0} ms, chain {aBeat.ErrorMs - Deviation(aBeat.Key):+0.0;-0.0} ms");
+            Report($"loopback beat: key {aBeat.Key}, {aBeat.Type}, error {aBeat.ErrorMs:+0.0;-0.0} ms, played {Deviation(aBeat.Key):+0;-0} ms, chain {aRun.Chain(aBeat):+0.0;-0.0} ms");
         // A fresh profile compensates nothing: the same beat lands the input offset later.
-        var aFreshErrors = aRun.Beats.Select(b => Math.Abs(b.ErrorMs - Deviation(b.Key) + aRun.InputOffset * 1000)).ToList();
+        var aFreshErrors = aRun.Beats.Select(b => Math.Abs(aRun.Chain(b) + aRun.InputOffset * 1000)).ToList();
         Report(aChainErrors.Count == 0 ? "loopback chain: no beat judged"
             : $"loopback chain (performance → sink → capture → detector → judgement), round trip {aRun.InputOffset * 1000:0.0} ms as input offset: "
               + $"|timing error| median {Median(aChainErrors):0.0} ms, p95 {P95(aChainErrors):0.0} ms over {aChainErrors.Count} beats; "
@@ -82,7 +87,7 @@ public sealed class LoopbackPlayTests(ITestOutputHelper output)
 
     private static double Deviation(int theKey) => Performance.FirstOrDefault(p => p.Key == theKey).DeviationMs;
 
-    private static List<double> ChainErrors(Attempt theRun) => theRun.Beats.Select(b => Math.Abs(b.ErrorMs - Deviation(b.Key))).ToList();
+    private static List<double> ChainErrors(Attempt theRun) => theRun.Beats.Select(b => Math.Abs(theRun.Chain(b))).ToList();
 
     // One run of the task with the performance, between two measurements of the loopback meter.
     private static Attempt PlayOnce()
@@ -126,8 +131,10 @@ public sealed class LoopbackPlayTests(ITestOutputHelper output)
             var aRuntime = aScene.FindComponent<BBGuiRuntime>()!;
             var aBeats = aRuntime.GetResult().itsTimingErrors.Select(b => (b.itsKey, b.itsType, (double)b.itsErrorMs)).ToList();
             double aInputOffset = aRuntime.itsInputOffset;
+            Assert.True(aChain.itsPerformanceLag != null, "the performance or the piece never started");
+            double aLag = aChain.itsPerformanceLag!.Value * 1000;
             foreach (var aObject in aScene.Roots.ToArray()) aScene.DestroyImmediate(aObject);
-            return new Attempt(aBeats, aInputOffset, aBefore, LoopbackLatencyMeter.Measure(aAudio));
+            return new Attempt(aBeats, aInputOffset, aLag, aBefore, LoopbackLatencyMeter.Measure(aAudio));
         }
         finally
         {

@@ -38,14 +38,16 @@ public sealed class ResizeDuringBuildTests(Xunit.Abstractions.ITestOutputHelper 
         using var aRig = new PlayAlongRig(1, "5");
         var aUi = UiSystem.For(aRig.Scene);
         int aFrame = 0;
+        // A new size every few frames: the build's steps see one size, the next steps another.
+        void SizeThisFrame()
+        {
+            if (!theResize || aFrame % 3 != 0) return;
+            var (aWidth, aHeight) = Sizes[aFrame / 3 % Sizes.Length];
+            aUi.Screen.SetWindowSize(aWidth, aHeight);
+        }
         void Step()
         {
-            // A new size every few frames: the build's steps see one size, the next steps another.
-            if (theResize && aFrame % 3 == 0)
-            {
-                var (aWidth, aHeight) = Sizes[aFrame / 3 % Sizes.Length];
-                aUi.Screen.SetWindowSize(aWidth, aHeight);
-            }
+            SizeThisFrame();
             aFrame++;
             aRig.Loop.Step();
         }
@@ -71,7 +73,9 @@ public sealed class ResizeDuringBuildTests(Xunit.Abstractions.ITestOutputHelper 
             for (int i = 0; i < 60 * 60 && aRig.Player.GetMusicAudioTime() < aTime; i++) Step();
             if (aByPointer)
             {
-                // The middle of the window, turned into canvas pixels as the window turns the mouse.
+                // The middle of the window, turned into canvas pixels as the window turns the mouse: at
+                // the size of the frame that takes the click, which may be the frame that changes it.
+                SizeThisFrame();
                 var aPoint = aUi.Screen.WindowToScreen(new Vector2(aUi.Screen.WindowWidth / 2f, aUi.Screen.WindowHeight / 2f));
                 aUi.Pointers.Down(aPoint);
                 aUi.Pointers.Up(aPoint);

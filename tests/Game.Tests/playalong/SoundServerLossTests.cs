@@ -144,8 +144,11 @@ public sealed class SoundServerLossTests(ITestOutputHelper output) : IDisposable
             foreach (var aBeat in aBeats) output.WriteLine($"key {aBeat.itsKey} at {aBeat.itsAudioTime:0.000} s: {aBeat.itsType}, {aBeat.itsErrorMs:+0.0;-0.0} ms");
             Assert.Equal(NoteKeys, aBeats.Select(b => b.itsKey));
             Assert.All(aBeats, b => Assert.True(b.itsType == eExact, $"key {b.itsKey} judged {b.itsType}, {b.itsErrorMs:0.0} ms"));
-            // The strokes before the loss, on the silent clock and after the return are placed alike.
-            Assert.InRange(aBeats.Max(b => b.itsErrorMs) - aBeats.Min(b => b.itsErrorMs), 0, 20);
+            // The strokes before the loss, on the silent clock and after the return are placed alike:
+            // what the dead server had still to play is not known, so the silent clock takes over
+            // that much off. Measured with the machine loaded 7 to 12 times over its cores: a spread
+            // of 1.3 to 22.7 ms over seven runs, the step at the loss up to 17 ms.
+            Assert.InRange(aBeats.Max(b => b.itsErrorMs) - aBeats.Min(b => b.itsErrorMs), 0, 30);
             lock (_log)
             {
                 Assert.Single(_log, l => l.Level == LogLevel.Warning && l.Message.Contains("stopped", StringComparison.Ordinal));

@@ -148,7 +148,16 @@ public sealed class AudioMixer
     /// stand-in making up time that has passed mixes blocks whose time lies in the past, and a
     /// live capture is played as it was captured then. 0: the block is due as it is asked for.
     /// </summary>
-    public void Render(Span<float> interleaved, long dueTimestamp)
+    public void Render(Span<float> interleaved, long dueTimestamp) => Render(interleaved, dueTimestamp, clocked: true);
+
+    /// <summary>
+    /// The same for an output whose time is not real time (the headless output, which moves when
+    /// told): its blocks have no time on the stopwatch, so a live capture is followed by what was
+    /// captured and mixed alone, and the same steps play it at the same place however fast they run.
+    /// </summary>
+    public void RenderOffClock(Span<float> interleaved) => Render(interleaved, 0, clocked: false);
+
+    private void Render(Span<float> interleaved, long dueTimestamp, bool clocked)
     {
         int frames = interleaved.Length / Channels;
         long timestamp = Stopwatch.GetTimestamp();
@@ -156,12 +165,12 @@ public sealed class AudioMixer
         {
             ApplyChanges();
             if (dueTimestamp != 0) _dueOrigin = dueTimestamp - _framesMixed * TicksPerFrame;
-            else TrackDue(timestamp, frames);
+            else if (clocked) TrackDue(timestamp, frames);
             for (int done = 0; done < frames;)
             {
                 int block = Math.Min(MaxBlockFrames, frames - done);
                 var device = interleaved.Slice(done * Channels, block * Channels);
-                MixBlock(device, block, (long)(_dueOrigin + _framesMixed * TicksPerFrame));
+                MixBlock(device, block, clocked ? (long)(_dueOrigin + _framesMixed * TicksPerFrame) : 0);
                 done += block;
             }
             _lastRenderTimestamp = timestamp;

@@ -147,7 +147,7 @@ public sealed class AudioVoice : IDisposable
     /// <summary>
     /// When the device block that carried the first sample of the current playing of the main
     /// clip was due (stopwatch ticks, steady between late device requests); 0 until that block
-    /// was mixed (latency measurement).
+    /// was mixed, and on an output off the stopwatch (latency measurement).
     /// </summary>
     public long StartTimestamp => View().StartTimestamp;
 

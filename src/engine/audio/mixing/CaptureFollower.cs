@@ -6,7 +6,7 @@ namespace Bumbalo.Engine.Audio.Mixing;
 /// Keeps a playing of a live capture clip at its distance behind the capture's writer: how far
 /// the clip may be read in a block, the silence waited and the frames passed over to keep the
 /// distance, and how late the capture plays. Belongs to one <see cref="ClipPlayer"/>, whose
-/// position it moves when it skips. Used only under the mixer's lock.
+/// position it moves when it skips. Used only by the thread that renders.
 /// </summary>
 internal sealed class CaptureFollower
 {
@@ -93,7 +93,7 @@ internal sealed class CaptureFollower
             _buffering = false;
             _anchored = false;
         }
-        if (!_anchored && feed.TryGetCapturedAt(blockTimestamp, out double captured))
+        if (!_anchored && TryCapturedAt(feed, blockTimestamp, out double captured))
         {
             long target = Math.Min((long)captured - cushion, readable);
             if (target >= Consumed) SkipTo(target, length, clip.SampleRate, deviceRate);
@@ -110,7 +110,7 @@ internal sealed class CaptureFollower
         {
             // The lag is what had been captured by this block's own time: a block mixed late (an
             // output catching up after a stall) plays what was captured then, not what came since.
-            long due = feed.TryGetCapturedAt(blockTimestamp, out double capturedThen) ? Math.Min(arrived, (long)capturedThen) : arrived;
+            long due = TryCapturedAt(feed, blockTimestamp, out double capturedThen) ? Math.Min(arrived, (long)capturedThen) : arrived;
             if (due - Consumed > lagLimit) SkipTo(Math.Min(due - cushion, written), length, clip.SampleRate, deviceRate);
         }
         return readable;
@@ -131,10 +131,17 @@ internal sealed class CaptureFollower
     public void MeasureDelay(ICaptureFeed feed, int frames, int first, int clipRate, int deviceRate, long blockTimestamp)
     {
         double ratio = clipRate / (double)deviceRate;
-        double held = feed.TryGetCapturedAt(blockTimestamp, out double captured)
+        double held = TryCapturedAt(feed, blockTimestamp, out double captured)
             ? captured + first * ratio
             : Math.Max(feed.TotalWritten, feed.TotalArrived) - (frames - first) * ratio;
         CaptureDelaySeconds = Math.Max(0, held - Consumed) / clipRate;
+    }
+
+    // A block off the stopwatch (0: an output that moves when told) has no moment to read the capture's clock at.
+    private static bool TryCapturedAt(ICaptureFeed feed, long blockTimestamp, out double frames)
+    {
+        frames = 0;
+        return blockTimestamp != 0 && feed.TryGetCapturedAt(blockTimestamp, out frames);
     }
 
     private void SkipTo(long consumed, long length, int clipRate, int deviceRate)

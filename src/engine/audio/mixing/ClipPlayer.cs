@@ -7,7 +7,7 @@ namespace Bumbalo.Engine.Audio.Mixing;
 /// rate. The step is an exact fraction (clip rate / device rate), kept as a whole part and a
 /// remainder, so the position never drifts however long the clip plays. A live capture clip is
 /// kept at its distance behind the writer by the player's <see cref="Capture"/> follower.
-/// Used only under the mixer's lock.
+/// Used only by the thread that renders.
 /// </summary>
 internal sealed class ClipPlayer
 {

@@ -4,7 +4,7 @@ namespace Bumbalo.Engine.Audio.Mixing;
 /// A value one writer publishes and any thread reads without a lock (a seqlock): the writer
 /// never waits for a reader, and a reader retries the rare read that overlapped a write, so it
 /// never sees half of one value and half of the next. Writes must not overlap each other (the
-/// mixer's lock orders them).
+/// mixer's render gate orders the audio thread's, its change gate those of the changers).
 /// </summary>
 internal sealed class Published<T> where T : struct
 {

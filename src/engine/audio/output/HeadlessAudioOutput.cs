@@ -53,7 +53,7 @@ public sealed class HeadlessAudioOutput : IAudioOutput
         {
             int block = Math.Min(frames, AudioMixer.MaxBlockFrames);
             var span = _block.AsSpan(0, block * Channels);
-            _mixer.Render(span);
+            _mixer.RenderOffClock(span);
             int copy = Math.Min(span.Length, destination.Length);
             span[..copy].CopyTo(destination);
             destination = destination[copy..];
