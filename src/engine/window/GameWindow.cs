@@ -338,7 +338,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         try
         {
             _backend.ScreenClearedTo = bars;
-            if (onCanvas) _canvas.Begin(width, height);
+            if (onCanvas && !_canvas.Begin(width, height)) onCanvas = inPart = false;
             if (inPart)
             {
                 _backend.RenderChanged(frame, _ui.Screen, _changed);

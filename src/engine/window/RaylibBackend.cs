@@ -85,7 +85,11 @@ internal sealed class RaylibBackend : IRenderBackend
             RL.Raylib.DrawRectangleRec(new RL.Rectangle(all.X, all.Y, all.Width, all.Height), ToColor(clear));
         }
         foreach (var command in pass.Commands)
+        {
             if (box.Overlaps(ShownFrame.Touched(command, window))) Draw(command);
+            // Still on the screen: its texture is kept as if drawn.
+            else if (command.Picture != null) _textures.KeepShown(command.Picture);
+        }
         SetClip(null);
     }
 

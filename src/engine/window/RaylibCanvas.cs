@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Bumbalo.Engine.Platform;
 using RL = Raylib_cs;
 
 namespace Bumbalo.Engine.Window;
@@ -23,19 +24,33 @@ internal sealed class RaylibCanvas
     /// <summary>False until a frame has been drawn into it whole, and again after one failed half-way or was drawn elsewhere.</summary>
     public bool Valid { get; set; }
 
-    /// <summary>Starts drawing into the target, made anew when the window changed size.</summary>
-    public void Begin(int width, int height)
+    /// <summary>
+    /// Starts drawing into the target, made anew when the window changed size; false (logged once)
+    /// when the driver cannot make one, and the frame is drawn straight onto the screen.
+    /// </summary>
+    public bool Begin(int width, int height)
     {
+        if (_failed) return false;
         if (width != _width || height != _height)
         {
             Unload();
             _target = RL.Raylib.LoadRenderTexture(width, height);
+            if (_target.Id == 0 || !RL.Rlgl.FramebufferComplete(_target.Id))
+            {
+                Log.Warning("the graphics driver cannot keep the window's picture off-screen; every frame is drawn whole");
+                if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);
+                _failed = true;
+                return false;
+            }
             _width = width;
             _height = height;
         }
         RL.Raylib.BeginTextureMode(_target);
         _drawing = true;
+        return true;
     }
+
+    private bool _failed;
 
     /// <summary>Ends drawing into the target, if it was begun (a frame that failed half-way ends it too).</summary>
     public void End()
