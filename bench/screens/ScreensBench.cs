@@ -140,16 +140,31 @@ public static class ScreensBench
         {
             open();
             var frames = new ScreenFrames(name);
-            long inPart = window.PaintedInPart.Frames;
+            var inPart = window.PaintedInPart;
             for (int i = 0; i < FramesPerTransition; i++)
             {
                 Frame();
                 frames.Add(watch.Elapsed.TotalMilliseconds, threadCpu, processCpu, window.LastFrameParts);
             }
-            frames.InPart = (int)(window.PaintedInPart.Frames - inPart);
+            frames.InPart = (int)(window.PaintedInPart.Frames - inPart.Frames);
+            frames.PartShare = frames.InPart == 0 ? 0 : (window.PaintedInPart.Shares - inPart.Shares) / frames.InPart;
             results.Add(frames);
             if (!SameWithHiddenLeftOut(game, shots, name)) lookChanged.Add(name);
         }
+        // Again with every frame drawn whole, for comparison under the same load.
+        window.RepaintsChangedOnly = false;
+        for (int t = 0; t < transitions.Count; t++)
+        {
+            transitions[t].Open();
+            var work = new List<double>();
+            for (int i = 0; i < FramesPerTransition; i++)
+            {
+                Frame();
+                work.Add(processCpu);
+            }
+            results[t].WholeWork = work;
+        }
+        window.RepaintsChangedOnly = true;
         // Again, each frame painted in part drawn whole as well (too slow to measure meanwhile).
         window.ChecksRepaintsInto = shots;
         foreach (var (_, open) in transitions)

@@ -328,8 +328,12 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         // The bars beside the canvas (another aspect ratio than 16:9) take the main camera's colour,
         // unless the frame begins by filling the whole window anyway.
         var bars = _hiddenDrawing.ScreenFill ?? _hiddenDrawing.Darkened((_ui.MainCamera?.ClearColor ?? Rgba.Black).WithAlpha(1));
-        bool onCanvas = RepaintsChangedOnly && RaylibCanvas.Usable && !HasEffects(frame);
-        bool inPart = onCanvas && _canvas.Holds(width, height) && bars == _canvasClearedTo && _shown.TryChangedArea(frame, width, height, _changed);
+        // A frame that changes most of the screen, or one cheap to draw anyway, goes straight onto it:
+        // copying the target would only add to it. One that changes a part is painted into the
+        // target, whole the first time.
+        bool onCanvas = RepaintsChangedOnly && RaylibCanvas.Usable && !HasEffects(frame) && _shown.TryChangedArea(frame, width, height, _changed)
+            && RepaintCost.PaintingInPartPays(frame, _changed, width, height);
+        bool inPart = onCanvas && _canvas.Holds(width, height) && bars == _canvasClearedTo;
         // Forgotten until the frame is through, so a frame that failed half-way is drawn again, whole.
         _shown.Invalidate();
         _canvas.Valid = false;
