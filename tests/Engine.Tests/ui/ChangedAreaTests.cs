@@ -158,6 +158,28 @@ public sealed class ChangedAreaTests
         Assert.False(inPart);
     }
 
+    [Theory]
+    [InlineData(true, 100, true)]
+    [InlineData(false, 100, false)]
+    [InlineData(true, 900, true)]
+    [InlineData(false, 900, false)]
+    public void PaintingInPart_PaysOverAScreenOfPictures_NotOnAPlainOne(bool pictures, float size, bool pays)
+    {
+        // A plain screen is one colour, which the window clears to (copying the kept picture costs as much);
+        // a screen of pictures has a backdrop and a panel.
+        if (pictures)
+        {
+            Box("backdrop", 0, 0, Width, Height).Picture = new Bumbalo.Engine.Resources.Picture("savanna", [], ".png", 1920, 1080);
+            Box("panel", 40, 40, Width - 80, Height - 80, new Rgba(1, 1, 1, 0.8f)).Picture = new Bumbalo.Engine.Resources.Picture("paper", [], ".png", 1920, 1080);
+        }
+        var moving = Box("moving", 100, 100, size, size * 0.5f, new Rgba(0.2f, 0.2f, 0.8f, 0.5f));
+        Shown();
+        moving.Rect.SetInsetAndSizeFromParentEdge(RectEdge.Left, 130, size);
+
+        Assert.True(Changed().InPart);
+        Assert.Equal(pays, RepaintCost.PaintingInPartPays(_ui.Ui.LastFrame, _area, Width, Height));
+    }
+
     [Fact]
     public void ManyScatteredChanges_AreMergedIntoAFewBoxesThatDoNotOverlap()
     {
