@@ -134,7 +134,7 @@ public partial class SessionServer
     {
         if (AcceptFromSender(thePaket, theRemote, GetIsSessionOwner()))
         {
-            SafeEvents.Raise(EventReceivedPaket, this, new UserDataEventArgs(thePaket.Data ?? Array.Empty<byte>()), itsLog);
+            SafeEvents.Raise(EventReceivedPaket, this, new UserDataEventArgs(thePaket.Data ?? Array.Empty<byte>(), MemberIDOf(theRemote)), itsLog);
         }
     }
 
@@ -151,6 +151,15 @@ public partial class SessionServer
     }
 
     private static int LengthOf(byte[]? theData) => theData?.Length ?? 0;
+
+    private byte MemberIDOf(IPAddress theAddress)
+    {
+        string aText = AddressText(theAddress);
+        lock (itsMemberLock)
+        {
+            return itsSessionParticipants.FirstOrDefault(theMember => AddressText(theMember.Value) == aText).Key;
+        }
+    }
 
     private IPAddress? GetOwnerAddress()
     {

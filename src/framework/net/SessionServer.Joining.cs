@@ -15,7 +15,19 @@ public partial class SessionServer
     private readonly object itsAdmitLock = new();
 
     /// <summary>Joins the session of that name, or creates it alone when no neighbour is in it.</summary>
-    public void EnterSession(string theName)
+    public void EnterSession(string theName) => EnterSession(theName, null);
+
+    /// <summary>
+    /// Joins the session of that name through those of theThrough that are in it, and only them; with
+    /// none of them in it nothing happens. Lets a caller pass over an owner it does not trust.
+    /// </summary>
+    public void EnterSessionThrough(string theName, IReadOnlyCollection<IPAddress> theThrough) => EnterSession(theName, theThrough);
+
+    /// <summary>
+    /// Starts a session of that name alone, whoever else announces one of that name: the own session
+    /// then never depends on a neighbour that may not leave or may not be what it claims.
+    /// </summary>
+    public void CreateSession(string theName)
     {
         lock (itsJoinLock)
         {
@@ -25,7 +37,29 @@ public partial class SessionServer
             }
         }
         itsCS.KillAllConnections();
+        EnterSessionInternal(theName);
+    }
+
+    private void EnterSession(string theName, IReadOnlyCollection<IPAddress>? theThrough)
+    {
+        lock (itsJoinLock)
+        {
+            if (itsWaitingForSessionInfoPaketOnSession != null || theName == itsSessionName)
+            {
+                return;
+            }
+        }
         List<IPAddress> aTargets = FindNeighboursInSession(theName);
+        if (theThrough != null)
+        {
+            HashSet<string> aAllowed = theThrough.Select(AddressText).ToHashSet();
+            aTargets.RemoveAll(theTarget => !aAllowed.Contains(AddressText(theTarget)));
+            if (aTargets.Count == 0)
+            {
+                return;
+            }
+        }
+        itsCS.KillAllConnections();
         if (aTargets.Count == 0)
         {
             EnterSessionInternal(theName);
@@ -80,7 +114,8 @@ public partial class SessionServer
         UpdateUserSessionLists(false);
     }
 
-    private List<IPAddress> FindNeighboursInSession(string theName)
+    /// <summary>The other instances that announce that session (and that user name, when one is given).</summary>
+    private List<IPAddress> FindNeighboursInSession(string theName, string? theUserName = null)
     {
         var aResult = new List<IPAddress>();
         foreach (NeighbourhoodHost aHost in itsND.GetNeighbourhood())
@@ -90,7 +125,7 @@ public partial class SessionServer
                 continue;
             }
             SSHostInfo? aInfo = itsStatusTexts.Decode(aHost);
-            if (aInfo != null && aInfo.SessionName == theName)
+            if (aInfo != null && aInfo.SessionName == theName && (theUserName == null || aInfo.UserName == theUserName))
             {
                 aResult.Add(aHost.Remote);
             }

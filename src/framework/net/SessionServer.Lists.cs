@@ -38,6 +38,10 @@ public partial class SessionServer
         }
     }
 
+    /// <summary>The addresses of the neighbours that announce that user name in that session.</summary>
+    public IPAddress[] GetAddressesOfUser(string theSessionName, string theUserName) =>
+        FindNeighboursInSession(theSessionName, theUserName).ToArray();
+
     /// <summary>The owner of that session, or the own user name for a session nobody announces.</summary>
     public string GetSessionOwnerName(string theSessionName)
     {

@@ -152,7 +152,8 @@ public sealed class BBClassJoin : ORCObject
     {
         if (itsPupil == null) return;
         if (theState == eClassPupilState.eInClass) Memory().SetCode(itsPupil.ClassName, itsPlayerID, itsCode);
-        if (theState == eClassPupilState.eWrongCode) Memory().ForgetCode(itsPupil.ClassName, itsPlayerID);
+        // A code is kept only once a teacher took it, and a stranger can make it look refused: it is
+        // replaced when the child types one the teacher takes, never forgotten for a refusal.
         EventStateChanged?.Invoke(theState);
     }
 

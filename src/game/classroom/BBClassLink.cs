@@ -3,6 +3,13 @@ namespace Bumbalo.Game.Classroom;
 /// <summary>Class messages through the class channel: sealed on the way out, opened and checked on the way in.</summary>
 public sealed class BBClassLink : IDisposable
 {
+    /// <summary>
+    /// What the teacher answers to a packet that does not open under its key. Sent in the clear: a
+    /// sealed answer would let the sender try every code against it. Anyone can send it, so it
+    /// only counts against a teacher that has opened nothing yet.
+    /// </summary>
+    private static readonly byte[] itsRefusal = "class message not opened"u8.ToArray();
+
     private readonly BBClassChannel itsChannel;
     private long itsRefused;
 
@@ -15,6 +22,10 @@ public sealed class BBClassLink : IDisposable
     public long Refused => Interlocked.Read(ref itsRefused);
 
     public byte[] Seal(BBClassMessage theMessage) => itsChannel.Seal(theMessage.Encode());
+
+    public static byte[] Refusal() => (byte[])itsRefusal.Clone();
+
+    public static bool IsRefusal(byte[] thePacket) => thePacket.AsSpan().SequenceEqual(itsRefusal);
 
     public BBClassMessage? Open(byte[] thePacket)
     {

@@ -1,3 +1,4 @@
+using System.Net;
 using ORC.Network;
 
 namespace Bumbalo.Game.Classroom;
@@ -10,6 +11,9 @@ namespace Bumbalo.Game.Classroom;
 /// and timer threads. A ping goes to the teacher every so often; its answer tells the teacher's clock
 /// (for a common start) and that the teacher is still there: without one for the drop time the pupil
 /// waits for the teacher again, still in the session, and sends the whole progress once answers come back.
+/// Anyone can announce a teacher under the class's name, so the code counts as wrong only when every
+/// announced teacher was tried, none opened and one said it could not open the pupil's messages; one
+/// that stays silent or refuses is passed over, and the pupil keeps looking for the real one.
 /// </summary>
 public sealed class BBClassPupil : IDisposable
 {
@@ -30,6 +34,10 @@ public sealed class BBClassPupil : IDisposable
     private long itsLastPongMs;
     private int itsTeacherLost;
     private long itsLastStartId;
+    private int itsOwnerRefused;
+    // Teachers tried since the class was last joined that opened nothing, and how many of them refused.
+    private readonly HashSet<string> itsPassedOver = new();
+    private int itsRefusals;
     private BBClassMessage? itsPendingStart;
     private volatile eClassPupilState itsState = eClassPupilState.eLooking;
 
@@ -115,10 +123,11 @@ public sealed class BBClassPupil : IDisposable
         if (!itsServer.SessionUsable) return;
         if (IsConnected)
         {
-            // The teacher greets every whole progress that opens; no greeting means another code.
-            if (itsState == eClassPupilState.eJoined && Environment.TickCount64 - Interlocked.Read(ref itsJoinedMs) >= itsWelcomeWaitMs)
+            // The teacher greets every whole progress that opens; this owner did not, so another is tried.
+            bool aRefused = Volatile.Read(ref itsOwnerRefused) == 1;
+            if (itsState == eClassPupilState.eJoined && (aRefused || Environment.TickCount64 - Interlocked.Read(ref itsJoinedMs) >= itsWelcomeWaitMs))
             {
-                End(eClassPupilState.eWrongCode);
+                PassOverOwner(aRefused);
                 return;
             }
             long aNow = Environment.TickCount64;
@@ -133,17 +142,55 @@ public sealed class BBClassPupil : IDisposable
             // The teacher is gone: a session left without it must not take in pupils or a new teacher.
             itsServer.ExitAllSessions();
         }
-        else if (BBClassroom.IsAnnounced(itsServer, ClassName))
+        else
         {
-            itsServer.EnterSession(ClassName);
+            LookForTeacher();
         }
     }
+
+    private void PassOverOwner(bool theRefused)
+    {
+        string aOwner = itsServer.GetSessionParticipants().TryGetValue(0, out var aAddress) ? Text(aAddress) : "";
+        lock (itsPassedOver)
+        {
+            itsPassedOver.Add(aOwner);
+            if (theRefused) itsRefusals++;
+        }
+        itsServer.ExitAllSessions();
+        SetState(eClassPupilState.eLooking);
+    }
+
+    private void LookForTeacher()
+    {
+        IPAddress[] aTeachers = itsServer.GetAddressesOfUser(ClassName, BBClassroom.itsTeacherUser);
+        if (aTeachers.Length == 0) return;
+        IPAddress[] aUntried;
+        lock (itsPassedOver)
+        {
+            aUntried = aTeachers.Where(theTeacher => !itsPassedOver.Contains(Text(theTeacher))).ToArray();
+            if (aUntried.Length == 0 && itsRefusals > 0)
+            {
+                End(eClassPupilState.eWrongCode);
+                return;
+            }
+            if (aUntried.Length == 0)
+            {
+                // All silent: slow, or not yet listening. Each is asked again.
+                itsPassedOver.Clear();
+                aUntried = aTeachers;
+            }
+        }
+        itsServer.EnterSessionThrough(ClassName, aUntried);
+    }
+
+    private static string Text(IPAddress theAddress) => (theAddress.IsIPv4MappedToIPv6 ? theAddress.MapToIPv4() : theAddress).ToString();
 
     private void HandleConnected(object? theSender, HostEventArgs theArgs)
     {
         if (itsServer.GetCurrentSessionName() != ClassName) return;
         if (itsState == eClassPupilState.eLooking)
         {
+            Interlocked.Exchange(ref itsOwnerRefused, 0);
             Interlocked.Exchange(ref itsJoinedMs, Environment.TickCount64);
             Interlocked.Exchange(ref itsLastPongMs, Environment.TickCount64);
             SetState(eClassPupilState.eJoined);
@@ -166,6 +213,12 @@ public sealed class BBClassPupil : IDisposable
 
     private void HandlePaket(object? theSender, UserDataEventArgs theArgs)
     {
+        if (BBClassLink.IsRefusal(theArgs.Data))
+        {
+            // Counts only before anything opened: a stranger cannot talk the pupil out of a class it is in.
+            if (itsState == eClassPupilState.eJoined) Interlocked.Exchange(ref itsOwnerRefused, 1);
+            return;
+        }
         BBClassMessage? aMessage = itsLink.Open(theArgs.Data);
         // A stranger's packet is dropped; it must not shut the pupil out either.
         if (aMessage == null) return;
@@ -190,7 +243,15 @@ public sealed class BBClassPupil : IDisposable
     private void Welcomed()
     {
         Interlocked.Exchange(ref itsLastPongMs, Environment.TickCount64);
-        if (itsState is eClassPupilState.eLooking or eClassPupilState.eJoined) SetState(eClassPupilState.eInClass);
+        if (itsState is eClassPupilState.eLooking or eClassPupilState.eJoined)
+        {
+            lock (itsPassedOver)
+            {
+                itsPassedOver.Clear();
+                itsRefusals = 0;
+            }
+            SetState(eClassPupilState.eInClass);
+        }
         if (Interlocked.Exchange(ref itsTeacherLost, 0) == 1) SendWhole();
     }
 

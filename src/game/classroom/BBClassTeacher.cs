@@ -5,8 +5,10 @@ namespace Bumbalo.Game.Classroom;
 /// <summary>
 /// The teacher's end of a class: owns a session under the class name on the framework's session
 /// server and applies what pupils send to the class table. Packets that do not open under the class
-/// key are counted and dropped. Only a computer whose message opened is greeted and later told the
-/// class is over: one without the code never gets a sealed message to try codes against.
+/// key are counted and dropped, and their sender is told so in the clear. Only a computer whose message
+/// opened is greeted and later told the class is over: one without the code never gets a sealed
+/// message to try codes against. The class's session is always this computer's own, whoever else
+/// announces one of the name: a stranger or a member left from an earlier opening cannot hold it.
 /// Every pupil pings about once a second; the teacher answers with its class clock, which lets the
 /// pupil place a common start on its own clock, and counts a pupil not heard for the drop time as gone.
 /// </summary>
@@ -16,15 +18,15 @@ public sealed class BBClassTeacher : IDisposable
     private readonly BBClassLink itsLink;
     private readonly BBClassTicker itsTimer;
     private readonly int itsCheckMs;
-    private readonly int itsForceAfterMs;
-    private long itsWaitingSinceMs = -1;
     private readonly HashSet<byte> itsProved = new();
+    private readonly BBClassGuessLimit itsGuesses = new();
+    private long itsUnheard;
     private readonly Func<long> itsClock;
     private volatile bool itsClosed;
 
     /// <param name="theDropAfterMs">A pupil not heard this long counts as gone (see <see cref="Presence"/>).</param>
     /// <param name="theClock">The class clock in ticks; the monotonic <see cref="BBClassClock"/> unless a test shifts it.</param>
-    public BBClassTeacher(SessionServer theServer, string theClassName, string theCode, int theCheckMs = 500, int theForceAfterMs = 5000,
+    public BBClassTeacher(SessionServer theServer, string theClassName, string theCode, int theCheckMs = 500,
         int theDropAfterMs = 3000, Func<long>? theClock = null)
     {
         itsClock = theClock ?? BBClassClock.NowTicks;
@@ -34,7 +36,6 @@ public sealed class BBClassTeacher : IDisposable
         Code = theCode;
         itsLink = new BBClassLink(theCode, ClassName);
         itsCheckMs = theCheckMs;
-        itsForceAfterMs = theForceAfterMs;
         itsTimer = new BBClassTicker(Check);
     }
 
@@ -45,8 +46,8 @@ public sealed class BBClassTeacher : IDisposable
     /// <summary>The pupils heard within the drop time.</summary>
     public BBClassPresence Presence { get; }
 
-    /// <summary>Packets refused: from a peer without the code, replayed or malformed.</summary>
-    public long Refused => itsLink.Refused;
+    /// <summary>Packets refused: from a peer without the code, replayed or malformed, or from one that sent too many of those.</summary>
+    public long Refused => itsLink.Refused + Interlocked.Read(ref itsUnheard);
 
     /// <summary>True while this computer owns the class's session.</summary>
     public bool IsOpen => !itsClosed && itsServer.SessionUsable && itsServer.GetCurrentSessionName() == ClassName && itsServer.GetIsSessionOwner();
@@ -105,8 +106,8 @@ public sealed class BBClassTeacher : IDisposable
     private bool IsOpenSession() => itsServer.GetCurrentSessionName() == ClassName && itsServer.GetIsNetworkSession();
 
     /// <summary>
-    /// Opens the session once nobody else announces it: pupils of an earlier opening leave it when they
-    /// lose their teacher. One that stays (its connection not yet seen gone) is outwaited only so long.
+    /// Opens the session alone: joining one of the name that another computer announces would make that
+    /// one its owner, and the class would never open while it stays.
     /// </summary>
     private void Check()
     {
@@ -117,13 +118,7 @@ public sealed class BBClassTeacher : IDisposable
         }
         Presence.Check(Environment.TickCount64);
         if (!itsServer.SessionUsable || itsServer.GetCurrentSessionName() == ClassName) return;
-        long aNow = Environment.TickCount64;
-        if (itsWaitingSinceMs < 0) itsWaitingSinceMs = aNow;
-        if (itsServer.GetUsersInSession(ClassName).Length == 0 || aNow - itsWaitingSinceMs >= itsForceAfterMs)
-        {
-            itsWaitingSinceMs = -1;
-            itsServer.EnterSession(ClassName);
-        }
+        itsServer.CreateSession(ClassName);
     }
 
     private byte[] ProvedHosts()
@@ -139,8 +134,19 @@ public sealed class BBClassTeacher : IDisposable
 
     private void HandlePaket(object? theSender, UserDataEventArgs theArgs)
     {
+        string aFrom = itsServer.GetSessionParticipants().TryGetValue(theArgs.SenderID, out var aAddress) ? aAddress.ToString() : "";
+        if (!itsGuesses.MayTry(aFrom, Environment.TickCount64))
+        {
+            Interlocked.Increment(ref itsUnheard);
+            return;
+        }
         BBClassMessage? aMessage = itsLink.Open(theArgs.Data);
-        if (aMessage == null) return;
+        if (aMessage == null)
+        {
+            itsGuesses.Failed(aFrom, Environment.TickCount64);
+            Refuse(theArgs.SenderID);
+            return;
+        }
         if (aMessage.itsKind == eClassMessage.eLeave) Presence.Left(aMessage.itsPupilId, Environment.TickCount64);
         else Presence.Heard(aMessage.itsPupilId, Environment.TickCount64);
         if (aMessage.itsKind == eClassMessage.ePing)
@@ -152,6 +158,14 @@ public sealed class BBClassTeacher : IDisposable
         bool aNew;
         lock (itsProved) aNew = aMessage.itsKind == eClassMessage.eWhole && itsProved.Add(aMessage.itsSenderHost);
         if (aNew) itsServer.DistributeToClient(aMessage.itsSenderHost, itsLink.Seal(new BBClassMessage { itsKind = eClassMessage.eWelcome }));
+    }
+
+    // A member whose messages opened before only sent a replay or a damaged packet: it has the code.
+    private void Refuse(byte theHost)
+    {
+        bool aProved;
+        lock (itsProved) aProved = itsProved.Contains(theHost);
+        if (!aProved) itsServer.DistributeToClient(theHost, BBClassLink.Refusal());
     }
 
     private void Answer(BBClassMessage thePing)

@@ -8,7 +8,7 @@ public enum eClassPupilState
     eJoined,
     /// <summary>The teacher's greeting opened: the code is right and progress goes to the class.</summary>
     eInClass,
-    /// <summary>The teacher's greeting did not open: the code is wrong. Nothing more is sent.</summary>
+    /// <summary>Every teacher announced under the class's name was tried, none opened and one refused the code. Nothing more is sent.</summary>
     eWrongCode,
     eClosedByTeacher,
     eLeft,

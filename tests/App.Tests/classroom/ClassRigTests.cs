@@ -71,9 +71,7 @@ public sealed class ClassRigTests
         Assert.True(Eventually(() => long.Parse(aLesson.Teacher.Ask("refused", "REFUSED")![1]) >= aRefused + aForged, 10000),
             $"the teacher did not refuse all {aForged} forged messages");
         AssertComplete(aLesson, "the forgery");
-        // It leaves: one that stays in the session keeps a restarted teacher from opening the class again.
-        aForger.Ask("state", "STATE");
-        aForger.Dispose();
+        // It stays in the class's session, through the teacher's restart as well.
 
         // Ben's cable is pulled and he plays on; Mia's game is killed, she plays in the game alone, then starts it again.
         LessonPupil aCut = aLesson.Pupils[1], aKilled = aLesson.Pupils[0];
@@ -92,6 +90,8 @@ public sealed class ClassRigTests
         AssertAll(aLesson.Play(aLesson.Pupils.Skip(2).Take(3), 1), "playing while the teacher's computer is off");
         Assert.Null(aLesson.StartTeacher());
         AssertComplete(aLesson, "the teacher's computer restarted");
+        aForger.Ask("state", "STATE");
+        aForger.Dispose();
 
         AssertAll(aLesson.Play(aLesson.Pupils, 2), "the third round");
         AssertComplete(aLesson, "the third round");

@@ -14,13 +14,15 @@ internal static class LoopbackNet
 {
     public static readonly IPAddress Broadcast = IPAddress.Parse("127.255.255.255");
 
+    // Test processes run side by side: each counts from a block of its own in 127.x.0.0/16.
+    private static readonly byte itsBlock = (byte)(43 + Environment.ProcessId % 200);
     private static int itsNextHost;
 
     /// <summary>A loopback address no other test of this run uses.</summary>
     public static IPAddress NextAddress()
     {
         int aHost = Interlocked.Increment(ref itsNextHost);
-        return new IPAddress(new byte[] { 127, 42, (byte)(aHost / 250), (byte)(aHost % 250 + 1) });
+        return new IPAddress(new byte[] { 127, itsBlock, (byte)(aHost / 250 % 256), (byte)(aHost % 250 + 1) });
     }
 
     public static int FreeUdpPort()

@@ -186,6 +186,42 @@ public class SessionServerTests
     }
 
     [Fact]
+    public void SessionsCreatedAloneUnderOneName_AreJoinedOnlyThroughTheNeighbourChosen()
+    {
+        using var aCluster = new SessionCluster();
+        (SessionNode aFirst, SessionNode aSecond, SessionNode aJoiner) = (aCluster.Add("A"), aCluster.Add("B"), aCluster.Add("C"));
+        aFirst.itsServer.CreateSession("Band");
+        Assert.True(Eventually.True(() => aSecond.itsServer.GetUsersInSession("Band").Length == 1));
+        aSecond.itsServer.CreateSession("Band");
+        Assert.True(Eventually.True(() => aJoiner.itsServer.GetAddressesOfUser("Band", "B").Length == 1
+            && aJoiner.itsServer.GetAddressesOfUser("Band", "A").Length == 1));
+        Assert.Equal([aSecond.itsAddress], aJoiner.itsServer.GetAddressesOfUser("Band", "B"));
+        Assert.Empty(aJoiner.itsServer.GetAddressesOfUser("Band", "C"));
+        var aSenders = new List<byte>();
+        aSecond.itsServer.EventReceivedPaket += (_, theArgs) =>
+        {
+            lock (aSenders) aSenders.Add(theArgs.SenderID);
+        };
+
+        aJoiner.itsServer.EnterSessionThrough("Band", [aSecond.itsAddress]);
+        Assert.True(Eventually.True(() => aJoiner.itsServer.GetSessionParticipants().Count == 2), string.Join("\n", aJoiner.Events));
+        aJoiner.itsServer.SendToOwner(Ascii("hi"));
+        // Through a neighbour that is not in that session nothing happens, not even a session alone.
+        aJoiner.itsServer.EnterSessionThrough("Other", [aFirst.itsAddress]);
+
+        Assert.True(Eventually.True(() =>
+        {
+            lock (aSenders) return aSenders.Count > 0;
+        }));
+        Assert.Equal(aSecond.itsAddress, aJoiner.itsServer.GetSessionParticipants()[0]);
+        Assert.Equal("Band", aJoiner.itsServer.GetCurrentSessionName());
+        lock (aSenders) Assert.Equal([(byte)1], aSenders);
+        Assert.False(aFirst.itsServer.GetIsNetworkSession());
+        Assert.DoesNotContain(aFirst.Events, theEvent => theEvent.StartsWith("connect", StringComparison.Ordinal));
+        Assert.True(aSecond.itsServer.GetIsSessionOwner() && aFirst.itsServer.GetIsSessionOwner());
+    }
+
+    [Fact]
     public void ExitAllSessions_EntersTheFirstUnusedName()
     {
         using var aCluster = new SessionCluster();

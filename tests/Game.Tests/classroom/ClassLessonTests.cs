@@ -12,7 +12,7 @@ namespace Bumbalo.Game.Tests.Classroom;
 /// </summary>
 public class ClassLessonTests
 {
-    private static void AssertTableIsTheClass(ClassTeacherComputer theTeacher, IEnumerable<PupilStore> thePupils)
+    internal static void AssertTableIsTheClass(ClassTeacherComputer theTeacher, IEnumerable<PupilStore> thePupils)
     {
         string[] Expected() => thePupils.Select(thePupil => thePupil.ExpectedRow()).Order(StringComparer.Ordinal).ToArray();
         string[] Shown() => theTeacher.itsTeacher.Table.Rows().Select(LessonNet.Describe).Order(StringComparer.Ordinal).ToArray();
@@ -20,7 +20,7 @@ public class ClassLessonTests
         Assert.Equal(Expected(), Shown());
     }
 
-    private static void PlayALittle(ClassPupilDriver thePupil, int theRound)
+    internal static void PlayALittle(ClassPupilDriver thePupil, int theRound)
     {
         thePupil.OpenTask($"1-{theRound + 1}");
         thePupil.Play($"1-{theRound + 1}", 40 + theRound * 10, 5f * theRound - 10f);
@@ -28,7 +28,16 @@ public class ClassLessonTests
         thePupil.Practise(90);
     }
 
-    private static void WaitInClass(IEnumerable<ClassPupilDriver> thePupils)
+    /// <summary>Starts a pupil for each store into thePupils, and sees a round of theirs on the teacher's table.</summary>
+    internal static void JoinAndPlayARound(LessonNet theNet, ClassTeacherComputer theTeacher, PupilStore[] theStores, ClassPupilDriver[] thePupils)
+    {
+        for (int aIndex = 0; aIndex < theStores.Length; aIndex++) thePupils[aIndex] = new ClassPupilDriver(theNet, theStores[aIndex], theNet.itsCode);
+        WaitInClass(thePupils);
+        foreach (ClassPupilDriver aPupil in thePupils) PlayALittle(aPupil, 0);
+        AssertTableIsTheClass(theTeacher, theStores);
+    }
+
+    internal static void WaitInClass(IEnumerable<ClassPupilDriver> thePupils)
     {
         foreach (ClassPupilDriver aPupil in thePupils)
         {
@@ -47,7 +56,10 @@ public class ClassLessonTests
         var aIntruderStore = new PupilStore("Intruder", 1);
         using var aIntruder = new ClassPupilDriver(aNet, aIntruderStore, aNet.WrongCode);
         int aSealedToIntruder = 0;
-        aIntruder.itsServer.EventReceivedPaket += (_, _) => Interlocked.Increment(ref aSealedToIntruder);
+        aIntruder.itsServer.EventReceivedPaket += (_, theArgs) =>
+        {
+            if (!BBClassLink.IsRefusal(theArgs.Data)) Interlocked.Increment(ref aSealedToIntruder);
+        };
         try
         {
             WaitInClass(aPupils);
@@ -79,12 +91,10 @@ public class ClassLessonTests
         IPAddress aTeacherAddress = LoopbackNet.NextAddress();
         var aTeacher = new ClassTeacherComputer(aNet, aTeacherAddress);
         PupilStore[] aStores = new[] { "Mia", "Ben", "Léa" }.Select(theName => new PupilStore(theName, 2)).ToArray();
-        var aPupils = aStores.Select(theStore => new ClassPupilDriver(aNet, theStore, aNet.itsCode)).ToArray();
+        var aPupils = new ClassPupilDriver[aStores.Length];
         try
         {
-            WaitInClass(aPupils);
-            foreach (ClassPupilDriver aPupil in aPupils) PlayALittle(aPupil, 0);
-            AssertTableIsTheClass(aTeacher, aStores);
+            JoinAndPlayARound(aNet, aTeacher, aStores, aPupils);
 
             // Mia's game is killed; she plays on alone, then starts the game again.
             aPupils[0].Dispose();
@@ -112,7 +122,7 @@ public class ClassLessonTests
         finally
         {
             aTeacher.Dispose();
-            foreach (ClassPupilDriver aPupil in aPupils) aPupil.Dispose();
+            foreach (ClassPupilDriver? aPupil in aPupils) aPupil?.Dispose();
         }
     }
 

@@ -54,7 +54,8 @@ public sealed class ClassPupilScreenTests : IDisposable
         Assert.Null(join.RememberedCode("3b"));
         foreach (char digit in net.itsCode) rig.Click(screen.itsPadDigits[digit - '0']!);
         rig.Click(screen.itsButtonJoin!);
-        Assert.True(Until(rig, () => join.State == eClassPupilState.eInClass), join.State.ToString());
+        // The network thread knows first; the code is kept on the game's next frame.
+        Assert.True(Until(rig, () => join.State == eClassPupilState.eInClass && join.RememberedCode("3b") != null), join.State.ToString());
         Assert.Equal(net.itsCode, join.RememberedCode("3b"));
         Assert.Null(new BBClassMemory(BBGlobals.Preferences).GetCode("3b", player + 1));
         Assert.True(Until(rig, () => teacher.itsTeacher.Table.Rows().Any(row => row.itsName == "Kim")));

@@ -10,15 +10,33 @@ internal sealed class ClassTeacherComputer : IDisposable
 {
     public readonly LogCapture itsLog = new();
     public readonly SessionServer itsServer;
-    public readonly BBClassTeacher itsTeacher;
+    private readonly LessonNet itsNet;
+    private readonly Func<long>? itsClock;
+    public BBClassTeacher itsTeacher;
 
     public ClassTeacherComputer(LessonNet theNet, IPAddress theAddress, Func<long>? theClock = null)
     {
+        itsNet = theNet;
+        itsClock = theClock;
         itsServer = new SessionServer(theNet.Settings(theAddress, itsLog), BBClassroom.itsStoreBytes);
-        itsTeacher = new BBClassTeacher(itsServer, theNet.itsClassName, theNet.itsCode, theCheckMs: 100, theForceAfterMs: 3000,
-            theDropAfterMs: 1500, theClock: theClock);
-        itsTeacher.Open();
-        Assert.True(Eventually.True(() => itsTeacher.IsOpen), "the class did not open:\n" + string.Join("\n", itsLog.Lines));
+        itsTeacher = OpenClass();
+    }
+
+    /// <summary>
+    /// The game stops answering while its connections stay open, as a hung program or a network that
+    /// drops packets without closing anything looks to the pupils; the class's session stays.
+    /// </summary>
+    public void Hang() => itsTeacher.Dispose();
+
+    /// <summary>The game answers again, knowing nothing of what came meanwhile.</summary>
+    public void Resume() => itsTeacher = OpenClass();
+
+    private BBClassTeacher OpenClass()
+    {
+        var aTeacher = new BBClassTeacher(itsServer, itsNet.itsClassName, itsNet.itsCode, theCheckMs: 100, theDropAfterMs: 1500, theClock: itsClock);
+        aTeacher.Open();
+        Assert.True(Eventually.True(() => aTeacher.IsOpen), "the class did not open:\n" + string.Join("\n", itsLog.Lines));
+        return aTeacher;
     }
 
     public void Dispose()

@@ -58,7 +58,8 @@ public sealed class ClassTeacherScreenTests : IDisposable
         var task = Bumbalo.Game.Catalogue.BBData.GetStages().OrderBy(stage => stage.GetID()).SelectMany(stage => stage.GetTasks()).First(t => t.IsPlayAlong());
         Assert.True(Eventually.True(() => started != null), "the pupil got no start");
         Assert.Equal(task.GetPreferencesKey(), started!.itsTaskId);
-        Assert.InRange(started.SecondsUntilNow(), 0, BBGuiClassTeacher.itsLeadSeconds);
+        // The pupil places the start on its own clock through a ping's estimate, which may err by half a round trip.
+        Assert.InRange(started.SecondsUntilNow(), 0, BBGuiClassTeacher.itsLeadSeconds + 0.1);
 
         // A row pressed shows that pupil's runs; Escape goes back to the table.
         rig.Click(screen.itsContent!.Children[0].GetComponent<Engine.Ui.Controls.Button>()!);

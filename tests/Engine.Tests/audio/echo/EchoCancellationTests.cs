@@ -81,21 +81,33 @@ public sealed class EchoCancellationTests(ITestOutputHelper output)
     public void AFreshFilter_HearsTheFirstStrokeAfterTheCountIn(double delay, double attenuationDb, int rate, float stroke, bool reflections, double leastF)
     {
         SkipWithoutLibrary();
-        const double seconds = 8;
         var room = new SimulatedRoom(delay, attenuationDb, rate, Reflections: reflections);
+        var (track, hits, performance) = CountInAndTrack(rate, delay, stroke);
+        var alone = EnergyOnsets.Detect(room.Capture(track, new float[performance.Length], cancel: true), rate);
+        var played = EnergyOnsets.Detect(room.Capture(track, performance, cancel: true), rate);
+        AssertFirstStrokeHeard(alone, played, hits, leastF);
+    }
+
+    // One measure of count-in clicks from 0.5 s, then the track, its first snare one beat after
+    // the last click; a stroke on every other note, where its echo reaches the microphone.
+    private static (float[] Track, double[] Hits, float[] Performance) CountInAndTrack(int rate, double delay, float stroke)
+    {
+        const double seconds = 8;
         double beat = 60 / Bpm;
-        // The count-in: four clicks from 0.5 s, the track's first snare one beat after the last.
         int trackRate = SimulatedRoom.TrackRate;
         double first = 0.5 + 4 * beat;
         var track = new float[(int)(seconds * trackRate)];
         RoomSounds.BackingTrack(trackRate, Bpm, seconds).AsSpan(0, (int)((seconds - first + 1) * trackRate)).CopyTo(track.AsSpan((int)((first - 1) * trackRate)));
         for (int i = 0; i < 4; i++) RoomSounds.AddClick(track, trackRate, 0.5 + i * beat);
+        // The game falls silent before the capture ends, as a run stops its music first.
+        track.AsSpan((int)((seconds - 0.3) * trackRate)).Clear();
         var notes = RoomSounds.TrackBeats(Bpm, seconds - first + 1).Select(t => t + first - 1).ToArray();
         var hits = notes.Where((_, i) => i % 2 == 0).Select(t => t + delay).ToArray();
-        var performance = RoomSounds.Performance(rate, seconds, hits, stroke);
+        return (track, hits, RoomSounds.Performance(rate, seconds, hits, stroke));
+    }
 
-        var alone = EnergyOnsets.Detect(room.Capture(track, new float[performance.Length], cancel: true), rate);
-        var played = EnergyOnsets.Detect(room.Capture(track, performance, cancel: true), rate);
+    private void AssertFirstStrokeHeard(List<double> alone, List<double> played, double[] hits, double leastF)
+    {
         output.WriteLine($"alone: {string.Join(", ", alone.Select(t => t.ToString("0.00")))}; played: {string.Join(", ", played.Select(t => t.ToString("0.00")))}; hits {string.Join(", ", hits.Select(t => t.ToString("0.00")))}");
         Assert.True(alone.Count == 0, $"{alone.Count} beats from the clicks and track alone");
         Assert.Contains(played, t => Math.Abs(t - hits[0]) <= 0.05);
@@ -245,10 +257,10 @@ public sealed class EchoCancellationTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A hit quieter than the game's echo, a tenth of a second into a capture while the game sounds
-    /// (too early for the capture to have fitted the echo's path itself): a filter that learned the
-    /// room before (also from a raw capture, as calibration's) takes the echo out and the hit stays;
-    /// a filter that starts new holds down what the echo explains.
+    /// A hit quieter than the game's echo, a tenth of a second into a capture while the game sounds,
+    /// the capture paired with the output as the one before (so nothing needs to prove the filter):
+    /// a filter that learned the room before (also from a raw capture, as calibration's) takes the
+    /// echo out and the hit stays; a filter that starts new holds down what the echo explains.
     /// </summary>
     [SkippableTheory]
     [InlineData(eBefore.Nothing, false)]
@@ -262,6 +274,7 @@ public sealed class EchoCancellationTests(ITestOutputHelper output)
         SkipWithoutLibrary();
         const int rate = 48000;
         using var audio = AudioSystem.CreateHeadless(rate);
+        audio.EchoCancellation.FitsEchoPath = false;
         var microphone = ((HeadlessMicrophone)audio.Microphone).AddDevice("room").AddDevice("other");
         var voice = audio.CreateVoice("music");
         voice.Clip = ClipSynth.Sine(rate, 220, 30, 0.5f);

@@ -34,8 +34,8 @@ public sealed class EchoLoopbackTests(ITestOutputHelper output)
         var beats = RoomSounds.TrackBeats(100, TrackSeconds);
         var random = new Random(9);
         var hits = new List<double>();
-        // From 2.5 s on: a new canceller holds the game's first 2.5 s of sound down while it learns
-        // the room, which in a run is the lead-in and count-in.
+        // From 2.5 s on: the capture's first sounds prove the filter the raw takes taught (a new
+        // capture pairs its reference a little differently); in a run that is the count-in.
         for (double t = 2.5; t < TrackSeconds - 1; t += 0.45 + random.NextDouble() * 0.6) hits.Add(Math.Round(t, 3));
         string folder = Path.Combine(Path.GetTempPath(), "bumbalo-echo-" + Guid.NewGuid().ToString("N"));
         try

@@ -24,7 +24,12 @@ internal static class FirstNoteLoopback
     private const double MostLatency = 0.4;
     private const double Tolerance = 0.05;
 
-    public sealed record Start(bool FirstHeard, int StrokesHeard, int Strokes, int Strays, string Beats);
+    /// <param name="Heard">Seconds of the game's sound the capture covered; short when the sound server stalled.</param>
+    public sealed record Start(bool FirstHeard, int StrokesHeard, int Strokes, int Strays, double Heard, string Beats)
+    {
+        /// <summary>The capture covered the whole of the game's sound.</summary>
+        public bool IsWhole => Heard >= Seconds - 0.1;
+    }
 
     public static double FirstNote => LeadIn + 4 * 60 / Bpm;
 
@@ -74,7 +79,7 @@ internal static class FirstNoteLoopback
         var samples = new float[written];
         clip.GetData(samples, 0);
         var beats = EnergyOnsets.Detect(samples, Rate).Select(b => b - started).ToList();
-        return Judge(beats, times);
+        return Judge(beats, times) with { Heard = written / (double)Rate - started };
     }
 
     // The lead-in's silence, four clicks, then the backing track whose first snare is the first note.
@@ -110,6 +115,6 @@ internal static class FirstNoteLoopback
         bool first = bestCount > 0 && beats.Any(b => Math.Abs(b - best - times[0]) <= Tolerance);
         int strays = beats.Count(b => bestCount <= 0 || times.All(t => Math.Abs(b - best - t) > Tolerance));
         string list = string.Join(", ", beats.Select(b => b.ToString("0.00")));
-        return new Start(first, Math.Max(0, bestCount), times.Length, strays, $"latency {best * 1000:0} ms, beats at {list}");
+        return new Start(first, Math.Max(0, bestCount), times.Length, strays, 0, $"latency {best * 1000:0} ms, beats at {list}");
     }
 }

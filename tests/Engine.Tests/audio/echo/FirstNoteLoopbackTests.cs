@@ -14,6 +14,8 @@ namespace Bumbalo.Engine.Tests.Audio.Echo;
 public sealed class FirstNoteLoopbackTests(ITestOutputHelper output)
 {
     private const int Starts = 10;
+    // A start whose capture the sound server cut short (a loaded machine starves it) is made again, this often at most.
+    private const int Retries = 3;
 
     [SkippableFact]
     public void OnEveryFreshStart_TheFirstNoteAfterTheCountIn_IsHeard()
@@ -27,12 +29,19 @@ public sealed class FirstNoteLoopbackTests(ITestOutputHelper output)
         try
         {
             var starts = new List<FirstNoteLoopback.Start>();
-            for (int i = 0; i < Starts; i++)
+            int retries = 0;
+            for (int i = 0; starts.Count < Starts; i++)
             {
-                var start = FirstNoteLoopback.Run(fitsEchoPath: true, folder, FirstNoteLoopback.Shift(i));
+                var start = FirstNoteLoopback.Run(fitsEchoPath: true, folder, FirstNoteLoopback.Shift(starts.Count));
                 Skip.If(start == null, "the sound server offers no playback or capture device");
+                output.WriteLine($"start {i + 1}, strokes {FirstNoteLoopback.Shift(starts.Count) * 1000:0} ms after the notes: first note {(start.FirstHeard ? "heard" : "NOT heard")}, {start.StrokesHeard}/{start.Strokes} strokes, {start.Strays} other beats, {start.Heard:0.00} s heard; {start.Beats}");
+                if (!start.IsWhole && retries < Retries)
+                {
+                    retries++;
+                    output.WriteLine("  the capture was cut short: made again");
+                    continue;
+                }
                 starts.Add(start);
-                output.WriteLine($"start {i + 1}, strokes {FirstNoteLoopback.Shift(i) * 1000:0} ms after the notes: first note {(start.FirstHeard ? "heard" : "NOT heard")}, {start.StrokesHeard}/{start.Strokes} strokes, {start.Strays} other beats; {start.Beats}");
             }
             int heard = starts.Count(s => s.FirstHeard);
             output.WriteLine($"first note heard in {heard} of {Starts} fresh starts");

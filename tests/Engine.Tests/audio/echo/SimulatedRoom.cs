@@ -19,8 +19,13 @@ internal sealed record SimulatedRoom(double DelaySeconds, double AttenuationDb, 
     {
         using var audio = AudioSystem.CreateHeadless(48000);
         audio.EchoCancellation.Enabled = cancel;
+        ((HeadlessMicrophone)audio.Microphone).AddDevice("room");
+        return Capture(audio, track, performanceAtCaptureRate, raw, DelaySeconds);
+    }
+
+    private float[] Capture(AudioSystem audio, float[] track, float[] performanceAtCaptureRate, bool raw, double delaySeconds)
+    {
         var microphone = (HeadlessMicrophone)audio.Microphone;
-        microphone.AddDevice("room");
         var output = (HeadlessAudioOutput)audio.Output;
         var voice = audio.CreateVoice("music");
         voice.Clip = AudioClip.FromSamples("track", track, 1, TrackRate);
@@ -28,7 +33,7 @@ internal sealed record SimulatedRoom(double DelaySeconds, double AttenuationDb, 
 
         // The speakers play what the mixer handed the device, which is clipped to full scale.
         var played = ClipConversion.Resample(track, TrackRate, CaptureRate).Select(x => Math.Clamp(x, -1f, 1f)).ToArray();
-        var heard = RoomSounds.Sum(RoomSounds.Echo(played, CaptureRate, DelaySeconds, AttenuationDb, Reflections), Fit(performanceAtCaptureRate, played.Length));
+        var heard = RoomSounds.Sum(RoomSounds.Echo(played, CaptureRate, delaySeconds, AttenuationDb, Reflections), Fit(performanceAtCaptureRate, played.Length));
         int seconds = (int)Math.Ceiling(heard.Length / (double)CaptureRate) + 1;
         var clip = microphone.Start(null, loop: false, lengthSeconds: seconds, sampleRate: CaptureRate, raw: raw)!;
 
@@ -48,6 +53,8 @@ internal sealed record SimulatedRoom(double DelaySeconds, double AttenuationDb, 
         }
         var result = new float[heard.Length];
         clip.GetData(result, 0);
+        microphone.End(null);
+        voice.Dispose();
         return result;
     }
 

@@ -25,6 +25,9 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     // A new filter knows nothing of the room: until it has heard this many seconds of the game it
     // lets echo through, so meanwhile the frames the echo explains are held down (the lead-in and
     // count-in of the first run; a raw capture's clicks teach it too, and later captures start learned).
+    // A learned filter is not trusted blindly either: every capture pairs its reference with the
+    // output a little differently, so the filter's echo may lie a few milliseconds off until it has
+    // shown on this capture's first sounds that it still takes the echo out.
     private const double WarmUpSeconds = 2.5;
     private const float WarmUpGain = 0.01f;
     // A learned filter meets a new capture paired with the output a little differently (the
@@ -41,8 +44,12 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     private const float GainRise = 1.05f;
     // A fitted direct path that leaves more of the echo than this is no help over holding down.
     private const float MostPathLeak = 0.5f;
-    // Frames compared before the filter may take over from the fitted path.
+    // Frames compared before the filter may take over from the fitted path, and the share of the
+    // path's leak the filter must not exceed then: what the filter leaves at the time still comes
+    // out as it is, which for one a few milliseconds off is not much less than the path leaves.
     private const int Comparisons = 64;
+    private const float FilterShare = 0.5f;
+    private const double PathSeconds = 4;
 
     private readonly object _lock = new();
     private readonly CaptureSession _session;
@@ -88,10 +95,12 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     private float _previousFarRms;
     private int _provenFrames;
     private bool _doubted;
+    // Seconds of the game's sound this capture has heard.
     private double _soundSeconds;
     private bool _disposed;
-    // While a fresh filter learns: the echo's direct path fitted on the first sounds, and the gate that
-    // judges a frame by what it holds beyond that path's echo. Null once the filter has learned.
+    // Until the filter has shown on this capture that it takes the echo out: the echo's direct path
+    // fitted on the first sounds, and the gate that judges a frame by what it holds beyond that
+    // path's echo. Null once the filter has taken over.
     private EchoPathEstimate? _path;
     private EchoExcessGate? _excess;
     private float[] _echoHeld;
@@ -136,6 +145,7 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         _echoNow = new float[_frameSize];
         _left = new float[_frameSize];
         _tailSeconds = tailSeconds;
+        // A learned filter proves itself on the first sounds instead (see TrackProof).
         if (!listenOnly && fitsPath && canceller.LearnedSeconds < WarmUpSeconds) StartPath();
     }
 
@@ -277,7 +287,7 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         {
             var frame = before.AsSpan(f * step, step);
             float rms = ResidualGate.Rms(frame);
-            _model.Add(rms, 0);
+            _model.AddUnheard(rms);
             _modelFrames++;
             if (rms > SoundLevel) _sinceSound = (frames - 1 - f) * _frameSize;
             if (!IsSilent(frame)) _farSilentRun = (frames - 1 - f) * _frameSize;
@@ -386,12 +396,27 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         _pathRatios[_compared % Comparisons] = (float)Math.Sqrt(left / _frameSize) / echo;
         _filterRatios[_compared % Comparisons] = _canceller.ResidualRms / echo;
         _compared++;
-        if (_canceller.LearnedSeconds >= WarmUpSeconds && _compared >= Comparisons / 2 && Median(_filterRatios) <= Median(_pathRatios)) HandOver();
+        if (_canceller.LearnedSeconds >= WarmUpSeconds && _compared >= Comparisons / 2 && Median(_filterRatios) <= FilterShare * Median(_pathRatios)) HandOver(proven: true);
         return !_handedOver;
     }
 
-    private void HandOver()
+    // A learned filter that has shown it takes this capture's echo out needs no stand-in; the path
+    // stands in only for a capture's first seconds of the game's sound (a sound of the game it has
+    // not met may leave more than it can judge by); a path that never fits (the game too quiet for
+    // it) does not hold a learned filter down for long, and one that leaves too much of the echo to
+    // judge by gives way once the filter has learned.
+    private void HandOverWithoutPath()
     {
+        if (_provenFrames >= ProvenFrames && !_doubted) HandOver(proven: true);
+        else if (_soundSeconds >= PathSeconds) HandOver(proven: false);
+        else if (_path!.Path == null && _soundSeconds >= WarmUpSeconds) HandOver(proven: false);
+        else if (_path.Path != null && _excess!.Leak > MostPathLeak) HandOver(proven: false);
+    }
+
+    /// <param name="proven">The filter has shown on this capture that it takes the echo out: its output need not be let in slowly.</param>
+    private void HandOver(bool proven)
+    {
+        if (proven) _gain = 1f;
         _handedOver = true;
         _path = null;
         _excess = null;
@@ -418,6 +443,7 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
             _soundSeconds += _frameSize / (double)_session.SampleRate;
         }
         TrackProof();
+        if (_path != null && _canceller.LearnedSeconds >= WarmUpSeconds) HandOverWithoutPath();
         if (byPath)
         {
             // The path's gate decides instead; should the filter take over, it starts open.
@@ -427,10 +453,13 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         double learned = Math.Min(1, _canceller.LearnedSeconds / WarmUpSeconds);
         // Not yet proven here: held down as in the first half of learning.
         if (_doubted && _provenFrames < ProvenFrames && _soundSeconds < ProvingSeconds) learned = Math.Min(learned, 0.5);
-        bool learning = learned < 1 && _sinceSound < _idleFrames;
+        bool unproven = _path != null && !_handedOver;
+        bool learning = (learned < 1 || unproven) && _sinceSound < _idleFrames;
         bool stroke = learning && _model.IsStroke(_modelFrames - 2);
-        // Held down fully for the first half of the warm-up, then less and less as the filter takes over.
-        float target = learning && !stroke ? MathF.Pow(WarmUpGain, (float)Math.Min(1, 2 * (1 - learned))) : 1f;
+        // A new filter: held down fully for the first half of the warm-up, then less and less as it
+        // takes over; a learned one that has not shown it still fits: fully.
+        float depth = learned < 1 ? (float)Math.Min(1, 2 * (1 - learned)) : 1f;
+        float target = learning && !stroke ? MathF.Pow(WarmUpGain, depth) : 1f;
         // Rising slowly: a sudden step in loudness would itself sound like a beat; a stroke opens at once.
         float gain = target <= _gain || stroke ? target : Math.Min(target, _gain * GainRise);
         if (gain < 1f || _gain < 1f)

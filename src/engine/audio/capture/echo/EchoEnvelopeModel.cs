@@ -25,6 +25,8 @@ internal sealed class EchoEnvelopeModel
     private readonly float[] _played;
     private readonly float[] _heard;
     private readonly bool[] _stroke;
+    // Frames whose heard level is not known (played before the capture began): never fitted on.
+    private readonly bool[] _unheard;
     private long _frames;
     private int _lag;
     private float _coupling;
@@ -39,6 +41,7 @@ internal sealed class EchoEnvelopeModel
         _played = new float[Window + _lags + 2];
         _heard = new float[_played.Length];
         _stroke = new bool[_played.Length];
+        _unheard = new bool[_played.Length];
     }
 
     /// <summary>Fitted on enough of the game's sound to say where its echo lies.</summary>
@@ -51,12 +54,18 @@ internal sealed class EchoEnvelopeModel
     /// The levels (RMS) of the next frame: what was played and what the microphone heard. The
     /// frame before is judged then, since its echo may begin in this frame's played sound.
     /// </summary>
-    public void Add(float playedRms, float heardRms)
+    public void Add(float playedRms, float heardRms) => Add(playedRms, heardRms, heard: true);
+
+    /// <summary>A frame played before the capture began: its echo may still come, but nothing of it was heard.</summary>
+    public void AddUnheard(float playedRms) => Add(playedRms, 0, heard: false);
+
+    private void Add(float playedRms, float heardRms, bool heard)
     {
         int at = (int)(_frames % _played.Length);
         _played[at] = playedRms;
         _heard[at] = heardRms;
         _stroke[at] = false;
+        _unheard[at] = !heard;
         _frames++;
         long judged = _frames - 2;
         if (judged >= 0) _stroke[judged % _stroke.Length] = _fitted && Heard(judged) > StrokeMargin * Expected(judged) + _floor;
@@ -114,7 +123,7 @@ internal sealed class EchoEnvelopeModel
             double cross = 0, energy = 0;
             for (long t = start; t < end; t++)
             {
-                if (skipStrokes && _stroke[t % _stroke.Length]) continue;
+                if (_unheard[t % _unheard.Length] || (skipStrokes && _stroke[t % _stroke.Length])) continue;
                 float played = _played[(t - lag) % _played.Length];
                 cross += played * _heard[t % _heard.Length];
                 energy += played * played;

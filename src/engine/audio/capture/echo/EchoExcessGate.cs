@@ -11,7 +11,11 @@ internal sealed class EchoExcessGate
     // What is left must exceed the expected leak this many times to be a stroke.
     private const float Margin = 3f;
     private const float FloorGain = 0.01f;
-    private const float LeastLeak = 0.003f;
+    // Share of the limit a stroke's tail must keep above to hold the gate open.
+    private const float Hold = 0.5f;
+    // Never trusted to take out more than this of the echo: a sound of the game the path has not
+    // met yet (another instrument) may leave far more than the last ones did.
+    private const float LeastLeak = 0.05f;
     private const int Ratios = 128;
     private const int Share = Ratios * 9 / 10;
 
@@ -24,6 +28,7 @@ internal sealed class EchoExcessGate
     private float _envelope;
     // Starts closed: the gate takes over from a capture held down while the filter learns.
     private float _gain = FloorGain;
+    private bool _open;
 
     /// <param name="frameSeconds">Seconds of one frame.</param>
     /// <param name="tailSeconds">How long an echo rings after what was played.</param>
@@ -61,11 +66,16 @@ internal sealed class EchoExcessGate
         float echo = Math.Max(_envelope, nextPredictedRms);
         float leftRms = ResidualGate.Rms(left);
         float limit = Margin * _leak * echo + _floor;
-        bool stroke = leftRms > limit;
+        // Once open, a stroke ringing out keeps it open a while: a gate that closes and opens again
+        // on its tail makes a second onset of it.
+        bool stroke = leftRms > (_open ? Hold * limit : limit);
+        _open = stroke;
         if (!stroke && _envelope > _floor) Learn(leftRms / _envelope);
-        // All or nothing: what the path leaves of a new kind of sound may be more than it left of the
-        // last, and a frame let half through can still be a beat.
-        float target = stroke ? 1f : FloorGain;
+        // Held down all or nothing: what the path leaves of a new kind of sound may be more than it
+        // left of the last, and a frame let half through can still be a beat. A stroke passes as
+        // loud as its excess, so the leak of a note that comes while it rings out adds no onset.
+        float leak = _leak * echo;
+        float target = stroke ? MathF.Sqrt(Math.Max(FloorGain, 1 - leak * leak / (leftRms * leftRms))) : FloorGain;
         // Opening at once lets a stroke through from its start; closing is smoothed across the frame.
         float from = target > _gain ? target : _gain;
         for (int i = 0; i < left.Length; i++) left[i] *= from + (target - from) * i / left.Length;
