@@ -86,9 +86,6 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
     /// <summary>Frames painted in part and checked, channel values that differed from the whole drawing, and by how much at most.</summary>
     public (long Frames, long Differing, int Largest) RepaintCheck { get; private set; }
 
-    /// <summary>The share of the window the last drawn frame painted (1 when drawn whole), for measuring.</summary>
-    public double LastPaintedShare { get; private set; }
-
     /// <summary>Frames drawn by painting only their changed part, and the sum of the shares of the window they painted.</summary>
     public (long Frames, double Shares) PaintedInPart { get; private set; }
 
@@ -346,15 +343,13 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
             if (inPart)
             {
                 _backend.RenderChanged(frame, _ui.Screen, _changed);
-                LastPaintedShare = (double)_changed.Pixels / ((long)width * height);
-                PaintedInPart = (PaintedInPart.Frames + 1, PaintedInPart.Shares + LastPaintedShare);
+                PaintedInPart = (PaintedInPart.Frames + 1, PaintedInPart.Shares + (double)_changed.Pixels / ((long)width * height));
                 if (ChecksRepaintsInto != null) CheckRepaint(frame, bars);
             }
             else
             {
                 RL.Raylib.ClearBackground(new RL.Color(bars.RByte, bars.GByte, bars.BByte, (byte)255));
                 _backend.Render(frame, _ui.Screen);
-                LastPaintedShare = 1;
             }
             if (onCanvas)
             {
