@@ -41,7 +41,12 @@ public static class PlayAlongBench
         Print("headless", aHeadless);
         bool aGood = aHeadless != null && aHeadless.Process.P99 <= GoalP99Ms;
         if (!GameWindow.DisplayAvailable) Console.WriteLine("window: no display (DISPLAY is not set); run under Xvfb to measure the window");
-        else Print("window", Measure(aStage, aTask, theWindow: true));
+        else
+        {
+            // Drawn whole every frame first, as a comparison under the same load.
+            Print("window drawn whole", Measure(aStage, aTask, theWindow: true, theWhole: true));
+            Print("window", Measure(aStage, aTask, theWindow: true));
+        }
         Log.WriteToStandardError = true;
         return aGood ? 0 : 1;
     }
@@ -94,6 +99,31 @@ public static class PlayAlongBench
     // Bytes per frame of the idle task screen, measured before the run of the last Measure, and of
     // the runtime's own frame and physics steps while it runs.
     private static double IdleAllocated;
+
+    private const double CheckedSeconds = 5;
+
+    // After the measured frames, so the checking's cost stays out of them: every frame painted in
+    // part is drawn again whole and compared pixel by pixel.
+    private static void CheckRepaints(GameWindow theWindow, BBGuiTask theScreen, BBPlayTaskStarter theStarter, Action theStep, Scene theScene)
+    {
+        var (aFrames, aShares) = theWindow.PaintedInPart;
+        long aDrawn = theWindow.FramesDrawn - theWindow.FramesUnchanged;
+        Console.WriteLine($"window: {aDrawn} frames drawn, {aFrames} of them painted in part ({(aFrames == 0 ? 0 : aShares / aFrames):P1} of the window on average)");
+        string aFolder = Directory.CreateTempSubdirectory("bumbalo-bench-repaint-").FullName;
+        theWindow.ChecksRepaintsInto = aFolder;
+        double aEnd = theScene.Time.Time + CheckedSeconds;
+        while (theScene.Time.Time < aEnd)
+        {
+            if (theStarter.IsFinished() && !theScreen.IsPlaying()) theScreen.ToggleMusic();
+            theStep();
+        }
+        theWindow.ChecksRepaintsInto = null;
+        var (aChecked, aDiffering, aLargest) = theWindow.RepaintCheck;
+        if (aDiffering == 0) Directory.Delete(aFolder, recursive: true);
+        Console.WriteLine(aDiffering == 0
+            ? $"window: {aChecked} frames painted in part over {CheckedSeconds} s of play, each the same as drawn whole, pixel for pixel"
+            : $"window: of {aChecked} frames painted in part, {aDiffering} channel values DIFFER from the whole drawing, by at most {aLargest}/255 (pictures in {aFolder})");
+    }
     private static double RuntimeAllocated = double.NaN;
 
     // The runtime's two steps called on their own (through reflection, which itself costs a few bytes).
@@ -117,7 +147,7 @@ public static class PlayAlongBench
         return (GC.GetAllocatedBytesForCurrentThread() - aBefore) / 1000.0;
     }
 
-    private static Figures? Measure(int theStage, string theTask, bool theWindow)
+    private static Figures? Measure(int theStage, string theTask, bool theWindow, bool theWhole = false)
     {
         string aProfile = Path.Combine(Path.GetTempPath(), "bumbalo-bench-" + Guid.NewGuid().ToString("N"));
         var aResources = new ResourceLoader(Path.Combine(AppContext.BaseDirectory, "content"));
@@ -128,6 +158,7 @@ public static class PlayAlongBench
         var aUi = theWindow ? UiSystem.Install(aScene, aResources) : UiSystem.Install(aScene, aResources, new NullBackend());
         using var aWindow = theWindow ? new GameWindow(aUi) : null;
         if (aWindow != null && !aWindow.Open()) return null;
+        if (aWindow != null) aWindow.RepaintsChangedOnly = !theWhole;
         using var aAudio = AudioSystem.Open(new AudioOptions { Headless = !theWindow, Sounds = aResources });
         aAudio.Install(aScene);
         var aPreferences = new MemoryPreferences();
@@ -136,7 +167,7 @@ public static class PlayAlongBench
         var aStarter = aRoot.AddComponent<BBPlayTaskStarter>();
         aStarter.itsStageID = theStage;
         aStarter.itsTaskNumber = theTask;
-        var aTimer = new FrameTimer(aUi);
+        var aTimer = new FrameTimer(aUi) { itsWindow = aWindow };
         aScene.AddSystem(aTimer);
         if (aWindow != null) aScene.Time.TargetFrameRate = 0;  // no frame limiter: measure the work
         void Step()
@@ -171,6 +202,8 @@ public static class PlayAlongBench
         }
         if (!theWindow) RuntimeAllocated = MeasureRuntimeSteps(aRuntime);
         var aFigures = aTimer.Finish(aJudged);
+        if (aTimer.DrawnWork is { } aDrawn) Console.WriteLine($"window{(theWhole ? " drawn whole" : "")}: work of the frames drawn (the others showed no change) {aDrawn}");
+        if (aWindow != null && !theWhole) CheckRepaints(aWindow, aScreen, aStarter, Step, aScene);
         foreach (var aObject in aScene.Roots.ToArray()) aScene.DestroyImmediate(aObject);
         BBStaticState.Reset(new MemoryPreferences(), "file:///");
         try { Directory.Delete(aProfile, true); } catch (IOException) { }
@@ -187,6 +220,11 @@ public static class PlayAlongBench
         private double itsThreadAtStart, itsProcessAtStart;
         private readonly List<long> itsAllocated = new();
         private readonly List<bool> itsTapped = new();
+        private readonly List<double> itsDrawnWork = new();
+        private long itsUnchangedAtStart;
+
+        /// <summary>The window whose drawn frames are told apart from those it left as they were (none headless).</summary>
+        public GameWindow? itsWindow;
         private bool itsTapNow;
         private bool itsMeasuring;
         private double itsNextTap;
@@ -210,6 +248,7 @@ public static class PlayAlongBench
                 itsProcessAtStart = screens.CpuClock.ProcessMs;
                 LastStart = theUi.Scene.Time.RealtimeSinceStartup;
                 itsAllocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+                itsUnchangedAtStart = itsWindow?.FramesUnchanged ?? 0;
                 itsTapNow = false;
                 if (!itsMeasuring || theUi.Scene.Time.Time < itsNextTap) return;
                 itsTapNow = true;
@@ -226,8 +265,12 @@ public static class PlayAlongBench
                 itsProcessWork.Add(screens.CpuClock.ProcessMs - itsProcessAtStart);
                 itsAllocated.Add(GC.GetAllocatedBytesForCurrentThread() - itsAllocatedAtStart);
                 itsTapped.Add(itsTapNow);
+                if (itsWindow != null && itsWindow.FramesUnchanged == itsUnchangedAtStart) itsDrawnWork.Add(itsProcessWork[^1]);
             }
         }
+
+        /// <summary>The work of the frames that were drawn (not left as they were), or null headless.</summary>
+        public Work? DrawnWork => itsDrawnWork.Count == 0 ? null : Work.Of(itsDrawnWork);
 
         public Figures Finish(int theJudged)
         {

@@ -16,6 +16,15 @@ internal sealed class ScreenFrames(string theName)
 
     public string Name { get; } = theName;
 
+    /// <summary>How many of the frames were drawn by painting only their changed part.</summary>
+    public int InPart { get; set; }
+
+    /// <summary>The work of the same frames drawn whole every time, for comparison.</summary>
+    public List<double>? WholeWork { get; set; }
+
+    /// <summary>The share of the window those frames painted, on average.</summary>
+    public double PartShare { get; set; }
+
     public void Add(double wallMs, double threadCpuMs, double processCpuMs, FrameParts parts)
     {
         _wall.Add(wallMs);
@@ -42,9 +51,9 @@ internal sealed class ScreenFrames(string theName)
 
     public static void PrintTable(IReadOnlyList<ScreenFrames> screens, double goalMs)
     {
-        Console.WriteLine($"  {"",-22} {"work (CPU of all threads)",-33}| {"main thread",-12}| {"wall",-20}| slowest wall frame:");
+        Console.WriteLine($"  {"",-22} {"work (CPU of all threads)",-33}| {"main thread",-12}| {"wall",-20}| {"slowest wall frame:",-44}| painted in part | drawn whole: work");
         Console.WriteLine($"  {"screen",-22} {"first",6} {"p50",6} {"p99",6} {"max",6}      | {"p99",5} {"max",5} | {"p50",6} {"p99",6} {"max",6} |" +
-            $" {"update",6} {"prepare",7} {"build",6} {"submit",6} {"present",7}");
+            $" {"update",6} {"prepare",7} {"build",6} {"submit",6} {"present",7} | frames  share | {"first",6} {"p50",6} {"p99",6}");
         foreach (var s in screens)
         {
             var p = s._slowestParts;
@@ -53,7 +62,7 @@ internal sealed class ScreenFrames(string theName)
             Console.WriteLine($"  {s.Name,-22} {s.FirstWork,6:0.00} {Percentile(s._process, 0.5),6:0.00} {s.WorkP99,6:0.00} {s._process.Max(),6:0.00}      |" +
                 $" {Percentile(s._thread, 0.99),5:0.00} {s._thread.Max(),5:0.00} |" +
                 $" {Percentile(s._wall, 0.5),6:0.00} {s.P99,6:0.00} {s._slowest,6:0.00} |" +
-                $" {update,6:0.00} {p.PrepareMs,7:0.00} {p.BuildMs,6:0.00} {p.SubmitMs,6:0.00} {p.PresentMs,7:0.00}{flag}");
+                $" {update,6:0.00} {p.PrepareMs,7:0.00} {p.BuildMs,6:0.00} {p.SubmitMs,6:0.00} {p.PresentMs,7:0.00} | {s.InPart,6} {s.PartShare,6:P0} | {s.WholeWork?[0] ?? 0,6:0.00} {(s.WholeWork == null ? 0 : Percentile(s.WholeWork, 0.5)),6:0.00} {(s.WholeWork == null ? 0 : Percentile(s.WholeWork, 0.99)),6:0.00}{flag}");
         }
     }
 }

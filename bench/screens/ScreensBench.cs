@@ -108,18 +108,8 @@ public static class ScreensBench
         var results = new List<ScreenFrames>();
         var lookChanged = new List<string>();
         string shots = Directory.CreateTempSubdirectory("bumbalo-bench-look-").FullName;
-        void Measure(string name, Action open)
-        {
-            open();
-            var frames = new ScreenFrames(name);
-            for (int i = 0; i < FramesPerTransition; i++)
-            {
-                Frame();
-                frames.Add(watch.Elapsed.TotalMilliseconds, threadCpu, processCpu, window.LastFrameParts);
-            }
-            results.Add(frames);
-            if (!SameWithHiddenLeftOut(game, shots, name)) lookChanged.Add(name);
-        }
+        var transitions = new List<(string Name, Action Open)>();
+        void Measure(string name, Action open) => transitions.Add((name, open));
         Measure("map", () => gui.OpenPanelMap(true));
         foreach (var stage in BBData.GetStages())
         {
@@ -133,13 +123,56 @@ public static class ScreensBench
         Measure("loading screen", gui.OpenPanelLoading);
         Measure("fade from black", () => gui.ClosePanelBlackFade(null));
         var task = BBData.GetStages().First().GetTasks()[0];
-        task.SetProgressRuntime(1f);
-        Measure("reward with confetti", () => gui.OpenPanelReward(task));
-        task.SetProgressRuntime(0f);
-        Measure("reward closes", gui.ClosePanelReward);
+        Measure("reward with confetti", () =>
+        {
+            task.SetProgressRuntime(1f);
+            gui.OpenPanelReward(task);
+        });
+        Measure("reward closes", () =>
+        {
+            task.SetProgressRuntime(0f);
+            gui.ClosePanelReward();
+        });
         Measure("achievements list", () => scene.FindComponent<Bumbalo.Game.Results.BBAchievementManager>()!.ShowAchievements());
         Measure("achievements closes", gui.ClosePanelAchievements);
         Measure("language choice", gui.OpenPanelLanguageSelection);
+        foreach (var (name, open) in transitions)
+        {
+            open();
+            var frames = new ScreenFrames(name);
+            var inPart = window.PaintedInPart;
+            for (int i = 0; i < FramesPerTransition; i++)
+            {
+                Frame();
+                frames.Add(watch.Elapsed.TotalMilliseconds, threadCpu, processCpu, window.LastFrameParts);
+            }
+            frames.InPart = (int)(window.PaintedInPart.Frames - inPart.Frames);
+            frames.PartShare = frames.InPart == 0 ? 0 : (window.PaintedInPart.Shares - inPart.Shares) / frames.InPart;
+            results.Add(frames);
+            if (!SameWithHiddenLeftOut(game, shots, name)) lookChanged.Add(name);
+        }
+        // Again with every frame drawn whole, for comparison under the same load.
+        window.RepaintsChangedOnly = false;
+        for (int t = 0; t < transitions.Count; t++)
+        {
+            transitions[t].Open();
+            var work = new List<double>();
+            for (int i = 0; i < FramesPerTransition; i++)
+            {
+                Frame();
+                work.Add(processCpu);
+            }
+            results[t].WholeWork = work;
+        }
+        window.RepaintsChangedOnly = true;
+        // Again, each frame painted in part drawn whole as well (too slow to measure meanwhile).
+        window.ChecksRepaintsInto = shots;
+        foreach (var (_, open) in transitions)
+        {
+            open();
+            for (int i = 0; i < FramesPerTransition; i++) Frame();
+        }
+        window.ChecksRepaintsInto = null;
         Log.WriteToStandardError = true;
         Console.WriteLine($"frames while each screen opens, {FramesPerTransition} frames each, unpaced, {ui.Screen.WindowWidth} × {ui.Screen.WindowHeight} window (ms);");
         Console.WriteLine("work is the processor time the frame took on all threads of the process (the software renderer's too), main thread its own share;");
@@ -151,11 +184,15 @@ public static class ScreensBench
         Console.WriteLine(lookChanged.Count == 0
             ? $"leaving out hidden drawing changed no pixel by more than {LookToleranceSteps}/255 on any of the {results.Count} screens"
             : $"leaving out hidden drawing CHANGED the picture of: {string.Join(", ", lookChanged)} (both pictures of each in {shots})");
+        var (checkedFrames, differing, largest) = window.RepaintCheck;
+        Console.WriteLine(differing == 0
+            ? $"{checkedFrames} frames painted in part over all screens opened again, each the same as drawn whole, pixel for pixel"
+            : $"of {checkedFrames} frames painted in part, {differing} channel values DIFFER from the whole drawing, by at most {largest}/255 (pictures in {shots})");
         var worst = results.MaxBy(r => Math.Max(r.WorkP99, r.FirstWork))!;
         var worstWall = results.MaxBy(r => r.P99)!;
         double worstWork = Math.Max(worst.WorkP99, worst.FirstWork);
         Console.WriteLine($"worst frame work (first show or p99) {worstWork:0.00} ms on {worst.Name} (goal ≤ {FrameGoalMs} ms); worst wall p99 {worstWall.P99:0.00} ms on {worstWall.Name}");
-        return worstWork <= FrameGoalMs && lookChanged.Count == 0;
+        return worstWork <= FrameGoalMs && lookChanged.Count == 0 && differing == 0;
     }
 
     // The same moment drawn whole and with hidden drawing left out must give the same pixels.

@@ -36,6 +36,9 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
 
     private readonly ShownFrame _shown = new();
     private readonly HiddenDrawing _hiddenDrawing = new();
+    private readonly RaylibCanvas _canvas = new();
+    private readonly ChangedArea _changed = new();
+    private Rgba _canvasClearedTo;
     private double _shownAt = double.NegativeInfinity;
     private bool _wasFocused;
     private bool _closeRequested;
@@ -66,6 +69,25 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
     /// off only to check that leaving it out changes no pixel.
     /// </summary>
     public bool LeavesOutHidden { get; set; } = true;
+
+    /// <summary>
+    /// Whether a frame that changes only part of the screen repaints only that part over the last
+    /// frame; off only to check that doing so changes no pixel.
+    /// </summary>
+    public bool RepaintsChangedOnly { get; set; } = true;
+
+    /// <summary>
+    /// For measuring: every frame painted in part is drawn again whole off-screen and compared with
+    /// it (slow); the figures gather in <see cref="RepaintCheck"/>, and the two pictures of a frame
+    /// that differs go into this folder.
+    /// </summary>
+    public string? ChecksRepaintsInto { get; set; }
+
+    /// <summary>Frames painted in part and checked, channel values that differed from the whole drawing, and by how much at most.</summary>
+    public (long Frames, long Differing, int Largest) RepaintCheck { get; private set; }
+
+    /// <summary>Frames drawn by painting only their changed part, and the sum of the shares of the window they painted.</summary>
+    public (long Frames, double Shares) PaintedInPart { get; private set; }
 
     /// <summary>Where the last frame's drawing went, for measuring (all zero when it was not drawn).</summary>
     public FrameParts LastFrameParts { get; private set; }
@@ -131,6 +153,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
     {
         if (!IsOpen) return;
         _backend.UnloadAll();
+        _canvas.Unload();
         GlfwButtonHook.Uninstall();
         RL.Raylib.CloseWindow();
         IsOpen = false;
@@ -299,18 +322,41 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
                 Stopwatch.GetElapsedTime(prepared, built).TotalMilliseconds, 0, 0);
             return;
         }
-        // Forgotten until the frame is through, so a frame that failed half-way is drawn again.
+        // The bars beside the canvas (another aspect ratio than 16:9) take the main camera's colour,
+        // unless the frame begins by filling the whole window anyway.
+        var bars = _hiddenDrawing.ScreenFill ?? _hiddenDrawing.Darkened((_ui.MainCamera?.ClearColor ?? Rgba.Black).WithAlpha(1));
+        // A frame that changes most of the screen, or one cheap to draw anyway, goes straight onto it:
+        // copying the target would only add to it. One that changes a part is painted into the
+        // target, whole the first time.
+        bool onCanvas = RepaintsChangedOnly && RaylibCanvas.Usable && !HasEffects(frame) && _shown.TryChangedArea(frame, width, height, _changed)
+            && RepaintCost.PaintingInPartPays(frame, _changed, width, height);
+        bool inPart = onCanvas && _canvas.Holds(width, height) && bars == _canvasClearedTo;
+        // Forgotten until the frame is through, so a frame that failed half-way is drawn again, whole.
         _shown.Invalidate();
+        _canvas.Valid = false;
         RL.Raylib.BeginDrawing();
         long submitted = 0;
         try
         {
-            // The bars beside the canvas (another aspect ratio than 16:9) take the main camera's colour,
-            // unless the frame begins by filling the whole window anyway.
-            var bars = _hiddenDrawing.ScreenFill ?? _hiddenDrawing.Darkened((_ui.MainCamera?.ClearColor ?? Rgba.Black).WithAlpha(1));
-            RL.Raylib.ClearBackground(new RL.Color(bars.RByte, bars.GByte, bars.BByte, (byte)255));
             _backend.ScreenClearedTo = bars;
-            _backend.Render(frame, _ui.Screen);
+            if (onCanvas && !_canvas.Begin(width, height)) onCanvas = inPart = false;
+            if (inPart)
+            {
+                _backend.RenderChanged(frame, _ui.Screen, _changed);
+                PaintedInPart = (PaintedInPart.Frames + 1, PaintedInPart.Shares + (double)_changed.Pixels / ((long)width * height));
+                if (ChecksRepaintsInto != null) CheckRepaint(frame, bars);
+            }
+            else
+            {
+                RL.Raylib.ClearBackground(new RL.Color(bars.RByte, bars.GByte, bars.BByte, (byte)255));
+                _backend.Render(frame, _ui.Screen);
+            }
+            if (onCanvas)
+            {
+                _canvas.EndAndPresent();
+                _canvas.Valid = true;
+                _canvasClearedTo = bars;
+            }
             if (screenshotDue) TakeScreenshot(_options.ScreenshotPath!);
             while (_requestedShots.TryDequeue(out var shot))
             {
@@ -321,6 +367,7 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         finally
         {
             submitted = Stopwatch.GetTimestamp();
+            _canvas.End();
             // A frame that failed must end as well, or the window would stop reading input.
             RL.Raylib.EndDrawing();
         }
@@ -333,6 +380,25 @@ public sealed class GameWindow : IFrameDriver, ISceneSystem, IDisposable
         _shownAt = now;
         // The start-up time is measured up to here.
         if (FramesDrawn == 1) Log.Info("first frame shown");
+    }
+
+    private void CheckRepaint(DrawList frame, Rgba bars)
+    {
+        _canvas.End();
+        var (differing, largest) = _canvas.CompareWithWhole(() =>
+        {
+            RL.Raylib.ClearBackground(new RL.Color(bars.RByte, bars.GByte, bars.BByte, (byte)255));
+            _backend.Render(frame, _ui.Screen);
+        }, ChecksRepaintsInto);
+        var (frames, allDiffering, allLargest) = RepaintCheck;
+        RepaintCheck = (frames + 1, allDiffering + differing, Math.Max(allLargest, largest));
+    }
+
+    private static bool HasEffects(DrawList frame)
+    {
+        for (int i = 0; i < frame.PassCount; i++)
+            if (frame.PassAt(i).Effects.Count > 0) return true;
+        return false;
     }
 
     private void TakeScreenshot(string path)

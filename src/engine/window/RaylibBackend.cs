@@ -18,6 +18,8 @@ internal sealed class RaylibBackend : IRenderBackend
     private readonly RaylibEffects _effects = new();
     private readonly List<PostEffect> _passEffects = new();
     private RectF? _clip;
+    // While only a changed part is painted: the part, which every scissor stays inside.
+    private ChangedArea.Box? _within;
     private uint _shapesTexture;
     private Vector2 _shapesUv;
 
@@ -26,10 +28,7 @@ internal sealed class RaylibBackend : IRenderBackend
 
     public void Render(DrawList frame, ScreenSpace screen)
     {
-        var shapes = RL.Raylib.GetShapesTexture();
-        var shapesRect = RL.Raylib.GetShapesTextureRectangle();
-        _shapesTexture = shapes.Id;
-        _shapesUv = new Vector2((shapesRect.X + shapesRect.Width / 2) / shapes.Width, (shapesRect.Y + shapesRect.Height / 2) / shapes.Height);
+        TakeShapesTexture();
         // Passes left empty (all of them hidden under a later one) do not count as first.
         bool drawnBefore = false;
         for (int i = 0; i < frame.PassCount; i++)
@@ -38,6 +37,68 @@ internal sealed class RaylibBackend : IRenderBackend
             DrawPass(pass, screen, first: !drawnBefore);
             drawnBefore |= pass.Commands.Count > 0 || pass.Clear != null || pass.Effects.Count > 0;
         }
+    }
+
+    /// <summary>
+    /// Paints only the changed area over the last frame (which the target still holds): each of its
+    /// boxes is cleared to <see cref="ScreenClearedTo"/>, then every command that may touch it is
+    /// drawn, scissored to the box, in the frame's order, so each pixel there comes out as a whole
+    /// drawing would paint it. Frames with effects are never drawn this way.
+    /// </summary>
+    public void RenderChanged(DrawList frame, ScreenSpace screen, ChangedArea area)
+    {
+        TakeShapesTexture();
+        var window = new RectF(0, 0, screen.WindowWidth, screen.WindowHeight);
+        var cleared = ToColor(ScreenClearedTo);
+        try
+        {
+            for (int b = 0; b < area.Count; b++)
+            {
+                var box = area[b];
+                _within = box;
+                _clip = null;
+                ApplyScissor();
+                RL.Raylib.ClearBackground(new RL.Color(cleared.R, cleared.G, cleared.B, (byte)255));
+                bool drawnBefore = false;
+                for (int i = 0; i < frame.PassCount; i++)
+                {
+                    var pass = frame.PassAt(i);
+                    DrawPassPart(pass, screen, box, window, first: !drawnBefore);
+                    drawnBefore |= pass.Commands.Count > 0 || pass.Clear != null;
+                }
+            }
+        }
+        finally
+        {
+            _within = null;
+            _clip = null;
+            RL.Raylib.EndScissorMode();
+        }
+    }
+
+    private void DrawPassPart(RenderPass pass, ScreenSpace screen, ChangedArea.Box box, RectF window, bool first)
+    {
+        SetClip(null);
+        if (pass.Clear is { } clear && !(first && SameColour(clear, ScreenClearedTo)))
+        {
+            var all = screen.WorldRectToWindow(new RectF(Vector2.Zero, screen.ReferenceSize));
+            RL.Raylib.DrawRectangleRec(new RL.Rectangle(all.X, all.Y, all.Width, all.Height), ToColor(clear));
+        }
+        foreach (var command in pass.Commands)
+        {
+            if (box.Overlaps(ShownFrame.Touched(command, window))) Draw(command);
+            // Still on the screen: its texture is kept as if drawn.
+            else if (command.Picture != null) _textures.KeepShown(command.Picture);
+        }
+        SetClip(null);
+    }
+
+    private void TakeShapesTexture()
+    {
+        var shapes = RL.Raylib.GetShapesTexture();
+        var shapesRect = RL.Raylib.GetShapesTextureRectangle();
+        _shapesTexture = shapes.Id;
+        _shapesUv = new Vector2((shapesRect.X + shapesRect.Width / 2) / shapes.Width, (shapesRect.Y + shapesRect.Height / 2) / shapes.Height);
     }
 
     /// <summary>Decodes these pictures ahead of their first drawing.</summary>
@@ -215,10 +276,29 @@ internal sealed class RaylibBackend : IRenderBackend
     private void SetClip(RectF? clip)
     {
         if (clip == _clip) return;
+        if (_within != null)
+        {
+            _clip = clip;
+            ApplyScissor();
+            return;
+        }
         if (_clip != null) RL.Raylib.EndScissorMode();
         _clip = clip;
         if (clip is { } r)
             RL.Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    // The clip's scissor box as a whole drawing sets it, cut down to the box being painted.
+    private void ApplyScissor()
+    {
+        var box = _within!.Value;
+        if (_clip is { } r)
+        {
+            int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+            var clipped = box.Intersect(new ChangedArea.Box(x, y, x + (int)MathF.Ceiling(r.Width), y + (int)MathF.Ceiling(r.Height)));
+            box = clipped.IsEmpty ? new ChangedArea.Box(box.X0, box.Y0, box.X0, box.Y0) : clipped;
+        }
+        RL.Raylib.BeginScissorMode(box.X0, box.Y0, box.Width, box.Height);
     }
 
     private static bool SameColour(Rgba a, Rgba b) =>

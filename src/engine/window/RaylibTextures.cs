@@ -49,6 +49,12 @@ internal sealed class RaylibTextures
         return slot.Failed ? null : slot.Texture;
     }
 
+    /// <summary>Counts a picture that stays on the screen without being drawn again as drawn now.</summary>
+    public void KeepShown(Picture picture)
+    {
+        if (picture.Texture is Slot slot && slot.Owner == this) slot.LastDrawn = _frame;
+    }
+
     /// <summary>Starts decoding the pictures that have no texture yet, side by side on worker threads.</summary>
     public void Prefetch(IEnumerable<Picture> pictures)
     {

@@ -70,6 +70,37 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void FramesPaintedInPart_ShowTheSamePixelsAsFramesDrawnWhole()
+    {
+        Skip.IfNot(GameWindow.DisplayAvailable, NoDisplay);
+        var scene = new Bumbalo.Engine.Scene.Scene(new StopwatchClock());
+        var ui = UiSystem.Install(scene);
+        using var window = new GameWindow(ui, new WindowOptions { TargetFrameRate = 60 });
+        Skip.IfNot(window.Open(), "the display does not open a window");
+        // Without effects: the spinning star and the walking figure change only part of the screen.
+        UiDemo.Build(scene).EffectsToggle!.IsOn = false;
+        // A see-through card and a text that jump further than their own size each frame, over the others.
+        var top = UiFactory.Canvas(scene, "Moving", 5).GameObject;
+        var card = UiFactory.Image(top, "card", new Rgba(0.9f, 0.2f, 0.3f, 0.6f), 12);
+        var label = UiFactory.Text(top, "label", "Takt", 48);
+        window.ChecksRepaintsInto = _folder;
+
+        for (int i = 0; i < 90; i++)
+        {
+            card.Rect.SetInsetAndSizeFromParentEdge(RectEdge.Left, 100 + 53 * (i % 30), 120);
+            card.Rect.SetInsetAndSizeFromParentEdge(RectEdge.Top, 300 + 7 * (i % 11), 90);
+            label.Rect.SetInsetAndSizeFromParentEdge(RectEdge.Left, 1700 - 47 * (i % 30), 200);
+            label.Rect.SetInsetAndSizeFromParentEdge(RectEdge.Top, 600, 80);
+            scene.RunFrame(1.0 / 60);
+        }
+
+        var (frames, differing, largest) = window.RepaintCheck;
+        Assert.True(frames >= 30, $"only {frames} of 90 frames were painted in part");
+        Assert.True(differing == 0, $"{differing} channel values differ from the whole drawing, by up to {largest}/255 (pictures in {_folder})");
+        Assert.InRange(window.PaintedInPart.Shares / window.PaintedInPart.Frames, 0.001, 0.6);
+    }
+
     private sealed class FailingGraphic : Bumbalo.Engine.Ui.Graphics.Graphic
     {
         protected override void Draw(Bumbalo.Engine.Ui.Render.FrameBuilder builder) => throw new InvalidOperationException("cannot draw");
