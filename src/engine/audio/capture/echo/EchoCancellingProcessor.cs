@@ -49,6 +49,8 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     // out as it is, which for one a few milliseconds off is not much less than the path leaves.
     private const int Comparisons = 64;
     private const float FilterShare = 0.5f;
+    // The path stands in for at most this long from the game's first sound on: a sparse track
+    // gives little sound to count, and a sound of it the path has not met may pass its gate.
     private const double PathSeconds = 4;
 
     private readonly object _lock = new();
@@ -97,6 +99,8 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     private bool _doubted;
     // Seconds of the game's sound this capture has heard.
     private double _soundSeconds;
+    // Samples consumed when the game first sounded on this capture; -1 before.
+    private long _firstSoundAt = -1;
     private bool _disposed;
     // Until the filter has shown on this capture that it takes the echo out: the echo's direct path
     // fitted on the first sounds, and the gate that judges a frame by what it holds beyond that
@@ -442,8 +446,11 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
             _canceller.LearnedSeconds += _frameSize / (double)_session.SampleRate;
             _soundSeconds += _frameSize / (double)_session.SampleRate;
         }
+        if (sounding && _firstSoundAt < 0) _firstSoundAt = _consumed;
         TrackProof();
         if (_path != null && _canceller.LearnedSeconds >= WarmUpSeconds) HandOverWithoutPath();
+        // Ran out of time before the filter learned: held down as a fresh filter is instead.
+        if (_path != null && _firstSoundAt >= 0 && _consumed - _firstSoundAt >= PathSeconds * _session.SampleRate) HandOver(proven: false);
         if (byPath)
         {
             // The path's gate decides instead; should the filter take over, it starts open.
