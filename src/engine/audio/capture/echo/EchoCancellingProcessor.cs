@@ -49,9 +49,10 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
     // out as it is, which for one a few milliseconds off is not much less than the path leaves.
     private const int Comparisons = 64;
     private const float FilterShare = 0.5f;
-    // The path stands in for at most this long from the game's first sound on: a sparse track
-    // gives little sound to count, and a sound of it the path has not met may pass its gate.
     private const double PathSeconds = 4;
+    // Nor longer than this from the game's first sound on: a sparse track gives little sound to
+    // count, and a sound of it the path has not met may pass its gate.
+    private const double LongestPathSeconds = 7;
 
     private readonly object _lock = new();
     private readonly CaptureSession _session;
@@ -450,7 +451,7 @@ internal sealed class EchoCancellingProcessor : ICaptureProcessor
         TrackProof();
         if (_path != null && _canceller.LearnedSeconds >= WarmUpSeconds) HandOverWithoutPath();
         // Ran out of time before the filter learned: held down as a fresh filter is instead.
-        if (_path != null && _firstSoundAt >= 0 && _consumed - _firstSoundAt >= PathSeconds * _session.SampleRate) HandOver(proven: false);
+        if (_path != null && _firstSoundAt >= 0 && _consumed - _firstSoundAt >= LongestPathSeconds * _session.SampleRate) HandOver(proven: false);
         if (byPath)
         {
             // The path's gate decides instead; should the filter take over, it starts open.
