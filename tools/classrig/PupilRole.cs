@@ -1,3 +1,4 @@
+using Bumbalo.Tools.NetProbe;
 using System.Diagnostics;
 using Bumbalo.Game.Classroom;
 using ORC.Network;
@@ -19,7 +20,7 @@ namespace Bumbalo.Tools.ClassRig;
 /// </summary>
 internal sealed class PupilRole
 {
-    private readonly RigOutput itsOut = new();
+    private readonly ProbeOutput itsOut = new();
     private readonly string itsClassName;
     private readonly string itsCode;
     private readonly PupilProfile itsProfile;
@@ -51,7 +52,7 @@ internal sealed class PupilRole
         aPupil.EventStateChanged += (_, theState) => itsOut.Line("STATE\t" + theState);
         aPupil.EventStart += (_, theStart) => new Thread(() => StartTogether(aPupil, theStart)) { IsBackground = true }.Start();
         aPupil.Join();
-        RigOutput.Serve(theWords => Answer(aServer, aPupil, theWords));
+        RigCommands.Serve(theWords => Answer(aServer, aPupil, theWords));
         return 0;
     }
 

@@ -1,3 +1,4 @@
+using Bumbalo.Tools.NetProbe;
 using Bumbalo.Game.Classroom;
 using ORC.Network;
 
@@ -13,7 +14,7 @@ namespace Bumbalo.Tools.ClassRig;
 /// </summary>
 internal sealed class StrangerRole
 {
-    private readonly RigOutput itsOut = new();
+    private readonly ProbeOutput itsOut = new();
     private readonly string itsClassName;
     private readonly string itsVictim;
     private readonly string itsDump;
@@ -36,7 +37,7 @@ internal sealed class StrangerRole
         aServer.UserName = BBClassroom.itsPupilUser;
         aServer.Start();
         using var aTimer = new Timer(_ => Enter(aServer), null, 0, 250);
-        RigOutput.Serve(theWords => Answer(aServer, aDump, theWords));
+        RigCommands.Serve(theWords => Answer(aServer, aDump, theWords));
         return 0;
     }
 

@@ -1,3 +1,4 @@
+using Bumbalo.Tools.NetProbe;
 using Bumbalo.Game.Classroom;
 using ORC.Network;
 
@@ -14,7 +15,7 @@ namespace Bumbalo.Tools.ClassRig;
 /// </summary>
 internal sealed class TeacherRole
 {
-    private readonly RigOutput itsOut = new();
+    private readonly ProbeOutput itsOut = new();
     private readonly HashSet<string> itsSeen = new();
     private readonly string itsClassName;
     private readonly string itsCode;
@@ -38,7 +39,7 @@ internal sealed class TeacherRole
             itsOut.Line(aTeacher.IsOpen ? "OPEN" : "NOTOPEN");
         }) { IsBackground = true };
         aOpened.Start();
-        RigOutput.Serve(theWords => Answer(aTeacher, theWords));
+        RigCommands.Serve(theWords => Answer(aTeacher, theWords));
         return 0;
     }
 
